@@ -1,0 +1,49 @@
+"use strict";
+
+const { loadConfig } = require("./src/config");
+const { backendVerifier, cachedVerifier } = require("./src/auth");
+const { createRelay } = require("./src/relay");
+
+function log(line) {
+  console.log(`${new Date().toISOString()} ${line}`);
+}
+
+async function main() {
+  let config;
+  try {
+    config = loadConfig();
+  } catch (err) {
+    console.error(`relay: ${err.message}`);
+    process.exit(2);
+  }
+
+  const verify = cachedVerifier(
+    backendVerifier({ backendUrl: config.backend, timeoutMs: config.authTimeoutMs, log }),
+    { ttlMs: config.authCacheSeconds * 1000 },
+  );
+  const relay = createRelay({ verify, maxPayloadBytes: config.maxPayloadBytes, log });
+
+  let address;
+  try {
+    address = await relay.listen(config.port, config.host);
+  } catch (err) {
+    console.error(`relay: cannot listen on ${config.host}:${config.port}: ${err.message}`);
+    process.exit(1);
+  }
+  const shownHost = address.family === "IPv6" ? `[${address.address}]` : address.address;
+  console.log(`relay listening on http://${shownHost}:${address.port}`);
+
+  let stopping = false;
+  const stop = (signal) => {
+    if (stopping) return;
+    stopping = true;
+    log(`${signal}: closing`);
+    // Connected clients keep a socket open; give up on them after a moment.
+    setTimeout(() => process.exit(0), 2000).unref();
+    relay.close().then(() => process.exit(0));
+  };
+  process.on("SIGTERM", () => stop("SIGTERM"));
+  process.on("SIGINT", () => stop("SIGINT"));
+}
+
+main();
