@@ -1,0 +1,197 @@
+using System.Text.Json.Nodes;
+
+namespace Ludo.Platform;
+
+/// <summary>
+/// The relay's room rules in memory, for tests that join several worlds: rooms per table filled up
+/// to their seat count in joining order, "join" updates to every member, "joinbot", "gameStart"
+/// closing the room, "sendToRoom" to every member (the sender too) in order, leave and disconnect
+/// notices with the remaining users, and "setGameId". Deliveries go through each world's queue.
+/// </summary>
+public sealed class InMemoryRelay
+{
+    sealed class Room(string name, string lobbyId, int seats)
+    {
+        public readonly string Name = name;
+        public readonly string LobbyId = lobbyId;
+        public readonly int Seats = seats;
+        public readonly List<(Socket? Member, JsonObject User)> Users = new();
+        public bool Started;
+        public bool IsFull => Users.Count >= Seats;
+    }
+
+    readonly object gate = new();
+    readonly List<Room> rooms = new();
+    int roomCounter, gameCounter, socketCounter;
+
+    public int RoomCount { get { lock (gate) return rooms.Count; } }
+
+    /// <summary>A connection for a world, signed in as the given player id.</summary>
+    public ISocketIO Connect(World world, string playerId) => new Socket(this, world, playerId, $"mem-{Interlocked.Increment(ref socketCounter)}");
+
+    public sealed class Socket : SocketBase
+    {
+        readonly InMemoryRelay relay;
+        bool connected;
+        public Socket(InMemoryRelay relay, World world, string playerId, string id) : base(world)
+        {
+            this.relay = relay;
+            PlayerId = playerId;
+            SocketId = id;
+        }
+        public string PlayerId { get; }
+        readonly string SocketId;
+        internal readonly HashSet<string> Rooms = new();
+        public override string Id => SocketId;
+        public override bool IsConnected => connected;
+
+        public override void Connect()
+        {
+            if (connected) return;
+            connected = true;
+            RaiseConnected();
+        }
+
+        /// <summary>Drops the connection as a network failure would; the relay tells the room.</summary>
+        public void Drop()
+        {
+            if (!connected) return;
+            connected = false;
+            relay.Disconnected(this);
+            RaiseDisconnected("transport close");
+        }
+
+        /// <summary>Reconnects after a drop (a fresh connection in no room).</summary>
+        public void Restore()
+        {
+            if (connected) return;
+            connected = true;
+            RaiseConnected();
+            RaiseReconnected(1);
+        }
+
+        public override void Disconnect() => Drop();
+
+        public override void Emit(string eventName, JsonNode? payload)
+        {
+            if (!connected) return;
+            relay.Handle(this, eventName, payload?.DeepClone());
+        }
+
+        internal void Receive(string eventName, JsonNode payload) => Deliver(eventName, payload);
+    }
+
+    void Handle(Socket from, string ev, JsonNode? payload)
+    {
+        var data = payload as JsonObject;
+        lock (gate)
+        {
+            switch (ev)
+            {
+                case "join" when data != null: Join(from, data, isBot: false); break;
+                case "joinbot" when data != null: Join(from, data, isBot: true); break;
+                case "gameStart" when data != null:
+                {
+                    var room = MemberRoom(from, Str(data, "room"));
+                    if (room != null) { room.Started = true; Broadcast(room, "gameStart", data.DeepClone()); }
+                    break;
+                }
+                case "sendToRoom" when data != null:
+                {
+                    var room = MemberRoom(from, Str(data, "room"));
+                    if (room == null) break;
+                    Broadcast(room, Str(data, "ev"), data["data"]?.DeepClone());
+                    break;
+                }
+                case "setGameId":
+                    from.Receive("res", new JsonObject { ["ev"] = "setGameId", ["data"] = new JsonObject { ["gameId"] = $"game-{++gameCounter}" } });
+                    break;
+                case "leave":
+                {
+                    var room = data != null ? MemberRoom(from, Str(data, "room")) : null;
+                    foreach (var r in room != null ? new[] { room } : rooms.Where(r => from.Rooms.Contains(r.Name)).ToArray())
+                        RemoveMember(r, from, "leave");
+                    break;
+                }
+            }
+        }
+    }
+
+    void Join(Socket from, JsonObject data, bool isBot)
+    {
+        Room? room;
+        if (isBot)
+        {
+            room = rooms.LastOrDefault(r => from.Rooms.Contains(r.Name));
+            if (room == null) return;
+        }
+        else
+        {
+            var lobby = Str(data, "lobbyId");
+            var seats = (int?)Num(data, "maxp") is 2 ? 2 : 4;
+            room = rooms.LastOrDefault(r => from.Rooms.Contains(r.Name) && r.LobbyId == lobby)
+                   ?? rooms.FirstOrDefault(r => r.LobbyId == lobby && r.Seats == seats && !r.Started && !r.IsFull);
+            if (room == null)
+            {
+                room = new Room($"{lobby}_{++roomCounter}", lobby, seats);
+                rooms.Add(room);
+            }
+        }
+        var user = (JsonObject)data.DeepClone();
+        // The relay seats the signed-in player, not whoever the payload names.
+        if (!isBot) user["userId"] = from.PlayerId;
+        var id = Str(user, "userId");
+        if (!room.Users.Any(u => Str(u.User, "userId") == id))
+        {
+            if (room.IsFull) return;
+            room.Users.Add((isBot ? null : from, user));
+        }
+        from.Rooms.Add(room.Name);
+        var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
+        Broadcast(room, "join", new JsonObject { ["roomName"] = room.Name, ["users"] = users });
+    }
+
+    void Disconnected(Socket s)
+    {
+        lock (gate)
+            foreach (var r in rooms.Where(r => s.Rooms.Contains(r.Name)).ToArray())
+                RemoveMember(r, s, "disconnect");
+    }
+
+    void RemoveMember(Room room, Socket s, string ev)
+    {
+        s.Rooms.Remove(room.Name);
+        var idx = room.Users.FindIndex(u => u.Member == s);
+        if (idx < 0) return;
+        var userId = Str(room.Users[idx].User, "userId");
+        room.Users.RemoveAt(idx);
+        if (room.Users.All(u => u.Member == null))
+        {
+            rooms.Remove(room);
+            return;
+        }
+        var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
+        Broadcast(room, ev, new JsonObject { ["room"] = room.Name, ["userId"] = userId, ["users"] = users });
+    }
+
+    Room? MemberRoom(Socket s, string name) =>
+        s.Rooms.Contains(name) ? rooms.FirstOrDefault(r => r.Name == name) : null;
+
+    static void Broadcast(Room room, string ev, JsonNode? data)
+    {
+        foreach (var member in room.Users.Select(u => u.Member).Where(m => m != null).Distinct())
+            member!.Receive("res", new JsonObject { ["ev"] = ev, ["data"] = data?.DeepClone() });
+    }
+
+    static string Str(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : o[key]?.ToString() ?? "";
+
+    static double? Num(JsonObject o, string key)
+    {
+        if (o[key] is not JsonValue v) return null;
+        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<string>(out var s) && double.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out var p)) return p;
+        return null;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Platform;
+
+/// <summary>
+/// A Socket.IO connection whose handlers and life-cycle events run on the owning world's main thread.
+/// </summary>
+public interface ISocketIO
+{
+    string Id { get; }
+    bool IsConnected { get; }
+    /// <summary>Starts connecting in the background; Connected fires on the main thread when done.</summary>
+    void Connect();
+    void Disconnect();
+    void On(string eventName, Action<JsonNode?> handler);
+    void Emit(string eventName, JsonNode? payload);
+    event Action? Connected;
+    /// <summary>The connection dropped (with the reason); the client library keeps retrying unless it was closed on purpose.</summary>
+    event Action<string>? Disconnected;
+    /// <summary>Connected again after a drop, with the number of attempts it took.</summary>
+    event Action<int>? Reconnected;
+    event Action<string>? Error;
+}
+
+/// <summary>Shared handler bookkeeping: handlers run on the world's queue, one exception never stops the next event.</summary>
+public abstract class SocketBase : ISocketIO
+{
+    readonly Dictionary<string, List<Action<JsonNode?>>> handlers = new();
+    protected readonly World World;
+
+    protected SocketBase(World world) => World = world;
+
+    public abstract string Id { get; }
+    public abstract bool IsConnected { get; }
+    public abstract void Connect();
+    public abstract void Disconnect();
+    public abstract void Emit(string eventName, JsonNode? payload);
+
+    public event Action? Connected;
+    public event Action<string>? Disconnected;
+    public event Action<int>? Reconnected;
+    public event Action<string>? Error;
+
+    public virtual void On(string eventName, Action<JsonNode?> handler)
+    {
+        lock (handlers)
+        {
+            if (!handlers.TryGetValue(eventName, out var list)) handlers[eventName] = list = new();
+            list.Add(handler);
+        }
+    }
+
+    /// <summary>Delivers an event on the main thread (from any thread).</summary>
+    protected void Deliver(string eventName, JsonNode? payload)
+    {
+        Action<JsonNode?>[] list;
+        lock (handlers)
+        {
+            if (!handlers.TryGetValue(eventName, out var l)) return;
+            list = l.ToArray();
+        }
+        World.Post(() =>
+        {
+            foreach (var h in list)
+            {
+                try { h(payload?.DeepClone()); }
+                catch (Exception ex) { World.Log.Error($"Socket handler for {eventName} failed: {ex}"); }
+            }
+        });
+    }
+
+    protected void RaiseConnected() => World.Post(() => Connected?.Invoke());
+    protected void RaiseDisconnected(string reason) => World.Post(() => Disconnected?.Invoke(reason));
+    protected void RaiseReconnected(int attempts) => World.Post(() => Reconnected?.Invoke(attempts));
+    protected void RaiseError(string error) => World.Post(() => Error?.Invoke(error));
+}
+
+/// <summary>The desktop connection, over the SocketIOClient package.</summary>
+public sealed class SocketIoClientSocket : SocketBase, IDisposable
+{
+    readonly SocketIOClient.SocketIO client;
+    readonly HashSet<string> bound = new();
+    readonly System.Threading.Channels.Channel<(string, string)> outbox = System.Threading.Channels.Channel.CreateUnbounded<(string, string)>(new() { SingleReader = true });
+    volatile bool closed;
+
+    /// <param name="token">The player's bearer token, sent as auth.token in the handshake.</param>
+    public SocketIoClientSocket(World world, string url, string token) : base(world)
+    {
+        client = new SocketIOClient.SocketIO(url, new SocketIOClient.SocketIOOptions
+        {
+            Auth = new Dictionary<string, string> { ["token"] = token },
+            Transport = SocketIOClient.Transport.TransportProtocol.WebSocket,
+            Reconnection = true,
+            ReconnectionDelay = 1000,
+            ReconnectionDelayMax = 5000,
+            ReconnectionAttempts = int.MaxValue,
+            ConnectionTimeout = TimeSpan.FromSeconds(10),
+        });
+        client.OnConnected += (_, _) => RaiseConnected();
+        client.OnDisconnected += (_, reason) => RaiseDisconnected(reason ?? "");
+        client.OnReconnected += (_, attempts) => RaiseReconnected(attempts);
+        client.OnError += (_, e) => RaiseError(e ?? "");
+        client.OnReconnectError += (_, e) => RaiseError(e?.Message ?? "");
+        _ = Task.Run(PumpOutbox);
+    }
+
+    public override string Id => client.Id ?? "";
+    public override bool IsConnected => client.Connected;
+
+    public override void Connect()
+    {
+        _ = Task.Run(async () =>
+        {
+            try { await client.ConnectAsync().ConfigureAwait(false); }
+            catch (Exception ex) { RaiseError(ex.Message); }
+        });
+    }
+
+    public override void Disconnect()
+    {
+        closed = true;
+        outbox.Writer.TryComplete();
+        _ = Task.Run(async () =>
+        {
+            try { await client.DisconnectAsync().ConfigureAwait(false); }
+            catch (Exception ex) { RaiseError(ex.Message); }
+        });
+    }
+
+    public override void On(string eventName, Action<JsonNode?> handler)
+    {
+        base.On(eventName, handler);
+        lock (bound)
+        {
+            if (!bound.Add(eventName)) return;
+        }
+        client.On(eventName, response =>
+        {
+            JsonNode? node = null;
+            try
+            {
+                var element = response.GetValue<JsonElement>(0);
+                node = JsonNode.Parse(element.GetRawText());
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+            {
+                node = null;
+            }
+            Deliver(eventName, node);
+        });
+    }
+
+    public override void Emit(string eventName, JsonNode? payload)
+    {
+        // One writer keeps the messages in the order the game sent them.
+        outbox.Writer.TryWrite((eventName, payload?.ToJsonString() ?? "null"));
+    }
+
+    async Task PumpOutbox()
+    {
+        await foreach (var (eventName, json) in outbox.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                while (!client.Connected && !closed) await Task.Delay(50).ConfigureAwait(false);
+                if (closed) return;
+                using var doc = JsonDocument.Parse(json);
+                await client.EmitAsync(eventName, doc.RootElement.Clone()).ConfigureAwait(false);
+            }
+            catch (Exception ex) { RaiseError($"emit {eventName}: {ex.Message}"); }
+        }
+    }
+
+    public void Dispose()
+    {
+        closed = true;
+        outbox.Writer.TryComplete();
+        client.Dispose();
+    }
+}
+
+/// <summary>A socket that never connects (no relay configured).</summary>
+public sealed class OfflineSocket : ISocketIO
+{
+    public string Id => "";
+    public bool IsConnected => false;
+    public void Connect() { }
+    public void Disconnect() { }
+    public void On(string eventName, Action<JsonNode?> handler) { }
+    public void Emit(string eventName, JsonNode? payload) { }
+#pragma warning disable CS0067
+    public event Action? Connected;
+    public event Action<string>? Disconnected;
+    public event Action<int>? Reconnected;
+    public event Action<string>? Error;
+#pragma warning restore CS0067
+}
