@@ -66,6 +66,7 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     on(socket, "sendToRoom", (payload) => sendToRoom(socket, payload));
     on(socket, "leave", () => leave(socket, "leave"));
     on(socket, "setGameId", () => socket.emit("res", { ev: "setGameId", data: { gameId: crypto.randomUUID() } }));
+    on(socket, "error", (err) => log(`socket ${socket.id} player ${player.id}: ${err && err.message}`));
     on(socket, "disconnect", (reason) => {
       leave(socket, "disconnect");
       log(`disconnected ${socket.id} player ${player.id}: ${reason}`);
