@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Ludo.Backend.Data;
+using Ludo.Backend.Infrastructure;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Backend.Apis;
+
+/// <summary>The calls a client makes before it holds a token.</summary>
+public static class AuthApi
+{
+    public static void MapAuthApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api/v1/auth");
+        api.MapGet("/maintanance", GetMaintanance);
+        api.MapPost("/player/registeremail", RegisterEmail);
+    }
+
+    private static IResult GetMaintanance(HttpRequest request, IOptions<BackendOptions> options)
+    {
+        var s = options.Value;
+        var files = request.BaseUrl() + "/api/v1/files/";
+        return Reply.Ok(new
+        {
+            minwithdraw = s.MinWithdraw,
+            coinshop = s.CoinShop,
+            bot_profile = Enumerable.Range(1, 6).Select(i => $"{files}bot{i}.png").ToArray(),
+        });
+    }
+
+    private sealed record Registration(string Email, string DeviceToken, string CountryCode, string FirebaseToken,
+        string FirstName, string Picture, string StateCode, string StateName, string Latitude, string Longitude);
+
+    private static async Task<IResult> RegisterEmail(HttpRequest request, Db db, Ledger ledger,
+        IOptions<BackendOptions> options, TimeProvider time, ILoggerFactory logs)
+    {
+        var settings = options.Value;
+        var reg = await ReadRegistration(request);
+        if (reg is null) return Reply.Fail("Sign-in request could not be read");
+        if (!LooksLikeEmail(reg.Email)) return Reply.Fail("A valid e-mail address is required");
+        if (!SignInAccepted(reg, settings)) return Reply.Fail("Sign-in could not be verified");
+        if (reg.StateCode.Length > 0 && settings.RestrictedStates.Contains(reg.StateCode, StringComparer.OrdinalIgnoreCase))
+            return Reply.Fail("Not Authorized to access this app");
+
+        var token = Tokens.NewToken();
+        var (playerId, created) = await db.WriteAsync((conn, tx) =>
+        {
+            var now = time.Now();
+            var existing = conn.Scalar("SELECT id FROM players WHERE email = $e", tx, ("$e", reg.Email)) as string;
+            var id = existing ?? Ids.New();
+            if (existing is null)
+            {
+                var code = Ids.ReferCode();
+                while (conn.Scalar("SELECT 1 FROM players WHERE refer_code = $c", tx, ("$c", code)) is not null)
+                    code = Ids.ReferCode();
+                conn.Exec(
+                    """
+                    INSERT INTO players (id, email, first_name, picture, country_code, device_token, device_type,
+                        state_code, state_name, latitude, longitude, refer_code, created_at)
+                    VALUES ($id, $e, $fn, $pic, $cc, $dt, 'android', $sc, $sn, $lat, $lon, $code, $t)
+                    """, tx,
+                    ("$id", id), ("$e", reg.Email), ("$fn", reg.FirstName), ("$pic", reg.Picture), ("$cc", reg.CountryCode),
+                    ("$dt", reg.DeviceToken), ("$sc", reg.StateCode), ("$sn", reg.StateName), ("$lat", reg.Latitude),
+                    ("$lon", reg.Longitude), ("$code", code), ("$t", now));
+                if (settings.Development) ledger.GrantStart(conn, tx, id);
+                Seed.WelcomeNotifications(conn, tx, id, now);
+            }
+            else
+            {
+                // A returning player keeps the name they chose; the device and location are the latest.
+                conn.Exec(
+                    """
+                    UPDATE players SET device_token = $dt, state_code = $sc, state_name = $sn, latitude = $lat, longitude = $lon,
+                        first_name = CASE WHEN first_name = '' THEN $fn ELSE first_name END,
+                        picture = CASE WHEN $pic <> '' THEN $pic ELSE picture END
+                    WHERE id = $id
+                    """, tx,
+                    ("$dt", reg.DeviceToken), ("$sc", reg.StateCode), ("$sn", reg.StateName), ("$lat", reg.Latitude),
+                    ("$lon", reg.Longitude), ("$fn", reg.FirstName), ("$pic", reg.Picture), ("$id", id));
+            }
+            conn.Exec("INSERT INTO tokens (hash, player_id, created_at) VALUES ($h, $p, $t)", tx,
+                ("$h", Tokens.Hash(token)), ("$p", id), ("$t", now));
+            return (id, existing is null);
+        });
+        logs.CreateLogger("Ludo.Backend.Auth").LogInformation("Player {PlayerId} signed in ({Kind})", playerId, created ? "new" : "returning");
+        return Results.Json(new { success = true, playerId, token, data = new { playerId, token }, error = (string?)null });
+    }
+
+    private static async Task<Registration?> ReadRegistration(HttpRequest request)
+    {
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var root = doc.RootElement;
+            string Get(string key, int max)
+            {
+                if (!root.TryGetProperty(key, out var v)) return "";
+                var s = v.ValueKind switch
+                {
+                    JsonValueKind.String => v.GetString() ?? "",
+                    JsonValueKind.Number => v.GetRawText(),
+                    _ => "",
+                };
+                s = s.Trim();
+                return s.Length > max ? s[..max] : s;
+            }
+            return new Registration(Get("email", 254), Get("deviceToken", 200), Get("countryCode", 8), Get("firebaseToken", 4096),
+                Get("firstName", 60), Get("picture", 500), Get("stateCode", 16), Get("stateName", 60),
+                Get("latitude", 32), Get("longitude", 32));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool LooksLikeEmail(string email)
+    {
+        var at = email.IndexOf('@');
+        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1 && !email.Any(char.IsWhiteSpace);
+    }
+
+    /// <summary>
+    /// Development accepts the desktop test account's token, "dev:" followed by the e-mail being
+    /// registered. Outside development no verifier for real sign-in tokens is configured, so every
+    /// sign-in is refused rather than trusted.
+    /// </summary>
+    private static bool SignInAccepted(Registration reg, BackendOptions settings) =>
+        settings.Development
+        && reg.FirebaseToken.StartsWith("dev:", StringComparison.Ordinal)
+        && string.Equals(reg.FirebaseToken[4..], reg.Email, StringComparison.OrdinalIgnoreCase);
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using Ludo.Backend.Data;
+using Ludo.Backend.Infrastructure;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Backend.Apis;
+
+/// <summary>
+/// Payment orders. An order is INITIATED when the page is handed out, PAID or FAILED by the
+/// gateway's answer (in development: the Pay and Fail buttons of the page served below), and
+/// SUCCESS once /addMoney has credited it. Only the last step moves money.
+/// </summary>
+public static class PaymentsApi
+{
+    public static void MapPaymentsApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/api/v1/payments/phonepaypg/token", (HttpContext http, Db db, IOptions<BackendOptions> o, TimeProvider t) =>
+            CreateOrder(http, db, o, t, "phonepe"));
+        app.MapPost("/api/v1/payments/razorpay/getlink", (HttpContext http, Db db, IOptions<BackendOptions> o, TimeProvider t) =>
+            CreateOrder(http, db, o, t, "razorpay"));
+        app.MapPost("/api/v1/players/addMoney", AddMoney);
+    }
+
+    /// <summary>The development payment page; no outside gateway is reached.</summary>
+    public static void MapDevStandIns(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/dev/pay/{orderId}", PaymentPage);
+        app.MapPost("/dev/pay/{orderId}", PaymentAnswer);
+        app.MapGet("/dev/location", Location);
+    }
+
+    private static async Task<IResult> CreateOrder(HttpContext http, Db db, IOptions<BackendOptions> options,
+        TimeProvider time, string gateway)
+    {
+        if (!options.Value.Development) return Reply.Fail("Payments are not available right now");
+        var form = await http.Request.FormOf();
+        if (!Money.TryParseWholeRupees(form["amount"].ToString(), options.Value.MaxAmount, out var amount, out var error))
+            return Reply.Fail(error);
+        var couponId = form.Text("coupon_id", 100);
+        var playerId = http.PlayerId();
+        var orderId = "ord" + Ids.New();
+        var couponApplied = await db.WriteAsync((conn, tx) =>
+        {
+            string? coupon = null;
+            if (couponId != "")
+            {
+                var c = conn.One("SELECT min_amount FROM coupons WHERE id = $c AND active = 1", tx,
+                    r => new { Min = r.GetInt64(0) }, ("$c", couponId)) ?? throw new Refusal("This coupon is not valid");
+                var used = conn.Scalar("SELECT 1 FROM coupon_redemptions WHERE player_id = $p AND coupon_id = $c", tx,
+                    ("$p", playerId), ("$c", couponId)) is not null;
+                // A coupon the client keeps sending after its use, or one below its minimum, simply does not apply.
+                if (!used && amount >= c.Min) coupon = couponId;
+            }
+            conn.Exec(
+                """
+                INSERT INTO payment_orders (id, player_id, gateway, amount, coupon_id, note, status, created_at)
+                VALUES ($id, $p, $g, $a, $c, $n, $s, $t)
+                """, tx, ("$id", orderId), ("$p", playerId), ("$g", gateway), ("$a", amount), ("$c", coupon),
+                ("$n", form.Text("note", 100)), ("$s", OrderStatus.Initiated), ("$t", time.Now()));
+            return coupon is not null;
+        });
+        return Reply.Ok(new
+        {
+            id = orderId,
+            url = $"{http.Request.BaseUrl()}/dev/pay/{orderId}",
+            amount = Money.ToRupees(amount),
+            couponApplied,
+        });
+    }
+
+    private static async Task<IResult> AddMoney(HttpContext http, Ledger ledger)
+    {
+        var form = await http.Request.FormOf();
+        var orderId = form.Text("orderId", 100);
+        if (orderId == "") return Reply.Fail("Order id is required");
+        var (balances, result) = await ledger.SettleOrder(http.PlayerId(), orderId);
+        return Reply.Ok(new
+        {
+            orderId,
+            status = OrderStatus.Success,
+            credited = result == Ledger.SettleResult.Credited,
+            balance = Money.ToRupees(balances.Total),
+            deposit = Money.ToRupees(balances.Deposit),
+            winings = Money.ToRupees(balances.Winnings),
+            bonus = Money.ToRupees(balances.Bonus),
+        });
+    }
+
+    private sealed record OrderView(string Id, long Amount, string Status, string Gateway);
+
+    private static OrderView? FindOrder(Db db, string orderId) => db.Read(c => c.One(
+        "SELECT id, amount, status, gateway FROM payment_orders WHERE id = $o", null,
+        r => new OrderView(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3)), ("$o", orderId)));
+
+    private static IResult PaymentPage(string orderId, Db db)
+    {
+        var order = FindOrder(db, orderId);
+        return order is null ? Page("Payment", "<p>Unknown order.</p>", 404) : Page("Payment", Form(order), 200);
+    }
+
+    private static async Task<IResult> PaymentAnswer(string orderId, HttpRequest request, Db db)
+    {
+        var form = await request.FormOf();
+        var action = form.Text("action", 10);
+        var next = action switch
+        {
+            "pay" => OrderStatus.Paid,
+            "fail" => OrderStatus.Failed,
+            _ => null,
+        };
+        if (next is null) return Page("Payment", "<p>Choose Pay or Fail.</p>", 400);
+        await db.WriteAsync((conn, tx) => conn.Exec(
+            "UPDATE payment_orders SET status = $s WHERE id = $o AND status = $i", tx,
+            ("$s", next), ("$o", orderId), ("$i", OrderStatus.Initiated)));
+        var order = FindOrder(db, orderId);
+        if (order is null) return Page("Payment", "<p>Unknown order.</p>", 404);
+        return Page("Payment", Form(order), 200);
+    }
+
+    private static string Form(OrderView order)
+    {
+        var amount = WebUtility.HtmlEncode(Money.ToRupees(order.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var status = WebUtility.HtmlEncode(order.Status);
+        var body = $"<p>Order <code>{WebUtility.HtmlEncode(order.Id)}</code> via {WebUtility.HtmlEncode(order.Gateway)}</p>" +
+                   $"<p class=\"amount\">Rs {amount}</p><p>Status: <b id=\"status\">{status}</b></p>";
+        if (order.Status == OrderStatus.Initiated)
+            body += "<form method=\"post\">" +
+                    "<button name=\"action\" value=\"pay\">Pay</button> " +
+                    "<button name=\"action\" value=\"fail\">Fail</button></form>";
+        else
+            body += "<p>You can return to the game now.</p>";
+        return body;
+    }
+
+    private static IResult Page(string title, string body, int status) => Results.Content(
+        $"<!doctype html><html><head><meta charset=\"utf-8\"><title>{title}</title>" +
+        "<style>body{font-family:sans-serif;max-width:28em;margin:3em auto}button{font-size:1.4em;padding:.4em 1.4em}.amount{font-size:2em}</style>" +
+        $"</head><body><h1>Development payment page</h1>{body}</body></html>",
+        "text/html; charset=utf-8", null, status);
+
+    private static readonly Dictionary<string, string> StateNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["IN-AP"] = "Andhra Pradesh", ["IN-AS"] = "Assam", ["IN-DL"] = "Delhi", ["IN-GJ"] = "Gujarat",
+        ["IN-KA"] = "Karnataka", ["IN-KL"] = "Kerala", ["IN-MH"] = "Maharashtra", ["IN-ML"] = "Meghalaya",
+        ["IN-NL"] = "Nagaland", ["IN-OR"] = "Odisha", ["IN-RJ"] = "Rajasthan", ["IN-SK"] = "Sikkim",
+        ["IN-TG"] = "Telangana", ["IN-TN"] = "Tamil Nadu", ["IN-UP"] = "Uttar Pradesh", ["IN-WB"] = "West Bengal",
+    };
+
+    /// <summary>Stand-in for the reverse-geocoding service: always the configured state.</summary>
+    private static IResult Location(IOptions<BackendOptions> options)
+    {
+        var code = options.Value.LocationState;
+        return Results.Json(new
+        {
+            principalSubdivision = StateNames.GetValueOrDefault(code, code),
+            principalSubdivisionCode = code,
+            latitude = 19.076,
+            longitude = 72.8777,
+        });
+    }
+}

@@ -1,0 +1,36 @@
+using Ludo.Backend.Data;
+using Ludo.Backend.Infrastructure;
+
+namespace Ludo.Backend.Apis;
+
+/// <summary>The player's own wallet movements, newest first.</summary>
+public static class TransactionsApi
+{
+    public const int Limit = 500;
+
+    public static void MapTransactionsApi(this IEndpointRouteBuilder app) =>
+        app.MapGet("/api/v1/transactions/player", GetPlayerTransactions);
+
+    private static IResult GetPlayerTransactions(HttpContext http, Db db)
+    {
+        var rows = db.Read(c => c.Query(
+            "SELECT * FROM transactions WHERE player_id = $p ORDER BY seq DESC LIMIT $n", null, r => new
+            {
+                Id = r.Str("id"), Status = r.Str("payment_status"), Log = r.Str("log_type"), Amount = r.Long("amount"),
+                Type = r.Str("transaction_type"), Note = r.Str("note"), Created = r.Str("created_at"), Game = r.Str("game_id"),
+            }, ("$p", http.PlayerId()), ("$n", Limit)));
+        return Reply.Ok(rows.Select((t, i) => new
+        {
+            index = i,
+            paymentStatus = t.Status,
+            logType = t.Log,
+            _id = t.Id,
+            amount = Money.ToRupees(t.Amount),
+            tds = 0,
+            transactionType = t.Type,
+            note = t.Note,
+            gameId = t.Game,
+            createdAt = t.Created,
+        }));
+    }
+}

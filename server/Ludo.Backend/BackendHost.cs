@@ -1,0 +1,101 @@
+using Ludo.Backend.Apis;
+using Ludo.Backend.Data;
+using Ludo.Backend.Infrastructure;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Backend;
+
+public static class BackendHost
+{
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(ShortForms(args));
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls(DefaultUrl);
+
+        builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<Db>();
+        builder.Services.AddSingleton<Ledger>();
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.MultipartBodyLengthLimit = SupportApi.MaxUpload + 64 * 1024;
+            o.ValueCountLimit = 64;
+        });
+
+        var app = builder.Build();
+
+        var db = app.Services.GetRequiredService<Db>();
+        Migrations.Run(db);
+        Seed.Run(db, app.Services.GetRequiredService<TimeProvider>());
+        Pictures.EnsureDefaults(FilesApi.Folder(db));
+
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            foreach (var address in addresses ?? [])
+                Console.WriteLine($"backend listening on {address}");
+        });
+
+        app.UseRefusals();
+        app.UseBearerAuth();
+
+        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapAuthApi();
+        app.MapPlayersApi();
+        app.MapLobbyApi();
+        app.MapWalletApi();
+        app.MapPaymentsApi();
+        app.MapTransactionsApi();
+        app.MapLeaderboardApi();
+        app.MapNotificationsApi();
+        app.MapSupportApi();
+        app.MapFilesApi();
+        if (app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.Development)
+            app.MapDevStandIns();
+        return app;
+    }
+
+    /// <summary>"--port N" and "--data DIR" are the launcher's short forms of --urls and Backend:DataDir.</summary>
+    public static string[] ShortForms(string[] args)
+    {
+        var result = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var (name, value, step) = Split(args, i);
+            switch (name)
+            {
+                case "--port" when value is not null:
+                    if (!int.TryParse(value, out var port) || port < 0 || port > 65535)
+                        throw new ArgumentException($"--port needs a number from 0 to 65535, not '{value}'");
+                    result.Add("--urls");
+                    result.Add($"http://127.0.0.1:{port}");
+                    i += step;
+                    break;
+                case "--data" when value is not null:
+                    result.Add("--Backend:DataDir");
+                    result.Add(value);
+                    i += step;
+                    break;
+                default:
+                    result.Add(args[i]);
+                    break;
+            }
+        }
+        return result.ToArray();
+    }
+
+    private static (string Name, string? Value, int Step) Split(string[] args, int i)
+    {
+        var a = args[i];
+        var eq = a.IndexOf('=');
+        if (eq > 0) return (a[..eq], a[(eq + 1)..], 0);
+        return (a, i + 1 < args.Length ? args[i + 1] : null, 1);
+    }
+}

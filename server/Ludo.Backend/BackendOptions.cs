@@ -1,0 +1,36 @@
+namespace Ludo.Backend;
+
+/// <summary>The "Backend" configuration section (appsettings.json, environment, command line).</summary>
+public sealed class BackendOptions
+{
+    public const string Section = "Backend";
+
+    /// <summary>Folder holding the database file, the pictures and uploaded ticket files.</summary>
+    public string DataDir { get; set; } = "data";
+
+    /// <summary>Turns on the stand-ins for the outside services (sign-in check, location,
+    /// payment page, OTP delivery) and the starting money of new players.</summary>
+    public bool Development { get; set; } = true;
+
+    public decimal StartDeposit { get; set; } = 100;
+    public decimal StartBonus { get; set; } = 10;
+
+    /// <summary>State codes ("IN-AS") whose players may not register.</summary>
+    public List<string> RestrictedStates { get; set; } = new();
+
+    /// <summary>State code that the development location lookup reports.</summary>
+    public string LocationState { get; set; } = "IN-MH";
+
+    public decimal MinWithdraw { get; set; } = 10;
+    public string CoinShop { get; set; } = "on";
+    public string AppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Largest amount one call may move; anything above is refused as a typing or encoding error.</summary>
+    public decimal MaxAmount { get; set; } = 100000;
+
+    /// <summary>Largest single bonus credit (the spin wheel's top prize).</summary>
+    public decimal MaxBonusCredit { get; set; } = 100;
+
+    /// <summary>How many bonus credits a player may receive in one rolling day.</summary>
+    public int BonusCreditsPerDay { get; set; } = 3;
+}

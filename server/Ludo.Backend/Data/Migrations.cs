@@ -1,0 +1,226 @@
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Backend.Data;
+
+/// <summary>
+/// Schema steps in order. The database remembers the last step it ran in schema_version;
+/// start-up runs the missing ones, each in its own transaction. Money columns hold whole paise.
+/// </summary>
+public static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            first_name TEXT NOT NULL DEFAULT '',
+            last_name TEXT NOT NULL DEFAULT '',
+            picture TEXT NOT NULL DEFAULT '',
+            phone TEXT NOT NULL DEFAULT '',
+            country_code TEXT NOT NULL DEFAULT '',
+            country TEXT NOT NULL DEFAULT '',
+            gender TEXT NOT NULL DEFAULT '',
+            dob TEXT NOT NULL DEFAULT '',
+            pan_number TEXT NOT NULL DEFAULT '',
+            pan_name TEXT NOT NULL DEFAULT '',
+            aadhar_number TEXT NOT NULL DEFAULT '',
+            aadhar_name TEXT NOT NULL DEFAULT '',
+            device_token TEXT NOT NULL DEFAULT '',
+            device_type TEXT NOT NULL DEFAULT '',
+            state_code TEXT NOT NULL DEFAULT '',
+            state_name TEXT NOT NULL DEFAULT '',
+            latitude TEXT NOT NULL DEFAULT '',
+            longitude TEXT NOT NULL DEFAULT '',
+            refer_code TEXT NOT NULL UNIQUE,
+            referred_by TEXT REFERENCES players(id),
+            refer_count INTEGER NOT NULL DEFAULT 0,
+            deposit INTEGER NOT NULL DEFAULT 0 CHECK (deposit >= 0),
+            bonus INTEGER NOT NULL DEFAULT 0 CHECK (bonus >= 0),
+            winnings INTEGER NOT NULL DEFAULT 0 CHECK (winnings >= 0),
+            won_count INTEGER NOT NULL DEFAULT 0,
+            join_count INTEGER NOT NULL DEFAULT 0,
+            status TEXT NOT NULL DEFAULT 'active',
+            role TEXT NOT NULL DEFAULT 'player',
+            upi_id TEXT NOT NULL DEFAULT '',
+            wallet_name TEXT NOT NULL DEFAULT '',
+            wallet_address TEXT NOT NULL DEFAULT '',
+            bank_name TEXT NOT NULL DEFAULT '',
+            bank_ifsc TEXT NOT NULL DEFAULT '',
+            bank_account TEXT NOT NULL DEFAULT '',
+            bank_holder TEXT NOT NULL DEFAULT '',
+            created_at TEXT NOT NULL
+        );
+        CREATE UNIQUE INDEX players_phone ON players(phone) WHERE phone <> '';
+
+        CREATE TABLE tokens (
+            hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            created_at TEXT NOT NULL
+        );
+
+        CREATE TABLE transactions (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            id TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            kind TEXT NOT NULL,
+            amount INTEGER NOT NULL CHECK (amount >= 0),
+            from_deposit INTEGER NOT NULL DEFAULT 0,
+            from_bonus INTEGER NOT NULL DEFAULT 0,
+            from_winnings INTEGER NOT NULL DEFAULT 0,
+            transaction_type TEXT NOT NULL,
+            log_type TEXT NOT NULL,
+            payment_status TEXT NOT NULL,
+            note TEXT NOT NULL DEFAULT '',
+            game_id TEXT,
+            tournament_id TEXT,
+            order_id TEXT,
+            payout_to TEXT,
+            admin_commission TEXT,
+            created_at TEXT NOT NULL
+        );
+        CREATE INDEX transactions_player ON transactions(player_id, seq);
+        CREATE INDEX transactions_game ON transactions(player_id, game_id) WHERE game_id IS NOT NULL;
+        CREATE UNIQUE INDEX transactions_one_prize ON transactions(player_id, game_id) WHERE kind = 'prize';
+        CREATE UNIQUE INDEX transactions_one_deposit ON transactions(order_id) WHERE kind = 'deposit';
+
+        CREATE TABLE tournaments (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            mode INTEGER NOT NULL,
+            bet_amount INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            winner INTEGER NOT NULL,
+            winner_row TEXT NOT NULL,
+            prize INTEGER NOT NULL,
+            time INTEGER NOT NULL,
+            complexity INTEGER NOT NULL,
+            interval INTEGER NOT NULL,
+            bonus_amount_deduction INTEGER NOT NULL,
+            min_fake_player INTEGER NOT NULL,
+            max_fake_player INTEGER NOT NULL,
+            bot INTEGER NOT NULL,
+            active INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL
+        );
+
+        CREATE TABLE banners (
+            id TEXT PRIMARY KEY,
+            status TEXT NOT NULL,
+            location TEXT NOT NULL,
+            banner_type TEXT NOT NULL,
+            url TEXT NOT NULL,
+            image TEXT NOT NULL,
+            position INTEGER NOT NULL
+        );
+
+        CREATE TABLE pages (name TEXT PRIMARY KEY, body TEXT NOT NULL);
+
+        CREATE TABLE coin_packs (position INTEGER PRIMARY KEY, coin INTEGER NOT NULL, amount INTEGER NOT NULL);
+
+        CREATE TABLE coupons (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            coupon_amount INTEGER NOT NULL,
+            min_amount INTEGER NOT NULL,
+            image TEXT NOT NULL,
+            active INTEGER NOT NULL,
+            position INTEGER NOT NULL
+        );
+
+        CREATE TABLE payment_orders (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            gateway TEXT NOT NULL,
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            coupon_id TEXT REFERENCES coupons(id),
+            note TEXT NOT NULL DEFAULT '',
+            status TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            settled_at TEXT
+        );
+        CREATE INDEX payment_orders_player ON payment_orders(player_id);
+
+        CREATE TABLE coupon_redemptions (
+            player_id TEXT NOT NULL REFERENCES players(id),
+            coupon_id TEXT NOT NULL REFERENCES coupons(id),
+            order_id TEXT NOT NULL REFERENCES payment_orders(id),
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (player_id, coupon_id)
+        );
+
+        CREATE TABLE leaderboard_results (
+            game_id TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            reported_by TEXT NOT NULL REFERENCES players(id),
+            tournament_id TEXT NOT NULL,
+            amount_won INTEGER NOT NULL,
+            winner INTEGER NOT NULL,
+            game_status TEXT NOT NULL,
+            note TEXT NOT NULL,
+            players TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (game_id, player_id)
+        );
+        CREATE INDEX leaderboard_results_time ON leaderboard_results(created_at);
+
+        CREATE TABLE notifications (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            title TEXT NOT NULL,
+            message TEXT NOT NULL,
+            image TEXT NOT NULL,
+            url TEXT NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        CREATE INDEX notifications_player ON notifications(player_id);
+
+        CREATE TABLE tickets (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            subject TEXT NOT NULL,
+            description TEXT NOT NULL,
+            status TEXT NOT NULL,
+            file TEXT,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL
+        );
+        CREATE INDEX tickets_player ON tickets(player_id);
+
+        CREATE TABLE ticket_history (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            ticket_id TEXT NOT NULL REFERENCES tickets(id),
+            sender TEXT NOT NULL,
+            reply TEXT NOT NULL,
+            created_at TEXT NOT NULL
+        );
+
+        CREATE TABLE otp_codes (
+            player_id TEXT PRIMARY KEY REFERENCES players(id),
+            phone TEXT NOT NULL,
+            code_hash TEXT NOT NULL,
+            expires_at TEXT NOT NULL,
+            attempts INTEGER NOT NULL DEFAULT 0
+        );
+        """,
+    ];
+
+    public static int Latest => Steps.Length;
+
+    public static void Run(Db db)
+    {
+        using var conn = db.Open();
+        conn.Exec("PRAGMA journal_mode = WAL;", null);
+        conn.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", null);
+        var current = Convert.ToInt32(conn.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version", null));
+        for (var step = current; step < Steps.Length; step++)
+        {
+            using var tx = conn.BeginTransaction(deferred: false);
+            conn.Exec(Steps[step], tx);
+            conn.Exec("DELETE FROM schema_version", tx);
+            conn.Exec("INSERT INTO schema_version (version) VALUES ($v)", tx, ("$v", step + 1));
+            tx.Commit();
+        }
+    }
+}

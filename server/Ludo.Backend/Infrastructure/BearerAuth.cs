@@ -1,0 +1,44 @@
+using Ludo.Backend.Data;
+
+namespace Ludo.Backend.Infrastructure;
+
+/// <summary>
+/// Every /api/v1 path needs a valid bearer token except sign-in (/api/v1/auth/...) and the
+/// pictures (/api/v1/files/...). The player found is the only identity a handler trusts.
+/// </summary>
+public static class BearerAuth
+{
+    private const string PlayerKey = "player-id";
+
+    public static string PlayerId(this HttpContext http) => (string)http.Items[PlayerKey]!;
+
+    public static IApplicationBuilder UseBearerAuth(this IApplicationBuilder app) => app.Use(async (http, next) =>
+    {
+        var path = http.Request.Path;
+        var open = !path.StartsWithSegments("/api/v1")
+            || path.StartsWithSegments("/api/v1/auth")
+            || path.StartsWithSegments("/api/v1/files");
+        if (open)
+        {
+            await next(http);
+            return;
+        }
+
+        var header = http.Request.Headers.Authorization.ToString();
+        var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : "";
+        string? playerId = null;
+        if (token.Length > 0 && token.Length <= 200)
+        {
+            var db = http.RequestServices.GetRequiredService<Db>();
+            var hash = Tokens.Hash(token);
+            playerId = db.Read(c => c.Scalar("SELECT player_id FROM tokens WHERE hash = $h", null, ("$h", hash)) as string);
+        }
+        if (playerId is null)
+        {
+            await Reply.Unauthorized().ExecuteAsync(http);
+            return;
+        }
+        http.Items[PlayerKey] = playerId;
+        await next(http);
+    });
+}
