@@ -1,0 +1,27 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// Named screen states for the picture gallery: each entry arranges a fresh world (loads a screen,
+/// opens a panel, fills in sample data) so that the desktop can render it to a PNG.
+/// </summary>
+public static class Gallery
+{
+    public sealed record Entry(string Name, Action<World> Arrange, float SettleSeconds);
+
+    static readonly List<Entry> entries = new();
+    static readonly object gate = new();
+
+    /// <param name="settleSeconds">Game time to run after arranging, so that opening tweens finish.</param>
+    public static void Add(string name, Action<World> arrange, float settleSeconds = 1f)
+    {
+        lock (gate)
+        {
+            entries.RemoveAll(e => e.Name == name);
+            entries.Add(new Entry(name, arrange, settleSeconds));
+        }
+    }
+
+    public static IReadOnlyList<Entry> Entries { get { lock (gate) return entries.ToList(); } }
+}
