@@ -26,7 +26,9 @@ public static class Money
         }
         if (!decimal.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rupees))
         {
-            error = "Amount must be a number";
+            // Beyond decimal's range is still a number, just an absurd one.
+            var huge = double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d);
+            error = !huge ? "Amount must be a number" : d < 0 ? "Amount must not be negative" : "Amount is too large";
             return false;
         }
         if (rupees < 0)

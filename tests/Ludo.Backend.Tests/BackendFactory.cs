@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Backend.Tests;
+
+/// <summary>The backend in memory over a database in its own temporary folder.</summary>
+public class BackendFactory : WebApplicationFactory<Program>
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ludo-backend-tests-" + Guid.NewGuid().ToString("N"));
+    public LogCapture Logs { get; } = new();
+    private readonly Dictionary<string, string> settings = new();
+
+    public BackendFactory With(string key, string value)
+    {
+        settings[key] = value;
+        return this;
+    }
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        builder.UseSetting("Backend:DataDir", DataDir);
+        foreach (var (k, v) in settings) builder.UseSetting(k, v);
+        builder.ConfigureLogging(l => l.AddProvider(Logs));
+    }
+
+    public SqliteConnection OpenDatabase()
+    {
+        var conn = new SqliteConnection($"Data Source={Path.Combine(DataDir, "ludo.db")};Pooling=False");
+        conn.Open();
+        return conn;
+    }
+
+    private static int counter;
+
+    /// <summary>A fresh player signed in with the development test-account token.</summary>
+    public async Task<Player> NewPlayer(string? email = null)
+    {
+        email ??= $"player{Interlocked.Increment(ref counter)}-{Guid.NewGuid():N}@example.com";
+        var client = CreateClient();
+        var reply = await Player.Json(await client.PostAsync("/api/v1/auth/player/registeremail", Player.JsonBody(new
+        {
+            email, deviceToken = "device-1", countryCode = "91", firebaseToken = "dev:" + email, firstName = "Tester",
+            picture = "", stateCode = "IN-MH", stateName = "Maharashtra", latitude = "19", longitude = "72",
+        })));
+        Assert.True(reply.GetProperty("success").GetBoolean(), reply.ToString());
+        var token = reply.GetProperty("token").GetString()!;
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return new Player(client, reply.GetProperty("playerId").GetString()!, token, email);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed record Player(HttpClient Client, string Id, string Token, string Email)
+{
+    public static StringContent JsonBody(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
+
+    public static async Task<JsonElement> Json(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task<JsonElement> Post(string path, params (string Key, string Value)[] fields) =>
+        await Json(await Client.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)))));
+
+    public async Task<JsonElement> Get(string path) => await Json(await Client.GetAsync(path));
+
+    public async Task<JsonElement> Profile() => (await Get("/api/v1/players/profile")).GetProperty("data");
+
+    public async Task<(decimal Deposit, decimal Bonus, decimal Winnings, decimal Balance)> Balances()
+    {
+        var p = await Profile();
+        return (p.GetProperty("deposit").GetDecimal(), p.GetProperty("bonus").GetDecimal(),
+            p.GetProperty("winings").GetDecimal(), p.GetProperty("balance").GetDecimal());
+    }
+
+    public Task<JsonElement> Debit(string amount, string gameId) =>
+        Post("/api/v1/players/debit", ("amount", amount), ("gameId", gameId), ("note", "Game Play " + gameId), ("logType", "game"));
+
+    public Task<JsonElement> DebitBonus(string amount, string gameId) =>
+        Post("/api/v1/players/debitBonus", ("amount", amount), ("gameId", gameId), ("note", "Game Play " + gameId), ("logType", "game"));
+
+    public Task<JsonElement> Credit(string amount, string gameId, string tournamentId) =>
+        Post("/api/v1/players/credit", ("amount", amount), ("gameId", gameId), ("note", "Win Game " + gameId),
+            ("logType", "won"), ("tournamentId", tournamentId), ("adminCommision", "2"));
+
+    public async Task<JsonElement[]> Transactions() =>
+        (await Get("/api/v1/transactions/player")).GetProperty("data").EnumerateArray().ToArray();
+}
+
+public static class Replies
+{
+    public static bool Ok(this JsonElement reply) => reply.GetProperty("success").GetBoolean();
+
+    public static string Error(this JsonElement reply) => reply.GetProperty("error").GetString() ?? "";
+
+    public static JsonElement Data(this JsonElement reply) => reply.GetProperty("data");
+
+    public static decimal Dec(this JsonElement e, string name) => e.GetProperty(name).GetDecimal();
+}
+
+/// <summary>Keeps the server's log lines, so a test can read what the OTP stand-in wrote.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Capture(this);
+
+    public void Dispose() { }
+
+    private sealed class Capture(LogCapture owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue(formatter(state, exception));
+    }
+}
+
+/// <summary>Seeded tables by their figures.</summary>
+public static class Tables
+{
+    public static async Task<JsonElement> Find(Player p, int mode, int seats, decimal fee)
+    {
+        var tables = (await p.Get("/api/v1/players/tournaments")).Data().EnumerateArray();
+        return tables.First(t => t.GetProperty("mode").GetInt32() == mode && t.GetProperty("players").GetInt32() == seats
+            && t.GetProperty("betAmount").GetDecimal() == fee && t.GetProperty("active").GetBoolean());
+    }
+
+    public static decimal Prize(JsonElement table) =>
+        table.GetProperty("winnerRow").EnumerateArray().Sum(x => decimal.Parse(x.GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,225 @@
+namespace Ludo.Backend.Tests;
+
+public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
+{
+    [Fact]
+    public async Task A_new_player_starts_with_the_development_deposit_and_bonus_as_two_rows()
+    {
+        var p = await backend.NewPlayer();
+        Assert.Equal((100m, 10m, 0m, 110m), await p.Balances());
+        var rows = await p.Transactions();
+        Assert.Equal(2, rows.Length);
+        Assert.All(rows, r => Assert.Equal("credit", r.GetProperty("transactionType").GetString()));
+        Assert.Equal(110m, rows.Sum(r => r.Dec("amount")));
+    }
+
+    [Fact]
+    public async Task An_entry_fee_draws_on_deposit_first_then_winnings_and_never_on_bonus()
+    {
+        var p = await backend.NewPlayer();
+        var table = await Tables.Find(p, mode: 1, seats: 2, fee: 10);
+        var tid = table.GetProperty("_id").GetString()!;
+        // Win 18 into winnings first.
+        Assert.True((await p.Debit("10", "g1")).Ok());
+        Assert.True((await p.Credit("18", "g1", tid)).Ok());
+        Assert.Equal((90m, 10m, 18m, 118m), await p.Balances());
+
+        var reply = await p.Debit("95", "g2");
+        Assert.True(reply.Ok(), reply.ToString());
+        Assert.Equal(23m, reply.Data().Dec("balance"));
+        Assert.Equal((0m, 10m, 13m, 23m), await p.Balances());
+
+        // 13 winnings left and 10 bonus: 14 is more than an entry fee may draw on.
+        var refused = await p.Debit("14", "g3");
+        Assert.False(refused.Ok());
+        Assert.Equal("Insufficient balance", refused.Error());
+        Assert.Equal((0m, 10m, 13m, 23m), await p.Balances());
+    }
+
+    [Fact]
+    public async Task A_bonus_debit_draws_on_bonus_only()
+    {
+        var p = await backend.NewPlayer();
+        Assert.True((await p.DebitBonus("2", "gb1")).Ok());
+        Assert.Equal((100m, 8m, 0m, 108m), await p.Balances());
+        var refused = await p.DebitBonus("9", "gb2");
+        Assert.False(refused.Ok());
+        Assert.Equal((100m, 8m, 0m, 108m), await p.Balances());
+    }
+
+    [Fact]
+    public async Task Entry_split_between_bonus_and_deposit_pays_the_table_fee_and_counts_one_join()
+    {
+        var p = await backend.NewPlayer();
+        var table = await Tables.Find(p, 1, 2, 10);
+        var tid = table.GetProperty("_id").GetString()!;
+        Assert.True((await p.DebitBonus("2", "split")).Ok());
+        Assert.True((await p.Debit("8", "split")).Ok());
+        var credit = await p.Credit("18", "split", tid);
+        Assert.True(credit.Ok(), credit.ToString());
+        var profile = await p.Profile();
+        Assert.Equal(1, profile.GetProperty("joinCount").GetInt32());
+        Assert.Equal(1, profile.GetProperty("wonCount").GetInt32());
+        Assert.Equal(118m, profile.Dec("balance"));
+    }
+
+    public static TheoryData<string, string> RefusedPrizes => new()
+    {
+        { "no entry", "No entry fee was paid for this game" },
+        { "second credit", "The prize for this game was already credited" },
+        { "above the prize", "The amount is more than this table's prize" },
+        { "unknown table", "Unknown table" },
+        { "entry below the fee", "The entry fee paid does not match this table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPrizes))]
+    public async Task A_prize_credit_is_refused_and_changes_nothing(string situation, string error)
+    {
+        var p = await backend.NewPlayer();
+        var table = await Tables.Find(p, 1, 2, 10);
+        var tid = table.GetProperty("_id").GetString()!;
+        var prize = Tables.Prize(table).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var game = "room-" + Guid.NewGuid().ToString("N");
+        string amount = prize;
+        switch (situation)
+        {
+            case "no entry":
+                break;
+            case "second credit":
+                Assert.True((await p.Debit("10", game)).Ok());
+                Assert.True((await p.Credit(prize, game, tid)).Ok());
+                break;
+            case "above the prize":
+                Assert.True((await p.Debit("10", game)).Ok());
+                amount = "18.01";
+                break;
+            case "unknown table":
+                Assert.True((await p.Debit("10", game)).Ok());
+                tid = "no-such-table";
+                break;
+            case "entry below the fee":
+                Assert.True((await p.Debit("5", game)).Ok());
+                break;
+        }
+        var before = await p.Balances();
+        var rowsBefore = (await p.Transactions()).Length;
+
+        var reply = await p.Credit(amount, game, tid);
+
+        Assert.False(reply.Ok());
+        Assert.Equal(error, reply.Error());
+        Assert.Equal(before, await p.Balances());
+        Assert.Equal(rowsBefore, (await p.Transactions()).Length);
+    }
+
+    [Fact]
+    public async Task Another_players_entry_does_not_open_a_prize_for_me()
+    {
+        var payer = await backend.NewPlayer();
+        var other = await backend.NewPlayer();
+        var tid = (await Tables.Find(payer, 1, 2, 10)).GetProperty("_id").GetString()!;
+        Assert.True((await payer.Debit("10", "shared-room")).Ok());
+        Assert.False((await other.Credit("18", "shared-room", tid)).Ok());
+        Assert.True((await payer.Credit("18", "shared-room", tid)).Ok());
+    }
+
+    [Fact]
+    public async Task A_free_table_prize_needs_a_recorded_zero_entry()
+    {
+        var p = await backend.NewPlayer();
+        var tid = (await Tables.Find(p, 2, 4, 0)).GetProperty("_id").GetString()!;
+        Assert.False((await p.Credit("0", "free-room", tid)).Ok());
+        Assert.True((await p.Debit("0", "free-room")).Ok());
+        Assert.True((await p.Credit("0", "free-room", tid)).Ok());
+        Assert.Equal((100m, 10m, 0m, 110m), await p.Balances());
+    }
+
+    public static TheoryData<string?, string> BadAmounts => new()
+    {
+        { null, "Amount is required" },
+        { "", "Amount is required" },
+        { "ten", "Amount must be a number" },
+        { "NaN", "Amount must be a number" },
+        { "Infinity", "Amount must be a number" },
+        { "-Infinity", "Amount must be a number" },
+        { "-1", "Amount must not be negative" },
+        { "-0.01", "Amount must not be negative" },
+        { "1e30", "Amount is too large" },
+        { "100000000", "Amount is too large" },
+        { "1,5", "Amount must be a number" },
+        { "0x10", "Amount must be a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAmounts))]
+    public async Task Bad_amounts_are_refused_by_every_money_call(string? amount, string error)
+    {
+        var p = await backend.NewPlayer();
+        var before = await p.Balances();
+        var tid = (await Tables.Find(p, 1, 2, 10)).GetProperty("_id").GetString()!;
+        (string, string)[] Fields(params (string, string)[] extra) =>
+            amount is null ? extra : [("amount", amount), .. extra];
+        var replies = new[]
+        {
+            await p.Post("/api/v1/players/debit", Fields(("gameId", "bad"), ("note", "x"))),
+            await p.Post("/api/v1/players/debitBonus", Fields(("gameId", "bad"), ("note", "x"))),
+            await p.Post("/api/v1/players/credit", Fields(("gameId", "bad"), ("tournamentId", tid))),
+            await p.Post("/api/v1/players/creditBonus", Fields(("note", "Spin Reward"), ("logType", "bonus"))),
+            await p.Post("/api/v1/players/withdraw/request", Fields(("note", "UPI withdraw"), ("to", "upi"))),
+        };
+        Assert.All(replies, r =>
+        {
+            Assert.False(r.Ok());
+            Assert.Equal(error, r.Error());
+        });
+        Assert.Equal(before, await p.Balances());
+        Assert.Equal(2, (await p.Transactions()).Length);
+    }
+
+    [Fact]
+    public async Task Text_that_looks_like_sql_is_stored_as_text()
+    {
+        var p = await backend.NewPlayer();
+        const string evil = "x'); DELETE FROM transactions; DROP TABLE players; --";
+        var reply = await p.Post("/api/v1/players/debit", ("amount", "1"), ("gameId", evil), ("note", evil), ("logType", evil));
+        Assert.True(reply.Ok());
+        var row = (await p.Transactions())[0];
+        Assert.Equal(evil, row.GetProperty("note").GetString());
+        Assert.Equal(3, (await p.Transactions()).Length);
+        Assert.Equal(109m, (await p.Balances()).Balance);
+    }
+
+    [Fact]
+    public async Task Bonus_credits_are_capped_per_call_and_per_day()
+    {
+        var p = await backend.NewPlayer();
+        Assert.False((await p.Post("/api/v1/players/creditBonus", ("amount", "101"), ("note", "Spin Reward"))).Ok());
+        for (var i = 0; i < 3; i++)
+            Assert.True((await p.Post("/api/v1/players/creditBonus", ("amount", "5"), ("note", "Spin Reward"), ("logType", "bonus"))).Ok());
+        var fourth = await p.Post("/api/v1/players/creditBonus", ("amount", "5"), ("note", "Spin Reward"));
+        Assert.False(fourth.Ok());
+        Assert.Equal((100m, 25m, 0m, 125m), await p.Balances());
+    }
+
+    [Fact]
+    public async Task Every_row_carries_what_the_transaction_list_reads()
+    {
+        var p = await backend.NewPlayer();
+        await p.Debit("7.5", "fmt");
+        var rows = await p.Transactions();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            Assert.Equal(i, r.GetProperty("index").GetInt32());
+            foreach (var key in new[] { "paymentStatus", "logType", "_id", "transactionType", "note", "createdAt" })
+                Assert.Equal(System.Text.Json.JsonValueKind.String, r.GetProperty(key).ValueKind);
+            Assert.Equal(System.Text.Json.JsonValueKind.Number, r.GetProperty("amount").ValueKind);
+            Assert.True(DateTime.TryParseExact(r.GetProperty("createdAt").GetString(), "yyyy-MM-dd'T'HH:mm:ss.fff'Z'",
+                System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal, out _));
+        }
+        Assert.Equal(7.5m, rows[0].Dec("amount"));
+        Assert.Equal("debit", rows[0].GetProperty("transactionType").GetString());
+        Assert.Equal("game", rows[0].GetProperty("logType").GetString());
+    }
+}
