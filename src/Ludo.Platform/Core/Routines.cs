@@ -14,7 +14,7 @@ public abstract class Wait
 
     internal sealed class SecondsWait(float seconds, bool scaled) : Wait
     {
-        public readonly float Seconds = seconds;
+        public readonly float Duration = seconds;
         public readonly bool Scaled = scaled;
     }
 
@@ -95,7 +95,7 @@ public sealed class RoutineRunner
             else if (!endOfFrame)
             {
                 var now = r.WaitScaled ? world.Time : world.UnscaledTime;
-                if (now + 1e-9 < r.WakeAt) continue;
+                if (now + 1e-5 < r.WakeAt) continue;
             }
             Advance(r);
         }
@@ -137,7 +137,7 @@ public sealed class RoutineRunner
                     return;
                 case Wait.SecondsWait s:
                     r.WaitScaled = s.Scaled;
-                    r.WakeAt = (s.Scaled ? world.Time : world.UnscaledTime) + s.Seconds;
+                    r.WakeAt = (s.Scaled ? world.Time : world.UnscaledTime) + s.Duration;
                     r.ResumeFrame = world.FrameCount + 1;
                     return;
                 case Wait.UntilWait u:

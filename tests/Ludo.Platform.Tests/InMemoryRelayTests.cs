@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+
+namespace Ludo.Platform.Tests;
+
+public class InMemoryRelayTests
+{
+    static (World World, ISocketIO Socket, List<JsonNode?> Got) Player(InMemoryRelay relay, string id)
+    {
+        var w = new World();
+        var s = relay.Connect(w, id);
+        var got = new List<JsonNode?>();
+        s.On("res", got.Add);
+        s.Connect();
+        return (w, s, got);
+    }
+
+    static JsonObject Join(string user, int maxp) => new() { ["userId"] = user, ["name"] = user, ["lobbyId"] = "t1", ["maxp"] = maxp };
+
+    [Fact]
+    public void Rooms_fill_in_joining_order_and_a_further_player_opens_a_new_room()
+    {
+        var relay = new InMemoryRelay();
+        var a = Player(relay, "a");
+        var b = Player(relay, "b");
+        var c = Player(relay, "c");
+        a.Socket.Emit("join", Join("a", 2));
+        b.Socket.Emit("join", Join("someone-else", 2)); // the relay seats the signed-in player
+        c.Socket.Emit("join", Join("c", 2));
+        foreach (var p in new[] { a, b, c }) p.World.Frame(0.01f);
+        var last = a.Got[^1]!["data"]!;
+        Assert.Equal(new[] { "a", "b" }, last["users"]!.AsArray().Select(u => (string)u!["userId"]!));
+        Assert.NotEqual((string)last["roomName"]!, (string)c.Got[^1]!["data"]!["roomName"]!);
+        Assert.Equal(2, relay.RoomCount);
+    }
+
+    [Fact]
+    public void Room_messages_reach_every_member_in_order_and_a_stranger_cannot_send()
+    {
+        var relay = new InMemoryRelay();
+        var a = Player(relay, "a");
+        var b = Player(relay, "b");
+        var x = Player(relay, "x");
+        a.Socket.Emit("join", Join("a", 2));
+        b.Socket.Emit("join", Join("b", 2));
+        a.World.Frame(0.01f);
+        var room = (string)a.Got[^1]!["data"]!["roomName"]!;
+        for (var i = 0; i < 50; i++) a.Socket.Emit("sendToRoom", new JsonObject { ["room"] = room, ["ev"] = "LudoData", ["data"] = new JsonObject { ["n"] = i } });
+        x.Socket.Emit("sendToRoom", new JsonObject { ["room"] = room, ["ev"] = "LudoData", ["data"] = new JsonObject { ["n"] = -1 } });
+        a.World.Frame(0.01f);
+        b.World.Frame(0.01f);
+        foreach (var p in new[] { a, b })
+        {
+            var ns = p.Got.Where(g => (string?)g!["ev"] == "LudoData").Select(g => (int)g!["data"]!["n"]!).ToList();
+            Assert.Equal(Enumerable.Range(0, 50), ns);
+        }
+
+        ((InMemoryRelay.Socket)b.Socket).Drop();
+        a.World.Frame(0.01f);
+        var notice = a.Got[^1]!;
+        Assert.Equal("disconnect", (string)notice["ev"]!);
+        Assert.Equal("b", (string)notice["data"]!["userId"]!);
+        Assert.Single(notice["data"]!["users"]!.AsArray());
+    }
+}

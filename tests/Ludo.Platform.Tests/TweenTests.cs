@@ -1,0 +1,109 @@
+namespace Ludo.Platform.Tests;
+
+public class TweenTests
+{
+    public static IEnumerable<object[]> Eases => Enum.GetValues<Ease>().Select(e => new object[] { e });
+
+    [Theory]
+    [MemberData(nameof(Eases))]
+    public void Every_ease_ends_exactly_on_its_target_and_on_time(Ease ease)
+    {
+        var w = new World();
+        var n = w.Run(() => w.Canvas.AddChild("n"));
+        var done = -1.0;
+        w.Run(() => n.MoveTo(new Vec2(123.456f, -7.89f), 0.3f).SetEase(ease).OnComplete(() => done = w.Time));
+        w.Advance(0.29f, 1f / 60f);
+        Assert.True(done < 0);
+        w.Advance(0.05f, 1f / 60f);
+        Assert.Equal(new Vec2(123.456f, -7.89f), n.LocalPosition);
+        Assert.InRange(done, 0.29, 0.32);
+    }
+
+    [Fact]
+    public void Back_eases_overshoot_and_start_behind()
+    {
+        Assert.True(Easing.Evaluate(Ease.OutBack, 0.7f) > 1f);
+        Assert.True(Easing.Evaluate(Ease.InBack, 0.2f) < 0f);
+        Assert.Equal(0f, Easing.Evaluate(Ease.OutBack, 0f));
+        Assert.Equal(1f, Easing.Evaluate(Ease.InBack, 1f));
+    }
+
+    [Fact]
+    public void Scaled_tweens_halt_with_the_clock_and_unscaled_ones_go_on()
+    {
+        var w = new World();
+        var (a, b) = w.Run(() => (w.Canvas.AddChild("a"), w.Canvas.AddChild("b")));
+        w.Run(() =>
+        {
+            a.FadeTo(0, 0.5f).SetEase(Ease.Linear);
+            b.FadeTo(0, 0.5f).SetEase(Ease.Linear).SetUpdate(true);
+        });
+        w.TimeScale = 0;
+        w.Advance(1f, 0.02f);
+        Assert.Equal(1f, a.Alpha);
+        Assert.Equal(0f, b.Alpha);
+    }
+
+    [Fact]
+    public void A_sequence_runs_steps_in_order_with_joins_delays_and_callbacks()
+    {
+        var w = new World();
+        var n = w.Run(() => w.Canvas.AddChild("n"));
+        var events = new List<string>();
+        w.Run(() => n.Sequence()
+            .Append(n.MoveToLater(new Vec2(10, 0), 0.2f).OnComplete(() => events.Add($"moved {w.Time:0.00}")))
+            .Join(n.ScaleToLater(new Vec2(2, 2), 0.1f))
+            .AppendInterval(0.1f)
+            .AppendCallback(() => events.Add($"callback {w.Time:0.00}"))
+            .Append(n.FadeToLater(0f, 0.1f))
+            .OnComplete(() => events.Add("done")));
+        w.Advance(0.6f, 0.01f);
+        Assert.Equal(new Vec2(10, 0), n.LocalPosition);
+        Assert.Equal(new Vec2(2, 2), n.LocalScale);
+        Assert.Equal(0f, n.Alpha);
+        Assert.Equal(3, events.Count);
+        Assert.Equal("moved 0.20", events[0]);
+        Assert.Equal("callback 0.30", events[1]);
+        Assert.Equal("done", events[2]);
+    }
+
+    [Fact]
+    public void A_delay_postpones_the_start_value()
+    {
+        var w = new World();
+        var n = w.Run(() => w.Canvas.AddChild("n"));
+        w.Run(() => n.MoveTo(new Vec2(100, 0), 0.1f).SetDelay(0.2f).SetEase(Ease.Linear));
+        w.Advance(0.1f, 0.01f);
+        n.LocalPosition = new Vec2(50, 0); // moved by someone else before the tween starts
+        w.Advance(0.15f, 0.01f);
+        Assert.InRange(n.LocalPosition.X, 50, 100);
+        w.Advance(0.1f, 0.01f);
+        Assert.Equal(100, n.LocalPosition.X);
+    }
+
+    [Fact]
+    public void Tweens_are_killed_with_their_node_and_never_call_back()
+    {
+        var w = new World();
+        var n = w.Run(() => w.Canvas.AddChild("n"));
+        var called = false;
+        w.Run(() => n.ScaleTo(3f, 0.5f).OnComplete(() => called = true));
+        w.Advance(0.1f);
+        w.Run(() => n.Destroy());
+        w.Advance(1f);
+        Assert.False(called);
+        Assert.Equal(0, w.Tweens.Count);
+    }
+
+    [Fact]
+    public void Fill_amount_tweens_like_any_value()
+    {
+        var w = new World();
+        var img = w.Run(() => w.Canvas.AddChild("ring").AddComponent<Image>());
+        w.Run(() => img.FillTo(0f, 1f).SetEase(Ease.Linear));
+        w.Advance(0.5f, 0.02f);
+        Assert.Equal(0.5f, img.FillAmount, 2);
+        w.Advance(0.6f, 0.02f);
+        Assert.Equal(0f, img.FillAmount);
+    }
+}
