@@ -58,7 +58,7 @@ function run(startAt) {
       const phase = Math.random() * 1000;
       let seq = 0;
       const tick = () => {
-        if (performance.timeOrigin + performance.now() >= endAt) return;
+        if (seq >= seconds) return;
         client.sent++;
         client.socket.emit("sendToRoom", { room: client.room, ev: "bench", data: { from: client.id, seq: seq++, t: performance.now() } });
         timers.push(setTimeout(tick, 1000));
@@ -69,7 +69,7 @@ function run(startAt) {
     setTimeout(() => {
       for (const t of timers) clearTimeout(t);
       resolve();
-    }, Math.max(0, endAt - (performance.timeOrigin + performance.now())) + 3000);
+    }, Math.max(0, endAt - (performance.timeOrigin + performance.now())) + 4000);
   });
 }
 
