@@ -12,7 +12,19 @@ namespace Ludo.Backend.Tests;
 /// <summary>The backend in memory over a database in its own temporary folder.</summary>
 public class BackendFactory : WebApplicationFactory<Program>
 {
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ludo-backend-tests-" + Guid.NewGuid().ToString("N"));
+    public BackendFactory() : this(null) { }
+
+    /// <summary>Over a given folder, which is then left in place (a second start over the same data).</summary>
+    public static BackendFactory Over(string dataDir) => new(dataDir);
+
+    private BackendFactory(string? dataDir)
+    {
+        keepData = dataDir is not null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ludo-backend-tests-" + Guid.NewGuid().ToString("N"));
+    }
+
+    private readonly bool keepData;
+    public string DataDir { get; }
     public LogCapture Logs { get; } = new();
     private readonly Dictionary<string, string> settings = new();
 
@@ -58,6 +70,7 @@ public class BackendFactory : WebApplicationFactory<Program>
     {
         base.Dispose(disposing);
         SqliteConnection.ClearAllPools();
+        if (keepData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

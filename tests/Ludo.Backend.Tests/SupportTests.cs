@@ -1,0 +1,61 @@
+using System.Net.Http.Headers;
+
+namespace Ludo.Backend.Tests;
+
+public class SupportTests(BackendFactory backend) : IClassFixture<BackendFactory>
+{
+    private static MultipartFormDataContent Ticket(byte[]? picture, string name)
+    {
+        var form = new MultipartFormDataContent
+        {
+            { new StringContent("Withdrawal"), "subject" },
+            { new StringContent("My withdrawal is stuck"), "description" },
+        };
+        if (picture is not null)
+        {
+            var file = new ByteArrayContent(picture);
+            file.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+            form.Add(file, "file", name);
+        }
+        return form;
+    }
+
+    [Fact]
+    public async Task A_ticket_with_a_picture_is_stored_under_its_own_name()
+    {
+        var p = await backend.NewPlayer();
+        var jpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4 };
+        var reply = await Player.Json(await p.Client.PostAsync("/api/v1/players/ticket/add", Ticket(jpeg, "../../" + p.Id + "Ticket.jpg")));
+        Assert.True(reply.Ok(), reply.ToString());
+        var id = reply.Data().GetProperty("_id").GetString()!;
+        Assert.True(File.Exists(Path.Combine(backend.DataDir, "uploads", id + ".jpg")));
+        Assert.False(File.Exists(Path.Combine(backend.DataDir, "..", p.Id + "Ticket.jpg")));
+    }
+
+    [Fact]
+    public async Task An_attachment_that_is_not_a_picture_is_refused()
+    {
+        var p = await backend.NewPlayer();
+        var reply = await Player.Json(await p.Client.PostAsync("/api/v1/players/ticket/add", Ticket("#!/bin/sh"u8.ToArray(), "x.jpg")));
+        Assert.False(reply.Ok());
+        Assert.Equal(0, (await p.Get("/api/v1/players/ticket/")).Data().GetArrayLength());
+    }
+
+    [Fact]
+    public async Task A_reply_joins_the_history_and_reopens_the_ticket()
+    {
+        var p = await backend.NewPlayer();
+        Assert.False((await p.Post("/api/v1/players/ticket/add", ("subject", ""), ("description", "x"))).Ok());
+        Assert.True((await p.Post("/api/v1/players/ticket/add", ("subject", "Game"), ("description", "Dice froze"))).Ok());
+        var id = (await p.Get("/api/v1/players/ticket/")).Data()[0].GetProperty("_id").GetString()!;
+        Assert.False((await p.Post("/api/v1/players/ticket/reply", ("status", "open"), ("history", ""), ("id", id))).Ok());
+        Assert.True((await p.Post("/api/v1/players/ticket/reply", ("status", "open"), ("history", "  "), ("id", id))).Ok());
+        Assert.True((await p.Post("/api/v1/players/ticket/reply", ("status", "close"), ("history", "Still frozen"), ("id", id))).Ok());
+        var ticket = (await p.Get("/api/v1/players/ticket/")).Data()[0];
+        Assert.Equal("open", ticket.GetProperty("status").GetString());
+        var history = ticket.GetProperty("history").EnumerateArray().ToList();
+        Assert.Equal(2, history.Count);
+        Assert.Equal("player", history[1].GetProperty("from").GetString());
+        Assert.Equal("Still frozen", history[1].GetProperty("reply").GetString());
+    }
+}
