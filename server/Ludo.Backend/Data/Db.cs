@@ -26,6 +26,7 @@ public sealed class Db : IDisposable
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             DefaultTimeout = 30,
+            ForeignKeys = true,
         }.ToString();
     }
 
@@ -35,9 +36,6 @@ public sealed class Db : IDisposable
     {
         var conn = new SqliteConnection(connectionString);
         conn.Open();
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
-        cmd.ExecuteNonQuery();
         return conn;
     }
 
@@ -46,7 +44,8 @@ public sealed class Db : IDisposable
         await writeGate.WaitAsync();
         try
         {
-            using var conn = Open();
+            // One connection does all the writing; the gate makes it this request's alone.
+            var conn = writer ??= Open();
             using var tx = conn.BeginTransaction(deferred: false);
             var result = work(conn, tx);
             tx.Commit();
@@ -64,7 +63,13 @@ public sealed class Db : IDisposable
         return work(conn);
     }
 
-    public void Dispose() => writeGate.Dispose();
+    private SqliteConnection? writer;
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writeGate.Dispose();
+    }
 }
 
 /// <summary>Small helpers so that every statement is written with parameters and nothing else.</summary>
