@@ -1,0 +1,58 @@
+"use strict";
+
+const { test } = require("node:test");
+const assert = require("node:assert/strict");
+const path = require("node:path");
+const { spawn } = require("node:child_process");
+const { loadConfig } = require("../src/config");
+
+test("settings come from flags, then the environment, then the defaults", () => {
+  assert.deepEqual(loadConfig([], {}), {
+    port: 5181,
+    host: "127.0.0.1",
+    backend: "http://127.0.0.1:5180/",
+    maxPayloadBytes: 65536,
+    authCacheSeconds: 60,
+    authTimeoutMs: 5000,
+  });
+  const env = { RELAY_PORT: "6000", RELAY_BACKEND_URL: "http://127.0.0.1:7000", RELAY_MAX_PAYLOAD_BYTES: "1024" };
+  const config = loadConfig(["--port", "6001", "--auth-cache-seconds", "0"], env);
+  assert.equal(config.port, 6001);
+  assert.equal(config.backend, "http://127.0.0.1:7000/");
+  assert.equal(config.maxPayloadBytes, 1024);
+  assert.equal(config.authCacheSeconds, 0);
+});
+
+for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--max-payload-bytes", "0"], ["--nope"]]) {
+  test(`a bad setting is refused: ${argv.join(" ")}`, () => {
+    assert.throws(() => loadConfig(argv, {}));
+  });
+}
+
+test("the relay announces its address and stops cleanly on SIGTERM", async () => {
+  const child = spawn(process.execPath, [path.join(__dirname, "..", "index.js"), "--port", "0", "--backend", "http://127.0.0.1:9"], {
+    stdio: ["ignore", "pipe", "pipe"],
+  });
+  try {
+    const line = await new Promise((resolve, reject) => {
+      let out = "";
+      child.stdout.setEncoding("utf8");
+      child.stdout.on("data", (chunk) => {
+        out += chunk;
+        const first = out.split("\n")[0];
+        if (out.includes("\n")) resolve(first);
+      });
+      child.once("exit", (code) => reject(new Error(`exited with ${code}`)));
+    });
+    const match = line.match(/^relay listening on http:\/\/127\.0\.0\.1:(\d+)$/);
+    assert.ok(match, line);
+    const health = await (await fetch(`http://127.0.0.1:${match[1]}/health`)).json();
+    assert.deepEqual(health, { ok: true, rooms: 0 });
+
+    const exited = new Promise((resolve) => child.once("exit", (code, signal) => resolve({ code, signal })));
+    process.kill(child.pid, "SIGTERM");
+    assert.deepEqual(await exited, { code: 0, signal: null });
+  } finally {
+    if (child.exitCode === null && child.signalCode === null) process.kill(child.pid, "SIGKILL");
+  }
+});
