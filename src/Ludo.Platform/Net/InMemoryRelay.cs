@@ -99,7 +99,8 @@ public sealed class InMemoryRelay
                 case "sendToRoom" when data != null:
                 {
                     var room = MemberRoom(from, Str(data, "room"));
-                    if (room == null) break;
+                    // A member cannot fake the relay's own room notices.
+                    if (room == null || RelayEvents.Contains(Str(data, "ev"))) break;
                     Broadcast(room, Str(data, "ev"), data["data"]?.DeepClone());
                     break;
                 }
@@ -117,11 +118,14 @@ public sealed class InMemoryRelay
         }
     }
 
+    static readonly HashSet<string> RelayEvents = new() { "join", "leave", "disconnect", "moveuser", "gameStart", "setGameId" };
+
     void Join(Socket from, JsonObject data, bool isBot)
     {
         Room? room;
         if (isBot)
         {
+            if (!Str(data, "userId").Contains("Ludo")) return;
             room = rooms.LastOrDefault(r => from.Rooms.Contains(r.Name));
             if (room == null) return;
         }
