@@ -4,7 +4,7 @@ namespace Ludo.Backend.Tests;
 
 public class AccountTests(BackendFactory backend) : IClassFixture<BackendFactory>
 {
-    private async Task<string> OtpFor(string phone)
+    private string OtpFor(string phone)
     {
         var line = backend.Logs.Lines.Last(l => l.Contains("OTP for phone " + phone));
         return Regex.Match(line, @": (\d{6})$").Groups[1].Value;
@@ -16,7 +16,7 @@ public class AccountTests(BackendFactory backend) : IClassFixture<BackendFactory
         Assert.True((await p.Post("/api/v1/players/profile/pan", ("firstName", "Asha Rao"), ("panNumber", "abcde1234f"))).Ok());
         Assert.True((await p.Post("/api/v1/players/profile/aadhaar", ("firstName", "Asha Rao"), ("aadharNumber", "123412341234"))).Ok());
         Assert.True((await p.Post("/api/v1/players/sendotp", ("phone", phone))).Ok());
-        Assert.True((await p.Post("/api/v1/players/verify-phone", ("phone", phone), ("code", await OtpFor(phone)))).Ok());
+        Assert.True((await p.Post("/api/v1/players/verify-phone", ("phone", phone), ("code", OtpFor(phone)))).Ok());
         return p;
     }
 
@@ -40,7 +40,7 @@ public class AccountTests(BackendFactory backend) : IClassFixture<BackendFactory
         var p = await backend.NewPlayer();
         Assert.False((await p.Post("/api/v1/players/sendotp", ("phone", "+919876543210"))).Ok());
         Assert.True((await p.Post("/api/v1/players/sendotp", ("phone", "9876500001"))).Ok());
-        var code = await OtpFor("9876500001");
+        var code = OtpFor("9876500001");
         var wrong = code == "000000" ? "111111" : "000000";
         Assert.Equal("Invalid OTP", (await p.Post("/api/v1/players/verify-phone", ("phone", "9876500001"), ("code", wrong))).Error());
         Assert.True((await p.Post("/api/v1/players/verify-phone", ("phone", "9876500001"), ("code", code))).Ok());
@@ -56,7 +56,7 @@ public class AccountTests(BackendFactory backend) : IClassFixture<BackendFactory
     {
         var p = await backend.NewPlayer();
         await p.Post("/api/v1/players/sendotp", ("phone", "9876500002"));
-        var code = await OtpFor("9876500002");
+        var code = OtpFor("9876500002");
         var wrong = code == "000000" ? "111111" : "000000";
         for (var i = 0; i < 5; i++) await p.Post("/api/v1/players/verify-phone", ("phone", "9876500002"), ("code", wrong));
         var locked = await p.Post("/api/v1/players/verify-phone", ("phone", "9876500002"), ("code", code));

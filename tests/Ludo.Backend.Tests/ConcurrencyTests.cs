@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 
 namespace Ludo.Backend.Tests;
 
@@ -79,6 +78,5 @@ public class ConcurrencyTests
         Assert.Equal(14, bonusDebits); // 7 of 7
         var end = await p.Balances();
         Assert.Equal((12.5m, 0m, 0m, 12.5m), end);
-        _ = CultureInfo.InvariantCulture;
     }
 }

@@ -35,7 +35,7 @@ public static class SupportApi
             await input.CopyToAsync(buffer);
             var bytes = buffer.ToArray();
             // The stored name is ours; the sender's file name never reaches the file system.
-            var extension = ImageExtension(bytes) ?? (string?)null;
+            var extension = ImageExtension(bytes);
             if (extension is null) return Reply.Fail("The attachment must be a JPEG or PNG picture");
             var folder = Path.Combine(db.DataDir, "uploads");
             Directory.CreateDirectory(folder);
