@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Globalization;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Scores per quadrant and the Timer-mode match clock.</summary>
+public partial class LudoManager
+{
+    int ScoreOf(int q) => q switch { 1 => playerScoreCnt1, 2 => playerScoreCnt2, 3 => playerScoreCnt3, 4 => playerScoreCnt4, _ => 0 };
+
+    void SetScore(int q, int v)
+    {
+        switch (q)
+        {
+            case 1: playerScoreCnt1 = v; break;
+            case 2: playerScoreCnt2 = v; break;
+            case 3: playerScoreCnt3 = v; break;
+            case 4: playerScoreCnt4 = v; break;
+            default: return;
+        }
+        if (playerScores.Length >= q && playerScores[q - 1] is { } label) label.text = v.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ScoreManage(int pNo, int plusNumber)
+    {
+        if (pNo is < 1 or > 4) return;
+        SetScore(pNo, ScoreOf(pNo) + plusNumber);
+        if (plusNumber > 50 && Score56(pNo) is { } anim)
+        {
+            anim.SetActive(true);
+            StartCoroutine(OffScore56(anim));
+        }
+    }
+
+    public void ScoreManageDecrese(int pNo, int decreseNumber)
+    {
+        if (pNo is < 1 or > 4) return;
+        SetScore(pNo, Math.Max(0, ScoreOf(pNo) - decreseNumber));
+    }
+
+    public IEnumerator OffScore56(Node obj56)
+    {
+        yield return Wait.Seconds(2f);
+        if (!obj56.IsDestroyed) obj56.SetActive(false);
+    }
+
+    /// <summary>The clock text for a number of seconds left.</summary>
+    internal static string ClockText(float secondsLeft)
+    {
+        var minutes = (int)MathF.Floor(secondsLeft / 60f);
+        var seconds = (int)Math.Round(secondsLeft % 60f, MidpointRounding.ToEven);
+        // 59.6 s rounds up to a whole minute: show it as such, not as ":60".
+        if (seconds == 60) { minutes++; seconds = 0; }
+        string Two(int v) { var t = v.ToString(CultureInfo.InvariantCulture); return t.Length == 1 ? "0" + t : t; }
+        return Two(minutes) + ":" + Two(seconds);
+    }
+
+    /// <summary>One fixed step of the match clock.</summary>
+    public void Timer()
+    {
+        secondsCount -= World.FixedDeltaTime;
+        var display = ClockText(secondsCount);
+        if (display == "00:00")
+        {
+            if (flag == 1) return;
+            World.Log.Debug("Time Over");
+            if (timerTxt != null) timerTxt.text = "00:00";
+            WinUserShow();
+            flag = 1;
+            return;
+        }
+        if (flag != 1 && timerTxt != null) timerTxt.text = display;
+    }
+
+    /// <summary>Opens the result screen; the rings and the clock stop with it.</summary>
+    public void WinUserShow()
+    {
+        if (isOpenWin) return;
+        isOpenWin = true;
+        World.Log.Debug("WinUserShow");
+        winObject?.SetActive(true);
+        StopTickSound();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The turn rings, the tick from half-way, lives and missed turns.</summary>
+public partial class LudoManager
+{
+    /// <summary>Ticks played in this match (the tick sound is the only other trace of them).</summary>
+    public int tickCount;
+
+    /// <summary>Starts the turn clock: full rings, no yard tap pending, not yet half-way.</summary>
+    public void RestartTimer()
+    {
+        foreach (var t in currentPlayerPasaList) t.isReadyForClick = false;
+        isTimeEnter = false;
+        foreach (var ring in RingsInUse()) ring.FillAmount = 1f;
+    }
+
+    /// <summary>Freezes the rings empty while a move is animated.</summary>
+    public void TimerStop()
+    {
+        if (Dm is { } dm) dm.isTimeAuto = true;
+        foreach (var ring in RingsInUse()) ring.FillAmount = 0f;
+    }
+
+    /// <summary>One fixed step of one ring.</summary>
+    public void DecreaseFillImageTime(Image fillImage)
+    {
+        var dm = Dm;
+        if (dm == null || timerSpeed <= 0) return;
+        fillImage.FillAmount = MathF.Max(0f, fillImage.FillAmount - World.FixedDeltaTime / timerSpeed);
+        if (fillImage.FillAmount <= 0f && !dm.isTimeAuto)
+        {
+            if (!isTimeEnter) return;
+            if (!IsFour)
+            {
+                LifeDecrease();
+                return;
+            }
+            dm.isDiceClick = true;
+            isClickAvaliableDice = 0;
+            if (isAdmin) LifeDecrease();
+            return;
+        }
+        if (fillImage.FillAmount < 0.5f && !isTimeEnter && !dm.isTimeAuto)
+        {
+            isTimeEnter = true;
+            isLifeEnter = false;
+            if (dm.isDiceClick) TickSound();
+        }
+    }
+
+    public void TickSound()
+    {
+        StopTickSound();
+        tickRoutine = StartCoroutine(Ticking());
+    }
+
+    IEnumerator Ticking()
+    {
+        PlayTick();
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            if (!CheckTickSound()) yield break;
+        }
+    }
+
+    void PlayTick()
+    {
+        tickCount++;
+        PlaySound("TickTimer");
+    }
+
+    /// <summary>Ticks again while the local turn still runs; false once it should stop.</summary>
+    public bool CheckTickSound()
+    {
+        var dm = Dm;
+        if (dm == null || dm.isTimeAuto || !dm.isDiceClick || RingsInUse().Any(r => r.FillAmount <= 0f)) return false;
+        PlayTick();
+        return true;
+    }
+
+    /// <summary>A missed turn: one life, or out after the second.</summary>
+    public void LifeDecrease()
+    {
+        if (IsFour) LifeDecreaseFour();
+        else LifeDecreaseTwo();
+    }
+
+    void LifeDecreaseTwo()
+    {
+        var dm = Dm!;
+        isPathClickAvaliable = false;
+        isClickAvaliableDice = 1;
+        StopTickSound();
+        if (isLifeEnter) return;
+        isLifeEnter = true;
+        if (dm.isDiceClick)
+        {
+            PlaySound("TimeOutSound");
+            if (cntPlayer1 >= 2)
+            {
+                isOtherPlayLeft = false;
+                LeaveMatch();
+                return;
+            }
+            MarkLifeLost(1, cntPlayer1);
+            cntPlayer1++;
+            if (BotsPlay) BotChangeTurn(false, true);
+            else PlayerChangeTurn();
+            return;
+        }
+        if (dm.isTimeAuto) return;
+        if (cntPlayer2 < 2)
+        {
+            MarkLifeLost(3, cntPlayer2);
+            cntPlayer2++;
+            ReconnectPasaChange();
+        }
+        else
+        {
+            isOtherPlayLeft = true;
+            WinUserShow();
+        }
+    }
+
+    void LifeDecreaseFour()
+    {
+        var dm = Dm!;
+        // Announced once per time-out: the ring stays empty until the turn passes.
+        if (isAdmin && !isLifeEnter) DecreaseLife();
+        isPathClickAvaliable = false;
+        isClickAvaliableDice = 1;
+        StopTickSound();
+        if (isLifeEnter) return;
+
+        var q = pasaBotPlayer.FirstOrDefault(t => t.updatedPlayerNo == playerRoundChecker)?.orgParentNo
+                ?? (currentPlayerPasaList.Concat(pasaSocketList.Where(t => t.isPlayer)).Any(t => t.updatedPlayerNo == playerRoundChecker) ? 1 : 0);
+        if (q == 0) q = ((playerRoundChecker - LocalSeat) % 4 + 4) % 4 + 1;
+        isLifeEnter = true;
+
+        if (playerRoundChecker == LocalSeat && cntPlayer1 >= 2)
+        {
+            isOtherPlayLeft = false;
+            LeaveMatch();
+            return;
+        }
+        if (q is >= 2 and <= 4 && LivesLost(q) >= 2)
+        {
+            isAdmin = false;
+            isAdminPause = false;
+            var index = playerRoundChecker - 1;
+            if (index >= 0 && index < dm.joinPlayerDatas.Count) dm.joinPlayerDatas.RemoveAt(index);
+            for (var i = 0; i < dm.joinPlayerDatas.Count; i++) dm.joinPlayerDatas[i].playerNo = i + 1;
+            ChangeAdmin(playerRoundChecker);
+            return;
+        }
+        dm.isDiceClick = false;
+        PlaySound("TimeOutSound");
+        MarkLifeLost(q, LivesLost(q));
+        SetLivesLost(q, LivesLost(q) + 1);
+        if (!isAdmin) return;
+        if (!isPlayerNextTurn()) BotChangeTurn(false, true);
+        else PlayerChangeTurn();
+    }
+
+    void MarkLifeLost(int q, int index)
+    {
+        var marks = Lifes(q);
+        if (index >= 0 && index < marks.Length) marks[index].Color = lifeOffColor;
+    }
+
+    /// <summary>Gives the turn to the local player.</summary>
+    public void ReconnectPasaChange()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        dm.isDiceClick = true;
+        isClickAvaliableDice = 0;
+        OurShadowMaintain();
+        dm.isTimeAuto = false;
+        RestartTimer();
+    }
+}

@@ -1,0 +1,490 @@
+using System.Collections;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The local die, the automatic-move rules, square taps and handing the turn on.</summary>
+public partial class LudoManager
+{
+    Routine? tickRoutine;
+    readonly bool[] rolling = new bool[5];
+    float rollFaceClock;
+
+    // ---- the local die ----
+
+    /// <summary>The player taps the die.</summary>
+    public void PasaButtonClick()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        if (!dm.isDiceClick || isClickAvaliableDice == 1 || dm.modeType == 3)
+        {
+            GenerateNotATurn();
+            return;
+        }
+        isCheckEnter = false;
+        isClickAvaliableDice = 1;
+        PlaySound("RollDice_Start_Sound");
+        foreach (var q in QuadrantsInUse()) rolling[q] = true;
+        isPathClickAvaliable = false;
+
+        var number = DrawLocalNumber(dm);
+        pasaCurrentNo = number;
+        isPathClick = true;
+        PlayerDice(number);
+        if (dm.modeType == 1) isCheckEnter = true;
+        StartCoroutine(GenerateDiceNumber());
+    }
+
+    /// <summary>The local die's number: the test override, the opening-six help, and every third six replaced.</summary>
+    int DrawLocalNumber(DataManager dm)
+    {
+        var random = World.Random;
+        int number;
+        if (dm.isAvaliable) number = dm.currentPNo;
+        else
+        {
+            if (clickCounter > 2 || random.Next(0, 10) > 7 || isSixObtained) number = random.Next(1, 7);
+            else
+            {
+                number = 6;
+                isSixObtained = true;
+            }
+            clickCounter++;
+        }
+        if (number == 6)
+        {
+            if (isSix1 == 0) isSix1 = 1;
+            else if (isSix2 == 0) isSix2 = 1;
+            else
+            {
+                isSix1 = isSix2 = 0;
+                number = random.Next(1, 6);
+            }
+        }
+        return number;
+    }
+
+    /// <summary>Shows the roll, then moves a token by itself, waits for a tap or passes the turn.</summary>
+    public IEnumerator GenerateDiceNumber()
+    {
+        yield return Wait.Seconds(0.5f);
+        ShowRolledFace(pasaCurrentNo);
+        World.Services.Audio.Stop("sfx");
+        yield return Wait.Seconds(0.75f);
+        ResolveLocalRoll();
+    }
+
+    void ShowRolledFace(int number)
+    {
+        foreach (var q in QuadrantsInUse())
+        {
+            rolling[q] = false;
+            if (DieFrame(q) is { } frame) { frame.LocalScale = Vec2.One; frame.Rotation = 0; }
+            ShowFace(q, number);
+            if (NumberTxt(q) is { } label) label.text = number.ToString();
+        }
+    }
+
+    internal void ShowFace(int q, int number)
+    {
+        if (DieImage(q) is { } img && number >= 1 && number <= pasaSprite.Length) img.Sprite = pasaSprite[number - 1];
+    }
+
+    void ResolveLocalRoll()
+    {
+        var roll = pasaCurrentNo;
+        CheckPasaThePlayer();
+        if (roll == 6)
+        {
+            foreach (var t in currentPlayerPasaList) t.isReadyForClick = true;
+        }
+        else if (pasaCollectList.Count == 0)
+        {
+            // Nothing on the board can use it: the turn passes, and the stop notice below still goes out.
+            CheckThePasaBool();
+        }
+
+        if (pasaCollectList.Count != 4)
+        {
+            if (roll == 6)
+            {
+                isPathClickAvaliable = false;
+                isCheckEnter = false;
+                return;
+            }
+            if (pasaCollectList.Count == 1)
+            {
+                var only = pasaCollectList[0];
+                if (only.pasaCurrentNo + roll >= 58)
+                {
+                    isClickAvaliableDice = 0;
+                    PassTurnWithoutRestart();
+                    isCheckEnter = false;
+                    return;
+                }
+                isPathClickAvaliable = true;
+                MovePlayer(only.playerSubNo, roll);
+                PlayerStopDice();
+                isCheckEnter = true;
+                only.Move_Increment_Steps(roll);
+                return;
+            }
+            if (pasaCollectList.Count == 0)
+            {
+                PlayerStopDice();
+                return;
+            }
+        }
+
+        var first = pasaCollectList[0];
+        if (pasaCollectList.All(t => t.pasaCurrentNo == first.pasaCurrentNo) && first.pasaCurrentNo + roll < 58)
+        {
+            MoveByItself(first, roll);
+            return;
+        }
+
+        var movable = pasaCollectList.Where(t => t.pasaCurrentNo + roll < 58).ToList();
+        if (movable.Count > 0)
+        {
+            var last = movable[^1];
+            var together = movable.Count(t => t.pasaCurrentNo == last.pasaCurrentNo);
+            if (together == movable.Count || movable.Count == 1)
+            {
+                MoveByItself(last, roll);
+                return;
+            }
+        }
+
+        isPathClickAvaliable = false;
+        isCheckEnter = false;
+        if (currentPlayerPasaList.Any(t => t.pasaCurrentNo + roll <= 56)) return;
+        CheckThePasaBool();
+        PlayerStopDice();
+    }
+
+    void MoveByItself(PasaManage token, int roll)
+    {
+        isCheckEnter = true;
+        isPathClickAvaliable = true;
+        token.Move_Increment_Steps(roll);
+        PlayerStopDice();
+        MovePlayer(token.playerSubNo, roll);
+    }
+
+    /// <summary>Collects the local tokens on the board that the pending roll may move.</summary>
+    public void CheckPasaThePlayer()
+    {
+        pasaCollectList.Clear();
+        foreach (var obj in pasaObjects)
+        {
+            var t = obj.GetComponent<PasaManage>();
+            if (t != null && t.playerNo == currentPlayerNo && t.isPlayer && t.pasaCurrentNo <= 56) pasaCollectList.Add(t);
+        }
+    }
+
+    public bool checkPlayerPasa(int no) => pasaCollectList.Any(t => t.pasaCurrentNo == no && t.isPlayer);
+
+    /// <summary>The player taps the square of path number no to move the token standing there.</summary>
+    public void PathButtonClick(int no)
+    {
+        var dm = Dm;
+        if (dm == null || !dm.isDiceClick || !isPathClick || isPathClickAvaliable || isCheckEnter) return;
+        CheckPasaThePlayer();
+        if (!checkPlayerPasa(no)) return;
+        StopTickSound();
+        foreach (var obj in pasaObjects)
+        {
+            var t = obj.GetComponent<PasaManage>();
+            if (t == null || t.updatedPlayerNo != LocalSeat || t.pasaCurrentNo != no || no + pasaCurrentNo >= 58) continue;
+            isPathClick = false;
+            isCheckEnter = false;
+            ClearNumberLabels();
+            t.Move_Increment_Steps(pasaCurrentNo);
+            PlayerStopDice();
+            MovePlayer(t.playerSubNo, pasaCurrentNo);
+            return;
+        }
+    }
+
+    void ClearNumberLabels()
+    {
+        foreach (var q in new[] { 1, 2, 3, 4 })
+            if (NumberTxt(q) is { } t) t.text = "";
+    }
+
+    // ---- turn order ----
+
+    /// <summary>Advances the turn holder to the next seat.</summary>
+    public void ChangeTurn()
+    {
+        var seated = Dm?.joinPlayerDatas.Count ?? 0;
+        if (seated is >= 2 and <= 4 && playerRoundChecker >= 1 && playerRoundChecker <= seated)
+            playerRoundChecker = playerRoundChecker % seated + 1;
+        if (playerRoundChecker == 0) playerRoundChecker = 1;
+    }
+
+    /// <summary>True when the seat after the turn holder is a human.</summary>
+    public bool isPlayerNextTurn()
+    {
+        var seated = Dm?.joinPlayerDatas.Count ?? 0;
+        var next = Seated(playerRoundChecker == seated ? 0 : playerRoundChecker);
+        var human = !IsBot(next);
+        World.Log.Debug(human ? "Next turn is player" : "Next turn is bot");
+        return human;
+    }
+
+    /// <summary>Hands the turn to the next seat when that seat is a human.</summary>
+    public void PlayerChangeTurn()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        isBotTurn = false;
+        StopTickSound();
+        if (dm.modeType == 3 && (!IsFour || playerRoundChecker == LocalSeat))
+        {
+            var ui = GameUIManager.InstanceOrNull;
+            ui?.FirstNumberRemove();
+            if (IsFour && playerRoundChecker == dm.joinPlayerDatas.Count && IsBot(Seated(playerRoundChecker - 1))) ui?.UpdateBottomDropDown();
+        }
+        if (!IsFour)
+        {
+            isClickAvaliableDice = 1;
+            dm.isDiceClick = false;
+        }
+        else ChangeTurn();
+        PlaySound("TurnSound");
+        if (IsFour && dm.modeType != 3)
+        {
+            var mine = playerRoundChecker == LocalSeat;
+            isClickAvaliableDice = mine ? 0 : 1;
+            dm.isDiceClick = mine;
+        }
+        PlayerDiceChange();
+        if (IsFour && dm.modeType == 3)
+        {
+            var mine = playerRoundChecker == LocalSeat;
+            isClickAvaliableDice = mine ? 0 : 1;
+            dm.isDiceClick = mine;
+            if (mine) DiceLessPasaButton();
+        }
+        if (IsFour) OurShadowMaintain();
+        else OtherShadowMainTain();
+        RestartTimer();
+        dm.isTimeAuto = false;
+    }
+
+    /// <summary>Hands the turn on when bots take part: a bot's turn starts here, or a human's.</summary>
+    public void BotChangeTurn(bool isSendBot, bool isSendPlayer)
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        StopTickSound();
+        if (IsFour && dm.modeType == 3 && playerRoundChecker == LocalSeat) GameUIManager.InstanceOrNull?.FirstNumberRemove();
+        if (IsFour) ChangeTurn();
+
+        bool botTurn;
+        if (IsFour) botTurn = IsBot(Seated(playerRoundChecker - 1));
+        else if (isSendPlayer) botTurn = true;
+        else if (!isSendBot) return;
+        else botTurn = false;
+
+        if (botTurn)
+        {
+            if (!IsFour && dm.modeType == 3)
+            {
+                if (dicelessPlayerNo == 1)
+                {
+                    GameUIManager.InstanceOrNull?.FirstNumberRemove();
+                    GameUIManager.InstanceOrNull?.UpdateBottomDropDown();
+                }
+                else if (dicelessPlayerNo == 3) dicelessPlayerNo = 1;
+            }
+            isBotTurn = true;
+            var bot = Seated(playerRoundChecker - 1);
+            BotDiceChange(bot?.userId ?? "", bot?.playerNo ?? 0, false);
+            botSixCounter = 0;
+            isClickAvaliableDice = 1;
+            dm.isDiceClick = false;
+            dm.isTimeAuto = false;
+            PlaySound("TurnSound");
+            if (IsFour) OurShadowMaintain();
+            else OtherShadowMainTain();
+            RestartTimer();
+            Invoke(WaitTurnChangeAfter, 0.95f + (float)World.Random.NextDouble() * 0.55f);
+            return;
+        }
+
+        if (!IsFour && dm.modeType == 3 && dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
+        isBotTurn = false;
+        PlaySound("TurnSound");
+        if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);
+        dm.isDiceClick = !(IsFour && playerRoundChecker != LocalSeat);
+        PlayerDiceChange();
+        isCheckEnter = false;
+        isClickAvaliableDice = 0;
+        OurShadowMaintain();
+        dm.isTimeAuto = false;
+        RestartTimer();
+        if (dm.modeType == 3) DiceLessPasaButton();
+    }
+
+    /// <summary>Passes a roll that cannot be played.</summary>
+    public void CheckThePasaBool()
+    {
+        PassTurnWithoutRestart();
+        RestartTimer();
+    }
+
+    void PassTurnWithoutRestart()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        if (!IsFour)
+        {
+            if (BotsPlay) BotChangeTurn(false, true);
+            else PlayerChangeTurn();
+            return;
+        }
+        var nextHuman = isPlayerNextTurn();
+        if (!nextHuman && isAdmin) BotChangeTurn(false, true);
+        else if (nextHuman || isAdmin) PlayerChangeTurn();
+        else
+        {
+            ChangeTurn();
+            dm.isDiceClick = false;
+            isClickAvaliableDice = 1;
+            dm.isTimeAuto = false;
+            var bot = Seated(playerRoundChecker - 1);
+            BotDiceChange(bot?.userId ?? "", playerRoundChecker, true);
+        }
+    }
+
+    /// <summary>The end of a local or bot move that keeps nothing: who gets the turn next.</summary>
+    internal void PassTurnAfterMove()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        if (IsFour)
+        {
+            if (!isPlayerNextTurn())
+            {
+                if (isAdmin) BotChangeTurn(playerRoundChecker == 4, playerRoundChecker != 4);
+                else
+                {
+                    ChangeTurn();
+                    dm.isDiceClick = false;
+                    isClickAvaliableDice = 1;
+                    dm.isTimeAuto = false;
+                    BotDiceChange(Seated(playerRoundChecker - 1)?.userId ?? "", playerRoundChecker, true);
+                }
+            }
+            else PlayerChangeTurn();
+        }
+        else if (BotsPlay) BotChangeTurn(!dm.isDiceClick, dm.isDiceClick);
+        else PlayerChangeTurn();
+    }
+
+    // ---- turn display ----
+
+    /// <summary>Lights up the quadrant of the turn holder.</summary>
+    public void OurShadowMaintain()
+    {
+        if (!IsFour)
+        {
+            LightQuadrant(1);
+            return;
+        }
+        int k;
+        if ((!isAdmin && isSeatLeft) || isAdminPause) k = QuadrantOfSeat(playerRoundChecker);
+        else if (!isAdmin) k = ((playerRoundChecker - LocalSeat) % 4 + 4) % 4 + 1;
+        else k = QuadrantOfSeat(playerRoundChecker);
+        LightQuadrant(k);
+    }
+
+    /// <summary>Two-player: lights up the opponent's quadrant.</summary>
+    public void OtherShadowMainTain() => LightQuadrant(3);
+
+    int QuadrantOfSeat(int seat) => pasaSocketList.FirstOrDefault(t => !t.isPlayer && t.updatedPlayerNo == seat)?.orgParentNo ?? 1;
+
+    public void HighlightFirstPosition() => LightQuadrant(1);
+    public void HighlightSecondPosition() => LightQuadrant(2);
+    public void HighlightThirdPosition() => LightQuadrant(3);
+    public void HighlightFourthPosition() => LightQuadrant(4);
+
+    /// <summary>The quadrant currently lit up as the turn holder's.</summary>
+    public int LitQuadrant { get; private set; }
+
+    internal void LightQuadrant(int k)
+    {
+        LitQuadrant = k;
+        var colour = QuadrantColour(k);
+        for (var q = 1; q <= 4; q++)
+        {
+            if (Shadow(q) is { } glow)
+            {
+                var img = glow.GetComponent<Image>();
+                if (img != null) img.Color = q == k ? colour : shadowOff;
+                glow.LocalScale = Vec2.One;
+            }
+            DieMarker(q)?.SetActive(q == k);
+        }
+        foreach (var ring in new[] { timerFillImg1, timerFillImg2, timerFillImg3, timerFillImg4 })
+            if (ring != null) ring.Color = colour;
+    }
+
+    /// <summary>The colour a quadrant's box shows.</summary>
+    internal Rgba QuadrantColour(int k)
+    {
+        var box = BoxImg(k);
+        if (blueBoxSprite.IsOn(box)) return MatchColors.Blue;
+        if (redBoxSprite.IsOn(box)) return MatchColors.Red;
+        if (greenBoxSprite.IsOn(box)) return MatchColors.Green;
+        if (yellowBoxSprite.IsOn(box)) return MatchColors.Yellow;
+        return Rgba.White;
+    }
+
+    void AnimateGlows()
+    {
+        if (LitQuadrant == 0 || Shadow(LitQuadrant) is not { } glow) return;
+        var s = 1f + 0.04f * MathF.Sin((float)World.Time * 6f);
+        glow.LocalScale = new Vec2(s, s);
+    }
+
+    void AnimateDice()
+    {
+        rollFaceClock += World.DeltaTime;
+        var flip = rollFaceClock >= 0.08f;
+        if (flip) rollFaceClock = 0;
+        for (var q = 1; q <= 4; q++)
+        {
+            if (!rolling[q]) continue;
+            if (DieFrame(q) is { } frame) frame.Rotation = (frame.Rotation + 900f * World.DeltaTime) % 360f;
+            if (flip) ShowFace(q, World.Random.Next(1, 7));
+        }
+    }
+
+    internal bool IsRolling(int q) => q is >= 1 and <= 4 && rolling[q];
+
+    internal void StartRolling(params int[] quadrants)
+    {
+        foreach (var q in quadrants) rolling[q] = true;
+    }
+
+    /// <summary>A short not-your-turn notice over the die.</summary>
+    public void GenerateNotATurn()
+    {
+        if (notATurnObj == null || notATurnParent == null) return;
+        var notice = notATurnObj.Instantiate(notATurnParent);
+        notice.Delay(1.5f, notice.Destroy);
+    }
+
+    /// <summary>The home-arrival celebration, removed after 6 s.</summary>
+    public void GeneratePasaFire()
+    {
+        if (generatePasaFireParticles == null) return;
+        var fx = generatePasaFireParticles.Instantiate(World.Canvas);
+        fx.LocalPosition = Vec2.Zero;
+        fx.Delay(6f, fx.Destroy);
+    }
+}

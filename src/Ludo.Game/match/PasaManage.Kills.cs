@@ -1,0 +1,221 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The end of every step: relayout of the squares, the kill rule, the walk back and the turn decision.</summary>
+public partial class PasaManage
+{
+    /// <summary>The tokens standing on board square no, leaving out other players' tokens in their home column.</summary>
+    List<PasaManage> TokensOnBoardSquare(int no)
+    {
+        var lm = Lm;
+        var list = new List<PasaManage>();
+        if (lm == null) return list;
+        foreach (var obj in lm.pasaObjects)
+        {
+            var t = obj.GetComponent<PasaManage>();
+            if (t == null || t.orgNo != no) continue;
+            if (t.updatedPlayerNo != LocalSeat && IsEntryZone(t)) continue;
+            list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Lays square no out again; at the end of a move also checks for a kill and decides the turn.</summary>
+    public void ScaleManageToNext(bool isSocket, int no, bool isLast, bool isTurn)
+    {
+        var lm = Lm;
+        var dm = Dm;
+        if (lm == null || dm == null) return;
+        var t = TokensOnBoardSquare(no);
+
+        if (isLast && TryKill(isSocket, t)) return;
+
+        if (!isSocket)
+        {
+            var mine = t.FirstOrDefault(x => x.updatedPlayerNo == LocalSeat);
+            if (mine != null)
+            {
+                var p = mine.pasaCurrentNo;
+                if (p >= 2 && !isTurn && p - 2 < lm.numberObj.Count)
+                {
+                    var before = lm.pasaObjects.Select(o => o.GetComponent<PasaManage>())
+                        .Where(x => x != null && x.updatedPlayerNo == LocalSeat && x.orgNo == no - 1)
+                        .Select(x => x!.pasaObj).ToList();
+                    ScaleManageMent(before, lm.numberObj[p - 2].LocalPosition);
+                }
+                if (p >= 1 && p - 1 < lm.numberObj.Count)
+                    ScaleManageMent(t.Select(x => x.pasaObj).ToList(), lm.numberObj[p - 1].LocalPosition);
+            }
+        }
+        else
+        {
+            var theirs = t.FirstOrDefault(x => x.playerNo != lm.currentPlayerNo);
+            if (theirs != null)
+            {
+                var b = theirs.orgNo;
+                if (b >= 2)
+                {
+                    var before = lm.pasaObjects.Select(o => o.GetComponent<PasaManage>())
+                        .Where(x => x != null && x.updatedPlayerNo != LocalSeat && x.orgNo == no - 1)
+                        .Select(x => x!.pasaObj).ToList();
+                    ScaleManageMent(before, lm.PositionOfBoardNumber(b == 57 ? 51 : b - 1));
+                }
+                ScaleManageMent(t.Select(x => x.pasaObj).ToList(), lm.PositionOfBoardNumber(b));
+            }
+        }
+
+        if (!isLast) return;
+        if (!isTurn)
+        {
+            if (lm.playerRoundChecker == LocalSeat && !IsBoost) dm.isTimeAuto = false;
+            return;
+        }
+        lm.isClickAvaliableDice = 0;
+        lm.PassTurnAfterMove();
+    }
+
+    /// <summary>A token ending its move alone next to a single token of another player on an unsafe square kills it.</summary>
+    bool TryKill(bool isSocket, List<PasaManage> t)
+    {
+        var lm = Lm!;
+        var dm = Dm!;
+        var four = dm.isFourPlayer;
+        var unsafeCount = t.Count(x => !x.isSafe);
+        var moverSide = four ? t.Count(x => x.updatedPlayerNo == lm.playerRoundChecker) : t.Count(x => x.playerNo == playerNo);
+        if (unsafeCount != 2 || moverSide > 1 || !t.Contains(this)) return false;
+        PasaManage? victim;
+        if (four) victim = t.FirstOrDefault(x => x.updatedPlayerNo != lm.playerRoundChecker);
+        else victim = t.Count == 2 ? t.FirstOrDefault(x => x.playerNo != playerNo) : null;
+        if (victim == null) return false;
+
+        lm.ScoreManageDecrese(victim.orgParentNo, victim.pasaCurrentNo - 1);
+        if (isSocket)
+        {
+            var moved = BotManager.InstanceOrNull?.isConnectBot == true ? diceValue : lm.pasaCurrentNo;
+            if (moved == 6) lm.isSix = true;
+        }
+        if (four) World.Log.Debug("Player No. " + playerNo + " killing Player No. " + victim.playerNo);
+        victim.Move_Decrement_Steps(victim.orgParentNo, isSocket);
+        lm.isClickAvaliableDice = 0;
+        lm.RestartTimer();
+        return true;
+    }
+
+    // ---- the walk back ----
+
+    /// <summary>The killed token walks back along quadrant pNo's path, one square per 0.08 s.</summary>
+    public void Move_Decrement_Steps(int pNo, bool isSocket)
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        isMoving = true;
+        pasaCurrentNo--;
+        var path = lm.PathList(pNo);
+        var target = pasaCurrentNo >= 0 && pasaCurrentNo < path.Count ? path[pasaCurrentNo].LocalPosition : pasaObj.LocalPosition;
+        var nObj = pasaCurrentNo >= 0 && pasaCurrentNo < path.Count ? path[pasaCurrentNo] : null;
+        pasaObj.MoveTo(target, 0.08f).OnComplete(() => Check_Move_Decrement_Next(pNo, isSocket, nObj));
+    }
+
+    public void Check_Move_Decrement_Next(int pNo, bool isSocket, Node? nObj)
+    {
+        var lm = Lm;
+        var dm = Dm;
+        if (lm == null || dm == null) return;
+        if (pasaCurrentNo > 0)
+        {
+            Move_Decrement_Steps(pNo, isSocket);
+            return;
+        }
+        isMoving = false;
+        if (dm.modeType == 1) BackToYard(lm, dm);
+        else BackToStart(lm, dm);
+    }
+
+    bool KillerWasBot(LudoManager lm, DataManager dm)
+    {
+        if (dm.isFourPlayer)
+        {
+            var i = lm.playerRoundChecker - 1;
+            return i >= 0 && i < dm.joinPlayerDatas.Count && dm.joinPlayerDatas[i].userId.Contains("Ludo");
+        }
+        return orgParentNo == 1 && BotManager.InstanceOrNull?.isConnectBot == true;
+    }
+
+    void BackToYard(LudoManager lm, DataManager dm)
+    {
+        pasaObj.MoveTo(firstPosition, 0.08f);
+        pasaObj.ScaleTo(1f, 0.08f);
+        isClick = false;
+        isStarted = false;
+        isOneTimeMove = false;
+        orgNo = 0;
+        lm.isClickAvaliableDice = 0;
+        lm.RestartTimer();
+        dm.isTimeAuto = false;
+        lm.pasaObjects.Remove(pasaObj);
+        if (KillerWasBot(lm, dm) && !lm.isSix)
+        {
+            dm.isDiceClick = false;
+            lm.isClickAvaliableDice = 1;
+            dm.isTimeAuto = false;
+            World.Log.Debug("Bot killing turn");
+            Invoke(WaitAfterSecondTurn, 0.5f);
+            lm.RestartTimer();
+        }
+        else
+        {
+            lm.isSix = false;
+            lm.RestartTimer();
+        }
+    }
+
+    void BackToStart(LudoManager lm, DataManager dm)
+    {
+        isOneTimeMove = false;
+        isSafe = true;
+        pasaCurrentNo = 1;
+        orgNo = GetOrginialNumber(1, orgParentNo);
+        lm.isClickAvaliableDice = 0;
+        dm.isTimeAuto = false;
+        lm.RestartTimer();
+        if (KillerWasBot(lm, dm) && !lm.isSix)
+        {
+            lm.isClickAvaliableDice = 1;
+            dm.isDiceClick = false;
+            World.Log.Debug("Bot killing turn");
+            Invoke(WaitAfterSecondTurn, 0.5f);
+        }
+        else lm.isSix = false;
+        if (dm.isDiceClick) GenerateDieAfterChanceDiceless();
+        else lm.RestartTimer();
+        ScaleManageToNext_Kill(orgNo, true);
+    }
+
+    /// <summary>Lays out the tokens on the victim's start square once it is back there.</summary>
+    public void ScaleManageToNext_Kill(int no, bool isPassOrgNo)
+    {
+        var lm = Lm;
+        if (lm == null || no < 1) return;
+        var row = TokensOnBoardSquare(no).Select(x => x.pasaObj).ToList();
+        ScaleManageMent(row, lm.PositionOfBoardNumber(no));
+    }
+
+    /// <summary>The local killer of a Timer or Boost match gets another number.</summary>
+    public void GenerateDieAfterChanceDiceless()
+    {
+        var lm = Lm;
+        var dm = Dm;
+        if (lm == null || dm == null) return;
+        dm.isDiceClick = true;
+        lm.isClickAvaliableDice = 0;
+        lm.OurShadowMaintain();
+        dm.isTimeAuto = false;
+        lm.RestartTimer();
+        if (IsBoost)
+        {
+            lm.isDicelessKillTimeFree = true;
+            lm.DiceLessPasaButton_Kill();
+        }
+    }
+}

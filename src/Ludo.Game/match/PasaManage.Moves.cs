@@ -1,0 +1,305 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Leaving the yard, the opening placement and the square-by-square walk of the three move families.</summary>
+public partial class PasaManage
+{
+    bool IsBoost => Dm?.modeType == 3;
+    int LocalSeat => Dm?.playerNo ?? 0;
+
+    // ---- the local player ----
+
+    /// <summary>The player taps this token in its yard after a six.</summary>
+    public void PasaButtonClick()
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        if (isClick || playerNo != lm.currentPlayerNo || lm.pasaCollectList.Contains(this) || !isReadyForClick) return;
+        if (Dm is { isFourPlayer: true } && lm.playerRoundChecker != LocalSeat) return;
+
+        isClick = true;
+        lm.isPathClick = false;
+        lm.StopTickSound();
+        if (pasaCurrentNo == 0)
+        {
+            lm.MovePlayer(playerSubNo, 1);
+            lm.PlayerStopDice();
+            lm.RestartTimer();
+            pasaCurrentNo = 1;
+            isSafe = true;
+            EnterBoard(lm.PathList(1), 1);
+            orgNo = GetOrginialNumber(1, orgParentNo);
+        }
+        foreach (var t in lm.currentPlayerPasaList) t.isReadyForClick = false;
+        if (lm.pasaCurrentNo != 6) lm.PlayerDiceChange();
+        else lm.isClickAvaliableDice = 0;
+    }
+
+    /// <summary>Opening placement of a Timer or Boost match: straight onto the start square.</summary>
+    public void PasaOnFirst()
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        pasaCurrentNo = 1;
+        orgNo = GetOrginialNumber(1, orgParentNo);
+        isSafe = true;
+        if (!lm.pasaObjects.Contains(pasaObj)) lm.pasaObjects.Add(pasaObj);
+        var atStart = CheckAvaliableObjectSamePos(1, false);
+        if (atStart.Count == 4 && lm.numberObj.Count > 0) ScaleManageMent(atStart, lm.numberObj[0].LocalPosition);
+    }
+
+    /// <summary>The local token walks no steps.</summary>
+    public void Move_Increment_Steps(int no)
+    {
+        var lm = Lm;
+        if (lm == null || isPasaWin) return;
+        this.no = no;
+        counter++;
+        isMoving = true;
+        lm.ScoreManage(orgParentNo, 1);
+        lm.TimerStop();
+        pasaCurrentNo++;
+        orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
+        isOneTimeMove = true;
+        lm.PlaySound("TokenMoveSound");
+        Tween move;
+        if (pasaCurrentNo == 57)
+            move = pasaObj.MoveTo(pasaObj.LocalPosition + new Vec2(0, 0.2f), 0.27f);
+        else if (pasaCurrentNo - 1 < lm.numberObj.Count)
+            move = pasaObj.MoveTo(lm.numberObj[pasaCurrentNo - 1].LocalPosition, 0.25f);
+        else
+            move = pasaObj.Delay(0.25f, () => { });
+        Pulse();
+        move.OnComplete(() => Check_Move_Increment_Next(no));
+    }
+
+    /// <summary>The little hop of each step: grow by 0.15, then settle back.</summary>
+    void Pulse()
+    {
+        shrink?.Kill(complete: true);
+        currentScale = pasaObj.LocalScale.X + moveScale;
+        var settle = currentScale - moveScale;
+        pasaObj.ScaleTo(currentScale, 0.16f).OnComplete(() =>
+        {
+            if (!pasaObj.IsDestroyed) shrink = pasaObj.ScaleTo(settle, 0.1f);
+        });
+    }
+
+    public void Check_Move_Increment_Next(int no)
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        diceValue = no;
+        if (counter != no)
+        {
+            ScaleManageToNext(false, pasaCurrentNo, false, false);
+            ScaleManageToNext(false, pasaCurrentNo - 1, false, false);
+            Move_Increment_Steps(no);
+            return;
+        }
+        isMoving = false;
+        counter = 0;
+        isEnterMove = false;
+        isSafe = BoardLayout.IsSafePathNumber(pasaCurrentNo);
+        if (IsBoost) lm.isDicelessKillTimeFree = false;
+        if (pasaCurrentNo == 57) HomeArrival(Family.Local);
+        bool passes;
+        if (no == 6 || isEnterMove)
+        {
+            lm.isClickAvaliableDice = 0;
+            lm.RestartTimer();
+            passes = IsBoost;
+        }
+        else passes = true;
+        ScaleManageToNext(false, pasaCurrentNo, true, passes);
+        ScaleManageToNext(false, pasaCurrentNo - 1, false, false);
+    }
+
+    // ---- another player's move, replayed ----
+
+    /// <summary>Another player's token: enters the board from its yard, or walks move steps.</summary>
+    public void MoveStart(int listNo, int move)
+    {
+        var lm = Lm;
+        if (lm == null || isPasaWin) return;
+        isMoving = true;
+        this.listNo = listNo;
+        if (pasaCurrentNo == 0 && !isStarted)
+        {
+            pasaCurrentNo = 1;
+            isSafe = true;
+            isStarted = true;
+            orgNo = GetOrginialNumber(1, orgParentNo);
+            lm.RestartTimer();
+            EnterBoard(lm.PathList(listNo), orgNo, () => isMoving = false);
+            return;
+        }
+        Move_Increment_Steps1(move, listNo);
+    }
+
+    public void Move_Increment_Steps1(int no, int listNo)
+    {
+        var lm = Lm;
+        if (lm == null || isPasaWin) { isMoving = false; return; }
+        this.no = no;
+        counter++;
+        lm.TimerStop();
+        pasaCurrentNo++;
+        lm.ScoreManage(orgParentNo, 1);
+        orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
+        lm.PlaySound("TokenMoveSound");
+        Pulse();
+        StepAlong(lm.PathList(listNo)).OnComplete(() => Check_Move_Increment_Next1(no, listNo));
+    }
+
+    Tween StepAlong(IReadOnlyList<Node> path)
+    {
+        if (pasaCurrentNo - 1 < path.Count && pasaCurrentNo >= 1)
+            return pasaObj.MoveTo(path[pasaCurrentNo - 1].LocalPosition, 0.25f);
+        return pasaObj.Delay(0.25f, () => { });
+    }
+
+    public void Check_Move_Increment_Next1(int no, int lno)
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        diceValue = no;
+        if (counter != no)
+        {
+            ScaleManageToNext(true, orgNo, false, false);
+            ScaleManageToNext(true, orgNo - 1, false, false);
+            Move_Increment_Steps1(no, lno);
+            return;
+        }
+        counter = 0;
+        isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
+        var home = pasaCurrentNo == 57;
+        if (home) HomeArrival(Family.Other);
+        if (no == 6) { lm.isClickAvaliableDice = 0; lm.RestartTimer(); }
+        if (home) { lm.isClickAvaliableDice = 0; lm.RestartTimer(); }
+        ScaleManageToNext(true, orgNo, true, false);
+        ScaleManageToNext(true, orgNo - 1, false, false);
+        isMoving = false;
+    }
+
+    // ---- a bot's move, played here ----
+
+    string BotUserId()
+    {
+        var lm = Lm;
+        var seats = Dm?.joinPlayerDatas;
+        if (lm == null || seats == null) return "";
+        var i = lm.playerRoundChecker - 1;
+        return i >= 0 && i < seats.Count ? seats[i].userId : "";
+    }
+
+    /// <summary>A bot's token: enters or walks, and the move goes to the room.</summary>
+    public void MoveStart_Bot(int listNo, int move)
+    {
+        var lm = Lm;
+        if (lm == null || isPasaWin) return;
+        isMoving = true;
+        this.listNo = listNo;
+        var id = BotUserId();
+        if (pasaCurrentNo != 0 || isStarted)
+        {
+            lm.BotStopDice(id);
+            Move_Increment_Steps_Bot(move, listNo);
+            lm.MoveBot(playerSubNo, move, id, lm.playerRoundChecker);
+            return;
+        }
+        pasaCurrentNo = 1;
+        lm.BotStopDice(id);
+        lm.MoveBot(playerSubNo, 1, id, updatedPlayerNo);
+        isSafe = true;
+        isStarted = true;
+        orgNo = GetOrginialNumber(1, orgParentNo);
+        lm.RestartTimer();
+        EnterBoard(lm.PathList(listNo), orgNo, () => isMoving = false);
+        Invoke(WaitAfterSecondTurn, 0.3f);
+    }
+
+    public void Move_Increment_Steps_Bot(int no, int listNo)
+    {
+        var lm = Lm;
+        if (lm == null || isPasaWin) { isMoving = false; return; }
+        this.no = no;
+        counter++;
+        lm.TimerStop();
+        pasaCurrentNo++;
+        lm.ScoreManage(orgParentNo, 1);
+        orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
+        lm.PlaySound("TokenMoveSound");
+        Pulse();
+        StepAlong(lm.PathList(listNo)).OnComplete(() => Check_Move_Increment_Next_Bot(no, listNo));
+    }
+
+    public void Check_Move_Increment_Next_Bot(int no, int lno)
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        diceValue = no;
+        if (counter != no)
+        {
+            ScaleManageToNext(true, orgNo, false, false);
+            ScaleManageToNext(true, orgNo - 1, false, false);
+            Move_Increment_Steps_Bot(no, lno);
+            return;
+        }
+        counter = 0;
+        isMoving = false;
+        isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
+        var home = pasaCurrentNo == 57;
+        if (home) HomeArrival(Family.Bot);
+        if (IsBoost && lm.currentPlayerNo == 1 && GameUIManager.InstanceOrNull?.moveCnt == 24) lm.WinUserShow();
+        bool passes;
+        if ((no == 6 && !IsBoost) || home)
+        {
+            lm.isClickAvaliableDice = 0;
+            lm.RestartTimer();
+            lm.OnceTimeTurnBot();
+            passes = false;
+        }
+        else passes = true;
+        ScaleManageToNext(true, orgNo, true, passes);
+        ScaleManageToNext(true, orgNo - 1, false, false);
+        if (passes) lm.isCheckEnter = false;
+    }
+
+    /// <summary>The bot rolls again (after a six, a home arrival, a yard exit or a kill).</summary>
+    public void WaitAfterSecondTurn() => Lm?.OnceTimeTurnBot();
+
+    // ---- home ----
+
+    enum Family { Local, Other, Bot }
+
+    void HomeArrival(Family family)
+    {
+        var lm = Lm;
+        if (lm == null) return;
+        var win = lm.WinListOf(lm.ColourOfPicture(pasaObj.GetComponent<Image>()));
+        if (win != null)
+        {
+            if (!win.Contains(pasaObj)) win.Add(pasaObj);
+            ScaleManageMent(new List<Node>(win), pasaObj.LocalPosition);
+        }
+        lm.PlaySound("TokenHomeSound");
+        lm.GeneratePasaFire();
+        isClick = false;
+        isPasaWin = true;
+        if (family == Family.Local) isEnterMove = true;
+        lm.ScoreManage(orgParentNo, 56);
+        lm.pasaObjects.Remove(pasaObj);
+        if (family == Family.Local)
+        {
+            lm.currentPlayerPasaList.Remove(this);
+            if (lm.currentPlayerPasaList.Count == 0 || lm.AnyWinListFull()) lm.WinUserShow();
+        }
+        else if (family == Family.Bot)
+        {
+            lm.pasaBotPlayer.Remove(this);
+            if (lm.pasaBotPlayer.Count == 0 || lm.AnyWinListFull()) lm.WinUserShow();
+        }
+    }
+}
