@@ -1,0 +1,369 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The match screen "Game": the board in board units under the world's board root, the players'
+/// panels, dice, rings, scores and clock on the canvas, and the tap targets of the squares and yards.
+/// </summary>
+public static class GameScreen
+{
+    public const string Name = "Game";
+
+    public static void Register(World w)
+    {
+        w.Screens.Register(Name, Build);
+        MatchGallery.Register();
+    }
+
+    static Image Picture(Node n, string sprite, Rgba colour, bool touches = false)
+    {
+        var img = n.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = colour;
+        img.RaycastTarget = touches;
+        return img;
+    }
+
+    static Text Label(Node parent, string name, Vec2 pos, Vec2 size, float fontSize, string text = "", bool bold = false)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = pos;
+        n.Size = size;
+        var t = n.AddComponent<Text>();
+        t.text = text;
+        t.FontSize = fontSize;
+        t.Bold = bold;
+        return t;
+    }
+
+    public static void Build(World w)
+    {
+        w.Camera.Position = Vec2.Zero;
+        w.Camera.OrthographicSize = 5f;
+
+        var bg = w.Canvas.AddChild("Background");
+        bg.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
+        Picture(bg, "rect", Rgba.Bytes(22, 44, 98), touches: false);
+
+        var managerNode = w.Canvas.AddChild("LudoManager");
+        managerNode.Size = Vec2.Zero;
+        managerNode.SetActive(false);
+        var lm = managerNode.AddComponent<LudoManager>();
+        managerNode.AddComponent<GameUIManager>();
+
+        var board = BuildBoard(w, lm);
+        var tokens = BuildQuadrants(w, lm);
+        var hud = BuildHud(w, lm);
+        BuildTapTargets(w, lm, tokens);
+
+        // Painting and seating run as the controller wakes; the tokens register after that, the
+        // opponents first so that a Timer or Boost opening finds them on the board.
+        managerNode.SetActive(true);
+        foreach (var q in new[] { 2, 3, 4, 1 })
+            foreach (var t in tokens[q - 1])
+                if (t.Node.ActiveInHierarchy) t.Register();
+        board.PaintLanes(lm);
+        hud.SetAsLastSibling();
+    }
+
+    sealed class BoardArt(Node root)
+    {
+        public readonly Node Root = root;
+        public readonly List<Image>[] Lanes = { new(), new(), new(), new() };
+
+        public void PaintLanes(LudoManager lm)
+        {
+            for (var q = 1; q <= 4; q++)
+            {
+                var colour = lm.QuadrantColour(q);
+                foreach (var img in Lanes[q - 1]) img.Color = colour;
+            }
+        }
+    }
+
+    static BoardArt BuildBoard(World w, LudoManager lm)
+    {
+        var root = w.Board;
+        var art = new BoardArt(root);
+        var side = BoardLayout.Cell * BoardLayout.Size;
+        var back = root.AddChild("BoardBack");
+        back.Size = new Vec2(side + 0.08f, side + 0.08f);
+        Picture(back, "rounded", MatchColors.BoardBack).CornerRadius = 0.06f;
+
+        var cells = root.AddChild("Squares");
+        cells.Size = Vec2.Zero;
+        var made = new Dictionary<(int, int), Node>();
+        Node Square((int Col, int Row) c)
+        {
+            if (made.TryGetValue(c, out var existing)) return existing;
+            var n = cells.AddChild($"Cell_{c.Col}_{c.Row}");
+            n.LocalPosition = BoardLayout.CellCentre(c);
+            n.Size = new Vec2(BoardLayout.Cell * 0.96f, BoardLayout.Cell * 0.96f);
+            Picture(n, "cell", Rgba.White);
+            made[c] = n;
+            return n;
+        }
+
+        foreach (var c in BoardLayout.Ring) Square(c);
+        for (var q = 1; q <= 4; q++)
+        {
+            var path = BoardLayout.PathCells(q);
+            var list = lm.PathList(q);
+            list.Clear();
+            var count = q == 1 ? 56 : 57;
+            for (var p = 1; p <= count; p++)
+            {
+                Node n;
+                if (p == 57)
+                {
+                    n = cells.AddChild($"HomeSpot{q}");
+                    n.LocalPosition = BoardLayout.CellCentre(path[56]);
+                    n.Size = Vec2.Zero;
+                }
+                else n = Square(path[p - 1]);
+                list.Add(n);
+                if (p == 1 || (p >= 52 && p <= 56)) art.Lanes[q - 1].Add(n.GetComponent<Image>()!);
+            }
+        }
+        // Stars on the safe squares that are not a start (the starts carry their colour).
+        foreach (var p in new[] { 9, 22, 35, 48 })
+        {
+            var star = made[BoardLayout.Ring[p - 1]].AddChild("Star");
+            star.Size = new Vec2(BoardLayout.Cell * 0.7f, BoardLayout.Cell * 0.7f);
+            Picture(star, "star", Rgba.Bytes(150, 150, 150));
+        }
+        var home = root.AddChild("Home");
+        home.Size = new Vec2(BoardLayout.Cell * 3, BoardLayout.Cell * 3);
+        Picture(home, "home", Rgba.White);
+        return art;
+    }
+
+    static List<PasaManage>[] BuildQuadrants(World w, LudoManager lm)
+    {
+        var tokens = new List<PasaManage>[4];
+        for (var q = 1; q <= 4; q++)
+        {
+            var box = w.Board.AddChild($"Box{q}");
+            box.Size = Vec2.Zero;
+            lm.boxObjs[q - 1] = box;
+
+            var yard = box.AddChild("Yard");
+            yard.LocalPosition = BoardLayout.YardCentre(q);
+            yard.Size = new Vec2(BoardLayout.Cell * 6, BoardLayout.Cell * 6);
+            var yardImg = Picture(yard, "yard", Rgba.White);
+            var line = box.AddChild("YardLine");
+            line.LocalPosition = yard.LocalPosition;
+            line.Size = yard.Size;
+            var lineImg = Picture(line, "rounded", Rgba.White);
+            lineImg.Outline = 0.03f;
+            var circle = box.AddChild("Circle");
+            circle.LocalPosition = yard.LocalPosition;
+            circle.Size = new Vec2(BoardLayout.Cell * 4, BoardLayout.Cell * 4);
+            var circleImg = Picture(circle, "circle", Rgba.White);
+            var idle = box.AddChild("IdlePasa");
+            idle.Size = Vec2.Zero;
+            for (var i = 1; i <= 4; i++)
+            {
+                var spot = idle.AddChild($"Spot{i}");
+                spot.LocalPosition = BoardLayout.YardSpot(q, i);
+                spot.Size = new Vec2(BoardLayout.Cell * 1.1f, BoardLayout.Cell * 1.1f);
+                Picture(spot, "circle", Rgba.Bytes(255, 255, 255, 200));
+            }
+
+            var list = new List<PasaManage>();
+            var images = new Image[4];
+            for (var i = 1; i <= 4; i++)
+            {
+                var tn = box.AddChild($"Token{q}_{i}");
+                tn.LocalPosition = BoardLayout.YardSpot(q, i);
+                tn.Size = BoardLayout.TokenSize;
+                tn.SortOrder = 10;
+                images[i - 1] = Picture(tn, "token", Rgba.White);
+                var pm = tn.AddComponent<PasaManage>();
+                pm.pasaObj = tn;
+                pm.pasaParentObj = idle;
+                pm.playerSubNo = i;
+                pm.orgParentNo = q;
+                list.Add(pm);
+            }
+            tokens[q - 1] = list;
+
+            switch (q)
+            {
+                case 1: lm.box1Img = yardImg; lm.box1LineImg = lineImg; lm.box1CircleImg = circleImg; lm.box1Token = images; lm.idelPasa1 = idle; break;
+                case 2: lm.box2Img = yardImg; lm.box2LineImg = lineImg; lm.box2CircleImg = circleImg; lm.box2Token = images; lm.idelPasa2 = idle; break;
+                case 3: lm.box3Img = yardImg; lm.box3LineImg = lineImg; lm.box3CircleImg = circleImg; lm.box3Token = images; lm.idelPasa3 = idle; break;
+                default: lm.box4Img = yardImg; lm.box4LineImg = lineImg; lm.box4CircleImg = circleImg; lm.box4Token = images; lm.idelPasa4 = idle; break;
+            }
+        }
+        return tokens;
+    }
+
+    /// <summary>Canvas centre of each quadrant's player panel: 1 bottom left, then clockwise.</summary>
+    public static Vec2 PanelCentre(int q) => q switch
+    {
+        1 => new Vec2(-190, 470),
+        2 => new Vec2(-190, -470),
+        3 => new Vec2(190, -470),
+        _ => new Vec2(190, 470),
+    };
+
+    static Node BuildHud(World w, LudoManager lm)
+    {
+        var hud = w.Canvas.AddChild("Hud");
+        hud.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
+        for (var q = 1; q <= 4; q++)
+        {
+            var panel = hud.AddChild($"Player{q}");
+            panel.LocalPosition = PanelCentre(q);
+            panel.Size = new Vec2(330, 170);
+            var right = q is 3 or 4;
+            var top = q is 2 or 3;
+
+            var glow = panel.AddChild("Glow");
+            glow.Size = new Vec2(360, 200);
+            Picture(glow, "glow", lm.shadowOff);
+
+            var card = panel.AddChild("Card");
+            card.Size = new Vec2(330, 170);
+            Picture(card, "rounded", Rgba.Bytes(10, 24, 60, 220)).CornerRadius = 18;
+
+            var picX = right ? 95 : -95;
+            var dieX = right ? -85 : 85;
+
+            var ring = panel.AddChild("TimerRing");
+            ring.LocalPosition = new Vec2(picX, -10);
+            ring.Size = new Vec2(128, 128);
+            var ringImg = Picture(ring, "ring", MatchColors.Blue);
+            ringImg.Fill = FillMethod.Radial360;
+            ringImg.FillAmount = 1f;
+
+            var pic = panel.AddChild("Picture");
+            pic.LocalPosition = ring.LocalPosition;
+            pic.Size = new Vec2(104, 104);
+            var picImg = Picture(pic, "avatar:0", Rgba.White);
+
+            var name = Label(panel, "Name", new Vec2(right ? -60 : 60, top ? -62 : 58), new Vec2(200, 34), 24, "", bold: true);
+            var id = Label(panel, "Id", new Vec2(picX, 70), new Vec2(150, 22), 14);
+            id.Color = Rgba.Bytes(180, 190, 220);
+
+            var lives = new Image[2];
+            for (var i = 0; i < 2; i++)
+            {
+                var life = panel.AddChild($"Life{i + 1}");
+                life.LocalPosition = new Vec2(picX + (i == 0 ? -22 : 22), top ? 62 : -80);
+                life.Size = new Vec2(26, 26);
+                lives[i] = Picture(life, "icon:heart", Rgba.Bytes(240, 70, 90));
+            }
+
+            var frame = panel.AddChild("Die");
+            frame.LocalPosition = new Vec2(dieX, top ? 10 : -10);
+            frame.Size = new Vec2(88, 88);
+            var dieImg = Picture(frame, "dice:1", Rgba.White, touches: true);
+            frame.AddComponent<Button>().AddListener(() => lm.PasaButtonClick());
+
+            var marker = panel.AddChild("DieMarker");
+            marker.LocalPosition = new Vec2(dieX, top ? 72 : -72);
+            marker.Size = new Vec2(30, 22);
+            marker.Rotation = top ? 0 : 180;
+            Picture(marker, "triangle", Rgba.Bytes(255, 214, 64));
+
+            var number = Label(panel, "Number", new Vec2(dieX + (right ? -62 : 62), top ? 10 : -10), new Vec2(40, 40), 30, "", bold: true);
+
+            var score = Label(panel, "Score", new Vec2(right ? -60 : 60, top ? 62 : -62), new Vec2(120, 30), 22, "0", bold: true);
+            score.Color = Rgba.Bytes(255, 214, 64);
+
+            var bonus = panel.AddChild("Score56");
+            bonus.LocalPosition = new Vec2(right ? -60 : 60, top ? 100 : -100);
+            bonus.Size = new Vec2(110, 40);
+            Picture(bonus, "rounded", Rgba.Bytes(255, 190, 30)).CornerRadius = 12;
+            Label(bonus, "Text", Vec2.Zero, new Vec2(110, 40), 26, "+56", bold: true).Color = Rgba.Bytes(60, 30, 0);
+            bonus.SetActive(false);
+
+            lm.playerScores[q - 1] = score;
+            lm.subPasaParentImg[q - 1] = picImg;
+            switch (q)
+            {
+                case 1: lm.shadow1 = glow; lm.timerFillImg1 = ringImg; lm.player1Txt = name; lm.player1Id = id; lm.box1Lifes = lives; lm.pasaImage1 = dieImg; lm.pasa1 = frame; lm.ludo1 = marker; lm.pasaNoTxt = number; lm.score56Anim1 = bonus; break;
+                case 2: lm.shadow2 = glow; lm.timerFillImg2 = ringImg; lm.player2Txt = name; lm.player2Id = id; lm.box2Lifes = lives; lm.pasaImage2 = dieImg; lm.pasa2 = frame; lm.ludo2 = marker; lm.pasaNoTxt2 = number; lm.score56Anim2 = bonus; break;
+                case 3: lm.shadow3 = glow; lm.timerFillImg3 = ringImg; lm.player3Txt = name; lm.player3Id = id; lm.box3Lifes = lives; lm.pasaImage3 = dieImg; lm.pasa3 = frame; lm.ludo3 = marker; lm.pasaNoTxt3 = number; lm.score56Anim3 = bonus; break;
+                default: lm.shadow4 = glow; lm.timerFillImg4 = ringImg; lm.player4Txt = name; lm.player4Id = id; lm.box4Lifes = lives; lm.pasaImage4 = dieImg; lm.pasa4 = frame; lm.ludo4 = marker; lm.pasaNoTxt4 = number; lm.score56Anim4 = bonus; break;
+            }
+        }
+
+        // A two-player match shows only the local player's and the opponent's panels.
+        var four = DataManager.InstanceOrNull?.isFourPlayer ?? false;
+        hud.Find("Player2")!.SetActive(four);
+        hud.Find("Player4")!.SetActive(four);
+
+        var clock = hud.AddChild("TimerObject");
+        clock.LocalPosition = new Vec2(0, -600);
+        clock.Size = new Vec2(200, 60);
+        Picture(clock, "rounded", Rgba.Bytes(10, 24, 60, 230)).CornerRadius = 20;
+        var clockIcon = clock.AddChild("Icon");
+        clockIcon.LocalPosition = new Vec2(-70, 0);
+        clockIcon.Size = new Vec2(34, 34);
+        Picture(clockIcon, "icon:timer", Rgba.White);
+        lm.timerTxt = Label(clock, "Time", new Vec2(18, 0), new Vec2(140, 50), 34, "00:00", bold: true);
+        lm.timerObject = clock;
+
+        lm.notATurnParent = hud;
+        lm.notATurnObj = new Template("NotATurn", parent =>
+        {
+            var n = parent.AddChild("NotATurn");
+            n.LocalPosition = new Vec2(0, 360);
+            n.Size = new Vec2(360, 64);
+            Picture(n, "rounded", Rgba.Bytes(0, 0, 0, 200)).CornerRadius = 24;
+            Label(n, "Text", Vec2.Zero, new Vec2(340, 60), 28, "Not your turn");
+            return n;
+        });
+        lm.generatePasaFireParticles = new Template("PasaFire", parent =>
+        {
+            var n = parent.AddChild("PasaFire");
+            n.Size = new Vec2(420, 420);
+            var img = Picture(n, "glow", Rgba.Bytes(255, 214, 64, 220));
+            n.LocalScale = new Vec2(0.2f, 0.2f);
+            n.ScaleTo(1.2f, 0.8f).SetEase(Ease.OutQuad);
+            n.FadeTo(0f, 1.6f).SetDelay(0.6f);
+            return n;
+        });
+
+        var popup = hud.AddChild("StartGamePopup");
+        popup.Size = new Vec2(460, 200);
+        Picture(popup, "panel", Rgba.Bytes(255, 214, 64)).CornerRadius = 30;
+        Label(popup, "Text", Vec2.Zero, new Vec2(440, 180), 56, "LET'S PLAY", bold: true).Color = Rgba.Bytes(60, 30, 0);
+        popup.SetActive(false);
+        lm.startGamePopup = popup;
+
+        var win = hud.AddChild("WinPanel");
+        win.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
+        Picture(win, "rect", Rgba.Bytes(0, 0, 0, 165), touches: true);
+        win.SetActive(false);
+        lm.winObject = win;
+        return hud;
+    }
+
+    static void BuildTapTargets(World w, LudoManager lm, List<PasaManage>[] tokens)
+    {
+        var layer = w.Canvas.AddChild("Taps");
+        layer.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
+        var px = w.Camera.UnitsToPixels(BoardLayout.Cell);
+        for (var p = 1; p <= lm.numberObj.Count; p++)
+        {
+            var no = p;
+            var tap = layer.AddChild($"Path{p}");
+            tap.LocalPosition = w.Camera.WorldToCanvas(lm.numberObj[p - 1].LocalPosition);
+            tap.Size = new Vec2(px, px);
+            tap.AddComponent<Button>().AddListener(() => lm.PathButtonClick(no));
+        }
+        foreach (var t in tokens[0])
+        {
+            var token = t;
+            var tap = layer.AddChild($"YardToken{t.playerSubNo}");
+            tap.LocalPosition = w.Camera.WorldToCanvas(t.Node.LocalPosition);
+            tap.Size = new Vec2(px * 1.2f, px * 1.2f);
+            tap.AddComponent<Button>().AddListener(() => token.PasaButtonClick());
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// Sets a match up without a lobby: the long-lived controllers, a seated list and a mode, and tokens
+/// placed on chosen squares. Used by the picture gallery and by the match tests.
+/// </summary>
+public static class MatchStage
+{
+    public sealed record Seat(string UserId, string UserName, int Avatar = 0);
+
+    /// <summary>Makes sure the long-lived controllers exist, then seats the players (seat order).</summary>
+    public static DataManager SeatPlayers(World w, IReadOnlyList<Seat> seats, int localSeat, int modeType = 1, int logoType = 0, float playMinutes = 5)
+    {
+        using var _ = w.Enter();
+        var dm = w.Get<DataManager>() ?? w.PersistentRoot.AddChild("DataManager").AddComponent<DataManager>();
+        var socket = w.Get<TestSocketIO>() ?? w.PersistentRoot.AddChild("TestSocketIO").AddComponent<TestSocketIO>();
+        if (w.Get<BotManager>() == null) w.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
+
+        dm.joinPlayerDatas.Clear();
+        var four = seats.Count > 2;
+        dm.SetTableSize(four ? 4 : 2);
+        dm.numberOfPlayers = four ? 4 : 2;
+        for (var i = 0; i < seats.Count; i++)
+        {
+            var s = seats[i];
+            var seatNo = four ? i + 1 : (i == 0 ? 1 : 3);
+            dm.AddRoomUser(s.UserId, s.UserName, "table-1", "10", seatNo, s.Avatar);
+        }
+        dm.playerNo = localSeat;
+        var localIndex = four ? localSeat - 1 : (localSeat == 3 ? 1 : 0);
+        if (localIndex >= 0 && localIndex < seats.Count) dm.playerData.id = seats[localIndex].UserId;
+        dm.modeType = modeType;
+        dm.logoType = logoType;
+        dm.tournamentID = "table-1";
+        socket.roomid = "room-1";
+        socket.playTime = playMinutes;
+        return dm;
+    }
+
+    /// <summary>Registers and loads the match screen.</summary>
+    public static LudoManager LoadGame(World w)
+    {
+        using var _ = w.Enter();
+        if (!w.Screens.IsRegistered(GameScreen.Name)) GameScreen.Register(w);
+        w.Screens.Load(GameScreen.Name);
+        return w.Get<LudoManager>()!;
+    }
+
+    /// <summary>Token number sub (1 to 4) of quadrant q.</summary>
+    public static PasaManage Token(LudoManager lm, int quadrant, int sub) =>
+        lm.pasaSocketList.First(t => t.orgParentNo == quadrant && t.playerSubNo == sub);
+
+    /// <summary>Puts a token at path number p of its own quadrant's path, as if it had walked there.</summary>
+    public static void Place(LudoManager lm, PasaManage t, int p)
+    {
+        t.pasaObj.KillTweens();
+        t.pasaCurrentNo = p;
+        if (p == 0)
+        {
+            t.orgNo = 0;
+            t.isStarted = t.isOneTimeMove = false;
+            lm.pasaObjects.Remove(t.pasaObj);
+            t.pasaObj.LocalPosition = t.firstPosition;
+            t.pasaObj.LocalScale = Vec2.One;
+            return;
+        }
+        t.orgNo = t.GetOrginialNumber(p, t.orgParentNo);
+        t.isSafe = t.isPlayer ? BoardLayout.IsSafePathNumber(p) : PasaManage.IsSafeBoardNumber(t.orgNo, t.orgParentNo);
+        t.isStarted = !t.isPlayer;
+        t.isOneTimeMove = p > 1;
+        if (!lm.pasaObjects.Contains(t.pasaObj)) lm.pasaObjects.Add(t.pasaObj);
+        var path = lm.PathList(t.isPlayer ? 1 : t.orgParentNo);
+        if (p - 1 < path.Count) t.pasaObj.LocalPosition = path[p - 1].LocalPosition;
+    }
+
+    /// <summary>Lays every occupied square out again, as the end of the moves would have.</summary>
+    public static void Relayout(LudoManager lm)
+    {
+        var board = lm.pasaObjects.Select(o => o.GetComponent<PasaManage>()!).ToList();
+        var local = board.Where(t => t.isPlayer).Select(t => t.pasaCurrentNo).Distinct().ToList();
+        foreach (var p in local) board.First(t => t.isPlayer && t.pasaCurrentNo == p).ScaleManageToNext(false, p, false, true);
+        foreach (var no in board.Where(t => !t.isPlayer && !t.IsEntryZone(t)).Select(t => t.orgNo).Distinct().ToList())
+            board.First(t => !t.isPlayer && t.orgNo == no).ScaleManageToNext(true, no, false, false);
+    }
+
+    public static readonly Seat[] FourSeats =
+    {
+        new("p-asha", "Asha", 1), new("p-ravi", "Ravi Shankar", 2), new("p-meera", "Meenakshi Sundaram", 3), new("p-kiran", "Kiran", 4),
+    };
+
+    public static readonly Seat[] TwoSeats = { new("p-asha", "Asha", 1), new("p-meera", "Meera", 3) };
+}
+
+/// <summary>The match screen's states in the picture gallery.</summary>
+public static class MatchGallery
+{
+    public static void Register()
+    {
+        Gallery.Add("match-start", w =>
+        {
+            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
+            MatchStage.LoadGame(w);
+        }, settleSeconds: 0.5f);
+
+        Gallery.Add("match-stacked", w =>
+        {
+            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1, modeType: 2, logoType: 3);
+            var lm = MatchStage.LoadGame(w);
+            w.Advance(2f, 1f / 30f);
+            w.Run(() =>
+            {
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 1), 6);
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 2), 6);
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 3), 20);
+                MatchStage.Place(lm, MatchStage.Token(lm, 2, 1), 7);   // board 20, with the local token
+                MatchStage.Place(lm, MatchStage.Token(lm, 2, 2), 7);
+                MatchStage.Place(lm, MatchStage.Token(lm, 3, 1), 54);
+                MatchStage.Relayout(lm);
+            });
+        }, settleSeconds: 0.1f);
+
+        Gallery.Add("match-kill", w =>
+        {
+            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
+            var lm = MatchStage.LoadGame(w);
+            w.Advance(1.2f, 1f / 30f);
+            w.Run(() =>
+            {
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 1), 30);
+                MatchStage.Place(lm, MatchStage.Token(lm, 2, 3), 16);   // board 29, one behind it
+                MatchStage.Relayout(lm);
+                lm.AutoDice(1, 1, 2);
+                lm.AutoMove(2, 3, 1);
+            });
+        }, settleSeconds: 1.2f);
+    }
+}
