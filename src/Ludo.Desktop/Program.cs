@@ -1,0 +1,154 @@
+using System.CommandLine;
+using System.Text.Json;
+using Ludo.Desktop.Audio;
+using Ludo.Desktop.Hosts;
+using Ludo.Game;
+using Ludo.Platform;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// The desktop client's command line: <c>play</c> (the default) opens the window, <c>headless</c> runs
+/// the same world without one, <c>gallery</c> renders the registered screen states to PNG files.
+/// </summary>
+public static class Program
+{
+    public const string DefaultBackend = "http://127.0.0.1:5180";
+    public const string DefaultRelay = "http://127.0.0.1:5181";
+
+    static readonly Option<string> Profile = new("--profile") { Description = "Profile name: settings, device id and logs are kept per profile", DefaultValueFactory = _ => "default", Recursive = true };
+    static readonly Option<string?> Account = new("--account") { Description = "Test account email (default NAME@example.com)", Recursive = true };
+    static readonly Option<string?> Backend = new("--backend") { Description = $"Backend address (default {DefaultBackend})", Recursive = true };
+    static readonly Option<string?> Relay = new("--relay") { Description = $"Relay address (default {DefaultRelay})", Recursive = true };
+
+    public static int Main(string[] args) => BuildCommand(Console.Out).Parse(args).Invoke();
+
+    /// <summary>The command tree; later features add their options to the commands it returns.</summary>
+    public static RootCommand BuildCommand(TextWriter output)
+    {
+        var root = new RootCommand("Ludo desktop client");
+        root.Options.Add(Profile);
+        root.Options.Add(Account);
+        root.Options.Add(Backend);
+        root.Options.Add(Relay);
+
+        var play = new Command("play", "Open the game window (the default)");
+        play.SetAction(r => Play(ReadConfig(r)));
+        root.Subcommands.Add(play);
+        root.SetAction(r => Play(ReadConfig(r)));
+
+        root.Subcommands.Add(HeadlessCommand(output));
+
+        var outDir = new Option<string>("--out") { Description = "Folder for the PNG files", Required = true };
+        var only = new Option<string?>("--only") { Description = "Render just this entry" };
+        var gallery = new Command("gallery", "Render every registered screen state to DIR/NAME.png") { outDir, only };
+        gallery.SetAction(r => GalleryHost.Run(r.GetValue(outDir)!, r.GetValue(only), output));
+        root.Subcommands.Add(gallery);
+        return root;
+    }
+
+    /// <summary>Options added here by later features are read through <see cref="HeadlessOptions"/>.</summary>
+    public static readonly List<Action<Command>> HeadlessExtensions = new();
+
+    public sealed record HeadlessOptions(GameConfig Config, double Seconds, bool ManualClock, ParseResult Parsed);
+
+    /// <summary>Set by later features to take over a headless run (an automated player, say).</summary>
+    public static Func<HeadlessOptions, Client, int>? HeadlessRunner { get; set; }
+
+    static Command HeadlessCommand(TextWriter output)
+    {
+        var seconds = new Option<double>("--seconds") { Description = "How long to run (0: until the game quits)", DefaultValueFactory = _ => 0 };
+        var clock = new Option<string>("--clock") { Description = "real: paced at 60 frames a second; manual: fixed frames as fast as possible", DefaultValueFactory = _ => "real" };
+        clock.AcceptOnlyFromAmong("real", "manual");
+        var headless = new Command("headless", "Run the game without a window") { seconds, clock };
+        foreach (var extend in HeadlessExtensions) extend(headless);
+        headless.SetAction(r =>
+        {
+            var options = new HeadlessOptions(ReadConfig(r), r.GetValue(seconds), r.GetValue(clock) == "manual", r);
+            return Headless(options, output);
+        });
+        return headless;
+    }
+
+    static int Headless(HeadlessOptions options, TextWriter output)
+    {
+        using var client = Client.Create(options.Config, audio: null);
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += stop;
+        try
+        {
+            if (HeadlessRunner != null) return HeadlessRunner(options, client);
+            GameApp.Start(client.World);
+            var ran = HeadlessHost.Run(client.World, options.Seconds, options.ManualClock, cancel: cancel.Token);
+            client.World.Quit();
+            output.WriteLine($"headless: ran {ran:0.00} s, {client.World.FrameCount} frames, screen {client.World.Screens.ActiveScreen}");
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
+        }
+    }
+
+    static int Play(GameConfig config)
+    {
+        WindowHost.Open("Ludo");
+        RaylibAudio? audio = null;
+        using (var client = Client.Create(config, log => audio = new RaylibAudio(log)))
+        {
+            GameApp.Start(client.World);
+            WindowHost.Run(client.World, client.Device, audio);
+        }
+        WindowHost.Close();
+        return 0;
+    }
+
+    /// <summary>
+    /// The run's settings: the command line first, then LUDO_BACKEND / LUDO_RELAY, then appsettings.json
+    /// beside the program, then the loopback defaults.
+    /// </summary>
+    public static GameConfig ReadConfig(ParseResult r)
+    {
+        var file = ReadAppSettings(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        string Pick(Option<string?> option, string env, string key, string fallback)
+        {
+            var given = r.GetValue(option);
+            if (!string.IsNullOrWhiteSpace(given)) return given.Trim();
+            var fromEnv = Environment.GetEnvironmentVariable(env);
+            if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
+            return file.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : fallback;
+        }
+        var profile = r.GetValue(Profile);
+        if (string.IsNullOrWhiteSpace(profile)) profile = "default";
+        var account = r.GetValue(Account);
+        return new GameConfig
+        {
+            Profile = profile,
+            Account = string.IsNullOrWhiteSpace(account) ? $"{profile}@example.com" : account.Trim(),
+            BackendUrl = Pick(Backend, "LUDO_BACKEND", "Backend", DefaultBackend),
+            RelayUrl = Pick(Relay, "LUDO_RELAY", "Relay", DefaultRelay),
+            Extra = file.Where(kv => kv.Key is not ("Backend" or "Relay")).ToDictionary(kv => kv.Key, kv => kv.Value),
+        };
+    }
+
+    /// <summary>Top-level string values of appsettings.json; a missing or broken file gives none.</summary>
+    static Dictionary<string, string> ReadAppSettings(string path)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return values;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return values;
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
+                    values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        catch (JsonException ex)
+        {
+            Console.Error.WriteLine($"appsettings.json is not valid JSON, ignoring it: {ex.Message}");
+        }
+        return values;
+    }
+}
