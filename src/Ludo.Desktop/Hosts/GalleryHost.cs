@@ -14,6 +14,9 @@ public static class GalleryHost
     public static int Run(string outDir, string? only, TextWriter output)
     {
         ShowcaseScreens.Register();
+        // Screens add their gallery states when they register, so register them once before listing.
+        var scratch = new World(new WorldOptions { Log = Log.Memory(), Settings = SettingsStore.InMemory() });
+        scratch.Run(() => GameApp.RegisterScreens(scratch));
         var entries = Gallery.Entries.Where(e => only == null || e.Name == only).ToList();
         if (entries.Count == 0)
         {

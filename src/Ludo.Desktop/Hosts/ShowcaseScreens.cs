@@ -206,6 +206,16 @@ public static class ShowcaseScreens
         // The board pieces go through the board camera, in world units with y up.
         Header(bg, "Board pieces (board camera)", 150);
         world.Camera.OrthographicSize = 16;
+        Node Piece(string sprite, float x, float y, float size, Rgba colour)
+        {
+            var n = world.Board.AddChild(sprite);
+            n.LocalPosition = new Vec2(x, y);
+            n.Size = new Vec2(size, size);
+            var img = n.AddComponent<Image>();
+            img.Sprite = sprite;
+            img.Color = colour;
+            return n;
+        }
         Piece("rect", 0, -11, 20, Rgba.Bytes(12, 28, 70)).Size = new Vec2(20, 11);
         for (var i = 0; i < 6; i++) Piece("cell", -8 + i, -8, 1, i == 1 ? Rgba.Bytes(232, 65, 60) : Rgba.White);
         for (var i = 0; i < 6; i++) Piece("cell", -8 + i, -9, 1, i == 0 ? Rgba.Bytes(232, 65, 60) : Rgba.White);
