@@ -37,7 +37,7 @@ public partial class LudoManager
     }
 
     /// <summary>The local die's number: the test override, the opening-six help, and every third six replaced.</summary>
-    int DrawLocalNumber(DataManager dm)
+    internal int DrawLocalNumber(DataManager dm)
     {
         var random = World.Random;
         int number;

@@ -137,7 +137,7 @@ public class TokenTests
         var t = h.Token(1, 1);
         Assert.Equal(51, t.pasaCurrentNo);   // a six always leaves the choice to the player
         h.TapSquare(51);
-        h.Advance(5 * 0.25f + 0.3f);
+        h.Advance(2f);
         Assert.Equal(57, t.pasaCurrentNo);
         Assert.True(t.isPasaWin);
         Assert.Contains(t.pasaObj, h.Lm.bluePasaWinList);
