@@ -42,9 +42,10 @@ public static class GameScreen
         w.Camera.Position = Vec2.Zero;
         w.Camera.OrthographicSize = 5f;
 
-        var bg = w.Canvas.AddChild("Background");
-        bg.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
-        Picture(bg, "rect", Rgba.Bytes(22, 44, 98), touches: false);
+        // The board is drawn before the canvas, so the backdrop belongs to the board too.
+        var bg = w.Board.AddChild("Background");
+        bg.Size = new Vec2(12, 12);
+        Picture(bg, "rect", Rgba.Bytes(22, 44, 98));
 
         var managerNode = w.Canvas.AddChild("LudoManager");
         managerNode.Size = Vec2.Zero;
