@@ -149,6 +149,7 @@ public sealed class Renderer : IDisposable
             if (rot != 0) Rlgl.Rotatef(rot, 0, 0, 1);
             Rlgl.Scalef(sx, sy, 1);
             var px = 1f / MathF.Max(1e-4f, MathF.Min(MathF.Abs(sx), MathF.Abs(sy)));
+            Shapes.PixelsPerUnit = 1 / px;
             DrawComponents(n, xf, px, MathF.Abs(sy), pixelRect);
             Rlgl.PopMatrix();
         }

@@ -6,6 +6,11 @@ namespace Ludo.Desktop.Rendering;
 /// <summary>Small drawing words on top of Raylib, in the node's local units (centre origin, y down).</summary>
 static class Shapes
 {
+    /// <summary>Window pixels per local unit of the node being drawn; curves get as many segments as they need and no more.</summary>
+    public static float PixelsPerUnit { get; set; } = 1;
+
+    static int Segments(float radius, int min, int max) => Math.Clamp((int)(radius * PixelsPerUnit * 0.7f), min, max);
+
     public static Color Shade(Color c, float k) =>
         new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
 
@@ -30,21 +35,21 @@ static class Shapes
         if (r.Width <= 0 || r.Height <= 0) return;
         var m = MathF.Min(r.Width, r.Height);
         if (radius <= 0 || m <= 0) { Raylib.DrawRectangleRec(r, c); return; }
-        Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * radius / m), 12, c);
+        Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * radius / m), Segments(MathF.Min(radius, m / 2) / 2, 2, 12), c);
     }
 
     public static void RoundedLines(Rectangle r, float radius, float thickness, Color c)
     {
         var m = MathF.Min(r.Width, r.Height);
         if (m <= 0) return;
-        Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1, 2 * MathF.Max(0, radius) / m), 12, thickness, c);
+        Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1, 2 * MathF.Max(0, radius) / m), Segments(MathF.Min(radius, m / 2) / 2, 2, 12), thickness, c);
     }
 
-    public static void Circle(float x, float y, float r, Color c) => Raylib.DrawCircleSector(new Vector2(x, y), r, 0, 360, 40, c);
+    public static void Circle(float x, float y, float r, Color c) => Raylib.DrawCircleSector(new Vector2(x, y), r, 0, 360, Segments(r, 8, 48), c);
 
     public static void Ellipse(float x, float y, float rx, float ry, Color c)
     {
-        const int n = 40;
+        var n = Segments(MathF.Max(rx, ry), 8, 48);
         Span<Vector2> pts = stackalloc Vector2[n + 2];
         pts[0] = new Vector2(x, y);
         for (var i = 0; i <= n; i++)
@@ -56,7 +61,7 @@ static class Shapes
     }
 
     public static void Ring(float x, float y, float inner, float outer, Color c, float start = 0, float end = 360) =>
-        Raylib.DrawRing(new Vector2(x, y), MathF.Max(0, inner), outer, start, end, 48, c);
+        Raylib.DrawRing(new Vector2(x, y), MathF.Max(0, inner), outer, start, end, Segments(outer * MathF.Abs(end - start) / 360, 6, 64), c);
 
     public static void Line(float x1, float y1, float x2, float y2, float t, Color c)
     {

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Ludo.Desktop.Rendering;
+using Ludo.Platform;
+using Raylib_cs;
+using Image = Ludo.Platform.Image;
+
+// Frame time of a screen of 500 widgets against an empty screen, measured side by side in one run:
+// a world frame, drawing into the render texture and presenting it. Needs a display (Xvfb on servers).
+
+const int Widgets = 500, Warmup = 30, Rounds = 10, FramesPerRound = 30;
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+Raylib.InitWindow(540, 960, "Ludo desktop bench");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("bench: no display (run under xvfb-run)");
+    return 3;
+}
+Raylib.SetTargetFPS(0);
+
+var log = Log.Memory();
+var renderer = new Renderer(log);
+double frameMs = 0, drawMs = 0, presentMs = 0;
+var box = Letterbox.Fit(540, 960);
+var empty = NewWorld();
+var busy = NewWorld();
+busy.Run(() => Fill(busy));
+
+double Frame(World w)
+{
+    var t = Stopwatch.GetTimestamp();
+    w.Frame(1f / 60f);
+    var t1 = Stopwatch.GetTimestamp();
+    renderer.Render(w);
+    var t2 = Stopwatch.GetTimestamp();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    renderer.Present(box);
+    Raylib.EndDrawing();
+    frameMs += Stopwatch.GetElapsedTime(t, t1).TotalMilliseconds;
+    drawMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+    presentMs += Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+    return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+}
+
+for (var i = 0; i < Warmup; i++) { Frame(empty); Frame(busy); }
+var drawn = renderer.NodesDrawn;
+
+// Alternating rounds so that both screens see the same machine load.
+var emptyTimes = new List<double>();
+var busyTimes = new List<double>();
+var busySplit = (Frame: 0.0, Draw: 0.0, Present: 0.0);
+for (var r = 0; r < Rounds; r++)
+{
+    for (var i = 0; i < FramesPerRound; i++) emptyTimes.Add(Frame(empty));
+    frameMs = drawMs = presentMs = 0;
+    for (var i = 0; i < FramesPerRound; i++) busyTimes.Add(Frame(busy));
+    busySplit = (busySplit.Frame + frameMs, busySplit.Draw + drawMs, busySplit.Present + presentMs);
+}
+renderer.Dispose();
+Raylib.CloseWindow();
+
+static double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
+static double P95(List<double> xs) { var s = xs.Order().ToList(); return s[(int)(s.Count * 0.95)]; }
+
+Console.WriteLine($"desktop frame time ({emptyTimes.Count} frames each, {drawn} nodes drawn in the busy screen)");
+Console.WriteLine($"  empty screen      : mean {emptyTimes.Average():0.000} ms  median {Median(emptyTimes):0.000} ms  p95 {P95(emptyTimes):0.000} ms");
+Console.WriteLine($"  {Widgets} widgets       : mean {busyTimes.Average():0.000} ms  median {Median(busyTimes):0.000} ms  p95 {P95(busyTimes):0.000} ms");
+var n = (double)busyTimes.Count;
+Console.WriteLine($"  500 widgets split : world frame {busySplit.Frame / n:0.000} ms, building the picture {busySplit.Draw / n:0.000} ms, GPU and present {busySplit.Present / n:0.000} ms");
+Console.WriteLine($"  ratio (median)    : {Median(busyTimes) / Median(emptyTimes):0.00}x");
+Console.WriteLine($"  busy frame budget : {Median(busyTimes) / (1000.0 / 60):P0} of a 60 fps frame");
+return 0;
+
+static World NewWorld()
+{
+    var w = new World(new WorldOptions { Seed = 1, Log = Log.Memory(), Settings = SettingsStore.InMemory() });
+    return w;
+}
+
+// A mix like a busy lobby: panels, labels with rich text, buttons with labels, icons, avatars and tokens.
+static void Fill(World w)
+{
+    const int columns = 10;
+    var rows = (Widgets + columns - 1) / columns;
+    float cw = World.CanvasWidth / columns, ch = World.CanvasHeight / rows;
+    string[] sprites = { "panel", "rounded", "circle", "icon:settings", "avatar:3", "token", "dice:5", "gift:2" };
+    for (var i = 0; i < Widgets; i++)
+    {
+        var n = w.Canvas.AddChild($"W{i}");
+        n.LocalPosition = new Vec2(-World.CanvasWidth / 2 + cw * (i % columns + 0.5f), -World.CanvasHeight / 2 + ch * (i / columns + 0.5f));
+        n.Size = new Vec2(cw - 4, ch - 2);
+        switch (i % 4)
+        {
+            case 0:
+            {
+                var img = n.AddComponent<Image>();
+                img.Sprite = sprites[i / 4 % sprites.Length];
+                img.Color = Rgba.Bytes((byte)(60 + i % 190), 140, 220);
+                break;
+            }
+            case 1:
+            {
+                var t = n.AddComponent<Text>();
+                t.text = $"<b>₹{i}</b> <color=#ffd740>won</color>";
+                t.FontSize = 12;
+                break;
+            }
+            case 2:
+            {
+                var img = n.AddComponent<Image>();
+                img.Sprite = "button";
+                img.Color = Rgba.Bytes(45, 179, 90);
+                n.AddComponent<Button>();
+                var label = n.AddChild("Label");
+                label.Size = n.Size;
+                label.AddComponent<Text>().text = "Play";
+                label.GetComponent<Text>()!.FontSize = 12;
+                break;
+            }
+            default:
+            {
+                var img = n.AddComponent<Image>();
+                img.Sprite = "ring";
+                img.Fill = FillMethod.Radial360;
+                img.FillAmount = (i % 10) / 10f + 0.05f;
+                img.Color = Rgba.Bytes(255, 214, 64);
+                break;
+            }
+        }
+    }
+}
