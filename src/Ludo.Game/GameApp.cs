@@ -20,6 +20,12 @@ public static class GameApp
 
     static readonly List<Action<World>> registrations = new();
 
+    // Every subsystem's screens, registered once per process.
+    static GameApp()
+    {
+        AddScreens(GameScreen.Register);
+    }
+
     /// <summary>Subsystems add their screens here (run for every new world).</summary>
     public static void AddScreens(Action<World> register)
     {
