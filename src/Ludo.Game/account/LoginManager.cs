@@ -1,0 +1,184 @@
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The login screen: where the player is (a few states may not play for money), the registration with
+/// the backend, the stored token, and the messages and links of the screen.
+/// </summary>
+public sealed class LoginManager : Behaviour
+{
+    public static LoginManager? Instance => World.Current?.Get<LoginManager>();
+
+    public const string RegisterPath = "/api/v1/auth/player/registeremail";
+    public const string NotAuthorized = "Not Authorized to access this app";
+
+    public string googleUserEmail = "";
+    public string googleUserName = "";
+    public readonly List<string> _restrictedState = new() { "IN-AS", "IN-TG", "IN-OR", "IN-NL", "IN-AP", "IN-ML", "IN-SK", "IN-TN" };
+    public bool isRestrictedState;
+    public Node? loadingPanel;
+    public Text? msgText;
+    public Text? errorMSGTxt;
+    public Image? tickImage;
+    public bool isTickOn = true;
+    public bool isRegistering;
+    public Task? locationLookup;
+
+    DataManager Data => DataManager.Instance;
+
+    protected override void Awake() => World.SetInstance(this);
+
+    protected override void Start()
+    {
+        locationLookup = GetLocation();
+        if (Data.GetLoginValue() == "Y") LoadSceneMainMenu();
+    }
+
+    protected override void OnDestroy() => World.Release(this);
+
+    /// <summary>The reverse-geocoding address: a setting, by default the development backend's stand-in.</summary>
+    public string LocationUrl() =>
+        World.Services.Config.TryGetValue("geocode", out var g) && g.Length > 0 ? g : Data.url + "/dev/location";
+
+    public async Task GetLocation()
+    {
+        var result = await World.Services.Http.Get(LocationUrl());
+        if (IsDestroyed) return;
+        if (!result.Ok)
+        {
+            World.Log.Debug(result.Error);
+            return;
+        }
+        var reply = BackendReply.Parse(result.Text).Root;
+        var code = Json.Text(reply, "principalSubdivisionCode");
+        if (_restrictedState.Contains(code))
+        {
+            isRestrictedState = true;
+            World.Log.Debug(NotAuthorized);
+            return;
+        }
+        isRestrictedState = false;
+        var s = World.Settings;
+        s.SetString("principalSubdivision", Json.Text(reply, "principalSubdivision"));
+        s.SetString("principalSubdivisionCode", code);
+        s.SetString("latitude", Json.Text(reply, "latitude"));
+        s.SetString("longitude", Json.Text(reply, "longitude"));
+    }
+
+    public Task email_Main(string firebaseToken, string firstName, string picture) =>
+        GetUserEmail(googleUserEmail, World.Services.Device.DeviceId, firebaseToken, firstName, picture);
+
+    /// <summary>The registration body, keys in the order the backend reads them; every value a string.</summary>
+    public string RegistrationBody(string email, string deviceToken, string firebaseToken, string firstName, string picture)
+    {
+        var s = World.Settings;
+        var body = new JsonObject
+        {
+            ["email"] = email ?? "",
+            ["deviceToken"] = deviceToken ?? "",
+            ["countryCode"] = "91",
+            ["firebaseToken"] = firebaseToken ?? "",
+            ["firstName"] = firstName ?? "",
+            ["picture"] = picture ?? "",
+            ["stateCode"] = s.GetString("principalSubdivisionCode", ""),
+            ["stateName"] = s.GetString("principalSubdivision", ""),
+            ["latitude"] = s.GetString("latitude", ""),
+            ["longitude"] = s.GetString("longitude", ""),
+        };
+        return body.ToJsonString();
+    }
+
+    public async Task GetUserEmail(string email, string deviceToken, string firebaseToken, string firstName, string picture)
+    {
+        if (isRestrictedState)
+        {
+            GoogleSignInManager.Instance?.SignOutFromGoogle();
+            loadingPanel?.SetActive(false);
+            ShowError(NotAuthorized);
+            return;
+        }
+        if (isRegistering) return;
+        isRegistering = true;
+        try
+        {
+            var call = await Backend.PostJson(RegisterPath, RegistrationBody(email, deviceToken, firebaseToken, firstName, picture));
+            if (IsDestroyed) return;
+            loadingPanel?.SetActive(false);
+            if (call.Failed)
+            {
+                World.Log.Debug("Erro: " + call.Error);
+                return;
+            }
+            var root = call.Reply.Root;
+            if (call.Reply.success)
+            {
+                World.Settings.SetString("playerId", Json.Text(root, "playerId"));
+                Data.SetToken(Json.Text(root, "token"));
+                Data.SetLoginEmail(1);
+                World.Settings.Save();
+                LoadSceneMainMenu();
+                ShowMessage("You will recieve OTP code shortly.");
+                return;
+            }
+            World.Settings.DeleteKey("playerId");
+            World.Settings.DeleteKey("token");
+            World.Settings.DeleteKey("ProfileURL");
+            GoogleSignInManager.Instance?.SignOutFromGoogle();
+            ShowError(call.Reply.error);
+        }
+        finally
+        {
+            isRegistering = false;
+        }
+    }
+
+    public void LoadSceneMainMenu()
+    {
+        Data.SetLoginValue("Y");
+        loadingPanel?.SetActive(true);
+        LobbyScreens.Open(World, LobbyScreens.Main);
+    }
+
+    public void ShowMessage(string text)
+    {
+        if (msgText == null) return;
+        msgText.text = text;
+        var shown = msgText;
+        Invoke(() => { if (shown.text == text) shown.text = ""; }, 3f);
+    }
+
+    public void ShowError(string text)
+    {
+        if (errorMSGTxt == null) return;
+        errorMSGTxt.text = text;
+        Invoke(MsgOff, 2.5f);
+    }
+
+    public void MsgOff()
+    {
+        if (errorMSGTxt != null) errorMSGTxt.text = "";
+    }
+
+    public void TickButtonClick()
+    {
+        isTickOn = !isTickOn;
+        if (tickImage != null) tickImage.Sprite = isTickOn ? "icon:check" : "rounded";
+    }
+
+    public void OpenPrivacyPolicyUrl() => OpenSetting("privacyUrl");
+    public void OpenTermsOfServiceUrl() => OpenSetting("termsUrl");
+    public void OpenWhatsAppContact() => OpenSetting("supportChatUrl");
+
+    public void OpenUrl(string url)
+    {
+        if (!string.IsNullOrEmpty(url)) World.Services.Device.OpenUrl(url);
+    }
+
+    void OpenSetting(string key)
+    {
+        if (World.Services.Config.TryGetValue(key, out var url)) OpenUrl(url);
+        else World.Log.Debug("No address set for " + key);
+    }
+}

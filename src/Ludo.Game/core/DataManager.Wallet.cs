@@ -1,0 +1,92 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The ledger calls of play. The client never changes a balance itself: each call's reply carries the
+/// new total, which replaces ours, and the menu (when it is open) refreshes every figure from the profile.
+/// </summary>
+public partial class DataManager
+{
+    public const string DebitPath = "/api/v1/players/debit";
+    public const string DebitBonusPath = "/api/v1/players/debitBonus";
+
+    static List<KeyValuePair<string, string>> DebitForm(float amount, string roomId, string note, string logType) =>
+        Backend.Form(("amount", Backend.Amount(amount)), ("gameId", roomId), ("note", note), ("logType", logType));
+
+    public Task<BackendCall> DebitAmount(float amount, string roomId, string note, string logType) =>
+        DebitAmount_Send(DebitForm(amount, roomId, note, logType));
+
+    public Task<BackendCall> BonusDebitAmount(float amount, string roomId, string note, string logType) =>
+        BonusDebitAmount_Send(DebitForm(amount, roomId, note, logType));
+
+    public Task<BackendCall> DebitBonusAmount(float amount, string roomId, string note, string logType) =>
+        DebitBonusAmount_Send(DebitForm(amount, roomId, note, logType));
+
+    public async Task<BackendCall> DebitAmount_Send(List<KeyValuePair<string, string>> form)
+    {
+        var call = await Backend.PostForm(DebitPath, form);
+        World.Log.Debug("Debit api = \n" + call.Result.Text);
+        ApplyDebitReply(call);
+        return call;
+    }
+
+    public async Task<BackendCall> BonusDebitAmount_Send(List<KeyValuePair<string, string>> form)
+    {
+        var call = await Backend.PostForm(DebitBonusPath, form);
+        ApplyDebitReply(call);
+        return call;
+    }
+
+    public Task<BackendCall> DebitBonusAmount_Send(List<KeyValuePair<string, string>> form) => BonusDebitAmount_Send(form);
+
+    /// <summary>A debit reply carrying a balance replaces ours, whatever the outcome says; one without leaves it.</summary>
+    void ApplyDebitReply(BackendCall call)
+    {
+        if (IsDestroyed) return;
+        if (call.Reply.data is not System.Text.Json.Nodes.JsonObject d || d["balance"] == null) return;
+        playerData.balance = Json.Money(d, "balance");
+        MainMenuRefresh?.Invoke();
+    }
+
+    /// <summary>Starts the open main menu's profile fetch; set by the menu while it exists.</summary>
+    public Action? MainMenuRefresh;
+
+    /// <summary>
+    /// The entry-fee split: the part the table lets the bonus pay comes from the bonus balance, the rest
+    /// from the main balance. Both calls start at once; the result is every call that was made.
+    /// </summary>
+    public List<Task<BackendCall>> ChargeEntryFee(string roomId)
+    {
+        var e = tourEntryMoney;
+        var c = tourBonusCut;
+        var b = (float)Json.ParseMoney(playerData.bonus);
+        var note = "Game Play " + roomId;
+        var calls = new List<Task<BackendCall>>();
+        foreach (var (bonus, amount) in EntryFeeSplit(e, c, b))
+            calls.Add(bonus ? BonusDebitAmount(amount, roomId, note, "game") : DebitAmount(amount, roomId, note, "game"));
+        return calls;
+    }
+
+    /// <summary>The calls of the split in order: (true, x) a bonus debit of x, (false, x) a main debit of x.</summary>
+    public static List<(bool Bonus, float Amount)> EntryFeeSplit(float entry, float bonusCut, float bonusBalance)
+    {
+        var calls = new List<(bool, float)>();
+        if (bonusCut == 0)
+        {
+            calls.Add((false, entry));
+        }
+        else if (entry != 0)
+        {
+            if (bonusBalance >= bonusCut) { calls.Add((true, bonusCut)); calls.Add((false, entry - bonusCut)); }
+            else if (bonusBalance <= 0) calls.Add((false, entry));
+            else { calls.Add((true, bonusBalance)); calls.Add((false, entry - bonusBalance)); }
+        }
+        else
+        {
+            if (bonusBalance >= bonusCut) calls.Add((true, bonusCut));
+            else { calls.Add((true, bonusBalance)); calls.Add((false, bonusCut - bonusBalance)); }
+        }
+        return calls;
+    }
+}

@@ -1,0 +1,120 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The look shared by the start-up, sign-in and menu screens: colours and small widget builders.</summary>
+public static class LobbyUi
+{
+    public static readonly Rgba Night = Rgba.Bytes(14, 16, 52);
+    public static readonly Rgba Indigo = Rgba.Bytes(34, 28, 96);
+    public static readonly Rgba Violet = Rgba.Bytes(72, 36, 132);
+    public static readonly Rgba Card = Rgba.Bytes(44, 40, 118);
+    public static readonly Rgba CardEdge = Rgba.Bytes(98, 86, 196);
+    public static readonly Rgba Gold = Rgba.Bytes(255, 198, 52);
+    public static readonly Rgba GoldDeep = Rgba.Bytes(222, 146, 20);
+    public static readonly Rgba Green = Rgba.Bytes(46, 184, 92);
+    public static readonly Rgba Red = Rgba.Bytes(222, 64, 72);
+    public static readonly Rgba Sky = Rgba.Bytes(64, 150, 240);
+    public static readonly Rgba Muted = Rgba.Bytes(176, 170, 226);
+    public static readonly Rgba Dim = Rgba.Bytes(90, 86, 140);
+
+    /// <summary>The four seat colours, blue, red, green, yellow.</summary>
+    public static readonly Rgba[] Seats = { Rgba.Bytes(52, 120, 232), Rgba.Bytes(226, 62, 62), Rgba.Bytes(40, 176, 84), Rgba.Bytes(250, 196, 30) };
+
+    public static Node Rect(Node parent, string name, Vec2 pos, Vec2 size, Rgba colour, string sprite = "rounded", float radius = 18, bool touches = false)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = pos;
+        n.Size = size;
+        var img = n.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = colour;
+        img.CornerRadius = radius;
+        img.RaycastTarget = touches;
+        return n;
+    }
+
+    public static Text Label(Node parent, string name, Vec2 pos, Vec2 size, string text, float fontSize, Rgba? colour = null, bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = pos;
+        n.Size = size;
+        var t = n.AddComponent<Text>();
+        t.text = text;
+        t.FontSize = fontSize;
+        t.Bold = bold;
+        t.Color = colour ?? Rgba.White;
+        t.Align = align;
+        t.BestFit = true;
+        return t;
+    }
+
+    /// <summary>A rounded button with a darker lip under it and a centred label.</summary>
+    public static Button Button(Node parent, string name, Vec2 pos, Vec2 size, string label, Rgba colour, Action? click, float fontSize = 30, Rgba? textColour = null)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = pos;
+        n.Size = size;
+        var lip = Rect(n, "Lip", new Vec2(0, 5), size, Shade(colour, 0.6f), radius: size.Y / 2.4f);
+        lip.SortOrder = -1;
+        var img = n.AddComponent<Image>();
+        img.Sprite = "button";
+        img.Color = colour;
+        img.CornerRadius = size.Y / 2.4f;
+        var b = n.AddComponent<Button>();
+        if (click != null) b.AddListener(click);
+        if (label.Length > 0) Label(n, "Label", Vec2.Zero, new Vec2(size.X - 16, size.Y - 8), label, fontSize, textColour ?? Rgba.White, bold: true);
+        return b;
+    }
+
+    public static Node Icon(Node parent, string name, Vec2 pos, float size, string icon, Rgba? colour = null)
+    {
+        var n = Rect(parent, name, pos, new Vec2(size, size), colour ?? Rgba.White, sprite: icon.Contains(':') ? icon : "icon:" + icon, radius: 0);
+        return n;
+    }
+
+    public static Rgba Shade(Rgba c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    /// <summary>A full-screen night-blue to violet backdrop built from layered bands, with a soft glow.</summary>
+    public static Node Backdrop(Node parent, string name = "Background")
+    {
+        var bg = Rect(parent, name, Vec2.Zero, new Vec2(World.CanvasWidth, World.CanvasHeight), Night, sprite: "rect", radius: 0, touches: true);
+        const int bands = 8;
+        for (var i = 0; i < bands; i++)
+        {
+            var t = i / (float)(bands - 1);
+            var c = new Rgba(Night.R + (Violet.R - Night.R) * t, Night.G + (Violet.G - Night.G) * t, Night.B + (Violet.B - Night.B) * t, 1f);
+            var h = World.CanvasHeight / bands;
+            Rect(bg, "Band" + i, new Vec2(0, -World.CanvasHeight / 2 + h * (i + 0.5f)), new Vec2(World.CanvasWidth, h + 2), c, sprite: "rect", radius: 0);
+        }
+        Rect(bg, "Glow", new Vec2(0, -200), new Vec2(900, 900), Rgba.Bytes(150, 110, 255, 70), sprite: "glow", radius: 0);
+        return bg;
+    }
+
+    /// <summary>A modal: a dimmed full-screen shade (its alpha is the "background" of the open animation) and a card.</summary>
+    public static (Node Root, Node Shade, Node Card) Modal(Node parent, string name, Vec2 cardSize, int sortOrder = 50)
+    {
+        var root = parent.AddChild(name);
+        root.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
+        root.SortOrder = sortOrder;
+        var shade = Rect(root, "Shade", Vec2.Zero, root.Size, Rgba.Bytes(4, 4, 20), sprite: "rect", radius: 0, touches: true);
+        shade.Alpha = 165f / 255f;
+        var card = Rect(root, "Card", Vec2.Zero, cardSize, Card, sprite: "panel", radius: 28, touches: true);
+        var edge = Rect(card, "Edge", Vec2.Zero, cardSize + new Vec2(6, 6), CardEdge, radius: 30);
+        edge.SortOrder = -1;
+        var top = Rect(card, "Header", new Vec2(0, -cardSize.Y / 2 + 40), new Vec2(cardSize.X - 20, 64), Violet, radius: 22);
+        top.SortOrder = 0;
+        return (root, shade, card);
+    }
+
+    /// <summary>Money as the player reads it: "₹" and the figure as the backend sent it.</summary>
+    public static string Rupees(string amount) => "₹" + (string.IsNullOrEmpty(amount) ? "0" : Json.StripQuotes(amount));
+
+    /// <summary>A 200-pixel wide row of the avatar picture on a ring.</summary>
+    public static Node Avatar(Node parent, string name, Vec2 pos, float size, int avatar)
+    {
+        var ring = Rect(parent, name, pos, new Vec2(size + 8, size + 8), Gold, sprite: "circle", radius: 0);
+        Rect(ring, "Picture", Vec2.Zero, new Vec2(size, size), Rgba.White, sprite: "avatar:" + Math.Clamp(avatar, 0, 6), radius: 0);
+        return ring;
+    }
+}

@@ -1,0 +1,40 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The splash bar fills on the fixed tick, so a stopped clock (server maintenance) holds it where it is;
+/// at 0.98 the next screen is loaded in the background, once.
+/// </summary>
+public sealed class Splash : Behaviour
+{
+    public static Splash? Instance => World.Current?.Get<Splash>();
+
+    public Image? fillImg;
+    public float waitTime = 10f;
+    public bool isEnter;
+    public ScreenLoad? nextLoad;
+
+    protected override void Awake() => World.SetInstance(this);
+
+    protected override void Start()
+    {
+        if (fillImg != null) fillImg.FillAmount = 0;
+        isEnter = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (fillImg == null) return;
+        fillImg.FillAmount = Math.Min(1f, fillImg.FillAmount + World.FixedDeltaTime / waitTime);
+        if (fillImg.FillAmount >= 0.98f && !isEnter)
+        {
+            isEnter = true;
+            var next = DataManager.Instance.GetLoginValue() == "Y" ? LobbyScreens.Main : LobbyScreens.Login;
+            nextLoad = World.Screens.LoadAsync(next);
+            nextLoad.AllowActivation = true;
+        }
+    }
+
+    protected override void OnDestroy() => World.Release(this);
+}
