@@ -29,7 +29,7 @@ public static class LobbyGallery
     {
         Add("brand", w => w.Screens.Load(LobbyScreens.Brand), 1f);
         Add("splash", w => { w.Screens.Load(LobbyScreens.Splash); Offline(w); }, 5f);
-        Add("maintenance", w => { w.Screens.Load(LobbyScreens.Splash); w.Canvas.FindDeep("ServerMaintain")!.SetActive(true); }, 2f);
+        Add("maintenance", w => { w.Screens.Load(LobbyScreens.Splash); Offline(w); w.Canvas.FindDeep("ServerMaintain")!.SetActive(true); }, 2f);
         Add("login", w => w.Screens.Load(LobbyScreens.Login), 1f);
         Add("main-home", w => Menu(w), 1.5f);
         foreach (var tab in MainMenuManager.TabNames)

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game.Tests.Lobby;
+
+public class LoginTests
+{
+    const string Location = "/dev/location";
+
+    static LobbyWorld AtLogin(string stateCode, Func<RecordingRegistration, HttpResult>? register = null)
+    {
+        var p = new LobbyWorld();
+        p.Routes[Location] = _ => LobbyWorld.Ok(new JsonObject
+        {
+            ["principalSubdivision"] = "Somewhere", ["principalSubdivisionCode"] = stateCode, ["latitude"] = 19.07, ["longitude"] = 72.87,
+        }.ToJsonString());
+        p.Routes[LoginManager.RegisterPath] = r => register?.Invoke(new RecordingRegistration(r.Json!)) ??
+            LobbyWorld.Ok("{\"success\":true,\"playerId\":\"p77\",\"token\":\"secret-token-123\"}");
+        p.Load(LobbyScreens.Login);
+        p.Step(0.2f);
+        return p;
+    }
+
+    public sealed record RecordingRegistration(string Json);
+
+    static void SignIn(LobbyWorld p)
+    {
+        p.World.Run(() => p.World.Canvas.FindDeep("SignIn")!.GetComponent<Button>()!.Click());
+        p.Step(0.3f);
+    }
+
+    [Theory]
+    [InlineData("IN-TG", true)]
+    [InlineData("IN-AS", true)]
+    [InlineData("IN-TN", true)]
+    [InlineData("IN-MH", false)]
+    [InlineData("in-tg", false)]
+    public void A_restricted_state_stores_no_location(string code, bool restricted)
+    {
+        var p = AtLogin(code);
+        Assert.Equal(restricted, p.World.Get<LoginManager>()!.isRestrictedState);
+        Assert.Equal(!restricted, p.World.Settings.HasKey("principalSubdivisionCode"));
+        Assert.Equal(!restricted, p.World.Settings.HasKey("latitude"));
+    }
+
+    [Fact]
+    public void A_restricted_player_is_never_registered_and_sees_why()
+    {
+        var p = AtLogin("IN-TG");
+        SignIn(p);
+        Assert.DoesNotContain(p.Http.Requests, r => r.Url.EndsWith(LoginManager.RegisterPath));
+        var error = p.World.Canvas.FindDeep("Error")!.GetComponent<Text>()!;
+        Assert.Equal("Not Authorized to access this app", error.text);
+        p.Step(2.6f);
+        Assert.Equal("", error.text);
+        Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
+    }
+
+    [Fact]
+    public void Registration_sends_the_test_account_with_its_dev_token_and_stores_the_token_sealed()
+    {
+        var p = AtLogin("IN-MH");
+        SignIn(p);
+        var request = p.Http.Requests.Single(r => r.Url.EndsWith(LoginManager.RegisterPath));
+        Assert.Empty(request.Headers);
+        var body = JsonNode.Parse(request.Json!)!.AsObject();
+        Assert.Equal(new[] { "email", "deviceToken", "countryCode", "firebaseToken", "firstName", "picture", "stateCode", "stateName", "latitude", "longitude" },
+            body.Select(kv => kv.Key).ToArray());
+        Assert.All(body, kv => Assert.Equal(System.Text.Json.JsonValueKind.String, kv.Value!.GetValueKind()));
+        Assert.Equal("asha@example.com", (string)body["email"]!);
+        Assert.Equal("dev:asha@example.com", (string)body["firebaseToken"]!);
+        Assert.Equal("91", (string)body["countryCode"]!);
+        Assert.Equal("device-0", (string)body["deviceToken"]!);
+        Assert.Equal("IN-MH", (string)body["stateCode"]!);
+
+        p.Step(0.3f);
+        Assert.Equal("secret-token-123", p.Data.GetToken());
+        Assert.NotEqual("secret-token-123", p.World.Settings.GetString("token", ""));
+        Assert.Equal("p77", p.World.Settings.GetString("playerId", ""));
+        Assert.Equal(1, p.Data.GetLoginEmail());
+        Assert.Equal("Y", p.Data.GetLoginValue());
+        Assert.Equal(LobbyScreens.Main, p.World.Screens.ActiveScreen);
+        Assert.DoesNotContain(p.Log.Lines, l => l.Contains("secret-token-123"));
+    }
+
+    [Fact]
+    public void A_refused_registration_forgets_the_account_and_shows_the_reason()
+    {
+        var p = AtLogin("IN-MH", _ => LobbyWorld.Ok("{\"success\":false,\"error\":\"Sign-in could not be verified\"}"));
+        p.World.Settings.SetString("ProfileURL", "http://127.0.0.1/pic.png");
+        p.World.Settings.SetString("playerId", "old");
+        SignIn(p);
+        Assert.False(p.World.Settings.HasKey("token"));
+        Assert.False(p.World.Settings.HasKey("playerId"));
+        Assert.False(p.World.Settings.HasKey("ProfileURL"));
+        Assert.Equal("Sign-in could not be verified", p.World.Canvas.FindDeep("Error")!.GetComponent<Text>()!.text);
+        Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
+        Assert.False(p.World.Canvas.FindDeep("Loading")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_transport_failure_only_hides_the_busy_panel()
+    {
+        var p = AtLogin("IN-MH", _ => LobbyWorld.Down());
+        SignIn(p);
+        Assert.False(p.World.Canvas.FindDeep("Loading")!.ActiveSelf);
+        Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
+        Assert.Equal(1, p.LogCount("Erro: Connection refused"));
+    }
+
+    [Fact]
+    public void A_returning_player_goes_straight_to_the_menu()
+    {
+        var p = new LobbyWorld();
+        p.Data.SetLoginValue("Y");
+        p.Load(LobbyScreens.Login);
+        p.Step(0.2f);
+        Assert.Equal(LobbyScreens.Main, p.World.Screens.ActiveScreen);
+        Assert.Contains(p.Http.Requests, r => r.Url.EndsWith(Location));
+    }
+}
