@@ -52,8 +52,8 @@ public static class LobbyGallery
         }, 2f);
         Add("rules", w => { var m = Lobby(w, 1, 2); m.OpenGameRules(); }, 2f);
         Add("low-balance", w => { var m = Lobby(w, 1, 2); DataManager.Instance.playerData.deposit = "0"; DataManager.Instance.playerData.bonus = "0"; m.JoinButtonClick(1, m.GetTourDataAtIndex(0)!); }, 2f);
-        Add("loading", w => { Seated(w, 4, 1); MainMenuManager.Instance.GenerateLoadingPanel(); }, 6f);
-        Add("loading-2", w => { Seated(w, 2, 2); MainMenuManager.Instance.GenerateLoadingPanel(); }, 4.6f);
+        Add("loading", w => { Seated(w, 4, 1); MainMenuManager.Instance.GenerateLoadingPanel(); }, 2.5f);
+        Add("loading-2", w => { Seated(w, 2, 2); MainMenuManager.Instance.GenerateLoadingPanel(); }, 4.4f);
         Add("searching", w => { Seated(w, 2, 1); MainMenuManager.Instance.OpenFakeTournamentPanel(); }, 2f);
         Add("error", w => { Seated(w, 2, 1); MainMenuManager.Instance.ShowTourError(); }, 1.5f);
     }

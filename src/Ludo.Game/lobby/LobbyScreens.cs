@@ -13,7 +13,11 @@ public static class LobbyScreens
         w.Screens.Register(Splash, BuildSplash);
         w.Screens.Register(Login, BuildLogin);
         w.Screens.Register(Main, MainScreen.Build);
-        DataManager.VersionLookup = dm => _ = VersionLookup.Run(dm);
+        // Only a world that runs these screens runs their start-up lookup; a bare holder (in tests) stays quiet.
+        DataManager.VersionLookup = dm =>
+        {
+            if (dm.World.Screens.IsRegistered(Splash)) _ = VersionLookup.Run(dm);
+        };
         LobbyGallery.Register();
     }
 
@@ -106,6 +110,7 @@ public static class LobbyScreens
         edge.SortOrder = -1;
         LobbyUi.Label(card, "Welcome", new Vec2(0, -120), new Vec2(560, 50), "Welcome!", 40, LobbyUi.Gold, bold: true);
         var sign = LobbyUi.Button(card, "SignIn", new Vec2(0, -10), new Vec2(520, 100), "", Rgba.White, google.SignInWithGoogle);
+        sign.Node.GetComponent<Image>()!.Sprite = "rounded";
         LobbyUi.Rect(sign.Node, "G", new Vec2(-200, 0), new Vec2(64, 64), LobbyUi.Sky, sprite: "circle", radius: 0);
         LobbyUi.Label(sign.Node, "GLetter", new Vec2(-200, 0), new Vec2(60, 60), "<b>G</b>", 40, Rgba.White);
         LobbyUi.Label(sign.Node, "Label", new Vec2(30, 0), new Vec2(400, 70), "Sign in with Google", 34, LobbyUi.Night, bold: true);

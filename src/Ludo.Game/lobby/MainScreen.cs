@@ -289,8 +289,8 @@ public static class MainScreen
         var entry = LobbyUi.Rect(card, "EntryBox", new Vec2(-10, 20), new Vec2(150, 56), LobbyUi.Night, radius: 28);
         LobbyUi.Icon(entry, "Coin", new Vec2(-46, 0), 32, "coin", LobbyUi.Gold);
         box.betAmount = LobbyUi.Label(entry, "BetAmount", new Vec2(14, 0), new Vec2(90, 44), "0", 32, Rgba.White, bold: true);
-        LobbyUi.Icon(card, "People", new Vec2(-50, 62), 24, "user", LobbyUi.Green);
-        box.playersNo = LobbyUi.Label(card, "PlayersNo", new Vec2(30, 62), new Vec2(150, 28), "Joined 0", 20, LobbyUi.Green, bold: true, align: TextAlign.Left);
+        LobbyUi.Icon(card, "People", new Vec2(-75, 62), 24, "user", LobbyUi.Green);
+        box.playersNo = LobbyUi.Label(card, "PlayersNo", new Vec2(12, 62), new Vec2(140, 28), "Joined 0", 20, LobbyUi.Green, bold: true, align: TextAlign.Left);
         box.joinBtn = LobbyUi.Button(card, "Join", new Vec2(220, 0), new Vec2(170, 86), "JOIN", LobbyUi.Green, null, 34);
         card.SetActive(true);
         return card;
