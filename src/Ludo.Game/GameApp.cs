@@ -23,6 +23,7 @@ public static class GameApp
     // Every subsystem's screens, registered once per process.
     static GameApp()
     {
+        AddScreens(LobbyScreens.Register);
         AddScreens(GameScreen.Register);
     }
 
