@@ -27,7 +27,15 @@ public partial class GameUIManager : Behaviour
     public void HomeButtonClick()
     {
         World.Log.Debug("Leave match");
+        TestSocketIO.InstaceOrNull?.LeaveRoom();
         if (BotManager.InstanceOrNull is { } bots) bots.isConnectBot = false;
         if (World.Screens.IsRegistered("Main")) World.Screens.Load("Main");
     }
+
+    /// <summary>A chat line of the room, for the in-match chat.</summary>
+    public void GetChat(string playerID, string msg) => World.Log.Debug("Chat " + playerID + ": " + msg);
+
+    /// <summary>A gift or quick message of the room, for the in-match gift display.</summary>
+    public void GetGift(string sendPlayerID, string receivePlayerId, int giftNo, int type, string message) =>
+        World.Log.Debug("Gift " + giftNo + " (" + type + ") from " + sendPlayerID + " to " + receivePlayerId);
 }

@@ -25,14 +25,6 @@ public partial class LudoManager
     /// <summary>The Boost killer's bonus number.</summary>
     public void DiceLessPasaButton_Kill() => World.Log.Debug("Kill bonus number asked for");
 
-    /// <summary>A seat left the match: the admin role moves to the new first seat and the turn passes.</summary>
-    public void ChangeAdmin(int leftPlayerNo)
-    {
-        isSeatLeft = true;
-        isAdmin = FirstSeatIsLocal();
-        World.Log.Debug("ChangeAdmin " + leftPlayerNo);
-    }
-
     /// <summary>The in-match leave action.</summary>
     public void LeaveMatch()
     {

@@ -1,20 +1,35 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Platform;
 
 namespace Ludo.Game;
 
 /// <summary>
-/// The socket controller, kept for the whole run. For now only what the match engine sends through:
-/// the room it is in, the table's play time and the room send, which writes the envelope to the log.
+/// The socket controller, kept for the whole run: one Socket.IO connection to the relay, the room the
+/// player is in, the relay envelope for match messages and the dispatch of everything the relay sends.
+/// Split over TestSocketIO.*.cs: connection here, dispatch, match-message receivers, room operations.
 /// </summary>
 public partial class TestSocketIO : Behaviour
 {
     public static TestSocketIO Instace => World.Require.Get<TestSocketIO>()!;
     public static TestSocketIO? InstaceOrNull => World.Current?.Get<TestSocketIO>();
 
+    public ISocketIO? socket_;
+    /// <summary>Name of the room the player is in; empty when in no room.</summary>
     public string roomid = "";
+    /// <summary>The last seated-users list the relay sent (JSON text), kept for reference.</summary>
+    public string userdata = "";
     /// <summary>Play time of the chosen table in minutes.</summary>
     public float playTime;
+
+    /// <summary>One JSON line per message sent or received, for replaying a disputed match.</summary>
+    public MatchLog matchLog { get; private set; } = MatchLog.InMemory();
+
+    // The token the socket was made with: a sign-in after start-up needs a socket made with the new one.
+    string socketToken = "";
+    bool connectAsked;
+
+    static DataManager? Dm => DataManager.InstanceOrNull;
 
     protected override void Awake()
     {
@@ -23,15 +38,96 @@ public partial class TestSocketIO : Behaviour
             DestroySelf();
             return;
         }
+        World.Services.Device.KeepScreenOn(true);
         DontDestroyOnLoad();
+        matchLog = MatchLog.Open(World);
+        CreateSocket();
+        EnsureConnected();
     }
 
-    protected override void OnDestroy() => World.Release(this);
+    protected override void OnDestroy()
+    {
+        World.Release(this);
+        matchLog.Dispose();
+    }
+
+    string StoredToken() => World.Settings.GetProtectedString("token", "");
+
+    void CreateSocket()
+    {
+        socketToken = StoredToken();
+        var socket = World.Services.CreateSocket();
+        socket_ = socket;
+        socket.Connected += () => World.Log.Debug("[SocketIO] Open received===::: open " + socket.Id);
+        socket.Error += e => World.Log.Debug("[SocketIO] Error received===::: error ---" + e);
+        socket.Disconnected += reason =>
+        {
+            if (socket != socket_) return;
+            World.Log.Debug("[SocketIO] Close received===::: close " + reason);
+            matchLog.Note("drop", reason);
+        };
+        socket.Reconnected += attempts =>
+        {
+            if (socket != socket_) return;
+            World.Log.Debug("[SocketIO] Reconnected===::: after " + attempts + " attempts");
+            matchLog.Note("return", attempts.ToString(CultureInfo.InvariantCulture));
+            Rejoin();
+        };
+        socket.On("res", payload =>
+        {
+            if (socket != socket_) return;
+            var text = payload?.ToJsonString() ?? "null";
+            HandelEvents(text);
+        });
+        socket.On("pong", payload => World.Log.Debug("Ping pong is called===::: pong " + (payload?.ToJsonString() ?? "")));
+    }
+
+    /// <summary>
+    /// Connects once a bearer token is stored. Start-up calls it, and so does the sign-in flow right
+    /// after storing the token: a socket made before sign-in (without a token) is replaced first,
+    /// because the relay only admits a socket whose handshake carries a valid token.
+    /// </summary>
+    public void EnsureConnected()
+    {
+        var token = StoredToken();
+        if (token.Length == 0)
+        {
+            World.Log.Debug("[SocketIO] waiting for sign-in before connecting");
+            return;
+        }
+        if (token != socketToken && socket_ != null)
+        {
+            var old = socket_;
+            socket_ = null;
+            old.Disconnect();
+            (old as IDisposable)?.Dispose();
+            CreateSocket();
+            connectAsked = false;
+        }
+        if (connectAsked || socket_ == null) return;
+        connectAsked = true;
+        socket_.Connect();
+    }
+
+    /// <summary>The name the lobby's sign-in code may know this by.</summary>
+    public void Reconnect() => EnsureConnected();
+
+    /// <summary>Emits a room-management event straight to the relay.</summary>
+    void Emit(string ev, JsonObject data)
+    {
+        matchLog.Write("out", ev, data);
+        socket_?.Emit(ev, data);
+    }
 
     /// <summary>Wraps a match message in the relay envelope and sends it to the room.</summary>
     public void Senddata(string ev, JsonObject data)
     {
         var envelope = new JsonObject { ["room"] = roomid, ["ev"] = ev, ["data"] = data };
         World.Log.Debug("SendData===:::" + envelope.ToJsonString());
+        matchLog.Write("out", ev, data);
+        socket_?.Emit("sendToRoom", envelope);
     }
+
+    /// <summary>The test message of the developer's button.</summary>
+    public void Senddata_Btn() => Senddata("msg", new JsonObject { ["msg"] = "Hello" });
 }

@@ -1,0 +1,306 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The admin role and its hand-over, pause and resume, and the state exchange for a returning player.</summary>
+public partial class LudoManager
+{
+    /// <summary>Match state from another client has arrived since the last resume.</summary>
+    public bool isPauseGetData;
+    /// <summary>This client asked for the match state and has not settled yet; answers are applied only then.</summary>
+    public bool isAwaitingPauseData;
+    public List<string> leftPlayerNames = new();
+
+    /// <summary>A seat of this four-player match has been vacated; quadrants are then found by the tokens' seats.</summary>
+    public bool hasEmptyPlayerSpace
+    {
+        get => isSeatLeft;
+        set => isSeatLeft = value;
+    }
+
+    public const string PlayTimeDateKey = "PlayTimeDate";
+
+    // ---- a seat left ----
+
+    /// <summary>Seat playerNo has left or ran out of lives; the seated list is already renumbered.</summary>
+    public void ChangeAdmin(int playerNo)
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        var p = playerNo;
+        hasEmptyPlayerSpace = true;
+
+        if (FirstSeatIsLocal())
+        {
+            if (!isAdmin)
+            {
+                isAdmin = true;
+                if (dm.joinPlayerDatas.Any(IsBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
+            }
+        }
+        else isAdmin = false;
+
+        var quadrant = pasaBotPlayer.FirstOrDefault(t => t.updatedPlayerNo == p)?.orgParentNo ?? 0;
+        foreach (var t in pasaSocketList.Concat(pasaBotPlayer).Where(t => t.updatedPlayerNo == p).Distinct().ToList())
+        {
+            pasaObjects.Remove(t.pasaObj);
+            pasaBotPlayer.Remove(t);
+            pasaSocketList.Remove(t);
+        }
+        if (quadrant is >= 1 and <= 4) ClearQuadrant(quadrant);
+
+        foreach (var t in pasaBotPlayer)
+            if (t.updatedPlayerNo > p) t.updatedPlayerNo--;
+        foreach (var t in currentPlayerPasaList)
+            if (t.updatedPlayerNo > p) t.updatedPlayerNo--;
+        var mine = dm.joinPlayerDatas.FirstOrDefault(x => x.userId == LocalId);
+        if (mine != null) dm.playerNo = mine.playerNo;
+
+        var passed = false;
+        if (p == playerRoundChecker)
+        {
+            // The seat that followed the leaver now carries its number: handing on from the seat
+            // before lands there.
+            playerRoundChecker = p - 1;
+            if (isAdmin && IsFour)
+            {
+                if (!isPlayerNextTurn()) BotChangeTurn(false, true);
+                else PlayerChangeTurn();
+                passed = true;
+            }
+        }
+        else if (playerRoundChecker > p)
+        {
+            // Every seat above the leaver moved down by one, the turn holder's too; seats below keep theirs.
+            playerRoundChecker--;
+        }
+
+        var seated = dm.joinPlayerDatas.Count;
+        if (!passed && IsFour && isAdmin && !isBotTurn && playerRoundChecker >= 1 && playerRoundChecker <= seated && IsBot(Seated(playerRoundChecker - 1)))
+        {
+            isBotTurn = true;
+            Invoke(WaitTurnChangeAfter, 0.95f + (float)World.Random.NextDouble() * 0.55f);
+        }
+        World.Log.Debug("ChangeAdmin " + p);
+    }
+
+    void ClearQuadrant(int q)
+    {
+        SetScore(q, -1);
+        if (boxObjs[q - 1] is { } box)
+            foreach (var child in box.Children) child.SetActive(false);
+        if (Shadow(q) is { } glow)
+        {
+            if (glow.GetComponent<Image>() is { } img) img.Color = shadowOff;
+            glow.LocalScale = Vec2.One;
+        }
+        DieMarker(q)?.SetActive(false);
+        foreach (var token in BoxTokens(q))
+            if (!token.Node.IsDestroyed) token.Node.Destroy();
+    }
+
+    // ---- the real admin is away: seat 2 stands in ----
+
+    public void TakeOverPausedAdmin()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        isAdmin = true;
+        isAdminPause = true;
+        if (dm.joinPlayerDatas.Any(IsBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
+        if (IsBot(Seated(playerRoundChecker - 1)) && !isBotTurn)
+        {
+            isBotTurn = true;
+            WaitTurnChangeAfter();
+        }
+    }
+
+    public void GiveBackAdmin()
+    {
+        isAdmin = false;
+        isAdminPause = false;
+        if (BotManager.InstanceOrNull is { } bots) bots.isConnectBot = false;
+    }
+
+    // ---- this app goes to the background and comes back ----
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            World.Settings.SetString(PlayTimeDateKey, DateTime.Now.ToString("o", CultureInfo.InvariantCulture));
+            PauseDataSendRequest();
+            return;
+        }
+        ResumeDataSendRequest();
+        Invoke(PauseDataGetRequest, 1.5f);
+        var humans = Dm?.joinPlayerDatas.Count(p => !IsBot(p)) ?? 0;
+        if (humans > 1) Invoke(WaitTimeToCheck, 3f);
+        else GetDiffPause();
+    }
+
+    public void PauseDataSendRequest() => Send("PauseSend", new JsonObject
+    {
+        ["RoomId"] = RoomId,
+        ["TournamentID"] = TournamentId,
+        ["PlayerNo"] = isAdmin ? LocalSeat : -1,
+    });
+
+    public void ResumeDataSendRequest() => Send("ResumeSend", new JsonObject
+    {
+        ["PlayerNo"] = LocalSeat,
+        ["RoomId"] = RoomId,
+        ["TournamentID"] = TournamentId,
+    });
+
+    public void PauseDataGetRequest()
+    {
+        isAwaitingPauseData = true;
+        Send("PauseRequest", new JsonObject
+        {
+            ["PlayerID"] = LocalId,
+            ["TournamentID"] = TournamentId,
+            ["RoomId"] = RoomId,
+            ["PlayerNo"] = LocalSeat,
+        });
+    }
+
+    /// <summary>After a dropped connection found its room again: the state it missed, as after a pause.</summary>
+    public void AskForMatchState()
+    {
+        PauseDataGetRequest();
+        var humans = Dm?.joinPlayerDatas.Count(p => !IsBot(p)) ?? 0;
+        if (humans > 1) Invoke(WaitTimeToCheck, 3f);
+        else isAwaitingPauseData = false;
+    }
+
+    /// <summary>Away from a match without other humans: under a minute costs clock time, longer gives it up.</summary>
+    public void GetDiffPause()
+    {
+        var stored = World.Settings.GetString(PlayTimeDateKey, "none");
+        if (stored == "none") return;
+        if (!DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var then)) return;
+        var seconds = (int)(DateTime.Now - then).TotalSeconds;
+        if (seconds < 60)
+        {
+            secondsCount -= Math.Max(0, seconds);
+            return;
+        }
+        GiveUpMatch(restartMusic: false);
+    }
+
+    /// <summary>Three seconds after coming back to a match with other humans: no answer, no match.</summary>
+    public void WaitTimeToCheck()
+    {
+        World.Log.Debug("Pause Player success");
+        isAwaitingPauseData = false;
+        if (!isPauseGetData)
+        {
+            GiveUpMatch(restartMusic: true);
+            return;
+        }
+        isPauseGetData = false;
+    }
+
+    /// <summary>Leaves the match for the lobby without telling the room; the relay's notice does that.</summary>
+    public void GiveUpMatch(bool restartMusic)
+    {
+        World.Log.Debug("Match given up");
+        Dm?.ResetRoomData();
+        TestSocketIO.InstaceOrNull?.ClearRoom();
+        if (restartMusic) SoundManager.InstanceOrNull?.StartBackgroundMusic();
+        if (World.Screens.IsRegistered("Main")) World.Screens.Load("Main");
+    }
+
+    // ---- answering a returning player ----
+
+    public void PauseUserDataSend()
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        var users = new JsonArray();
+        for (var q = 1; q <= 4; q++)
+        {
+            if (!QuadrantShown(q))
+            {
+                users.Add(null);
+                continue;
+            }
+            AddUserData(users, BoxTokens(q), q);
+        }
+        var holdsTurn = IsFour ? playerRoundChecker == LocalSeat : dm.isDiceClick;
+        Send("GetUserPauseData", new JsonObject
+        {
+            ["PlayerID"] = LocalId,
+            ["TournamentID"] = TournamentId,
+            ["RoomId"] = RoomId,
+            ["PlayerNo"] = LocalSeat,
+            ["GreenSliderValue"] = (double)(timerFillImg1?.FillAmount ?? 0f),
+            ["OurDot"] = cntPlayer2,
+            ["playerRoundChecker"] = playerRoundChecker,
+            ["Turn"] = !holdsTurn,
+            ["users"] = users,
+        });
+    }
+
+    bool QuadrantShown(int q) => boxObjs[q - 1] is { } box && box.Children.Count > 0 && box.GetChild(0).ActiveSelf;
+
+    /// <summary>One quadrant's entry of the answer: its seat, its four tokens, lost lives and score.</summary>
+    public void AddUserData(JsonArray users, Image[] token, int tokenNo)
+    {
+        var q = tokenNo;
+        var pasas = token.Select(i => i.Node.IsDestroyed ? null : i.Node.GetComponent<PasaManage>()).ToList();
+        var tokens = new JsonArray();
+        foreach (var t in pasas)
+        {
+            if (t == null) continue;
+            tokens.Add(new JsonObject
+            {
+                ["playerSubNo"] = t.playerSubNo,
+                ["pasaCurrentNo"] = t.pasaCurrentNo,
+                ["isSafe"] = t.isSafe ? "1" : "0",
+                ["isStarted"] = t.isStarted ? "1" : "0",
+            });
+        }
+        users.Add(new JsonObject
+        {
+            ["updatedPlayerNo"] = pasas.FirstOrDefault(t => t != null)?.updatedPlayerNo ?? 0,
+            ["tokens"] = tokens,
+            // Two-player: the opponent's count lives in cntPlayer2 and travels as "OurDot".
+            ["lifeLost"] = !IsFour && q == 3 ? 0 : LivesLost(q),
+            ["score"] = ScoreOf(q),
+        });
+    }
+
+    /// <summary>The rings, the turn and the local lives of a received answer.</summary>
+    public void PauseDataRetriveSocket(float fill, int number, bool isTurn)
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        isPauseGetData = true;
+        foreach (var ring in RingsInUse()) ring.FillAmount = Math.Clamp(fill, 0f, 1f);
+        // Four players: "Turn" only says that the answerer is not the turn holder, which is true for
+        // two of the others as well; the turn holder itself has just been restored.
+        var mine = IsFour ? playerRoundChecker == LocalSeat : isTurn;
+        if (mine)
+        {
+            dm.isDiceClick = true;
+            isClickAvaliableDice = 0;
+            LightQuadrant(1);
+        }
+        else
+        {
+            dm.isDiceClick = false;
+            isClickAvaliableDice = 1;
+            if (IsFour) OurShadowMaintain();
+            else OtherShadowMainTain();
+        }
+        dm.isTimeAuto = false;
+        isTimeEnter = false;
+        // In a four-player answer "OurDot" is the answerer's next seat's count; the quadrant entries
+        // have already set the local one.
+        if (!IsFour) RestoreLives(1, number);
+    }
+}

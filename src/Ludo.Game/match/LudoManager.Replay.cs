@@ -1,0 +1,224 @@
+using System.Collections;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Replaying what the other clients announce: their rolls, moves and hand-overs, and a restored match state.</summary>
+public partial class LudoManager
+{
+    /// <summary>Shows another player's roll no; pNo1 is that player's seat.</summary>
+    public void AutoDice(int no, int pNo, int pNo1)
+    {
+        if (IsFour) playerRoundChecker = pNo1;
+        if (!IsFour && IsBoost)
+        {
+            foreach (var q in QuadrantsInUse())
+                if (NumberTxt(q) is { } t) t.text = no.ToString();
+            return;
+        }
+        StartCoroutine(ShowOtherRoll(no));
+    }
+
+    IEnumerator ShowOtherRoll(int no)
+    {
+        var dice = QuadrantsInUse();
+        StartRolling(dice);
+        PlaySound("RollDice_Start_Sound");
+        yield return Wait.Seconds(0.5f);
+        foreach (var q in dice)
+        {
+            rolling[q] = false;
+            if (DieFrame(q) is { } frame) { frame.LocalScale = Vec2.One; frame.Rotation = 0; }
+            ShowFace(q, no);
+        }
+    }
+
+    /// <summary>Walks another player's token tokenNo by move steps.</summary>
+    public void AutoMove(int playerNo, int tokenNo, int move)
+    {
+        var token = pasaSocketList.FirstOrDefault(t => t.updatedPlayerNo == playerNo && t.playerSubNo == tokenNo);
+        if (token == null || token.orgParentNo is < 1 or > 4)
+        {
+            World.Log.Debug("AutoMove: no token " + tokenNo + " of player " + playerNo);
+            return;
+        }
+        token.MoveStart(token.orgParentNo, move);
+    }
+
+    /// <summary>Applies a received "LudoDiceChangeData" from sender id s at seat p.</summary>
+    public void LudoDiceChangeData(string s, int p)
+    {
+        var dm = Dm;
+        if (dm == null) return;
+        var senderIsLocal = s == LocalId;
+        var senderIsBot = s.Contains("Ludo");
+        if (IsBoost)
+        {
+            var lastId = dm.joinPlayerDatas.Count > 0 ? dm.joinPlayerDatas[^1].userId : "";
+            var localIsLast = lastId == LocalId;
+            if (s == lastId && !localIsLast) CountBoostRound();
+            else if (senderIsLocal && localIsLast && !dm.joinPlayerDatas.Any(x => x.userId.Contains("Ludo"))) CountBoostRound();
+            if ((GameUIManager.InstanceOrNull?.moveCnt ?? 0) >= 24) WinUserShow();
+        }
+        if (senderIsLocal) return;
+
+        if (!IsFour && IsBoost && p == LocalSeat)
+        {
+            PlaySound("TurnSound");
+            if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);
+            dm.isDiceClick = true;
+            isClickAvaliableDice = 0;
+            FinishHandOver(dm);
+            return;
+        }
+        if (IsFour && !senderIsBot && !isAdmin) ChangeTurn();
+        if (IsFour && isAdmin)
+        {
+            if (senderIsBot)
+            {
+                BotChangeTurn(false, true);
+                return;
+            }
+            ChangeTurn();
+            OurShadowMaintain();
+            dm.isTimeAuto = false;
+            RestartTimer();
+            if (IsBoost)
+            {
+                dm.isDiceClick = true;
+                isClickAvaliableDice = 0;
+                isCheckEnter = false;
+                isPathClick = true;
+                isPathClickAvaliable = false;
+            }
+        }
+        if (!IsFour && !senderIsBot)
+        {
+            if (p == LocalSeat)
+            {
+                PlaySound("TurnSound");
+                dm.isDiceClick = true;
+                isClickAvaliableDice = 0;
+                OurShadowMaintain();
+                dm.isTimeAuto = false;
+                RestartTimer();
+            }
+            return;
+        }
+        if (IsFour && senderIsBot && !isAdmin)
+        {
+            if (p == LocalSeat)
+            {
+                PlaySound("TurnSound");
+                dm.isDiceClick = false;
+                isClickAvaliableDice = 1;
+                OurShadowMaintain();
+                dm.isTimeAuto = false;
+                RestartTimer();
+            }
+            return;
+        }
+        if (senderIsBot || !IsFour) return;
+        PlaySound("TurnSound");
+        var mine = playerRoundChecker == LocalSeat;
+        dm.isDiceClick = mine;
+        isClickAvaliableDice = mine ? 0 : 1;
+        FinishHandOver(dm);
+    }
+
+    void FinishHandOver(DataManager dm)
+    {
+        OurShadowMaintain();
+        dm.isTimeAuto = false;
+        RestartTimer();
+        if (IsBoost) DiceLessPasaButton();
+    }
+
+    void CountBoostRound() => GameUIManager.InstanceOrNull?.UpdateBottomDropDown();
+
+    /// <summary>Applies a received "LudoDiceChangeDataBot": a bot's turn began on the client that plays it.</summary>
+    public void LudoDiceChangeDataBot(string s, int roundChecker)
+    {
+        var dm = Dm;
+        if (dm == null || isAdmin || s == LocalId) return;
+        if (IsBoost)
+        {
+            var lastId = dm.joinPlayerDatas.Count > 0 ? dm.joinPlayerDatas[^1].userId : "";
+            if (s == lastId && lastId != LocalId) CountBoostRound();
+            if ((GameUIManager.InstanceOrNull?.moveCnt ?? 0) >= 24) WinUserShow();
+        }
+        playerRoundChecker = roundChecker;
+        OurShadowMaintain();
+        RestartTimer();
+    }
+
+    /// <summary>The admin's "DecreaseLife" reached this client.</summary>
+    public void SetDecreaseLife()
+    {
+        var dm = Dm;
+        if (dm == null || !IsFour || isAdmin) return;
+        dm.isDiceClick = true;
+        LifeDecrease();
+    }
+
+    // ---- a match state received after a pause or a drop ----
+
+    /// <summary>Sets one token from another client's view and puts it on its square (or back in its yard).</summary>
+    public void RestorePasa(PasaManage t, int sub, int path, bool safe, bool started)
+    {
+        if (t.IsDestroyed) return;
+        t.pasaObj.KillTweens();
+        t.isMoving = false;
+        if (sub is >= 1 and <= 4) t.playerSubNo = sub;
+        path = Math.Clamp(path, 0, 57);
+        t.pasaCurrentNo = path;
+        t.isSafe = safe;
+        t.isStarted = started;
+        if (path == 0)
+        {
+            t.orgNo = 0;
+            t.isOneTimeMove = false;
+            pasaObjects.Remove(t.pasaObj);
+            t.pasaObj.LocalPosition = t.firstPosition;
+            t.pasaObj.LocalScale = Vec2.One;
+            return;
+        }
+        // The board number and board membership follow the path number, or kills and stacking
+        // would still see the token where this client last had it.
+        t.orgNo = t.GetOrginialNumber(path, t.orgParentNo);
+        t.isOneTimeMove = path > 1;
+        if (!pasaObjects.Contains(t.pasaObj)) pasaObjects.Add(t.pasaObj);
+        var list = PathList(t.isPlayer ? 1 : t.orgParentNo);
+        if (path - 1 < list.Count) t.pasaObj.LocalPosition = list[path - 1].LocalPosition;
+    }
+
+    /// <summary>A quadrant's lost-lives counter, with that many of its marks coloured lost.</summary>
+    public void RestoreLives(int q, int lost)
+    {
+        lost = Math.Clamp(lost, 0, 3);
+        SetLivesLost(q, lost);
+        var marks = Lifes(q);
+        for (var i = 0; i < marks.Length && i < lost; i++) marks[i].Color = lifeOffColor;
+    }
+
+    /// <summary>
+    /// A quadrant's score from the answer. Scores decide a Timer match, and moves missed while away
+    /// would otherwise leave this client's scores behind for good.
+    /// </summary>
+    public void RestoreScore(int q, int score)
+    {
+        if (ScoreOf(q) == -1) return;
+        SetScore(q, Math.Max(0, score));
+    }
+
+    /// <summary>The quadrant whose token images these are; 0 for none.</summary>
+    public int QuadrantOfImages(Image[] images)
+    {
+        for (var q = 1; q <= 4; q++)
+            if (ReferenceEquals(BoxTokens(q), images)) return q;
+        return 0;
+    }
+
+    /// <summary>Lays every occupied square out again after tokens were put in place.</summary>
+    public void RelayoutBoard() => MatchStage.Relayout(this);
+}

@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// The match log: one JSON line per message sent or received, {"t", "dir", "ev", "data"}, so that a
+/// disputed match can be replayed message by message. It lives next to the debug log (the profile
+/// folder) as matchlog.jsonl; the "matchLog" setting or <see cref="PathOverride"/> puts it elsewhere.
+/// Credentials never travel in match messages, and every line is masked like the debug log anyway.
+/// </summary>
+public sealed class MatchLog : IDisposable
+{
+    public const string FileName = "matchlog.jsonl";
+
+    /// <summary>Where the log goes when the host sets no "matchLog" value; null: the profile folder.</summary>
+    public static string? PathOverride { get; set; }
+
+    /// <summary>How many recent lines stay readable in memory (tests, the developer overlay).</summary>
+    public int Keep { get; init; } = 2000;
+
+    readonly object gate = new();
+    readonly StreamWriter? file;
+    readonly Queue<string> recent = new();
+
+    public string? Path { get; }
+
+    MatchLog(string? path)
+    {
+        Path = path;
+        if (path == null) return;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+        }
+    }
+
+    public static MatchLog InMemory() => new(null);
+
+    public static MatchLog ToFile(string path) => new(path);
+
+    /// <summary>The log for a world: the configured path, the override, the profile folder, or memory only.</summary>
+    public static MatchLog Open(World world)
+    {
+        var config = world.Services.Config;
+        if (config.TryGetValue("matchLog", out var configured) && configured.Length > 0) return ToFile(configured);
+        if (PathOverride is { Length: > 0 } p) return ToFile(p);
+        if (config.TryGetValue("profile", out var profile) && profile.Length > 0)
+            return ToFile(System.IO.Path.Combine(ProfilePaths.Folder(profile), FileName));
+        return InMemory();
+    }
+
+    public IReadOnlyList<string> Lines { get { lock (gate) return recent.ToList(); } }
+
+    /// <summary>One message: dir "out" for sent, "in" for received.</summary>
+    public void Write(string dir, string ev, JsonNode? data)
+    {
+        var line = new JsonObject
+        {
+            ["t"] = DateTime.UtcNow.ToString("o"),
+            ["dir"] = dir,
+            ["ev"] = ev,
+            ["data"] = data?.DeepClone(),
+        };
+        Append(line.ToJsonString());
+    }
+
+    /// <summary>A connection event (a drop or a return) between the messages.</summary>
+    public void Note(string what, string detail) => Append(new JsonObject
+    {
+        ["t"] = DateTime.UtcNow.ToString("o"),
+        ["dir"] = "note",
+        ["ev"] = what,
+        ["data"] = detail,
+    }.ToJsonString());
+
+    void Append(string json)
+    {
+        var text = Log.Mask(json);
+        lock (gate)
+        {
+            recent.Enqueue(text);
+            while (recent.Count > Keep) recent.Dequeue();
+            try { file?.WriteLine(text); } catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) file?.Dispose();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The "res" handler: one relay event, named by its "ev", to the handler of that message.</summary>
+public partial class TestSocketIO
+{
+    /// <summary>The app's screens in build order; two rarely used events only act on a given index.</summary>
+    public static readonly string[] ScreenOrder = { GameApp.BrandScreen, "Splash", "Login", "Main", GameScreen.Name };
+
+    public void HandelEvents(string @event)
+    {
+        World.Log.Debug(@event);
+        JsonObject? payload;
+        try { payload = JsonNode.Parse(@event) as JsonObject; }
+        catch (JsonException) { payload = null; }
+        if (payload == null) return;
+
+        var ev = Text(payload, "ev").Trim('"');
+        World.Log.Debug("Events===:::" + ev);
+        matchLog.Write("in", ev, payload["data"]);
+        try
+        {
+            Dispatch(ev, @event);
+        }
+        catch (Exception ex)
+        {
+            // Whatever another client puts on the wire costs only that message, never the match.
+            World.Log.Debug("Events===::: " + ev + " dropped: " + ex.Message);
+        }
+    }
+
+    void Dispatch(string ev, string e)
+    {
+        switch (ev)
+        {
+            case "join": setroomid(e); break;
+            case "gameStart": StartGame(e); break;
+            case "setGameId": HandelSetGameId(e); break;
+            case "disconnect":
+            case "leave":
+            case "moveuser": ResetRole(e); break;
+            case "LudoDiceData": SetLudoDiceData(e); break;
+            case "LudoData": SetLudoData(e); break;
+            case "LudoDiceStopData": SetLudoStopDiceData(e); break;
+            case "LudoDiceChangeData": SetLudoChangeDiceData(e); break;
+            case "LudoDiceChangeDataBot": SetLudoDiceChangeDataBot(e); break;
+            case "DecreaseLife": SetDecreaseLife(e); break;
+            case "PauseSend": ReceivePauseRequest(e); break;
+            case "ResumeSend": ReceiveResumeRequest(e); break;
+            case "PauseRequest": PausePlayerRequest(e); break;
+            case "GetUserPauseData": PauseGetPlayerData(e); break;
+            case "SendChatMessage": SendChatMessageManage(e); break;
+            case "SendGiftMessage": SendGiftMessageManage(e); break;
+            case "cutmoney": CutmoneY(e); break;
+            case "notification_all": Noti_all(e); break;
+            case "beat": Beat(e); break;
+            // "accept", "decline", "Gift", "notification_player", "internalrequest", "internalans",
+            // "winner" and anything else: nothing to do.
+        }
+    }
+
+    public void CutmoneY(string e) => DataOf(e);
+
+    public void Noti_all(string e)
+    {
+        if (ScreenIndex() == 2) World.Log.Debug("notification_all===:::" + e);
+    }
+
+    public void Beat(string e)
+    {
+        if (ScreenIndex() == 4) DataOf(e);
+    }
+
+    int ScreenIndex() => Array.IndexOf(ScreenOrder, World.Screens.ActiveScreen);
+
+    // ---- reading payloads: missing or mistyped keys read as empty text or 0 ----
+
+    internal static JsonObject DataOf(string e)
+    {
+        try { return (JsonNode.Parse(e) as JsonObject)?["data"] as JsonObject ?? new JsonObject(); }
+        catch (JsonException) { return new JsonObject(); }
+    }
+
+    internal static string Text(JsonObject? o, string key)
+    {
+        if (o?[key] is not JsonValue v) return "";
+        if (v.TryGetValue<string>(out var s)) return s;
+        if (v.TryGetValue<bool>(out var b)) return b ? "true" : "false";
+        if (v.TryGetValue<double>(out var d)) return d.ToString(CultureInfo.InvariantCulture);
+        return v.ToJsonString();
+    }
+
+    internal static double Number(JsonObject? o, string key)
+    {
+        if (o?[key] is not JsonValue v) return 0;
+        if (v.TryGetValue<double>(out var d)) return double.IsFinite(d) ? d : 0;
+        if (v.TryGetValue<string>(out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && double.IsFinite(p)) return p;
+        return 0;
+    }
+
+    internal static int Int(JsonObject? o, string key)
+    {
+        var d = Number(o, key);
+        return d is >= int.MinValue and <= int.MaxValue ? (int)d : 0;
+    }
+
+    internal static bool Flag(JsonObject? o, string key)
+    {
+        if (o?[key] is not JsonValue v) return false;
+        if (v.TryGetValue<bool>(out var b)) return b;
+        return Text(o, key) is "true" or "True" or "1";
+    }
+
+    /// <summary>The match screen is open, and the message belongs to this table and room.</summary>
+    bool IsForThisMatch(JsonObject data)
+    {
+        if (World.Screens.ActiveScreen != GameScreen.Name || LudoManager.InstanceOrNull == null) return false;
+        var dm = Dm;
+        return dm != null && Text(data, "TournamentID") == dm.tournamentID && Text(data, "RoomId") == roomid && roomid.Length > 0;
+    }
+}

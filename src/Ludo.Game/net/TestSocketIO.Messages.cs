@@ -1,0 +1,158 @@
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Receivers of the match messages: check screen, table and room, recognise echoes, call the engine.</summary>
+public partial class TestSocketIO
+{
+    static LudoManager? Lm => LudoManager.InstanceOrNull;
+    string LocalId => Dm?.playerData.id ?? "";
+    int LocalSeat => Dm?.playerNo ?? 0;
+    bool IsFour => Dm?.isFourPlayer ?? false;
+
+    /// <summary>A roll or move that this client neither made nor plays itself.</summary>
+    bool IsOthersAction(JsonObject data, LudoManager lm)
+    {
+        var id = Text(data, "PlayerID");
+        if (id.Contains("Ludo") && (lm.isAdmin || !IsFour)) return false;
+        return id != LocalId && Int(data, "PlayerNo") != LocalSeat;
+    }
+
+    public void SetLudoDiceData(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm || !IsOthersAction(data, lm)) return;
+        lm.AutoDice(Int(data, "DiceNo"), LocalSeat, Int(data, "PlayerNo"));
+    }
+
+    public void SetLudoData(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm || !IsOthersAction(data, lm)) return;
+        lm.AutoMove(Int(data, "PlayerNo"), Int(data, "TokenNo"), Int(data, "TokenMove"));
+    }
+
+    /// <summary>Read for completeness: the moves and hand-overs carry everything a receiver acts on.</summary>
+    public void SetLudoStopDiceData(string e) => DataOf(e);
+
+    public void SetLudoChangeDiceData(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        lm.LudoDiceChangeData(Text(data, "PlayerID"), Int(data, "PlayerNo"));
+    }
+
+    public void SetLudoDiceChangeDataBot(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        // Read as text: some senders write the seat as a string.
+        int.TryParse(Text(data, "PlayerRoundChecker"), out var seat);
+        lm.LudoDiceChangeDataBot(Text(data, "PlayerID"), seat);
+    }
+
+    public void SetDecreaseLife(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        lm.SetDecreaseLife();
+    }
+
+    public void ReceivePauseRequest(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        var seat = Int(data, "PlayerNo");
+        if (seat == -1 || LocalSeat != seat + 1) return;
+        World.Log.Debug("Admin is in pause mode. Temporarily switching admin to player 2");
+        lm.TakeOverPausedAdmin();
+    }
+
+    public void ReceiveResumeRequest(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (Int(data, "PlayerNo") != 1 || LocalSeat != 2) return;
+        World.Log.Debug("Admin has returned to game. Giving admin privileges to player 1");
+        lm.GiveBackAdmin();
+    }
+
+    public void PausePlayerRequest(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (Text(data, "PlayerID") == LocalId || Int(data, "PlayerNo") == LocalSeat) return;
+        lm.PauseUserDataSend();
+    }
+
+    /// <summary>Another client's view of the match, for this returning client.</summary>
+    public void PauseGetPlayerData(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (Text(data, "PlayerID") == LocalId || Int(data, "PlayerNo") == LocalSeat) return;
+        // Every member hears the answers; only the client that asked restores from them.
+        if (!lm.isAwaitingPauseData) return;
+        if (IsFour) lm.playerRoundChecker = Int(data, "playerRoundChecker");
+
+        if (data["users"] is JsonArray users)
+        {
+            foreach (var node in users)
+            {
+                if (node is not JsonObject user) continue;
+                var seat = Int(user, "updatedPlayerNo");
+                if (seat is < 1 or > 4) continue;
+                var images = SelectPasa(seat);
+                var quadrant = lm.QuadrantOfImages(images);
+                if (user["tokens"] is JsonArray tokens)
+                {
+                    for (var j = 0; j < tokens.Count && j < images.Length; j++)
+                    {
+                        if (tokens[j] is not JsonObject t || images[j].Node.GetComponent<PasaManage>() is not { } pasa) continue;
+                        lm.RestorePasa(pasa, Int(t, "playerSubNo"), Int(t, "pasaCurrentNo"), Text(t, "isSafe") == "1", Text(t, "isStarted") == "1");
+                    }
+                }
+                LifeCheck(quadrant, Int(user, "lifeLost"), Int(user, "score"));
+            }
+            lm.RelayoutBoard();
+        }
+        lm.PauseDataRetriveSocket((float)Number(data, "GreenSliderValue"), Int(data, "OurDot"), Flag(data, "Turn"));
+    }
+
+    /// <summary>The token images of the quadrant holding the tokens of a seat; quadrant 1's when none does.</summary>
+    public Image[] SelectPasa(int updatedPlayerNo)
+    {
+        var lm = Lm;
+        if (lm == null) return Array.Empty<Image>();
+        for (var q = 1; q <= 4; q++)
+        {
+            var images = lm.BoxTokens(q);
+            if (images.Any(i => !i.Node.IsDestroyed && i.Node.GetComponent<PasaManage>()?.updatedPlayerNo == updatedPlayerNo)) return images;
+        }
+        return lm.BoxTokens(1);
+    }
+
+    /// <summary>Sets a quadrant's lost-lives counter and colours that many of its marks lost.</summary>
+    public void LifeCheck(int quadrant, int lifeLost, int score)
+    {
+        var lm = Lm;
+        if (lm == null || quadrant is < 1 or > 4) return;
+        lm.RestoreLives(quadrant, lifeLost);
+        lm.RestoreScore(quadrant, score);
+    }
+
+    public void SendChatMessageManage(string e)
+    {
+        var data = DataOf(e);
+        if (Text(data, "RoomId") != roomid || roomid.Length == 0 || Text(data, "gameName") != "Ludo") return;
+        GameUIManager.InstanceOrNull?.GetChat(Text(data, "PlayerID"), Text(data, "Message"));
+    }
+
+    public void SendGiftMessageManage(string e)
+    {
+        var data = DataOf(e);
+        if (Text(data, "RoomId") != roomid || roomid.Length == 0 || Text(data, "gameName") != "Ludo") return;
+        GameUIManager.InstanceOrNull?.GetGift(Text(data, "SendPlayerID"), Text(data, "ReceivePlayerID"), Int(data, "GiftNo"), Int(data, "Type"), Text(data, "Message"));
+    }
+}

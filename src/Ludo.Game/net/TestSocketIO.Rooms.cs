@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Joining a room, seating bots, starting, leaving, leave notices, and finding the room again after a drop.</summary>
+public partial class TestSocketIO
+{
+    /// <summary>Set while a "join" sent after a reconnect is waiting for its answer: the room it should find.</summary>
+    string rejoinRoom = "";
+
+    bool MatchOpen => World.Screens.ActiveScreen == GameScreen.Name && Lm != null;
+
+    JsonObject JoinPayload(DataManager dm)
+    {
+        var name = dm.playerData.firstName.Length > 0 ? dm.playerData.firstName : dm.GetDefaultPlayerName();
+        return new JsonObject
+        {
+            ["userId"] = dm.playerData.id.Replace("\"", ""),
+            ["name"] = name.Replace("\"", ""),
+            ["balance"] = dm.playerData.balance,
+            ["lobbyId"] = dm.tournamentID,
+            ["maxp"] = dm.numberOfPlayers,
+            ["avtar"] = dm.GetAvatarValue(),
+            ["waitTime"] = dm.waitTime,
+        };
+    }
+
+    /// <summary>Asks the relay for a seat at the chosen table, unless this player is seated already.</summary>
+    public void Joinroom()
+    {
+        var dm = Dm;
+        if (dm == null || !dm.CheckRoomUser(dm.playerData.id.Replace("\"", ""))) return;
+        Emit("join", JoinPayload(dm));
+    }
+
+    public void BotJoinLudoRoom(string userId, string name, string lobbyID, string balance, string avtar)
+    {
+        Emit("joinbot", new JsonObject
+        {
+            ["userId"] = userId,
+            ["name"] = name,
+            ["balance"] = balance,
+            ["lobbyId"] = lobbyID,
+            ["avtar"] = avtar,
+            ["isBot"] = "1",
+        });
+        World.Log.Debug("join event fired");
+    }
+
+    /// <summary>The room's first player starts the game for everybody.</summary>
+    public void StartGameData()
+    {
+        var dm = Dm;
+        if (dm == null || dm.joinPlayerDatas.Count == 0 || dm.joinPlayerDatas[0].userId != dm.playerData.id) return;
+        Emit("gameStart", new JsonObject { ["room"] = roomid, ["lobbyId"] = dm.tournamentID, ["userId"] = dm.playerData.id });
+    }
+
+    public void StartGameBot(string roomId, string tourId) =>
+        Emit("gameStart", new JsonObject { ["room"] = roomId, ["lobbyId"] = tourId });
+
+    public void SetGameId(string lobbyId) => Emit("setGameId", new JsonObject { ["room"] = roomid, ["lobbyId"] = lobbyId });
+
+    public void MoveUser(JsonObject obj) => Emit("moveuser", obj);
+
+    public void ResetGame() { }
+
+    /// <summary>Leaves the room and forgets everything that tied this client to it.</summary>
+    public void LeaveRoom()
+    {
+        World.Log.Debug("*****- LeaveRoom is called ********");
+        var dm = Dm;
+        var leave = new JsonObject
+        {
+            ["room"] = roomid,
+            ["lobbyId"] = dm?.tournamentID ?? "",
+            ["userId"] = dm?.playerData.id ?? "",
+            ["playerNo"] = dm?.playerNo ?? 0,
+        };
+        ClearRoom();
+        SoundManager.InstanceOrNull?.RollDice_Stop_Sound();
+        Emit("leave", leave);
+        World.Log.Debug("*****- LeaveRoom is Ended ********");
+    }
+
+    /// <summary>The local side of leaving, also used when a paused match is given up.</summary>
+    public void ClearRoom()
+    {
+        Dm?.ResetRoomData();
+        roomid = "";
+        userdata = "";
+        playTime = 0;
+        rejoinRoom = "";
+    }
+
+    // ---- what the relay tells the room ----
+
+    /// <summary>A "join": the room's name, the match size and local seat on the first one, the seated list.</summary>
+    public void setroomid(string e)
+    {
+        World.Log.Debug("Room Data : " + e);
+        var dm = Dm;
+        var data = DataOf(e);
+        var users = data["users"] as JsonArray ?? new JsonArray();
+        var roomName = Text(data, "roomName");
+        if (rejoinRoom.Length > 0)
+        {
+            RejoinAnswered(roomName);
+            return;
+        }
+        roomid = roomName;
+        userdata = users.ToJsonString();
+        if (dm == null) return;
+
+        var first = users.Count > 0 ? users[0] as JsonObject : null;
+        if (dm.playerNo == 0 && first != null)
+        {
+            // The local player is the newest member when its own join comes back; its place in the
+            // list says the same and survives two joins arriving close together.
+            var index = IndexOfUser(users, dm.playerData.id);
+            var position = index >= 0 ? index + 1 : users.Count;
+            switch (Int(first, "maxp"))
+            {
+                case 2:
+                    dm.SetTableSize(2);
+                    dm.playerNo = position == 2 ? 3 : position;
+                    break;
+                case 4:
+                    dm.SetTableSize(4);
+                    dm.playerNo = position;
+                    break;
+            }
+        }
+
+        var four = dm.isFourPlayer;
+        var readable = four ? Math.Min(users.Count, 5) : Math.Min(users.Count, data.Count);
+        var added = false;
+        for (var i = 0; i < readable; i++)
+        {
+            if (users[i] is not JsonObject u || u["name"] == null || u["userId"] == null || u["lobbyId"] == null) continue;
+            if (Text(u, "lobbyId") != dm.tournamentID) continue;
+            var seat = four ? i + 1 : (i == 0 ? 1 : 3);
+            var id = Text(u, "userId");
+            if (!dm.CheckRoomUser(id)) continue;
+            dm.AddRoomUser(id, Text(u, "name"), Text(u, "lobbyId"), Text(u, "balance"), seat, Int(u, "avtar"));
+            added = true;
+        }
+        if (first != null) dm.waitTime = (float)Number(first, "waitTime");
+        // Only a newcomer is a reason to prepare the board again: a join that seats nobody new (a
+        // player finding its room again after a drop) must not restart a match in progress.
+        if (added && MatchOpen) Lm!.PlayerJoined();
+    }
+
+    static int IndexOfUser(JsonArray users, string id)
+    {
+        for (var i = 0; i < users.Count; i++)
+            if (users[i] is JsonObject u && Text(u, "userId") == id) return i;
+        return -1;
+    }
+
+    public void StartGame(string e)
+    {
+        if (World.Screens.ActiveScreen == GameScreen.Name) World.Log.Debug("Calling startGame : " + e);
+    }
+
+    public void HandelSetGameId(string e)
+    {
+        var data = DataOf(e);
+        if (Dm is { } dm) dm.gameId = Text(data, "gameId");
+        World.Log.Debug("SendData===::: HandleSetGameid" + data.ToJsonString());
+    }
+
+    /// <summary>A member left the room ("leave", "disconnect" or "moveuser").</summary>
+    public void ResetRole(string e)
+    {
+        World.Log.Debug("Reset Key Data :" + e);
+        var data = DataOf(e);
+        var users = data["users"] as JsonArray ?? new JsonArray();
+        userdata = users.ToJsonString();
+        var room = Text(data, "room");
+        var leaver = Text(data, "userId");
+        var firstRemaining = users.Count > 0 ? Text(users[0] as JsonObject, "userId") : "";
+        StartCoroutine(LeaverRoutine(room, leaver, firstRemaining));
+    }
+
+    IEnumerator LeaverRoutine(string room, string leaverId, string firstRemaining)
+    {
+        var lm = Lm;
+        if (lm != null && lm.isAdmin && lm.isBotTurn) yield return Wait.Until(() => Lm == null || !Lm.isBotTurn);
+        else yield return Wait.NextFrame;
+
+        var dm = Dm;
+        if (dm == null || !MatchOpen) yield break;
+        lm = Lm!;
+        var seat = 0;
+        for (var i = dm.joinPlayerDatas.Count - 1; i >= 0; i--)
+        {
+            var entry = dm.joinPlayerDatas[i];
+            if (entry.userId != leaverId) continue;
+            lm.leftPlayerNames.Add(entry.userName);
+            seat = entry.playerNo;
+            dm.joinPlayerDatas.RemoveAt(i);
+            break;
+        }
+        for (var i = 0; i < dm.joinPlayerDatas.Count; i++) dm.joinPlayerDatas[i].playerNo = i + 1;
+
+        if (room == roomid) lm.ChangeAdmin(seat);
+        if ((firstRemaining == dm.playerData.id && !dm.isFourPlayer) || dm.joinPlayerDatas.Count == 1)
+        {
+            lm.isOtherPlayLeft = true;
+            lm.WinUserShow();
+        }
+    }
+
+    // ---- a dropped connection ----
+
+    /// <summary>
+    /// The client library reconnected after a drop: a match or a waiting room that was active asks the
+    /// relay for its seat again, and a match then asks the others for the state it missed.
+    /// </summary>
+    void Rejoin()
+    {
+        var dm = Dm;
+        if (dm == null || roomid.Length == 0 || dm.tournamentID.Length == 0) return;
+        if (MatchOpen)
+        {
+            rejoinRoom = roomid;
+            World.Log.Debug("[SocketIO] finding room " + roomid + " again");
+            Emit("join", JoinPayload(dm));
+            return;
+        }
+        // Still waiting for the match: the seat is assigned again from the relay's answer.
+        dm.playerNo = 0;
+        dm.joinPlayerDatas.Clear();
+        Emit("join", JoinPayload(dm));
+    }
+
+    void RejoinAnswered(string roomName)
+    {
+        var wanted = rejoinRoom;
+        rejoinRoom = "";
+        var lm = Lm;
+        if (!MatchOpen || lm == null) return;
+        if (roomName == wanted)
+        {
+            World.Log.Debug("[SocketIO] back in room " + roomName);
+            lm.AskForMatchState();
+            return;
+        }
+        // The relay saw the drop and gave the seat up (the others have already taken this player off
+        // their boards): the new room is not this match, so leave it and give the match up.
+        World.Log.Debug("[SocketIO] room " + wanted + " is gone; leaving " + roomName);
+        Emit("leave", new JsonObject { ["room"] = roomName, ["lobbyId"] = Dm?.tournamentID ?? "", ["userId"] = LocalId, ["playerNo"] = LocalSeat });
+        lm.GiveUpMatch(restartMusic: true);
+    }
+}
