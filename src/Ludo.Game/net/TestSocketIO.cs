@@ -21,13 +21,15 @@ public partial class TestSocketIO : Behaviour
     public string userdata = "";
     /// <summary>Play time of the chosen table in minutes.</summary>
     public float playTime;
+    /// <summary>The table box the player joined from.</summary>
+    public Tour_Data? tournamentData;
 
     /// <summary>One JSON line per message sent or received, for replaying a disputed match.</summary>
     public MatchLog matchLog { get; private set; } = MatchLog.InMemory();
 
     // The token the socket was made with: a sign-in after start-up needs a socket made with the new one.
     string socketToken = "";
-    bool connectAsked;
+    bool connectAsked, waitingLogged;
 
     static DataManager? Dm => DataManager.InstanceOrNull;
 
@@ -92,7 +94,8 @@ public partial class TestSocketIO : Behaviour
         var token = StoredToken();
         if (token.Length == 0)
         {
-            World.Log.Debug("[SocketIO] waiting for sign-in before connecting");
+            if (!waitingLogged) World.Log.Debug("[SocketIO] waiting for sign-in before connecting");
+            waitingLogged = true;
             return;
         }
         if (token != socketToken && socket_ != null)
@@ -111,6 +114,16 @@ public partial class TestSocketIO : Behaviour
 
     /// <summary>The name the lobby's sign-in code may know this by.</summary>
     public void Reconnect() => EnsureConnected();
+
+    float tokenCheckAt;
+
+    // Sign-in stores the token without telling anyone: look for it (or for a new one) once a second.
+    protected override void Update()
+    {
+        if (World.UnscaledTime < tokenCheckAt) return;
+        tokenCheckAt = (float)World.UnscaledTime + 1f;
+        if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
+    }
 
     /// <summary>Emits a room-management event straight to the relay.</summary>
     void Emit(string ev, JsonObject data)
