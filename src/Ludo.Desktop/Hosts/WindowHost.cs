@@ -31,6 +31,8 @@ public static class WindowHost
         using var renderer = new Renderer(world.Log);
         device.HasWindow = true;
         device.Capture = renderer.CapturePng;
+        // The start-up benchmark asks for the time to the first drawn frame and then for a clean exit.
+        var reportFirstFrame = Environment.GetEnvironmentVariable("LUDO_FIRST_FRAME_EXIT") == "1";
         try
         {
             while (!world.QuitRequested)
@@ -50,6 +52,12 @@ public static class WindowHost
                 Raylib.ClearBackground(Color.Black);
                 renderer.Present(box);
                 Raylib.EndDrawing();
+                if (reportFirstFrame)
+                {
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    Console.WriteLine($"first-frame-ms {since.TotalMilliseconds:0}");
+                    world.Quit();
+                }
             }
         }
         finally
