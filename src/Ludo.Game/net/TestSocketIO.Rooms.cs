@@ -181,10 +181,17 @@ public partial class TestSocketIO
         var room = Text(data, "room");
         var leaver = Text(data, "userId");
         var firstRemaining = users.Count > 0 ? Text(users[0] as JsonObject, "userId") : "";
+        pendingLeaves++;
         StartCoroutine(LeaverRoutine(room, leaver, firstRemaining));
     }
 
     IEnumerator LeaverRoutine(string room, string leaverId, string firstRemaining)
+    {
+        yield return WaitAndHandleLeaver(room, leaverId, firstRemaining);
+        LeaveHandled();
+    }
+
+    IEnumerator WaitAndHandleLeaver(string room, string leaverId, string firstRemaining)
     {
         var lm = Lm;
         if (lm != null && lm.isAdmin && lm.isBotTurn) yield return Wait.Until(() => Lm == null || !Lm.isBotTurn);

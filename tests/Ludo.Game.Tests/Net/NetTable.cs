@@ -16,6 +16,8 @@ public sealed class NetClient
     /// <summary>A paused app (in the background) is not stepped.</summary>
     public bool Stepped { get; set; } = true;
     public float TappedAt = -100;
+    /// <summary>The simple player leaves this client alone.</summary>
+    public bool AutoPlayBlocked { get; set; }
 
     public LudoManager? Lm => World.Get<LudoManager>();
     public LudoManager Match => Lm ?? throw new InvalidOperationException(Id + " has no match open");
@@ -163,7 +165,7 @@ public sealed class NetTable
     /// <summary>The simple player of one client.</summary>
     void Drive(NetClient c)
     {
-        if (c.Screen != GameScreen.Name || c.Lm is not { } lm || lm.isOpenWin) return;
+        if (c.AutoPlayBlocked || c.Screen != GameScreen.Name || c.Lm is not { } lm || lm.isOpenWin) return;
         var dm = c.Dm;
         var settled = Settled();
         c.World.Run(() =>
