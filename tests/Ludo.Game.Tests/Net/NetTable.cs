@@ -66,6 +66,12 @@ public sealed class NetTable
     public int HandOvers { get; private set; }
     public bool AutoPlay { get; set; } = true;
 
+    /// <summary>Real milliseconds each table frame takes, so that a real network can deliver in between.</summary>
+    public int RealMsPerFrame { get; set; }
+
+    /// <summary>Makes a client's connection; the in-memory relay unless a test says otherwise.</summary>
+    public Func<World, string, ISocketIO>? Sockets { get; set; }
+
     public NetClient Add(string id, string name, int seed)
     {
         var log = Log.Memory();
@@ -75,7 +81,7 @@ public sealed class NetTable
         {
             SocketFactory = () =>
             {
-                var s = Relay.Connect(world, id);
+                var s = Sockets?.Invoke(world, id) ?? Relay.Connect(world, id);
                 if (client != null) client.Connection = s;
                 return s;
             },
@@ -122,6 +128,18 @@ public sealed class NetTable
         Step(0.2f);
     }
 
+    /// <summary>One client picks the table and joins.</summary>
+    public void JoinAllOne(NetClient c, int seats) => c.Do(() =>
+    {
+        c.Dm.playerNo = 0;
+        c.Dm.numberOfPlayers = seats;
+        c.Dm.tournamentID = Table;
+        c.Dm.modeType = 1;
+        c.Dm.SetTableSize(seats);
+        c.Socket.playTime = 5;
+        c.Socket.Joinroom();
+    });
+
     /// <summary>The first player seats bots and starts; everybody opens the match screen.</summary>
     public void Start(params (string Id, string Name)[] bots)
     {
@@ -136,6 +154,7 @@ public sealed class NetTable
 
     public void Frame()
     {
+        if (RealMsPerFrame > 0) Thread.Sleep(RealMsPerFrame);
         Now += FrameDt;
         foreach (var c in Clients)
         {
@@ -225,6 +244,8 @@ public sealed class NetTable
                 // Let the hand-over reach everybody and the last walk finish, then compare.
                 if (!StepUntil(Settled, 10)) throw new InvalidOperationException("tokens still walking");
                 Step(0.1f);
+                // Over a real network the last message may still be on its way.
+                if (RealMsPerFrame > 0) StepUntil(BoardsAgree, 3);
                 AssertBoardsAgree($"after hand-over {seen}");
                 checkedOnce = seen;
                 HandOvers = seen;
@@ -233,6 +254,8 @@ public sealed class NetTable
         }
         if (checkedOnce < count) throw new InvalidOperationException($"only {checkedOnce} hand-overs in {maxSeconds} s");
     }
+
+    public bool BoardsAgree() => Clients.Where(c => c.Lm != null && c.Stepped).Select(c => c.Board()).Distinct().Count() <= 1;
 
     public void AssertBoardsAgree(string when)
     {
