@@ -51,11 +51,12 @@ public static class GameScreen
         managerNode.Size = Vec2.Zero;
         managerNode.SetActive(false);
         var lm = managerNode.AddComponent<LudoManager>();
-        managerNode.AddComponent<GameUIManager>();
+        var ui = managerNode.AddComponent<GameUIManager>();
 
         var board = BuildBoard(w, lm);
         var tokens = BuildQuadrants(w, lm);
         var hud = BuildHud(w, lm);
+        MatchPanels.Build(w, hud, lm, ui);
         BuildTapTargets(w, lm, tokens);
 
         // Painting and seating run as the controller wakes; the tokens register after that, the

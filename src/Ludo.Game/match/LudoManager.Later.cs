@@ -29,7 +29,7 @@ public partial class LudoManager
     public void LeaveMatch()
     {
         var ui = GameUIManager.InstanceOrNull;
-        if (ui != null) ui.HomeButtonClick();
+        if (ui != null) ui.LeaveMatchNow();
         else World.Log.Debug("Leave match");
     }
 }

@@ -134,7 +134,11 @@ public partial class LudoManager
         if (IsBoost) DiceLessPasaButton();
     }
 
-    void CountBoostRound() => GameUIManager.InstanceOrNull?.UpdateBottomDropDown();
+    void CountBoostRound()
+    {
+        GameUIManager.InstanceOrNull?.FirstNumberRemove();
+        GameUIManager.InstanceOrNull?.UpdateBottomDropDown();
+    }
 
     /// <summary>Applies a received "LudoDiceChangeDataBot": a bot's turn began on the client that plays it.</summary>
     public void LudoDiceChangeDataBot(string s, int roundChecker)

@@ -244,8 +244,12 @@ public partial class LudoManager
         if (dm.modeType == 3 && (!IsFour || playerRoundChecker == LocalSeat))
         {
             var ui = GameUIManager.InstanceOrNull;
-            ui?.FirstNumberRemove();
-            if (IsFour && playerRoundChecker == dm.joinPlayerDatas.Count && IsBot(Seated(playerRoundChecker - 1))) ui?.UpdateBottomDropDown();
+            ui?.RemoveFirstChip();
+            if (IsFour && playerRoundChecker == dm.joinPlayerDatas.Count && IsBot(Seated(playerRoundChecker - 1)))
+            {
+                ui?.FirstNumberRemove();
+                ui?.UpdateBottomDropDown();
+            }
         }
         if (!IsFour)
         {
@@ -280,7 +284,7 @@ public partial class LudoManager
         var dm = Dm;
         if (dm == null) return;
         StopTickSound();
-        if (IsFour && dm.modeType == 3 && playerRoundChecker == LocalSeat) GameUIManager.InstanceOrNull?.FirstNumberRemove();
+        if (IsFour && dm.modeType == 3 && playerRoundChecker == LocalSeat) GameUIManager.InstanceOrNull?.RemoveFirstChip();
         if (IsFour) ChangeTurn();
 
         bool botTurn;
@@ -295,6 +299,7 @@ public partial class LudoManager
             {
                 if (dicelessPlayerNo == 1)
                 {
+                    GameUIManager.InstanceOrNull?.RemoveFirstChip();
                     GameUIManager.InstanceOrNull?.FirstNumberRemove();
                     GameUIManager.InstanceOrNull?.UpdateBottomDropDown();
                 }
