@@ -14,6 +14,7 @@ public static class GameScreen
     {
         w.Screens.Register(Name, Build);
         MatchGallery.Register();
+        MatchPanelsGallery.Register();
     }
 
     static Image Picture(Node n, string sprite, Rgba colour, bool touches = false)

@@ -316,7 +316,7 @@ public static class MatchPanels
     {
         var info = Box(hud, "Information", new Vec2(170, -440), new Vec2(360, 230));
         info.SortOrder = 65;
-        Picture(info, "rounded", Rgba.Bytes(14, 26, 66, 245), touches: true).CornerRadius = 22;
+        Picture(info, "rounded", Rgba.Bytes(14, 26, 66), touches: true).CornerRadius = 22;
         var edge = Box(info, "Edge", Vec2.Zero, info.Size);
         var e = Picture(edge, "rounded", WindowEdge);
         e.CornerRadius = 22;

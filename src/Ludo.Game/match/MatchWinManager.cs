@@ -84,6 +84,7 @@ public sealed class MatchWinManager : Behaviour
     {
         if (row < 0 || row >= rowObj.Length) return;
         rowObj[row].SetActive(true);
+        rowObj[row].Find("Coin")?.SetActive(amount.Length > 0);
         if (row < profileImg.Length && avatar >= 0 && avatar < profileSprite.Length) profileImg[row].Sprite = profileSprite[avatar];
         if (row < profileNameTxt.Length) profileNameTxt[row].text = name;
         if (row < winTxt.Length) winTxt[row].text = amount;
@@ -96,6 +97,7 @@ public sealed class MatchWinManager : Behaviour
         if (row < profileImg.Length) profileImg[row].Sprite = "avatar:0";
         if (row < profileNameTxt.Length) profileNameTxt[row].text = name;
         if (row < winTxt.Length) winTxt[row].text = "Left";
+        rowObj[row].Find("Coin")?.SetActive(false);
     }
 
     void ShowRows(int count)

@@ -1,0 +1,152 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The match screen's panels, the result screen, the chat box and a gift in the picture gallery.</summary>
+public static class MatchPanelsGallery
+{
+    const float Dt = 1f / 30f;
+
+    static GameUIManager Ui(World w) => w.Get<GameUIManager>()!;
+
+    static LudoManager Match(World w, bool four, int modeType = 1, int logoType = 0)
+    {
+        var dm = MatchStage.SeatPlayers(w, four ? MatchStage.FourSeats : MatchStage.TwoSeats, localSeat: 1, modeType, logoType);
+        dm.tourEntryMoney = four ? 25 : 10;
+        dm.winAmount = four ? 90 : 18;
+        return MatchStage.LoadGame(w);
+    }
+
+    public static void Register()
+    {
+        Gallery.Add("result-2", w =>
+        {
+            var lm = Match(w, four: false);
+            w.Advance(0.5f, Dt);
+            w.Run(() =>
+            {
+                lm.playerScoreCnt1 = 212;
+                lm.playerScoreCnt3 = 148;
+                lm.WinUserShow();
+            });
+        }, settleSeconds: 1f);
+
+        Gallery.Add("result-4", w =>
+        {
+            var lm = Match(w, four: true);
+            w.Advance(0.5f, Dt);
+            w.Run(() =>
+            {
+                var dm = DataManager.Instance;
+                // Ravi (seat 2) left: his quadrant scores -1 and the others are renumbered.
+                dm.joinPlayerDatas.RemoveAt(1);
+                for (var i = 0; i < dm.joinPlayerDatas.Count; i++) dm.joinPlayerDatas[i].playerNo = i + 1;
+                lm.leftPlayerNames.Add("Ravi Shankar");
+                lm.playerScoreCnt1 = 96;
+                lm.playerScoreCnt2 = -1;
+                lm.playerScoreCnt3 = 240;
+                lm.playerScoreCnt4 = 131;
+                lm.WinUserShow();
+            });
+        }, settleSeconds: 1f);
+
+        Gallery.Add("panel-settings", w =>
+        {
+            Match(w, four: true);
+            w.Run(() => DataManager.Instance.SetMusic(1));
+            w.Advance(0.3f, Dt);
+            w.Run(() => Ui(w).SettingButtonClick());
+        }, settleSeconds: 0.8f);
+
+        Gallery.Add("panel-leave", w =>
+        {
+            Match(w, four: true);
+            w.Advance(0.3f, Dt);
+            w.Run(() => Ui(w).HomeButtonClick());
+        }, settleSeconds: 0.8f);
+
+        Gallery.Add("panel-rules", w =>
+        {
+            Match(w, four: true);
+            w.Advance(0.3f, Dt);
+            w.Run(() =>
+            {
+                Ui(w).ListButtonClick();
+                Ui(w).Rule_Right_ButtonClick();
+            });
+        }, settleSeconds: 0.3f);
+
+        Gallery.Add("panel-info", w =>
+        {
+            Match(w, four: false, logoType: 2);
+            w.Advance(0.3f, Dt);
+            w.Run(() => Ui(w).InformationButtonClick());
+        }, settleSeconds: 0.3f);
+
+        Gallery.Add("panel-turnskip", w =>
+        {
+            Match(w, four: true);
+            w.Advance(0.3f, Dt);
+            w.Run(() => Ui(w).ScoreButtonClick());
+        }, settleSeconds: 0.5f);
+
+        Gallery.Add("panel-boost", w =>
+        {
+            var lm = Match(w, four: true, modeType: 3, logoType: 1);
+            w.Run(() =>
+            {
+                var ui = Ui(w);
+                if (lm.mainDicelist.Count == 0)
+                {
+                    lm.mainDicelist = new List<int> { 3, 5, 1, 6, 2, 4, 4, 2, 6, 1, 5, 3, 2, 6, 4, 1, 3, 5, 6, 2, 1, 4, 3, 5 };
+                    ui.bottomOneLineParent?.DestroyChildren();
+                    foreach (var n in lm.mainDicelist) ui.dicelessNumberObj?.Instantiate(ui.bottomOneLineParent!).GetComponentInChildren<Text>()!.text = n.ToString();
+                }
+            });
+            w.Advance(0.3f, Dt);
+            w.Run(() =>
+            {
+                var ui = Ui(w);
+                for (var i = 0; i < 5; i++) { ui.RemoveFirstChip(); ui.FirstNumberRemove(); }
+                ui.FirstNumberYellow();
+                ui.View_One_ButtonClick();
+            });
+        }, settleSeconds: 0.3f);
+
+        Gallery.Add("chat", w =>
+        {
+            Match(w, four: true);
+            w.Advance(0.3f, Dt);
+            w.Run(() =>
+            {
+                var ui = Ui(w);
+                ui.ChatBoxButtonClick();
+                ui.GetChat("p-ravi", "Ravi Shankar: Good luck!");
+                ui.GetChat("p-asha", "Asha: Let's play!");
+                ui.GetChat("p-kiran", "Kiran: Nice move!");
+                ui.GetChat("p-asha", "Asha: Thank you");
+                var typing = ui.chatBoxCanvas!.GetComponent<SendTypeMessageManager>()!;
+                typing.messageInput!.text = "   see you at home";
+            });
+        }, settleSeconds: 0.3f);
+
+        Gallery.Add("gift-flight", w =>
+        {
+            Match(w, four: true);
+            w.Advance(2.5f, Dt);
+            w.Run(() =>
+            {
+                var ui = Ui(w);
+                ui.GetGift("p-asha", "p-meera", 6, 1, "");
+                ui.GetGift("p-asha", "p-kiran", 0, 2, "Well played!");
+            });
+        }, settleSeconds: 0.25f);
+
+        Gallery.Add("panel-gifts", w =>
+        {
+            Match(w, four: true);
+            w.Advance(0.3f, Dt);
+            w.Run(() => Ui(w).GiftButtonClick(GameUIManager.SeatIdText(Ui(w).playersPlace[2])!));
+        }, settleSeconds: 0.3f);
+    }
+}
