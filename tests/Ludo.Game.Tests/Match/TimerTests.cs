@@ -54,7 +54,7 @@ public class TimerTests
         h.Advance(2.1f);                       // the third: out, no third mark
         Assert.Equal(2, h.Lm.cntPlayer1);
         Assert.False(h.Lm.isOtherPlayLeft);
-        Assert.Contains(h.Log.Lines, l => l.Contains("Leave match"));
+        Assert.Contains(h.Log.Lines, l => l.Contains("LeaveRoom is called"));
     }
 
     [Fact]
