@@ -231,6 +231,7 @@ public sealed class MatchWinManager : Behaviour
         if (TestSocketIO.InstaceOrNull is { } socket)
         {
             socket.roomid = "";
+            socket.userdata = "";
             socket.playTime = 0;
         }
         if (BotManager.InstanceOrNull is { } bots)
