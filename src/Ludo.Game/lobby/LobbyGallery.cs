@@ -121,6 +121,8 @@ public static class LobbyGallery
     static void Seated(World w, int seats, int humans)
     {
         var m = Lobby(w, 1, seats);
+        // The menu empties the room list when it starts; seat the sample players after that, as a real join would.
+        w.Frame(0.02f);
         var dm = DataManager.Instance;
         dm.numberOfPlayers = seats;
         dm.SetTableSize(seats);

@@ -31,8 +31,8 @@ public static class PreMatchPanels
 
         panel.player4Obj = card.AddChild("Player4");
         panel.player4Obj.Size = new Vec2(600, 500);
-        panel.player4Obj.LocalPosition = new Vec2(0, 60);
-        var spots = new[] { new Vec2(-150, 130), new Vec2(150, 130), new Vec2(150, -130), new Vec2(-150, -130) };
+        panel.player4Obj.LocalPosition = new Vec2(0, 10);
+        var spots = new[] { new Vec2(-150, 125), new Vec2(150, 125), new Vec2(150, -115), new Vec2(-150, -115) };
         // Slot 1 (the local player) sits bottom left, the others follow clockwise.
         for (var i = 0; i < 4; i++)
             Slot(panel.player4Obj, i + 1, spots[i], 120, out panel.player_4_profile[i], out panel.player_4_name[i], out panel.player_4_amount[i]);
