@@ -140,7 +140,7 @@ public static class MatchPanelsGallery
                 ui.GetGift("p-asha", "p-meera", 6, 1, "");
                 ui.GetGift("p-asha", "p-kiran", 0, 2, "Well played!");
             });
-        }, settleSeconds: 0.25f);
+        }, settleSeconds: 0.12f);
 
         Gallery.Add("panel-gifts", w =>
         {

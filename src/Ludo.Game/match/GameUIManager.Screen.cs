@@ -260,11 +260,10 @@ public static class MatchPanels
         input.Placeholder = MatchPanelTexts.ChatPlaceholder;
         input.FontSize = 26;
         input.ValueChanged += typing.MessageInputCheck;
-        var send = IconButton(box, "Send", new Vec2(250, 330), 70, "arrow_right", typing.SendMessageBtn, Green);
+        IconButton(box, "Send", new Vec2(250, 330), 70, "arrow_right", typing.SendMessageBtn, Green);
         typing.messageInput = input;
         typing.leftWords = Label(box, "LeftWords", new Vec2(-200, 384), new Vec2(200, 30), 20, SendTypeMessageManager.MaxLength + " Left", colour: Rgba.Bytes(180, 190, 220));
         typing.leftWords.Align = TextAlign.Left;
-        _ = send;
         box.SetActive(false);
         ui.chatBoxCanvas = box;
     }
