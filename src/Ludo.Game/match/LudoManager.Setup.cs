@@ -156,7 +156,8 @@ public partial class LudoManager
         clickCounter = 0;
         var face = World.Random.Next(1, 5);
         for (var q = 1; q <= 4; q++) ShowFace(q, face);
-        World.Services.Audio.Stop("music");
+        // The lobby's music stops when the match begins.
+        SoundManager.InstanceOrNull?.StopBackgroundMusic();
         PlayerNameManage();
         timerObject?.SetActive(Dm?.logoType == 3);
         ShowStartGamePopup();
