@@ -61,9 +61,11 @@ public static class Program
         var clock = new Option<string>("--clock") { Description = "real: paced at 60 frames a second; manual: fixed frames as fast as possible", DefaultValueFactory = _ => "real" };
         clock.AcceptOnlyFromAmong("real", "manual");
         var headless = new Command("headless", "Run the game without a window") { seconds, clock };
+        VsBotHost.AddOptions(headless);
         foreach (var extend in HeadlessExtensions) extend(headless);
         headless.SetAction(r =>
         {
+            if (VsBotHost.Requested(r)) return VsBotHost.Run(r, output);
             var options = new HeadlessOptions(ReadConfig(r), r.GetValue(seconds), r.GetValue(clock) == "manual", r);
             return Headless(options, output);
         });

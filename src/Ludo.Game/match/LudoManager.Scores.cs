@@ -7,7 +7,7 @@ namespace Ludo.Game;
 /// <summary>Scores per quadrant and the Timer-mode match clock.</summary>
 public partial class LudoManager
 {
-    int ScoreOf(int q) => q switch { 1 => playerScoreCnt1, 2 => playerScoreCnt2, 3 => playerScoreCnt3, 4 => playerScoreCnt4, _ => 0 };
+    internal int ScoreOf(int q) => q switch { 1 => playerScoreCnt1, 2 => playerScoreCnt2, 3 => playerScoreCnt3, 4 => playerScoreCnt4, _ => 0 };
 
     void SetScore(int q, int v)
     {

@@ -33,11 +33,7 @@ public partial class LudoManager
 
         SetInitialTurn();
 
-        if (dm.playerNo is >= 1 and <= 4 && diceLists.Count >= 40)
-        {
-            var from = (dm.playerNo - 1) * 10;
-            mainDicelist = new List<int>(diceLists[World.Random.Next(from, from + 10)]);
-        }
+        PickDealtList(dm.playerNo);
 
         for (var q = 1; q <= 4; q++)
         {
@@ -112,7 +108,7 @@ public partial class LudoManager
         }
         dm.isDiceClick = false;
         isClickAvaliableDice = 1;
-        if (isAdmin && BotsPlay) BotOpeningTurn();
+        if (isAdmin && BotsPlay) GenerateDiceNumberStart_Bot(true);
     }
 
     /// <summary>A name longer than 13 characters shows its first 10 and "...".</summary>

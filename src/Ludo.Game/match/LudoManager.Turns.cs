@@ -68,12 +68,17 @@ public partial class LudoManager
     /// <summary>Shows the roll, then moves a token by itself, waits for a tap or passes the turn.</summary>
     public IEnumerator GenerateDiceNumber()
     {
+        isRollShowing = true;
         yield return Wait.Seconds(0.5f);
         ShowRolledFace(pasaCurrentNo);
         World.Services.Audio.Stop("sfx");
         yield return Wait.Seconds(0.75f);
+        isRollShowing = false;
         ResolveLocalRoll();
     }
+
+    /// <summary>A local roll or dealt number is on show and not yet resolved.</summary>
+    public bool isRollShowing;
 
     void ShowRolledFace(int number)
     {
@@ -179,7 +184,7 @@ public partial class LudoManager
         foreach (var obj in pasaObjects)
         {
             var t = obj.GetComponent<PasaManage>();
-            if (t != null && t.playerNo == currentPlayerNo && t.isPlayer && t.pasaCurrentNo <= 56) pasaCollectList.Add(t);
+            if (t != null && t.playerNo == currentPlayerNo && t.isPlayer && t.pasaCurrentNo <= 56 && !t.isWalkingBack) pasaCollectList.Add(t);
         }
     }
 
@@ -241,14 +246,14 @@ public partial class LudoManager
         if (dm == null) return;
         isBotTurn = false;
         StopTickSound();
-        if (dm.modeType == 3 && (!IsFour || playerRoundChecker == LocalSeat))
+        if (dm.modeType == 3)
         {
-            var ui = GameUIManager.InstanceOrNull;
-            ui?.RemoveFirstChip();
+            if (!IsFour || playerRoundChecker == LocalSeat) RemoveUsedChip();
+            // A bot in the last seat has no client of its own to count its round: the admin does.
             if (IsFour && playerRoundChecker == dm.joinPlayerDatas.Count && IsBot(Seated(playerRoundChecker - 1)))
             {
-                ui?.FirstNumberRemove();
-                ui?.UpdateBottomDropDown();
+                CountBoostRound();
+                CheckBoostEnd();
             }
         }
         if (!IsFour)
@@ -284,7 +289,7 @@ public partial class LudoManager
         var dm = Dm;
         if (dm == null) return;
         StopTickSound();
-        if (IsFour && dm.modeType == 3 && playerRoundChecker == LocalSeat) GameUIManager.InstanceOrNull?.RemoveFirstChip();
+        if (IsFour && dm.modeType == 3 && playerRoundChecker == LocalSeat) RemoveUsedChip();
         if (IsFour) ChangeTurn();
 
         bool botTurn;
@@ -299,9 +304,17 @@ public partial class LudoManager
             {
                 if (dicelessPlayerNo == 1)
                 {
-                    GameUIManager.InstanceOrNull?.RemoveFirstChip();
-                    GameUIManager.InstanceOrNull?.FirstNumberRemove();
-                    GameUIManager.InstanceOrNull?.UpdateBottomDropDown();
+                    RemoveUsedChip();
+                    var ui = GameUIManager.InstanceOrNull;
+                    ui?.FirstNumberRemove();
+                    ui?.UpdateBottomDropDown();
+                    // With the local player in the last seat its hand-over closes the round; in seat 1 the
+                    // bot still plays this round and its move closes the match.
+                    if (currentPlayerNo == 3)
+                    {
+                        CheckBoostEnd();
+                        if (isOpenWin) return;
+                    }
                 }
                 else if (dicelessPlayerNo == 3) dicelessPlayerNo = 1;
             }
@@ -316,11 +329,15 @@ public partial class LudoManager
             if (IsFour) OurShadowMaintain();
             else OtherShadowMainTain();
             RestartTimer();
-            Invoke(WaitTurnChangeAfter, 0.95f + (float)World.Random.NextDouble() * 0.55f);
+            Invoke(WaitTurnChangeAfter, BotDelay());
             return;
         }
 
-        if (!IsFour && dm.modeType == 3 && dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
+        if (!IsFour && dm.modeType == 3)
+        {
+            CheckBoostEnd();
+            if (dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
+        }
         isBotTurn = false;
         PlaySound("TurnSound");
         if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);

@@ -112,14 +112,6 @@ public partial class LudoManager : Behaviour
     /// <summary>The result screen is open: the rings and the clock stop.</summary>
     public bool isOpenWin;
 
-    // ---- Boost reference data ----
-
-    /// <summary>The 40 dealt lists (designer data, ten per seat); empty until the Boost lists are laid out.</summary>
-    public List<List<int>> diceLists = new();
-    public List<int> mainDicelist = new();
-    public int dicelessPlayerNo;
-    public int botSixCounter;
-
     static DataManager? Dm => DataManager.InstanceOrNull;
     int LocalSeat => Dm?.playerNo ?? 0;
     bool IsFour => Dm?.isFourPlayer ?? false;

@@ -68,7 +68,10 @@ public partial class PasaManage
         if (!isLast) return;
         if (!isTurn)
         {
-            if (lm.playerRoundChecker == LocalSeat && !IsBoost) dm.isTimeAuto = false;
+            // Two-player matches never move the turn holder off seat 1, so a local player in seat 3 is
+            // recognised by holding the die; otherwise the ring would stay frozen after the extra roll.
+            var localTurn = dm.isFourPlayer ? lm.playerRoundChecker == LocalSeat : dm.isDiceClick;
+            if (localTurn && !IsBoost) dm.isTimeAuto = false;
             return;
         }
         lm.isClickAvaliableDice = 0;
@@ -104,12 +107,20 @@ public partial class PasaManage
 
     // ---- the walk back ----
 
+    /// <summary>
+    /// The token is on its way back after a kill. The killer's side may roll again before it arrives (a
+    /// bot's six plays on at once), and a token still walking back is neither on the board nor in its
+    /// yard: no roll may pick it until it is back.
+    /// </summary>
+    public bool isWalkingBack;
+
     /// <summary>The killed token walks back along quadrant pNo's path, one square per 0.08 s.</summary>
     public void Move_Decrement_Steps(int pNo, bool isSocket)
     {
         var lm = Lm;
         if (lm == null) return;
         isMoving = true;
+        isWalkingBack = true;
         pasaCurrentNo--;
         var path = lm.PathList(pNo);
         var target = pasaCurrentNo >= 0 && pasaCurrentNo < path.Count ? path[pasaCurrentNo].LocalPosition : pasaObj.LocalPosition;
@@ -128,6 +139,7 @@ public partial class PasaManage
             return;
         }
         isMoving = false;
+        isWalkingBack = false;
         if (dm.modeType == 1) BackToYard(lm, dm);
         else BackToStart(lm, dm);
     }

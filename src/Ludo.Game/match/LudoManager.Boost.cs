@@ -1,0 +1,96 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>One dealt list of a Boost match.</summary>
+public sealed class DiceLessDataStore
+{
+    /// <summary>Position in the collection, counted from 1.</summary>
+    public int no;
+    public List<int> numberList = new();
+}
+
+/// <summary>Boost matches: the dealt lists, taking the next number, counting rounds and the kill bonus.</summary>
+public partial class LudoManager
+{
+    /// <summary>The 40 dealt lists: entries 0-9 for seat 1, 10-19 seat 2, 20-29 seat 3, 30-39 seat 4.</summary>
+    public List<DiceLessDataStore> diceLessDataStore = DiceLessLists.Collection();
+    /// <summary>The local player's list for this match.</summary>
+    public List<int> mainDicelist = new();
+    /// <summary>The local seat as the match started; in a two-player match against a bot it decides when a round counts.</summary>
+    public int dicelessPlayerNo;
+
+    public const int BoostRounds = 24;
+    /// <summary>The colour of the chip whose number is played next.</summary>
+    public Rgba yellowColor = MatchColors.Yellow;
+
+    int MoveCnt => GameUIManager.InstanceOrNull?.moveCnt ?? 0;
+
+    /// <summary>Deals the local list: one of the ten lists of the local seat, drawn uniformly.</summary>
+    void PickDealtList(int seat)
+    {
+        if (seat is < 1 or > 4 || diceLessDataStore.Count < 40) return;
+        var from = (seat - 1) * 10;
+        mainDicelist = new List<int>(diceLessDataStore[World.Random.Next(from, from + 10)].numberList);
+    }
+
+    /// <summary>The turn reached the local player in a Boost match: the next dealt number is played.</summary>
+    public void DiceLessPasaButton()
+    {
+        var dm = Dm;
+        if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0 || dm.modeType != 3) return;
+        var index = MoveCnt;
+        // The result opens at the 24th round, so a list of 24 is never read past its end while the match runs.
+        if (index < 0 || index >= mainDicelist.Count) return;
+        isCheckEnter = false;
+        isPathClickAvaliable = false;
+        pasaCurrentNo = mainDicelist[index];
+        GameUIManager.InstanceOrNull?.FirstNumberYellow();
+        isPathClick = true;
+        isClickAvaliableDice = 1;
+        PlayerDice(pasaCurrentNo);
+        StartCoroutine(GenerateDiceNumber());
+    }
+
+    /// <summary>The killer's bonus move in a Boost match: a fresh number that uses up nothing of the list.</summary>
+    public void DiceLessPasaButton_Kill()
+    {
+        var dm = Dm;
+        if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0) return;
+        isCheckEnter = false;
+        isPathClickAvaliable = false;
+        isClickAvaliableDice = 1;
+        pasaCurrentNo = World.Random.Next(1, 7);
+        foreach (var q in new[] { 1, 2 })
+            if (NumberTxt(q) is { } t) t.text = "";
+        isPathClick = true;
+        PlayerDice(pasaCurrentNo);
+        StartCoroutine(GenerateDiceNumber());
+    }
+
+    /// <summary>Shows another player's dealt number: no rolling, no delay.</summary>
+    public void GenerateDiceNumber_SocketDiceLess(int no, int pNo, int pNo1)
+    {
+        World.Services.Audio.Stop("sfx");
+        foreach (var q in QuadrantsInUse())
+        {
+            if (DieImage(q) is { } die) die.Color = colorOff;
+            if (NumberTxt(q) is { } label)
+            {
+                label.Color = colorOn;
+                label.text = no.ToString();
+            }
+        }
+    }
+
+    public void CallFirstYellow() => GameUIManager.InstanceOrNull?.FirstNumberYellow();
+
+    /// <summary>At the 24th round the result opens.</summary>
+    internal void CheckBoostEnd()
+    {
+        if (IsBoost && MoveCnt >= BoostRounds) WinUserShow();
+    }
+
+    /// <summary>The local player's number of this round has been played: its chip leaves the strip.</summary>
+    internal void RemoveUsedChip() => GameUIManager.InstanceOrNull?.RemoveFirstChip();
+}

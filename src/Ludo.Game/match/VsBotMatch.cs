@@ -1,0 +1,146 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// A two-player match of the autoplayer against a bot, without the lobby: a world of its own with
+/// offline services and in-memory settings, seated the way the lobby seats a lone player with a bot
+/// (in about half the matches the bot takes seat 1), stepped on a manual clock until a result.
+/// </summary>
+public static class VsBotMatch
+{
+    public static readonly string[] Modes = { "classic", "boost", "tournament", "timer" };
+
+    /// <summary>The table figures of a mode: (modeType, logoType).</summary>
+    public static (int ModeType, int LogoType) ModeNumbers(string mode) => mode switch
+    {
+        "classic" => (1, 0),
+        "boost" => (3, 1),
+        "tournament" => (1, 2),
+        "timer" => (2, 3),
+        _ => throw new ArgumentException("unknown mode " + mode),
+    };
+
+    public sealed record Options
+    {
+        public string Mode { get; init; } = "classic";
+        public int Seed { get; init; } = 1;
+        /// <summary>Bot level; none: the seed picks one.</summary>
+        public BotType? Level { get; init; }
+        /// <summary>Game seconds a frame stands for.</summary>
+        public float FrameSeconds { get; init; } = 1f / 30f;
+        /// <summary>A match still running after this much game time is reported as unfinished.</summary>
+        public double MaxGameSeconds { get; init; } = 4 * 3600;
+        /// <summary>Play time of a Timer table, in minutes.</summary>
+        public float PlayMinutes { get; init; } = 5;
+        public bool Audit { get; init; } = true;
+        /// <summary>Called once a frame with the match world, as a real clock would pace it.</summary>
+        public Action<double>? Pace { get; init; }
+        /// <summary>Keep the match's debug log in the result.</summary>
+        public bool KeepLog { get; init; }
+        /// <summary>Called after every frame with the match controller, for tracing a match.</summary>
+        public Action<LudoManager, double>? AfterFrame { get; init; }
+    }
+
+    public sealed record Result(
+        string Mode, int Seed, BotType Level, int LocalSeat, string Winner, int LocalScore, int BotScore,
+        int Rounds, int Moves, int Kills, double GameSeconds, string End, IReadOnlyList<string> Violations, IReadOnlyList<string> Errors)
+    {
+        public IReadOnlyList<string> Log { get; init; } = Array.Empty<string>();
+        public int LocalLivesLost { get; init; }
+        public int BotLivesLost { get; init; }
+        public bool Finished => End != "unfinished";
+
+        public string Summary() =>
+            $"{Mode} seed {Seed}: winner {Winner} ({End}), scores you {LocalScore} bot {BotScore}, rounds {Rounds}, moves {Moves}, " +
+            $"kills {Kills}, bot {Level.ToString().ToLowerInvariant()}, you in seat {LocalSeat}, {GameSeconds:0} s of play" +
+            (Violations.Count + Errors.Count > 0 ? $", {Violations.Count} broken rules, {Errors.Count} errors" : "");
+    }
+
+    public const string LocalId = "p-you1";
+
+    public static Result Play(Options o)
+    {
+        var (modeType, logoType) = ModeNumbers(o.Mode);
+        var log = Log.Memory();
+        var world = new World(new WorldOptions { Seed = o.Seed, Log = log, Settings = SettingsStore.InMemory() });
+        world.Services = new NullServices();
+        var level = o.Level ?? (BotType)(Math.Abs(o.Seed) % 3);
+
+        int localSeat;
+        LudoManager lm;
+        AutoPlayer auto;
+        using (world.Enter())
+        {
+            // Leaving the match loads the lobby; here it stands for the end of the run.
+            world.Screens.Register("Main", _ => { });
+            var bots = world.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
+            bots.botType = level;
+            var botName = bots.PickBotName(world.Random);
+            var you = new MatchStage.Seat(LocalId, "You", 0);
+            var bot = new MatchStage.Seat(BotManager.BotIdFor(LocalId), botName, world.Random.Next(0, 7));
+            var botOpens = world.Random.Next(0, 2) == 0;
+            localSeat = botOpens ? 3 : 1;
+            MatchStage.SeatPlayers(world, botOpens ? new[] { bot, you } : new[] { you, bot }, localSeat, modeType, logoType, o.PlayMinutes);
+            bots.isBotAvalible = true;
+            bots.isConnectBot = true;
+            auto = world.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>();
+            lm = MatchStage.LoadGame(world);
+        }
+
+        var audit = new MatchAudit();
+        var ran = 0.0;
+        string end = "unfinished";
+        var errors = new List<string>();
+        try
+        {
+            while (ran < o.MaxGameSeconds)
+            {
+                world.Frame(o.FrameSeconds);
+                ran += o.FrameSeconds;
+                o.Pace?.Invoke(ran);
+                if (world.Screens.ActiveScreen != GameScreen.Name) { end = "left"; break; }
+                if (o.Audit) audit.Check(lm);
+                o.AfterFrame?.Invoke(lm, ran);
+                if (lm.isOpenWin) { end = EndOf(lm, modeType, logoType); break; }
+            }
+        }
+        catch (Exception ex)
+        {
+            errors.Add(ex.ToString());
+            end = "crashed";
+        }
+        errors.AddRange(log.Lines.Where(l => l.Contains(" failed: ", StringComparison.Ordinal)));
+
+        int local = lm.playerScoreCnt1, opponent = lm.playerScoreCnt3;
+        var winner = end switch
+        {
+            "left" => "bot",
+            "unfinished" or "crashed" => "none",
+            _ when lm.isOtherPlayLeft => "you",
+            "all home" => lm.currentPlayerPasaList.Count == 0 ? "you" : "bot",
+            _ => local > opponent ? "you" : local < opponent ? "bot" : "draw",
+        };
+        var moves = log.Lines.Count(l => l.Contains("\"ev\":\"LudoData\"", StringComparison.Ordinal));
+        // A round is one turn of each seat; the bot's turns are the ones this client announces.
+        var rounds = modeType == 3
+            ? world.Run(() => GameUIManager.InstanceOrNull?.moveCnt ?? 0)
+            : log.Lines.Count(l => l.Contains("\"ev\":\"LudoDiceChangeDataBot\"", StringComparison.Ordinal));
+        return new Result(o.Mode, o.Seed, level, localSeat, winner, local, opponent, rounds, moves, audit.Kills, ran, end,
+            audit.Violations, errors)
+        {
+            Log = o.KeepLog ? log.Lines : Array.Empty<string>(),
+            LocalLivesLost = lm.cntPlayer1,
+            BotLivesLost = lm.cntPlayer2,
+        };
+    }
+
+    static string EndOf(LudoManager lm, int modeType, int logoType)
+    {
+        if (lm.isOtherPlayLeft) return "bot out of time";
+        if (lm.AnyWinListFull() || lm.currentPlayerPasaList.Count == 0) return "all home";
+        if (modeType == 3) return "24 rounds";
+        if (logoType == 3) return "time over";
+        return "result";
+    }
+}
