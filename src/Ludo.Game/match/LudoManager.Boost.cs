@@ -44,6 +44,7 @@ public partial class LudoManager
         if (index < 0 || index >= mainDicelist.Count) return;
         isCheckEnter = false;
         isPathClickAvaliable = false;
+        rollStamp++;
         pasaCurrentNo = mainDicelist[index];
         GameUIManager.InstanceOrNull?.FirstNumberYellow();
         isPathClick = true;
@@ -60,6 +61,7 @@ public partial class LudoManager
         isCheckEnter = false;
         isPathClickAvaliable = false;
         isClickAvaliableDice = 1;
+        rollStamp++;
         pasaCurrentNo = World.Random.Next(1, 7);
         foreach (var q in new[] { 1, 2 })
             if (NumberTxt(q) is { } t) t.text = "";

@@ -261,6 +261,7 @@ public partial class LudoManager
         if (!IsBoost) PlaySound("RollDice_Start_Sound");
         StartRolling(QuadrantsInUse());
         isClickAvaliableDice = 1;
+        rollStamp++;
         pasaCurrentNo = botMove.moveNo;
         var (id, seat) = BotSender();
         BotDice(botMove.moveNo, id, seat, Dm?.diceManageCnt ?? 0);

@@ -28,6 +28,7 @@ public partial class LudoManager
         foreach (var q in QuadrantsInUse()) rolling[q] = true;
         isPathClickAvaliable = false;
 
+        rollStamp++;
         var number = DrawLocalNumber(dm);
         pasaCurrentNo = number;
         isPathClick = true;
@@ -76,6 +77,9 @@ public partial class LudoManager
         isRollShowing = false;
         ResolveLocalRoll();
     }
+
+    /// <summary>Rolls, dealt numbers and bot numbers played so far in this match.</summary>
+    public int rollStamp;
 
     /// <summary>A local roll or dealt number is on show and not yet resolved.</summary>
     public bool isRollShowing;

@@ -99,6 +99,7 @@ public partial class PasaManage
             if (moved == 6) lm.isSix = true;
         }
         if (four) World.Log.Debug("Player No. " + playerNo + " killing Player No. " + victim.playerNo);
+        victim.killStamp = lm.rollStamp;
         victim.Move_Decrement_Steps(victim.orgParentNo, isSocket);
         lm.isClickAvaliableDice = 0;
         lm.RestartTimer();
@@ -140,6 +141,13 @@ public partial class PasaManage
         }
         isMoving = false;
         isWalkingBack = false;
+        if (lm.rollStamp != killStamp)
+        {
+            // The killer's side has rolled again while this token walked back (a bot's six plays on at
+            // once, a local killer may roll at once): the turn has moved on, so only the token is settled.
+            SettleAfterLateWalkBack(lm, dm);
+            return;
+        }
         if (dm.modeType == 1) BackToYard(lm, dm);
         else BackToStart(lm, dm);
     }
@@ -152,6 +160,29 @@ public partial class PasaManage
             return i >= 0 && i < dm.joinPlayerDatas.Count && dm.joinPlayerDatas[i].userId.Contains("Ludo");
         }
         return orgParentNo == 1 && BotManager.InstanceOrNull?.isConnectBot == true;
+    }
+
+    /// <summary>The roll count of the match when this token was killed.</summary>
+    int killStamp;
+
+    void SettleAfterLateWalkBack(LudoManager lm, DataManager dm)
+    {
+        lm.isSix = false;
+        isOneTimeMove = false;
+        if (dm.modeType == 1)
+        {
+            pasaObj.MoveTo(firstPosition, 0.08f);
+            pasaObj.ScaleTo(1f, 0.08f);
+            isClick = false;
+            isStarted = false;
+            orgNo = 0;
+            lm.pasaObjects.Remove(pasaObj);
+            return;
+        }
+        isSafe = true;
+        pasaCurrentNo = 1;
+        orgNo = GetOrginialNumber(1, orgParentNo);
+        ScaleManageToNext_Kill(orgNo, true);
     }
 
     void BackToYard(LudoManager lm, DataManager dm)
