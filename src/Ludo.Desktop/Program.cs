@@ -33,7 +33,8 @@ public static class Program
         root.Options.Add(Relay);
 
         var play = new Command("play", "Open the game window (the default)");
-        play.SetAction(r => Play(ReadConfig(r)));
+        VsBotHost.AddPlayOptions(play);
+        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r)));
         root.Subcommands.Add(play);
         root.SetAction(r => Play(ReadConfig(r)));
 
@@ -93,13 +94,18 @@ public static class Program
         }
     }
 
-    static int Play(GameConfig config)
+    static int Play(GameConfig config, Action<World>? table = null)
     {
         WindowHost.Open("Ludo");
         RaylibAudio? audio = null;
         using (var client = Client.Create(config, log => audio = new RaylibAudio(log)))
         {
-            GameApp.Start(client.World);
+            if (table == null) GameApp.Start(client.World);
+            else
+            {
+                client.World.Run(() => GameApp.RegisterScreens(client.World));
+                table(client.World);
+            }
             WindowHost.Run(client.World, client.Device, audio);
         }
         WindowHost.Close();

@@ -33,6 +33,27 @@ public static class VsBotHost
 
     public static bool Requested(ParseResult r) => r.GetValue(VsBot);
 
+    static readonly Option<bool> PlayVsBot = new("--vs-bot") { Description = "Open a match against a bot (until the lobby seats matches)" };
+    static readonly Option<string?> PlayLevel = new("--level") { Description = "Bot level easy, medium or hard (default: random)" };
+    static readonly Option<string> PlayMode = new("--mode") { Description = "classic, boost, tournament or timer", DefaultValueFactory = _ => "classic" };
+
+    public static void AddPlayOptions(Command play)
+    {
+        PlayMode.AcceptOnlyFromAmong(VsBotMatch.Modes);
+        play.Options.Add(PlayVsBot);
+        play.Options.Add(PlayMode);
+        play.Options.Add(PlayLevel);
+    }
+
+    /// <summary>What the window opens on instead of the lobby, when asked for a match against a bot.</summary>
+    public static Action<Ludo.Platform.World>? PlayTable(ParseResult r)
+    {
+        if (!r.GetValue(PlayVsBot)) return null;
+        var mode = r.GetValue(PlayMode)!;
+        BotType? level = r.GetValue(PlayLevel) switch { "easy" => BotType.Easy, "medium" => BotType.Medium, "hard" => BotType.Hard, _ => null };
+        return world => VsBotTable.Open(world, mode, level);
+    }
+
     public static int Run(ParseResult r, TextWriter output)
     {
         var mode = r.GetValue(Mode)!;

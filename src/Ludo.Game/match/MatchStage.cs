@@ -121,6 +121,13 @@ public static class MatchGallery
             });
         }, settleSeconds: 0.1f);
 
+        Gallery.Add("match-vs-bot-boost", w =>
+        {
+            var lm = VsBotMatch.SetUp(w, "boost", BotType.Hard);
+            w.Run(() => w.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
+            w.Advance(25f, 1f / 30f);
+        }, settleSeconds: 0.1f);
+
         Gallery.Add("match-kill", w =>
         {
             MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);

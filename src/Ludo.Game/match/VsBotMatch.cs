@@ -67,26 +67,9 @@ public static class VsBotMatch
         world.Services = new NullServices();
         var level = o.Level ?? (BotType)(Math.Abs(o.Seed) % 3);
 
-        int localSeat;
-        LudoManager lm;
-        AutoPlayer auto;
-        using (world.Enter())
-        {
-            // Leaving the match loads the lobby; here it stands for the end of the run.
-            world.Screens.Register("Main", _ => { });
-            var bots = world.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
-            bots.botType = level;
-            var botName = bots.PickBotName(world.Random);
-            var you = new MatchStage.Seat(LocalId, "You", 0);
-            var bot = new MatchStage.Seat(BotManager.BotIdFor(LocalId), botName, world.Random.Next(0, 7));
-            var botOpens = world.Random.Next(0, 2) == 0;
-            localSeat = botOpens ? 3 : 1;
-            MatchStage.SeatPlayers(world, botOpens ? new[] { bot, you } : new[] { you, bot }, localSeat, modeType, logoType, o.PlayMinutes);
-            bots.isBotAvalible = true;
-            bots.isConnectBot = true;
-            auto = world.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>();
-            lm = MatchStage.LoadGame(world);
-        }
+        var lm = SetUp(world, o.Mode, level, o.PlayMinutes);
+        var auto = world.Run(() => world.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
+        var localSeat = world.Run(() => DataManager.Instance.playerNo);
 
         var audit = new MatchAudit();
         var ran = 0.0;
@@ -135,6 +118,23 @@ public static class VsBotMatch
         };
     }
 
+    /// <summary>Seats the local player and a bot the way the lobby does for a lone player, and opens the match.</summary>
+    public static LudoManager SetUp(World world, string mode, BotType level, float playMinutes = 5)
+    {
+        var (modeType, logoType) = ModeNumbers(mode);
+        using var _ = world.Enter();
+        if (!world.Screens.IsRegistered("Main")) world.Screens.Register("Main", _ => { });
+        var bots = world.Get<BotManager>() ?? world.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
+        bots.botType = level;
+        var you = new MatchStage.Seat(LocalId, "You", 0);
+        var bot = new MatchStage.Seat(BotManager.BotIdFor(LocalId), bots.PickBotName(world.Random), world.Random.Next(0, 7));
+        var botOpens = world.Random.Next(0, 2) == 0;
+        MatchStage.SeatPlayers(world, botOpens ? new[] { bot, you } : new[] { you, bot }, botOpens ? 3 : 1, modeType, logoType, playMinutes);
+        bots.isBotAvalible = true;
+        bots.isConnectBot = true;
+        return MatchStage.LoadGame(world);
+    }
+
     static string EndOf(LudoManager lm, int modeType, int logoType)
     {
         if (lm.isOtherPlayLeft) return "bot out of time";
@@ -142,5 +142,56 @@ public static class VsBotMatch
         if (modeType == 3) return "24 rounds";
         if (logoType == 3) return "time over";
         return "result";
+    }
+}
+
+/// <summary>
+/// The window's table against a bot until the lobby seats matches: opens a match, and a few seconds
+/// after each result (or after leaving) opens the next one.
+/// </summary>
+public sealed class VsBotTable : Behaviour
+{
+    public string mode = "classic";
+    public BotType? level;
+    float restartAt = -1f;
+
+    public static VsBotTable Open(World world, string mode, BotType? level)
+    {
+        using var _ = world.Enter();
+        var table = world.PersistentRoot.AddChild("VsBotTable").AddComponent<VsBotTable>();
+        table.mode = mode;
+        table.level = level;
+        table.Next();
+        return table;
+    }
+
+    void Next()
+    {
+        restartAt = -1f;
+        VsBotMatch.SetUp(World, mode, level ?? (BotType)World.Random.Next(0, 3));
+    }
+
+    protected override void Update()
+    {
+        var lm = LudoManager.InstanceOrNull;
+        var over = World.Screens.ActiveScreen != GameScreen.Name || lm == null || lm.isOpenWin;
+        if (!over) return;
+        if (restartAt < 0)
+        {
+            restartAt = (float)World.UnscaledTime + 4f;
+            if (lm != null && lm.winObject is { } win && win.Find("Result") == null)
+            {
+                var label = win.AddChild("Result");
+                label.Size = new Vec2(640, 200);
+                var t = label.AddComponent<Text>();
+                var you = lm.playerScoreCnt1;
+                var bot = lm.playerScoreCnt3;
+                t.text = "<b>" + (lm.currentPlayerPasaList.Count == 0 || lm.isOtherPlayLeft || (!lm.AnyWinListFull() && you > bot) ? "You win" : you == bot && !lm.AnyWinListFull() ? "Draw" : "Bot wins")
+                         + "</b>\nYou " + you + "  Bot " + bot + "\nNext match in a moment";
+                t.FontSize = 48;
+                t.Color = Rgba.White;
+            }
+        }
+        else if (World.UnscaledTime >= restartAt) Next();
     }
 }

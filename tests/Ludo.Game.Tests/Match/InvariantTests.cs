@@ -1,0 +1,34 @@
+using Ludo.Game;
+
+namespace Ludo.Game.Tests.Match;
+
+public class InvariantTests
+{
+    public static TheoryData<string> Modes => new(VsBotMatch.Modes);
+
+    /// <summary>1,000 seeded matches of a mode, side by side: each reaches a result with every rule held after every frame.</summary>
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void A_thousand_seeded_matches_end_with_every_invariant_held(string mode)
+    {
+        var results = new VsBotMatch.Result[1000];
+        Parallel.For(0, results.Length, i => results[i] = VsBotMatch.Play(new VsBotMatch.Options { Mode = mode, Seed = 1000 + i }));
+        var bad = results.Where(r => !r.Finished || r.Violations.Count > 0 || r.Errors.Count > 0).Take(5).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Select(r => r.Summary() + "\n  " + string.Join("\n  ", r.Violations.Concat(r.Errors).Take(3)))));
+        // Both seats and all three levels were played.
+        Assert.Equal(new[] { 1, 3 }, results.Select(r => r.LocalSeat).Distinct().Order());
+        Assert.Equal(3, results.Select(r => r.Level).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_audit_notices_a_score_that_the_moves_did_not_earn_and_a_token_off_its_path()
+    {
+        var h = new MatchHarness(four: false);
+        var audit = new MatchAudit();
+        h.Do(() => audit.Check(h.Lm));
+        h.Do(() => { h.Lm.playerScoreCnt3 += 5; h.Token(1, 1).pasaCurrentNo = 58; });
+        h.Do(() => audit.Check(h.Lm));
+        Assert.Contains(audit.Violations, v => v.Contains("quadrant 3"));
+        Assert.Contains(audit.Violations, v => v.Contains("path 58"));
+    }
+}
