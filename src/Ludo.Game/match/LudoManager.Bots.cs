@@ -49,7 +49,11 @@ public partial class LudoManager
     // ---- turn entry points ----
 
     /// <summary>A bot's turn begins: decide and play.</summary>
-    public void WaitTurnChangeAfter() => GenerateDiceNumberStart_Bot(false);
+    public void WaitTurnChangeAfter()
+    {
+        World.Log.Debug("Bot turn for seat " + playerRoundChecker);
+        GenerateDiceNumberStart_Bot(false);
+    }
 
     /// <summary>A bot's extra roll after a six, a home arrival, a yard exit or a kill.</summary>
     public void OnceTimeTurnBot()

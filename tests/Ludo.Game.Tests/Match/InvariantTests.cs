@@ -2,6 +2,11 @@ using Ludo.Game;
 
 namespace Ludo.Game.Tests.Match;
 
+/// <summary>These saturate every core; they run on their own so timing-sensitive network tests are not starved.</summary>
+[CollectionDefinition(nameof(InvariantTests), DisableParallelization = true)]
+public class InvariantRuns { }
+
+[Collection(nameof(InvariantTests))]
 public class InvariantTests
 {
     public static TheoryData<string> Modes => new(VsBotMatch.Modes);
