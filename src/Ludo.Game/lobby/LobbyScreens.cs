@@ -19,6 +19,7 @@ public static class LobbyScreens
             if (dm.World.Screens.IsRegistered(Splash)) _ = VersionLookup.Run(dm);
         };
         LobbyGallery.Register();
+        AccountGallery.Register();
     }
 
     /// <summary>Loads a screen after the current frame's work, never from inside a callback of the screen it replaces.</summary>

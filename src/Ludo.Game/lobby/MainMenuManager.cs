@@ -62,7 +62,7 @@ public sealed partial class MainMenuManager : Behaviour
         if (isStartTimer) Timer();
     }
 
-    bool AnyOverlayOpen() => screenObj.Count > 0 || settingPanel.ActiveSelf || tournamentScene.ActiveSelf;
+    bool AnyOverlayOpen() => screenObj.Count > 0 || settingPanel.ActiveSelf || tournamentScene.ActiveSelf || profilePanel.ActiveSelf || dailyRewardPanel.ActiveSelf;
 
     protected override void OnDestroy()
     {

@@ -52,6 +52,7 @@ public static class MainScreen
         m.profileTopImg = pic.GetComponent<Image>()!;
         m.loudLearTopTxt = LobbyUi.Label(bar, "Name", new Vec2(-120, -18), new Vec2(240, 40), "", 28, Rgba.White, bold: true, align: TextAlign.Left);
         m.accountTopTxt = LobbyUi.Label(bar, "Account", new Vec2(-120, 20), new Vec2(240, 30), "", 20, LobbyUi.Muted, align: TextAlign.Left);
+        EditProfileScreen.BuildTopBarEdit(bar, m);
 
         var wallet = LobbyUi.Button(bar, "Wallet", new Vec2(140, -12), new Vec2(200, 62), "", LobbyUi.Indigo, m.Top_Wallet_ButtonClick);
         LobbyUi.Icon(wallet.Node, "Coin", new Vec2(-74, 0), 40, "coin", LobbyUi.Gold);
@@ -98,6 +99,7 @@ public static class MainScreen
             LobbyUi.Label(b.Node, "Sub", new Vec2(0, 106), new Vec2(280, 32), sub, 22, Rgba.White.WithAlpha(0.85f));
         }
         m.mainWithdrawButton = LobbyUi.Button(home, "Withdraw", new Vec2(0, 420), new Vec2(420, 84), "WITHDRAW WINNINGS", LobbyUi.Green, m.OpenWithdrawScreen, 30);
+        SpinWheelScreen.BuildHomeButtons(home, m);
     }
 
     static Node ComingSoonPage(Node root, string name, string title, string icon, string note)
@@ -325,7 +327,8 @@ public static class MainScreen
         var kc = m.verifyKyvPopup.Find("Card")!;
         LobbyUi.Label(kc, "Text", new Vec2(0, -20), new Vec2(500, 130), "Verify your PAN, Aadhaar and phone number to withdraw your winnings.", 28, Rgba.White);
         LobbyUi.Button(kc, "Verify", new Vec2(0, 150), new Vec2(300, 80), "VERIFY NOW", LobbyUi.Green, m.OpenEditScreen, 28);
-        m.profilePanel = SoonPopup(root, "Profile", "PROFILE", "Editing your profile is coming soon.");
+        EditProfileScreen.Build(root, m);
+        SpinWheelScreen.Build(root, m);
         m.dailyBonus = SoonPopup(root, "DailyBonus", "DAILY BONUS", "Come back every day for a reward.");
         m.noAds = SoonPopup(root, "NoAds", "NO ADS", "Coming soon.");
         m.gifts = SoonPopup(root, "Gifts", "GIFTS", "Coming soon.");

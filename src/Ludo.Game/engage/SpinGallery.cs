@@ -1,0 +1,49 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Picture states of the daily-reward page and the spin wheel.</summary>
+public static class SpinGallery
+{
+    public static void Register()
+    {
+        AccountGallery.Add("daily-reward", w =>
+        {
+            var m = AccountGallery.Menu(w);
+            DailyReward.Instance.ClaimButton();
+            DailyReward.Instance.secondsCount = 5 * 3600 + 42 * 60 + 17;
+            m.OpenDailyReward();
+        }, 1f);
+        AccountGallery.Add("daily-reward-due", w => AccountGallery.Menu(w).OpenDailyReward(), 1f);
+        AccountGallery.Add("spin-wheel", w => AccountGallery.Menu(w).OpenSpinWhellScreen(), 1f);
+        AccountGallery.Add("spin-wheel-spinning", w =>
+        {
+            var m = AccountGallery.Menu(w);
+            m.OpenSpinWhellScreen();
+            w.Frame(0.016f);
+            m.spinWheelScreenOpen.GetComponent<SpinManager>()!.SpinButtonClick();
+        }, 1.2f);
+        AccountGallery.Add("spin-no-turns", w =>
+        {
+            var m = AccountGallery.Menu(w);
+            m.OpenSpinWhellScreen();
+            w.Frame(0.016f);
+            var spin = m.spinWheelScreenOpen.GetComponent<SpinManager>()!;
+            spin.numberOfTurns = 1;
+            spin.UserEarnManage(0);
+        }, 1f);
+        AccountGallery.Add("spin-locked", w =>
+        {
+            var m = AccountGallery.Menu(w);
+            w.Settings.SetString(MainMenuManager.LastSpinTimeKey, DateTime.Now.AddHours(-7).AddMinutes(-25).ToString(System.Globalization.CultureInfo.CurrentCulture));
+            m.OpenSpinWhellScreen();
+        }, 1f);
+        AccountGallery.Add("spin-win", w =>
+        {
+            var m = AccountGallery.Menu(w);
+            m.OpenSpinWhellScreen();
+            w.Frame(0.016f);
+            m.spinWheelScreenOpen.GetComponent<SpinManager>()!.UserEarnManage(8);
+        }, 1f);
+    }
+}
