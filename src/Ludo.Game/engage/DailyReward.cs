@@ -192,7 +192,13 @@ public sealed class DailyReward : Behaviour
         var days = Math.Abs((now.Date - lastDate.Date).Days);
         if (days == 0) secondsCount = remaining - (nowSeconds - paused);
         else if (days == 1) secondsCount = remaining - ((FullDay - paused) + nowSeconds);
-        else Store.SetInt(DailyRewardValueKey, 1);
+        else
+        {
+            Store.SetInt(DailyRewardValueKey, 1);
+            // Due now, so the claim control has to work now, not only after the next start.
+            flag = 1;
+            ShowDue();
+        }
     }
 
     /// <summary>"hh:mm:ss" as seconds: the fields times 3600, 60 and 1; anything that is not whole numbers is no time.</summary>
