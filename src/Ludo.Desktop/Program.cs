@@ -26,6 +26,7 @@ public static class Program
     /// <summary>The command tree; later features add their options to the commands it returns.</summary>
     public static RootCommand BuildCommand(TextWriter output)
     {
+        AutoClient.Install();
         var root = new RootCommand("Ludo desktop client");
         root.Options.Add(Profile);
         root.Options.Add(Account);

@@ -42,4 +42,33 @@ public static class HeadlessHost
         }
         return last;
     }
+
+    /// <summary>
+    /// Runs ordinary 1/60 s frames, as many as keep the game clock at <paramref name="speed"/> times real
+    /// time: every frame sees the usual step, so tweens, routines and rings behave as at normal speed,
+    /// only sooner. A machine that cannot keep up runs slower rather than taking bigger steps.
+    /// </summary>
+    /// <param name="stop">Asked after every frame; true ends the run.</param>
+    /// <returns>The game seconds that were run.</returns>
+    public static double RunFast(World world, double speed, Func<bool> stop, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        double ran = 0, dropped = 0;
+        while (!world.QuitRequested && !cancel.IsCancellationRequested)
+        {
+            var due = clock.Elapsed.TotalSeconds * speed - dropped;
+            // At most a quarter of a real second of catching up at once, so a stall is not replayed in a burst.
+            var budget = Math.Max(1, (int)Math.Ceiling(speed * 15));
+            while (ran < due && budget-- > 0)
+            {
+                world.Frame(FrameSeconds);
+                ran += FrameSeconds;
+                if (stop()) return ran;
+            }
+            if (ran < due - speed * 0.25) dropped += due - speed * 0.25 - ran;
+            var spare = (ran - (clock.Elapsed.TotalSeconds * speed - dropped)) / speed;
+            Thread.Sleep(spare > 0.001 ? TimeSpan.FromSeconds(Math.Min(spare, FrameSeconds)) : TimeSpan.FromMilliseconds(1));
+        }
+        return ran;
+    }
 }

@@ -301,5 +301,8 @@ public partial class PasaManage
             lm.pasaBotPlayer.Remove(this);
             if (lm.pasaBotPlayer.Count == 0 || lm.AnyWinListFull()) lm.WinUserShow();
         }
+        // Another player's colour with all four home ends the match here too; otherwise the others
+        // play on until the winner's departure leaves one of them alone, who is then paid as a winner.
+        else if (lm.AnyWinListFull()) lm.WinUserShow();
     }
 }

@@ -176,7 +176,10 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
     {
         closed = true;
         outbox.Writer.TryComplete();
-        client.Dispose();
+        // The library's Dispose throws on a client that never connected (the socket made before
+        // sign-in, replaced once a token is stored); there is nothing of it left to release then.
+        try { client.Dispose(); }
+        catch (NullReferenceException) { }
     }
 }
 

@@ -1,0 +1,111 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Ludo.Game;
+using Ludo.Platform;
+
+namespace Ludo.Desktop.Hosts;
+
+/// <summary>
+/// <c>headless --autoplay</c>: one player's client with the real services and no window, played by
+/// <see cref="AutoLobby"/> from the brand screen through a paid match and back to the main menu. Prints
+/// one summary line and exits 0 when the run came back to the menu, 1 when it failed or timed out.
+/// Several of these on one machine against the same backend and relay play a real match together.
+/// </summary>
+public static class AutoClient
+{
+    static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Play one match through the real screens, then exit" };
+    static readonly Option<string?> Table = new("--table") { Description = "Table id (default: the first paid table of the mode and size)" };
+    static readonly Option<int> Players = SizeOption();
+    static readonly Option<int?> Humans = new("--humans") { Description = "Press Play once this many players are seated (default: the table size; 1 plays bots at once)" };
+    static readonly Option<double> Timeout = new("--timeout") { Description = "Give up after this many real seconds (0: never)", DefaultValueFactory = _ => 600 };
+
+    // Shared with other headless features that may define them first (same names, same meaning).
+    const string ModeName = "--mode", SpeedName = "--speed";
+
+    static bool installed;
+
+    /// <summary>Adds the options and takes over headless runs that ask for --autoplay.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Program.HeadlessExtensions.Add(AddOptions);
+        var previous = Program.HeadlessRunner;
+        Program.HeadlessRunner = (options, client) =>
+            options.Parsed.GetValue(Autoplay) ? Run(options, client, Console.Out)
+            : previous != null ? previous(options, client)
+            : Plain(options, client);
+    }
+
+    static void AddOptions(Command headless)
+    {
+        headless.Options.Add(Autoplay);
+        headless.Options.Add(Table);
+        headless.Options.Add(Players);
+        headless.Options.Add(Humans);
+        headless.Options.Add(Timeout);
+        if (!headless.Options.Any(o => o.Name == ModeName))
+        {
+            var mode = new Option<string>(ModeName) { Description = "classic, boost, tournament or timer", DefaultValueFactory = _ => "classic" };
+            mode.AcceptOnlyFromAmong(AutoLobby.ModeNames);
+            headless.Options.Add(mode);
+        }
+        if (!headless.Options.Any(o => o.Name == SpeedName))
+            headless.Options.Add(new Option<double>(SpeedName) { Description = "Game clock speed against real time", DefaultValueFactory = _ => 1 });
+    }
+
+    static Option<int> SizeOption()
+    {
+        var o = new Option<int>("--players") { Description = "Table size, 2 or 4", DefaultValueFactory = _ => 2 };
+        o.AcceptOnlyFromAmong("2", "4");
+        return o;
+    }
+
+    /// <summary>The headless run without an automated player, as the host does it by itself.</summary>
+    static int Plain(Program.HeadlessOptions options, Client client)
+    {
+        GameApp.Start(client.World);
+        var ran = HeadlessHost.Run(client.World, options.Seconds, options.ManualClock);
+        client.World.Quit();
+        Console.Out.WriteLine($"headless: ran {ran:0.00} s, {client.World.FrameCount} frames, screen {client.World.Screens.ActiveScreen}");
+        return 0;
+    }
+
+    public static int Run(Program.HeadlessOptions options, Client client, TextWriter output)
+    {
+        var r = options.Parsed;
+        var modeText = r.GetValue<string>(ModeName) ?? "classic";
+        var mode = Array.IndexOf(AutoLobby.ModeNames, modeText) + 1;
+        var players = r.GetValue(Players);
+        var speed = r.GetValue<double>(SpeedName);
+        var timeout = r.GetValue(Timeout);
+        if (mode <= 0) { output.WriteLine("autoplay: unknown mode " + modeText); return 2; }
+        if (speed <= 0 || double.IsNaN(speed)) { output.WriteLine("autoplay: --speed must be more than 0"); return 2; }
+
+        var world = client.World;
+        GameApp.Start(world);
+        var auto = AutoLobby.Attach(world, new AutoLobby.Options
+        {
+            Mode = mode,
+            Players = players,
+            Table = r.GetValue(Table)?.Trim() ?? "",
+            Humans = r.GetValue(Humans) ?? players,
+        });
+        client.Log.Info($"AutoClient: {modeText}, {players} players, speed {speed}, timeout {timeout} s");
+
+        var clock = Stopwatch.StartNew();
+        var timedOut = false;
+        HeadlessHost.RunFast(world, speed, () =>
+        {
+            if (auto.Finished) return true;
+            if (timeout > 0 && clock.Elapsed.TotalSeconds > timeout) { timedOut = true; return true; }
+            return false;
+        });
+        var line = auto.Summary() + (timedOut ? $" (timed out after {timeout:0} s)" : "");
+        if (auto.stage != AutoLobby.Stage.Done) client.Log.Info(line);
+        world.Quit();
+        output.WriteLine(line);
+        output.Flush();
+        return auto.stage == AutoLobby.Stage.Done ? 0 : 1;
+    }
+}

@@ -1,0 +1,341 @@
+using System.Globalization;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>
+/// An automated player that goes the way a person would, through the real screens: presses sign-in,
+/// picks the mode and the table size, joins a table, presses Play once the room holds enough players,
+/// plays the match, waits for the result screen's settlement, presses Home and reads the balance again
+/// on the main menu. Every step presses a button found by name; nothing is called around the widgets
+/// except reading state to know when a button may be pressed. It lives on the persistent root, so it
+/// sees every screen of one run.
+/// </summary>
+public sealed class AutoLobby : Behaviour
+{
+    public sealed class Options
+    {
+        /// <summary>Mode button number: 1 Classic, 2 Boost, 3 Tournament, 4 Timer.</summary>
+        public int Mode = 1;
+        public int Players = 4;
+        /// <summary>A table id, or empty for the first paid table of the mode and size.</summary>
+        public string Table = "";
+        /// <summary>Play is pressed once this many players sit in the room (bots fill the rest when the table allows).</summary>
+        public int Humans = 4;
+        /// <summary>Game seconds between noticing that a button may be pressed and pressing it.</summary>
+        public float MinDelay = 0.3f, MaxDelay = 0.9f;
+    }
+
+    public enum Stage { Starting, SigningIn, Menu, Lobby, Joined, Waiting, Playing, Result, Returning, Done, Failed }
+
+    public static readonly string[] ModeNames = { "classic", "boost", "tournament", "timer" };
+
+    public Options options = new();
+    public Stage stage = Stage.Starting;
+    public string failure = "";
+    public string room = "";
+    public int seat;
+    public string result = "";
+    public string balanceBefore = "", balanceAfter = "";
+    public string profile = "";
+
+    System.Random? random;
+    float notBefore;
+    bool signInPressed, modePressed, sizePressed, joinPressed, playPressed, homePressed;
+    float signInAt;
+    Task? refresh;
+    Stage lastLogged = (Stage)(-1);
+
+    public bool Finished => stage is Stage.Done or Stage.Failed;
+
+    /// <summary>Puts the automated player on the world's persistent root (once).</summary>
+    public static AutoLobby Attach(World world, Options options)
+    {
+        using var _ = world.Enter();
+        var existing = world.Get<AutoLobby>();
+        if (existing != null) return existing;
+        var node = world.PersistentRoot.AddChild("AutoLobby");
+        var auto = node.AddComponent<AutoLobby>();
+        auto.options = options;
+        auto.profile = world.Services.Config.TryGetValue("profile", out var p) ? p : "";
+        return auto;
+    }
+
+    protected override void Awake()
+    {
+        World.Claim(this);
+        DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroy() => World.Release(this);
+
+    System.Random Random => random ??= new System.Random(World.Random.Next());
+
+    /// <summary>Waits a short random pause before the next press, as a person would.</summary>
+    void Pause() => notBefore = (float)World.UnscaledTime + options.MinDelay + (float)Random.NextDouble() * (options.MaxDelay - options.MinDelay);
+
+    bool Ready => World.UnscaledTime >= notBefore;
+
+    void Fail(string why)
+    {
+        if (Finished) return;
+        failure = why;
+        stage = Stage.Failed;
+        World.Log.Warn("AutoLobby: failed at " + why);
+    }
+
+    /// <summary>A button under the canvas by its path ("Main/Lobby/Play"), or null when absent.</summary>
+    Button? FindButton(string path) => World.Canvas.Find(path)?.GetComponent<Button>();
+
+    /// <summary>Presses a button the way a finger would; false when it is missing, hidden or dimmed.</summary>
+    bool Press(Button? b, string what)
+    {
+        if (b == null || !b.Interactable || !b.Node.ActiveInHierarchy) return false;
+        World.Log.Info("AutoLobby: pressing " + what);
+        b.Click();
+        Pause();
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (Finished) return;
+        if (stage != lastLogged)
+        {
+            World.Log.Info("AutoLobby: " + stage + " on screen " + World.Screens.ActiveScreen);
+            lastLogged = stage;
+        }
+        switch (World.Screens.ActiveScreen)
+        {
+            case LobbyScreens.Login: OnLogin(); break;
+            case LobbyScreens.Main: OnMain(); break;
+            case GameScreen.Name: OnGame(); break;
+        }
+    }
+
+    void OnLogin()
+    {
+        if (stage < Stage.SigningIn) { stage = Stage.SigningIn; Pause(); }
+        if (!Ready) return;
+        // A refused or lost sign-in leaves the screen as it was: try again a little later.
+        if (signInPressed && World.UnscaledTime - signInAt < 10) return;
+        if (GoogleSignInManager.Instance is { isSigningIn: true }) return;
+        if (Press(FindButton("Login/Background/Card/SignIn"), "Sign in with Google"))
+        {
+            signInPressed = true;
+            signInAt = (float)World.UnscaledTime;
+        }
+    }
+
+    void OnMain()
+    {
+        var menu = MainMenuManager.InstanceOrNull;
+        var dm = DataManager.InstanceOrNull;
+        if (menu == null || dm == null) return;
+
+        if (stage is Stage.Result or Stage.Returning)
+        {
+            Returned(menu, dm);
+            return;
+        }
+        if (stage >= Stage.Playing) return;
+        if (stage < Stage.Menu) { stage = Stage.Menu; Pause(); }
+        // The join sends the player's id and the money check reads the balances: wait for the profile.
+        if (dm.playerData.id.Length == 0 || dm.playerData.balance.Length == 0) return;
+        if (balanceBefore.Length == 0) balanceBefore = Json.StripQuotes(dm.playerData.balance);
+        if (!Ready) return;
+
+        if (menu.parentObj.Find("TournamentError") is { ActiveInHierarchy: true })
+        {
+            Fail("the table could not start (nobody else came and the table has no bots, or the fee was refused)");
+            return;
+        }
+
+        if (!menu.tournamentScene.ActiveSelf)
+        {
+            if (joinPressed) { Fail("the lobby closed after the join"); return; }
+            modePressed = Press(FindButton("Main/Home/Mode" + options.Mode), "mode " + ModeNames[options.Mode - 1]);
+            return;
+        }
+        if (!modePressed) return;
+        stage = stage < Stage.Lobby ? Stage.Lobby : stage;
+        if (menu.tableFetch is not { IsCompleted: true }) return;
+
+        if (!joinPressed)
+        {
+            if (menu.players != options.Players)
+            {
+                if (!sizePressed || menu.players != options.Players)
+                    sizePressed = Press(FindButton(options.Players == 4 ? "Main/Lobby/FourPlayers" : "Main/Lobby/TwoPlayers"), options.Players + " players");
+                return;
+            }
+            var box = ChooseTable(menu);
+            if (box == null)
+            {
+                if (menu.tourError.Node.ActiveSelf && menu.tourError.text == MainMenuManager.NoTables)
+                    Fail("no " + (options.Table.Length > 0 ? "table " + options.Table : "paid table") + " for " + ModeNames[options.Mode - 1] + " with " + options.Players + " players");
+                return;
+            }
+            if (Press(box.joinBtn, "Join on table " + box.id))
+            {
+                joinPressed = true;
+                stage = Stage.Joined;
+            }
+            return;
+        }
+
+        if (!menu.isPressJoin) { Fail("the join was refused (balance)"); return; }
+        if (playPressed) return;
+        var seated = dm.joinPlayerDatas.Count;
+        if (TestSocketIO.Instace.roomid.Length == 0 || seated < Math.Min(options.Humans, options.Players)) return;
+        if (dm.logoType == 2)
+        {
+            // Tournament tables start on their clock; Play only shows the countdown.
+            playPressed = Press(FindButton("Main/Lobby/Play"), "Play (tournament countdown)");
+            stage = Stage.Waiting;
+            return;
+        }
+        if (Press(FindButton("Main/Lobby/Play"), "Play with " + seated + " seated"))
+        {
+            playPressed = true;
+            stage = Stage.Waiting;
+        }
+    }
+
+    Tour_Data? ChooseTable(MainMenuManager menu)
+    {
+        foreach (var child in menu.tourParent.Children)
+        {
+            if (child.GetComponent<Tour_Data>() is not { } box || !child.ActiveInHierarchy) continue;
+            if (options.Table.Length > 0 ? box.id == options.Table : box.gameType.text == "Paid") return box;
+        }
+        return null;
+    }
+
+    void OnGame()
+    {
+        var lm = LudoManager.InstanceOrNull;
+        var dm = DataManager.InstanceOrNull;
+        if (lm == null || dm == null) return;
+        if (stage < Stage.Playing)
+        {
+            stage = Stage.Playing;
+            room = TestSocketIO.Instace.roomid;
+            seat = dm.playerNo;
+            if (World.Get<MatchDriver>() == null) Node.AddComponent<MatchDriver>();
+        }
+        if (!lm.isOpenWin) return;
+        var win = MatchWinManager.InstanceOrNull;
+        if (win == null || win.winTxt.Length == 0 || win.winTxt[0].text.Length == 0) return;
+        if (stage < Stage.Result)
+        {
+            stage = Stage.Result;
+            result = Outcome(lm, dm, win);
+            World.Log.Info("AutoLobby: result " + result);
+            Pause();
+        }
+        // Leave only once the prize is settled, so that the menu's balance includes it.
+        if (win.creditCall is { IsCompleted: false } || !Ready || homePressed) return;
+        homePressed = Press(FindButton("Hud/WinPanel/Window/Home"), "Home on the result screen");
+    }
+
+    static string Outcome(LudoManager lm, DataManager dm, MatchWinManager win)
+    {
+        if (dm.isFourPlayer) return win.creditCall != null ? "won" : "lost";
+        if (lm.isOtherPlayLeft) return "won (opponent left)";
+        if (lm.playerScoreCnt1 == lm.playerScoreCnt3) return "draw";
+        return lm.playerScoreCnt1 > lm.playerScoreCnt3 ? "won" : "lost";
+    }
+
+    void Returned(MainMenuManager menu, DataManager dm)
+    {
+        // The menu fetches the profile as it opens; one more fetch that this player waits for gives
+        // a balance that includes every settlement answered so far.
+        stage = Stage.Returning;
+        refresh ??= menu.GetPlayerdata();
+        if (!refresh.IsCompleted) return;
+        balanceAfter = Json.StripQuotes(dm.playerData.balance);
+        stage = Stage.Done;
+        World.Log.Info("AutoLobby: " + Summary());
+    }
+
+    /// <summary>One line: who, where, how it ended and the balance before and after.</summary>
+    public string Summary()
+    {
+        var state = stage == Stage.Failed ? "failed: " + failure : stage == Stage.Done ? result : "stopped at " + stage;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: profile {profile} room {(room.Length > 0 ? room : "-")} seat {seat} result {state} balance {Or(balanceBefore)} -> {Or(balanceAfter)}");
+    }
+
+    static string Or(string s) => s.Length > 0 ? s : "?";
+}
+
+/// <summary>
+/// Plays the local seat while the match screen is open: rolls when the die is open, then taps a square
+/// or a yard token that the roll can move, each after a short random pause.
+/// </summary>
+public sealed class MatchDriver : Behaviour
+{
+    public float minDelay = 0.3f, maxDelay = 0.9f;
+    public int rolls, choices;
+
+    System.Random? random;
+    float waitUntil = -1f;
+    string pending = "";
+
+    System.Random Random => random ??= new System.Random(World.Random.Next());
+
+    protected override void Awake() => World.Claim(this);
+    protected override void OnDestroy() => World.Release(this);
+
+    protected override void Update()
+    {
+        var lm = LudoManager.InstanceOrNull;
+        var dm = DataManager.InstanceOrNull;
+        if (lm == null || dm == null || lm.isOpenWin || World.Screens.ActiveScreen != GameScreen.Name) { pending = ""; return; }
+        var want = WhatToDo(lm, dm);
+        if (want != pending)
+        {
+            pending = want;
+            waitUntil = (float)World.Time + minDelay + (float)Random.NextDouble() * (maxDelay - minDelay);
+            return;
+        }
+        if (want == "" || World.Time < waitUntil) return;
+        pending = "";
+        if (want == "roll")
+        {
+            rolls++;
+            Tap("Hud/Player1/Die");
+        }
+        else if (Choose(lm) is { } target)
+        {
+            choices++;
+            Tap(target);
+        }
+    }
+
+    static string WhatToDo(LudoManager lm, DataManager dm)
+    {
+        if (!dm.isDiceClick) return "";
+        if (dm.modeType != 3 && lm.isClickAvaliableDice == 0) return "roll";
+        if (lm.isPathClick && !lm.isPathClickAvaliable && !lm.isCheckEnter && !lm.currentPlayerPasaList.Any(t => t.isMoving)) return "choose";
+        return "";
+    }
+
+    string? Choose(LudoManager lm)
+    {
+        var roll = lm.pasaCurrentNo;
+        lm.CheckPasaThePlayer();
+        var options = lm.pasaCollectList.Where(t => t.pasaCurrentNo + roll < 58).Select(t => "Taps/Path" + t.pasaCurrentNo).Distinct().ToList();
+        if (roll == 6)
+            options.AddRange(lm.currentPlayerPasaList.Where(t => t.pasaCurrentNo == 0 && t.isReadyForClick && !lm.pasaCollectList.Contains(t))
+                .Select(t => "Taps/YardToken" + t.playerSubNo));
+        return options.Count == 0 ? null : options[Random.Next(options.Count)];
+    }
+
+    void Tap(string path)
+    {
+        var node = World.Canvas.Find(path);
+        if (node != null) World.Events.TapAt(node.WorldPosition);
+    }
+}
