@@ -222,7 +222,7 @@ public sealed class AutoLobby : Behaviour
             stage = Stage.Playing;
             room = TestSocketIO.Instace.roomid;
             seat = dm.playerNo;
-            if (World.Get<MatchDriver>() == null) Node.AddComponent<MatchDriver>();
+            if (Node.GetComponent<AutoPlayer>() == null) Node.AddComponent<AutoPlayer>();
         }
         if (!lm.isOpenWin) return;
         var win = MatchWinManager.InstanceOrNull;
@@ -268,74 +268,4 @@ public sealed class AutoLobby : Behaviour
     }
 
     static string Or(string s) => s.Length > 0 ? s : "?";
-}
-
-/// <summary>
-/// Plays the local seat while the match screen is open: rolls when the die is open, then taps a square
-/// or a yard token that the roll can move, each after a short random pause.
-/// </summary>
-public sealed class MatchDriver : Behaviour
-{
-    public float minDelay = 0.3f, maxDelay = 0.9f;
-    public int rolls, choices;
-
-    System.Random? random;
-    float waitUntil = -1f;
-    string pending = "";
-
-    System.Random Random => random ??= new System.Random(World.Random.Next());
-
-    protected override void Awake() => World.Claim(this);
-    protected override void OnDestroy() => World.Release(this);
-
-    protected override void Update()
-    {
-        var lm = LudoManager.InstanceOrNull;
-        var dm = DataManager.InstanceOrNull;
-        if (lm == null || dm == null || lm.isOpenWin || World.Screens.ActiveScreen != GameScreen.Name) { pending = ""; return; }
-        var want = WhatToDo(lm, dm);
-        if (want != pending)
-        {
-            pending = want;
-            waitUntil = (float)World.Time + minDelay + (float)Random.NextDouble() * (maxDelay - minDelay);
-            return;
-        }
-        if (want == "" || World.Time < waitUntil) return;
-        pending = "";
-        if (want == "roll")
-        {
-            rolls++;
-            Tap("Hud/Player1/Die");
-        }
-        else if (Choose(lm) is { } target)
-        {
-            choices++;
-            Tap(target);
-        }
-    }
-
-    static string WhatToDo(LudoManager lm, DataManager dm)
-    {
-        if (!dm.isDiceClick) return "";
-        if (dm.modeType != 3 && lm.isClickAvaliableDice == 0) return "roll";
-        if (lm.isPathClick && !lm.isPathClickAvaliable && !lm.isCheckEnter && !lm.currentPlayerPasaList.Any(t => t.isMoving)) return "choose";
-        return "";
-    }
-
-    string? Choose(LudoManager lm)
-    {
-        var roll = lm.pasaCurrentNo;
-        lm.CheckPasaThePlayer();
-        var options = lm.pasaCollectList.Where(t => t.pasaCurrentNo + roll < 58).Select(t => "Taps/Path" + t.pasaCurrentNo).Distinct().ToList();
-        if (roll == 6)
-            options.AddRange(lm.currentPlayerPasaList.Where(t => t.pasaCurrentNo == 0 && t.isReadyForClick && !lm.pasaCollectList.Contains(t))
-                .Select(t => "Taps/YardToken" + t.playerSubNo));
-        return options.Count == 0 ? null : options[Random.Next(options.Count)];
-    }
-
-    void Tap(string path)
-    {
-        var node = World.Canvas.Find(path);
-        if (node != null) World.Events.TapAt(node.WorldPosition);
-    }
 }

@@ -85,10 +85,15 @@ public partial class PasaManage
         var dm = Dm!;
         var four = dm.isFourPlayer;
         var unsafeCount = t.Count(x => !x.isSafe);
-        var moverSide = four ? t.Count(x => x.updatedPlayerNo == lm.playerRoundChecker) : t.Count(x => x.playerNo == playerNo);
+        // The mover's side is the moving token's own seat. The turn holder is the same seat while the
+        // move lasts on the mover's device, but another device may already have taken the hand-over
+        // when its copy of the walk ends; judged by the turn holder, that device would see a different
+        // kill (even the mover's own token) and its board would part from the others.
+        var moverSeat = updatedPlayerNo;
+        var moverSide = four ? t.Count(x => x.updatedPlayerNo == moverSeat) : t.Count(x => x.playerNo == playerNo);
         if (unsafeCount != 2 || moverSide > 1 || !t.Contains(this)) return false;
         PasaManage? victim;
-        if (four) victim = t.FirstOrDefault(x => x.updatedPlayerNo != lm.playerRoundChecker);
+        if (four) victim = t.FirstOrDefault(x => x.updatedPlayerNo != moverSeat);
         else victim = t.Count == 2 ? t.FirstOrDefault(x => x.playerNo != playerNo) : null;
         if (victim == null) return false;
 
