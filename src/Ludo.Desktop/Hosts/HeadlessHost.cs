@@ -46,7 +46,8 @@ public static class HeadlessHost
     /// <summary>
     /// Runs ordinary 1/60 s frames, as many as keep the game clock at <paramref name="speed"/> times real
     /// time: every frame sees the usual step, so tweens, routines and rings behave as at normal speed,
-    /// only sooner. A machine that cannot keep up runs slower rather than taking bigger steps.
+    /// only sooner. A client that falls behind catches up (its match clock must stay with the other
+    /// players'), and runs slower rather than taking bigger steps only when it cannot keep the speed at all.
     /// </summary>
     /// <param name="stop">Asked after every frame; true ends the run.</param>
     /// <returns>The game seconds that were run.</returns>
@@ -57,15 +58,17 @@ public static class HeadlessHost
         while (!world.QuitRequested && !cancel.IsCancellationRequested)
         {
             var due = clock.Elapsed.TotalSeconds * speed - dropped;
-            // At most a quarter of a real second of catching up at once, so a stall is not replayed in a burst.
-            var budget = Math.Max(1, (int)Math.Ceiling(speed * 15));
+            // A few real frames' worth at a time, then a look at the clock again.
+            var budget = Math.Max(1, (int)Math.Ceiling(speed * 4));
             while (ran < due && budget-- > 0)
             {
                 world.Frame(FrameSeconds);
                 ran += FrameSeconds;
                 if (stop()) return ran;
             }
-            if (ran < due - speed * 0.25) dropped += due - speed * 0.25 - ran;
+            // Behind by more than two real seconds: the machine cannot keep this speed. Catching all of
+            // it up at once would replay the stall in a burst, so the excess is given up.
+            if (ran < due - speed * 2) dropped += due - speed * 2 - ran;
             var spare = (ran - (clock.Elapsed.TotalSeconds * speed - dropped)) / speed;
             Thread.Sleep(spare > 0.001 ? TimeSpan.FromSeconds(Math.Min(spare, FrameSeconds)) : TimeSpan.FromMilliseconds(1));
         }

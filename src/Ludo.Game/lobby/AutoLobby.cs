@@ -138,7 +138,15 @@ public sealed class AutoLobby : Behaviour
             Returned(menu, dm);
             return;
         }
-        if (stage >= Stage.Playing) return;
+        if (stage == Stage.Playing)
+        {
+            // Back on the menu without a result screen: the match was left (out of lives, say).
+            result = "left";
+            stage = Stage.Returning;
+            Returned(menu, dm);
+            return;
+        }
+        if (stage > Stage.Playing) return;
         if (stage < Stage.Menu) { stage = Stage.Menu; Pause(); }
         // The join sends the player's id and the money check reads the balances: wait for the profile.
         if (dm.playerData.id.Length == 0 || dm.playerData.balance.Length == 0) return;
@@ -224,7 +232,11 @@ public sealed class AutoLobby : Behaviour
             seat = dm.playerNo;
             if (Node.GetComponent<AutoPlayer>() == null) Node.AddComponent<AutoPlayer>();
         }
-        if (!lm.isOpenWin) return;
+        if (!lm.isOpenWin)
+        {
+            WatchForStall(lm, dm);
+            return;
+        }
         var win = MatchWinManager.InstanceOrNull;
         if (win == null || win.winTxt.Length == 0 || win.winTxt[0].text.Length == 0) return;
         if (stage < Stage.Result)
@@ -237,6 +249,25 @@ public sealed class AutoLobby : Behaviour
         // Leave only once the prize is settled, so that the menu's balance includes it.
         if (win.creditCall is { IsCompleted: false } || !Ready || homePressed) return;
         homePressed = Press(FindButton("Hud/WinPanel/Window/Home"), "Home on the result screen");
+    }
+
+    float turnHeldSince = -1;
+    bool stallLogged;
+
+    // A turn that stays with this player well past a person's pause is worth a line in the log: it
+    // shows what the automated player saw when it found nothing to press.
+    void WatchForStall(LudoManager lm, DataManager dm)
+    {
+        var mine = dm.isDiceClick && (!dm.isFourPlayer || lm.playerRoundChecker == dm.playerNo);
+        if (!mine) { turnHeldSince = -1; stallLogged = false; return; }
+        if (turnHeldSince < 0) turnHeldSince = (float)World.Time;
+        if (stallLogged || World.Time - turnHeldSince < lm.timerSpeed * 0.6f) return;
+        stallLogged = true;
+        var tokens = string.Join(", ", lm.currentPlayerPasaList.Select(t =>
+            $"{t.playerSubNo}@{t.pasaCurrentNo}{(t.isReadyForClick ? " ready" : "")}{(t.isClick ? " tapped" : "")}{(t.isMoving ? " moving" : "")}"));
+        World.Log.Warn($"AutoLobby: turn held {World.Time - turnHeldSince:0.0} s without a move: roll {lm.pasaCurrentNo}, " +
+                       $"dice {lm.isClickAvaliableDice}, pathClick {lm.isPathClick}, pathBusy {lm.isPathClickAvaliable}, " +
+                       $"checkEnter {lm.isCheckEnter}, tokens [{tokens}]");
     }
 
     static string Outcome(LudoManager lm, DataManager dm, MatchWinManager win)

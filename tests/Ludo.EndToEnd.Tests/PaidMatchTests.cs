@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Ludo.EndToEnd.Tests;
+
+/// <summary>
+/// The whole system on loopback: the real backend and relay, and four headless clients (separate
+/// processes, each with its own profile folder, real HTTP and Socket.IO) that sign in, join the first
+/// paid four-player Classic table, play the match to its end with the autoplayer and return to the
+/// menu. Then the ledger must show exactly the entry fees and the prize, and nobody else's money moved.
+/// </summary>
+public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposable
+{
+    // Twenty times real time keeps a whole Classic match around a minute and a half of wall time.
+    const double Speed = 20;
+    const int ClientTimeoutSeconds = 170;
+
+    readonly string temp = Directory.CreateTempSubdirectory("ludo-e2e-").FullName;
+    readonly List<ChildProcess> started = new();
+    bool passed;
+
+    [Fact]
+    public async Task Four_clients_play_a_paid_classic_match_and_the_ledger_matches_the_rules()
+    {
+        var root = RepoRoot();
+        var config = BuildConfiguration();
+        var backend = StartBackend(root, config);
+        var backendUrl = (await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend)).Groups[1].Value;
+        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"));
+        var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
+
+        using var api = new BackendApi(backendUrl);
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var emails = Enumerable.Range(1, 4).Select(i => $"e2e{i}-{run}@example.com").ToArray();
+        // Registered up front so that the starting balances are read from the backend, not assumed;
+        // each client then signs in to the same account with a token of its own.
+        var before = new Dictionary<string, Wallet>();
+        foreach (var e in emails) before[e] = await api.Wallet(await api.SignIn(e));
+        var bystanderToken = await api.SignIn($"bystander-{run}@example.com");
+        var bystanderBefore = await api.Wallet(bystanderToken);
+        var table = await api.FirstPaidTable(bystanderToken, mode: 1, players: 4);
+        output.WriteLine($"table {table.Id}: fee {table.Fee}, bonus part {table.BonusCut}, prize {table.Prize}");
+
+        var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
+        Assert.True(File.Exists(desktop), "build the client first: " + desktop);
+        var env = new Dictionary<string, string> { ["LUDO_HOME"] = Path.Combine(temp, "home") };
+        var clients = emails.Select((e, i) => Start($"client{i + 1}", "dotnet",
+        [
+            desktop, "headless", "--autoplay", "--profile", $"e2e{i + 1}", "--account", e,
+            "--mode", "classic", "--players", "4", "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
+            "--backend", backendUrl, "--relay", relayUrl,
+        ], root, env)).ToList();
+
+        var all = Task.WhenAll(clients.Select(c => c.Exited));
+        if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(ClientTimeoutSeconds + 30))) != all)
+            Assert.Fail("the clients did not finish:\n" + string.Join("\n\n", clients.Select(c => c.Name + ":\n" + c.Tail(30))));
+
+        var summaries = new List<Summary>();
+        foreach (var c in clients)
+        {
+            var line = c.Lines.FirstOrDefault(l => SummaryLine().IsMatch(l));
+            Assert.True(line != null, c.Name + " printed no summary:\n" + c.Tail(40));
+            var s = Summary.Parse(line!);
+            output.WriteLine(line);
+            Assert.True(c.ExitCode == 0, $"{c.Name} exited with {c.ExitCode}: {line}\n{c.Tail(40)}");
+            summaries.Add(s);
+        }
+
+        // One match: the same room, every seat taken once, one winner.
+        Assert.Single(summaries.Select(s => s.Room).Distinct());
+        Assert.StartsWith(table.Id + "#", summaries[0].Room);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, summaries.Select(s => s.Seat).OrderBy(x => x));
+        var winners = summaries.Where(s => s.Result == "won").ToList();
+        Assert.Single(winners);
+        // A player whose lives ran out leaves the match ("left") and pays like a loser.
+        Assert.All(summaries.Where(s => s.Result != "won"), s => Assert.Contains(s.Result, new[] { "lost", "left" }));
+
+        // The ledger: each paid the fee, the bonus part from the bonus; the winner got the
+        // four-player share of the prize, into winnings.
+        var share = table.Prize * 0.25m;
+        for (var i = 0; i < emails.Length; i++)
+        {
+            var b = before[emails[i]];
+            var token = await api.SignIn(emails[i]);
+            var after = await api.Wallet(token);
+            var won = summaries[i].Result == "won";
+            var fromBonus = table.BonusCut == 0 ? 0 : b.Bonus >= table.BonusCut ? table.BonusCut : Math.Max(0, b.Bonus);
+            var fromMain = table.Fee - fromBonus;
+            var expected = new Wallet(b.Deposit - Math.Min(fromMain, b.Deposit), b.Bonus - fromBonus,
+                b.Winnings - Math.Max(0, fromMain - b.Deposit) + (won ? share : 0));
+            Assert.Equal(expected, after);
+            Assert.Equal(b.Total, summaries[i].Before);
+            Assert.Equal(after.Total, summaries[i].After);
+
+            var rows = await api.Transactions(token);
+            var inGame = rows.Where(r => r.GameId == summaries[i].Room).ToList();
+            Assert.Equal(table.Fee, inGame.Where(r => r.Kind == "debit").Sum(r => r.Amount));
+            Assert.Equal(won ? share : 0, inGame.Where(r => r.Kind == "credit").Sum(r => r.Amount));
+        }
+        Assert.Equal(bystanderBefore, await api.Wallet(bystanderToken));
+        passed = true;
+    }
+
+    [Fact]
+    public void A_socket_that_never_connected_can_be_disposed()
+    {
+        // The client replaces its token-less start-up socket once the player signs in.
+        var world = new Ludo.Platform.World();
+        var socket = new Ludo.Platform.SocketIoClientSocket(world, "http://127.0.0.1:1", "");
+        socket.Dispose();
+    }
+
+    // ---- processes ----
+
+    ChildProcess Start(string name, string program, IEnumerable<string> args, string dir, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var p = ChildProcess.Start(name, program, args, dir, env);
+        lock (started) started.Add(p);
+        return p;
+    }
+
+    ChildProcess StartBackend(string root, string config)
+    {
+        var dll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
+        Assert.True(File.Exists(dll), "build the backend first: " + dll);
+        return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data")], temp);
+    }
+
+    static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
+    {
+        if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
+            throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
+        return await task;
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) return dir.FullName;
+        throw new InvalidOperationException("Ludo.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Debug or Release: the programs under test were built the same way as this test.</summary>
+    static string BuildConfiguration() => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+
+    public void Dispose()
+    {
+        List<ChildProcess> all;
+        lock (started) all = started.ToList();
+        // Clients first, then the relay, then the backend they all talk to.
+        all.Reverse();
+        foreach (var p in all) p.Dispose();
+        // A failed run keeps the profile folders (debug.log, match logs) and the backend's data to look at.
+        if (!passed && all.Count > 0) { output.WriteLine("kept for a look: " + temp); return; }
+        try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [GeneratedRegex(@"^backend listening on (http://\S+)$")]
+    private static partial Regex BackendListening();
+
+    [GeneratedRegex(@"^relay listening on (http://\S+)$")]
+    private static partial Regex RelayListening();
+
+    [GeneratedRegex(@"^autoplay: profile (\S+) room (\S+) seat (\d+) result (.+) balance (\S+) -> (\S+)")]
+    internal static partial Regex SummaryLine();
+
+    sealed record Summary(string Profile, string Room, int Seat, string Result, decimal Before, decimal After)
+    {
+        public static Summary Parse(string line)
+        {
+            var m = SummaryLine().Match(line);
+            return new Summary(m.Groups[1].Value, m.Groups[2].Value, int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+                m.Groups[4].Value.Trim(), Money(m.Groups[5].Value), Money(m.Groups[6].Value));
+        }
+
+        static decimal Money(string s) => decimal.TryParse(s, NumberStyles.Number, CultureInfo.InvariantCulture, out var v) ? v : -1;
+    }
+}
+
+public sealed record Wallet(decimal Deposit, decimal Bonus, decimal Winnings)
+{
+    public decimal Total => Deposit + Bonus + Winnings;
+}
+
+public sealed record Table(string Id, decimal Fee, decimal BonusCut, decimal Prize);
+
+public sealed record Movement(string Kind, decimal Amount, string GameId);
+
+/// <summary>The few backend calls the test reads the ledger with, over plain HTTP.</summary>
+public sealed class BackendApi(string baseUrl) : IDisposable
+{
+    readonly HttpClient http = new() { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(20) };
+
+    public async Task<string> SignIn(string email)
+    {
+        var reply = await http.PostAsJsonAsync("/api/v1/auth/player/registeremail", new
+        {
+            email, deviceToken = "e2e-" + email, countryCode = "91", firebaseToken = "dev:" + email,
+            firstName = email.Split('@')[0], picture = "", stateCode = "", stateName = "", latitude = "", longitude = "",
+        });
+        var body = await Body(reply);
+        Assert.True(body["success"]?.GetValue<bool>() == true, "sign-in refused: " + body.ToJsonString());
+        return body["token"]?.GetValue<string>() ?? body["data"]?["token"]?.GetValue<string>()
+            ?? throw new InvalidOperationException("no token in " + body.ToJsonString());
+    }
+
+    public async Task<Wallet> Wallet(string token)
+    {
+        var d = (await Get("/api/v1/players/profile", token))["data"]!;
+        return new Wallet(Dec(d["deposit"]), Dec(d["bonus"]), Dec(d["winings"]));
+    }
+
+    /// <summary>The table the lobby lists first among the paid ones of that mode and size (reply order).</summary>
+    public async Task<Table> FirstPaidTable(string token, int mode, int players)
+    {
+        var list = (await Get("/api/v1/players/tournaments", token))["data"]!.AsArray();
+        foreach (var t in list)
+        {
+            if (t is null || t["active"]?.GetValue<bool>() != true) continue;
+            if (Int(t["mode"]) != mode || Int(t["players"]) != players || Dec(t["betAmount"]) <= 0) continue;
+            var prize = t["winnerRow"]!.AsArray().Sum(x => Dec(x));
+            return new Table(t["_id"]!.GetValue<string>(), Dec(t["betAmount"]), Dec(t["bonusAmountDeduction"]), prize);
+        }
+        throw new InvalidOperationException($"no paid table of mode {mode} for {players}");
+    }
+
+    public async Task<List<Movement>> Transactions(string token)
+    {
+        var data = (await Get("/api/v1/transactions/player", token))["data"]!.AsArray();
+        return data.Where(r => r != null).Select(r => new Movement(
+            r!["transactionType"]?.GetValue<string>() ?? "", Dec(r["amount"]), r["gameId"]?.ToString() ?? "")).ToList();
+    }
+
+    async Task<JsonNode> Get(string path, string token)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, path);
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await Body(await http.SendAsync(req));
+    }
+
+    static async Task<JsonNode> Body(HttpResponseMessage reply)
+    {
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.IsSuccessStatusCode, $"HTTP {(int)reply.StatusCode}: {text}");
+        return JsonNode.Parse(text) ?? throw new InvalidOperationException("empty reply");
+    }
+
+    static decimal Dec(JsonNode? n) => n switch
+    {
+        null => 0,
+        JsonValue v when v.TryGetValue<decimal>(out var d) => d,
+        _ => decimal.Parse(n.ToString().Trim('"'), NumberStyles.Number, CultureInfo.InvariantCulture),
+    };
+
+    static int Int(JsonNode? n) => (int)Dec(n);
+
+    public void Dispose() => http.Dispose();
+}
