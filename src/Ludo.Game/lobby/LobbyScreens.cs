@@ -33,6 +33,7 @@ public static class LobbyScreens
         if (w.Get<BotManager>() == null) w.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
         if (w.Get<SoundManager>() == null) SoundManager.Create(w);
         if (w.Get<WaitPanelManager>() == null) WaitPanelManager.Create(w);
+        DailyReward.Ensure(w);
     }
 
     static void BuildBrand(World w)
