@@ -48,6 +48,8 @@ public sealed partial class MainMenuManager : Behaviour
 
     protected override void Start()
     {
+        GetPage();
+        _ = Getnotification();
         Data.joinPlayerDatas.Clear();
         SetTabLooks(HomeTab);
         OpenHome();
@@ -195,6 +197,7 @@ public sealed partial class MainMenuManager : Behaviour
         leaderboardPanel.SetActive(false);
         friendsPanel.SetActive(false);
         accountPanel.SetActive(false);
+        referralObj?.SetActive(false);
     }
 
     public void OpenHome()
@@ -203,7 +206,7 @@ public sealed partial class MainMenuManager : Behaviour
         mainPanel.SetActive(true);
         TopBarDataSet();
         isStartTimer = false;
-        if (!Data.isShownAd) Data.isShownAd = true; // the full-screen banners belong to the banner screen, not built yet
+        FullScreenBanner();
         StartCoroutine(WithdrawButtonUpdate());
     }
 
@@ -241,11 +244,11 @@ public sealed partial class MainMenuManager : Behaviour
         }
     }
 
-    public void OpenLeaderboard() { AllPanelOff(); leaderboardPanel.SetActive(true); }
+    public void OpenLeaderboard() { AllPanelOff(); leaderboardPanel.SetActive(true); GetLeaderboardBanner(); }
     public void OpenAddCashPanel() { AllPanelOff(); addCashPanel.SetActive(true); UpdateAccountBalance(); }
     public void OpenSkinShop() { AllPanelOff(); skinShopPanel.SetActive(true); }
     public void OpenFriends() { AllPanelOff(); friendsPanel.SetActive(true); }
-    public void OpenReferral() => World.Log.Debug("Referral: not available yet");
+    public void OpenReferral() { SetTabLooks(bottomObj.FindIndex(t => t.Name == "Friends")); OpenFriends(); }
 
     public void Top_Edit_Account() { Click(); OpenPanelAnimation(profilePanel); }
 
@@ -260,7 +263,7 @@ public sealed partial class MainMenuManager : Behaviour
     public void Top_Notification_ButtonClick()
     {
         Click();
-        World.Log.Debug("Notifications: not available yet");
+        OpenNotificationList();
     }
 
     public void OpenWithdrawScreen() => CheckVerificationStatusAndOpenPanel();
@@ -294,8 +297,9 @@ public sealed partial class MainMenuManager : Behaviour
         settingSoundImg.Sprite = Data.GetSound() == 0 ? settingSoundOn : settingSoundOff;
     }
 
-    public void Account_Help_ButtonClick() { Click(); ComingSoon("Help"); }
-    public void Account_Report_ButtonClick() { Click(); ComingSoon("Report"); }
+    public void Account_Help_ButtonClick() { Click(); SupportScreens.BuildContact(parentObj).Node.SetAsLastSibling(); }
+    public void Account_Report_ButtonClick() { Click(); SupportScreens.BuildTicketList(parentObj).Node.SetAsLastSibling(); }
+    public void OpenHelpCenter() { Click(); SupportScreens.BuildHelpCenter(parentObj).Node.SetAsLastSibling(); }
     public void Account_Setting_ButtonClick() { Click(); OpenSettingPanel(); }
     public void Account_AllTran_ButtonClick() { Click(); ComingSoon("Transactions"); }
     public void Account_AddCash_ButtonClick() { Click(); ComingSoon("Add Cash"); }

@@ -11,6 +11,7 @@ public static class MainScreen
     public static void Build(World w)
     {
         LobbyScreens.EnsurePersistent(w);
+        EngageScreens.EnsurePersistent(w);
         var root = w.Canvas.AddChild("Main");
         root.Size = new Vec2(W, H);
         root.SetActive(false);
@@ -25,6 +26,9 @@ public static class MainScreen
         BuildAccount(root, m);
         BuildSettings(root, m);
         BuildPopups(root, m);
+        ReferralScreens.Build(root, m);
+        BannerScreens.Build(root, m);
+        m.pageObj = new Template("PagePanel", SupportScreens.BuildPage);
 
         m.parentObj = root.AddChild("Overlays");
         m.parentObj.Size = new Vec2(W, H);
@@ -63,6 +67,7 @@ public static class MainScreen
         LobbyUi.Label(bar, "WinLabel", new Vec2(60, 38), new Vec2(60, 28), "Won", 18, LobbyUi.Muted);
         var bell = LobbyUi.Button(bar, "Notifications", new Vec2(300, 0), new Vec2(72, 72), "", LobbyUi.Violet, m.Top_Notification_ButtonClick);
         LobbyUi.Icon(bell.Node, "Icon", Vec2.Zero, 40, "bell", LobbyUi.Gold);
+        m.notificationRedDot = NotificationScreens.RedDot(bell.Node);
     }
 
     static readonly (string Title, string Sub, string Icon, Rgba Colour)[] ModeCards =
@@ -116,9 +121,9 @@ public static class MainScreen
 
     static void BuildTabPages(Node root, MainMenuManager m)
     {
-        m.leaderboardPanel = ComingSoonPage(root, "Ranks", "LEADERBOARD", "trophy", "See the top winners of the day and the month.");
+        m.leaderboardPanel = LeaderboardScreens.BuildLeaderboard(root, m);
         m.skinShopPanel = ComingSoonPage(root, "Skin", "SHOP", "gift", "Dice and token styles for your table.");
-        m.friendsPanel = ComingSoonPage(root, "Friends", "FRIENDS", "user", "Invite friends and earn a bonus for each one who plays.");
+        m.friendsPanel = LeaderboardScreens.BuildFriends(root, m);
         var store = ComingSoonPage(root, "Store", "WALLET", "wallet", "");
         m.addCashPanel = store;
         var card = store.Find("Card")!;
@@ -185,6 +190,8 @@ public static class MainScreen
             m.settingSoundImg.Sprite = dm.GetSound() == 0 ? m.settingSoundOn : m.settingSoundOff;
         });
         m.settingSoundImg = LobbyUi.Icon(sound.Node, "Icon", Vec2.Zero, 40, "sound").GetComponent<Image>()!;
+        var help = LobbyUi.Button(card, "HelpCentre", new Vec2(-270, -400), new Vec2(72, 72), "", LobbyUi.Violet, m.OpenHelpCenter);
+        LobbyUi.Icon(help.Node, "Icon", Vec2.Zero, 40, "info", LobbyUi.Gold);
         var figures = LobbyUi.Rect(card, "Figures", new Vec2(0, -230), new Vec2(600, 230), LobbyUi.Night, radius: 24);
         var text = LobbyUi.Label(figures, "Breakdown", Vec2.Zero, new Vec2(560, 210), "", 30, Rgba.White);
 

@@ -1,0 +1,94 @@
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>The help centre: one page per topic.</summary>
+public sealed class HelpCenterPanel : Behaviour
+{
+    public static readonly string[] Topics =
+    {
+        "General & Account", "Game Play", "Bonus & Promotions", "Deposits", "Withdrawls", "VIP Memebership",
+        "Rummy", "Carrom", "Snakes & Ladders", "Chess", "Poker", "Fantasy Cricket",
+    };
+
+    protected override void Start() => EngageUi.Join(Node);
+
+    public PagePanel? SubButtonClick(int no)
+    {
+        EngageUi.Click();
+        if (no < 1 || no > Topics.Length) return null;
+        return MainMenuManager.InstanceOrNull?.GeneratePage(Topics[no - 1], "Demo");
+    }
+
+    /// <summary>The terms and privacy texts the menu fetched when it started.</summary>
+    public PagePanel? OpenTerms() => OpenStored("Terms & Conditions", DataManager.Instance.terms);
+    public PagePanel? OpenPrivacy() => OpenStored("Privacy Policy", DataManager.Instance.privacyPolicy);
+
+    PagePanel? OpenStored(string title, string body)
+    {
+        EngageUi.Click();
+        return MainMenuManager.InstanceOrNull?.GeneratePage(title, body.Length > 0 ? body : "Please Wait...");
+    }
+
+    public void BackButtonClick()
+    {
+        EngageUi.Click();
+        EngageUi.Leave(Node);
+        Node.SetActive(false);
+        Node.Destroy();
+    }
+}
+
+/// <summary>A page of text over the menu: a help topic, the terms or the privacy policy.</summary>
+public sealed class PagePanel : Behaviour
+{
+    public Text titleTxt = null!, middleTxt = null!;
+
+    protected override void Start() => EngageUi.Join(Node);
+
+    public void SetText(string title, string middle)
+    {
+        titleTxt.text = title;
+        middleTxt.text = middle;
+    }
+
+    public void BackButtonClick()
+    {
+        EngageUi.Click();
+        EngageUi.Leave(Node);
+        MainMenuManager.InstanceOrNull?.TopBarDataSet();
+        Node.Destroy();
+    }
+}
+
+/// <summary>
+/// Sits on a text inside a box that grows with it: when the text changes, the box is sized to the text
+/// again and the list holding it is laid out anew.
+/// </summary>
+public sealed class ParentStretch : Behaviour
+{
+    public Text subtitleText = null!;
+    public float padding = 70, minHeight = 110;
+    string shown = "\0";
+
+    protected override void Update()
+    {
+        if (subtitleText.text == shown) return;
+        shown = subtitleText.text;
+        var box = Node.Parent;
+        if (box == null) return;
+        var textHeight = EstimateHeight(shown, subtitleText.FontSize, subtitleText.Node.Size.X);
+        subtitleText.Node.Size = new Vec2(subtitleText.Node.Size.X, textHeight);
+        box.Size = new Vec2(box.Size.X, MathF.Max(minHeight, textHeight + padding));
+        subtitleText.Node.LocalPosition = new Vec2(subtitleText.Node.LocalPosition.X, box.Size.Y / 2 - padding / 4 - textHeight / 2);
+        box.Parent?.Parent?.GetComponent<ScrollList>()?.DoLayout();
+    }
+
+    /// <summary>Lines the text takes at this width (an average glyph is about 0.55 of the font size wide), times the line height.</summary>
+    public static float EstimateHeight(string text, float fontSize, float width)
+    {
+        var perLine = Math.Max(1, (int)(width / (fontSize * 0.55f)));
+        var lines = (text ?? "").Split('\n').Sum(l => Math.Max(1, (l.Length + perLine - 1) / perLine));
+        return lines * fontSize * 1.3f;
+    }
+}
