@@ -25,6 +25,7 @@ public static class GameApp
     {
         AddScreens(LobbyScreens.Register);
         AddScreens(GameScreen.Register);
+        AddScreens(EngageScreens.Register);
     }
 
     /// <summary>Subsystems add their screens here (run for every new world).</summary>

@@ -143,7 +143,8 @@ public static class ConnectivityPanels
     /// <summary>The signal indicator: three rising bars in the top corner, above every screen.</summary>
     public static void SignalBars(Node node, SignalStrengthManager m)
     {
-        node.LocalPosition = new Vec2(World.CanvasWidth / 2 - 30, -World.CanvasHeight / 2 + 20);
+        // Between the name and the wallet on the menu, between the corner buttons in a match.
+        node.LocalPosition = new Vec2(20, -World.CanvasHeight / 2 + 40);
         node.Size = new Vec2(44, 30);
         Image Bar(string name, float x, float h, Rgba colour)
         {

@@ -62,7 +62,7 @@ public sealed class PagePanel : Behaviour
 }
 
 /// <summary>
-/// Sits on a text inside a box that grows with it: when the text changes, the box is sized to the text
+/// Sits on a box holding a text that the box grows with: when the text changes, the box is sized to the text
 /// again and the list holding it is laid out anew.
 /// </summary>
 public sealed class ParentStretch : Behaviour
@@ -70,17 +70,21 @@ public sealed class ParentStretch : Behaviour
     public Text subtitleText = null!;
     public float padding = 70, minHeight = 110;
     string shown = "\0";
+    // The box's other parts keep their distance from its top edge as it grows.
+    Dictionary<Node, float>? fromTop;
 
     protected override void Update()
     {
         if (subtitleText.text == shown) return;
         shown = subtitleText.text;
-        var box = Node.Parent;
-        if (box == null) return;
+        var box = Node;
+        fromTop ??= box.Children.Where(c => c != subtitleText.Node).ToDictionary(c => c, c => c.LocalPosition.Y + box.Size.Y / 2);
         var textHeight = EstimateHeight(shown, subtitleText.FontSize, subtitleText.Node.Size.X);
         subtitleText.Node.Size = new Vec2(subtitleText.Node.Size.X, textHeight);
         box.Size = new Vec2(box.Size.X, MathF.Max(minHeight, textHeight + padding));
         subtitleText.Node.LocalPosition = new Vec2(subtitleText.Node.LocalPosition.X, box.Size.Y / 2 - padding / 4 - textHeight / 2);
+        foreach (var (child, y) in fromTop)
+            if (!child.IsDestroyed) child.LocalPosition = new Vec2(child.LocalPosition.X, -box.Size.Y / 2 + y);
         box.Parent?.Parent?.GetComponent<ScrollList>()?.DoLayout();
     }
 

@@ -149,7 +149,7 @@ public static class LeaderboardScreens
         LobbyUi.Button(invite, "EnterCode", new Vec2(0, 270), new Vec2(460, 84), "HAVE A CODE?", LobbyUi.Green, m.OpenReferalPanel, 30);
         friends.inviteFriendsPanel = invite;
 
-        var popup = LobbyUi.Rect(page, "Copied", new Vec2(0, 380), new Vec2(360, 76), LobbyUi.Night.WithAlpha(0.94f), radius: 38);
+        var popup = LobbyUi.Rect(page, "Copied", new Vec2(0, -150), new Vec2(360, 76), LobbyUi.Night.WithAlpha(0.94f), radius: 38);
         popup.SortOrder = 40;
         LobbyUi.Label(popup, "Text", Vec2.Zero, new Vec2(320, 50), "Code copied!", 28, LobbyUi.Gold, bold: true);
         popup.SetActive(false);
