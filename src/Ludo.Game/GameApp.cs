@@ -26,6 +26,7 @@ public static class GameApp
         AddScreens(LobbyScreens.Register);
         AddScreens(GameScreen.Register);
         AddScreens(EngageScreens.Register);
+        AddScreens(_ => WalletGallery.Register());
     }
 
     /// <summary>Subsystems add their screens here (run for every new world).</summary>

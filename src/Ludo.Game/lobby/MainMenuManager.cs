@@ -54,6 +54,7 @@ public sealed partial class MainMenuManager : Behaviour
         SetTabLooks(HomeTab);
         OpenHome();
         Invoke(CheckVerificationStatus, 2f);
+        CheckShopButtonStatus();
     }
 
     protected override void Update()
@@ -270,7 +271,12 @@ public sealed partial class MainMenuManager : Behaviour
 
     public void CheckVerificationStatusAndOpenPanel()
     {
-        if (Data.IsPanSaved() && Data.IsAadhaarSaved() && Data.IsOtpVerified()) withdrawPanel.SetActive(true);
+        if (Data.IsPanSaved() && Data.IsAadhaarSaved() && Data.IsOtpVerified())
+        {
+            // Closing the withdraw screen destroys it; the next visit gets a fresh one.
+            if (withdrawPanel.IsDestroyed) withdrawPanel = WalletScreens.BuildWithdraw(parentObj).Node;
+            withdrawPanel.SetActive(true);
+        }
         else verifyKyvPopup.SetActive(true);
     }
 
@@ -301,9 +307,9 @@ public sealed partial class MainMenuManager : Behaviour
     public void Account_Report_ButtonClick() { Click(); SupportScreens.BuildTicketList(parentObj).Node.SetAsLastSibling(); }
     public void OpenHelpCenter() { Click(); SupportScreens.BuildHelpCenter(parentObj).Node.SetAsLastSibling(); }
     public void Account_Setting_ButtonClick() { Click(); OpenSettingPanel(); }
-    public void Account_AllTran_ButtonClick() { Click(); ComingSoon("Transactions"); }
-    public void Account_AddCash_ButtonClick() { Click(); ComingSoon("Add Cash"); }
-    public void Account_Withdraw_ButtonClick() { Click(); withdrawPanel.SetActive(true); }
+    public void Account_AllTran_ButtonClick() { Click(); WalletScreens.OpenTransactions(parentObj); }
+    public void Account_AddCash_ButtonClick() { Click(); WalletScreens.OpenAddCash(parentObj); }
+    public void Account_Withdraw_ButtonClick() { Click(); OpenWithdrawOverlay(); }
     public void Account_PlayToUse_ButtonClick() { Click(); World.Log.Debug("Play to Use"); }
 
     public void Account_Bottom_Button(Node box)

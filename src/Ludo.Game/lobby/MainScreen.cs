@@ -29,6 +29,7 @@ public static class MainScreen
         ReferralScreens.Build(root, m);
         BannerScreens.Build(root, m);
         m.pageObj = new Template("PagePanel", SupportScreens.BuildPage);
+        WalletScreens.BuildMenuWallet(w, root, m);
 
         m.parentObj = root.AddChild("Overlays");
         m.parentObj.Size = new Vec2(W, H);
@@ -122,14 +123,9 @@ public static class MainScreen
     static void BuildTabPages(Node root, MainMenuManager m)
     {
         m.leaderboardPanel = LeaderboardScreens.BuildLeaderboard(root, m);
-        m.skinShopPanel = ComingSoonPage(root, "Skin", "SHOP", "gift", "Dice and token styles for your table.");
+        m.skinShopPanel = WalletScreens.BuildShopPanel(root, m);
         m.friendsPanel = LeaderboardScreens.BuildFriends(root, m);
-        var store = ComingSoonPage(root, "Store", "WALLET", "wallet", "");
-        m.addCashPanel = store;
-        var card = store.Find("Card")!;
-        card.Find("Note")!.SetActive(false);
-        var lines = LobbyUi.Label(card, "Breakdown", new Vec2(0, 130), new Vec2(520, 160), "", 30, Rgba.White);
-        m.accountDetailTxt = lines;
+        m.addCashPanel = WalletScreens.BuildWalletPanel(root, m);
     }
 
     static void BuildBottomBar(Node root, MainMenuManager m)
@@ -329,7 +325,6 @@ public static class MainScreen
         m.newRulesText.BestFit = false;
         m.newRulesScreenObject = rules;
 
-        m.withdrawPanel = SoonPopup(root, "WithdrawPanel", "WITHDRAW", "Withdrawals to UPI, wallet or bank are coming soon.");
         m.verifyKyvPopup = ModalPanel(root, "VerifyKyc", new Vec2(580, 460), "VERIFY KYC", m.CloseKycPopupScreen, sort: 90);
         var kc = m.verifyKyvPopup.Find("Card")!;
         LobbyUi.Label(kc, "Text", new Vec2(0, -20), new Vec2(500, 130), "Verify your PAN, Aadhaar and phone number to withdraw your winnings.", 28, Rgba.White);

@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+
+namespace Ludo.Game;
+
+/// <summary>Picture states of the wallet screens, arranged over the menu with sample replies and no network.</summary>
+public static class WalletGallery
+{
+    /// <summary>Answers the wallet's calls with sample data.</summary>
+    sealed class SampleHttp : IHttp
+    {
+        static Task<HttpResult> Ok(string text) => Task.FromResult(new HttpResult { Outcome = HttpOutcome.Success, Text = text });
+        static Task<HttpResult> Ok(JsonNode data) => Ok(new JsonObject { ["success"] = true, ["data"] = data }.ToJsonString());
+
+        public Task<HttpResult> Get(string url, IReadOnlyDictionary<string, string>? headers = null)
+        {
+            var path = new Uri(url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(url).AbsolutePath : url;
+            return path switch
+            {
+                CoinShop.CoinListPath => Ok(Packs()),
+                CouponListPanel.CouponListPath => Ok(Coupons()),
+                MainMenuManager.TransactionsPath => Ok(Transactions()),
+                _ => Ok("{\"success\":false}"),
+            };
+        }
+
+        public Task<HttpResult> PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null) =>
+            Ok("{\"success\":false}");
+        public Task<HttpResult> PostMultipart(string url, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] file, string mime, IReadOnlyDictionary<string, string>? headers = null) =>
+            Ok("{\"success\":false}");
+        public Task<HttpResult> PostJson(string url, string json, IReadOnlyDictionary<string, string>? headers = null) => Ok("{\"success\":false}");
+        public Task<HttpResult> GetImage(string url) => Task.FromResult(new HttpResult { Outcome = HttpOutcome.ConnectionError, Error = "no pictures offline" });
+    }
+
+    static JsonArray Packs() => new(new[] { (50, 50), (100, 100), (250, 250), (500, 500), (1000, 1000), (2000, 1900), (5000, 4500), (11000, 9900) }
+        .Select(p => (JsonNode)new JsonObject { ["coin"] = p.Item1, ["amount"] = p.Item2 }).ToArray());
+
+    public static JsonArray Coupons() => new(
+        new JsonObject { ["_id"] = "cp-welcome", ["name"] = "WELCOME10", ["couponAmount"] = 10, ["imageUrl"] = "" },
+        new JsonObject { ["_id"] = "cp-big", ["name"] = "BIG50", ["couponAmount"] = 50, ["imageUrl"] = "" },
+        new JsonObject { ["_id"] = "cp-weekend", ["name"] = "\"WEEKEND25\"", ["couponAmount"] = 25, ["imageUrl"] = "" });
+
+    public static JsonArray Transactions()
+    {
+        var rows = new (string Status, string Log, string Type, float Amount, string Note, string When)[]
+        {
+            ("PROCESSING", "withdraw", "debit", 200, "UPI withdraw", "2025-03-14T09:41:05.120Z"),
+            ("SUCCESS", "won", "credit", 18, "Game Won", "2025-03-13T18:22:47.000Z"),
+            ("SUCCESS", "game", "debit", 10, "Game Play room-81", "2025-03-13T18:15:02.512Z"),
+            ("SUCCESS", "deposit", "credit", 500, "Add Money", "2025-03-12T12:00:00.000Z"),
+            ("FAILED", "deposit", "credit", 100, "Add Money", "2025-03-11T08:30:10.250Z"),
+            ("SUCCESS", "bonus", "credit", 12.5f, "Spin Reward", "2025-03-10T20:05:33.900Z"),
+            ("DECLINED", "withdraw", "debit", 50, "Bank withdraw request", "2025-03-09T10:10:10.010Z"),
+            ("SUCCESS", "deposit", "credit", 100, "Welcome Deposit", "2025-03-01T07:00:00.000Z"),
+        };
+        return new JsonArray(rows.Select((r, i) => (JsonNode)new JsonObject
+        {
+            ["index"] = i, ["paymentStatus"] = r.Status, ["logType"] = r.Log, ["_id"] = "tx" + (9310427 + i * 7919).ToString("x8"),
+            ["amount"] = r.Amount, ["tds"] = 0, ["transactionType"] = r.Type, ["note"] = r.Note, ["createdAt"] = r.When,
+        }).ToArray());
+    }
+
+    static void Add(string name, Action<World, MainMenuManager> arrange, float settle = 1.5f) =>
+        Gallery.Add(name, w =>
+        {
+            w.Services = new NullServices { Http = new SampleHttp() };
+            w.Screens.Load(LobbyScreens.Main);
+            var p = DataManager.Instance.playerData;
+            p.id = "p-sample-1";
+            p.firstName = "Aarav";
+            p.lastName = "Sharma";
+            p.email = "aarav@example.com";
+            p.balance = "1250.5";
+            p.deposit = "800";
+            p.winings = "350.5";
+            p.bonus = "100";
+            var dm = DataManager.Instance;
+            dm.minimumWithdrawAmount = 100;
+            dm.isCoinShopOn = true;
+            var m = MainMenuManager.Instance;
+            m.TopBarDataSet();
+            m.UpdateAccountBalance();
+            arrange(w, m);
+        }, settle);
+
+    static void Tab(MainMenuManager m, string name) => m.BottomButtonClick(m.bottomObj.Find(t => t.Name == name)!);
+
+    public static void Register()
+    {
+        Add("wallet-store", (w, m) => Tab(m, "Store"));
+        Add("wallet-store-withdraw", (w, m) =>
+        {
+            Tab(m, "Store");
+            w.Frame(0.02f);
+            var shop = m.addCashPanel.GetComponent<CoinShop>()!;
+            shop.OnButtonClick(shop.buttons[1]);
+        });
+        Add("wallet-store-error", (w, m) =>
+        {
+            Tab(m, "Store");
+            w.Frame(0.02f);
+            var shop = m.addCashPanel.GetComponent<CoinShop>()!;
+            shop.OnButtonClick(shop.buttons[2]);
+        });
+        Add("wallet-shop-off", (w, m) => { DataManager.Instance.isCoinShopOn = false; m.CheckShopButtonStatus(); });
+        Add("wallet-chooser", (w, m) => { Tab(m, "Store"); m.Addcash_Money_ButtonClick(250); });
+        Add("wallet-paid", (w, m) => Result(w, "Transaction Success", "Transaction Success \n500\nSucessfully loaded"));
+        Add("wallet-payment-failed", (w, m) => Result(w, "Transaction Failed", "Transaction Fail \n500\nfail to load"));
+        Add("shop", (w, m) => Tab(m, "Skin"));
+        Add("addcash", (w, m) => m.Account_AddCash_ButtonClick());
+        Add("coupons", (w, m) =>
+        {
+            CashFreeManage.Instance.couponId = "cp-big";
+            m.AddCash_Explore_ButtonClick();
+        });
+        Add("transactions", (w, m) => m.Account_AllTran_ButtonClick());
+        Add("transactions-withdraw", (w, m) =>
+        {
+            m.Account_AllTran_ButtonClick();
+            w.Frame(0.02f);
+            m.parentObj.GetComponentInChildren<TransactionsPanel>()!.OnButtonClick("Withdraw");
+        });
+        Add("transaction-details", (w, m) =>
+        {
+            var details = WalletScreens.BuildDetails(m.parentObj);
+            details.GenerateList(0, Transactions());
+        });
+        Add("withdraw", (w, m) => m.Account_Withdraw_ButtonClick());
+        foreach (var (no, name) in new[] { (1, "upi"), (2, "wallet"), (3, "bank") })
+            Add("withdraw-" + name, (w, m) => m.OpenWithdrawOverlay().FirstDialogBtn(no));
+        Add("withdraw-message", (w, m) =>
+        {
+            var wd = m.OpenWithdrawOverlay();
+            wd.FirstDialogBtn(1);
+            wd.upiamount.text = "600";
+            wd.address.text = "aarav@okbank";
+            wd.requesttype(0);
+        }, 0.5f);
+        Add("withdraw-sent", (w, m) => { var wd = m.OpenWithdrawOverlay(); wd.FirstDialogBtn(1); wd.successPopup.SetActive(true); });
+    }
+
+    static void Result(World w, string title, string body)
+    {
+        var c = CashFreeManage.Instance;
+        c.popUpTitleObj.text = title;
+        c.popUpTxt.text = body;
+        c.popUpObj.SetActive(true);
+    }
+}
