@@ -78,6 +78,8 @@ public static class WalletGallery
             dm.minimumWithdrawAmount = 100;
             dm.isCoinShopOn = true;
             var m = MainMenuManager.Instance;
+            // The menu opens its home page when it starts; arrange what the picture shows after that.
+            w.Frame(0.02f);
             m.TopBarDataSet();
             m.UpdateAccountBalance();
             arrange(w, m);

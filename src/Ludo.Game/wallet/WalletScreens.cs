@@ -45,6 +45,7 @@ public static class WalletScreens
             Button? b = null;
             b = LobbyUi.Button(parent, "Tab" + (i + 1), new Vec2(x0 + i * step, y), new Vec2(width, 64), labels[i], LobbyUi.Indigo, () => click(b!), fontSize);
             b.Node.Find("Lip")!.SetActive(false);
+            if (b.Node.Find("Label")?.GetComponent<Text>() is { } t) t.Wrap = false;
             list.Add(b);
         }
         return list;
@@ -365,16 +366,15 @@ public static class WalletScreens
         img.Sprite = "panel";
         img.Color = LobbyUi.Card;
         img.CornerRadius = 24;
-        LobbyUi.Label(bar, "No", new Vec2(-290, -40), new Vec2(56, 40), "", 24, LobbyUi.Night, bold: true);                       // 0
-        LobbyUi.Label(bar, "Amount", new Vec2(230, -28), new Vec2(170, 50), "", 36, Rgba.White, bold: true, align: TextAlign.Right); // 1
-        var d = LobbyUi.Label(bar, "Description", new Vec2(-30, -28), new Vec2(400, 44), "", 26, Rgba.White, align: TextAlign.Left); // 2
-        d.BestFit = true;
-        LobbyUi.Label(bar, "Type", new Vec2(230, 18), new Vec2(170, 30), "", 20, LobbyUi.Muted, align: TextAlign.Right);            // 3
-        LobbyUi.Rect(bar, "Badge", new Vec2(-290, -40), new Vec2(50, 50), LobbyUi.Gold, sprite: "circle", radius: 0).SortOrder = -1; // 4
-        LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 26).SortOrder = -2;                    // 5
-        LobbyUi.Label(bar, "Date", new Vec2(-30, 16), new Vec2(400, 30), "", 22, LobbyUi.Muted, align: TextAlign.Left);             // 6
-        LobbyUi.Icon(bar, "Clock", new Vec2(-250, 16), 24, "timer", LobbyUi.Muted);                                                // 7
-        LobbyUi.Label(bar, "Id", new Vec2(-30, 52), new Vec2(560, 28), "", 18, LobbyUi.Dim, align: TextAlign.Left);                 // 8
+        LobbyUi.Label(bar, "No", new Vec2(-280, -30), new Vec2(56, 40), "", 24, LobbyUi.Night, bold: true);                          // 0
+        LobbyUi.Label(bar, "Amount", new Vec2(220, -30), new Vec2(180, 50), "", 36, Rgba.White, bold: true, align: TextAlign.Right);   // 1
+        LobbyUi.Label(bar, "Description", new Vec2(-30, -30), new Vec2(380, 44), "", 26, Rgba.White, align: TextAlign.Left);           // 2
+        LobbyUi.Label(bar, "Type", new Vec2(220, 14), new Vec2(180, 30), "", 20, LobbyUi.Muted, align: TextAlign.Right);              // 3
+        LobbyUi.Rect(bar, "Badge", new Vec2(-280, -30), new Vec2(50, 50), LobbyUi.Gold, sprite: "circle", radius: 0).SortOrder = -1;   // 4
+        LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 26).SortOrder = -2;                      // 5
+        LobbyUi.Label(bar, "Date", new Vec2(-0, 14), new Vec2(380, 30), "", 22, LobbyUi.Muted, align: TextAlign.Left);                // 6
+        LobbyUi.Icon(bar, "Clock", new Vec2(-204, 14), 24, "timer", LobbyUi.Muted);                                                 // 7
+        LobbyUi.Label(bar, "Id", new Vec2(-30, 50), new Vec2(380, 28), "", 18, LobbyUi.Muted.WithAlpha(0.8f), align: TextAlign.Left); // 8
         bar.AddComponent<Button>();
         return bar;
     }

@@ -56,6 +56,9 @@ public class MenuTests
     public void Pressing_the_store_tab_twice_keeps_the_wallet_open_and_the_tab_selected()
     {
         var p = AtMenu(LobbyWorld.Profile());
+        // The wallet tab works only while the backend has the coin shop on.
+        p.Data.isCoinShopOn = true;
+        p.World.Run(p.Menu.CheckShopButtonStatus);
         var store = p.Menu.bottomObj.Single(t => t.Name == "Store");
         p.World.Run(() => { store.GetComponent<Button>()!.Click(); store.GetComponent<Button>()!.Click(); });
         Assert.True(p.Menu.addCashPanel.ActiveSelf);
