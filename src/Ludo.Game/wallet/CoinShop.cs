@@ -4,64 +4,13 @@ using Ludo.Platform;
 
 namespace Ludo.Game;
 
-/// <summary>A tab panel: one tab selected at a time, each tab showing its page.</summary>
-public abstract class TabPanel : Behaviour
-{
-    public List<Button> buttons = new();
-    public string onSprite = "button", offSprite = "rounded";
-    public Rgba onColor = LobbyUi.Night, offColor = LobbyUi.Muted;
-    public Rgba onTabColor = LobbyUi.Gold, offTabColor = LobbyUi.Indigo;
-    public Button? activeButton;
-    public Text balance = null!;
-
-    protected override void Start()
-    {
-        foreach (var b in buttons) SetLook(b, false);
-        if (buttons.Count > 0)
-        {
-            activeButton = buttons[0];
-            SetLook(activeButton, true);
-        }
-        balance.text = WalletUi.Rs(DataManager.Instance.playerData.balance);
-        ShowPage(activeButton);
-    }
-
-    public void OnButtonClick(Button button)
-    {
-        if (button == activeButton) return;
-        WalletUi.Click();
-        if (activeButton != null) SetLook(activeButton, false);
-        SetLook(button, true);
-        activeButton = button;
-        ShowPage(button);
-    }
-
-    void SetLook(Button b, bool on)
-    {
-        var img = b.Node.GetComponent<Image>()!;
-        img.Sprite = on ? onSprite : offSprite;
-        img.Color = on ? onTabColor : offTabColor;
-        if (b.Node.Find("Label")?.GetComponent<Text>() is { } label) label.Color = on ? onColor : offColor;
-    }
-
-    /// <summary>Hides every page, then shows the page of the given tab (counted from 1), if it has one.</summary>
-    void ShowPage(Button? button)
-    {
-        foreach (var p in Pages()) p.SetActive(false);
-        var tab = button == null ? 0 : buttons.IndexOf(button) + 1;
-        PageOf(tab)?.SetActive(true);
-    }
-
-    protected abstract IEnumerable<Node> Pages();
-    protected abstract Node? PageOf(int tab);
-}
-
 /// <summary>
 /// The wallet panel: the balances, the cash packs from the backend in rows of three and the menu's own
 /// add-cash controls. A pack opens the gateway chooser for its amount.
 /// </summary>
 public sealed class CoinShop : TabPanel
 {
+    public Text balance = null!;
     public const string CoinListPath = "/api/v1/players/coinlist";
 
     public Node frames = null!, withdraw = null!, error = null!;
@@ -73,9 +22,14 @@ public sealed class CoinShop : TabPanel
     public int minCoinValue = 50;
     public int maxCoinValue = 11000;
 
-    protected override IEnumerable<Node> Pages() => new[] { frames, withdraw, error };
+    protected override void BeforeFirstPage() => balance.text = WalletUi.Rs(DataManager.Instance.playerData.balance);
 
-    protected override Node? PageOf(int tab) => tab switch { 1 => frames, 2 => withdraw, 3 or 4 => error, _ => null };
+    protected override void ShowPage(int tab)
+    {
+        frames.SetActive(tab == 1);
+        withdraw.SetActive(tab == 2);
+        error.SetActive(tab is 3 or 4);
+    }
 
     protected override void Start()
     {
@@ -175,8 +129,13 @@ public sealed class CoinShop : TabPanel
 public sealed class Shop : TabPanel
 {
     public Node frames = null!, error = null!;
+    public Text balance = null!;
 
-    protected override IEnumerable<Node> Pages() => new[] { frames, error };
+    protected override void BeforeFirstPage() => balance.text = WalletUi.Rs(DataManager.Instance.playerData.balance);
 
-    protected override Node? PageOf(int tab) => tab switch { 1 => frames, 2 or 3 or 4 => error, _ => null };
+    protected override void ShowPage(int tab)
+    {
+        frames.SetActive(tab == 1);
+        error.SetActive(tab is >= 2 and <= 4);
+    }
 }
