@@ -167,7 +167,13 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         foreach (var p in all) p.Dispose();
         // A failed run keeps the profile folders (debug.log, match logs) and the backend's data to look at.
         if (!passed && all.Count > 0) { output.WriteLine("kept for a look: " + temp); return; }
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // The backend's database files can take a moment to be let go of after it is stopped.
+        for (var attempt = 0; attempt < 10 && Directory.Exists(temp); attempt++)
+        {
+            try { Directory.Delete(temp, recursive: true); }
+            catch (IOException) { Thread.Sleep(200); }
+            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
+        }
     }
 
     [GeneratedRegex(@"^backend listening on (http://\S+)$")]
