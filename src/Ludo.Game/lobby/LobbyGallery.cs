@@ -81,6 +81,8 @@ public static class LobbyGallery
     static MainMenuManager Menu(World w)
     {
         w.Screens.Load(LobbyScreens.Main);
+        // The menu opens its home page when it starts; let that happen before a state opens another page.
+        w.Frame(0.02f);
         SamplePlayer();
         var m = MainMenuManager.Instance;
         m.TopBarDataSet();
@@ -121,8 +123,6 @@ public static class LobbyGallery
     static void Seated(World w, int seats, int humans)
     {
         var m = Lobby(w, 1, seats);
-        // The menu empties the room list when it starts; seat the sample players after that, as a real join would.
-        w.Frame(0.02f);
         var dm = DataManager.Instance;
         dm.numberOfPlayers = seats;
         dm.SetTableSize(seats);
