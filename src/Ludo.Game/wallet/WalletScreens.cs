@@ -449,7 +449,7 @@ public static class WalletScreens
         // The method choice.
         var basic = root.AddChild("BasicDialog");
         basic.Size = new Vec2(W, 800);
-        basic.LocalPosition = new Vec2(0, 120);
+        basic.LocalPosition = new Vec2(0, 60);
         wd.basicDialog = basic;
         LobbyUi.Label(basic, "Title", new Vec2(0, -280), new Vec2(600, 44), "Where should we send it?", 32, Rgba.White, bold: true);
         var methods = new (string Name, string Label, string Sub, string Icon, int No, Rgba Colour)[]
@@ -476,7 +476,7 @@ public static class WalletScreens
         {
             var form = root.AddChild(name);
             form.Size = new Vec2(W, H);
-            var card = Card(form, "Card", new Vec2(0, 120), new Vec2(640, height));
+            var card = Card(form, "Card", new Vec2(0, -290 + height / 2), new Vec2(640, height));
             LobbyUi.Label(card, "Title", new Vec2(0, -height / 2 + 46), new Vec2(460, 50), title, 36, LobbyUi.Gold, bold: true);
             var x = LobbyUi.Button(card, "Close", new Vec2(270, -height / 2 + 46), new Vec2(60, 60), "", LobbyUi.Red, close);
             LobbyUi.Icon(x.Node, "Icon", Vec2.Zero, 30, "close");

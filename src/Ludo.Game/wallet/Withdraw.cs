@@ -33,7 +33,15 @@ public sealed class Withdraw : Behaviour
 
     static readonly (string Note, string To)[] Methods = { ("UPI withdraw", "upi"), ("wallet withdraw", "wallet"), ("Bank withdraw request", "bank") };
 
-    protected override void Awake() => messages = Node.GetComponent<TimedMessages>() ?? Node.AddComponent<TimedMessages>();
+    // Set up at creation rather than on the first frame, so that a method picked at once is not hidden again.
+    protected override void Awake()
+    {
+        messages = Node.GetComponent<TimedMessages>() ?? Node.AddComponent<TimedMessages>();
+        World.SetInstance(this);
+        upiDialog.SetActive(false);
+        bankDialog.SetActive(false);
+        ShowBalance();
+    }
 
     protected override void OnEnable()
     {
@@ -43,14 +51,6 @@ public sealed class Withdraw : Behaviour
 
     // A hidden withdraw screen is not open: the menu's back key should quit again.
     protected override void OnDisable() => WalletUi.LeaveMenu(Node);
-
-    protected override void Start()
-    {
-        World.SetInstance(this);
-        upiDialog.SetActive(false);
-        bankDialog.SetActive(false);
-        ShowBalance();
-    }
 
     protected override void OnDestroy()
     {
