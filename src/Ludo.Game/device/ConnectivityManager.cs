@@ -143,8 +143,9 @@ public static class ConnectivityPanels
     /// <summary>The signal indicator: three rising bars in the top corner, above every screen.</summary>
     public static void SignalBars(Node node, SignalStrengthManager m)
     {
-        // Between the name and the wallet on the menu, between the corner buttons in a match.
-        node.LocalPosition = new Vec2(20, -World.CanvasHeight / 2 + 40);
+        // A small status-bar mark on the top edge, above the titles of the menu's overlays and the match's corner buttons.
+        node.LocalPosition = new Vec2(20, -World.CanvasHeight / 2 + 12);
+        node.LocalScale = new Vec2(0.6f, 0.6f);
         node.Size = new Vec2(44, 30);
         Image Bar(string name, float x, float h, Rgba colour)
         {
