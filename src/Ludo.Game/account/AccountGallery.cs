@@ -30,15 +30,8 @@ public static class AccountGallery
     public static MainMenuManager Menu(World w)
     {
         w.Screens.Load(LobbyScreens.Main);
+        LobbyGallery.SamplePlayer();
         var p = DataManager.Instance.playerData;
-        p.id = "p-sample-1";
-        p.firstName = "Aarav";
-        p.lastName = "Sharma";
-        p.email = "aarav@example.com";
-        p.balance = "1250.5";
-        p.deposit = "800";
-        p.winings = "350.5";
-        p.bonus = "100";
         p.refer_code = "AAR12X";
         p.gender = "male";
         var m = MainMenuManager.Instance;

@@ -188,15 +188,8 @@ public static class EngageGallery
         w.Screens.Load(LobbyScreens.Main);
         var dm = DataManager.Instance;
         dm.isShownAd = shownAd;
+        LobbyGallery.SamplePlayer();
         var p = dm.playerData;
-        p.id = "p-sample-1";
-        p.firstName = "Aarav";
-        p.lastName = "Sharma";
-        p.email = "aarav@example.com";
-        p.balance = "1250.5";
-        p.deposit = "800";
-        p.winings = "350.5";
-        p.bonus = "100";
         p.refer_code = "AAR7Q2";
         p.refer_count = "3";
         var m = MainMenuManager.Instance;

@@ -64,7 +64,8 @@ public static class LobbyGallery
         foreach (var c in w.Canvas.GetComponentsInChildren<CheckMaintainServer>()) c.Enabled = false;
     }
 
-    static void SamplePlayer()
+    /// <summary>Signs the sample player in for a picture: the same figures on every screen's gallery states.</summary>
+    public static void SamplePlayer()
     {
         var p = DataManager.Instance.playerData;
         p.id = "p-sample-1";

@@ -65,15 +65,7 @@ public static class WalletGallery
         {
             w.Services = new NullServices { Http = new SampleHttp() };
             w.Screens.Load(LobbyScreens.Main);
-            var p = DataManager.Instance.playerData;
-            p.id = "p-sample-1";
-            p.firstName = "Aarav";
-            p.lastName = "Sharma";
-            p.email = "aarav@example.com";
-            p.balance = "1250.5";
-            p.deposit = "800";
-            p.winings = "350.5";
-            p.bonus = "100";
+            LobbyGallery.SamplePlayer();
             var dm = DataManager.Instance;
             dm.minimumWithdrawAmount = 100;
             dm.isCoinShopOn = true;
