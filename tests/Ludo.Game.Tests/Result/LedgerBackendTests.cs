@@ -16,6 +16,27 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
 
     protected override void ConfigureWebHost(IWebHostBuilder builder) => builder.UseSetting("Backend:DataDir", dataDir);
 
+    /// <summary>
+    /// Registers a fresh player through the development sign-in and returns a client that calls the backend
+    /// directly as that player (to read balances behind the game's back), with the player's token.
+    /// </summary>
+    public async Task<(HttpClient Direct, string Token, string PlayerId)> RegisterPlayer(string prefix)
+    {
+        var direct = CreateClient();
+        var email = prefix + "-" + Guid.NewGuid().ToString("N") + "@example.com";
+        var body = JsonSerializer.Serialize(new
+        {
+            email, deviceToken = "device-1", countryCode = "91", firebaseToken = "dev:" + email, firstName = "Asha",
+            picture = "", stateCode = "IN-MH", stateName = "Maharashtra", latitude = "19", longitude = "72",
+        });
+        var reply = JsonDocument.Parse(await (await direct.PostAsync("/api/v1/auth/player/registeremail",
+            new StringContent(body, Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync()).RootElement;
+        Assert.True(reply.GetProperty("success").GetBoolean(), reply.ToString());
+        var token = reply.GetProperty("token").GetString()!;
+        direct.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return (direct, token, reply.GetProperty("playerId").GetString()!);
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
@@ -71,18 +92,7 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
 
     async Task<Client> SignIn()
     {
-        var direct = backend.CreateClient();
-        var email = "ledger-" + Guid.NewGuid().ToString("N") + "@example.com";
-        var body = JsonSerializer.Serialize(new
-        {
-            email, deviceToken = "device-1", countryCode = "91", firebaseToken = "dev:" + email, firstName = "Asha",
-            picture = "", stateCode = "IN-MH", stateName = "Maharashtra", latitude = "19", longitude = "72",
-        });
-        var reply = JsonDocument.Parse(await (await direct.PostAsync("/api/v1/auth/player/registeremail",
-            new StringContent(body, Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync()).RootElement;
-        Assert.True(reply.GetProperty("success").GetBoolean(), reply.ToString());
-        var token = reply.GetProperty("token").GetString()!;
-        direct.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var (direct, token, playerId) = await backend.RegisterPlayer("ledger");
 
         var world = new World(new WorldOptions { Seed = 5, Log = Log.Memory() });
         world.Services = new NullServices
@@ -95,7 +105,7 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
         world.Run(() =>
         {
             dm.SetToken(token);
-            dm.playerData.id = reply.GetProperty("playerId").GetString()!;
+            dm.playerData.id = playerId;
         });
         return new Client { World = world, Dm = dm, Direct = direct };
     }

@@ -13,18 +13,7 @@ public class PaymentBackendTests(LedgerBackend backend) : IClassFixture<LedgerBa
 
     async Task<Player> SignIn()
     {
-        var direct = backend.CreateClient();
-        var email = "pay-" + Guid.NewGuid().ToString("N") + "@example.com";
-        var body = JsonSerializer.Serialize(new
-        {
-            email, deviceToken = "device-1", countryCode = "91", firebaseToken = "dev:" + email, firstName = "Asha",
-            picture = "", stateCode = "IN-MH", stateName = "Maharashtra", latitude = "19", longitude = "72",
-        });
-        var reply = JsonDocument.Parse(await (await direct.PostAsync("/api/v1/auth/player/registeremail",
-            new StringContent(body, Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync()).RootElement;
-        Assert.True(reply.GetProperty("success").GetBoolean(), reply.ToString());
-        var token = reply.GetProperty("token").GetString()!;
-        direct.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var (direct, token, _) = await backend.RegisterPlayer("pay");
 
         var world = new World(new WorldOptions { Seed = 5, Log = Log.Memory(), Settings = SettingsStore.InMemory() });
         world.Services = new NullServices
