@@ -61,4 +61,34 @@ public class InMemoryRelayTests
         Assert.Equal("b", (string)notice["data"]!["userId"]!);
         Assert.Single(notice["data"]!["users"]!.AsArray());
     }
+
+    [Fact]
+    public void A_new_connection_of_a_seated_player_takes_the_seat_over()
+    {
+        var relay = new InMemoryRelay();
+        var a = Player(relay, "a");
+        var b = Player(relay, "b");
+        a.Socket.Emit("join", Join("a", 2));
+        b.Socket.Emit("join", Join("b", 2));
+        a.World.Frame(0.01f);
+        var room = (string)a.Got.Last(g => (string?)g!["ev"] == "join")!["data"]!["roomName"]!;
+        a.Socket.Emit("gameStart", new JsonObject { ["room"] = room });
+
+        var again = Player(relay, "a");
+        again.Socket.Emit("join", Join("a", 2));
+        again.World.Frame(0.01f);
+        var seatedAgain = again.Got.Last(g => (string?)g!["ev"] == "join")!["data"]!;
+        Assert.Equal(room, (string)seatedAgain["roomName"]!);
+        Assert.Equal(2, seatedAgain["users"]!.AsArray().Count);
+
+        // The old connection no longer reaches the room, and its drop does not unseat the player.
+        a.Socket.Emit("sendToRoom", new JsonObject { ["room"] = room, ["ev"] = "LudoData", ["data"] = new JsonObject { ["n"] = 1 } });
+        ((InMemoryRelay.Socket)a.Socket).Drop();
+        again.Socket.Emit("sendToRoom", new JsonObject { ["room"] = room, ["ev"] = "LudoData", ["data"] = new JsonObject { ["n"] = 2 } });
+        b.World.Frame(0.01f);
+        var seen = b.Got.Where(g => (string?)g!["ev"] is "LudoData" or "disconnect").Select(g => g!["ev"] + ":" + g["data"]!.ToJsonString()).ToList();
+        Assert.Single(seen);
+        Assert.StartsWith("LudoData:", seen[0]);
+        Assert.Contains("\"n\":2", seen[0]);
+    }
 }

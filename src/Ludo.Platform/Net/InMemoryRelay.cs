@@ -133,7 +133,9 @@ public sealed class InMemoryRelay
         {
             var lobby = Str(data, "lobbyId");
             var seats = (int?)Num(data, "maxp") is 2 ? 2 : 4;
-            room = rooms.LastOrDefault(r => from.Rooms.Contains(r.Name) && r.LobbyId == lobby)
+            // The room of this table where the player already sits (started or not) comes first: a player
+            // coming back on a new connection takes its seat over.
+            room = rooms.FirstOrDefault(r => r.LobbyId == lobby && r.Users.Any(u => u.Member != null && u.Member.PlayerId == from.PlayerId))
                    ?? rooms.FirstOrDefault(r => r.LobbyId == lobby && r.Seats == seats && !r.Started && !r.IsFull);
             if (room == null)
             {
@@ -145,10 +147,17 @@ public sealed class InMemoryRelay
         // The relay seats the signed-in player, not whoever the payload names.
         if (!isBot) user["userId"] = from.PlayerId;
         var id = Str(user, "userId");
-        if (!room.Users.Any(u => Str(u.User, "userId") == id))
+        var seated = room.Users.FindIndex(u => Str(u.User, "userId") == id);
+        if (seated < 0)
         {
             if (room.IsFull) return;
             room.Users.Add((isBot ? null : from, user));
+        }
+        else if (!isBot && room.Users[seated].Member != from)
+        {
+            // The new connection takes the seat; the old one can no longer speak for the player.
+            room.Users[seated].Member?.Rooms.Remove(room.Name);
+            room.Users[seated] = (from, room.Users[seated].User);
         }
         from.Rooms.Add(room.Name);
         var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
