@@ -70,6 +70,19 @@ public sealed class InMemoryRelay
             RaiseReconnected(1);
         }
 
+        /// <summary>
+        /// The connection drops and comes back before the relay notices: the seat is still held, but the new
+        /// connection is in no room until it joins again.
+        /// </summary>
+        public void Blip()
+        {
+            if (!connected) return;
+            lock (relay.gate) Rooms.Clear();
+            RaiseDisconnected("transport close");
+            RaiseConnected();
+            RaiseReconnected(1);
+        }
+
         public override void Disconnect() => Drop();
 
         public override void Emit(string eventName, JsonNode? payload)

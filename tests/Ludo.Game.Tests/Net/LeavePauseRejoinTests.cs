@@ -243,6 +243,23 @@ public class LeavePauseRejoinTests
     }
 
     [Fact]
+    public void A_drop_the_relay_did_not_notice_rejoins_the_same_room_and_plays_on()
+    {
+        var table = Playing(3, 4, 6);
+        var dropped = table.Clients[2];
+        var room = dropped.Socket.roomid;
+        var seated = dropped.Dm.joinPlayerDatas.Count;
+        dropped.Do(() => dropped.Wire.Blip());
+        table.Step(4f);
+        Assert.Equal("Game", dropped.Screen);
+        Assert.Equal(room, dropped.Socket.roomid);
+        Assert.All(table.Clients, c => Assert.Equal(seated, c.Dm.joinPlayerDatas.Count));
+        Assert.Contains(dropped.Socket.matchLog.Lines, l => l.Contains("\"ev\":\"PauseRequest\""));
+        table.PlayHandOvers(6);
+        table.AssertBoardsAgree("after the blip");
+    }
+
+    [Fact]
     public void A_drop_while_waiting_for_players_takes_a_seat_again_on_return()
     {
         var table = new NetTable();
