@@ -68,19 +68,40 @@ public sealed class MatchHarness
     public void BotTurnBegan(string senderId, int roundChecker) => Do(() => Lm.LudoDiceChangeDataBot(senderId, roundChecker));
     public void AdminDecreasedLife() => Do(() => Lm.SetDecreaseLife());
 
-    /// <summary>The match messages this client sent, in order.</summary>
+    readonly List<(string Ev, JsonObject Data)> sent = new();
+    int linesRead;
+
+    /// <summary>The match messages this client sent, in order (read from the log as it grows).</summary>
     public List<(string Ev, JsonObject Data)> Sent()
     {
-        var list = new List<(string, JsonObject)>();
-        foreach (var line in Log.Lines)
+        var lines = Log.Lines;
+        for (; linesRead < lines.Count; linesRead++)
         {
+            var line = lines[linesRead];
             var i = line.IndexOf("SendData===:::", StringComparison.Ordinal);
             if (i < 0) continue;
             var env = JsonNode.Parse(line[(i + "SendData===:::".Length)..])!.AsObject();
-            list.Add((env["ev"]!.GetValue<string>(), env["data"]!.AsObject()));
+            sent.Add((env["ev"]!.GetValue<string>(), env["data"]!.AsObject()));
         }
-        return list;
+        return new List<(string, JsonObject)>(sent);
     }
+
+    /// <summary>What this board says in terms every client shares: seats and path numbers, not quadrants.</summary>
+    public string Board() => Get(() =>
+    {
+        var parts = Lm.pasaSocketList.Where(t => !t.IsDestroyed).OrderBy(t => t.updatedPlayerNo).ThenBy(t => t.playerSubNo)
+            .Select(t => $"s{t.updatedPlayerNo}.{t.playerSubNo}={t.pasaCurrentNo}").ToList();
+        for (var q = 1; q <= 4; q++)
+        {
+            var seat = Lm.pasaSocketList.FirstOrDefault(t => t.orgParentNo == q)?.updatedPlayerNo ?? 0;
+            parts.Add($"score{seat}={Lm.ScoreOf(q)} lives{seat}={Lm.LivesLost(q)}");
+        }
+        parts.Add("turn=" + Lm.playerRoundChecker);
+        return string.Join(" ", parts.OrderBy(p => p, StringComparer.Ordinal));
+    });
+
+    /// <summary>The quadrant in which this board shows the tokens of a seat.</summary>
+    public int QuadrantOf(int seat) => ((seat - Dm.playerNo) % 4 + 4) % 4 + 1;
 
     public List<string> SentEvents() => Sent().Select(s => s.Ev).ToList();
 }
