@@ -105,3 +105,37 @@ public class FourPlayerReplayTests
         Assert.All(table.Clients, c => Assert.False(c.Lm.isOpenWin));
     }
 }
+
+/// <summary>Whole four-player matches of people at their screens, the messages delayed as a network would.</summary>
+public class FourPlayerNetworkTests
+{
+    /// <summary>
+    /// Each board replays the others' walks a few frames late, so a walk often ends after its hand-over
+    /// has come in. Whenever nothing is on its way, every board shows the same tokens, scores, lives and
+    /// turn, and no kill has ever taken the mover's own token.
+    /// </summary>
+    [Theory]
+    [InlineData(21, 3)]
+    [InlineData(42, 6)]
+    [InlineData(63, 10)]
+    public void Boards_agree_whenever_the_table_is_quiet(int seed, int maxDelayFrames)
+    {
+        var table = new FourTable(seed: seed, maxDelayFrames: maxDelayFrames);
+        var compared = -1;
+        var comparisons = 0;
+        table.EveryFrame = () =>
+        {
+            if (table.HandOvers == compared || !table.Quiet()) return;
+            compared = table.HandOvers;
+            comparisons++;
+            var boards = table.Clients.Select(c => c.Board()).ToList();
+            for (var i = 1; i < 4; i++)
+                Assert.True(boards[i] == boards[0], $"after {compared} hand-overs seat {i + 1} sees\n{boards[i]}\nbut seat 1 sees\n{boards[0]}");
+        };
+        table.SettleUntil(() => table.HandOvers >= 120 || table.Clients.Any(c => c.Lm.isOpenWin), 1500);
+        Assert.True(comparisons > 60, $"only {comparisons} quiet moments");
+        foreach (var c in table.Clients)
+            Assert.DoesNotContain(c.Log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"Player No\. (\d) killing Player No\. \1\b"));
+        Assert.Contains(table.Clients[0].Log.Lines, l => l.Contains(" killing Player No. "));
+    }
+}

@@ -42,6 +42,9 @@ public sealed class FourTable
         return 0;
     }
 
+    /// <summary>Hand-overs sent so far by any client.</summary>
+    public int HandOvers { get; private set; }
+
     /// <summary>Called after every frame of every client, before the messages move.</summary>
     public Action? EveryFrame { get; set; }
 
@@ -70,6 +73,7 @@ public sealed class FourTable
             for (; read[i] < sent.Count; read[i]++)
             {
                 var (ev, data) = sent[read[i]];
+                if (ev is "LudoDiceChangeData" or "LudoDiceChangeDataBot") HandOvers++;
                 var atRelay = frame + Delay();
                 for (var j = 0; j < 4; j++)
                 {
