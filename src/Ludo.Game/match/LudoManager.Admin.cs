@@ -42,6 +42,15 @@ public partial class LudoManager
         }
         else isAdmin = false;
 
+        if (p < 1)
+        {
+            // The leaver was no longer seated: a player put out after a third missed turn is removed on
+            // every board at once, and the relay's leave notice that follows finds nobody. Renumbering
+            // for it would move every seat down by one and part the boards from each other.
+            World.Log.Debug("ChangeAdmin " + p + ": nobody to remove");
+            return;
+        }
+
         var quadrant = pasaBotPlayer.FirstOrDefault(t => t.updatedPlayerNo == p)?.orgParentNo ?? 0;
         foreach (var t in pasaSocketList.Concat(pasaBotPlayer).Where(t => t.updatedPlayerNo == p).Distinct().ToList())
         {
