@@ -54,6 +54,30 @@ public class LeavePauseRejoinTests
     }
 
     [Fact]
+    public void A_player_put_out_after_three_missed_turns_leaves_the_others_seats_and_their_play_intact()
+    {
+        var table = Playing(4, 4, 8);
+        var idle = table.Clients[3];
+        idle.AutoPlayBlocked = true;
+        // Seat 4 misses its turns until it is out and back in the lobby; the relay then tells the room.
+        Assert.True(table.StepUntil(() => idle.Screen == "Main", 400), "seat 4 was never put out");
+        table.Clients.Remove(idle);
+        table.StepUntil(table.Settled, 10);
+        table.Step(1f);
+        foreach (var c in table.Clients)
+        {
+            Assert.Equal(new[] { "p-asha", "p-ravi", "p-meera" }, c.Dm.joinPlayerDatas.Select(p => p.userId));
+            Assert.All(c.Match.currentPlayerPasaList, t => Assert.Equal(c.Dm.playerNo, t.updatedPlayerNo));
+        }
+        Assert.Equal(new[] { 1, 2, 3 }, table.Clients.Select(c => c.Dm.playerNo));
+
+        // The three play on: their taps find their tokens, so nobody misses a turn.
+        table.PlayHandOvers(40);
+        table.AssertBoardsAgree("after seat 4 was put out");
+        Assert.All(table.Clients, c => Assert.Equal(0, c.Match.cntPlayer1));
+    }
+
+    [Fact]
     public void The_admin_leaving_moves_the_role_to_the_new_first_seat_and_the_last_human_wins()
     {
         var table = Playing(3, 4, 6);
