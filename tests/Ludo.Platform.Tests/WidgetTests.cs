@@ -42,22 +42,6 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_child_with_a_negative_sort_order_sits_behind_its_parent()
-    {
-        var w = new World();
-        using var _ = w.Enter();
-        var card = w.Canvas.AddChild("card");
-        card.Size = new Vec2(100, 100);
-        var front = card.AddComponent<Button>();
-        var edge = card.AddChild("edge");
-        edge.Size = new Vec2(120, 120);
-        edge.SortOrder = -1;
-        var back = edge.AddComponent<Button>();
-        Assert.Same(front, w.Events.HitTest(Vec2.Zero));
-        Assert.Same(back, w.Events.HitTest(new Vec2(55, 0))); // only the edge reaches out there
-    }
-
-    [Fact]
     public void Input_field_edits_at_the_caret_within_its_limit()
     {
         var w = new World();

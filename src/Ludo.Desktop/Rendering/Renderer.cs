@@ -141,20 +141,6 @@ public sealed class Renderer : IDisposable
         var pixelRect = new Rectangle(centre.X - MathF.Abs(sx * n.Size.X) / 2, centre.Y - MathF.Abs(sy * n.Size.Y) / 2,
             MathF.Abs(sx * n.Size.X), MathF.Abs(sy * n.Size.Y));
 
-        // Children with a negative sort order sit behind their parent (a button's lip, a card's edge);
-        // the rest are drawn over it in (sort order, child order).
-        IReadOnlyList<Node> children = NeedsSorting(n) ? n.Children.OrderBy(c => c.SortOrder).ToArray() : n.Children;
-        var behind = 0;
-        while (behind < children.Count && children[behind].SortOrder < 0) behind++;
-        var clipped = children.Count > 0 && (n.GetComponent<Mask>() != null || n.GetComponent<ScrollList>() != null);
-
-        if (behind > 0)
-        {
-            if (clipped) PushClip(pixelRect);
-            for (var i = 0; i < behind; i++) DrawNode(children[i], xf, board);
-            if (clipped) PopClip();
-        }
-
         if (n.Components.Count > 0 && sx != 0 && sy != 0 && (rot != 0 || Overlaps(pixelRect, clips.Peek())))
         {
             NodesDrawn++;
@@ -168,9 +154,13 @@ public sealed class Renderer : IDisposable
             Rlgl.PopMatrix();
         }
 
-        if (behind == children.Count) return;
+        if (n.ChildCount == 0) return;
+        var clipped = n.GetComponent<Mask>() != null || n.GetComponent<ScrollList>() != null;
         if (clipped) PushClip(pixelRect);
-        for (var i = behind; i < children.Count; i++) DrawNode(children[i], xf, board);
+        if (NeedsSorting(n))
+            foreach (var child in n.Children.OrderBy(c => c.SortOrder).ToArray()) DrawNode(child, xf, board);
+        else
+            for (var i = 0; i < n.ChildCount; i++) DrawNode(n.GetChild(i), xf, board);
         if (clipped) PopClip();
     }
 

@@ -27,7 +27,7 @@ public sealed class Node
     public Rgba Color { get; set; } = Rgba.White;
     /// <summary>Group alpha multiplied into everything drawn below this node.</summary>
     public float Alpha { get; set; } = 1f;
-    /// <summary>Draw and touch order among siblings, then child order; a negative order puts a child behind its parent.</summary>
+    /// <summary>Draw order among siblings is child order; Layer lets the board lift a node above its siblings.</summary>
     public int SortOrder { get; set; }
     public bool IsDestroyed { get; private set; }
     /// <summary>Survives screen loads (kept under the world's persistent root).</summary>

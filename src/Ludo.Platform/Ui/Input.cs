@@ -99,14 +99,10 @@ public sealed class EventSystem
         if (!n.ActiveSelf || n.IsDestroyed || n.Alpha <= 0.001f) return;
         var insideClip = clip == null || (p.X >= clip.Value.Min.X && p.X <= clip.Value.Max.X && p.Y >= clip.Value.Min.Y && p.Y <= clip.Value.Max.Y);
         if (!insideClip) return;
+        if (TakesTouches(n) && n.Contains(p)) top = n;
         var clips = n.GetComponent<Mask>() != null || n.GetComponent<ScrollList>() != null;
         var childClip = clips ? n.WorldRect : clip;
-        var children = n.Children.OrderBy(c => c.SortOrder).ToArray();
-        // Children with a negative sort order sit behind their parent, as they are drawn.
-        var i = 0;
-        for (; i < children.Length && children[i].SortOrder < 0; i++) Walk(children[i], p, ref top, childClip);
-        if (TakesTouches(n) && n.Contains(p)) top = n;
-        for (; i < children.Length; i++) Walk(children[i], p, ref top, childClip);
+        foreach (var child in n.Children.OrderBy(c => c.SortOrder).ToArray()) Walk(child, p, ref top, childClip);
     }
 
     static bool IsInside(Node child, Node ancestor)
