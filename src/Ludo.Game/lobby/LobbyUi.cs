@@ -55,8 +55,11 @@ public static class LobbyUi
         var n = parent.AddChild(name);
         n.LocalPosition = pos;
         n.Size = size;
+        // The "button" picture draws its own lip. This child stays for screens that reshape it into a
+        // shadow of their own, but it starts hidden: shown, it would cover the face and its state colours.
         var lip = Rect(n, "Lip", new Vec2(0, 5), size, Shade(colour, 0.6f), radius: size.Y / 2.4f);
         lip.SortOrder = -1;
+        lip.SetActive(false);
         var img = n.AddComponent<Image>();
         img.Sprite = "button";
         img.Color = colour;
