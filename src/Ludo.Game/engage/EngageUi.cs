@@ -34,12 +34,8 @@ public static class EngageUi
     }
 
     /// <summary>A card with the menu's edge.</summary>
-    public static Node Card(Node parent, string name, Vec2 pos, Vec2 size, Rgba? colour = null)
-    {
-        var card = LobbyUi.Rect(parent, name, pos, size, colour ?? LobbyUi.Card, sprite: "panel", radius: 28, touches: true);
-        LobbyUi.Rect(card, "Edge", Vec2.Zero, size + new Vec2(6, 6), LobbyUi.CardEdge, radius: 30).SortOrder = -1;
-        return card;
-    }
+    public static Node Card(Node parent, string name, Vec2 pos, Vec2 size, Rgba? colour = null) =>
+        LobbyUi.EdgedCard(parent, name, pos, size, colour, touches: true);
 
     /// <summary>An input box with white text on the night colour.</summary>
     public static InputField Field(Node parent, string name, Vec2 pos, Vec2 size, string placeholder, int limit = 0)

@@ -7,24 +7,11 @@ public static class LeaderboardScreens
 {
     const float W = World.CanvasWidth, H = World.CanvasHeight;
 
-    static Node Page(Node root, string name)
-    {
-        var page = root.AddChild(name);
-        page.Size = new Vec2(W, H);
-        page.SetActive(false);
-        return page;
-    }
 
-    static Node Card(Node parent, string name, Vec2 pos, Vec2 size)
-    {
-        var card = LobbyUi.Rect(parent, name, pos, size, LobbyUi.Card, sprite: "panel", radius: 30);
-        LobbyUi.Rect(card, "Edge", Vec2.Zero, size + new Vec2(6, 6), LobbyUi.CardEdge, radius: 32).SortOrder = -1;
-        return card;
-    }
 
     public static Node BuildLeaderboard(Node root, MainMenuManager m)
     {
-        var page = Page(root, "Ranks");
+        var page = LobbyUi.Page(root, "Ranks");
         BuildBannerRow(page, m);
 
         var board = page.AddComponent<LeaderBoard>();
@@ -35,7 +22,7 @@ public static class LeaderboardScreens
         board.AddTab(tabs, "Monthly", new Vec2(0, 0), new Vec2(210, 64), "This Month");
         board.AddTab(tabs, "Referrers", new Vec2(220, 0), new Vec2(210, 64), "Top Referrers");
 
-        var card = Card(page, "Card", new Vec2(0, 130), new Vec2(670, 760));
+        var card = LobbyUi.EdgedCard(page, "Card", new Vec2(0, 130), new Vec2(670, 760));
         var captions = new[] { "Top winners today", "Top winners this month", "Friends invited" };
         foreach (var caption in captions)
         {
@@ -111,10 +98,10 @@ public static class LeaderboardScreens
 
     public static Node BuildFriends(Node root, MainMenuManager m)
     {
-        var page = Page(root, "Friends");
+        var page = LobbyUi.Page(root, "Friends");
         var friends = page.AddComponent<Friends>();
 
-        var code = Card(page, "CodeCard", new Vec2(0, -385), new Vec2(660, 220));
+        var code = LobbyUi.EdgedCard(page, "CodeCard", new Vec2(0, -385), new Vec2(660, 220));
         LobbyUi.Label(code, "Label", new Vec2(-90, -70), new Vec2(420, 36), "YOUR REFER CODE", 24, LobbyUi.Muted, bold: true, align: TextAlign.Left);
         var box = LobbyUi.Rect(code, "CodeBox", new Vec2(-90, 0), new Vec2(420, 84), LobbyUi.Night, radius: 24);
         friends.referCode = LobbyUi.Label(box, "Code", new Vec2(0, 0), new Vec2(380, 64), "", 44, LobbyUi.Gold, bold: true);
@@ -131,7 +118,7 @@ public static class LeaderboardScreens
         friends.AddTab(tabs, "Applied", new Vec2(0, 0), new Vec2(210, 64), "Joined");
         friends.AddTab(tabs, "Invite", new Vec2(220, 0), new Vec2(210, 64), "Invite");
 
-        var card = Card(page, "Card", new Vec2(0, 150), new Vec2(670, 680));
+        var card = LobbyUi.EdgedCard(page, "Card", new Vec2(0, 150), new Vec2(670, 680));
         friends.gameFriendsPanel = InfoPage(card, "GameFriendsPanel", "user", "Play with friends",
             "Friends who join with your code show up at your tables. Invite them and play for real cash together.");
         friends.appliedFriendsPanel = InfoPage(card, "AppliedFriendsPanel", "check", "Friends who joined",

@@ -34,6 +34,23 @@ public static class LobbyUi
         return n;
     }
 
+    /// <summary>A full-screen page of the menu, hidden until its tab or button opens it.</summary>
+    public static Node Page(Node root, string name)
+    {
+        var page = root.AddChild(name);
+        page.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>A card with the menu's edge.</summary>
+    public static Node EdgedCard(Node parent, string name, Vec2 pos, Vec2 size, Rgba? colour = null, bool touches = false)
+    {
+        var card = Rect(parent, name, pos, size, colour ?? LobbyUi.Card, sprite: "panel", radius: 28, touches: touches);
+        Rect(card, "Edge", Vec2.Zero, size + new Vec2(6, 6), CardEdge, radius: 30).SortOrder = -1;
+        return card;
+    }
+
     public static Text Label(Node parent, string name, Vec2 pos, Vec2 size, string text, float fontSize, Rgba? colour = null, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var n = parent.AddChild(name);

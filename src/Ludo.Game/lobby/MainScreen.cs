@@ -37,13 +37,6 @@ public static class MainScreen
         root.SetActive(true);
     }
 
-    static Node Page(Node root, string name)
-    {
-        var page = root.AddChild(name);
-        page.Size = new Vec2(W, H);
-        page.SetActive(false);
-        return page;
-    }
 
     static void BuildTopBar(Node root, MainMenuManager m)
     {
@@ -81,7 +74,7 @@ public static class MainScreen
 
     static void BuildHome(Node root, MainMenuManager m)
     {
-        var home = Page(root, "Home");
+        var home = LobbyUi.Page(root, "Home");
         m.mainPanel = home;
         var banner = LobbyUi.Rect(home, "Banner", new Vec2(0, -400), new Vec2(660, 170), LobbyUi.Violet, sprite: "panel", radius: 30);
         LobbyUi.Rect(banner, "Glow", new Vec2(220, 0), new Vec2(260, 260), LobbyUi.Gold.WithAlpha(0.35f), sprite: "glow", radius: 0);
@@ -110,7 +103,7 @@ public static class MainScreen
 
     static Node ComingSoonPage(Node root, string name, string title, string icon, string note)
     {
-        var page = Page(root, name);
+        var page = LobbyUi.Page(root, name);
         var card = LobbyUi.Rect(page, "Card", new Vec2(0, -40), new Vec2(640, 720), LobbyUi.Card, sprite: "panel", radius: 34);
         LobbyUi.Label(card, "Title", new Vec2(0, -300), new Vec2(560, 64), title, 44, LobbyUi.Gold, bold: true);
         LobbyUi.Rect(card, "Glow", new Vec2(0, -90), new Vec2(340, 340), LobbyUi.Violet, sprite: "glow", radius: 0);
@@ -175,7 +168,7 @@ public static class MainScreen
 
     static void BuildAccount(Node root, MainMenuManager m)
     {
-        var page = Page(root, "Account");
+        var page = LobbyUi.Page(root, "Account");
         m.accountPanel = page;
         var card = LobbyUi.Rect(page, "Card", new Vec2(0, -30), new Vec2(660, 900), LobbyUi.Card, sprite: "panel", radius: 34);
         LobbyUi.Label(card, "Title", new Vec2(0, -400), new Vec2(560, 56), "MY ACCOUNT", 40, LobbyUi.Gold, bold: true);
@@ -241,7 +234,7 @@ public static class MainScreen
 
     static void BuildLobby(Node root, MainMenuManager m)
     {
-        var lobby = Page(root, "Lobby");
+        var lobby = LobbyUi.Page(root, "Lobby");
         lobby.SortOrder = 30;
         m.tournamentScene = lobby;
         LobbyUi.Rect(lobby, "Shade", new Vec2(0, 60), new Vec2(W, H - 120), LobbyUi.Night, sprite: "rect", radius: 0, touches: true);

@@ -7,20 +7,7 @@ public static class WalletScreens
 {
     const float W = World.CanvasWidth, H = World.CanvasHeight;
 
-    static Node Page(Node root, string name)
-    {
-        var page = root.AddChild(name);
-        page.Size = new Vec2(W, H);
-        page.SetActive(false);
-        return page;
-    }
 
-    static Node Card(Node parent, string name, Vec2 pos, Vec2 size)
-    {
-        var card = LobbyUi.Rect(parent, name, pos, size, LobbyUi.Card, sprite: "panel", radius: 28);
-        LobbyUi.Rect(card, "Edge", Vec2.Zero, size + new Vec2(6, 6), LobbyUi.CardEdge, radius: 30).SortOrder = -1;
-        return card;
-    }
 
     static (Node Panel, Node Card) Modal(Node parent, string name, Vec2 size, string title, Action? close, int sort)
     {
@@ -63,11 +50,11 @@ public static class WalletScreens
     /// <summary>The wallet page of the Store tab, with the menu's own add-cash controls on it.</summary>
     public static Node BuildWalletPanel(Node root, MainMenuManager m)
     {
-        var page = Page(root, "Store");
+        var page = LobbyUi.Page(root, "Store");
         var shop = page.AddComponent<CoinShop>();
         shop.buttons = Tabs(page, -458, new[] { "ADD CASH", "WITHDRAW", "OFFERS", "REWARDS" }, 158, shop.OnButtonClick);
 
-        var top = Card(page, "Balances", new Vec2(0, -318), new Vec2(660, 196));
+        var top = LobbyUi.EdgedCard(page, "Balances", new Vec2(0, -318), new Vec2(660, 196));
         LobbyUi.Icon(top, "Wallet", new Vec2(-270, -46), 56, "wallet", LobbyUi.Gold);
         LobbyUi.Label(top, "Caption", new Vec2(-90, -62), new Vec2(260, 30), "TOTAL BALANCE", 22, LobbyUi.Muted, align: TextAlign.Left);
         shop.balance = LobbyUi.Label(top, "Balance", new Vec2(-90, -24), new Vec2(260, 50), "Rs 0", 40, LobbyUi.Gold, bold: true, align: TextAlign.Left);
@@ -97,9 +84,9 @@ public static class WalletScreens
         shop.loadingTxt = LobbyUi.Label(frames, "Loading", new Vec2(0, 120), new Vec2(600, 50), "", 30, LobbyUi.Muted, bold: true);
 
         // Tab 2: the winnings and the way out.
-        var withdraw = Page(page, "WithdrawPage");
+        var withdraw = LobbyUi.Page(page, "WithdrawPage");
         shop.withdraw = withdraw;
-        var wc = Card(withdraw, "Card", new Vec2(0, 40), new Vec2(640, 560));
+        var wc = LobbyUi.EdgedCard(withdraw, "Card", new Vec2(0, 40), new Vec2(640, 560));
         LobbyUi.Rect(wc, "Glow", new Vec2(0, -120), new Vec2(300, 300), LobbyUi.Green.WithAlpha(0.35f), sprite: "glow", radius: 0);
         LobbyUi.Icon(wc, "Icon", new Vec2(0, -120), 130, "trophy", LobbyUi.Gold);
         LobbyUi.Label(wc, "Text", new Vec2(0, 40), new Vec2(560, 120),
@@ -107,7 +94,7 @@ public static class WalletScreens
         LobbyUi.Button(wc, "Withdraw", new Vec2(0, 190), new Vec2(400, 88), "WITHDRAW", LobbyUi.Green, m.OpenWithdrawScreen, 32);
 
         // Tabs 3 and 4.
-        var error = Page(page, "Error");
+        var error = LobbyUi.Page(page, "Error");
         shop.error = error;
         NotAvailable(error);
 
@@ -120,7 +107,7 @@ public static class WalletScreens
 
     static void NotAvailable(Node page)
     {
-        var card = Card(page, "Card", new Vec2(0, 40), new Vec2(640, 520));
+        var card = LobbyUi.EdgedCard(page, "Card", new Vec2(0, 40), new Vec2(640, 520));
         LobbyUi.Rect(card, "Glow", new Vec2(0, -90), new Vec2(300, 300), LobbyUi.Violet, sprite: "glow", radius: 0);
         LobbyUi.Icon(card, "Icon", new Vec2(0, -90), 130, "lock", LobbyUi.Gold);
         LobbyUi.Label(card, "Text", new Vec2(0, 80), new Vec2(540, 60), "Not available right now", 34, Rgba.White, bold: true);
@@ -172,10 +159,10 @@ public static class WalletScreens
     public static Node BuildShopPanel(Node root, MainMenuManager m)
     {
         _ = m;
-        var page = Page(root, "Skin");
+        var page = LobbyUi.Page(root, "Skin");
         var shop = page.AddComponent<Shop>();
         shop.buttons = Tabs(page, -458, new[] { "DICE", "TOKENS", "BOARDS", "FRAMES" }, 158, shop.OnButtonClick);
-        var head = Card(page, "Head", new Vec2(0, -350), new Vec2(660, 110));
+        var head = LobbyUi.EdgedCard(page, "Head", new Vec2(0, -350), new Vec2(660, 110));
         LobbyUi.Icon(head, "Coin", new Vec2(-270, 0), 52, "coin", LobbyUi.Gold);
         LobbyUi.Label(head, "Caption", new Vec2(-110, 0), new Vec2(240, 40), "Your balance", 26, LobbyUi.Muted, align: TextAlign.Left);
         shop.balance = LobbyUi.Label(head, "Balance", new Vec2(170, 0), new Vec2(260, 50), "Rs 0", 36, LobbyUi.Gold, bold: true);
@@ -191,14 +178,14 @@ public static class WalletScreens
         for (var i = 0; i < styles.Length; i++)
         {
             var (name, sprite, colour, owned) = styles[i];
-            var card = Card(frames, "Style" + i, new Vec2(-218 + (i % 3) * 218, -60 + (i / 3) * 300), new Vec2(200, 280));
+            var card = LobbyUi.EdgedCard(frames, "Style" + i, new Vec2(-218 + (i % 3) * 218, -60 + (i / 3) * 300), new Vec2(200, 280));
             LobbyUi.Rect(card, "Disc", new Vec2(0, -50), new Vec2(140, 140), LobbyUi.Night, sprite: "circle", radius: 0);
             LobbyUi.Rect(card, "Dice", new Vec2(0, -50), new Vec2(96, 96), colour, sprite: sprite, radius: 0);
             LobbyUi.Label(card, "Name", new Vec2(0, 50), new Vec2(180, 40), name, 28, Rgba.White, bold: true);
             var tag = LobbyUi.Rect(card, "Tag", new Vec2(0, 104), new Vec2(150, 44), owned ? LobbyUi.Green : LobbyUi.Dim, radius: 22);
             LobbyUi.Label(tag, "Text", Vec2.Zero, new Vec2(140, 36), owned ? "IN USE" : "SOON", 22, Rgba.White, bold: true);
         }
-        var error = Page(page, "Error");
+        var error = LobbyUi.Page(page, "Error");
         shop.error = error;
         NotAvailable(error);
         return page;
@@ -270,7 +257,7 @@ public static class WalletScreens
         screen.SetActive(false);
         var panel = screen.AddComponent<AddCashPanel>();
         var root = WalletUi.Screen(screen, "Body", "ADD CASH", panel.BackButtonClick);
-        var top = Card(root, "Balance", new Vec2(0, -410), new Vec2(640, 140));
+        var top = LobbyUi.EdgedCard(root, "Balance", new Vec2(0, -410), new Vec2(640, 140));
         LobbyUi.Icon(top, "Wallet", new Vec2(-250, 0), 64, "wallet", LobbyUi.Gold);
         LobbyUi.Label(top, "Caption", new Vec2(-60, -24), new Vec2(260, 30), "CURRENT BALANCE", 22, LobbyUi.Muted, align: TextAlign.Left);
         panel.addcashBalanceTxt = LobbyUi.Label(top, "Amount", new Vec2(-60, 18), new Vec2(300, 50), "Rs 0", 40, LobbyUi.Gold, bold: true, align: TextAlign.Left);
@@ -285,7 +272,7 @@ public static class WalletScreens
             LobbyUi.Label(b.Node, "Label", new Vec2(0, 26), new Vec2(180, 48), "Rs " + amount, 34, Rgba.White, bold: true);
         }
 
-        var custom = Card(root, "Custom", new Vec2(0, 130), new Vec2(640, 200));
+        var custom = LobbyUi.EdgedCard(root, "Custom", new Vec2(0, 130), new Vec2(640, 200));
         LobbyUi.Label(custom, "Caption", new Vec2(0, -60), new Vec2(560, 40), "Or enter any amount", 28, LobbyUi.Muted);
         panel.addCashCustomAmount = WalletUi.Field(custom, "Field", new Vec2(-90, 20), new Vec2(380, 76), "Amount in Rs", InputContent.DecimalNumber, 7);
         LobbyUi.Button(custom, "Add", new Vec2(200, 20), new Vec2(170, 76), "ADD", LobbyUi.Green, panel.AddCash_Custom_ButtonClick, 32);
@@ -387,7 +374,7 @@ public static class WalletScreens
         screen.SetActive(false);
         var d = screen.AddComponent<TranscrationDetails>();
         var root = WalletUi.Screen(screen, "Body", "DETAILS", d.BackButtonClick);
-        var card = Card(root, "Card", new Vec2(0, -70), new Vec2(640, 820));
+        var card = LobbyUi.EdgedCard(root, "Card", new Vec2(0, -70), new Vec2(640, 820));
         LobbyUi.Rect(card, "Glow", new Vec2(0, -300), new Vec2(240, 240), LobbyUi.Gold.WithAlpha(0.35f), sprite: "glow", radius: 0);
         LobbyUi.Icon(card, "Icon", new Vec2(0, -300), 100, "wallet", LobbyUi.Gold);
         d.amountText = LobbyUi.Label(card, "Amount", new Vec2(0, -200), new Vec2(560, 70), "", 56, LobbyUi.Gold, bold: true);
@@ -434,7 +421,7 @@ public static class WalletScreens
         screen.SetActive(false);
         var wd = screen.AddComponent<Withdraw>();
         var root = WalletUi.Screen(screen, "Body", "WITHDRAW", wd.Close_basic_Dialog);
-        var top = Card(root, "Balances", new Vec2(0, -400), new Vec2(660, 170));
+        var top = LobbyUi.EdgedCard(root, "Balances", new Vec2(0, -400), new Vec2(660, 170));
         LobbyUi.Label(top, "Caption", new Vec2(0, -56), new Vec2(600, 30), "WITHDRAWABLE WINNINGS", 22, LobbyUi.Muted);
         wd.winningBalance = LobbyUi.Label(top, "Winnings", new Vec2(0, -12), new Vec2(600, 56), "Rs 0", 48, LobbyUi.Green, bold: true);
         wd.depositBalance = LobbyUi.Label(top, "Deposit", new Vec2(-150, 50), new Vec2(290, 32), "", 22, Rgba.White);
@@ -476,7 +463,7 @@ public static class WalletScreens
         {
             var form = root.AddChild(name);
             form.Size = new Vec2(W, H);
-            var card = Card(form, "Card", new Vec2(0, -290 + height / 2), new Vec2(640, height));
+            var card = LobbyUi.EdgedCard(form, "Card", new Vec2(0, -290 + height / 2), new Vec2(640, height));
             LobbyUi.Label(card, "Title", new Vec2(0, -height / 2 + 46), new Vec2(460, 50), title, 36, LobbyUi.Gold, bold: true);
             var x = LobbyUi.Button(card, "Close", new Vec2(270, -height / 2 + 46), new Vec2(60, 60), "", LobbyUi.Red, close);
             LobbyUi.Icon(x.Node, "Icon", Vec2.Zero, 30, "close");
