@@ -58,19 +58,8 @@ public sealed partial class MainMenuManager
     public void AddCash_Custom_ButtonClick()
     {
         Click();
-        var text = addCashCustomAmount.text;
-        if (string.IsNullOrEmpty(text))
-        {
-            World.Log.Debug("Add cash: no amount typed");
-            return;
-        }
-        if (!WalletUi.TryFloat(text, out var amount))
-        {
-            World.Log.Debug("Add cash: not an amount: " + text);
-            return;
-        }
+        if (WalletUi.TakeTypedAmount(World, addCashCustomAmount) is not { } amount) return;
         addcash_amount = amount;
-        addCashCustomAmount.text = "";
         _ = Payments.getToken((int)addcash_amount);
     }
 

@@ -23,6 +23,24 @@ public static class WalletUi
     public static string Rs(string amount) => "Rs " + Json.StripQuotes(amount ?? "");
 
     /// <summary>Parses a typed or stored amount as a float; false for anything that is not a finite number.</summary>
+    /// <summary>The amount typed in a field for a deposit, clearing the field; null (logged) when there is none.</summary>
+    public static float? TakeTypedAmount(World world, InputField field)
+    {
+        var text = field.text;
+        if (string.IsNullOrEmpty(text))
+        {
+            world.Log.Debug("Add cash: no amount typed");
+            return null;
+        }
+        if (!TryFloat(text, out var amount))
+        {
+            world.Log.Debug("Add cash: not an amount: " + text);
+            return null;
+        }
+        field.text = "";
+        return amount;
+    }
+
     public static bool TryFloat(string? s, out float value)
     {
         var ok = float.TryParse(Json.StripQuotes(s ?? ""), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
