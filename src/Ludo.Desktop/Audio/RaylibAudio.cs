@@ -25,6 +25,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public RaylibAudio(Log log)
     {
         this.log = log;
+        if (!SoundOutputLikely())
+        {
+            // Opening the device here only makes the sound library print a screenful of errors.
+            log.Warn("Audio: sound is off (no sound card found)");
+            return;
+        }
         Raylib.InitAudioDevice();
         Available = Raylib.IsAudioDeviceReady();
         if (!Available)
@@ -36,6 +42,23 @@ public sealed class RaylibAudio : IAudio, IDisposable
     }
 
     public bool Available { get; }
+
+    /// <summary>
+    /// False only where playback surely cannot work: a Linux machine with no sound card, no sound server
+    /// socket and no ALSA configuration that could route elsewhere. Everywhere else the device is tried.
+    /// </summary>
+    public static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return File.Exists("/etc/asound.conf") || (home.Length > 0 && File.Exists(Path.Combine(home, ".asoundrc")));
+    }
 
     public void Play(string channel, string clip, bool loop = false, float volume = 1f)
     {
