@@ -16,7 +16,7 @@ var dataDir = Path.Combine(Path.GetTempPath(), "ludo-backend-bench-" + Guid.NewG
 var port = FreePort();
 var app = BackendHost.Build([
     "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Warning",
-    "--Backend:StartDeposit=100000", "--Backend:StartBonus=0",
+    "--Backend:StartDeposit=100000", "--Backend:StartBonus=0", "--Backend:Development=true",
 ]);
 await app.StartAsync();
 var baseUrl = $"http://127.0.0.1:{port}";

@@ -59,8 +59,11 @@ public static class BackendHost
         app.MapNotificationsApi();
         app.MapSupportApi();
         app.MapFilesApi();
-        if (app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.Development)
-            app.MapDevStandIns();
+        app.MapDevStandIns();
+        var development = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.Development;
+        app.Logger.LogInformation(development
+            ? "Development stand-ins are ON (dev sign-in, payment page, OTP in the log, location): loopback testing only"
+            : "Development stand-ins are off");
         return app;
     }
 

@@ -9,8 +9,9 @@ public sealed class BackendOptions
     public string DataDir { get; set; } = "data";
 
     /// <summary>Turns on the stand-ins for the outside services (sign-in check, location,
-    /// payment page, OTP delivery) and the starting money of new players.</summary>
-    public bool Development { get; set; } = true;
+    /// payment page, OTP delivery) and the starting money of new players. Off unless asked for:
+    /// the stand-ins let anyone sign in as anyone, so only the launcher's loopback servers use them.</summary>
+    public bool Development { get; set; }
 
     public decimal StartDeposit { get; set; } = 100;
     public decimal StartBonus { get; set; } = 10;

@@ -26,11 +26,19 @@ public class BackendFactory : WebApplicationFactory<Program>
     private readonly bool keepData;
     public string DataDir { get; }
     public LogCapture Logs { get; } = new();
-    private readonly Dictionary<string, string> settings = new();
+    // The tests sign players in with the development stand-in; a test of the real setting turns it off.
+    private readonly Dictionary<string, string> settings = new() { ["Backend:Development"] = "true" };
 
     public BackendFactory With(string key, string value)
     {
         settings[key] = value;
+        return this;
+    }
+
+    /// <summary>Leaves a setting to the backend's own defaults and appsettings.json.</summary>
+    public BackendFactory Without(string key)
+    {
+        settings.Remove(key);
         return this;
     }
 

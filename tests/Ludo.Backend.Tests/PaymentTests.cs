@@ -16,7 +16,7 @@ public class PaymentTests(BackendFactory backend) : IClassFixture<BackendFactory
     private async Task<string> Answer(string url, string action)
     {
         using var browser = backend.CreateClient();
-        var path = new Uri(url).AbsolutePath;
+        var path = new Uri(url).PathAndQuery;
         var page = await browser.GetStringAsync(path);
         Assert.Contains("name=\"action\" value=\"pay\"", page);
         Assert.Contains("name=\"action\" value=\"fail\"", page);

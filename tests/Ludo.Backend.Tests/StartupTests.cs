@@ -31,7 +31,7 @@ public class StartupTests
                 using var db = first.OpenDatabase();
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = "SELECT version FROM schema_version";
-                Assert.Equal(1L, cmd.ExecuteScalar());
+                Assert.Equal((long)Ludo.Backend.Data.Migrations.Latest, cmd.ExecuteScalar());
                 cmd.CommandText = "PRAGMA journal_mode";
                 Assert.Equal("wal", cmd.ExecuteScalar());
             }

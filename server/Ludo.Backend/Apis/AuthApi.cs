@@ -24,6 +24,8 @@ public static class AuthApi
             minwithdraw = s.MinWithdraw,
             coinshop = s.CoinShop,
             bot_profile = Enumerable.Range(1, 6).Select(i => $"{files}bot{i}.png").ToArray(),
+            // The client marks its screens while it talks to a backend whose stand-ins let anyone in.
+            development = s.Development,
         });
     }
 
@@ -37,6 +39,8 @@ public static class AuthApi
         var reg = await ReadRegistration(request);
         if (reg is null) return Reply.Fail("Sign-in request could not be read");
         if (!LooksLikeEmail(reg.Email)) return Reply.Fail("A valid e-mail address is required");
+        if (!settings.Development && reg.FirebaseToken.StartsWith("dev:", StringComparison.Ordinal))
+            return Reply.Fail("Development sign-in is turned off on this server");
         if (!SignInAccepted(reg, settings)) return Reply.Fail("Sign-in could not be verified");
         if (reg.StateCode.Length > 0 && settings.RestrictedStates.Contains(reg.StateCode, StringComparer.OrdinalIgnoreCase))
             return Reply.Fail("Not Authorized to access this app");

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
 using Microsoft.Extensions.Options;
@@ -21,13 +23,22 @@ public static class PaymentsApi
         app.MapPost("/api/v1/players/addMoney", AddMoney);
     }
 
-    /// <summary>The development payment page; no outside gateway is reached.</summary>
+    /// <summary>
+    /// The development payment page and location lookup; no outside service is reached. Outside
+    /// development they answer 404 with a reason, so nobody mistakes them for a working gateway.
+    /// </summary>
     public static void MapDevStandIns(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/dev/pay/{orderId}", PaymentPage);
-        app.MapPost("/dev/pay/{orderId}", PaymentAnswer);
-        app.MapGet("/dev/location", Location);
+        var dev = app.MapGroup("/dev").AddEndpointFilter(async (context, next) =>
+            context.HttpContext.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.Development
+                ? await next(context)
+                : Results.Json(new Reply.ReplyBody(false, null, StandInsOff), statusCode: 404));
+        dev.MapGet("/pay/{orderId}", PaymentPage);
+        dev.MapPost("/pay/{orderId}", PaymentAnswer);
+        dev.MapGet("/location", Location);
     }
+
+    public const string StandInsOff = "Development stand-ins are turned off on this server";
 
     private static async Task<IResult> CreateOrder(HttpContext http, Db db, IOptions<BackendOptions> options,
         TimeProvider time, string gateway)
@@ -39,6 +50,8 @@ public static class PaymentsApi
         var couponId = form.Text("coupon_id", 100);
         var playerId = http.PlayerId();
         var orderId = "ord" + Ids.New();
+        // The page link is handed to this player alone; whoever holds it may answer this one order.
+        var pageKey = Tokens.NewToken();
         var couponApplied = await db.WriteAsync((conn, tx) =>
         {
             string? coupon = null;
@@ -53,16 +66,16 @@ public static class PaymentsApi
             }
             conn.Exec(
                 """
-                INSERT INTO payment_orders (id, player_id, gateway, amount, coupon_id, note, status, created_at)
-                VALUES ($id, $p, $g, $a, $c, $n, $s, $t)
+                INSERT INTO payment_orders (id, player_id, gateway, amount, coupon_id, note, status, created_at, page_key_hash)
+                VALUES ($id, $p, $g, $a, $c, $n, $s, $t, $k)
                 """, tx, ("$id", orderId), ("$p", playerId), ("$g", gateway), ("$a", amount), ("$c", coupon),
-                ("$n", form.Text("note", 100)), ("$s", OrderStatus.Initiated), ("$t", time.Now()));
+                ("$n", form.Text("note", 100)), ("$s", OrderStatus.Initiated), ("$t", time.Now()), ("$k", Tokens.Hash(pageKey)));
             return coupon is not null;
         });
         return Reply.Ok(new
         {
             id = orderId,
-            url = $"{http.Request.BaseUrl()}/dev/pay/{orderId}",
+            url = $"{http.Request.BaseUrl()}/dev/pay/{orderId}?key={pageKey}",
             amount = Money.ToRupees(amount),
             couponApplied,
         });
@@ -86,21 +99,43 @@ public static class PaymentsApi
         });
     }
 
-    private sealed record OrderView(string Id, long Amount, string Status, string Gateway);
+    private sealed record OrderView(string Id, long Amount, string Status, string Gateway, string PlayerId, string? KeyHash);
 
     private static OrderView? FindOrder(Db db, string orderId) => db.Read(c => c.One(
-        "SELECT id, amount, status, gateway FROM payment_orders WHERE id = $o", null,
-        r => new OrderView(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3)), ("$o", orderId)));
+        "SELECT id, amount, status, gateway, player_id, page_key_hash FROM payment_orders WHERE id = $o", null,
+        r => new OrderView(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4),
+            r.IsDBNull(5) ? null : r.GetString(5)), ("$o", orderId)));
 
-    private static IResult PaymentPage(string orderId, Db db)
+    private const string NotYourOrder = "This payment page belongs to another player's order. Open it from the game.";
+
+    /// <summary>
+    /// The order's own player: the page link's key (the browser the game opened), or that player's
+    /// bearer token (a script or test acting as the player). Anyone else is turned away.
+    /// </summary>
+    private static bool MayAnswer(HttpContext http, OrderView order, string key)
     {
-        var order = FindOrder(db, orderId);
-        return order is null ? Page("Payment", "<p>Unknown order.</p>", 404) : Page("Payment", Form(order), 200);
+        if (key.Length > 0 && order.KeyHash is not null
+            && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Tokens.Hash(key)), Encoding.ASCII.GetBytes(order.KeyHash)))
+            return true;
+        return BearerAuth.BearerPlayer(http) == order.PlayerId;
     }
 
-    private static async Task<IResult> PaymentAnswer(string orderId, HttpRequest request, Db db)
+    private static IResult PaymentPage(string orderId, HttpContext http, Db db)
     {
-        var form = await request.FormOf();
+        var order = FindOrder(db, orderId);
+        if (order is null) return Page("Payment", "<p>Unknown order.</p>", 404);
+        var key = http.Request.Query["key"].ToString();
+        if (!MayAnswer(http, order, key)) return Page("Payment", $"<p>{NotYourOrder}</p>", 403);
+        return Page("Payment", Form(order, key), 200);
+    }
+
+    private static async Task<IResult> PaymentAnswer(string orderId, HttpContext http, Db db)
+    {
+        var form = await http.Request.FormOf();
+        var key = form.Text("key", 100) is { Length: > 0 } k ? k : http.Request.Query["key"].ToString();
+        var known = FindOrder(db, orderId);
+        if (known is null) return Page("Payment", "<p>Unknown order.</p>", 404);
+        if (!MayAnswer(http, known, key)) return Page("Payment", $"<p>{NotYourOrder}</p>", 403);
         var action = form.Text("action", 10);
         var next = action switch
         {
@@ -114,10 +149,10 @@ public static class PaymentsApi
             ("$s", next), ("$o", orderId), ("$i", OrderStatus.Initiated)));
         var order = FindOrder(db, orderId);
         if (order is null) return Page("Payment", "<p>Unknown order.</p>", 404);
-        return Page("Payment", Form(order), 200);
+        return Page("Payment", Form(order, key), 200);
     }
 
-    private static string Form(OrderView order)
+    private static string Form(OrderView order, string key)
     {
         var amount = WebUtility.HtmlEncode(Money.ToRupees(order.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var status = WebUtility.HtmlEncode(order.Status);
@@ -125,6 +160,7 @@ public static class PaymentsApi
                    $"<p class=\"amount\">Rs {amount}</p><p>Status: <b id=\"status\">{status}</b></p>";
         if (order.Status == OrderStatus.Initiated)
             body += "<form method=\"post\">" +
+                    $"<input type=\"hidden\" name=\"key\" value=\"{WebUtility.HtmlEncode(key)}\">" +
                     "<button name=\"action\" value=\"pay\">Pay</button> " +
                     "<button name=\"action\" value=\"fail\">Fail</button></form>";
         else

@@ -204,6 +204,11 @@ public static class Migrations
             attempts INTEGER NOT NULL DEFAULT 0
         );
         """,
+        // The development payment page answers only the order's own player: its link carries a secret
+        // made for that order alone, kept here as a hash.
+        """
+        ALTER TABLE payment_orders ADD COLUMN page_key_hash TEXT;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -12,6 +12,17 @@ public static class BearerAuth
 
     public static string PlayerId(this HttpContext http) => (string)http.Items[PlayerKey]!;
 
+    /// <summary>The player of the request's bearer token, or null when it carries no valid one.</summary>
+    public static string? BearerPlayer(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : "";
+        if (token.Length == 0 || token.Length > 200) return null;
+        var db = http.RequestServices.GetRequiredService<Db>();
+        var hash = Tokens.Hash(token);
+        return db.Read(c => c.Scalar("SELECT player_id FROM tokens WHERE hash = $h", null, ("$h", hash)) as string);
+    }
+
     public static IApplicationBuilder UseBearerAuth(this IApplicationBuilder app) => app.Use(async (http, next) =>
     {
         var path = http.Request.Path;
@@ -24,15 +35,7 @@ public static class BearerAuth
             return;
         }
 
-        var header = http.Request.Headers.Authorization.ToString();
-        var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : "";
-        string? playerId = null;
-        if (token.Length > 0 && token.Length <= 200)
-        {
-            var db = http.RequestServices.GetRequiredService<Db>();
-            var hash = Tokens.Hash(token);
-            playerId = db.Read(c => c.Scalar("SELECT player_id FROM tokens WHERE hash = $h", null, ("$h", hash)) as string);
-        }
+        var playerId = BearerPlayer(http);
         if (playerId is null)
         {
             await Reply.Unauthorized().ExecuteAsync(http);

@@ -96,6 +96,8 @@ public static class AccountGallery
             p.mobileNumber.text = "9876543210";
             p.GetOtpButtonClick();
         }, 2.5f);
+        // The main menu as it looks against a development backend.
+        Add("dev-mark", w => { Menu(w); DevMark.Show(w, true); }, 1.5f);
         SpinGallery.Register();
     }
 }

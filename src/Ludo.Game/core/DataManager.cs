@@ -37,6 +37,8 @@ public partial class DataManager : Behaviour
     public string gameId = "";
     public float minimumWithdrawAmount;
     public bool isCoinShopOn;
+    /// <summary>The backend said it runs its development stand-ins (anyone may sign in as anyone): the screens carry a "DEV" mark.</summary>
+    public bool isDevelopmentBackend;
     public string appVersion = "";
     public bool isAvaliable;
     public int currentPNo;

@@ -61,5 +61,7 @@ public sealed class CheckMaintainServer : Behaviour
         var data = reply.data as System.Text.Json.Nodes.JsonObject;
         dm.minimumWithdrawAmount = reply.success && data != null && data["minwithdraw"] != null ? Json.Float(data, "minwithdraw") : 10f;
         if (reply.success && data?["coinshop"] != null) dm.isCoinShopOn = Json.Text(data, "coinshop") == "on";
+        dm.isDevelopmentBackend = reply.success && Json.Bool(data, "development");
+        DevMark.Show(World, dm.isDevelopmentBackend);
     }
 }

@@ -24,6 +24,32 @@ public class StartupTests
         Assert.Empty(p.Http.Requests.Single(r => r.Url.EndsWith(Maintenance)).Headers);
     }
 
+    [Theory]
+    [InlineData("{\"success\":true,\"data\":{\"development\":true}}", true)]
+    [InlineData("{\"success\":true,\"data\":{\"development\":false}}", false)]
+    [InlineData("{\"success\":true,\"data\":{}}", false)]
+    [InlineData("{\"success\":false,\"data\":{\"development\":true}}", false)]
+    public void A_development_backend_puts_a_DEV_mark_on_every_screen(string reply, bool marked)
+    {
+        var p = new LobbyWorld();
+        p.Routes[Maintenance] = _ => LobbyWorld.Ok(reply);
+        p.Load(LobbyScreens.Splash);
+        p.Step(0.2f);
+        Assert.Equal(marked, p.Data.isDevelopmentBackend);
+        bool Shown() => p.World.PersistentRoot.Find(DevMark.NodeName) is { ActiveSelf: true } mark
+            && mark.GetComponentInChildren<Text>()!.text.Contains(DevMark.Caption);
+        Assert.Equal(marked, Shown());
+        // It stays through the screen changes that follow, and never takes a touch meant for the screen.
+        p.Step(12f);
+        Assert.NotEqual(LobbyScreens.Splash, p.World.Screens.ActiveScreen);
+        Assert.Equal(marked, Shown());
+        if (marked)
+        {
+            var mark = p.World.PersistentRoot.Find(DevMark.NodeName)!;
+            Assert.NotSame(mark, p.World.Events.HitTest(mark.WorldPosition)?.Node);
+        }
+    }
+
     [Fact]
     public void An_unreachable_backend_holds_the_splash_until_a_retry_succeeds()
     {

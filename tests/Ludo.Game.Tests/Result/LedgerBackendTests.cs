@@ -14,7 +14,12 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "ludo-ledger-tests-" + Guid.NewGuid().ToString("N"));
 
-    protected override void ConfigureWebHost(IWebHostBuilder builder) => builder.UseSetting("Backend:DataDir", dataDir);
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        builder.UseSetting("Backend:DataDir", dataDir);
+        // Players sign in with the development stand-in, which is off unless asked for.
+        builder.UseSetting("Backend:Development", "true");
+    }
 
     /// <summary>
     /// Registers a fresh player through the development sign-in and returns a client that calls the backend
