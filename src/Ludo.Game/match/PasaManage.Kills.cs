@@ -56,8 +56,10 @@ public partial class PasaManage
                 var b = theirs.orgNo;
                 if (b >= 2)
                 {
+                    // Another colour's home-column token reads board numbers 52 to 56 too, but it stands in
+                    // its own column, never on the ring square before board number 57.
                     var before = lm.pasaObjects.Select(o => o.GetComponent<PasaManage>())
-                        .Where(x => x != null && x.updatedPlayerNo != LocalSeat && x.orgNo == no - 1)
+                        .Where(x => x != null && x.updatedPlayerNo != LocalSeat && x.orgNo == no - 1 && !IsEntryZone(x))
                         .Select(x => x!.pasaObj).ToList();
                     ScaleManageMent(before, lm.PositionOfBoardNumber(b == 57 ? 51 : b - 1));
                 }

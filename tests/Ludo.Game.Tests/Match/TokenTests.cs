@@ -170,3 +170,32 @@ public class TokenTests
         Assert.True(h.Lm.isOpenWin);
     }
 }
+
+public class HomeColumnLayoutTests
+{
+    // Board number 57 is the ring square just before quadrant 1's start (path 39 of quadrant 2,
+    // 26 of quadrant 3, 13 of quadrant 4); home-column path 56 reads board number 56 on every quadrant.
+    [Theory]
+    [InlineData(true, 2, 3, 25)]
+    [InlineData(true, 2, 2, 38)]
+    [InlineData(true, 3, 4, 12)]
+    [InlineData(false, 3, 3, 25)]
+    public void A_token_waiting_in_its_home_column_stays_put_when_another_token_steps_onto_board_number_57(bool four, int waitingQuadrant, int moverQuadrant, int moverPath)
+    {
+        var h = new MatchHarness(four: four);
+        var waiting = h.Token(waitingQuadrant, 1);
+        var mover = h.Token(moverQuadrant, moverQuadrant == waitingQuadrant ? 2 : 1);
+        h.Place(waitingQuadrant, waiting.playerSubNo, 56);
+        h.Place(moverQuadrant, mover.playerSubNo, moverPath);
+        h.Relayout();
+        var home = h.Get(() => h.Lm.PathList(waitingQuadrant)[55].LocalPosition);
+        Assert.Equal(home, waiting.pasaObj.LocalPosition);
+
+        h.OtherRolls(1, mover.updatedPlayerNo);
+        h.OtherMoves(mover.updatedPlayerNo, mover.playerSubNo, 1);
+        h.Advance(1f);
+        Assert.Equal(57, mover.orgNo);
+        Assert.Equal(56, waiting.pasaCurrentNo);
+        Assert.Equal(home, waiting.pasaObj.LocalPosition);
+    }
+}
