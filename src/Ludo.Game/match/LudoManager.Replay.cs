@@ -200,7 +200,8 @@ public partial class LudoManager
     public void RestoreLives(int q, int lost)
     {
         lost = Math.Clamp(lost, 0, 3);
-        SetLivesLost(q, lost);
+        // Two players: the opponent, drawn in quadrant 3, keeps its count in cntPlayer2.
+        SetLivesLost(!IsFour && q == 3 ? 2 : q, lost);
         var marks = Lifes(q);
         for (var i = 0; i < marks.Length && i < lost; i++) marks[i].Color = lifeOffColor;
     }

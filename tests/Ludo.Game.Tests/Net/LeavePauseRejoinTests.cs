@@ -202,6 +202,25 @@ public class LeavePauseRejoinTests
         Assert.True(asking.Match.isPauseGetData);
     }
 
+    [Fact]
+    public void A_two_player_answer_restores_the_opponents_lost_lives_into_the_opponents_counter()
+    {
+        var table = Playing(2, 2, 4);
+        table.AutoPlay = false;
+        var asking = table.Clients[0];
+        var answering = table.Clients[1];
+        // What the asking client missed: the opponent lost a life, and so did the asking player.
+        answering.Do(() => { answering.Match.cntPlayer1 = 1; answering.Match.cntPlayer2 = 1; });
+        asking.Do(() => { asking.Match.cntPlayer1 = 0; asking.Match.cntPlayer2 = 0; });
+        asking.Do(() => asking.Match.PauseDataGetRequest());
+        Assert.True(table.StepUntil(() => asking.Match.isPauseGetData, 3));
+        Assert.Equal(1, asking.Match.cntPlayer2);
+        Assert.Equal(1, asking.Match.cntPlayer1);
+        Assert.Equal(0, asking.Match.cntPlayer3);
+        Assert.Equal(asking.Match.lifeOffColor, asking.Match.box3Lifes[0].Color);
+        Assert.Equal(answering.Board(), asking.Board());
+    }
+
     [Theory]
     [InlineData(30, true)]
     [InlineData(75, false)]
