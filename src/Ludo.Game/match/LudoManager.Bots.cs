@@ -287,13 +287,12 @@ public partial class LudoManager
             token.MoveStart_Bot(IsFour ? token.orgParentNo : 3, pasaCurrentNo);
             yield break;
         }
-        if (pasaCurrentNo == 6)
+        if (pasaCurrentNo == 6 && pasaCollectList.FirstOrDefault(t => t.pasaCurrentNo == 0 && !t.isWalkingBack) is { } inYard)
         {
-            // Nothing in the yard: the bot stays put and its ring runs out.
-            var inYard = pasaCollectList.FirstOrDefault(t => t.pasaCurrentNo == 0);
-            inYard?.MoveStart_Bot(IsFour ? inYard.orgParentNo : 3, 6);
+            inYard.MoveStart_Bot(IsFour ? inYard.orgParentNo : 3, 6);
             yield break;
         }
+        // Nothing the number can move: the turn passes at once, as a player's does.
         yield return Wait.NextFrame;
         WaitAfterTurnChangeNotOut();
     }

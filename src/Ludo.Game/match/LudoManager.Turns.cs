@@ -104,6 +104,14 @@ public partial class LudoManager
     {
         var roll = pasaCurrentNo;
         CheckPasaThePlayer();
+        if (!HasPlayableToken(currentPlayerPasaList, roll))
+        {
+            // Waiting for a tap that cannot come would cost a life for a turn that had no move.
+            GenerateNotATurn(NoMovesText);
+            CheckThePasaBool();
+            PlayerStopDice();
+            return;
+        }
         if (roll == 6)
         {
             foreach (var t in currentPlayerPasaList) t.isReadyForClick = true;
@@ -497,11 +505,24 @@ public partial class LudoManager
         foreach (var q in quadrants) rolling[q] = true;
     }
 
-    /// <summary>A short not-your-turn notice over the die.</summary>
-    public void GenerateNotATurn()
+    public const string NoMovesText = "No moves";
+
+    /// <summary>
+    /// Whether a roll moves any of these tokens: one in its yard only with a six, one on the board only
+    /// when the roll takes it no further than home. A token home or walking back after a kill has none.
+    /// </summary>
+    public static bool HasPlayableToken(IEnumerable<PasaManage> tokens, int roll) => tokens.Any(t =>
+        !t.IsDestroyed && !t.isPasaWin && !t.isWalkingBack &&
+        (t.pasaCurrentNo == 0 ? roll == 6 : t.pasaCurrentNo + roll <= 57));
+
+    /// <summary>A short not-your-turn notice over the die; the same notice says when a roll has no move.</summary>
+    public void GenerateNotATurn() => GenerateNotATurn(null);
+
+    public void GenerateNotATurn(string? text)
     {
         if (notATurnObj == null || notATurnParent == null) return;
         var notice = notATurnObj.Instantiate(notATurnParent);
+        if (text != null && notice.Find("Text")?.GetComponent<Text>() is { } label) label.text = text;
         notice.Delay(1.5f, notice.Destroy);
     }
 

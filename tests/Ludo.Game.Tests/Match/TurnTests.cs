@@ -65,7 +65,7 @@ public class TurnTests
     [InlineData(new[] { 0, 0, 0, 0 }, 6, Outcome.Wait, 0)]
     [InlineData(new[] { 5, 12, 0, 0 }, 3, Outcome.Wait, 0)]
     [InlineData(new[] { 5, 54, 0, 0 }, 4, Outcome.Auto, 1)]
-    [InlineData(new[] { 53, 54, 0, 0 }, 5, Outcome.Wait, 0)]
+    [InlineData(new[] { 53, 54, 0, 0 }, 5, Outcome.Pass, 0)]   // only the yard could "use" it: no move, no wait
     [InlineData(new[] { 53, 54, 55, 56 }, 5, Outcome.Pass, 0)]
     [InlineData(new[] { 20, 20, 20, 20 }, 4, Outcome.Auto, 1)]
     [InlineData(new[] { 20, 30, 40, 50 }, 4, Outcome.Wait, 0)]
@@ -198,5 +198,58 @@ public class TurnTests
         Assert.True(h.Dm.isDiceClick);
         h.OtherHandsOver("p-meera", 1);   // our own echo changes nothing
         Assert.True(h.Dm.isDiceClick);
+    }
+}
+
+public class NoMovesTests
+{
+    static void Home(MatchHarness h, int sub) => h.Do(() =>
+    {
+        var t = h.Token(1, sub);
+        MatchStage.Place(h.Lm, t, 0);
+        t.pasaCurrentNo = 57;
+        t.isPasaWin = true;
+        h.Lm.currentPlayerPasaList.Remove(t);
+    });
+
+    // Paths of tokens 1 to 4 (57 home, 0 yard) and a roll that none of them can use.
+    [Theory]
+    [InlineData(true, new[] { 54, 55, 56, 0 }, 5)]   // only a yard token could "use" it, and it is no six
+    [InlineData(true, new[] { 54, 55, 56, 57 }, 6)]  // a six with nothing in the yard and nothing that fits
+    [InlineData(true, new[] { 0, 0, 0, 0 }, 4)]
+    [InlineData(false, new[] { 53, 56, 0, 0 }, 5)]
+    [InlineData(false, new[] { 52, 55, 56, 57 }, 6)]
+    public void A_roll_with_no_possible_move_passes_at_once_with_a_notice_and_costs_no_life(bool four, int[] paths, int roll)
+    {
+        var h = new MatchHarness(four: four, timerSpeed: 15f);
+        h.Advance(0.5f);
+        for (var sub = 1; sub <= 4; sub++)
+        {
+            if (paths[sub - 1] == 57) Home(h, sub);
+            else h.Place(1, sub, paths[sub - 1]);
+        }
+        h.Relayout();
+        Assert.True(h.Dm.isDiceClick);
+        h.Roll(roll);
+        Assert.False(h.Dm.isDiceClick);
+        Assert.Contains("LudoDiceChangeData", h.SentEvents());
+        var notice = h.Get(() => h.World.Canvas.FindDeep("NotATurn"));
+        Assert.NotNull(notice);
+        Assert.Equal(LudoManager.NoMovesText, h.Get(() => notice!.Find("Text")!.GetComponent<Ludo.Platform.Text>()!.text));
+        h.Advance(20f);
+        Assert.Equal(0, h.Lm.cntPlayer1);
+    }
+
+    [Fact]
+    public void A_roll_with_a_move_still_waits_for_the_tap()
+    {
+        var h = new MatchHarness();
+        h.Advance(0.5f);
+        h.Place(1, 1, 10);
+        h.Place(1, 2, 20);
+        h.Relayout();
+        h.Roll(3);
+        Assert.True(h.Dm.isDiceClick);
+        Assert.DoesNotContain("LudoDiceChangeData", h.SentEvents());
     }
 }
