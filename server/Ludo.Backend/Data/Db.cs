@@ -1,25 +1,25 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
+using SQLitePCL;
 
 namespace Ludo.Backend.Data;
 
 /// <summary>
 /// The one SQLite database. Reads use pooled connections; every write goes through
-/// <see cref="WriteAsync{T}"/>, which serialises writers in this process and runs the work in
-/// one BEGIN IMMEDIATE transaction, so a check and the update it guards can never interleave
-/// with another request's.
+/// <see cref="WriteAsync{T}"/>, whose work runs on the one writer connection inside a BEGIN IMMEDIATE
+/// transaction, so a check and the update it guards can never interleave with another request's.
 /// </summary>
 public sealed class Db : IDisposable
 {
-    private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly string connectionString;
+    private Writer writer;
 
     public Db(IOptions<BackendOptions> options)
     {
         var dir = Path.GetFullPath(options.Value.DataDir);
         Directory.CreateDirectory(dir);
         DataDir = dir;
-        connectionString = new SqliteConnectionStringBuilder
+        var builder = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dir, "ludo.db"),
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -27,7 +27,20 @@ public sealed class Db : IDisposable
             Pooling = true,
             DefaultTimeout = 30,
             ForeignKeys = true,
-        }.ToString();
+        };
+        connectionString = builder.ToString();
+        // The writer keeps its own connection for the life of the process; a pooled one could come
+        // back from the pool with whatever a failed batch left on it.
+        builder.Pooling = false;
+        var writerConnectionString = builder.ToString();
+        writer = new GroupCommitWriter(() =>
+        {
+            var conn = new SqliteConnection(writerConnectionString);
+            conn.Open();
+            // A committed movement must survive a power cut: every commit waits for its fsync.
+            conn.Exec("PRAGMA synchronous = FULL;", null);
+            return conn;
+        });
     }
 
     public string DataDir { get; }
@@ -39,23 +52,13 @@ public sealed class Db : IDisposable
         return conn;
     }
 
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        await writeGate.WaitAsync();
-        try
-        {
-            // One connection does all the writing; the gate makes it this request's alone.
-            var conn = writer ??= Open();
-            using var tx = conn.BeginTransaction(deferred: false);
-            var result = work(conn, tx);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            writeGate.Release();
-        }
-    }
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction and answers once that transaction is
+    /// committed. A <see cref="Infrastructure.Refusal"/> or any other exception thrown by the work
+    /// undoes everything the work wrote and is rethrown to the caller; nothing else is affected.
+    /// The work runs on the writer's thread and must not block on other writes.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => writer.WriteAsync(work);
 
     public T Read<T>(Func<SqliteConnection, T> work)
     {
@@ -63,12 +66,277 @@ public sealed class Db : IDisposable
         return work(conn);
     }
 
-    private SqliteConnection? writer;
+    /// <summary>Commits made by the writer so far; with <see cref="Writes"/>, how well writes are grouped.</summary>
+    internal long Commits => (writer as GroupCommitWriter)?.Commits ?? 0;
 
-    public void Dispose()
+    /// <summary>Writes committed so far.</summary>
+    internal long Writes => (writer as GroupCommitWriter)?.Writes ?? 0;
+
+    /// <summary>Called on the writer's thread just before each COMMIT; a test makes the commit fail with it.</summary>
+    internal Action? BeforeCommit
     {
-        writer?.Dispose();
-        writeGate.Dispose();
+        get => (writer as GroupCommitWriter)?.BeforeCommit;
+        set { if (writer is GroupCommitWriter g) g.BeforeCommit = value; }
+    }
+
+    /// <summary>
+    /// Puts another writer in place of the group-commit one, before any write. Only the benchmark
+    /// does this, to measure the group-commit writer against one transaction per request in one run.
+    /// </summary>
+    internal void ReplaceWriter(Func<Db, Writer> make)
+    {
+        var old = writer;
+        writer = make(this);
+        old.Dispose();
+    }
+
+    public void Dispose() => writer.Dispose();
+
+    internal abstract class Writer : IDisposable
+    {
+        public abstract Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work);
+        public abstract void Dispose();
+    }
+}
+
+/// <summary>
+/// A write that was not committed although its own work succeeded (or was refused): the batch it
+/// was part of could not be committed, or the writer was shut down before it ran. Nothing of it is
+/// in the database.
+/// </summary>
+public sealed class WriteNotCommittedException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Group commit: one thread takes every write waiting (up to <see cref="MaxBatch"/>, oldest first) and
+/// runs them in one BEGIN IMMEDIATE transaction, each under its own SAVEPOINT, so that one write's
+/// refusal or constraint hit rolls back that write alone. The batch is committed once (one fsync for
+/// all of them) and only then is any of them answered; if the commit fails, every write of the batch
+/// fails. A write sees what earlier writes of its batch wrote, exactly as if they had committed.
+/// </summary>
+internal sealed class GroupCommitWriter : Db.Writer
+{
+    /// <summary>
+    /// Large enough that the fsync is shared widely under load, small enough that a batch's
+    /// statements do not keep the first writer of the batch waiting long past its commit.
+    /// </summary>
+    public const int MaxBatch = 256;
+
+    private readonly Func<SqliteConnection> open;
+    private readonly object gate = new();
+    private readonly Queue<Pending> waiting = new();
+    private readonly Thread thread;
+    private bool closed;
+    private SqliteConnection? conn;
+    private long commits, writes;
+
+    public GroupCommitWriter(Func<SqliteConnection> open)
+    {
+        this.open = open;
+        thread = new Thread(Loop) { IsBackground = true, Name = "ledger writer" };
+        thread.Start();
+    }
+
+    public long Commits => Interlocked.Read(ref commits);
+    public long Writes => Interlocked.Read(ref writes);
+    public Action? BeforeCommit { get; set; }
+
+    public override Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var pending = new Pending<T>(work);
+        lock (gate)
+        {
+            if (closed) return Task.FromException<T>(new ObjectDisposedException(nameof(Db), "The database is shut down"));
+            waiting.Enqueue(pending);
+            if (waiting.Count == 1) Monitor.Pulse(gate);
+        }
+        return pending.Task;
+    }
+
+    private void Loop()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (true)
+        {
+            lock (gate)
+            {
+                while (waiting.Count == 0 && !closed) Monitor.Wait(gate);
+                if (waiting.Count == 0) return;
+                while (batch.Count < MaxBatch && waiting.TryDequeue(out var next)) batch.Add(next);
+            }
+            try
+            {
+                RunBatch(batch);
+            }
+            catch (Exception e)
+            {
+                // Nothing may leave a caller waiting forever; RunBatch answers every write itself,
+                // so this only catches a fault of the writer's own.
+                foreach (var p in batch) p.Fail(new WriteNotCommittedException("The write could not be completed", e));
+                Reset();
+            }
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<Pending> batch)
+    {
+        var start = 0;
+        while (start < batch.Count)
+            start = RunFrom(batch, start);
+    }
+
+    /// <summary>
+    /// Runs the writes from <paramref name="start"/> on in one transaction and answers them. Returns
+    /// where the next transaction must start: the end of the batch, or the first write not yet run
+    /// when the transaction was lost under a write (SQLite rolls the whole transaction back on a
+    /// full disk or an I/O error, for example).
+    /// </summary>
+    private int RunFrom(List<Pending> batch, int start)
+    {
+        SqliteTransaction tx;
+        SqliteConnection c;
+        try
+        {
+            c = conn ??= open();
+            tx = c.BeginTransaction(deferred: false);
+        }
+        catch (Exception e)
+        {
+            for (var i = start; i < batch.Count; i++)
+                batch[i].Fail(new WriteNotCommittedException("The database could not be opened for writing", e));
+            Reset();
+            return batch.Count;
+        }
+
+        using (tx)
+        {
+            var end = start;
+            while (end < batch.Count)
+            {
+                var p = batch[end++];
+                try
+                {
+                    tx.Save("w");
+                    p.Run(c, tx);
+                    if (p.Succeeded && DeferredConstraintsOpen(c))
+                        p.Refuse(new SqliteException("FOREIGN KEY constraint failed", 19, 787));
+                    if (!p.Succeeded) tx.Rollback("w");
+                    tx.Release("w");
+                }
+                catch (Exception e)
+                {
+                    // The savepoint itself failed: the transaction is gone, and with it every
+                    // write run in it so far, this one included.
+                    return Lost(batch, start, end, e);
+                }
+                if (!InTransaction(c)) return Lost(batch, start, end, null);
+            }
+
+            try
+            {
+                BeforeCommit?.Invoke();
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                for (var i = start; i < end; i++)
+                    batch[i].Fail(new WriteNotCommittedException("The batch this write was part of could not be committed", e));
+                RollBack(tx);
+                Reset();
+                return end;
+            }
+            Interlocked.Increment(ref commits);
+            for (var i = start; i < end; i++) batch[i].Answer();
+            Interlocked.Add(ref writes, end - start);
+            return end;
+        }
+
+        int Lost(List<Pending> b, int from, int to, Exception? e)
+        {
+            var lost = e ?? b[to - 1].Error;
+            for (var i = from; i < to; i++)
+                b[i].Fail(new WriteNotCommittedException("The transaction this write was part of was lost", lost));
+            RollBack(tx);
+            Reset();
+            return to;
+        }
+    }
+
+    private static bool InTransaction(SqliteConnection c) => raw.sqlite3_get_autocommit(c.Handle) == 0;
+
+    // A deferred foreign key left unresolved would only fail at COMMIT, taking the whole batch with
+    // it; it is caught here, at the write that caused it.
+    private static bool DeferredConstraintsOpen(SqliteConnection c) =>
+        raw.sqlite3_db_status(c.Handle, raw.SQLITE_DBSTATUS_DEFERRED_FKS, out var current, out _, 0) == raw.SQLITE_OK && current > 0;
+
+    private static void RollBack(SqliteTransaction tx)
+    {
+        try { tx.Rollback(); }
+        catch (Exception) { /* already rolled back by SQLite */ }
+    }
+
+    private void Reset()
+    {
+        try { conn?.Dispose(); }
+        catch (Exception) { /* a broken connection is dropped either way */ }
+        conn = null;
+    }
+
+    /// <summary>Writes not yet taken fail at once; a batch being run is finished and answered first.</summary>
+    public override void Dispose()
+    {
+        List<Pending> dropped;
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            dropped = [.. waiting];
+            waiting.Clear();
+            Monitor.PulseAll(gate);
+        }
+        foreach (var p in dropped) p.Fail(new ObjectDisposedException(nameof(Db), "The database is shut down"));
+        if (Thread.CurrentThread != thread) thread.Join();
+        Reset();
+    }
+
+    private abstract class Pending
+    {
+        public Exception? Error { get; protected set; }
+        public bool Succeeded => Error is null;
+        public abstract void Run(SqliteConnection c, SqliteTransaction tx);
+        public void Refuse(Exception e) => Error = e;
+        public abstract void Answer();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Pending<T>(Func<SqliteConnection, SqliteTransaction, T> work) : Pending
+    {
+        // Continuations run on the pool, never on the writer's thread.
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(SqliteConnection c, SqliteTransaction tx)
+        {
+            try
+            {
+                result = work(c, tx);
+            }
+            catch (Exception e)
+            {
+                Error = e;
+            }
+        }
+
+        public override void Answer()
+        {
+            if (Error is null) done.TrySetResult(result!);
+            else done.TrySetException(Error);
+        }
+
+        public override void Fail(Exception e) => done.TrySetException(e);
     }
 }
 

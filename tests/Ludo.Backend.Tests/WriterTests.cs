@@ -1,0 +1,174 @@
+using Ludo.Backend.Data;
+using Ludo.Backend.Infrastructure;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Backend.Tests;
+
+/// <summary>
+/// The group-commit writer over a small accounts table of its own: which writes of a batch are
+/// committed, which are not, and what each caller is told.
+/// </summary>
+public sealed class WriterTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ludo-writer-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly Db db;
+
+    public WriterTests()
+    {
+        db = new Db(Options.Create(new BackendOptions { DataDir = dir }));
+        using var c = db.Open();
+        c.Exec("PRAGMA journal_mode = WAL;", null);
+        c.Exec("CREATE TABLE accounts (id TEXT PRIMARY KEY, amount INTEGER NOT NULL CHECK (amount >= 0))", null);
+        c.Exec("CREATE TABLE log (id TEXT PRIMARY KEY, account TEXT NOT NULL REFERENCES accounts(id) DEFERRABLE INITIALLY DEFERRED)", null);
+        c.Exec("INSERT INTO accounts VALUES ('a', 100), ('b', 100)", null);
+    }
+
+    public void Dispose()
+    {
+        db.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static int Move(SqliteConnection c, SqliteTransaction tx, string id, int delta)
+    {
+        c.Exec("UPDATE accounts SET amount = amount + $d WHERE id = $i", tx, ("$d", delta), ("$i", id));
+        return Amount(c, tx, id);
+    }
+
+    private static int Amount(SqliteConnection c, SqliteTransaction? tx, string id) =>
+        Convert.ToInt32(c.Scalar("SELECT amount FROM accounts WHERE id = $i", tx, ("$i", id)));
+
+    private int Committed(string id) => db.Read(c => Amount(c, null, id));
+
+    /// <summary>
+    /// Holds the writer inside a first write until released, so that every write queued meanwhile
+    /// is taken as one batch.
+    /// </summary>
+    private async Task<(Task Held, Action Release)> HoldWriter()
+    {
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new ManualResetEventSlim();
+        var held = db.WriteAsync((c, tx) => { entered.SetResult(); release.Wait(TimeSpan.FromSeconds(30)); return 0; });
+        await entered.Task;
+        return (held, release.Set);
+    }
+
+    [Fact]
+    public async Task A_refused_or_failing_write_in_a_batch_rolls_back_alone_and_the_rest_is_committed()
+    {
+        var (held, release) = await HoldWriter();
+        var commitsBefore = db.Commits;
+
+        var first = db.WriteAsync((c, tx) => Move(c, tx, "a", -30));
+        // Writes its part, then refuses: the part must not stay.
+        var refused = db.WriteAsync<int>((c, tx) => { Move(c, tx, "b", +1000); throw new Refusal("Insufficient balance"); });
+        // Sees the first write of its batch although nothing is committed yet.
+        var reader = db.WriteAsync((c, tx) => Amount(c, tx, "a"));
+        // A constraint hit after a successful statement.
+        var constraint = db.WriteAsync((c, tx) => { Move(c, tx, "a", +5); return Move(c, tx, "b", -500); });
+        // Any other exception after a successful statement.
+        var faulty = db.WriteAsync<int>((c, tx) => { Move(c, tx, "b", +7); throw new InvalidOperationException("bug"); });
+        // A deferred foreign key left open would only fail at COMMIT and take the batch with it.
+        var dangling = db.WriteAsync((c, tx) => c.Exec("INSERT INTO log VALUES ('x', 'nobody')", tx));
+        var last = db.WriteAsync((c, tx) => Move(c, tx, "b", -40));
+        Assert.False(first.IsCompleted);
+
+        release();
+        await held;
+        Assert.Equal(70, await first);
+        Assert.Equal("Insufficient balance", (await Assert.ThrowsAsync<Refusal>(() => refused)).Message);
+        Assert.Equal(70, await reader);
+        Assert.Equal(19, (await Assert.ThrowsAsync<SqliteException>(() => constraint)).SqliteErrorCode);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => faulty);
+        Assert.Equal(19, (await Assert.ThrowsAsync<SqliteException>(() => dangling)).SqliteErrorCode);
+        Assert.Equal(60, await last);
+
+        Assert.Equal((70, 60), (Committed("a"), Committed("b")));
+        Assert.Equal(0L, db.Read(c => (long)c.Scalar("SELECT COUNT(*) FROM log", null)!));
+        Assert.Equal(commitsBefore + 2, db.Commits); // the holding write's, and one for the seven
+    }
+
+    [Fact]
+    public async Task A_failed_commit_fails_every_write_of_the_batch_and_the_next_batch_commits()
+    {
+        var (held, release) = await HoldWriter();
+        var fail = true;
+        db.BeforeCommit = () =>
+        {
+            if (Volatile.Read(ref fail)) throw new SqliteException("disk I/O error", 10);
+        };
+        var writes = new[]
+        {
+            db.WriteAsync((c, tx) => Move(c, tx, "a", -10)),
+            db.WriteAsync<int>((c, tx) => throw new Refusal("No")),
+            db.WriteAsync((c, tx) => Move(c, tx, "b", +10)),
+        };
+
+        release();
+        // The holding write is in a batch of its own, which fails the same way.
+        await Assert.ThrowsAsync<WriteNotCommittedException>(() => held);
+        foreach (var w in writes)
+        {
+            var e = await Assert.ThrowsAsync<WriteNotCommittedException>(() => w);
+            Assert.IsType<SqliteException>(e.InnerException);
+        }
+        Assert.Equal((100, 100), (Committed("a"), Committed("b")));
+
+        Volatile.Write(ref fail, false);
+        Assert.Equal(99, await db.WriteAsync((c, tx) => Move(c, tx, "a", -1)));
+        Assert.Equal(99, Committed("a"));
+    }
+
+    [Fact]
+    public async Task Thousands_of_concurrent_transfers_keep_the_total_and_every_reply_exact()
+    {
+        var rng = new Random(18);
+        var plans = Enumerable.Range(0, 4000).Select(_ => (From: rng.Next(2) == 0 ? "a" : "b", Amount: rng.Next(1, 9))).ToArray();
+        var outcomes = await Task.WhenAll(plans.Select(p => Task.Run(async () =>
+        {
+            var to = p.From == "a" ? "b" : "a";
+            try
+            {
+                return await db.WriteAsync((c, tx) =>
+                {
+                    if (Amount(c, tx, p.From) < p.Amount) throw new Refusal("Insufficient balance");
+                    Move(c, tx, to, p.Amount);
+                    return Move(c, tx, p.From, -p.Amount);
+                });
+            }
+            catch (Refusal)
+            {
+                return -1;
+            }
+        })));
+
+        var (a, b) = (Committed("a"), Committed("b"));
+        Assert.Equal(200, a + b);
+        var net = plans.Zip(outcomes).Where(x => x.Second >= 0).Sum(x => x.First.From == "a" ? -x.First.Amount : x.First.Amount);
+        Assert.Equal(100 + net, a);
+        Assert.All(outcomes, o => Assert.InRange(o, -1, 200));
+        Assert.True(db.Commits < db.Writes, $"{db.Writes} writes in {db.Commits} commits");
+    }
+
+    [Fact]
+    public async Task Shutting_down_finishes_the_running_batch_and_fails_the_waiting_writes()
+    {
+        var (held, release) = await HoldWriter();
+        var waiting = db.WriteAsync((c, tx) => Move(c, tx, "a", -1));
+
+        var shutdown = Task.Run(db.Dispose);
+        // Once a new write is refused on the spot the writer is closed; probes queued before that
+        // are among the waiting writes that fail.
+        while (!db.WriteAsync((c, tx) => 0).IsFaulted) await Task.Delay(5);
+        Assert.False(shutdown.IsCompleted); // waits for the write it is running
+        release();
+        await shutdown;
+
+        await held;
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => waiting);
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => db.WriteAsync((c, tx) => 0));
+        Assert.Equal(100, Committed("a"));
+    }
+}
