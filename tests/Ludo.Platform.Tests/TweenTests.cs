@@ -106,4 +106,32 @@ public class TweenTests
         w.Advance(0.6f, 0.02f);
         Assert.Equal(0f, img.FillAmount);
     }
+
+    // Ten 0.08 s steps, each started by the previous one's completion, take 0.8 s whatever the frame
+    // rate: the time that overshoots a step's end is the next step's, not lost.
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(30, true)]
+    [InlineData(24, false)]
+    [InlineData(60, true)]
+    public void A_chain_of_tweens_carries_each_steps_overshoot_into_the_next(int fps, bool inSequences)
+    {
+        var w = new World();
+        var n = w.Run(() => w.Canvas.AddChild("n"));
+        var steps = 0;
+        var done = -1.0;
+        void Next()
+        {
+            if (steps == 10) { done = w.Time; return; }
+            steps++;
+            var target = new Vec2(steps, 0);
+            if (inSequences) n.Sequence().Append(n.MoveToLater(target, 0.08f)).OnComplete(Next);
+            else n.MoveTo(target, 0.08f).OnComplete(Next);
+        }
+        w.Run(Next);
+        var dt = 1f / fps;
+        for (var i = 0; i < fps * 2 && done < 0; i++) w.Frame(dt);
+        Assert.Equal(new Vec2(10, 0), n.LocalPosition);
+        Assert.InRange(done, 0.8 - 1e-4, 0.8 + dt + 1e-4);
+    }
 }

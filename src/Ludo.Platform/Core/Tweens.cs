@@ -215,20 +215,34 @@ public sealed class TweenRunner
         foreach (var t in active.ToArray())
         {
             if (t.IsDone || t.InSequence) continue;
-            var dt = t.IgnoreTimeScale ? unscaledDt : scaledDt;
-            if (t is Sequence s)
-            {
-                if (s.Owner != null && s.Owner.IsDestroyed) { s.Kill(); continue; }
-                if (s.ConsumeDelay(ref dt)) continue;
-                s.StepSequence(dt);
-                if (s.Finished && !s.IsDone) s.Complete();
-            }
-            else if (dt > 0 || t.Duration == 0)
-            {
-                t.Step(dt);
-            }
+            StepTopLevel(t, t.IgnoreTimeScale ? unscaledDt : scaledDt);
         }
         active.RemoveAll(t => t.IsDone || t.InSequence);
+    }
+
+    void StepTopLevel(Tween t, float dt)
+    {
+        var added = active.Count;
+        var left = 0f;
+        if (t is Sequence s)
+        {
+            if (s.Owner != null && s.Owner.IsDestroyed) { s.Kill(); return; }
+            if (s.ConsumeDelay(ref dt)) return;
+            left = s.StepSequence(dt);
+            if (!s.Finished) return;
+            if (!s.IsDone) s.Complete();
+        }
+        else if (dt > 0 || t.Duration == 0) left = t.Step(dt);
+        else return;
+        // A tween started by the completion began where this one ended, part-way through the frame:
+        // it gets the rest of the frame, so a chain of steps lasts as long at any frame rate.
+        if (!t.IsDone || t.IsKilled || left <= 0) return;
+        var end = active.Count;
+        for (var i = added; i < end; i++)
+        {
+            var next = active[i];
+            if (!next.IsDone && !next.InSequence && next.IgnoreTimeScale == t.IgnoreTimeScale) StepTopLevel(next, left);
+        }
     }
 }
 
