@@ -33,6 +33,7 @@ public static class Sprites
             case "token": Token(w, h, c, px); break;
             case "cell": Cell(r, c, px); break;
             case "home": Home(r, c); break;
+            case "wedge": Wedge(r, c, px); break;
             case "yard": Yard(r, c, px); break;
             default:
                 if (sprite.StartsWith("dice:") && int.TryParse(sprite.AsSpan(5), out var face)) Dice(s, face, c, px);
@@ -276,18 +277,33 @@ public static class Sprites
         Star(0, 0, r.Width * 0.12f, r.Width * 0.05f, Fade(Color.White, tint.A / 255f * 0.9f));
     }
 
-    /// <summary>A quadrant's yard: the seat colour around a white court with four token spots.</summary>
+    /// <summary>One triangle of the board centre: its base on the box's bottom edge, its tip at the middle.</summary>
+    static void Wedge(Rectangle r, Color c, float px)
+    {
+        Tri(r.X, r.Y + r.Height, r.X + r.Width, r.Y + r.Height, 0, 0, c);
+        // A darker line along the two inner edges keeps neighbouring triangles apart.
+        var edge = Shade(c, 0.7f);
+        var w = 1.5f * px;
+        Raylib.DrawLineEx(new Vector2(r.X, r.Y + r.Height), Vector2.Zero, w, edge);
+        Raylib.DrawLineEx(new Vector2(r.X + r.Width, r.Y + r.Height), Vector2.Zero, w, edge);
+    }
+
+    /// <summary>A quadrant's yard: the seat colour with a bevel, around a white court with four resting spots.</summary>
     static void Yard(Rectangle r, Color c, float px)
     {
         Raylib.DrawRectangleRec(r, c);
-        var inner = Inset(r, r.Width * 0.16f, r.Height * 0.16f, r.Width * 0.16f, r.Height * 0.16f);
+        var bevel = r.Width * 0.035f;
+        Raylib.DrawRectangleLinesEx(r, bevel, Shade(c, 0.78f));
+        var inner = Inset(r, r.Width * 0.12f, r.Height * 0.12f, r.Width * 0.12f, r.Height * 0.12f);
+        Rounded(Inset(inner, -bevel * 0.5f, -bevel * 0.2f, -bevel * 0.5f, -bevel), inner.Width * 0.1f, Shade(c, 0.7f));
         Rounded(inner, inner.Width * 0.1f, Fade(Color.White, c.A / 255f));
-        var d = inner.Width * 0.22f;
+        var d = r.Width * 0.15f;
+        var light = Mix(c, new Color((byte)255, (byte)255, (byte)255, c.A), 0.72f);
         for (var k = 0; k < 4; k++)
         {
             float x = k % 2 == 0 ? -d : d, y = k < 2 ? -d : d;
-            Circle(x, y, inner.Width * 0.15f, Shade(c, 0.85f));
-            Circle(x, y, inner.Width * 0.11f, c);
+            Circle(x, y, r.Width * 0.095f, Shade(c, 0.85f));
+            Circle(x, y, r.Width * 0.075f, light);
         }
     }
 }

@@ -56,7 +56,9 @@ public static class GameScreen
 
         var board = BuildBoard(w, lm);
         var tokens = BuildQuadrants(w, lm);
-        var hud = BuildHud(w, lm);
+        var cues = managerNode.AddComponent<TurnCues>();
+        cues.lm = lm;
+        var hud = BuildHud(w, lm, cues);
         MatchPanels.Build(w, hud, lm, ui);
         BuildTapTargets(w, lm, tokens);
 
@@ -74,6 +76,9 @@ public static class GameScreen
     {
         public readonly Node Root = root;
         public readonly List<Image>[] Lanes = { new(), new(), new(), new() };
+        /// <summary>Each quadrant's yard under its box (so a two-player match still shows all four) and its
+        /// triangle of the centre, where that quadrant's lane ends.</summary>
+        public readonly Image?[] Yards = new Image?[4], YardRings = new Image?[4], HomeWedges = new Image?[4];
 
         public void PaintLanes(LudoManager lm)
         {
@@ -81,6 +86,8 @@ public static class GameScreen
             {
                 var colour = lm.QuadrantColour(q);
                 foreach (var img in Lanes[q - 1]) img.Color = colour;
+                foreach (var img in new[] { Yards[q - 1], YardRings[q - 1], HomeWedges[q - 1] })
+                    if (img != null) img.Color = colour;
             }
         }
     }
@@ -136,11 +143,41 @@ public static class GameScreen
             star.Size = new Vec2(BoardLayout.Cell * 0.7f, BoardLayout.Cell * 0.7f);
             Picture(star, "star", Rgba.Bytes(150, 150, 150));
         }
+        // The centre: one triangle per quadrant, on the side its lane comes in from (1 bottom, then
+        // clockwise), painted with the quadrant, so every lane runs into its own colour.
         var home = root.AddChild("Home");
         home.Size = new Vec2(BoardLayout.Cell * 3, BoardLayout.Cell * 3);
-        Picture(home, "home", Rgba.White);
+        for (var q = 1; q <= 4; q++)
+        {
+            var wedge = home.AddChild($"Wedge{q}");
+            wedge.Size = home.Size;
+            wedge.Rotation = -90f * (q - 1);
+            art.HomeWedges[q - 1] = Picture(wedge, "wedge", Rgba.White);
+        }
+        var centreStar = home.AddChild("Star");
+        centreStar.Size = new Vec2(BoardLayout.Cell * 0.9f, BoardLayout.Cell * 0.9f);
+        Picture(centreStar, "star", Rgba.Bytes(255, 255, 255, 235));
+
+        for (var q = 1; q <= 4; q++)
+        {
+            var yard = root.AddChild($"YardBack{q}");
+            yard.LocalPosition = BoardLayout.YardCentre(q);
+            yard.Size = new Vec2(BoardLayout.Cell * 6, BoardLayout.Cell * 6);
+            art.Yards[q - 1] = Picture(yard, "yard", Rgba.White);
+            var ring = root.AddChild($"YardRing{q}");
+            ring.LocalPosition = yard.LocalPosition;
+            ring.Size = new Vec2(BoardLayout.Cell * 4, BoardLayout.Cell * 4);
+            var ringImg = Picture(ring, "circle", Rgba.White);
+            ringImg.Outline = YardRingWidth;
+            art.YardRings[q - 1] = ringImg;
+        }
         return art;
     }
+
+    const float YardRingWidth = BoardLayout.Cell * 0.1f;
+
+    /// <summary>Tokens stand a little taller than a square, as game pieces do, and fill its width.</summary>
+    static readonly Vec2 TokenDrawSize = BoardLayout.TokenSize * 1.2f;
 
     static List<PasaManage>[] BuildQuadrants(World w, LudoManager lm)
     {
@@ -164,6 +201,7 @@ public static class GameScreen
             circle.LocalPosition = yard.LocalPosition;
             circle.Size = new Vec2(BoardLayout.Cell * 4, BoardLayout.Cell * 4);
             var circleImg = Picture(circle, "circle", Rgba.White);
+            circleImg.Outline = YardRingWidth;
             var idle = box.AddChild("IdlePasa");
             idle.Size = Vec2.Zero;
             for (var i = 1; i <= 4; i++)
@@ -171,7 +209,8 @@ public static class GameScreen
                 var spot = idle.AddChild($"Spot{i}");
                 spot.LocalPosition = BoardLayout.YardSpot(q, i);
                 spot.Size = new Vec2(BoardLayout.Cell * 1.1f, BoardLayout.Cell * 1.1f);
-                Picture(spot, "circle", Rgba.Bytes(255, 255, 255, 200));
+                // The yard art draws the resting spots; this one only marks where a token sits.
+                Picture(spot, "circle", Rgba.Bytes(255, 255, 255, 0));
             }
 
             var list = new List<PasaManage>();
@@ -180,9 +219,15 @@ public static class GameScreen
             {
                 var tn = box.AddChild($"Token{q}_{i}");
                 tn.LocalPosition = BoardLayout.YardSpot(q, i);
-                tn.Size = BoardLayout.TokenSize;
+                tn.Size = TokenDrawSize;
                 tn.SortOrder = 10;
                 images[i - 1] = Picture(tn, "token", Rgba.White);
+                // Shown by TurnCues around a token the pending number can move.
+                var halo = tn.AddChild("MoveHalo");
+                halo.Size = new Vec2(BoardLayout.Cell * 1.25f, BoardLayout.Cell * 1.25f);
+                var haloImg = Picture(halo, "circle", Rgba.Bytes(255, 196, 0));
+                haloImg.Outline = BoardLayout.Cell * 0.16f;
+                halo.SetActive(false);
                 var pm = tn.AddComponent<PasaManage>();
                 pm.pasaObj = tn;
                 pm.pasaParentObj = idle;
@@ -212,7 +257,7 @@ public static class GameScreen
         _ => new Vec2(190, 470),
     };
 
-    static Node BuildHud(World w, LudoManager lm)
+    static Node BuildHud(World w, LudoManager lm, TurnCues cues)
     {
         var hud = w.Canvas.AddChild("Hud");
         hud.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
@@ -248,8 +293,9 @@ public static class GameScreen
             var picImg = Picture(pic, "avatar:0", Rgba.White);
 
             var name = Label(panel, "Name", new Vec2(right ? -60 : 60, top ? -62 : 58), new Vec2(200, 34), 24, "", bold: true);
+            // The seat's player id: other parts find a seat by this text; players never see it.
             var id = Label(panel, "Id", new Vec2(picX, 70), new Vec2(150, 22), 14);
-            id.Color = Rgba.Bytes(180, 190, 220);
+            id.Node.Alpha = 0f;
 
             var lives = new Image[2];
             for (var i = 0; i < 2; i++)
@@ -259,6 +305,17 @@ public static class GameScreen
                 life.Size = new Vec2(26, 26);
                 lives[i] = Picture(life, "icon:heart", Rgba.Bytes(240, 70, 90));
             }
+
+            var halo = panel.AddChild("DieHalo");
+            halo.LocalPosition = new Vec2(dieX, (top ? 10 : -10) - 10);
+            halo.Size = new Vec2(128, 128);
+            Picture(halo, "glow", Rgba.Bytes(255, 210, 40, 255));
+            var haloFrame = halo.AddChild("Frame");
+            haloFrame.LocalPosition = new Vec2(0, 4);
+            haloFrame.Size = new Vec2(106, 108);
+            Picture(haloFrame, "rounded", Rgba.Bytes(255, 204, 0)).CornerRadius = 22;
+            halo.SetActive(false);
+            cues.dieHalos[q - 1] = halo;
 
             var frame = panel.AddChild("Die");
             frame.LocalPosition = new Vec2(dieX, top ? 10 : -10);
@@ -271,10 +328,12 @@ public static class GameScreen
             marker.Size = new Vec2(30, 22);
             marker.Rotation = top ? 0 : 180;
             Picture(marker, "triangle", Rgba.Bytes(255, 214, 64));
+            // The glowing die is the turn cue now; the marker keeps its part unseen, as it sat on the score.
+            marker.Alpha = 0f;
 
             var number = Label(panel, "Number", new Vec2(dieX + (right ? -62 : 62), top ? 10 : -10), new Vec2(40, 40), 30, "", bold: true);
 
-            var score = Label(panel, "Score", new Vec2(right ? -60 : 60, top ? 62 : -62), new Vec2(120, 30), 22, "0", bold: true);
+            var score = Label(panel, "Score", new Vec2(right ? -60 : 60, top ? 70 : -70), new Vec2(120, 30), 22, "0", bold: true);
             score.Color = Rgba.Bytes(255, 214, 64);
 
             var bonus = panel.AddChild("Score56");
@@ -331,6 +390,13 @@ public static class GameScreen
             n.FadeTo(0f, 1.6f).SetDelay(0.6f);
             return n;
         });
+
+        var yourTurn = hud.AddChild("YourTurn");
+        yourTurn.Size = new Vec2(340, 92);
+        Picture(yourTurn, "panel", Rgba.Bytes(255, 214, 64)).CornerRadius = 30;
+        Label(yourTurn, "Text", new Vec2(0, -3), new Vec2(320, 80), 44, TurnCues.YourTurnText, bold: true).Color = Rgba.Bytes(60, 30, 0);
+        yourTurn.SetActive(false);
+        cues.yourTurn = yourTurn;
 
         var popup = hud.AddChild("StartGamePopup");
         popup.Size = new Vec2(460, 200);

@@ -128,6 +128,33 @@ public static class MatchGallery
             w.Advance(25f, 1f / 30f);
         }, settleSeconds: 0.1f);
 
+        // The local player opens: its die lifts and glows and "Your turn" shows once the opening popup is gone.
+        Gallery.Add("match-your-turn", w =>
+        {
+            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
+            MatchStage.LoadGame(w);
+            w.Advance(1.6f, 1f / 30f);
+        }, settleSeconds: 0.1f);
+
+        // A six with two tokens out: both board tokens and the two in the yard pulse, waiting for a tap.
+        Gallery.Add("match-choose", w =>
+        {
+            var dm = MatchStage.SeatPlayers(w, MatchStage.TwoSeats, localSeat: 1);
+            var lm = MatchStage.LoadGame(w);
+            w.Advance(3.5f, 1f / 30f);
+            w.Run(() =>
+            {
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 1), 9);
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 2), 27);
+                MatchStage.Place(lm, MatchStage.Token(lm, 3, 1), 14);
+                MatchStage.Relayout(lm);
+                dm.isAvaliable = true;
+                dm.currentPNo = 6;
+                lm.PasaButtonClick();
+            });
+            w.Advance(1.5f, 1f / 30f);
+        }, settleSeconds: 0.05f);
+
         Gallery.Add("match-kill", w =>
         {
             MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
