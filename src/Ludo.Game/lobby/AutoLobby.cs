@@ -69,7 +69,7 @@ public sealed class AutoLobby : Behaviour
 
     protected override void OnDestroy() => World.Release(this);
 
-    System.Random Random => random ??= new System.Random(World.Random.Next());
+    System.Random Random => random ??= MixedSeed.NewRandom(World.Random);
 
     /// <summary>Waits a short random pause before the next press, as a person would.</summary>
     void Pause() => notBefore = (float)World.UnscaledTime + options.MinDelay + (float)Random.NextDouble() * (options.MaxDelay - options.MinDelay);

@@ -18,7 +18,7 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Die taps and token choices made so far.</summary>
     public int rolls, choices;
 
-    System.Random Random => random ??= new System.Random(World.Random.Next());
+    System.Random Random => random ??= MixedSeed.NewRandom(World.Random);
 
     protected override void Update()
     {

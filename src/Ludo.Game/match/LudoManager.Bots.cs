@@ -39,7 +39,7 @@ public partial class LudoManager
     System.Random? botRandom;
 
     /// <summary>The bots draw from a generator of their own, seeded from the world so seeded runs replay.</summary>
-    internal System.Random BotRandom => botRandom ??= new System.Random(World.Random.Next());
+    internal System.Random BotRandom => botRandom ??= MixedSeed.NewRandom(World.Random);
 
     BotType BotLevel => BotManager.InstanceOrNull?.botType ?? BotType.Easy;
 

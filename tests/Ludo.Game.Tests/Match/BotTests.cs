@@ -196,3 +196,22 @@ public class BotTests
         Assert.Contains("Ludo", BotManager.BotIdFor("x"));
     }
 }
+
+public class BotSeedTests
+{
+    // Seeded runs over consecutive seeds are meant to try many different matches: the bots' numbers
+    // must not follow the seed's low bits.
+    [Fact]
+    public void Bots_of_worlds_with_consecutive_seeds_draw_well_mixed_numbers()
+    {
+        var firsts = new List<int>();
+        for (var seed = 1; seed <= 120; seed++)
+        {
+            var h = new MatchHarness(seed: seed);
+            firsts.Add(h.Get(() => h.Lm.BotRandom.Next(1, 7)));
+        }
+        Assert.NotEqual(new[] { 6, 6, 6, 6, 6, 6 }, new[] { 1, 2, 3, 4, 17, 99 }.Select(s => firsts[s - 1]));
+        foreach (var face in Enumerable.Range(1, 6))
+            Assert.InRange(firsts.Count(f => f == face), 8, 34);
+    }
+}
