@@ -18,7 +18,8 @@ public abstract class PreMatchSlots : Behaviour
 
     protected DataManager Data => DataManager.Instance;
 
-    static readonly int[,] FourSeatSlots = { { 0, 1, 2, 3 }, { 3, 0, 1, 2 }, { 2, 3, 0, 1 }, { 1, 2, 3, 0 } };
+    // Slot 1 is the local seat's entry and the others follow it in seat order, as the board does.
+    static readonly int[,] FourSeatSlots = { { 0, 1, 2, 3 }, { 1, 2, 3, 0 }, { 2, 3, 0, 1 }, { 3, 0, 1, 2 } };
 
     /// <summary>The seated-list entry shown in a slot (1-based) for the local seat; slot 1 is the local player's.</summary>
     public static int SlotEntry(int localSeat, int slot, bool fourSeats)

@@ -186,13 +186,15 @@ public class MatchStartTests
 
     [Theory]
     [InlineData(1, new[] { 0, 1, 2, 3 })]
-    [InlineData(2, new[] { 3, 0, 1, 2 })]
+    [InlineData(2, new[] { 1, 2, 3, 0 })]
     [InlineData(3, new[] { 2, 3, 0, 1 })]
-    [InlineData(4, new[] { 1, 2, 3, 0 })]
+    [InlineData(4, new[] { 3, 0, 1, 2 })]
     [InlineData(0, new[] { 0, 0, 0, 0 })]
     public void Four_seat_slots_follow_the_seats_from_the_local_player(int seat, int[] entries)
     {
         Assert.Equal(entries, Enumerable.Range(1, 4).Select(slot => PreMatchSlots.SlotEntry(seat, slot, true)));
+        // Slot 1 is the local player's own: its entry is the local seat's.
+        if (seat > 0) Assert.Equal(seat - 1, PreMatchSlots.SlotEntry(seat, 1, true));
     }
 
     [Theory]
