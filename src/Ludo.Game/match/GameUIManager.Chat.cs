@@ -108,11 +108,13 @@ public partial class GameUIManager
 
     void ShowQuickMessage(string receivePlayerId, string message)
     {
+        // A departed player's seat still carries its id: only a seat of the room list shows a bubble.
+        var seat = SeatOf(receivePlayerId);
         for (var i = 0; i < playersPlace.Count && i < popTxtMessage.Count; i++)
         {
             var bubble = popTxtMessage[i];
             if (bubble.IsDestroyed) continue;
-            if (SeatIdText(playersPlace[i])?.text == receivePlayerId)
+            if (seat != null && playersPlace[i] == seat)
             {
                 if (bubble.Children.Count > 0 && bubble.GetChild(0).GetComponent<Text>() is { } t) t.text = message;
                 bubble.SetActive(true);

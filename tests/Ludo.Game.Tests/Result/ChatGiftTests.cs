@@ -161,6 +161,23 @@ public class ChatGiftTests
     }
 
     [Fact]
+    public void A_quick_message_to_a_player_who_left_shows_no_bubble()
+    {
+        var room = new ChatRoom(4);
+        var asha = room.Players[0];
+        var kiranId = asha.Get(() => GameUIManager.SeatIdText(asha.Ui.playersPlace[3])!);
+        room.Players[3].Do(() => room.Players[3].C.Socket.LeaveRoom());
+        room.Step(0.3f);
+        asha.Do(() =>
+        {
+            asha.Ui.GiftButtonClick(kiranId);
+            asha.Gifts.PopMessageButtonClick(5);
+        });
+        room.Step(0.05f);
+        foreach (var p in room.Players.Take(3)) Assert.All(Bubbles(p), Assert.False);
+    }
+
+    [Fact]
     public void The_gift_message_carries_the_last_quick_message_and_the_panel_addresses_one_player()
     {
         var room = new ChatRoom(2);
