@@ -24,6 +24,7 @@ public static class BackendHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Db>();
         builder.Services.AddSingleton<Ledger>();
+        builder.Services.AddSingleton<RewardDraw>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -53,6 +54,7 @@ public static class BackendHost
         app.MapPlayersApi();
         app.MapLobbyApi();
         app.MapWalletApi();
+        app.MapRewardsApi();
         app.MapPaymentsApi();
         app.MapTransactionsApi();
         app.MapLeaderboardApi();

@@ -29,7 +29,8 @@ public sealed record Balances(long Deposit, long Bonus, long Winnings)
 ///   bonus entry (/debitBonus) draws on bonus only
 ///   prize (/credit)           adds to winnings, once per player and game, only after an entry
 ///                             into that game that covers the table's fee, at most the table's prize
-///   bonus credit              adds to bonus, at most MaxBonusCredit, BonusCreditsPerDay a day
+///   bonus credit              adds to bonus a reward the server drew and recorded, once, its exact
+///                             amount; also at most MaxBonusCredit, BonusCreditsPerDay a day
 ///   withdrawal                draws on winnings only; held as PROCESSING
 ///   payment order             adds to deposit once, when the order is settled; a coupon chosen
 ///                             with it adds its bonus once per player and coupon
@@ -92,17 +93,35 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider
             { GameId = gameId, TournamentId = tournamentId, AdminCommission = adminCommission });
         });
 
-    public Task<Balances> CreditBonus(string playerId, long amount, string note, string logType) =>
+    /// <summary>
+    /// Pays a reward the server drew and recorded for this player (the named one, or the oldest unpaid),
+    /// once, for exactly its amount. There is no bonus money on the client's word alone.
+    /// </summary>
+    public Task<Balances> CreditBonus(string playerId, long amount, string rewardId, string note, string logType) =>
         db.WriteAsync((conn, tx) =>
         {
+            var reward = rewardId.Length > 0
+                ? conn.One("SELECT id, amount, paid_at FROM rewards WHERE id = $r AND player_id = $p", tx,
+                    r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = !r.IsDBNull(2) }, ("$r", rewardId), ("$p", playerId))
+                    ?? throw new Refusal("There is no such reward on your account")
+                : conn.One("SELECT id, amount, paid_at FROM rewards WHERE player_id = $p AND paid_at IS NULL ORDER BY created_at, id LIMIT 1", tx,
+                    r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = false }, ("$p", playerId))
+                    ?? throw new Refusal("No reward is waiting to be paid");
+            if (reward.Paid) throw new Refusal("This reward was already paid");
+            if (amount != reward.Amount)
+                throw new Refusal($"The amount does not match the reward won ({Money.ToRupees(reward.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture)})");
             if (amount > Money.ToPaise(Settings.MaxBonusCredit)) throw new Refusal("The bonus amount is too large");
             var since = Clock.Text(time.GetUtcNow().AddDays(-1));
             var today = Convert.ToInt64(conn.Scalar(
                 "SELECT COUNT(*) FROM transactions WHERE player_id = $p AND kind = 'reward' AND created_at > $s", tx,
                 ("$p", playerId), ("$s", since)));
             if (today >= Settings.BonusCreditsPerDay) throw new Refusal("No more rewards today");
-            return Move(conn, tx, playerId, new Movement("reward", amount, 0, amount, 0,
-                "credit", logType, "SUCCESS", note));
+            var movement = new Movement("reward", amount, 0, amount, 0, "credit", logType, "SUCCESS", note);
+            var balances = Move(conn, tx, playerId, movement);
+            if (conn.Exec("UPDATE rewards SET paid_at = $t, transaction_id = $x WHERE id = $r AND paid_at IS NULL", tx,
+                    ("$t", time.Now()), ("$x", movement.Id), ("$r", reward.Id)) != 1)
+                throw new Refusal("This reward was already paid");
+            return balances;
         });
 
     public Task<Balances> RequestWithdrawal(string playerId, long amount, string note, string to) =>
@@ -200,6 +219,8 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider
     private sealed record Movement(string Kind, long Amount, long Deposit, long Bonus, long Winnings,
         string Type, string LogType, string Status, string Note)
     {
+        /// <summary>The transaction row's id, known beforehand so a caller can point at the row.</summary>
+        public string Id { get; } = Ids.New();
         public string? GameId { get; init; }
         public string? TournamentId { get; init; }
         public string? OrderId { get; init; }
@@ -222,7 +243,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider
                 admin_commission, created_at)
             VALUES ($id, $p, $kind, $amount, $d, $b, $w, $type, $log, $status, $note, $game, $tour, $order, $to, $adm, $t)
             """, tx,
-            ("$id", Ids.New()), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
+            ("$id", m.Id), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
             ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
             ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
             ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$t", time.Now()));

@@ -2,7 +2,10 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Ludo.Backend.Apis;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -42,11 +45,33 @@ public class BackendFactory : WebApplicationFactory<Program>
         return this;
     }
 
+    /// <summary>Pieces the wheel lands on next, in order; once empty the wheel draws as usual.</summary>
+    public ConcurrentQueue<int> Spins { get; } = new();
+
+    private ManualClock? clock;
+
+    /// <summary>Runs the backend on a clock the test moves.</summary>
+    public BackendFactory With(ManualClock manual)
+    {
+        clock = manual;
+        return this;
+    }
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("Backend:DataDir", DataDir);
         foreach (var (k, v) in settings) builder.UseSetting(k, v);
         builder.ConfigureLogging(l => l.AddProvider(Logs));
+        builder.ConfigureTestServices(s =>
+        {
+            s.AddSingleton<RewardDraw>(new ScriptedDraw(Spins));
+            if (clock is not null) s.AddSingleton<TimeProvider>(clock);
+        });
+    }
+
+    private sealed class ScriptedDraw(ConcurrentQueue<int> next) : RewardDraw
+    {
+        public override int Pick(IReadOnlyList<int> weights) => next.TryDequeue(out var piece) ? piece : base.Pick(weights);
     }
 
     public SqliteConnection OpenDatabase()
@@ -162,4 +187,13 @@ public static class Tables
 
     public static decimal Prize(JsonElement table) =>
         table.GetProperty("winnerRow").EnumerateArray().Sum(x => decimal.Parse(x.GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+}
+
+/// <summary>A clock that stands still until the test moves it.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    // Whole seconds, as the database keeps times to the millisecond.
+    public DateTimeOffset Now { get; set; } = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    public override DateTimeOffset GetUtcNow() => Now;
+    public void Advance(TimeSpan by) => Now += by;
 }

@@ -191,15 +191,20 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
     }
 
     [Fact]
-    public async Task Bonus_credits_are_capped_per_call_and_per_day()
+    public async Task Bonus_credits_without_a_reward_the_server_drew_are_refused()
     {
+        // Three credits a day up to the cap used to be paid on the client's word alone.
         var p = await backend.NewPlayer();
-        Assert.False((await p.Post("/api/v1/players/creditBonus", ("amount", "101"), ("note", "Spin Reward"))).Ok());
+        Assert.Equal("No reward is waiting to be paid",
+            (await p.Post("/api/v1/players/creditBonus", ("amount", "101"), ("note", "Spin Reward"))).Error());
         for (var i = 0; i < 3; i++)
-            Assert.True((await p.Post("/api/v1/players/creditBonus", ("amount", "5"), ("note", "Spin Reward"), ("logType", "bonus"))).Ok());
-        var fourth = await p.Post("/api/v1/players/creditBonus", ("amount", "5"), ("note", "Spin Reward"));
-        Assert.False(fourth.Ok());
-        Assert.Equal((100m, 25m, 0m, 125m), await p.Balances());
+        {
+            var reply = await p.Post("/api/v1/players/creditBonus", ("amount", "100"), ("note", "Spin Reward"), ("logType", "bonus"));
+            Assert.False(reply.Ok());
+            Assert.Equal("No reward is waiting to be paid", reply.Error());
+        }
+        Assert.Equal((100m, 10m, 0m, 110m), await p.Balances());
+        Assert.Equal(2, (await p.Transactions()).Length);
     }
 
     [Fact]

@@ -107,6 +107,9 @@ public class ReplyShapeTests(BackendFactory backend) : IClassFixture<BackendFact
     public async Task Wallet_calls_answer_with_the_new_balances()
     {
         var p = await backend.NewPlayer();
+        backend.Spins.Enqueue(3);
+        Assert.True((await p.Post("/api/v1/rewards/daily")).Ok());
+        Assert.Equal(1, (await p.Post("/api/v1/rewards/spin")).Data().GetProperty("amount").GetInt32());
         foreach (var reply in new[]
         {
             await p.Debit("1", "shape-room"),

@@ -58,8 +58,8 @@ public static partial class WalletApi
     private static async Task<IResult> CreditBonus(HttpContext http, Ledger ledger, IOptions<BackendOptions> options)
     {
         var form = await http.Request.FormOf();
-        var balances = await ledger.CreditBonus(http.PlayerId(), Amount(form, options.Value), form.Text("note"),
-            LogType(form, "bonus"));
+        var balances = await ledger.CreditBonus(http.PlayerId(), Amount(form, options.Value), form.Text("rewardId", 100),
+            form.Text("note"), LogType(form, "bonus"));
         return Reply.Ok(balances.ToReply());
     }
 

@@ -209,6 +209,32 @@ public static class Migrations
         """
         ALTER TABLE payment_orders ADD COLUMN page_key_hash TEXT;
         """,
+        // Bonus money comes only from rewards drawn here: the day's wheel openings and the prizes
+        // they won, each prize paid once by /creditBonus.
+        """
+        CREATE TABLE wheel_openings (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            opened_at TEXT NOT NULL,
+            spins INTEGER NOT NULL DEFAULT 0,
+            won INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX wheel_openings_player ON wheel_openings(player_id, opened_at);
+
+        CREATE TABLE rewards (
+            id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            source TEXT NOT NULL,
+            opening_id TEXT REFERENCES wheel_openings(id),
+            piece INTEGER,
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            created_at TEXT NOT NULL,
+            paid_at TEXT,
+            transaction_id TEXT UNIQUE
+        );
+        CREATE UNIQUE INDEX rewards_one_per_opening ON rewards(opening_id) WHERE opening_id IS NOT NULL;
+        CREATE INDEX rewards_unpaid ON rewards(player_id, created_at) WHERE paid_at IS NULL;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -13,7 +13,9 @@ public static class AccountGallery
         public Task<HttpResult> PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null) =>
             Ok(url.EndsWith("/players/profile", StringComparison.Ordinal)
                 ? "{\"success\":true,\"data\":{\"firstName\":\"Aarav\",\"lastName\":\"Sharma\",\"email\":\"aarav@example.com\",\"gender\":\"male\"}}"
-                : "{\"success\":true,\"data\":{\"phone\":\"9876543210\"}}");
+                : url.EndsWith(SpinManager.SpinPath, StringComparison.Ordinal)
+                    ? "{\"success\":true,\"data\":{\"piece\":5,\"amount\":10,\"rewardId\":\"sample\",\"turnsLeft\":2}}"
+                    : "{\"success\":true,\"data\":{\"phone\":\"9876543210\"}}");
         public Task<HttpResult> PostMultipart(string url, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] file, string mime, IReadOnlyDictionary<string, string>? headers = null) => Ok("{\"success\":false}");
         public Task<HttpResult> PostJson(string url, string json, IReadOnlyDictionary<string, string>? headers = null) => Ok("{\"success\":false}");
         public Task<HttpResult> GetImage(string url) => Ok("");

@@ -135,9 +135,16 @@ public partial class DataManager
         return call;
     }
 
-    /// <summary>The spin reward; the bonus figure comes back with the next profile fetch.</summary>
-    public Task<BackendCall> BonusDebitAmount_Credit(float amount, string note, string logType) =>
-        BonusDebitAmount_Send_Credit(Backend.Form(("amount", Backend.Amount(amount)), ("note", note), ("logType", logType)));
+    /// <summary>
+    /// The spin reward; the bonus figure comes back with the next profile fetch. <paramref name="rewardId"/> names
+    /// the reward the server drew for this spin; the backend pays only a reward it recorded, once.
+    /// </summary>
+    public Task<BackendCall> BonusDebitAmount_Credit(float amount, string note, string logType, string rewardId = "")
+    {
+        var form = Backend.Form(("amount", Backend.Amount(amount)), ("note", note), ("logType", logType));
+        if (rewardId.Length > 0) form.Add(new("rewardId", rewardId));
+        return BonusDebitAmount_Send_Credit(form);
+    }
 
     public Task<BackendCall> BonusDebitAmount_Send_Credit(List<KeyValuePair<string, string>> form) =>
         Backend.PostForm(CreditBonusPath, form);

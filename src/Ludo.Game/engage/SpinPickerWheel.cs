@@ -16,9 +16,10 @@ public sealed class WheelPiece
 }
 
 /// <summary>
-/// The picker wheel: ten pieces drawn as slices of a disc. <see cref="Spin"/> draws a piece by its chance,
-/// turns the disc so that the piece stops under the pointer at the top, and only then hands the piece to the
-/// spin-end handler, once per spin.
+/// The picker wheel: ten pieces drawn as slices of a disc. <see cref="SpinTo"/> turns the disc so that the
+/// given piece (the one the server drew) stops under the pointer at the top, and only then hands the piece to
+/// the spin-end handler, once per spin. <see cref="Spin"/> draws the piece itself by its chance (pictures,
+/// play without a server).
 /// </summary>
 public sealed class SpinPickerWheel : Behaviour
 {
@@ -37,8 +38,15 @@ public sealed class SpinPickerWheel : Behaviour
     public void Spin()
     {
         if (IsSpinning || wheelPieces.Count == 0) return;
+        SpinTo(Draw().Index);
+    }
+
+    /// <summary>Spins to the piece of the given index; an index the wheel does not have starts nothing.</summary>
+    public void SpinTo(int index)
+    {
+        if (IsSpinning || index < 0 || index >= wheelPieces.Count) return;
         IsSpinning = true;
-        var piece = Draw();
+        var piece = wheelPieces[index];
         // Land somewhere inside the piece, never on its edge, so the pointer reads it plainly.
         var wobble = ((float)World.Random.NextDouble() - 0.5f) * PieceAngle * 0.7f;
         var start = wheelCircle.Rotation % 360f;

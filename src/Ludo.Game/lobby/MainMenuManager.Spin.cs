@@ -18,7 +18,11 @@ public sealed partial class MainMenuManager
     /// <summary>The device's local clock for the opening rule; tests set it.</summary>
     public Func<DateTime> spinClock = () => DateTime.Now;
 
-    /// <summary>Opens the wheel unless it was opened less than 24 hours ago; then says when it unlocks.</summary>
+    /// <summary>
+    /// Opens the wheel unless it was opened less than 24 hours ago; then says when it unlocks. The opening is
+    /// the day's reward claim: the backend records it (and keeps the same 24 hours), so the wheel opens only
+    /// once the backend has granted the day's turns.
+    /// </summary>
     public void OpenSpinWhellScreen()
     {
         Click();
@@ -27,11 +31,47 @@ public sealed partial class MainMenuManager
             && now < last + SpinEvery)
         {
             lastSpinTime = last;
-            popup.SetActive(true);
-            popup.SetAsLastSibling();
             CalculateTimeUntilNextSpin();
-            timeRemainingText.text = string.Format(CultureInfo.InvariantCulture, "Next spin unlocks in {0:D2}:{1:D2}",
-                timeUntilNextSpin.Hours, timeUntilNextSpin.Minutes);
+            ShowSpinLocked(string.Format(CultureInfo.InvariantCulture, "Next spin unlocks in {0:D2}:{1:D2}",
+                timeUntilNextSpin.Hours, timeUntilNextSpin.Minutes));
+            return;
+        }
+        if (isClaimingSpin) return;
+        _ = ClaimAndOpen(now);
+    }
+
+    public const string DailyClaimPath = "/api/v1/rewards/daily";
+    public bool isClaimingSpin;
+
+    void ShowSpinLocked(string text)
+    {
+        popup.SetActive(true);
+        popup.SetAsLastSibling();
+        timeRemainingText.text = text;
+    }
+
+    async Task ClaimAndOpen(DateTime now)
+    {
+        isClaimingSpin = true;
+        BackendCall call;
+        try
+        {
+            call = await Backend.PostForm(DailyClaimPath, Backend.Form());
+        }
+        finally
+        {
+            isClaimingSpin = false;
+        }
+        if (IsDestroyed) return;
+        if (call.Failed)
+        {
+            World.Log.Debug("Daily reward claim error: " + call.Error);
+            return;
+        }
+        if (!call.Reply.success)
+        {
+            // The backend's own clock says not yet (a reinstall forgets the stored time): its words, its hours.
+            ShowSpinLocked(call.Reply.error);
             return;
         }
         lastSpinTime = now;

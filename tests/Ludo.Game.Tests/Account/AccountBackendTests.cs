@@ -50,9 +50,14 @@ public class AccountBackendTests(LedgerBackend backend) : IClassFixture<LedgerBa
         var before = (await Profile(p)).GetProperty("bonus").GetDecimal();
         var menu = p.World.Get<MainMenuManager>()!;
         p.World.Run(menu.OpenSpinWhellScreen);
-        p.World.Frame(0.01f);
+        StepUntil(p, () => menu.spinWheelScreenOpen.ActiveSelf);
         var spin = menu.spinWheelScreenOpen.GetComponent<SpinManager>()!;
-        p.World.Run(() => spin.UserEarnManage(5));
+        // The server draws the piece; the wheel turns to it and the credit names the recorded reward.
+        backend.Spins.Enqueue(5);
+        p.World.Run(spin.SpinButtonClick);
+        StepUntil(p, () => spin.pickerWheel.IsSpinning);
+        StepUntil(p, () => !spin.pickerWheel.IsSpinning);
+        Assert.Equal(5, p.World.Run(() => spin.pickerWheel.PieceAtPointer().Index));
         var expected = before + 10;
         for (var i = 0; i < 200 && (await Profile(p)).GetProperty("bonus").GetDecimal() != expected; i++)
         {

@@ -8,9 +8,12 @@ public class SpinTests
 {
     static readonly DateTime Now = new(2025, 3, 10, 18, 0, 0);
 
-    static LobbyWorld Menu(DateTime? lastOpened = null, string? stored = null)
+    static LobbyWorld Menu(DateTime? lastOpened = null, string? stored = null, int piece = 3)
     {
         var p = AccountWorld.AtMenu();
+        p.Routes[SpinManager.SpinPath] = _ => LobbyWorld.Ok(
+            "{\"success\":true,\"data\":{\"piece\":" + piece + ",\"amount\":" + (SpinManager.Prize(piece) ?? 0) + ",\"rewardId\":\"" +
+            (SpinManager.Prize(piece) > 0 ? "rw" + piece : "") + "\",\"turnsLeft\":2}}");
         p.Menu.spinClock = () => Now;
         if (lastOpened is { } t) p.World.Settings.SetString(MainMenuManager.LastSpinTimeKey, t.ToString(CultureInfo.CurrentCulture));
         if (stored != null) p.World.Settings.SetString(MainMenuManager.LastSpinTimeKey, stored);
@@ -157,5 +160,76 @@ public class SpinTests
         }
         Assert.Contains(seen, i => SpinManager.Prize(i) == null);
         Assert.Contains(seen, i => SpinManager.Prize(i) > 0);
+    }
+
+    [Theory]
+    [InlineData(8, "100", "rw8")]
+    [InlineData(6, "1", "rw6")]
+    public void The_wheel_turns_to_the_piece_the_server_drew_and_the_credit_names_its_reward(int piece, string amount, string rewardId)
+    {
+        var p = Menu(piece: piece);
+        var spin = OpenWheel(p);
+        Assert.Single(p.Calls(MainMenuManager.DailyClaimPath));
+        p.Do(spin.SpinButtonClick);
+        Assert.Single(p.Calls(SpinManager.SpinPath));
+        Assert.True(spin.pickerWheel.IsSpinning);
+        p.World.Advance(spin.pickerWheel.spinDuration + 0.1f, 1f / 60);
+        Assert.Equal(piece, spin.pickerWheel.PieceAtPointer().Index);
+        var credit = Assert.Single(p.Calls(DataManager.CreditBonusPath));
+        Assert.Equal(amount, credit.Field("amount"));
+        Assert.Equal(rewardId, credit.Field("rewardId"));
+        Assert.True(spin.uiSpinButton.Interactable);
+        Assert.Equal(SpinManager.SpinCaption, spin.uiSpinButtonText.text);
+    }
+
+    [Theory]
+    [InlineData("{\"success\":false,\"error\":\"No turns left. Come back tomorrow for a new spin.\"}", "No turns left. Come back tomorrow for a new spin.")]
+    [InlineData("{\"success\":true,\"data\":{}}", null)]
+    [InlineData("{\"success\":true,\"data\":{\"piece\":42}}", null)]
+    public void A_spin_the_server_refuses_or_garbles_turns_nothing_and_credits_nothing(string reply, string? shown)
+    {
+        var p = Menu();
+        p.Routes[SpinManager.SpinPath] = _ => LobbyWorld.Ok(reply);
+        var spin = OpenWheel(p);
+        var turns = spin.turnsText.text;
+        p.Do(spin.SpinButtonClick);
+        Assert.False(spin.pickerWheel.IsSpinning);
+        Assert.True(spin.uiSpinButton.Interactable);
+        Assert.Equal(shown ?? turns, spin.turnsText.text);
+        p.World.Advance(SpinManager.RefusalSeconds + 5f, 0.05f);
+        Assert.Equal(turns, spin.turnsText.text);
+        Assert.Empty(p.Calls(DataManager.CreditBonusPath));
+        Assert.Equal(3, spin.numberOfTurns);
+    }
+
+    [Fact]
+    public void The_wheel_opens_only_when_the_backend_grants_the_days_claim()
+    {
+        var p = Menu();
+        p.Routes[MainMenuManager.DailyClaimPath] = _ => AccountWorld.Refused("Next spin unlocks in 05:12");
+        p.Do(() => p.Menu.OpenSpinWhellScreen());
+        Assert.True(p.Menu.popup.ActiveSelf);
+        Assert.Equal("Next spin unlocks in 05:12", p.Menu.timeRemainingText.text);
+        Assert.False(p.Menu.spinWheelScreenOpen.ActiveSelf);
+        Assert.Equal("", p.World.Settings.GetString(MainMenuManager.LastSpinTimeKey, ""));
+
+        p.Do(p.Menu.CloseSpinPopup);
+        p.Routes[MainMenuManager.DailyClaimPath] = _ => LobbyWorld.Down();
+        p.Do(() => p.Menu.OpenSpinWhellScreen());
+        Assert.False(p.Menu.spinWheelScreenOpen.ActiveSelf);
+        Assert.False(p.Menu.popup.ActiveSelf);
+        Assert.Equal(2, p.Calls(MainMenuManager.DailyClaimPath).Count);
+    }
+
+    [Fact]
+    public void The_client_wheel_and_the_server_draw_agree_on_every_piece()
+    {
+        var pieces = SpinWheelScreen.Pieces();
+        Assert.Equal(Ludo.Backend.Apis.RewardsApi.Pieces.Count, pieces.Count);
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            Assert.Equal(Ludo.Backend.Apis.RewardsApi.Pieces[i].Weight, pieces[i].Chance);
+            Assert.Equal(Ludo.Backend.Apis.RewardsApi.Pieces[i].Rupees, SpinManager.Prize(i) ?? 0);
+        }
     }
 }

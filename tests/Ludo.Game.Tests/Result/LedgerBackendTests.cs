@@ -5,6 +5,8 @@ using System.Text.Json;
 using Ludo.Platform;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Game.Tests.Result;
@@ -19,6 +21,15 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
         builder.UseSetting("Backend:DataDir", dataDir);
         // Players sign in with the development stand-in, which is off unless asked for.
         builder.UseSetting("Backend:Development", "true");
+        builder.ConfigureTestServices(s => s.AddSingleton<Ludo.Backend.Apis.RewardDraw>(new ScriptedDraw(Spins)));
+    }
+
+    /// <summary>Pieces the server's wheel lands on next, in order; once empty it draws as usual.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<int> Spins { get; } = new();
+
+    sealed class ScriptedDraw(System.Collections.Concurrent.ConcurrentQueue<int> next) : Ludo.Backend.Apis.RewardDraw
+    {
+        public override int Pick(IReadOnlyList<int> weights) => next.TryDequeue(out var piece) ? piece : base.Pick(weights);
     }
 
     /// <summary>
