@@ -1,7 +1,8 @@
 "use strict";
 
-const { loadConfig } = require("./src/config");
+const { loadConfig, loadServiceKey } = require("./src/config");
 const { backendVerifier, cachedVerifier } = require("./src/auth");
+const { internalApi } = require("./src/internal");
 const { createRelay } = require("./src/relay");
 
 function log(line) {
@@ -10,8 +11,10 @@ function log(line) {
 
 async function main() {
   let config;
+  let serviceKey;
   try {
     config = loadConfig();
+    serviceKey = loadServiceKey();
   } catch (err) {
     console.error(`relay: ${err.message}`);
     process.exit(2);
@@ -19,9 +22,21 @@ async function main() {
 
   const verify = cachedVerifier(
     backendVerifier({ backendUrl: config.backend, timeoutMs: config.authTimeoutMs, log }),
-    { ttlMs: config.authCacheSeconds * 1000 },
+    { ttlMs: config.authCacheSeconds * 1000, refusedTtlMs: config.authRefusalCacheSeconds * 1000, log },
   );
-  const relay = createRelay({ verify, maxPayloadBytes: config.maxPayloadBytes, log });
+  const internal = internalApi({ backendUrl: config.backend, serviceKey });
+  const relay = createRelay({
+    verify,
+    internal,
+    maxPayloadBytes: config.maxPayloadBytes,
+    limits: {
+      messagesPerSecond: config.maxMessagesPerSecond,
+      messageBurst: config.maxMessageBurst,
+      bytesPerSecond: config.maxBytesPerSecond,
+      byteBurst: config.maxByteBurst,
+    },
+    log,
+  });
 
   let address;
   try {
@@ -32,6 +47,7 @@ async function main() {
   }
   const shownHost = address.family === "IPv6" ? `[${address.address}]` : address.address;
   console.log(`relay listening on http://${shownHost}:${address.port}`);
+  if (!internal) log("no service credential (LUDO_SERVICE_KEY or --service-key-file): rooms are not reported to the backend and no match is refereed");
 
   let stopping = false;
   const stop = (signal) => {

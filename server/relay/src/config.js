@@ -10,12 +10,45 @@ const SETTINGS = {
   maxPayloadBytes: { flag: "max-payload-bytes", env: "RELAY_MAX_PAYLOAD_BYTES", fallback: "65536", parse: positive },
   authCacheSeconds: { flag: "auth-cache-seconds", env: "RELAY_AUTH_CACHE_SECONDS", fallback: "60", parse: nonNegative },
   authTimeoutMs: { flag: "auth-timeout-ms", env: "RELAY_AUTH_TIMEOUT_MS", fallback: "5000", parse: positive },
+  authRefusalCacheSeconds: { flag: "auth-refusal-cache-seconds", env: "RELAY_AUTH_REFUSAL_CACHE_SECONDS", fallback: "10", parse: nonNegative },
+  maxMessagesPerSecond: { flag: "max-messages-per-second", env: "RELAY_MAX_MESSAGES_PER_SECOND", fallback: "200", parse: positive },
+  maxMessageBurst: { flag: "max-message-burst", env: "RELAY_MAX_MESSAGE_BURST", fallback: "500", parse: positive },
+  maxBytesPerSecond: { flag: "max-bytes-per-second", env: "RELAY_MAX_BYTES_PER_SECOND", fallback: "262144", parse: positive },
+  maxByteBurst: { flag: "max-byte-burst", env: "RELAY_MAX_BYTE_BURST", fallback: "1048576", parse: positive },
 };
 
-function loadConfig(argv = process.argv.slice(2), env = process.env) {
-  const options = {};
+// The service credential for the backend's internal API: the first line of
+// the file --service-key-file names (read once, here), else LUDO_SERVICE_KEY.
+// It is kept out of the settings above so that nothing prints it with them.
+function loadServiceKey(argv = process.argv.slice(2), env = process.env, readFile = defaultReadFile) {
+  const { values } = parseArgs({ args: argv, options: flagOptions(), strict: true, allowPositionals: false });
+  const file = values["service-key-file"];
+  if (file !== undefined) {
+    let text;
+    try {
+      text = readFile(file);
+    } catch (err) {
+      throw new Error(`--service-key-file: cannot read ${file} (${err.code ?? err.name})`);
+    }
+    const key = text.split(/\r?\n/, 1)[0].trim();
+    if (key === "") throw new Error(`--service-key-file: ${file} is empty`);
+    return key;
+  }
+  return (env.LUDO_SERVICE_KEY ?? "").trim();
+}
+
+function defaultReadFile(file) {
+  return require("node:fs").readFileSync(file, "utf8");
+}
+
+function flagOptions() {
+  const options = { "service-key-file": { type: "string" } };
   for (const s of Object.values(SETTINGS)) options[s.flag] = { type: "string" };
-  const { values } = parseArgs({ args: argv, options, strict: true, allowPositionals: false });
+  return options;
+}
+
+function loadConfig(argv = process.argv.slice(2), env = process.env) {
+  const { values } = parseArgs({ args: argv, options: flagOptions(), strict: true, allowPositionals: false });
   const config = {};
   for (const [name, s] of Object.entries(SETTINGS)) {
     const raw = values[s.flag] ?? env[s.env] ?? s.fallback;
@@ -57,4 +90,4 @@ function url(raw, what) {
   return u.toString();
 }
 
-module.exports = { loadConfig, SETTINGS };
+module.exports = { loadConfig, loadServiceKey, SETTINGS };

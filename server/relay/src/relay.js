@@ -5,19 +5,51 @@ const crypto = require("node:crypto");
 const { Server } = require("socket.io");
 const { createRegistry, usersOf } = require("./rooms");
 const { rejectReason, isObject, isText } = require("./payload");
+const { OrderedQueue } = require("./queue");
+const { RoomReport } = require("./frames");
+const { connectionLimiter, throttledLog } = require("./limits");
+const { stampSeatFields } = require("./seats");
 
 const MAX_LOBBY_ID_LENGTH = 128;
 const MAX_EVENT_NAME_LENGTH = 64;
+const MAX_NAME_LENGTH = 60;
 
 // Names the relay itself sends as "res": a member relaying one of these could
 // make the others believe a player joined or left.
 const RELAY_EVENTS = new Set(["join", "leave", "disconnect", "moveuser", "gameStart", "setGameId"]);
 
-const JOIN_FIELDS = ["name", "balance", "lobbyId", "maxp", "avtar", "waitTime"];
+// The sender of the relay's own room events in the frames the backend hears.
+const RELAY = "relay";
+
 const BOT_FIELDS = ["userId", "name", "balance", "lobbyId", "avtar", "isBot"];
 
-// verify(token) resolves to { id, name } for a player token, else null.
-function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, registry = createRegistry() }) {
+const DEFAULT_LIMITS = {
+  messagesPerSecond: 200,
+  messageBurst: 500,
+  bytesPerSecond: 256 * 1024,
+  byteBurst: 1024 * 1024,
+};
+
+// verify(token) resolves to { id, name, balance } for a player token, else
+// null. internal is the backend's internal API (src/internal.js), or null
+// when no service credential is configured: rooms are then not reported and
+// never refereed.
+function createRelay({
+  verify,
+  internal = null,
+  maxPayloadBytes = 64 * 1024,
+  limits = {},
+  startTimeoutMs = 3000,
+  rollTimeoutMs = 3000,
+  report = {},
+  log = defaultLog,
+  registry = createRegistry(),
+  now = Date.now,
+}) {
+  const quiet = throttledLog(log);
+  const reports = new Set(); // every report with frames still on their way
+  let closing = false;
+
   const httpServer = http.createServer((req, res) => {
     if (req.method === "GET" && req.url === "/health") {
       res.writeHead(200, { "Content-Type": "application/json" });
@@ -27,12 +59,61 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     res.writeHead(404).end();
   });
 
-  // Frames up to the hard cap reach the size check below and are dropped one by
-  // one; beyond it engine.io closes the connection before buffering more.
+  // Events up to twice the payload limit are read and dropped one by one
+  // (the size check below); a larger frame is refused by engine.io before it
+  // is buffered or parsed, and that connection is closed.
   const io = new Server(httpServer, {
     serveClient: false,
-    maxHttpBufferSize: Math.max(4 * maxPayloadBytes, 1024 * 1024),
+    maxHttpBufferSize: 2 * maxPayloadBytes + 1024,
   });
+
+  // Until its token is checked a connection has an allowance of its own;
+  // after that it spends its player's, so that reconnecting does not refill it.
+  const newAllowance = connectionLimiter({ ...DEFAULT_LIMITS, ...limits });
+  const allowances = new Map(); // player id -> { count, used }
+  const sweep = setInterval(() => {
+    const stale = now() - 60_000;
+    for (const [id, a] of allowances) if (a.used < stale) allowances.delete(id);
+  }, 60_000);
+  sweep.unref();
+
+  function allowanceOf(playerId) {
+    let a = allowances.get(playerId);
+    if (!a) allowances.set(playerId, (a = { count: newAllowance(), used: 0 }));
+    return a;
+  }
+
+  io.engine.on("connection", (conn) => {
+    const own = newAllowance();
+    conn.on("packet", (packet) => {
+      if (conn.relayCut) return;
+      const data = packet.data;
+      const size = typeof data === "string" ? data.length : data && data.length ? data.length : 0;
+      let why;
+      if (conn.relayAllowance) {
+        conn.relayAllowance.used = now();
+        why = conn.relayAllowance.count(size + 1);
+      } else {
+        why = own(size + 1);
+      }
+      if (why !== null) cut(conn, why);
+    });
+  });
+
+  // The client hears why before the connection goes: an "error" event with
+  // the reason, then socket.io's own disconnect.
+  function cut(conn, why) {
+    conn.relayCut = true;
+    const socket = conn.relaySocket;
+    if (socket) {
+      log(`disconnecting ${socket.id} player ${socket.data.player.id}: ${why}`);
+      socket.emit("error", { reason: `disconnected by the relay: ${why}` });
+      socket.disconnect(true);
+    } else {
+      quiet(`cut ${conn.remoteAddress}`, `closing connection ${conn.id} from ${conn.remoteAddress} before sign-in: ${why}`);
+      conn.close();
+    }
+  }
 
   io.use(async (socket, next) => {
     const token = isObject(socket.handshake.auth) ? socket.handshake.auth.token : undefined;
@@ -43,7 +124,7 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
       player = null;
     }
     if (!player) {
-      log(`refused ${socket.id} from ${socket.handshake.address}: unauthorized`);
+      quiet(`refused from ${socket.handshake.address}`, `refused ${socket.id} from ${socket.handshake.address}: unauthorized`);
       return next(new Error("unauthorized"));
     }
     socket.data.player = player;
@@ -52,12 +133,15 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
 
   io.on("connection", (socket) => {
     const player = socket.data.player;
+    socket.conn.relaySocket = socket;
+    socket.conn.relayAllowance = allowanceOf(player.id);
+    if (socket.conn.relayCut) return socket.disconnect(true);
     log(`connected ${socket.id} player ${player.id}`);
 
     socket.use((packet, next) => {
       const reason = rejectReason(packet.slice(1), maxPayloadBytes);
       if (reason === null) return next();
-      log(`dropped "${String(packet[0]).slice(0, MAX_EVENT_NAME_LENGTH)}" from player ${player.id}: ${reason}`);
+      quiet(`dropped from ${player.id}`, `dropped "${String(packet[0]).slice(0, MAX_EVENT_NAME_LENGTH)}" from player ${player.id}: ${reason}`);
     });
 
     on(socket, "join", (payload) => join(socket, payload));
@@ -67,9 +151,10 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     on(socket, "leave", () => leave(socket, "leave"));
     on(socket, "setGameId", () => socket.emit("res", { ev: "setGameId", data: { gameId: crypto.randomUUID() } }));
     on(socket, "error", (err) => log(`socket ${socket.id} player ${player.id}: ${err && err.message}`));
-    on(socket, "disconnect", (reason) => {
+    on(socket, "disconnect", (reason, description) => {
       leave(socket, "disconnect");
-      log(`disconnected ${socket.id} player ${player.id}: ${reason}`);
+      const detail = description && description.message ? ` (${description.message})` : "";
+      log(`disconnected ${socket.id} player ${player.id}: ${reason}${detail}`);
     });
   });
 
@@ -84,15 +169,29 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     });
   }
 
-  // The seat goes to the token's player whatever id the payload names.
+  // Everything a room delivers goes through its queue, so that its frames
+  // keep one order even while a roll waits for the backend's draw.
+  function enqueue(room, task) {
+    room.queue ??= new OrderedQueue({ onError: (err) => log(`room ${room.name}: ${err && err.message}`) });
+    if (!room.queue.push(task)) quiet(`queue ${room.name}`, `room ${room.name}: too much waiting for the backend; a message was dropped`);
+  }
+
+  // Sends one "res" to every member and hands it to the room's report.
+  function deliver(room, res, from) {
+    io.to(room.name).emit("res", res);
+    if (room.report) room.report.push(res.ev, res.data, from);
+  }
+
+  // The seat goes to the token's player whatever id the payload names, under
+  // the name and balance the backend gave for that token.
   function join(socket, payload) {
     const player = socket.data.player;
     if (!isObject(payload) || !isText(payload.lobbyId, MAX_LOBBY_ID_LENGTH)) return drop("join", player, "no lobbyId");
     const maxp = Number(payload.maxp);
     if (maxp !== 2 && maxp !== 4) return drop("join", player, "maxp is not 2 or 4");
 
-    const user = { userId: player.id, ...pickPlain(payload, JOIN_FIELDS), maxp };
-    if (typeof user.name !== "string") user.name = player.name;
+    const user = { userId: player.id, name: seatName(player, payload), balance: player.balance ?? "0", lobbyId: payload.lobbyId, maxp };
+    Object.assign(user, pickPlain(payload, ["avtar", "waitTime"]));
 
     // One room per socket: a join for another table leaves the old room first,
     // or the others there would wait for a player who has moved on.
@@ -106,12 +205,14 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     announceJoin(room);
   }
 
-  // Bots are seated by the lobby after the start, so a closed room takes them;
-  // each client of the room announces the same bot ids, seated once.
+  // Bots are seated by the room's admin (its first human member), who plays
+  // them; the other clients of the room announce the same bots and are
+  // refused. A closed room still takes them: the lobby seats bots at the start.
   function joinBot(socket, payload) {
     const player = socket.data.player;
     const room = registry.roomOfSocket(socket.id);
     if (!room) return drop("joinbot", player, "not in a room");
+    if (registry.adminSocketOf(room) !== socket.id) return drop("joinbot", player, `not the admin of room ${room.name}`);
     if (!isObject(payload) || !isText(payload.userId, MAX_LOBBY_ID_LENGTH) || !payload.userId.includes("Ludo")) {
       return drop("joinbot", player, "not a bot id");
     }
@@ -120,21 +221,71 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     if (added) announceJoin(room);
   }
 
+  // Closes the room at once (no newcomer is seated from here on), then tells
+  // the backend who sits where before anyone hears that the game started.
   function gameStart(socket, payload) {
     const room = memberRoom(socket, payload, "gameStart");
     if (!room) return;
-    if (registry.closeRoom(room)) {
-      io.to(room.name).emit("res", { ev: "gameStart", data: { room: room.name, lobbyId: room.lobbyId } });
+    if (!registry.closeRoom(room)) return;
+    const seats = room.members.map((m, i) => ({ seat: i + 1, userId: m.user.userId, name: String(m.user.name ?? ""), bot: m.socketId === null }));
+    const startedAt = new Date(now()).toISOString();
+    enqueue(room, () => startRoom(room, seats, startedAt));
+  }
+
+  async function startRoom(room, seats, startedAt) {
+    let refereed = false;
+    let boost;
+    if (internal) {
+      try {
+        const body = { room: room.name, lobbyId: room.lobbyId, maxp: room.maxp, startedAt, seats };
+        const reply = await internal.startRoom(body, startTimeoutMs);
+        if (reply.ok) {
+          refereed = isObject(reply.data) && reply.data.refereed === true;
+          if (isObject(reply.data) && isObject(reply.data.boost)) boost = reply.data.boost;
+          room.report = new RoomReport(room.name, { api: internal, log, now, ...report });
+          reports.add(room.report);
+        } else {
+          log(`room ${room.name}: the backend refused its start (${reply.error}); not refereed`);
+        }
+      } catch (err) {
+        log(`room ${room.name}: start not recorded (${err.message}); not refereed`);
+      }
     }
+    room.refereed = refereed;
+    log(`room ${room.name} started: ${seats.length} seats, ${refereed ? "refereed" : "not refereed"}`);
+    const data = { room: room.name, lobbyId: room.lobbyId, refereed };
+    if (boost) data.boost = boost;
+    io.to(room.name).emit("res", { ev: "gameStart", data });
   }
 
   function sendToRoom(socket, payload) {
     const room = memberRoom(socket, payload, "sendToRoom");
     if (!room) return;
+    const player = socket.data.player;
     const ev = payload.ev;
-    if (!isText(ev, MAX_EVENT_NAME_LENGTH)) return drop("sendToRoom", socket.data.player, "no ev");
-    if (RELAY_EVENTS.has(ev)) return drop("sendToRoom", socket.data.player, `"${ev}" is the relay's own event`);
-    io.to(room.name).emit("res", { ev, data: payload.data });
+    if (!isText(ev, MAX_EVENT_NAME_LENGTH)) return drop("sendToRoom", player, "no ev");
+    if (RELAY_EVENTS.has(ev)) return drop("sendToRoom", player, `"${ev}" is the relay's own event`);
+    const data = payload.data;
+    const sender = room.members.find((m) => m.socketId === socket.id);
+    if (sender) stampSeatFields(data, room.members, sender.user);
+    enqueue(room, () => {
+      // The referee reads objects; anything else would stop its stream.
+      if (room.report && !isObject(data)) return drop("sendToRoom", player, `"${ev}" data is not an object`);
+      if (room.refereed && ev === "LudoDiceData") return roll(room, player, data);
+      deliver(room, { ev, data, from: player.id }, player.id);
+    });
+  }
+
+  // In a refereed room the die is the backend's: the roll request goes to
+  // it with every frame it has not yet confirmed, and what comes back is
+  // relayed as the same message with the backend's number.
+  async function roll(room, player, data) {
+    const result = await room.report.roll(data, player.id, rollTimeoutMs);
+    if (result.diceNo === undefined) {
+      const why = result.refused !== undefined ? `refused by the backend: ${result.refused}` : `no draw: ${result.failed}`;
+      return drop("LudoDiceData", player, `${why} (room ${room.name})`);
+    }
+    io.to(room.name).emit("res", { ev: "LudoDiceData", data: { ...data, DiceNo: result.diceNo }, from: player.id });
   }
 
   // The room named by the payload, provided the socket sits in it.
@@ -149,20 +300,35 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
   function leave(socket, ev) {
     const left = registry.removeMember(socket.id);
     if (!left) return;
-    socket.leave(left.room.name);
-    if (left.removed) return;
-    io.to(left.room.name).emit("res", {
-      ev,
-      data: { room: left.room.name, userId: left.user.userId, users: usersOf(left.room) },
+    const { room } = left;
+    socket.leave(room.name);
+    const data = { room: room.name, userId: left.user.userId, users: usersOf(room) };
+    // Going down is not the players' doing: the backend hears nothing of it
+    // and settles the room by its abort rule, as after a crash.
+    const reported = room.report && !(closing && ev === "disconnect");
+    if (left.removed) {
+      // Nobody is left to hear it, but the referee still learns who went last.
+      if (room.report) {
+        enqueue(room, () => {
+          if (reported) room.report.push(ev, data, RELAY);
+          room.report.drained().then(() => reports.delete(room.report));
+        });
+      }
+      return;
+    }
+    enqueue(room, () => {
+      io.to(room.name).emit("res", { ev, data });
+      if (reported) room.report.push(ev, data, RELAY);
     });
   }
 
   function announceJoin(room) {
-    io.to(room.name).emit("res", { ev: "join", data: { roomName: room.name, users: usersOf(room) } });
+    const data = { roomName: room.name, users: usersOf(room) };
+    enqueue(room, () => deliver(room, { ev: "join", data }, RELAY));
   }
 
   function drop(event, player, why) {
-    log(`dropped "${event}" from player ${player.id}: ${why}`);
+    quiet(`dropped from ${player.id}`, `dropped "${event}" from player ${player.id}: ${why}`);
     return null;
   }
 
@@ -170,6 +336,7 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
     io,
     httpServer,
     registry,
+    reports,
     listen(port, host) {
       return new Promise((resolve, reject) => {
         httpServer.once("error", reject);
@@ -179,10 +346,23 @@ function createRelay({ verify, maxPayloadBytes = 64 * 1024, log = defaultLog, re
         });
       });
     },
-    close() {
-      return new Promise((resolve) => io.close(() => resolve()));
+    // Stops taking connections and gives the frames still on their way a
+    // moment to reach the backend.
+    async close({ flushMs = 1500 } = {}) {
+      closing = true;
+      clearInterval(sweep);
+      const closed = new Promise((resolve) => io.close(() => resolve()));
+      await Promise.all([...reports].map((r) => r.drained(flushMs)));
+      await closed;
     },
   };
+}
+
+// The backend's first name for the token; a player without one keeps the
+// name its client shows (the client's own default).
+function seatName(player, payload) {
+  if (typeof player.name === "string" && player.name.length > 0) return player.name.slice(0, MAX_NAME_LENGTH);
+  return typeof payload.name === "string" ? payload.name.replaceAll('"', "").slice(0, MAX_NAME_LENGTH) : "";
 }
 
 // Only plain values travel on: whatever else a client puts in its user object
@@ -200,4 +380,4 @@ function defaultLog(line) {
   console.log(`${new Date().toISOString()} ${line}`);
 }
 
-module.exports = { createRelay, RELAY_EVENTS };
+module.exports = { createRelay, RELAY_EVENTS, DEFAULT_LIMITS };

@@ -81,6 +81,12 @@ function createRegistry({ newRoomName = defaultRoomName } = {}) {
     if (names.size === 0) roomsByLobby.delete(room.lobbyId);
   }
 
+  // The admin is the first human member: it seats the bots and plays them.
+  function adminSocketOf(room) {
+    const admin = room.members.find((m) => m.socketId !== null);
+    return admin ? admin.socketId : null;
+  }
+
   function roomOfSocket(socketId) {
     const name = roomBySocket.get(socketId);
     return name === undefined ? null : rooms.get(name);
@@ -100,6 +106,7 @@ function createRegistry({ newRoomName = defaultRoomName } = {}) {
     addMember,
     removeMember,
     closeRoom,
+    adminSocketOf,
     roomOfSocket,
     roomOfPlayer,
     get size() {

@@ -4,12 +4,41 @@ const http = require("node:http");
 const { io: connectClient } = require("socket.io-client");
 const { createRelay } = require("../src/relay");
 const { backendVerifier, cachedVerifier } = require("../src/auth");
+const { internalApi } = require("../src/internal");
 
-// A stand-in for the backend's profile call: tokens maps a bearer token to the
-// player object the backend would return. `calls` counts profile requests.
-async function startFakeBackend(tokens, { reply } = {}) {
-  const backend = { calls: 0, server: null, url: "" };
-  backend.server = http.createServer((req, res) => {
+// A stand-in for the backend: its profile call (tokens maps a bearer token to
+// the player object the backend would return; `calls` counts profile
+// requests) and its internal API, played by a minimal referee that applies
+// frames by seq as the real one does and draws rolls with `roll`.
+//   refereed(startBody)            -> whether the room is refereed (default: table ids starting "paid")
+//   roll(room, rollRequest)        -> { DiceNo } or { error } (default: DiceNo 4)
+//   internalReply(path, body, backend) -> { status, body } to answer instead, or undefined
+//                                     (backend.referee(path, body) applies it as usual)
+async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, serviceKey = SERVICE_KEY } = {}) {
+  const backend = {
+    calls: 0,
+    server: null,
+    url: "",
+    internal: [], // { path, key, body } of every internal call, in arrival order
+    rooms: new Map(), // room -> { start, applied, frames: [...] }
+  };
+  backend.server = http.createServer(async (req, res) => {
+    if (req.url.startsWith("/internal/")) {
+      let text = "";
+      for await (const chunk of req) text += chunk;
+      const body = JSON.parse(text || "null");
+      const key = req.headers["x-service-key"];
+      backend.internal.push({ path: req.url, key, body });
+      const answer = (status, payload) => {
+        if (res.destroyed) return;
+        res.writeHead(status, { "Content-Type": "application/json" });
+        res.end(JSON.stringify(payload));
+      };
+      if (key !== serviceKey) return answer(401, { success: false, error: "Unauthorized" });
+      const custom = internalReply && (await internalReply(req.url, body, backend));
+      if (custom) return answer(custom.status, custom.body);
+      return answer(...referee(req.url, body));
+    }
     backend.calls++;
     if (reply) return reply(req, res);
     const auth = req.headers.authorization ?? "";
@@ -17,27 +46,76 @@ async function startFakeBackend(tokens, { reply } = {}) {
     res.writeHead(player ? 200 : 401, { "Content-Type": "application/json" });
     res.end(JSON.stringify(player ? { success: true, data: player } : { success: false, error: "Unauthorized" }));
   });
+
+  function referee(path, body) {
+    if (path === "/internal/v1/rooms/start") {
+      backend.rooms.set(body.room, { start: body, applied: 0, frames: [] });
+      const isRefereed = refereed ? refereed(body) : body.lobbyId.startsWith("paid");
+      return [200, { success: true, data: { gameId: body.room, refereed: isRefereed } }];
+    }
+    const m = path.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll)$/);
+    const room = m && backend.rooms.get(decodeURIComponent(m[1]));
+    if (!room) return [404, { success: false, error: "Unknown room" }];
+    apply(room, body.frames);
+    if (m[2] === "frames") return [200, { success: true, data: { applied: room.applied } }];
+    if (body.roll.seq !== room.applied + 1) return [200, { success: false, error: `roll seq ${body.roll.seq} after ${room.applied}` }];
+    const drawn = roll ? roll(decodeURIComponent(m[1]), body.roll) : { DiceNo: 4 };
+    if (drawn.error) return [200, { success: false, error: drawn.error }];
+    room.frames.push({ ...body.roll, data: { ...body.roll.data, DiceNo: drawn.DiceNo } });
+    room.applied = body.roll.seq;
+    return [200, { success: true, data: { DiceNo: drawn.DiceNo, applied: room.applied } }];
+  }
+
+  // Already applied seqs are skipped and a gap stops the batch, as the backend does.
+  function apply(room, frames) {
+    for (const f of frames ?? []) {
+      if (f.seq <= room.applied) continue;
+      if (f.seq !== room.applied + 1) break;
+      room.frames.push(f);
+      room.applied = f.seq;
+    }
+  }
+
   await new Promise((resolve) => backend.server.listen(0, "127.0.0.1", resolve));
   backend.url = `http://127.0.0.1:${backend.server.address().port}`;
-  backend.close = () => new Promise((resolve) => backend.server.close(resolve));
+  backend.close = () => {
+    backend.server.closeAllConnections();
+    return new Promise((resolve) => backend.server.close(resolve));
+  };
+  backend.referee = referee;
+  // The frames the referee of this room has applied, in seq order.
+  backend.framesOf = (room) => backend.rooms.get(room)?.frames ?? [];
   return backend;
 }
 
-// Players p1..pN with tokens "token-1".., ids "player-1".., names "P1"..
+const SERVICE_KEY = "test-service-key-0123456789";
+
+// Players p1..pN with tokens "token-1".., ids "player-1".., names "P1".., balances 10, 20, ..
 function players(n) {
   const tokens = {};
-  for (let i = 1; i <= n; i++) tokens[`token-${i}`] = { _id: `player-${i}`, firstName: `P${i}` };
+  for (let i = 1; i <= n; i++) tokens[`token-${i}`] = { _id: `player-${i}`, firstName: `P${i}`, balance: 10 * i };
   return tokens;
 }
 
 // The real relay in this process against a fake backend, on a free loopback port.
-async function startRelay({ tokens = players(12), maxPayloadBytes, backendReply, verify } = {}) {
-  const backend = await startFakeBackend(tokens, { reply: backendReply });
+// serviceKey null runs it without a service credential.
+async function startRelay({
+  tokens = players(12),
+  maxPayloadBytes,
+  backendReply,
+  verify,
+  serviceKey = SERVICE_KEY,
+  backend: backendOptions = {},
+  ...relayOptions
+} = {}) {
+  const backend = await startFakeBackend(tokens, { reply: backendReply, ...backendOptions });
   const lines = [];
   const relay = createRelay({
     verify: verify ?? cachedVerifier(backendVerifier({ backendUrl: backend.url, timeoutMs: 2000 })),
+    internal: internalApi({ backendUrl: backend.url, serviceKey }),
     maxPayloadBytes,
     log: (line) => lines.push(line),
+    ...relayOptions,
   });
   const { port } = await relay.listen(0, "127.0.0.1");
   const clients = [];
@@ -53,7 +131,7 @@ async function startRelay({ tokens = players(12), maxPayloadBytes, backendReply,
     },
     async close() {
       for (const c of clients) c.socket.disconnect();
-      await relay.close();
+      await relay.close({ flushMs: 0 });
       await backend.close();
     },
   };
@@ -85,6 +163,9 @@ class Client {
     this.socket = socket;
     this.inbox = [];
     this.waiters = [];
+    this.errors = []; // the relay's "error" notices
+    this.gone = new Promise((resolve) => socket.once("disconnect", (reason, description) => resolve({ reason, description })));
+    socket.on("error", (notice) => this.errors.push(notice));
     socket.on("res", (msg) => {
       this.inbox.push(msg);
       this.waiters = this.waiters.filter((w) => !w());
@@ -139,4 +220,4 @@ function joinPayload(lobbyId, maxp, extra = {}) {
   return { userId: "whoever", name: "Someone", balance: "100", lobbyId, maxp, avtar: 2, waitTime: 30, ...extra };
 }
 
-module.exports = { startRelay, startFakeBackend, players, connect, joinPayload };
+module.exports = { startRelay, startFakeBackend, players, connect, joinPayload, SERVICE_KEY };

@@ -59,8 +59,9 @@ relayTest("the join update carries the fields the clients read, and the token's 
   client.emit("join", joinPayload("T9", 2, { userId: "player-1", name: "Asha", balance: "12.50", avtar: 5, waitTime: 45 }));
   const data = await client.next("join");
   assert.deepEqual(Object.keys(data).sort(), ["roomName", "users"], "two-seat clients count the keys of data");
+  // Name and balance are the backend's for the token, not what the payload claims.
   assert.deepEqual(data.users, [
-    { userId: "player-7", name: "Asha", balance: "12.50", lobbyId: "T9", maxp: 2, avtar: 5, waitTime: 45 },
+    { userId: "player-7", name: "P7", balance: "70", lobbyId: "T9", maxp: 2, avtar: 5, waitTime: 45 },
   ]);
 });
 
@@ -93,7 +94,7 @@ relayTest("gameStart closes the room to newcomers; a second one is harmless", as
   const [a, b] = await seated(h, 2);
   const room = a.update.roomName;
   a.emit("gameStart", { room, lobbyId: "T1", userId: "player-1" });
-  assert.deepEqual(await b.next("gameStart"), { room, lobbyId: "T1" });
+  assert.deepEqual(await b.next("gameStart"), { room, lobbyId: "T1", refereed: false });
   b.emit("gameStart", { room, lobbyId: "T1" });
   await settle(room, b, a);
 
@@ -140,6 +141,7 @@ relayTest("sendToRoom reaches every member, the sender included, untouched", asy
   for (const c of clients) assert.deepEqual(await c.next("LudoDiceData"), data);
 });
 
+// A burst this size is beyond the default allowance, which is not what this tests.
 relayTest("a burst of 1,000 messages arrives in order at every member", async (h) => {
   const [a, b] = await seated(h, 2, "T1", 2);
   const room = a.update.roomName;
@@ -148,7 +150,7 @@ relayTest("a burst of 1,000 messages arrives in order at every member", async (h
     await c.next("LudoData", (d) => d.n === 999, 20000);
     assert.deepEqual(c.received("LudoData").map((m) => m.data.n), Array.from({ length: 1000 }, (_, i) => i));
   }
-});
+}, { limits: { messageBurst: 5000 } });
 
 for (const { ev, go } of [
   { ev: "leave", go: (c, room) => c.emit("leave", { room, lobbyId: "T1", userId: "player-2", playerNo: 2 }) },

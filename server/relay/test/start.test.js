@@ -4,7 +4,7 @@ const { test } = require("node:test");
 const assert = require("node:assert/strict");
 const path = require("node:path");
 const { spawn } = require("node:child_process");
-const { loadConfig } = require("../src/config");
+const { loadConfig, loadServiceKey } = require("../src/config");
 
 test("settings come from flags, then the environment, then the defaults", () => {
   assert.deepEqual(loadConfig([], {}), {
@@ -14,6 +14,11 @@ test("settings come from flags, then the environment, then the defaults", () => 
     maxPayloadBytes: 65536,
     authCacheSeconds: 60,
     authTimeoutMs: 5000,
+    authRefusalCacheSeconds: 10,
+    maxMessagesPerSecond: 200,
+    maxMessageBurst: 500,
+    maxBytesPerSecond: 262144,
+    maxByteBurst: 1048576,
   });
   const env = { RELAY_PORT: "6000", RELAY_BACKEND_URL: "http://127.0.0.1:7000", RELAY_MAX_PAYLOAD_BYTES: "1024" };
   const config = loadConfig(["--port", "6001", "--auth-cache-seconds", "0"], env);
@@ -28,6 +33,20 @@ for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://1
     assert.throws(() => loadConfig(argv, {}));
   });
 }
+
+test("the service key comes from the file's first line, else from LUDO_SERVICE_KEY, and is never shown", () => {
+  const files = { "/keys/ok": "  s3cret-key \nsecond line\n", "/keys/empty": "\n" };
+  const read = (file) => {
+    if (!(file in files)) throw Object.assign(new Error(`ENOENT: ${file}`), { code: "ENOENT" });
+    return files[file];
+  };
+  assert.equal(loadServiceKey(["--service-key-file", "/keys/ok"], { LUDO_SERVICE_KEY: "from-env" }, read), "s3cret-key");
+  assert.equal(loadServiceKey([], { LUDO_SERVICE_KEY: " from-env\n" }, read), "from-env");
+  assert.equal(loadServiceKey([], {}, read), "");
+  assert.throws(() => loadServiceKey(["--service-key-file", "/keys/missing"], {}, read), /cannot read \/keys\/missing \(ENOENT\)/);
+  assert.throws(() => loadServiceKey(["--service-key-file", "/keys/empty"], {}, read), /is empty/);
+  assert.ok(!Object.values(loadConfig(["--service-key-file", "/keys/ok"], {})).includes("s3cret-key"));
+});
 
 test("the relay announces its address and stops cleanly on SIGTERM", async () => {
   const child = spawn(process.execPath, [path.join(__dirname, "..", "index.js"), "--port", "0", "--backend", "http://127.0.0.1:9"], {

@@ -1,0 +1,247 @@
+"use strict";
+
+const { test } = require("node:test");
+const assert = require("node:assert/strict");
+const { startRelay, joinPayload, SERVICE_KEY } = require("./helpers");
+
+function relayTest(name, body, options) {
+  test(name, async (t) => {
+    const h = await startRelay(options);
+    t.after(() => h.close());
+    await body(h);
+  });
+}
+
+async function seated(h, n, lobbyId = "paid-T1", maxp = 4) {
+  const clients = [];
+  for (let i = 1; i <= n; i++) {
+    const c = await h.connect(`token-${i}`);
+    c.emit("join", joinPayload(lobbyId, maxp));
+    c.update = await c.next("join", (d) => d.users.some((u) => u.userId === `player-${i}`));
+    clients.push(c);
+  }
+  return clients;
+}
+
+async function started(h, n, lobbyId, maxp) {
+  const clients = await seated(h, n, lobbyId, maxp);
+  const room = clients[0].update.roomName;
+  clients[0].emit("gameStart", { room, lobbyId, userId: "player-1" });
+  for (const c of clients) c.start = await c.next("gameStart");
+  return { clients, room };
+}
+
+const until = async (what, check, timeoutMs = 5000) => {
+  const end = Date.now() + timeoutMs;
+  while (!check()) {
+    if (Date.now() > end) throw new Error(`timed out waiting for ${what}`);
+    await new Promise((resolve) => setTimeout(resolve, 5));
+  }
+};
+
+const dice = (room, playerNo, extra = {}) => ({ PlayerID: `player-${playerNo}`, TournamentID: "paid-T1", DiceNo: 6, PlayerNo: playerNo, DiceManageCnt: 0, RoomId: room, ...extra });
+
+relayTest("gameStart reports the room, its table and its seats to the backend with the service key", async (h) => {
+  const [a, b, c] = await seated(h, 3);
+  const room = a.update.roomName;
+  // A bot the admin seats before the start is a seat like any other.
+  a.emit("joinbot", { userId: "player-1Ludo", name: "Ravi", balance: "10", lobbyId: "paid-T1", avtar: "x.png", isBot: "1" });
+  await c.next("join", (d) => d.users.length === 4);
+  const before = Date.now();
+  a.emit("gameStart", { room, lobbyId: "paid-T1", userId: "player-1" });
+  for (const x of [a, b, c]) assert.deepEqual(await x.next("gameStart"), { room, lobbyId: "paid-T1", refereed: true });
+
+  const [call] = h.backend.internal;
+  assert.equal(call.path, "/internal/v1/rooms/start");
+  assert.equal(call.key, SERVICE_KEY);
+  const { startedAt, ...rest } = call.body;
+  assert.deepEqual(rest, {
+    room,
+    lobbyId: "paid-T1",
+    maxp: 4,
+    seats: [
+      { seat: 1, userId: "player-1", name: "P1", bot: false },
+      { seat: 2, userId: "player-2", name: "P2", bot: false },
+      { seat: 3, userId: "player-3", name: "P3", bot: false },
+      { seat: 4, userId: "player-1Ludo", name: "Ravi", bot: true },
+    ],
+  });
+  assert.match(startedAt, /^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$/);
+  assert.ok(Math.abs(Date.parse(startedAt) - before) < 5000);
+  assert.ok(!h.lines.some((l) => l.includes(SERVICE_KEY)), "the key is never logged");
+});
+
+for (const { name, options, calls } of [
+  { name: "a free table", options: {}, calls: 1 },
+  { name: "no service credential", options: { serviceKey: null }, calls: 0 },
+  { name: "a backend that refuses the key", options: { serviceKey: "wrong" }, calls: 1 },
+  {
+    name: "a backend that does not answer in time",
+    options: { startTimeoutMs: 200, backend: { internalReply: () => new Promise(() => {}) } },
+    calls: 1,
+  },
+  { name: "a backend error", options: { backend: { internalReply: () => ({ status: 500, body: { success: false, error: "db" } }) } }, calls: 1 },
+]) {
+  relayTest(`with ${name} the room starts unrefereed and its rolls are relayed as sent`, async (h) => {
+    const lobbyId = name === "a free table" ? "T1" : "paid-T1";
+    const { clients: [a, b], room } = await started(h, 2, lobbyId, 2);
+    assert.equal(a.start.refereed, false);
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+    assert.equal((await b.next("LudoDiceData")).DiceNo, 6);
+    assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/roll")).length, 0);
+    await a.roundTrip(room);
+    assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/start")).length, calls);
+    if (name !== "a free table") assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/frames")).length, 0, "an unrecorded room is not reported");
+  }, options);
+}
+
+relayTest("every relayed message carries its sender's verified id, whatever the message claims", async (h) => {
+  const [a, b] = await seated(h, 2, "T1", 4);
+  const room = a.update.roomName;
+  b.emit("sendToRoom", { room, ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 2, TokenMove: 5 } });
+  b.emit("sendToRoom", { room, ev: "DecreaseLife", data: { RoomId: room, from: "player-1" } });
+  for (const c of [a, b]) {
+    await c.next("DecreaseLife");
+    assert.deepEqual(c.inbox.filter((m) => m.ev !== "join"), [
+      { ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 2, TokenMove: 5 }, from: "player-2" },
+      { ev: "DecreaseLife", data: { RoomId: room, from: "player-1" }, from: "player-2" },
+    ]);
+  }
+});
+
+relayTest("the backend hears every delivered frame once, in delivery order, seq from 1, with the relay's own notices", async (h) => {
+  const { clients: [a, b, c], room } = await started(h, 3, "T1", 4);
+  a.emit("joinbot", { userId: "player-1Ludo", name: "Ravi", balance: "10", lobbyId: "T1", avtar: "x.png", isBot: "1" });
+  for (let i = 0; i < 15; i++) a.emit("sendToRoom", { room, ev: "LudoData", data: { n: i } });
+  await b.next("LudoData", (d) => d.n === 14);
+  for (let i = 15; i < 30; i++) b.emit("sendToRoom", { room, ev: "LudoData", data: { n: i } });
+  await c.next("LudoData", (d) => d.n === 29);
+  c.emit("leave", { room });
+  await a.next("leave");
+  b.socket.disconnect();
+  await a.next("disconnect");
+  a.socket.disconnect(); // the last human: nobody hears it, the referee still does
+
+  await until("all frames", () => h.backend.framesOf(room).length === 34);
+  const frames = h.backend.framesOf(room);
+  assert.deepEqual(frames.map((f) => f.seq), Array.from({ length: 34 }, (_, i) => i + 1));
+  assert.deepEqual(frames.map((f) => `${f.ev}:${f.from}`), [
+    "join:relay",
+    ...Array.from({ length: 30 }, (_, i) => `LudoData:${i < 15 ? "player-1" : "player-2"}`),
+    "leave:relay",
+    "disconnect:relay",
+    "disconnect:relay",
+  ]);
+  assert.deepEqual(frames.slice(1, 31).map((f) => f.data.n), Array.from({ length: 30 }, (_, i) => i));
+  assert.deepEqual(frames[0].data.users.map((u) => u.userId), ["player-1", "player-2", "player-3", "player-1Ludo"]);
+  assert.deepEqual(frames[31].data, { room, userId: "player-3", users: frames[0].data.users.filter((u) => u.userId !== "player-3") });
+  assert.deepEqual(frames[33].data, { room, userId: "player-1", users: [frames[0].data.users[3]] });
+  assert.ok(frames.every((f, i) => Number.isInteger(f.at) && (i === 0 || f.at >= frames[i - 1].at)));
+  assert.equal(h.backend.internal.filter((x) => x.path.endsWith("/frames")).length < 34, true, "frames travel in batches");
+});
+
+const outage = { down: true };
+relayTest("a backend that fails gets the frames again from where it stopped, while delivery goes on", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "T1", 2);
+  for (let i = 0; i < 20; i++) a.emit("sendToRoom", { room, ev: "LudoData", data: { n: i } });
+  // Delivery does not wait for the backend.
+  await b.next("LudoData", (d) => d.n === 19);
+  await until("a few failed posts", () => h.backend.internal.filter((x) => x.path.endsWith("/frames")).length >= 3);
+  assert.deepEqual(h.backend.framesOf(room).map((f) => f.data.n), [0, 1, 2], "one batch was applied before the answers stopped");
+  assert.ok(h.lines.some((l) => l.includes(`room ${room}: frames not acknowledged`)));
+  outage.down = false;
+  await until("all frames", () => h.backend.framesOf(room).length === 20);
+  assert.deepEqual(h.backend.framesOf(room).map((f) => f.data.n), Array.from({ length: 20 }, (_, i) => i));
+  assert.ok(h.lines.some((l) => l.includes("backend reachable again")));
+}, {
+  report: { firstRetryMs: 20, maxRetryMs: 50, batchSize: 3 },
+  backend: {
+    // The first batch is applied but its answer is lost; then the backend is down.
+    internalReply(path, body, backend) {
+      if (!path.endsWith("/frames") || !outage.down) return undefined;
+      if (backend.framesOf(decodeURIComponent(path.split("/")[4])).length === 0) backend.referee(path, body);
+      return { status: 503, body: { success: false, error: "down" } };
+    },
+  },
+});
+
+relayTest("a room whose backend stays down is given up with one clear line, bounding memory", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "T1", 2);
+  for (let i = 0; i < 30; i++) a.emit("sendToRoom", { room, ev: "LudoData", data: { n: i } });
+  await b.next("LudoData", (d) => d.n === 29);
+  await until("the give-up line", () => h.lines.some((l) => l.includes(`room ${room}: reporting stopped`)));
+  const [report] = h.relay.reports;
+  assert.equal(report.pending.length, 0);
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 30 } });
+  assert.equal((await b.next("LudoData", (d) => d.n === 30)).n, 30, "the room plays on");
+}, {
+  report: { firstRetryMs: 1000, maxPendingFrames: 20 },
+  backend: { internalReply: (path) => (path.endsWith("/frames") ? { status: 503, body: { success: false, error: "down" } } : undefined) },
+});
+
+relayTest("a roll in a refereed room is relayed with the backend's number; what follows waits for it", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  assert.equal(a.start.refereed, true);
+  a.emit("sendToRoom", { room, ev: "SendChatMessage", data: { PlayerID: "player-1", RoomId: room, Message: "hi", gameName: "Ludo" } });
+  a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1, { DiceNo: 6 }) });
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 1, TokenMove: 3 } });
+  for (const c of [a, b]) {
+    await c.next("LudoData");
+    assert.deepEqual(c.inbox.filter((m) => m.ev !== "join").map((m) => m.ev), ["gameStart", "SendChatMessage", "LudoDiceData", "LudoData"]);
+    const rolled = c.inbox.find((m) => m.ev === "LudoDiceData");
+    assert.deepEqual(rolled, { ev: "LudoDiceData", data: dice(room, 1, { DiceNo: 3 }), from: "player-1" });
+  }
+  const [rollCall] = h.backend.internal.filter((x) => x.path.endsWith("/roll"));
+  assert.equal(rollCall.path, `/internal/v1/rooms/${encodeURIComponent(room)}/roll`);
+  assert.equal(rollCall.key, SERVICE_KEY);
+  assert.deepEqual(rollCall.body.roll.data, dice(room, 1, { DiceNo: 6 }), "the client's own number goes along, to be ignored");
+  assert.equal(rollCall.body.roll.from, "player-1");
+  await until("all frames", () => h.backend.framesOf(room).length === 3);
+  assert.deepEqual(h.backend.framesOf(room).map((f) => `${f.seq}:${f.ev}`), ["1:SendChatMessage", "2:LudoDiceData", "3:LudoData"]);
+}, {
+  backend: {
+    roll: () => ({ DiceNo: 3 }),
+    // The draw takes a while: the move sent right after it must still come second.
+    internalReply: async (path) => {
+      if (path.endsWith("/roll")) await new Promise((resolve) => setTimeout(resolve, 150));
+    },
+  },
+});
+
+relayTest("a roll the backend refuses is dropped and logged, and its seq is not used", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  b.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 3) });
+  b.emit("sendToRoom", { room, ev: "LudoData", data: { n: 1 } });
+  await a.next("LudoData");
+  assert.equal(a.received("LudoDiceData").length + b.received("LudoDiceData").length, 0);
+  assert.ok(h.lines.some((l) => l.includes('dropped "LudoDiceData" from player player-2: refused by the backend: not your turn')));
+  await until("the frame", () => h.backend.framesOf(room).length === 1);
+  assert.deepEqual(h.backend.framesOf(room).map((f) => `${f.seq}:${f.ev}`), ["1:LudoData"]);
+}, { backend: { roll: (room, r) => (r.from === "player-2" ? { error: "not your turn" } : { DiceNo: 5 }) } });
+
+for (const drawn of [false, true]) {
+  relayTest(`a roll whose answer never came is sorted out afterwards (${drawn ? "it was drawn" : "it was not"})`, async (h) => {
+    const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+    a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 1 } });
+    a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 2 } });
+    await b.next("LudoData", (d) => d.n === 2);
+    assert.equal(b.received("LudoDiceData").length, 0, "no number, no roll");
+    await until("the moves", () => h.backend.framesOf(room).filter((f) => f.ev === "LudoData").length === 2);
+    const frames = h.backend.framesOf(room);
+    assert.deepEqual(frames.map((f) => `${f.seq}:${f.ev}`), drawn ? ["1:LudoDiceData", "2:LudoData", "3:LudoData"] : ["1:LudoData", "2:LudoData"]);
+    // The next roll finds its seq free.
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+    assert.equal((await b.next("LudoDiceData")).DiceNo, 4);
+  }, {
+    rollTimeoutMs: 200,
+    backend: {
+      internalReply(path, body, backend) {
+        if (!path.endsWith("/roll") || body.roll.seq !== 1) return undefined;
+        // The draw is made (or not) and its answer is lost.
+        if (drawn) backend.referee(path, body);
+        return new Promise(() => {});
+      },
+    },
+  });
+}
