@@ -27,6 +27,9 @@ public partial class DataManager : Behaviour
     public int diceManageCnt;
     public bool isDiceClick;
     public bool isTimeAuto;
+    /// <summary>Why the last match ended for this player when the menu must say it (put out for missed
+    /// turns): shown once by the next main menu, then cleared.</summary>
+    public string matchNotice = "";
     public float tourEntryMoney;
     public float winAmount;
     public float tourBonusCut;

@@ -18,6 +18,18 @@ public static class MatchPanelTexts
     public const string ChatPlaceholder = "Type a message...";
     public const string GiftTitle = "Send a Gift";
     public const string ResultTitle = "Result";
+    public const string YouWon = "You won";
+    public const string YouLost = "You lost";
+    public const string Draw = "Draw";
+    public const string OutTitle = "OUT OF THE MATCH";
+
+    /// <summary>What the menu tells a player put out of a match for missing the turn three times.</summary>
+    public static string OutOfTurns(float entryFee) => entryFee > 0
+        ? $"You missed your turn three times, so the match went on without you.\nThe match counts as lost: your entry fee of {Money.Rupees(entryFee)} is not returned."
+        : "You missed your turn three times, so the match went on without you.\nThe match counts as lost.";
+
+    /// <summary>A result row's score line.</summary>
+    public static string ScoreLine(int score) => "Score " + score;
     public const string Home = "Home";
     public const string PlayAgain = "Play Again";
 

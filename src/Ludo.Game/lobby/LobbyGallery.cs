@@ -42,6 +42,12 @@ public static class LobbyGallery
             }, 1.5f);
         }
         Add("main-account", w => Menu(w).OpenAccountPanel(), 1.5f);
+        Add("main-out-of-turns", w =>
+        {
+            var m = Menu(w);
+            DataManager.Instance.matchNotice = MatchPanelTexts.OutOfTurns(10);
+            m.ShowMatchNotice();
+        }, 1.5f);
         Add("main-settings", w => Menu(w).OpenSettingPanel(), 1.5f);
         Add("lobby-2", w => Lobby(w, 1, 2), 2f);
         Add("lobby-4", w => Lobby(w, 1, 4), 2f);

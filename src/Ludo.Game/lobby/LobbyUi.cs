@@ -128,7 +128,7 @@ public static class LobbyUi
     }
 
     /// <summary>Money as the player reads it: "₹" and the figure as the backend sent it.</summary>
-    public static string Rupees(string amount) => "₹" + (string.IsNullOrEmpty(amount) ? "0" : Json.StripQuotes(amount));
+    public static string Rupees(string amount) => Money.Rupees(amount);
 
     /// <summary>A 200-pixel wide row of the avatar picture on a ring.</summary>
     public static Node Avatar(Node parent, string name, Vec2 pos, float size, int avatar)

@@ -55,6 +55,20 @@ public sealed partial class MainMenuManager : Behaviour
         OpenHome();
         Invoke(CheckVerificationStatus, 2f);
         CheckShopButtonStatus();
+        ShowMatchNotice();
+    }
+
+    public Node? matchNoticePopup;
+    public Text? matchNoticeText;
+
+    /// <summary>A match that ended without its result screen (put out for missed turns) is explained here once.</summary>
+    public void ShowMatchNotice()
+    {
+        var dm = DataManager.InstanceOrNull;
+        if (dm == null || dm.matchNotice.Length == 0 || matchNoticePopup == null || matchNoticeText == null) return;
+        matchNoticeText.text = dm.matchNotice;
+        dm.matchNotice = "";
+        matchNoticePopup.SetActive(true);
     }
 
     protected override void Update()

@@ -311,6 +311,14 @@ public static class MainScreen
         LobbyUi.Button(ec, "AddCash", new Vec2(130, 160), new Vec2(220, 80), "ADD CASH", LobbyUi.Green, () => { error.SetActive(false); m.TourErrorShopButtonClick("Store"); }, 28);
         m.errorScreen = error;
 
+        Node? notice = null;
+        notice = ModalPanel(root, "MatchNotice", new Vec2(600, 460), MatchPanelTexts.OutTitle, null, sort: 95);
+        var nc = notice.Find("Card")!;
+        LobbyUi.Icon(nc, "Icon", new Vec2(0, -110), 80, "timer", LobbyUi.Gold);
+        m.matchNoticeText = LobbyUi.Label(nc, "Text", new Vec2(0, 20), new Vec2(530, 150), "", 26, Rgba.White);
+        LobbyUi.Button(nc, "Ok", new Vec2(0, 160), new Vec2(240, 80), "OK", LobbyUi.Green, () => notice!.SetActive(false), 30);
+        m.matchNoticePopup = notice;
+
         var rules = ModalPanel(root, "Rules", new Vec2(640, 980), "HOW TO PLAY", m.CloseGameRules, sort: 90);
         var rc = rules.Find("Card")!;
         m.newRulesText = LobbyUi.Label(rc, "Text", new Vec2(0, 40), new Vec2(560, 860), "", 26, Rgba.White, align: TextAlign.Left);

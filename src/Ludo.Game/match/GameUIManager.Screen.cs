@@ -422,25 +422,31 @@ public static class MatchPanels
         e.Outline = 5;
         var crown = Box(win, "Trophy", new Vec2(0, -330), new Vec2(96, 96));
         Picture(crown, "icon:trophy", Gold);
-        Label(win, "Title", new Vec2(0, -256), new Vec2(400, 56), 44, MatchPanelTexts.ResultTitle, bold: true, colour: Gold);
+        Label(win, "Title", new Vec2(0, -262), new Vec2(400, 50), 34, MatchPanelTexts.ResultTitle, bold: true, colour: Rgba.Bytes(190, 200, 235));
 
         var manager = panel.AddComponent<MatchWinManager>();
         manager.startSeat = dm?.playerNo ?? 0;
+        manager.headlineTxt = Label(win, "Headline", new Vec2(0, -212), new Vec2(540, 64), 54, "", bold: true, colour: Gold);
+        var scores = new Text[4];
         var rows = new Node[4];
         var pics = new Image[4];
         var names = new Text[4];
         var amounts = new Text[4];
         for (var r = 0; r < 4; r++)
         {
-            var row = Box(win, "Row" + (r + 1), new Vec2(0, -150 + r * 116), new Vec2(560, 104));
+            var row = Box(win, "Row" + (r + 1), new Vec2(0, -120 + r * 112), new Vec2(560, 100));
             Picture(row, "rounded", r == 0 ? Rgba.Bytes(70, 96, 180) : Rgba.Bytes(40, 62, 130)).CornerRadius = 22;
             Label(row, "Rank", new Vec2(-240, 0), new Vec2(50, 60), 36, (r + 1).ToString(), bold: true, colour: r == 0 ? Gold : Rgba.White);
             var pic = Box(row, "Picture", new Vec2(-160, 0), new Vec2(80, 80));
             pics[r] = Picture(pic, "avatar:0", Rgba.White);
-            var name = Label(row, "Name", new Vec2(-10, 0), new Vec2(200, 50), 30, "", bold: true);
+            var name = Label(row, "Name", new Vec2(-10, -16), new Vec2(200, 44), 30, "", bold: true);
             name.Align = TextAlign.Left;
-            var coin = Box(row, "Coin", new Vec2(150, 0), new Vec2(36, 36));
-            Picture(coin, "icon:coin", Gold);
+            var score = Label(row, "Score", new Vec2(-10, 22), new Vec2(200, 30), 22, "", colour: Rgba.Bytes(205, 215, 245));
+            score.Align = TextAlign.Left;
+            scores[r] = score;
+            // The prize in rupees: the sign sits before the figure the row shows.
+            var coin = Label(row, "Coin", new Vec2(150, 0), new Vec2(40, 50), 32, Money.Sign, bold: true, colour: Gold);
+            coin.Align = TextAlign.Right;
             var amount = Label(row, "Amount", new Vec2(222, 0), new Vec2(100, 50), 30, "", bold: true, colour: Gold);
             amount.Align = TextAlign.Left;
             rows[r] = row;
@@ -451,6 +457,7 @@ public static class MatchPanels
         manager.profileImg = pics;
         manager.profileNameTxt = names;
         manager.winTxt = amounts;
+        manager.scoreTxt = scores;
         manager.profileSprite = lm.profileSprite;
         TextButton(win, "Home", new Vec2(-140, 340), new Vec2(240, 84), MatchPanelTexts.Home, Rgba.Bytes(60, 90, 170), manager.HomeButtonClick, 32);
         TextButton(win, "PlayAgain", new Vec2(140, 340), new Vec2(240, 84), MatchPanelTexts.PlayAgain, Green, manager.PayAgainButtonClick, 32);

@@ -9,6 +9,8 @@ public partial class LudoManager
     /// <summary>The in-match leave action.</summary>
     public void LeaveMatch()
     {
+        // Only a third missed turn leaves this way: the menu tells the player why, and what it cost.
+        if (Dm is { } dm) dm.matchNotice = MatchPanelTexts.OutOfTurns(dm.tourEntryMoney);
         var ui = GameUIManager.InstanceOrNull;
         if (ui != null) ui.LeaveMatchNow();
         else World.Log.Debug("Leave match");

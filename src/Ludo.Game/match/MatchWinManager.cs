@@ -17,6 +17,9 @@ public sealed class MatchWinManager : Behaviour
     public Text[] profileNameTxt = Array.Empty<Text>();
     public Text[] winTxt = Array.Empty<Text>();
     public Node[] rowObj = Array.Empty<Node>();
+    /// <summary>Each row's score line, and the headline that tells the local player how it went.</summary>
+    public Text[] scoreTxt = Array.Empty<Text>();
+    public Text? headlineTxt;
     public string[] profileSprite = Enumerable.Range(0, 7).Select(i => "avatar:" + i).ToArray();
 
     public MatchWinLeaderData leaderData1 = new(), leaderData2 = new(), leaderData3 = new(), leaderData4 = new();
@@ -80,7 +83,7 @@ public sealed class MatchWinManager : Behaviour
         dm.SetWonMoneyGame(dm.GetWonMoneyGame() + dm.winAmount);
     }
 
-    void ShowRow(int row, int avatar, string name, string amount)
+    void ShowRow(int row, int avatar, string name, string amount, int? score = null)
     {
         if (row < 0 || row >= rowObj.Length) return;
         rowObj[row].SetActive(true);
@@ -88,6 +91,7 @@ public sealed class MatchWinManager : Behaviour
         if (row < profileImg.Length && avatar >= 0 && avatar < profileSprite.Length) profileImg[row].Sprite = profileSprite[avatar];
         if (row < profileNameTxt.Length) profileNameTxt[row].text = name;
         if (row < winTxt.Length) winTxt[row].text = amount;
+        if (row < scoreTxt.Length) scoreTxt[row].text = score is { } s ? MatchPanelTexts.ScoreLine(Math.Max(0, s)) : "";
     }
 
     void ShowLeftRow(int row, string name)
@@ -97,7 +101,17 @@ public sealed class MatchWinManager : Behaviour
         if (row < profileImg.Length) profileImg[row].Sprite = "avatar:0";
         if (row < profileNameTxt.Length) profileNameTxt[row].text = name;
         if (row < winTxt.Length) winTxt[row].text = "Left";
+        if (row < scoreTxt.Length) scoreTxt[row].text = "";
         rowObj[row].Find("Coin")?.SetActive(false);
+    }
+
+    /// <summary>"You won", "You lost" or "Draw" above the rows.</summary>
+    public string Headline { get; private set; } = "";
+
+    void SetHeadline(string text)
+    {
+        Headline = text;
+        if (headlineTxt != null) headlineTxt.text = text;
     }
 
     void ShowRows(int count)
@@ -128,16 +142,18 @@ public sealed class MatchWinManager : Behaviour
         var other = lm.isOtherPlayLeft ? null : Entry(1 - localIndex);
         var leftName = lm.leftPlayerNames.Count > 0 ? lm.leftPlayerNames[^1] : "";
 
+        SetHeadline(outcome switch { Outcome.Win => MatchPanelTexts.YouWon, Outcome.Draw => MatchPanelTexts.Draw, _ => MatchPanelTexts.YouLost });
+        int myScore = lm.playerScoreCnt1, otherScore = lm.playerScoreCnt3;
         if (outcome != Outcome.Loss)
         {
-            ShowRow(0, me?.avtar ?? 0, UserNameStringManage(me?.userName), Money(prize));
+            ShowRow(0, me?.avtar ?? 0, UserNameStringManage(me?.userName), Money(prize), myScore);
             if (lm.isOtherPlayLeft) ShowLeftRow(1, UserNameStringManage(leftName));
-            else ShowRow(1, other?.avtar ?? 0, UserNameStringManage(other?.userName), "0");
+            else ShowRow(1, other?.avtar ?? 0, UserNameStringManage(other?.userName), "0", otherScore);
         }
         else
         {
-            ShowRow(0, other?.avtar ?? 0, UserNameStringManage(other?.userName), Money(prize));
-            ShowRow(1, me?.avtar ?? 0, UserNameStringManage(me?.userName), "0");
+            ShowRow(0, other?.avtar ?? 0, UserNameStringManage(other?.userName), Money(prize), otherScore);
+            ShowRow(1, me?.avtar ?? 0, UserNameStringManage(me?.userName), "0", myScore);
         }
 
         leaderData1 = Line(me, dm, room);
@@ -190,8 +206,9 @@ public sealed class MatchWinManager : Behaviour
         if (list.Count == 1)
         {
             Credit(dm, prize * 0.25f, 4);
+            SetHeadline(MatchPanelTexts.YouWon);
             var p = list[0];
-            ShowRow(0, p.avtar, UserNameStringManage(p.userName), Money(prize));
+            ShowRow(0, p.avtar, UserNameStringManage(p.userName), Money(prize), players.Count > 0 ? players[0].Score : null);
             for (var r = 1; r < 4; r++) ShowRow(r, 0, "", "");
             var firstRow = 4 - Math.Min(3, left.Count);
             for (var i = 0; i < left.Count && firstRow + i < 4; i++) ShowLeftRow(firstRow + i, left[i]);
@@ -200,13 +217,15 @@ public sealed class MatchWinManager : Behaviour
 
         // Stable: equal scores keep seat order.
         var ranked = players.OrderByDescending(p => p.Score).ToList();
-        if (ranked.Count > 0 && ranked[0].Player.userId == dm.playerData.id) Credit(dm, prize * 0.25f, 4);
+        var localFirst = ranked.Count > 0 && ranked[0].Player.userId == dm.playerData.id;
+        if (localFirst) Credit(dm, prize * 0.25f, 4);
+        SetHeadline(localFirst ? MatchPanelTexts.YouWon : MatchPanelTexts.YouLost);
         for (var r = 0; r < 4; r++)
         {
             if (r < ranked.Count)
             {
                 var p = ranked[r].Player;
-                ShowRow(r, p.avtar, UserNameStringManage(p.userName), r == 0 ? Money(prize) : "0");
+                ShowRow(r, p.avtar, UserNameStringManage(p.userName), r == 0 ? Money(prize) : "0", ranked[r].Score);
             }
             else if (r - ranked.Count < left.Count) ShowLeftRow(r, left[r - ranked.Count]);
             else ShowRow(r, 0, "", "");

@@ -28,7 +28,7 @@ public sealed partial class MainMenuManager
     public void Addcash_Money_ButtonClick(int amount)
     {
         addAmount = amount;
-        if (paymentAmountTxt != null) paymentAmountTxt.text = "Add Rs " + amount;
+        if (paymentAmountTxt != null) paymentAmountTxt.text = "Add " + Money.Rupees(amount);
         OpenPanelAnimation(paymentModeObj);
     }
 

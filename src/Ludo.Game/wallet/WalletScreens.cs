@@ -42,7 +42,7 @@ public static class WalletScreens
     {
         var chip = LobbyUi.Rect(parent, name, pos, new Vec2(190, 96), LobbyUi.Night, radius: 20);
         LobbyUi.Label(chip, "Caption", new Vec2(0, -22), new Vec2(170, 30), caption, 20, LobbyUi.Muted);
-        return LobbyUi.Label(chip, "Value", new Vec2(0, 16), new Vec2(176, 42), "Rs 0", 28, colour, bold: true);
+        return LobbyUi.Label(chip, "Value", new Vec2(0, 16), new Vec2(176, 42), "₹0", 28, colour, bold: true);
     }
 
     // ---- the menu: wallet tab, shop tab, chooser, withdraw panel ----
@@ -57,7 +57,7 @@ public static class WalletScreens
         var top = LobbyUi.EdgedCard(page, "Balances", new Vec2(0, -318), new Vec2(660, 196));
         LobbyUi.Icon(top, "Wallet", new Vec2(-270, -46), 56, "wallet", LobbyUi.Gold);
         LobbyUi.Label(top, "Caption", new Vec2(-90, -62), new Vec2(260, 30), "TOTAL BALANCE", 22, LobbyUi.Muted, align: TextAlign.Left);
-        shop.balance = LobbyUi.Label(top, "Balance", new Vec2(-90, -24), new Vec2(260, 50), "Rs 0", 40, LobbyUi.Gold, bold: true, align: TextAlign.Left);
+        shop.balance = LobbyUi.Label(top, "Balance", new Vec2(-90, -24), new Vec2(260, 50), "₹0", 40, LobbyUi.Gold, bold: true, align: TextAlign.Left);
         m.addcashBalanceTxt = shop.balance;
         var chips = top.AddChild("Chips");
         chips.LocalPosition = new Vec2(0, 50);
@@ -165,7 +165,7 @@ public static class WalletScreens
         var head = LobbyUi.EdgedCard(page, "Head", new Vec2(0, -350), new Vec2(660, 110));
         LobbyUi.Icon(head, "Coin", new Vec2(-270, 0), 52, "coin", LobbyUi.Gold);
         LobbyUi.Label(head, "Caption", new Vec2(-110, 0), new Vec2(240, 40), "Your balance", 26, LobbyUi.Muted, align: TextAlign.Left);
-        shop.balance = LobbyUi.Label(head, "Balance", new Vec2(170, 0), new Vec2(260, 50), "Rs 0", 36, LobbyUi.Gold, bold: true);
+        shop.balance = LobbyUi.Label(head, "Balance", new Vec2(170, 0), new Vec2(260, 50), "₹0", 36, LobbyUi.Gold, bold: true);
 
         var frames = page.AddChild("Frames");
         frames.Size = new Vec2(W, H);
@@ -260,7 +260,7 @@ public static class WalletScreens
         var top = LobbyUi.EdgedCard(root, "Balance", new Vec2(0, -410), new Vec2(640, 140));
         LobbyUi.Icon(top, "Wallet", new Vec2(-250, 0), 64, "wallet", LobbyUi.Gold);
         LobbyUi.Label(top, "Caption", new Vec2(-60, -24), new Vec2(260, 30), "CURRENT BALANCE", 22, LobbyUi.Muted, align: TextAlign.Left);
-        panel.addcashBalanceTxt = LobbyUi.Label(top, "Amount", new Vec2(-60, 18), new Vec2(300, 50), "Rs 0", 40, LobbyUi.Gold, bold: true, align: TextAlign.Left);
+        panel.addcashBalanceTxt = LobbyUi.Label(top, "Amount", new Vec2(-60, 18), new Vec2(300, 50), "₹0", 40, LobbyUi.Gold, bold: true, align: TextAlign.Left);
 
         LobbyUi.Label(root, "Pick", new Vec2(0, -300), new Vec2(600, 40), "Choose an amount", 30, Rgba.White, bold: true);
         foreach (var (no, amount) in AddCashPanel.Amounts)
@@ -269,7 +269,7 @@ public static class WalletScreens
             var pos = new Vec2(-215 + (i % 3) * 215, -190 + (i / 3) * 150);
             var b = LobbyUi.Button(root, "Amount" + no, pos, new Vec2(200, 126), "", LobbyUi.Card, () => panel.Addcash_Money_ButtonClick(no));
             LobbyUi.Icon(b.Node, "Coin", new Vec2(0, -26), 44, "coin", LobbyUi.Gold);
-            LobbyUi.Label(b.Node, "Label", new Vec2(0, 26), new Vec2(180, 48), "Rs " + amount, 34, Rgba.White, bold: true);
+            LobbyUi.Label(b.Node, "Label", new Vec2(0, 26), new Vec2(180, 48), Money.Rupees(amount), 34, Rgba.White, bold: true);
         }
 
         var custom = LobbyUi.EdgedCard(root, "Custom", new Vec2(0, 130), new Vec2(640, 200));
@@ -423,7 +423,7 @@ public static class WalletScreens
         var root = WalletUi.Screen(screen, "Body", "WITHDRAW", wd.Close_basic_Dialog);
         var top = LobbyUi.EdgedCard(root, "Balances", new Vec2(0, -400), new Vec2(660, 170));
         LobbyUi.Label(top, "Caption", new Vec2(0, -56), new Vec2(600, 30), "WITHDRAWABLE WINNINGS", 22, LobbyUi.Muted);
-        wd.winningBalance = LobbyUi.Label(top, "Winnings", new Vec2(0, -12), new Vec2(600, 56), "Rs 0", 48, LobbyUi.Green, bold: true);
+        wd.winningBalance = LobbyUi.Label(top, "Winnings", new Vec2(0, -12), new Vec2(600, 56), "₹0", 48, LobbyUi.Green, bold: true);
         wd.depositBalance = LobbyUi.Label(top, "Deposit", new Vec2(-150, 50), new Vec2(290, 32), "", 22, Rgba.White);
         wd.totalBalance = LobbyUi.Label(top, "Total", new Vec2(150, 50), new Vec2(290, 32), "", 22, Rgba.White);
         LobbyUi.Label(top, "DepositCaption", new Vec2(-255, 50), new Vec2(90, 32), "Deposit", 20, LobbyUi.Muted);
@@ -531,6 +531,6 @@ public sealed class MinimumNote : Behaviour
     protected override void OnEnable()
     {
         var min = DataManager.InstanceOrNull?.minimumWithdrawAmount ?? 0;
-        text.text = "Minimum withdrawal Rs " + Backend.Amount(min) + ". Only winnings can be withdrawn.";
+        text.text = "Minimum withdrawal " + Money.Rupees(min) + ". Only winnings can be withdrawn.";
     }
 }

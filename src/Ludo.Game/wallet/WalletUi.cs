@@ -20,7 +20,7 @@ public static class WalletUi
     public static void Click() => SoundManager.InstanceOrNull?.ButtonClick();
 
     /// <summary>A money text as the player reads it; the figure as the backend sent it.</summary>
-    public static string Rs(string amount) => "Rs " + Json.StripQuotes(amount ?? "");
+    public static string Rs(string amount) => Money.Rupees(amount);
 
     /// <summary>Parses a typed or stored amount as a float; false for anything that is not a finite number.</summary>
     /// <summary>The amount typed in a field for a deposit, clearing the field; null (logged) when there is none.</summary>

@@ -35,6 +35,7 @@ public class TimerTests
     public void Two_player_lives_one_and_two_then_out()
     {
         var h = new MatchHarness(four: false, timerSpeed: 2f);
+        h.Do(() => h.Dm.tourEntryMoney = 10);
         var mark = h.Lm.box1Lifes;
         var theirs = h.Lm.box3Lifes;
         h.Advance(2.1f);                       // our first time-out
@@ -55,6 +56,9 @@ public class TimerTests
         Assert.Equal(2, h.Lm.cntPlayer1);
         Assert.False(h.Lm.isOtherPlayLeft);
         Assert.Contains(h.Log.Lines, l => l.Contains("LeaveRoom is called"));
+        // The menu that follows says why the match ended and what it cost.
+        Assert.StartsWith("You missed your turn three times", h.Dm.matchNotice);
+        Assert.Contains("entry fee of ₹10 is not returned", h.Dm.matchNotice);
     }
 
     [Fact]

@@ -60,6 +60,12 @@ public class ResultTests
         var rows = r.Rows();
         Assert.Equal((c.Row1[0], c.Row1[1]), rows[0]);
         Assert.Equal((c.Row2[0], c.Row2[1]), rows[1]);
+        // The headline says how it went for the local player; each row carries its player's score.
+        var lost = c.Credited == null;
+        Assert.Equal(lost ? "You lost" : c.Mine == c.Theirs ? "Draw" : "You won", r.Get(() => r.Win.headlineTxt!.text));
+        var (top, second) = lost ? (c.Theirs, c.Mine) : (c.Mine, c.Theirs);
+        Assert.Equal("Score " + top, r.Get(() => r.Win.scoreTxt[0].text));
+        Assert.Equal(c.OpponentLeft ? "" : "Score " + second, r.Get(() => r.Win.scoreTxt[1].text));
         var credits = r.Calls("/api/v1/players/credit");
         if (c.Credited == null)
         {
@@ -114,6 +120,8 @@ public class ResultTests
         r.Finish(c.Scores);
 
         Assert.Equal(c.Rows.Select(x => (x[0], x[1])), r.Rows());
+        Assert.Equal(c.Credited != null ? "You won" : "You lost", r.Get(() => r.Win.headlineTxt!.text));
+        Assert.Equal("Score " + c.Scores.Max(), r.Get(() => r.Win.scoreTxt[0].text));
         var credits = r.Calls("/api/v1/players/credit");
         if (c.Credited == null) Assert.Empty(credits);
         else

@@ -64,7 +64,7 @@ public class AddCashTests
     {
         var (w, panel) = AddCashScreen(true);
         Assert.Contains(panel.Node, w.Menu.screenObj);
-        Assert.Equal("Rs 120", panel.addcashBalanceTxt.text);
+        Assert.Equal("₹120", panel.addcashBalanceTxt.text);
         w.Do(panel.BackButtonClick);
         w.Step();
         Assert.Empty(w.Menu.screenObj);

@@ -69,7 +69,7 @@ public class ShopAndCouponTests
     {
         var (w, shop) = Wallet();
         Assert.Equal(("Rs 100", "Rs 0", "Rs 120"), (shop.depositText.text, shop.winningText.text, shop.bonusText.text));
-        Assert.Equal("Rs 120", shop.balance.text);
+        Assert.Equal("₹120", shop.balance.text);
         Assert.Same(shop.buttons[0], shop.activeButton);
         Assert.True(shop.frames.ActiveSelf);
         var pages = new[] { shop.frames, shop.withdraw, shop.error };
@@ -104,7 +104,7 @@ public class ShopAndCouponTests
         var shop = w.Menu.skinShopPanel.GetComponent<Shop>()!;
         Assert.True(shop.frames.ActiveSelf);
         Assert.False(shop.error.ActiveSelf);
-        Assert.Equal("Rs 120", shop.balance.text);
+        Assert.Equal("₹120", shop.balance.text);
         w.Do(() => shop.OnButtonClick(shop.buttons[3]));
         Assert.False(shop.frames.ActiveSelf);
         Assert.True(shop.error.ActiveSelf);

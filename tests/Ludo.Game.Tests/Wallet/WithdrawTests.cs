@@ -21,9 +21,9 @@ public class WithdrawTests
     public void The_screen_shows_the_three_balances_and_is_listed_while_it_is_open()
     {
         var (w, wd) = Screen("50");
-        Assert.Equal("Rs 50", wd.winningBalance.text);
-        Assert.Equal("Rs 100", wd.depositBalance.text);
-        Assert.Equal("Rs 120", wd.totalBalance.text);
+        Assert.Equal("₹50", wd.winningBalance.text);
+        Assert.Equal("₹100", wd.depositBalance.text);
+        Assert.Equal("₹120", wd.totalBalance.text);
         Assert.Same(wd, w.Get(() => Withdraw.instace));
         Assert.Contains(wd.Node, w.Menu.screenObj);
         Assert.False(wd.upiDialog.ActiveSelf);
