@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -13,7 +14,7 @@ public static class BoardLayout
     public const int Size = 15;
     /// <summary>Width of one square in board units.</summary>
     public const float Cell = 0.36f;
-    public const int PathLength = 57;
+    public const int PathLength = Board.Home;
 
     /// <summary>The 52 outer squares in the direction of travel, starting at quadrant 1's start square.
     /// Index 51 is the square just before quadrant 1's start, which its own path never enters.</summary>
@@ -25,10 +26,10 @@ public static class BoardLayout
     /// <summary>Quadrant 1's spot inside its triangle of the centre square, where its finished tokens stand.</summary>
     static readonly (int Col, int Row) HomeSpot1 = (7, 6);
 
-    /// <summary>Path numbers that are safe on every quadrant: each start and the square eight steps on.</summary>
-    public static readonly IReadOnlyList<int> SafePathNumbers = new[] { 1, 9, 14, 22, 27, 35, 40, 48 };
+    /// <summary>Path numbers that are safe on every quadrant (the rules' table).</summary>
+    public static IReadOnlyList<int> SafePathNumbers => Board.SafePathNumbers;
 
-    public static bool IsSafePathNumber(int p) => p > 51 || SafePathNumbers.Contains(p);
+    public static bool IsSafePathNumber(int p) => Board.IsSafePathNumber(p);
 
     static List<(int, int)> BuildRing()
     {
@@ -68,17 +69,11 @@ public static class BoardLayout
         return cells;
     }
 
-    /// <summary>Board number of path number p of quadrant q (the designer's number tables).</summary>
-    public static int BoardNumber(int quadrant, int p)
-    {
-        if (p < 1 || p > 57) return 0;
-        if (p > 51) return p;                 // home columns and home read above 51 on every quadrant
-        var ring = (p - 1 + 13 * (quadrant - 1)) % 52;
-        return ring == 51 ? 57 : ring + 1;
-    }
+    /// <summary>Board number of path number p of quadrant q (the rules' number tables).</summary>
+    public static int BoardNumber(int quadrant, int p) => Board.BoardNumber(quadrant, p);
 
     /// <summary>The 57-entry number table of a quadrant (orgListNo2, orgListNo3, orgListNo4).</summary>
-    public static List<int> NumberTable(int quadrant) => Enumerable.Range(1, 57).Select(p => BoardNumber(quadrant, p)).ToList();
+    public static List<int> NumberTable(int quadrant) => Board.NumberTable(quadrant);
 
     /// <summary>Centre of a grid cell in board units (board centred on the origin).</summary>
     public static Vec2 CellCentre((int Col, int Row) c) => new((c.Col - 7) * Cell, (c.Row - 7) * Cell);

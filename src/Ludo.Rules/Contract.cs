@@ -1,0 +1,33 @@
+using System.Text.Json.Nodes;
+
+namespace Ludo.Rules;
+
+/// <summary>A seat as the room was closed: No 1 to 4 as the clients number seats (two players: 1 and 3).</summary>
+public sealed record Seat(int No, string UserId, bool Bot);
+
+/// <summary>One message the relay delivered to a room, in delivery order; From is the verified sender or "relay".</summary>
+public sealed record Frame(long Seq, long At, string From, string Ev, JsonObject Data);
+
+/// <summary>ModeType 1 classic or tournament, 2 Timer, 3 Boost; seconds of the Timer clock and of one turn.</summary>
+public sealed record TableRules(int MaxPlayers, int ModeType, int TimerSeconds, int TurnSeconds);
+
+public sealed record FrameResult(bool Accepted, string? Reason)
+{
+    public static readonly FrameResult Ok = new(true, null);
+    public static FrameResult Refused(string reason) => new(false, reason);
+}
+
+public sealed record RollResult(bool Accepted, int DiceNo, string? Reason);
+
+/// <summary>A winner's share of the table's prize: 1, or 0.5 each for a two-player draw.</summary>
+public sealed record Payout(string UserId, decimal Share);
+
+public sealed record Verdict(string Reason, IReadOnlyList<Payout> Payouts, bool Draw, bool Refund,
+                             IReadOnlyList<string> Ranking, IReadOnlyDictionary<string, int> Scores);
+
+public static class Modes
+{
+    public const int Classic = 1;
+    public const int Timer = 2;
+    public const int Boost = 3;
+}

@@ -1,0 +1,64 @@
+namespace Ludo.Rules;
+
+/// <summary>Where the numbers come from: a seeded generator on a client, a cryptographic one on the server.</summary>
+public interface IDiceSource
+{
+    int Next(int minInclusive, int maxExclusive);
+}
+
+/// <summary>Adapts <see cref="System.Random"/> (tests, seeded clients).</summary>
+public sealed class RandomDice(Random random) : IDiceSource
+{
+    public RandomDice(int seed) : this(new Random(seed)) { }
+    public int Next(int minInclusive, int maxExclusive) => random.Next(minInclusive, maxExclusive);
+}
+
+/// <summary>
+/// One roller's die: how often it has rolled, whether the opening-six help has been given, and its six
+/// counter. Every roller of a match has its own.
+/// </summary>
+public sealed record DiceState(int Rolls = 0, bool SixGiven = false, int Sixes = 0);
+
+public readonly record struct DiceDraw(int Number, DiceState State, bool SixReplaced);
+
+public static class Dice
+{
+    /// <summary>The opening-six help lasts this many rolls.</summary>
+    public const int HelpRolls = 3;
+
+    /// <summary>
+    /// A roll: during the first three rolls of a match the die shows a six with probability 0.8 (plus the
+    /// fair chance) until the help has given one; after that it is fair. Every third six the die yields
+    /// in a match is replaced by a number from 1 to 5. The draws are taken in this order so that a seeded
+    /// source replays the same match.
+    /// </summary>
+    public static DiceDraw Draw(DiceState state, IDiceSource source)
+    {
+        int number;
+        var sixGiven = state.SixGiven;
+        if (state.Rolls >= HelpRolls || source.Next(0, 10) > 7 || sixGiven) number = source.Next(1, 7);
+        else
+        {
+            number = 6;
+            sixGiven = true;
+        }
+        var next = state with { Rolls = state.Rolls + 1, SixGiven = sixGiven };
+        if (number != 6) return new DiceDraw(number, next, false);
+        if (next.Sixes < 2) return new DiceDraw(6, next with { Sixes = next.Sixes + 1 }, false);
+        return new DiceDraw(source.Next(1, 6), next with { Sixes = 0 }, true);
+    }
+
+    /// <summary>
+    /// A number taken from a match record rather than drawn: the counters move as the draw would have
+    /// moved them. A recorded replacement of a third six says so; a six where the rule would have
+    /// replaced it is refused.
+    /// </summary>
+    public static DiceState? Recorded(DiceState state, int number, bool sixReplaced)
+    {
+        if (number is < 1 or > 6) return null;
+        var next = state with { Rolls = state.Rolls + 1, SixGiven = state.SixGiven || (number == 6 && state.Rolls < HelpRolls) };
+        if (sixReplaced) return state.Sixes == 2 && number <= 5 ? next with { Sixes = 0 } : null;
+        if (number != 6) return next;
+        return state.Sixes < 2 ? next with { Sixes = state.Sixes + 1 } : null;
+    }
+}

@@ -1,0 +1,413 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Rules;
+
+/// <summary>
+/// Follows one room's relayed messages in delivery order and keeps the match as the rules have it.
+/// Every message is judged against the model: a roll only for the seat that may roll (a bot's only
+/// from the admin's socket), a move only if the drawn roll allows it, a hand-over only when the turn
+/// has really passed, a time-out only from the admin once the turn's time is up by the messages' own
+/// clock. A refused message changes nothing. The verdict settles the match from the model's state.
+/// </summary>
+public sealed class RefereeMatch
+{
+    /// <summary>A room silent this long before a verdict is given up.</summary>
+    public const long SilenceMs = 120_000;
+    /// <summary>The admin's ring empties on its own clock, which may run a little ahead of the relay's stamps.</summary>
+    public const long TimeOutToleranceMs = 1_000;
+    /// <summary>The clients start their Timer clock when the match screen opens, a moment after the room closes.</summary>
+    public const long ClockStartAllowanceMs = 5_000;
+
+    readonly MatchModel model;
+    readonly IDiceSource dice;
+    readonly long startedAt;
+    long lastSeq;
+    long lastFrameAt;
+    /// <summary>When the holder's ring last started: at a hand-over, or after a move.</summary>
+    long turnClock;
+    /// <summary>The last pass of the turn and whether the new holder has acted since.</summary>
+    (string From, string To)? lastPass;
+    bool actedSincePass;
+    /// <summary>Seat standing in for a paused admin, if any.</summary>
+    string? substituteAdmin;
+
+    public RefereeMatch(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt)
+    {
+        Room = room;
+        Rules = rules;
+        this.dice = dice;
+        this.startedAt = startedAt;
+        lastFrameAt = turnClock = startedAt;
+        model = new MatchModel(rules, seats.OrderBy(s => s.No).ToList());
+        if (model.IsBoost)
+            foreach (var s in model.Seated) model.DealBoostList(s.UserId, BoostLists.Pick(s.Colour, dice));
+    }
+
+    public string Room { get; }
+    public TableRules Rules { get; }
+    public MatchModel Model => model;
+    public Verdict? Verdict { get; private set; }
+    /// <summary>The last roll drawn by <see cref="Roll"/>, as it belongs in the match record.</summary>
+    public Frame? LastRoll { get; private set; }
+
+    /// <summary>Boost: each seat's dealt list (index 0-39 into <see cref="BoostLists.Lists"/>), for the clients.</summary>
+    public IReadOnlyDictionary<string, int> DealtLists => model.Seated.Concat(model.Departed)
+        .Where(s => s.BoostList >= 0).ToDictionary(s => s.UserId, s => s.BoostList);
+
+    /// <summary>Timer matches end when the clock has run out (with the clients' start allowance).</summary>
+    public long? ClockEndsAt => Rules.ModeType == Modes.Timer ? startedAt + Rules.TimerSeconds * 1000L + ClockStartAllowanceMs : null;
+
+    // ---- frames ----
+
+    /// <summary>One relayed frame. Rolls are not taken here: they are drawn by <see cref="Roll"/>.</summary>
+    public FrameResult Apply(Frame frame) => Take(frame, recorded: false);
+
+    /// <summary>
+    /// A frame of this match's own record (rebuilding after a restart): as <see cref="Apply"/>, but a
+    /// "LudoDiceData" is taken with its recorded number ("SixReplaced" true when it replaced a third six).
+    /// </summary>
+    public FrameResult Replay(Frame frame) => Take(frame, recorded: true);
+
+    FrameResult Take(Frame frame, bool recorded)
+    {
+        if (frame.Seq <= lastSeq) return FrameResult.Refused("already applied");
+        CheckClock(frame.At);
+        var result = Judge(frame, recorded);
+        // Every frame, refused or not, shows the room is alive, and uses its seq.
+        lastSeq = frame.Seq;
+        lastFrameAt = Math.Max(lastFrameAt, frame.At);
+        Settle();
+        return result;
+    }
+
+    FrameResult Judge(Frame f, bool recorded)
+    {
+        switch (f.Ev)
+        {
+            case "join": return Join(f);
+            case "leave" or "disconnect" or "moveuser": return Departure(f);
+            case "LudoDiceData":
+                if (!recorded) return FrameResult.Refused("rolls are drawn by the server");
+                return RecordedRoll(f);
+            case "LudoData": return MoveFrame(f);
+            case "LudoDiceChangeData" or "LudoDiceChangeDataBot": return HandOver(f);
+            case "DecreaseLife": return DecreaseLife(f);
+            case "PauseSend": return Pause(f);
+            case "ResumeSend": return Resume(f);
+            // Read by the clients and changing nothing of the match.
+            case "LudoDiceStopData" or "PauseRequest" or "GetUserPauseData" or "SendChatMessage" or "SendGiftMessage" or "msg":
+                return FromMember(f) ? FrameResult.Ok : FrameResult.Refused("not a member of the room");
+            default: return FrameResult.Refused("unknown event " + f.Ev);
+        }
+    }
+
+    /// <summary>A roll request: granted only to the seat that may roll now; on success it becomes frame request.Seq.</summary>
+    public RollResult Roll(Frame request)
+    {
+        if (request.Seq <= lastSeq) return new RollResult(false, 0, "already applied");
+        CheckClock(request.At);
+        Settle();
+        var error = CheckRollRequest(request, out var roller);
+        if (error != null) return new RollResult(false, 0, error);
+        var outcome = model.RollDie(roller!.UserId, dice, out var number, out var replaced);
+        if (!outcome.Ok) return new RollResult(false, 0, outcome.Error);
+        AfterAction(outcome, request.At);
+        lastSeq = request.Seq;
+        lastFrameAt = Math.Max(lastFrameAt, request.At);
+        var data = (JsonObject)request.Data.DeepClone();
+        data["DiceNo"] = number;
+        if (replaced) data["SixReplaced"] = true;
+        LastRoll = request with { Data = data };
+        Settle();
+        return new RollResult(true, number, null);
+    }
+
+    FrameResult RecordedRoll(Frame f)
+    {
+        var error = CheckRollRequest(f, out var roller);
+        if (error != null) return FrameResult.Refused(error);
+        var number = Int(f.Data, "DiceNo");
+        var outcome = model.Roll(roller!.UserId, number, Bool(f.Data, "SixReplaced"));
+        if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+        AfterAction(outcome, f.At);
+        return FrameResult.Ok;
+    }
+
+    string? CheckRollRequest(Frame f, out SeatState? roller)
+    {
+        roller = null;
+        if (Verdict != null) return "the match is over";
+        var id = Text(f.Data, "PlayerID");
+        var seat = model.Find(id);
+        if (seat == null) return "not seated";
+        if (!MayActFor(f.From, seat)) return seat.Bot ? "a bot's roll comes from the admin" : "a player rolls only for itself";
+        if (Int(f.Data, "PlayerNo") != model.NumberOf(seat)) return "wrong seat number";
+        if (model.HolderSeat != seat)
+        {
+            // Two players time out on their own clocks, with no message: the one whose turn comes next
+            // takes it when the holder's ring is empty.
+            if (!model.Four && TimeIsUp(f.At) && model.HolderSeat is { } holder && holder != seat)
+            {
+                var passed = model.TimeOut(holder.UserId);
+                AfterPass(passed, f.At);
+                if (model.HolderSeat != seat || model.Over) return "not this seat's turn";
+            }
+            else return "not this seat's turn";
+        }
+        roller = seat;
+        return null;
+    }
+
+    FrameResult MoveFrame(Frame f)
+    {
+        var id = Text(f.Data, "PlayerID");
+        var seat = model.Find(id);
+        if (seat == null) return FrameResult.Refused("not seated");
+        if (!MayActFor(f.From, seat)) return FrameResult.Refused(seat.Bot ? "a bot's move comes from the admin" : "a player moves only its own tokens");
+        if (model.HolderSeat != seat) return FrameResult.Refused("not this seat's turn");
+        if (Int(f.Data, "PlayerNo") != model.NumberOf(seat)) return FrameResult.Refused("wrong seat number");
+        var outcome = model.Move(id, Int(f.Data, "TokenNo"), Int(f.Data, "TokenMove"));
+        if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+        AfterAction(outcome, f.At);
+        return FrameResult.Ok;
+    }
+
+    /// <summary>
+    /// "LudoDiceChangeData" / "LudoDiceChangeDataBot". The model passes the turn itself when the rules
+    /// say so; the clients' hand-over then only confirms it (the previous holder, or the admin, and
+    /// sometimes both). The one hand-over that passes the turn here is a two-player time-out, which the
+    /// timed-out client announces this way once its ring is empty.
+    /// </summary>
+    FrameResult HandOver(Frame f)
+    {
+        if (Verdict != null) return FrameResult.Refused("the match is over");
+        if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
+        if (lastPass is { } pass && IsConfirmer(f.From, pass.From))
+        {
+            if (actedSincePass) return FrameResult.Ok;          // a late copy of a hand-over already applied
+            if (NamedHolder(f) is { } named && named != model.HolderSeat) return FrameResult.Refused("names a seat that does not hold the turn");
+            turnClock = Math.Max(turnClock, f.At);
+            return FrameResult.Ok;
+        }
+        if (model.HolderSeat is { } holder && MayActFor(f.From, holder))
+        {
+            if (model.Four) return FrameResult.Refused("the turn does not pass now");
+            if (!TimeIsUp(f.At)) return FrameResult.Refused("the turn does not pass now");
+            var outcome = model.TimeOut(holder.UserId);
+            if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+            AfterPass(outcome, f.At);
+            return FrameResult.Ok;
+        }
+        return FrameResult.Refused("the turn does not pass now");
+    }
+
+    /// <summary>The seat a hand-over names as the new holder, where the message says it plainly.</summary>
+    SeatState? NamedHolder(Frame f)
+    {
+        if (f.Ev == "LudoDiceChangeDataBot")
+        {
+            var bot = model.Find(Text(f.Data, "PlayerID"));
+            return bot is { Bot: true } ? bot : null;
+        }
+        // Two-player hand-overs name the seat after the sender's, whoever it is; only four-player ones are plain.
+        return model.Four ? model.ByNumber(Int(f.Data, "PlayerNo")) : null;
+    }
+
+    bool IsConfirmer(string from, string previousHolder)
+    {
+        if (IsAdmin(from)) return true;
+        var prev = model.Find(previousHolder) ?? model.Departed.FirstOrDefault(d => d.UserId == previousHolder);
+        return prev is { Bot: false } && prev.UserId == from;
+    }
+
+    FrameResult DecreaseLife(Frame f)
+    {
+        if (Verdict != null) return FrameResult.Refused("the match is over");
+        if (!IsAdmin(f.From)) return FrameResult.Refused("only the admin announces a time-out");
+        if (model.HolderSeat is not { } holder) return FrameResult.Refused("nobody holds the turn");
+        if (!TimeIsUp(f.At)) return FrameResult.Refused("the turn's time is not up");
+        var outcome = model.TimeOut(holder.UserId);
+        if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+        AfterPass(outcome, f.At);
+        return FrameResult.Ok;
+    }
+
+    FrameResult Join(Frame f)
+    {
+        if (f.From != "relay") return FrameResult.Refused("room events come from the relay");
+        // Bots seated after the room closed join before anybody has rolled; later joins are returns.
+        if (f.Data["users"] is JsonArray users && !model.Started)
+            foreach (var u in users.OfType<JsonObject>())
+            {
+                var id = Text(u, "userId");
+                if (id.Length == 0 || model.Find(id) != null || model.Departed.Any(d => d.UserId == id)) continue;
+                var colour = model.Four ? model.Seated.Count + 1 : (model.Seated.Any(s => s.Colour == 1) ? 3 : 1);
+                if (model.AddSeat(id, id.Contains("Ludo"), colour) && model.IsBoost)
+                    model.DealBoostList(id, BoostLists.Pick(colour, dice));
+            }
+        return FrameResult.Ok;
+    }
+
+    FrameResult Departure(Frame f)
+    {
+        if (f.From != "relay") return FrameResult.Refused("room events come from the relay");
+        var id = Text(f.Data, "userId");
+        // Put out after a third missed turn, the player is already gone when its leave arrives.
+        if (model.Find(id) == null || Verdict != null) return FrameResult.Ok;
+        var outcome = model.Leave(id);
+        if (substituteAdmin == id) substituteAdmin = null;
+        AfterPass(outcome, f.At);
+        return FrameResult.Ok;
+    }
+
+    FrameResult Pause(Frame f)
+    {
+        if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
+        // A paused admin's seat is taken over by the next seat, which then plays the bots.
+        var no = Int(f.Data, "PlayerNo");
+        if (no >= 1 && f.From == Admin() && model.Four && no < model.Seated.Count && !model.Seated[no].Bot)
+            substituteAdmin = model.Seated[no].UserId;
+        return FrameResult.Ok;
+    }
+
+    FrameResult Resume(Frame f)
+    {
+        if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
+        if (Int(f.Data, "PlayerNo") == 1 && f.From == Admin()) substituteAdmin = null;
+        return FrameResult.Ok;
+    }
+
+    // ---- who may do what ----
+
+    /// <summary>The first seated player plays the bots and decides time-outs (two players: the human against a bot).</summary>
+    string? Admin()
+    {
+        var first = model.Seated.FirstOrDefault();
+        if (first is { Bot: false }) return first.UserId;
+        return model.Seated.FirstOrDefault(s => !s.Bot)?.UserId;
+    }
+
+    bool IsAdmin(string from) => from.Length > 0 && (from == Admin() || from == substituteAdmin);
+
+    bool MayActFor(string from, SeatState seat) => seat.Bot ? IsAdmin(from) : from == seat.UserId;
+
+    bool FromMember(Frame f) => f.From == "relay" || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
+
+    bool TimeIsUp(long at) => at - turnClock >= Rules.TurnSeconds * 1000L - TimeOutToleranceMs;
+
+    void AfterAction(Outcome outcome, long at)
+    {
+        actedSincePass = true;
+        turnClock = Math.Max(turnClock, at);
+        AfterPass(outcome, at);
+    }
+
+    void AfterPass(Outcome outcome, long at)
+    {
+        var pass = outcome.Events.OfType<TurnPassed>().LastOrDefault();
+        if (pass == null) return;
+        lastPass = (pass.FromId, pass.ToId);
+        actedSincePass = false;
+        turnClock = Math.Max(turnClock, at);
+    }
+
+    // ---- the clock and the verdict ----
+
+    /// <summary>Clock-driven outcomes: the Timer clock's end, and a room gone silent.</summary>
+    public Verdict? Tick(long now)
+    {
+        CheckClock(now);
+        if (Verdict == null && !model.Over && now - lastFrameAt >= SilenceMs)
+        {
+            var humans = model.Seated.Where(s => !s.Bot).ToList();
+            Verdict = humans.Count == 1
+                ? Decide("abandoned", new[] { new Payout(humans[0].UserId, 1m) }, draw: false)
+                : Decide("abandoned", Array.Empty<Payout>(), draw: false, refund: true);
+        }
+        Settle();
+        return Verdict;
+    }
+
+    void CheckClock(long now)
+    {
+        if (ClockEndsAt is { } end && now >= end && !model.Over) model.ClockEnd();
+    }
+
+    void Settle()
+    {
+        if (Verdict != null || !model.Over) return;
+        var ranking = model.Ranking();
+        var seated = model.Seated;
+        if (!model.Four && seated.Count == 2 && model.Finisher == null && seated[0].Score == seated[1].Score)
+        {
+            Verdict = Decide(model.EndReason!, seated.Where(s => !s.Bot).Select(s => new Payout(s.UserId, 0.5m)).ToList(), draw: true);
+            return;
+        }
+        var winner = ranking[0];
+        Verdict = Decide(model.EndReason!, winner.Bot ? Array.Empty<Payout>() : new[] { new Payout(winner.UserId, 1m) }, draw: false);
+    }
+
+    Verdict Decide(string reason, IReadOnlyList<Payout> payouts, bool draw, bool refund = false)
+    {
+        var ranking = model.Ranking().Select(s => s.UserId).ToList();
+        var scores = model.Seated.ToDictionary(s => s.UserId, s => s.Score);
+        foreach (var d in model.Departed) scores[d.UserId] = -1;
+        return new Verdict(reason, payouts, draw, refund, ranking, scores);
+    }
+
+    /// <summary>The board as JSON: every seat's tokens, lives and score, the turn and the verdict.</summary>
+    public string Snapshot()
+    {
+        var seats = new JsonArray();
+        foreach (var s in model.Seated)
+            seats.Add(new JsonObject
+            {
+                ["seat"] = model.NumberOf(s),
+                ["colour"] = s.Colour,
+                ["userId"] = s.UserId,
+                ["bot"] = s.Bot,
+                ["paths"] = new JsonArray(s.Paths.Select(p => (JsonNode)p).ToArray()),
+                ["livesLost"] = s.LivesLost,
+                ["score"] = s.Score,
+                ["boostList"] = s.BoostList,
+            });
+        var o = new JsonObject
+        {
+            ["room"] = Room,
+            ["mode"] = Rules.ModeType,
+            ["turn"] = model.HolderSeat?.UserId,
+            ["phase"] = model.Phase.ToString(),
+            ["roll"] = model.PendingRoll,
+            ["rounds"] = model.Rounds,
+            ["seats"] = seats,
+            ["departed"] = new JsonArray(model.Departed.Select(d => (JsonNode)d.UserId).ToArray()),
+        };
+        if (Verdict is { } v)
+            o["verdict"] = new JsonObject
+            {
+                ["reason"] = v.Reason,
+                ["draw"] = v.Draw,
+                ["refund"] = v.Refund,
+                ["payouts"] = new JsonArray(v.Payouts.Select(p => (JsonNode)new JsonObject { ["userId"] = p.UserId, ["share"] = p.Share }).ToArray()),
+                ["ranking"] = new JsonArray(v.Ranking.Select(r => (JsonNode)r).ToArray()),
+            };
+        return o.ToJsonString();
+    }
+
+    // ---- reading the clients' fields (missing keys read as 0 or empty text) ----
+
+    static string Text(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : o?[key]?.ToString() ?? "";
+
+    static int Int(JsonObject? o, string key)
+    {
+        if (o?[key] is not JsonValue v) return 0;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && Math.Abs(d) < int.MaxValue) return (int)d;
+        if (v.TryGetValue<string>(out var s) && int.TryParse(s, out var p)) return p;
+        if (v.GetValueKind() == JsonValueKind.Number && int.TryParse(v.ToJsonString(), out var n)) return n;
+        return 0;
+    }
+
+    static bool Bool(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+}

@@ -1,0 +1,256 @@
+using System.Text.Json.Nodes;
+using Ludo.Rules;
+
+namespace Ludo.Rules.Tests;
+
+public class RefereeTests
+{
+    static readonly Seat A = new(1, "alice", false), B = new(3, "bob", false);
+
+    static Room TwoHumans(IDiceSource? dice = null, int mode = Modes.Classic) => new(2, mode, dice ?? new RandomDice(7), A, B);
+
+    static Room FourWithBots(IDiceSource? dice = null, int mode = Modes.Classic) =>
+        new(4, mode, dice ?? new RandomDice(11), new Seat(1, "ann", false), new Seat(2, "ben", false), new Seat(3, "Ludo_bot3", true), new Seat(4, "Ludo_bot4", true));
+
+    [Fact]
+    public void A_seeded_two_player_match_replayed_from_frames_ends_with_the_finisher_paid()
+    {
+        var room = TwoHumans(new RandomDice(2024));
+        for (var turn = 0; turn < 5000 && room.Referee.Verdict == null; turn++) room.PlayTurn(legal => legal.OrderByDescending(m => m.Steps).First());
+        var v = room.Referee.Verdict!;
+        Assert.Empty(room.Refusals);
+        Assert.Equal("all-home", v.Reason);
+        var winner = room.Model.Finisher!;
+        Assert.Equal(new[] { new Payout(winner, 1m) }, v.Payouts);
+        Assert.Equal(winner, v.Ranking[0]);
+        Assert.True(v.Scores[winner] >= 448);
+    }
+
+    [Fact]
+    public void A_seeded_four_player_match_with_bots_reaches_its_verdict_and_a_bot_win_pays_nobody()
+    {
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var room = FourWithBots(new RandomDice(seed * 1000 + 3));
+            for (var turn = 0; turn < 20000 && room.Referee.Verdict == null; turn++) room.PlayTurn();
+            Assert.Empty(room.Refusals);
+            var v = room.Referee.Verdict!;
+            Assert.Equal("all-home", v.Reason);
+            Assert.Equal(4, v.Ranking.Count);
+            if (v.Ranking[0].Contains("Ludo")) Assert.Empty(v.Payouts);
+            else Assert.Equal(v.Ranking[0], Assert.Single(v.Payouts).UserId);
+        }
+    }
+
+    [Fact]
+    public void Forged_rolls_moves_and_time_outs_are_refused_and_the_board_is_unchanged()
+    {
+        var room = TwoHumans(new Script(9, 6, 9, 3));
+        var board = room.Referee.Snapshot();
+        // Bob rolls in Alice's turn; Bob rolls naming Alice; Alice names the wrong seat.
+        Assert.False(room.Roll("bob", "bob", 3).Accepted);
+        Assert.False(room.Roll("bob", "alice", 1).Accepted);
+        Assert.False(room.Roll("alice", "alice", 3).Accepted);
+        // Moves with no roll, another player's move, a client-chosen roll, a time-out from a non-admin.
+        Assert.False(room.Move("alice", "alice", 1, 1, 1).Accepted);
+        Assert.False(room.Move("bob", "alice", 1, 1, 1).Accepted);
+        Assert.False(room.Send("alice", "LudoDiceData", new JsonObject { ["PlayerID"] = "alice", ["PlayerNo"] = 1, ["DiceNo"] = 6 }).Accepted);
+        Assert.False(room.DecreaseLife("bob").Accepted);
+        Assert.False(room.HandOver("alice", "alice", 3).Accepted);          // the turn does not pass yet
+        Assert.Equal(board, room.Referee.Snapshot());
+    }
+
+    [Fact]
+    public void A_move_the_drawn_roll_does_not_allow_is_refused()
+    {
+        var room = TwoHumans(new Script(9, 6, 9, 3));   // 6, then 3
+        Assert.Equal(6, room.Roll("alice", "alice", 1).DiceNo);
+        var board = room.Referee.Snapshot();
+        Assert.False(room.Move("alice", "alice", 1, 1, 6).Accepted);     // a yard exit is one step
+        Assert.False(room.Move("alice", "alice", 1, 5, 1).Accepted);     // there is no token 5
+        Assert.False(room.Move("alice", "alice", 3, 1, 1).Accepted);     // wrong seat number
+        Assert.Equal(board, room.Referee.Snapshot());
+        Assert.True(room.Move("alice", "alice", 1, 2, 1).Accepted);
+        Assert.Equal(3, room.Roll("alice", "alice", 1).DiceNo);           // a six rolls again
+        Assert.False(room.Move("alice", "alice", 1, 2, 6).Accepted);     // not the drawn number
+        Assert.True(room.Move("alice", "alice", 1, 2, 3).Accepted);
+        Assert.Equal(new[] { 0, 4, 0, 0 }, room.Model.Find("alice")!.Paths);
+        Assert.Equal("bob", room.Model.HolderSeat!.UserId);
+    }
+
+    [Fact]
+    public void Only_the_admin_plays_a_bot_and_only_in_its_turn()
+    {
+        var room = FourWithBots(new Script(9, 1));      // every roll a 1: nothing ever leaves the yard
+        room.PlayTurn();                                  // ann
+        room.PlayTurn();                                  // ben
+        Assert.Equal("Ludo_bot3", room.Model.HolderSeat!.UserId);
+        var board = room.Referee.Snapshot();
+        Assert.False(room.Roll("ben", "Ludo_bot3", 3).Accepted);          // a non-admin playing the bot
+        Assert.False(room.Roll("ann", "Ludo_bot4", 4).Accepted);          // the admin, but not that bot's turn
+        Assert.Equal(board, room.Referee.Snapshot());
+        Assert.True(room.Roll("ann", "Ludo_bot3", 3).Accepted);
+        Assert.Equal("Ludo_bot4", room.Model.HolderSeat!.UserId);
+        // Confirmations of the pass: the admin's bot hand-over, and a duplicate of it.
+        Assert.True(room.HandOver("ann", "Ludo_bot4", 4, bot: true).Accepted);
+        Assert.True(room.HandOver("ann", "Ludo_bot4", 4, bot: true).Accepted);
+        Assert.False(room.HandOver("ben", "ben", 1).Accepted);
+    }
+
+    [Fact]
+    public void A_time_out_counts_only_from_the_admin_once_the_turn_is_really_up()
+    {
+        var room = FourWithBots();
+        room.Wait(5);
+        Assert.False(room.DecreaseLife("ann").Accepted);                   // 5 s into a 15 s turn
+        room.Wait(9.5);
+        Assert.False(room.DecreaseLife("ben").Accepted);                   // not the admin
+        Assert.True(room.DecreaseLife("ann").Accepted);                    // 14.5 s: within the tolerance
+        Assert.Equal(1, room.Model.Find("ann")!.LivesLost);
+        Assert.Equal("ben", room.Model.HolderSeat!.UserId);
+        Assert.True(room.HandOver("ann", "ann", 2).Accepted);              // the admin hands on after it
+        for (var i = 0; i < 2; i++)
+        {
+            room.Wait(15);
+            Assert.True(room.DecreaseLife("ann").Accepted);
+            room.HandOver("ann", "ann", room.Model.NumberOf(room.Model.HolderSeat!), bot: false);
+            while (room.Model.HolderSeat!.UserId != "ben") room.PlayTurn();
+        }
+        Assert.Equal(2, room.Model.Find("ben")!.LivesLost);
+        room.Wait(15);
+        Assert.True(room.DecreaseLife("ann").Accepted);                    // third time: out
+        Assert.Null(room.Model.Find("ben"));
+        Assert.True(room.Leave("ben").Accepted);                           // its own leave arrives later: nothing more
+        Assert.Equal(3, room.Model.Seated.Count);
+    }
+
+    [Fact]
+    public void Two_players_time_out_on_their_own_clocks()
+    {
+        var room = TwoHumans();
+        room.Wait(10);
+        Assert.False(room.HandOver("alice", "alice", 3).Accepted);          // not up yet
+        Assert.False(room.Roll("bob", "bob", 3).Accepted);
+        room.Wait(5);
+        // Bob's ring ran out first: he takes the turn with a roll; Alice's own hand-over comes after.
+        Assert.True(room.Roll("bob", "bob", 3).Accepted);
+        Assert.True(room.HandOver("alice", "alice", 3).Accepted);
+        Assert.Equal(1, room.Model.Find("alice")!.LivesLost);
+        Assert.Equal("bob", room.Model.HolderSeat!.UserId);
+    }
+
+    [Fact]
+    public void The_third_time_out_of_two_players_ends_the_match_for_the_other()
+    {
+        var room = TwoHumans(new Script(9, 1));
+        for (var i = 0; i < 2; i++)
+        {
+            room.Wait(15);
+            Assert.True(room.HandOver("alice", "alice", 3).Accepted);
+            room.PlayTurn();                                                 // bob: a 1, nothing moves
+        }
+        room.Wait(15);
+        Assert.True(room.Leave("alice").Accepted);                          // the client leaves at its third
+        var v = room.Referee.Verdict!;
+        Assert.Equal("opponents-gone", v.Reason);
+        Assert.Equal(new[] { new Payout("bob", 1m) }, v.Payouts);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void Boost_gives_every_seat_24_rounds_of_its_own_list(int players, bool lastTimesOut)
+    {
+        var room = players == 2 ? new Room(2, Modes.Boost, new RandomDice(5), A, B)
+            : lastTimesOut ? new Room(4, Modes.Boost, new RandomDice(5), new Seat(1, "ann", false), new Seat(2, "Ludo_b2", true), new Seat(3, "Ludo_b3", true), new Seat(4, "dan", false))
+            : FourWithBots(new RandomDice(5), Modes.Boost);
+        var used = room.Model.Seated.ToDictionary(s => s.UserId, _ => new List<int>());
+        var lists = room.Referee.DealtLists;
+        Assert.Equal(players, lists.Count);
+        for (var guard = 0; guard < 2000 && room.Referee.Verdict == null; guard++)
+        {
+            var s = room.Model.HolderSeat!;
+            if (lastTimesOut && s == room.Model.Seated[^1] && room.Model.Rounds % 5 == 2 && s.LivesLost < 2)
+            {
+                // The last seat's ring runs out: the admin announces it and hands on.
+                room.Wait(15);
+                Assert.True(room.DecreaseLife("ann").Accepted);
+                Assert.True(room.HandOver("ann", "ann", 1).Accepted);
+                used[s.UserId].Add(-1);
+                continue;
+            }
+            var bonus = s.BonusPending;
+            var rounds = room.Model.Rounds;
+            room.PlayTurn();
+            if (!bonus) used[s.UserId].Add(BoostLists.Lists[lists[s.UserId]][rounds]);
+        }
+        var v = room.Referee.Verdict!;
+        Assert.Equal("boost-rounds", v.Reason);
+        Assert.Equal(24, room.Model.Rounds);
+        foreach (var (id, numbers) in used)
+        {
+            Assert.Equal(24, numbers.Count);
+            var expected = BoostLists.Lists[lists[id]];
+            for (var r = 0; r < 24; r++) if (numbers[r] != -1) Assert.Equal(expected[r], numbers[r]);
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 4, false)]
+    [InlineData(7, 7, true)]
+    public void The_timer_clock_ends_the_match_by_score(int aliceScore, int bobScore, bool draw)
+    {
+        var room = new Room(new TableRules(2, Modes.Timer, 60, 15), new RandomDice(1), A, B);
+        room.Model.Find("alice")!.Score = aliceScore;
+        room.Model.Find("bob")!.Score = bobScore;
+        Assert.Null(room.Referee.Tick(room.Now + 60_000));                 // the clients' clock starts a little later
+        var v = room.Referee.Tick(room.Now + 60_000 + RefereeMatch.ClockStartAllowanceMs)!;
+        Assert.Equal("time-over", v.Reason);
+        Assert.Equal(draw, v.Draw);
+        Assert.Equal(draw ? new[] { new Payout("alice", 0.5m), new Payout("bob", 0.5m) } : new[] { new Payout("alice", 1m) }, v.Payouts);
+        Assert.False(room.Roll("bob", "bob", 3).Accepted);
+    }
+
+    [Fact]
+    public void A_silent_room_is_settled_for_the_one_human_left_or_refunded()
+    {
+        var one = FourWithBots();
+        one.Leave("ben");
+        Assert.Null(one.Referee.Tick(one.Now + RefereeMatch.SilenceMs - 1));
+        var v = one.Referee.Tick(one.Now + RefereeMatch.SilenceMs)!;
+        Assert.Equal(new[] { new Payout("ann", 1m) }, v.Payouts);
+        Assert.False(v.Refund);
+
+        var both = TwoHumans();
+        var r = both.Referee.Tick(both.Now + RefereeMatch.SilenceMs)!;
+        Assert.True(r.Refund);
+        Assert.Empty(r.Payouts);
+    }
+
+    [Fact]
+    public void Noise_is_accepted_and_room_events_only_from_the_relay()
+    {
+        var room = TwoHumans();
+        Assert.True(room.Send("alice", "LudoDiceStopData", new JsonObject { ["PlayerID"] = "alice" }).Accepted);
+        Assert.True(room.Send("bob", "SendChatMessage", new JsonObject { ["PlayerID"] = "bob", ["Message"] = "hi" }).Accepted);
+        Assert.False(room.Send("mallory", "SendChatMessage", new JsonObject()).Accepted);
+        Assert.False(room.Send("bob", "leave", new JsonObject { ["userId"] = "alice" }).Accepted);
+        Assert.NotNull(room.Model.Find("alice"));
+    }
+
+    [Theory]
+    [InlineData(Modes.Classic)]
+    [InlineData(Modes.Boost)]
+    public void A_match_rebuilt_from_its_own_record_ends_on_the_same_board(int mode)
+    {
+        var room = TwoHumans(new RandomDice(99), mode);
+        for (var turn = 0; turn < 400 && room.Referee.Verdict == null; turn++) room.PlayTurn();
+        Assert.Contains(room.Record, f => f.Data["SixReplaced"] != null || mode == Modes.Boost);
+        // The rebuilt referee draws nothing: its lists come from the record's numbers being checked against the same deal.
+        var rebuilt = new RefereeMatch("room-1", room.Referee.Rules, new[] { A, B }, new Script(0), 1_000_000);
+        foreach (var (id, list) in room.Referee.DealtLists) rebuilt.Model.DealBoostList(id, list);
+        foreach (var f in room.Record) Assert.True(rebuilt.Replay(f).Accepted, f.Ev);
+        Assert.Equal(room.Referee.Snapshot(), rebuilt.Snapshot());
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Ludo.Rules;
+
+namespace Ludo.Rules.Tests;
+
+/// <summary>A refereed room driven by hand: frames are stamped with a running seq and the room's clock.</summary>
+sealed class Room
+{
+    long seq;
+
+    public Room(int maxPlayers, int mode, IDiceSource dice, params Seat[] seats) : this(new TableRules(maxPlayers, mode, 300, 15), dice, seats) { }
+
+    public Room(TableRules rules, IDiceSource dice, params Seat[] seats)
+    {
+        Referee = new RefereeMatch("room-1", rules, seats, dice, Now);
+    }
+
+    public RefereeMatch Referee { get; }
+    public MatchModel Model => Referee.Model;
+    public long Now { get; set; } = 1_000_000;
+    public List<string> Refusals { get; } = new();
+    /// <summary>Every frame the referee took, rolls as drawn: the match record.</summary>
+    public List<Frame> Record { get; } = new();
+
+    public void Wait(double seconds) => Now += (long)(seconds * 1000);
+
+    Frame Stamp(string from, string ev, JsonObject data) => new(++seq, Now, from, ev, data);
+
+    public FrameResult Send(string from, string ev, JsonObject data)
+    {
+        var frame = Stamp(from, ev, data);
+        var r = Referee.Apply(frame);
+        if (!r.Accepted) Refusals.Add(ev + ": " + r.Reason);
+        else Record.Add(frame);
+        return r;
+    }
+
+    public RollResult Roll(string from, string playerId, int playerNo)
+    {
+        var r = Referee.Roll(Stamp(from, "LudoDiceData", new JsonObject
+        {
+            ["PlayerID"] = playerId, ["TournamentID"] = "t", ["DiceNo"] = 6, ["PlayerNo"] = playerNo, ["DiceManageCnt"] = 0, ["RoomId"] = "room-1",
+        }));
+        if (!r.Accepted) Refusals.Add("roll: " + r.Reason);
+        else Record.Add(Referee.LastRoll!);
+        return r;
+    }
+
+    public FrameResult Move(string from, string playerId, int playerNo, int token, int steps) => Send(from, "LudoData", new JsonObject
+    {
+        ["PlayerID"] = playerId, ["TournamentID"] = "t", ["PlayerNo"] = playerNo, ["TokenNo"] = token, ["TokenMove"] = steps, ["RoomId"] = "room-1",
+    });
+
+    public FrameResult HandOver(string from, string playerId, int playerNo, bool bot = false) => Send(from, bot ? "LudoDiceChangeDataBot" : "LudoDiceChangeData", new JsonObject
+    {
+        ["PlayerID"] = playerId, ["TournamentID"] = "t", ["PlayerNo"] = playerNo, ["RoomId"] = "room-1", ["PlayerRoundChecker"] = playerNo,
+    });
+
+    public FrameResult DecreaseLife(string from) => Send(from, "DecreaseLife", new JsonObject { ["TournamentID"] = "t", ["RoomId"] = "room-1" });
+
+    public FrameResult Leave(string userId, string ev = "leave") => Send("relay", ev, new JsonObject { ["room"] = "room-1", ["userId"] = userId, ["users"] = new JsonArray() });
+
+    /// <summary>The admin (first seated human) acts for bots; everyone else for itself.</summary>
+    public string SenderFor(SeatState s) => s.Bot ? Model.Seated.First(x => !x.Bot).UserId : s.UserId;
+
+    /// <summary>
+    /// Plays the holder's turn the way an honest client does: rolls, moves the first (or chosen) legal
+    /// token, and announces the hand-over when the turn has passed.
+    /// </summary>
+    public void PlayTurn(Func<IReadOnlyList<LegalMove>, LegalMove>? choose = null)
+    {
+        var s = Model.HolderSeat!;
+        var from = SenderFor(s);
+        var roll = Roll(from, s.UserId, Model.NumberOf(s));
+        Assert.True(roll.Accepted, roll.Reason);
+        Wait(1.3);
+        if (Model.Phase == Phase.Move && Model.HolderSeat == s)
+        {
+            var legal = Model.LegalMoves();
+            var m = choose?.Invoke(legal) ?? legal[0];
+            var moved = Move(from, s.UserId, Model.NumberOf(s), m.Token, m.Steps);
+            Assert.True(moved.Accepted, moved.Reason);
+            Wait(0.25 * m.Steps);
+        }
+        if (Model.HolderSeat != s && !Model.Over)
+        {
+            var next = Model.HolderSeat!;
+            // Two players name the seat after the sender's; four the new turn holder's number.
+            var no = Model.Four ? Model.NumberOf(next) : Turns.OtherSeat(s.Colour);
+            var r = next.Bot && s.Bot ? HandOver(from, next.UserId, no, bot: true) : HandOver(from, from, no);
+            Assert.True(r.Accepted, r.Reason);
+        }
+        Wait(0.2);
+    }
+}
