@@ -9,15 +9,18 @@ public sealed class Node
     readonly List<Node> children = new();
     readonly List<Component> components = new();
     bool activeSelf = true;
+    int sortOrder;
+    // The children by sort order, rebuilt only after the children or their sort orders change.
+    Node[]? ordered;
 
     public Node(string name = "Node") => Name = name;
 
     public string Name { get; set; }
     public Node? Parent { get; private set; }
     public World? World { get; internal set; }
-    public IReadOnlyList<Node> Children => children;
+    public Items<Node> Children => new(children);
     public int ChildCount => children.Count;
-    public IReadOnlyList<Component> Components => components;
+    public Items<Component> Components => new(components);
 
     public Vec2 LocalPosition { get; set; }
     public Vec2 LocalScale { get; set; } = Vec2.One;
@@ -28,7 +31,16 @@ public sealed class Node
     /// <summary>Group alpha multiplied into everything drawn below this node.</summary>
     public float Alpha { get; set; } = 1f;
     /// <summary>Draw order among siblings is child order; Layer lets the board lift a node above its siblings.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            Parent?.ChildrenChanged();
+        }
+    }
     public bool IsDestroyed { get; private set; }
     /// <summary>Survives screen loads (kept under the world's persistent root).</summary>
     public bool IsPersistent { get; internal set; }
@@ -58,12 +70,13 @@ public sealed class Node
     {
         if (parent == this) throw new InvalidOperationException("A node cannot be its own parent.");
         var wasActive = ActiveInHierarchy;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         if (parent != null)
         {
             if (index < 0 || index > parent.children.Count) parent.children.Add(this);
             else parent.children.Insert(index, this);
+            parent.ChildrenChanged();
             AssignWorld(parent.World);
         }
         var nowActive = ActiveInHierarchy;
@@ -77,6 +90,7 @@ public sealed class Node
         if (Parent == null) return;
         Parent.children.Remove(this);
         Parent.children.Add(this);
+        Parent.ChildrenChanged();
     }
 
     public void SetAsFirstSibling()
@@ -84,6 +98,34 @@ public sealed class Node
         if (Parent == null) return;
         Parent.children.Remove(this);
         Parent.children.Insert(0, this);
+        Parent.ChildrenChanged();
+    }
+
+    void RemoveChild(Node child)
+    {
+        if (children.Remove(child)) ChildrenChanged();
+    }
+
+    void ChildrenChanged() => ordered = null;
+
+    /// <summary>
+    /// The children in drawing and touch order: by <see cref="SortOrder"/>, siblings of equal order in child
+    /// order. A copy kept until the children change, so walking it while the tree changes is safe.
+    /// </summary>
+    public ReadOnlySpan<Node> ChildrenInOrder()
+    {
+        if (ordered != null) return ordered;
+        var a = children.Count == 0 ? Array.Empty<Node>() : children.ToArray();
+        // Insertion sort: stable, and linear for the usual case of children already in order.
+        for (var i = 1; i < a.Length; i++)
+        {
+            var x = a[i];
+            var j = i - 1;
+            while (j >= 0 && a[j].sortOrder > x.sortOrder) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = x;
+        }
+        ordered = a;
+        return a;
     }
 
     void AssignWorld(World? world)
@@ -205,7 +247,7 @@ public sealed class Node
             World?.Unregister(c);
         }
         IsDestroyed = true;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
         World?.NodeDestroyed(this);
     }
@@ -267,6 +309,21 @@ public sealed class Node
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>
+/// A read-only view of a node's children or components. A struct with a struct enumerator, so that a
+/// <c>foreach</c> over it, done for every node every frame, allocates nothing.
+/// </summary>
+public readonly struct Items<T> : IReadOnlyList<T>
+{
+    readonly List<T> list;
+    internal Items(List<T> list) => this.list = list;
+    public int Count => list.Count;
+    public T this[int index] => list[index];
+    public List<T>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }
 
 /// <summary>Anything attached to a node: widgets and behaviours.</summary>

@@ -43,6 +43,7 @@ public sealed class RoutineRunner
 {
     readonly World world;
     readonly List<Routine> running = new();
+    readonly Snapshots<Routine> snapshots = new();
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -81,7 +82,9 @@ public sealed class RoutineRunner
 
     internal void Tick(bool endOfFrame)
     {
-        foreach (var r in running.ToArray())
+        if (running.Count == 0) return;
+        using var all = snapshots.Take(running);
+        foreach (var r in all)
         {
             if (r.IsDone) continue;
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled)) { Stop(r); continue; }

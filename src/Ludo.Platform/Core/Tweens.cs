@@ -186,6 +186,8 @@ internal sealed class IntervalTween(Node? owner, float seconds) : Tween(owner, s
 public sealed class TweenRunner
 {
     readonly List<Tween> active = new();
+    readonly Snapshots<Tween> snapshots = new();
+    static readonly Predicate<Tween> Gone = t => t.IsDone || t.InSequence;
 
     public int Count => active.Count;
 
@@ -198,7 +200,8 @@ public sealed class TweenRunner
     /// <summary>Kills every tween of the node (and, if asked, of its subtree).</summary>
     public void Kill(Node node, bool complete = false)
     {
-        foreach (var t in active.ToArray())
+        using var all = snapshots.Take(active);
+        foreach (var t in all)
             if (t.Owner == node) t.Kill(complete);
     }
 
@@ -212,12 +215,13 @@ public sealed class TweenRunner
     internal void Tick(float scaledDt, float unscaledDt)
     {
         if (active.Count == 0) return;
-        foreach (var t in active.ToArray())
-        {
-            if (t.IsDone || t.InSequence) continue;
-            StepTopLevel(t, t.IgnoreTimeScale ? unscaledDt : scaledDt);
-        }
-        active.RemoveAll(t => t.IsDone || t.InSequence);
+        using (var all = snapshots.Take(active))
+            foreach (var t in all)
+            {
+                if (t.IsDone || t.InSequence) continue;
+                StepTopLevel(t, t.IgnoreTimeScale ? unscaledDt : scaledDt);
+            }
+        active.RemoveAll(Gone);
     }
 
     void StepTopLevel(Tween t, float dt)

@@ -16,6 +16,7 @@ public sealed class World
     [ThreadStatic] static World? current;
 
     readonly List<Behaviour> behaviours = new();
+    readonly Snapshots<Behaviour> snapshots = new();
     readonly Dictionary<Type, object> instances = new();
     readonly ConcurrentQueue<Action> posted = new();
     double fixedAccumulator;
@@ -148,24 +149,38 @@ public sealed class World
     public int PendingPosts => posted.Count;
 
     /// <summary>Makes this world current on the calling thread until disposed (for arranging tests and hosts).</summary>
-    public IDisposable Enter()
+    public Scope Enter()
     {
-        var previous = current;
-        var previousContext = SynchronizationContext.Current;
+        var scope = new Scope(current, SynchronizationContext.Current);
         current = this;
         mainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Sync);
-        return new Scope(() =>
-        {
-            current = previous;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-        });
+        return scope;
     }
 
-    sealed class Scope(Action onDispose) : IDisposable
+    /// <summary>
+    /// What <see cref="Enter"/> replaced, put back on dispose. A struct, since every frame enters its world:
+    /// dispose it once (a <c>using</c> does).
+    /// </summary>
+    public readonly struct Scope : IDisposable
     {
-        bool done;
-        public void Dispose() { if (!done) { done = true; onDispose(); } }
+        readonly World? previous;
+        readonly SynchronizationContext? previousContext;
+        readonly bool entered;
+
+        internal Scope(World? previous, SynchronizationContext? previousContext)
+        {
+            this.previous = previous;
+            this.previousContext = previousContext;
+            entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (!entered) return;
+            current = previous;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
     }
 
     /// <summary>Runs an action with this world current.</summary>
@@ -198,7 +213,8 @@ public sealed class World
         RunPosted();
         Events.ProcessInput();
 
-        foreach (var b in behaviours.ToArray()) b.RunStartIfNeeded();
+        using (var all = snapshots.Take(behaviours))
+            foreach (var b in all) b.RunStartIfNeeded();
 
         // Fixed steps advance the scaled clock step by step so that a routine or a ring sees consistent time.
         var frameStart = Time;
@@ -209,20 +225,23 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             steps++;
             Time = frameStart + steps * (double)FixedStep;
-            foreach (var b in behaviours.ToArray())
+            using var all = snapshots.Take(behaviours);
+            foreach (var b in all)
                 if (b.IsActiveAndEnabled && b.HasStarted) Safe(b, static b => b.FixedUpdate());
         }
         if (steps >= MaxFixedStepsPerFrame) fixedAccumulator = 0;
         FixedStepsLastFrame = steps;
         Time = frameStart + DeltaTime;
 
-        foreach (var b in behaviours.ToArray())
-            if (b.IsActiveAndEnabled && b.HasStarted) Safe(b, static b => b.Update());
+        using (var all = snapshots.Take(behaviours))
+            foreach (var b in all)
+                if (b.IsActiveAndEnabled && b.HasStarted) Safe(b, static b => b.Update());
 
         Routines.Tick(endOfFrame: false);
         Tweens.Tick(DeltaTime, dt);
-        foreach (var b in behaviours.ToArray())
-            if (b.IsActiveAndEnabled && b.HasStarted) Safe(b, static b => b.LateUpdate());
+        using (var all = snapshots.Take(behaviours))
+            foreach (var b in all)
+                if (b.IsActiveAndEnabled && b.HasStarted) Safe(b, static b => b.LateUpdate());
         RunPosted();
         Screens.Tick();
         Routines.Tick(endOfFrame: true);
@@ -280,7 +299,8 @@ public sealed class World
         if (IsPaused == paused) return;
         IsPaused = paused;
         using var s = Enter();
-        foreach (var b in behaviours.ToArray()) if (b.IsActiveAndEnabled) Safe(b, x => x.OnApplicationPause(paused));
+        using var all = snapshots.Take(behaviours);
+        foreach (var b in all) if (b.IsActiveAndEnabled) Safe(b, x => x.OnApplicationPause(paused));
     }
 
     public void SetFocus(bool focused)
@@ -288,7 +308,8 @@ public sealed class World
         if (HasFocus == focused) return;
         HasFocus = focused;
         using var s = Enter();
-        foreach (var b in behaviours.ToArray()) if (b.IsActiveAndEnabled) Safe(b, x => x.OnApplicationFocus(focused));
+        using var all = snapshots.Take(behaviours);
+        foreach (var b in all) if (b.IsActiveAndEnabled) Safe(b, x => x.OnApplicationFocus(focused));
     }
 
     /// <summary>Asks the host to close; behaviours hear OnApplicationQuit once.</summary>
@@ -297,7 +318,8 @@ public sealed class World
         if (QuitRequested) return;
         QuitRequested = true;
         using var s = Enter();
-        foreach (var b in behaviours.ToArray()) Safe(b, x => x.OnApplicationQuit());
+        using var all = snapshots.Take(behaviours);
+        foreach (var b in all) Safe(b, x => x.OnApplicationQuit());
         Settings.Save();
     }
 }

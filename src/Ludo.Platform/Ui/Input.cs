@@ -52,13 +52,6 @@ public sealed class EventSystem
     public event Action<Vec2>? PointerWentDown;
     public event Action? BackKey;
 
-    /// <summary>Roots searched for widgets, topmost last: the screen's canvas, then persistent overlays.</summary>
-    IEnumerable<Node> Roots()
-    {
-        yield return world.Canvas;
-        yield return world.PersistentRoot;
-    }
-
     /// <summary>
     /// The widget a touch at a canvas point reaches: the topmost node under it that takes touches, then the
     /// nearest button, toggle or field at or above it (a picture on a button clicks the button). A plain
@@ -67,7 +60,9 @@ public sealed class EventSystem
     public Component? HitTest(Vec2 p)
     {
         Node? top = null;
-        foreach (var root in Roots()) Walk(root, p, ref top, clip: null);
+        // Roots searched for widgets, topmost last: the screen's canvas, then persistent overlays.
+        Walk(world.Canvas, p, ref top, clip: null);
+        Walk(world.PersistentRoot, p, ref top, clip: null);
         if (top == null) return null;
         for (var n = top; n != null; n = n.Parent)
         {
@@ -102,7 +97,7 @@ public sealed class EventSystem
         if (TakesTouches(n) && n.Contains(p)) top = n;
         var clips = n.GetComponent<Mask>() != null || n.GetComponent<ScrollList>() != null;
         var childClip = clips ? n.WorldRect : clip;
-        foreach (var child in n.Children.OrderBy(c => c.SortOrder).ToArray()) Walk(child, p, ref top, childClip);
+        foreach (var child in n.ChildrenInOrder()) Walk(child, p, ref top, childClip);
     }
 
     static bool IsInside(Node child, Node ancestor)
