@@ -25,6 +25,7 @@ public static class BackendHost
         builder.Services.AddSingleton<Db>();
         builder.Services.AddSingleton<Ledger>();
         builder.Services.AddSingleton<RewardDraw>();
+        builder.Services.AddSingleton<KycNumbers>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -36,6 +37,8 @@ public static class BackendHost
 
         var db = app.Services.GetRequiredService<Db>();
         Migrations.Run(db);
+        app.Services.GetRequiredService<KycNumbers>().MigrateClearNumbers(db, app.Logger,
+            app.Services.GetRequiredService<TimeProvider>().Now());
         Seed.Run(db, app.Services.GetRequiredService<TimeProvider>());
         Pictures.EnsureDefaults(FilesApi.Folder(db));
 

@@ -13,6 +13,11 @@ public sealed class BackendOptions
     /// the stand-ins let anyone sign in as anyone, so only the launcher's loopback servers use them.</summary>
     public bool Development { get; set; }
 
+    /// <summary>The secret under which PAN and Aadhaar numbers are hashed (at least 16 characters), or a
+    /// file holding it (<see cref="KycKeyFile"/>). Without one no number can be verified.</summary>
+    public string KycKey { get; set; } = "";
+    public string KycKeyFile { get; set; } = "";
+
     public decimal StartDeposit { get; set; } = 100;
     public decimal StartBonus { get; set; } = 10;
 

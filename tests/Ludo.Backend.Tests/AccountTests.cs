@@ -13,8 +13,9 @@ public class AccountTests(BackendFactory backend) : IClassFixture<BackendFactory
     private async Task<Player> VerifiedPlayer(string phone)
     {
         var p = await backend.NewPlayer();
-        Assert.True((await p.Post("/api/v1/players/profile/pan", ("firstName", "Asha Rao"), ("panNumber", "abcde1234f"))).Ok());
-        Assert.True((await p.Post("/api/v1/players/profile/aadhaar", ("firstName", "Asha Rao"), ("aadharNumber", "123412341234"))).Ok());
+        // A number is verified for one account only, so every player has their own.
+        Assert.True((await p.Post("/api/v1/players/profile/pan", ("firstName", "Asha Rao"), ("panNumber", Kyc.NewPan()))).Ok());
+        Assert.True((await p.Post("/api/v1/players/profile/aadhaar", ("firstName", "Asha Rao"), ("aadharNumber", Kyc.NewAadhaar()))).Ok());
         Assert.True((await p.Post("/api/v1/players/sendotp", ("phone", phone))).Ok());
         Assert.True((await p.Post("/api/v1/players/verify-phone", ("phone", phone), ("code", OtpFor(phone)))).Ok());
         return p;

@@ -30,7 +30,13 @@ public class BackendFactory : WebApplicationFactory<Program>
     public string DataDir { get; }
     public LogCapture Logs { get; } = new();
     // The tests sign players in with the development stand-in; a test of the real setting turns it off.
-    private readonly Dictionary<string, string> settings = new() { ["Backend:Development"] = "true" };
+    private readonly Dictionary<string, string> settings = new()
+    {
+        ["Backend:Development"] = "true",
+        ["Backend:KycKey"] = TestKycKey,
+    };
+
+    public const string TestKycKey = "test-kyc-key-0123456789abcdef";
 
     public BackendFactory With(string key, string value)
     {

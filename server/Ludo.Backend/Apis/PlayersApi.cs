@@ -68,7 +68,7 @@ public static partial class PlayersApi
     private static IResult GetProfile(HttpContext http, Db db) =>
         db.Read(c => ProfileOf(c, null, http.PlayerId())) is { } profile ? Reply.Ok(profile) : Reply.Fail("Player not found");
 
-    private static async Task<IResult> SaveProfile(HttpContext http, Db db)
+    private static async Task<IResult> SaveProfile(HttpContext http, Db db, KycNumbers kyc, TimeProvider time)
     {
         var form = await http.Request.FormOf();
         var gender = form.Text("gender", 20);
@@ -78,9 +78,13 @@ public static partial class PlayersApi
         var aadhaar = form.Text("aadharNumber", 20);
         if (pan != "" && !PanPattern().IsMatch(pan)) return Reply.Fail("Please enter a valid PAN number.");
         if (aadhaar != "" && !AadhaarPattern().IsMatch(aadhaar)) return Reply.Fail("Please enter a valid AADHAAR number.");
+        if ((pan != "" || aadhaar != "") && !kyc.Ready) return Reply.Fail(KycNumbers.Unavailable);
         // An empty field means "not part of this save", never "erase".
         var profile = await db.WriteAsync((conn, tx) =>
         {
+            var now = time.Now();
+            if (pan != "") pan = kyc.Bind(conn, tx, KycNumbers.Pan, pan.ToUpperInvariant(), http.PlayerId(), now);
+            if (aadhaar != "") aadhaar = kyc.Bind(conn, tx, KycNumbers.Aadhaar, aadhaar, http.PlayerId(), now);
             conn.Exec(
                 """
                 UPDATE players SET
@@ -90,40 +94,44 @@ public static partial class PlayersApi
                     pan_number = CASE WHEN $pan <> '' THEN $pan ELSE pan_number END,
                     aadhar_number = CASE WHEN $a <> '' THEN $a ELSE aadhar_number END
                 WHERE id = $p
-                """, tx, ("$g", gender), ("$d", dob), ("$c", country), ("$pan", pan.ToUpperInvariant()), ("$a", aadhaar),
+                """, tx, ("$g", gender), ("$d", dob), ("$c", country), ("$pan", pan), ("$a", aadhaar),
                 ("$p", http.PlayerId()));
             return ProfileOf(conn, tx, http.PlayerId());
         });
         return Reply.Ok(profile);
     }
 
-    private static async Task<IResult> SavePan(HttpContext http, Db db)
+    private static async Task<IResult> SavePan(HttpContext http, Db db, KycNumbers kyc, TimeProvider time)
     {
         var form = await http.Request.FormOf();
         var name = form.Text("firstName", 60);
         var pan = form.Text("panNumber", 20);
         if (name == "") return Reply.Fail("Please enter your name.");
         if (!PanPattern().IsMatch(pan)) return Reply.Fail("Please enter a valid PAN number.");
+        if (!kyc.Ready) return Reply.Fail(KycNumbers.Unavailable);
         var profile = await db.WriteAsync((conn, tx) =>
         {
+            var shown = kyc.Bind(conn, tx, KycNumbers.Pan, pan.ToUpperInvariant(), http.PlayerId(), time.Now());
             conn.Exec("UPDATE players SET pan_number = $n, pan_name = $name WHERE id = $p", tx,
-                ("$n", pan.ToUpperInvariant()), ("$name", name), ("$p", http.PlayerId()));
+                ("$n", shown), ("$name", name), ("$p", http.PlayerId()));
             return ProfileOf(conn, tx, http.PlayerId());
         });
         return Reply.Ok(profile);
     }
 
-    private static async Task<IResult> SaveAadhaar(HttpContext http, Db db)
+    private static async Task<IResult> SaveAadhaar(HttpContext http, Db db, KycNumbers kyc, TimeProvider time)
     {
         var form = await http.Request.FormOf();
         var name = form.Text("firstName", 60);
         var aadhaar = form.Text("aadharNumber", 20);
         if (name == "") return Reply.Fail("Please enter your name.");
         if (!AadhaarPattern().IsMatch(aadhaar)) return Reply.Fail("Please enter a valid AADHAAR number.");
+        if (!kyc.Ready) return Reply.Fail(KycNumbers.Unavailable);
         var profile = await db.WriteAsync((conn, tx) =>
         {
+            var shown = kyc.Bind(conn, tx, KycNumbers.Aadhaar, aadhaar, http.PlayerId(), time.Now());
             conn.Exec("UPDATE players SET aadhar_number = $n, aadhar_name = $name WHERE id = $p", tx,
-                ("$n", aadhaar), ("$name", name), ("$p", http.PlayerId()));
+                ("$n", shown), ("$name", name), ("$p", http.PlayerId()));
             return ProfileOf(conn, tx, http.PlayerId());
         });
         return Reply.Ok(profile);

@@ -235,6 +235,19 @@ public static class Migrations
         CREATE UNIQUE INDEX rewards_one_per_opening ON rewards(opening_id) WHERE opening_id IS NOT NULL;
         CREATE INDEX rewards_unpaid ON rewards(player_id, created_at) WHERE paid_at IS NULL;
         """,
+        // A PAN or Aadhaar number belongs to the first account that verified it, kept only as a keyed
+        // hash; the players' columns then hold the masked number. Existing clear numbers are hashed
+        // at start-up (they need the key, which a schema step does not have).
+        """
+        CREATE TABLE kyc_numbers (
+            kind TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (kind, hash)
+        );
+        CREATE INDEX kyc_numbers_player ON kyc_numbers(player_id);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -80,14 +80,15 @@ public class AccountBackendTests(LedgerBackend backend) : IClassFixture<LedgerBa
         p.World.Run(() => { s.OpenAadhaarVerification(); s.aadhaarName.text = "Asha Rao"; s.aadhaarNumber.text = "123412341234"; s.AadhaarVerifySubmit(); });
         StepUntil(p, () => p.World.Get<DataManager>()!.IsAadhaarSaved());
         var profile = await Profile(p);
-        Assert.Equal("ABCDE1234F", profile.GetProperty("panNumber").GetString());
-        Assert.Equal("123412341234", profile.GetProperty("aadharNumber").GetString());
+        // Only the last four characters are kept in the clear.
+        Assert.Equal("XXXXXX234F", profile.GetProperty("panNumber").GetString());
+        Assert.Equal("XXXXXXXX1234", profile.GetProperty("aadharNumber").GetString());
         Assert.Equal("completed", profile.GetProperty("kycStatus").GetString());
         Assert.Equal("KYC Completed", s.kycNote.text);
         // The profile fetch that follows each save brings the saved numbers into the locked fields.
-        StepUntil(p, () => p.World.Get<DataManager>()!.playerData.aadharNumber == "123412341234");
+        StepUntil(p, () => p.World.Get<DataManager>()!.playerData.aadharNumber == "XXXXXXXX1234");
         p.World.Run(s.UpdateKYCStatus);
-        Assert.Equal("ABCDE1234F", s.panNumber.text);
+        Assert.Equal("XXXXXX234F", s.panNumber.text);
         Assert.False(s.aadhaarNumber.Interactable);
     }
 

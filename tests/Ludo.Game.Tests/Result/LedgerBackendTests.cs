@@ -21,6 +21,7 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
         builder.UseSetting("Backend:DataDir", dataDir);
         // Players sign in with the development stand-in, which is off unless asked for.
         builder.UseSetting("Backend:Development", "true");
+        builder.UseSetting("Backend:KycKey", "game-tests-kyc-key-" + Guid.NewGuid().ToString("N"));
         builder.ConfigureTestServices(s => s.AddSingleton<Ludo.Backend.Apis.RewardDraw>(new ScriptedDraw(Spins)));
     }
 
