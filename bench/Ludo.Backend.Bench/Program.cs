@@ -5,86 +5,253 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Ludo.Backend;
+using Ludo.Backend.Data;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
-// Debits per second and p99 latency with 32 concurrent clients, beside /health measured the same
-// way in the same run, over real HTTP on loopback against a backend in this process.
-const int Clients = 32;
-var duration = TimeSpan.FromSeconds(args.Length > 0 && double.TryParse(args[0], out var s) ? s : 8);
-
-var dataDir = Path.Combine(Path.GetTempPath(), "ludo-backend-bench-" + Guid.NewGuid().ToString("N"));
-var port = FreePort();
-var app = BackendHost.Build([
-    "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Warning",
-    "--Backend:StartDeposit=100000", "--Backend:StartBonus=0", "--Backend:Development=true",
-]);
-await app.StartAsync();
-var baseUrl = $"http://127.0.0.1:{port}";
-
-try
+// /debit per second and p99 latency at several client counts, beside /health, for the ledger's
+// group-commit writer and for one transaction (and one fsync) per request, in one run: two
+// backends in this process, each on its own free loopback port over its own throwaway data folder,
+// driven over real HTTP. Every figure of one client count is measured back to back, so that the
+// machine's load at that moment weighs on all of them alike.
+//
+//   ./ludo bench backend [SECONDS per measurement, default 4] [--clients 8,32,128,512]
+var seconds = 4.0;
+int[] levels = [8, 32, 128, 512];
+for (var i = 0; i < args.Length; i++)
 {
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = new Uri(baseUrl) };
-    var register = await http.PostAsync("/api/v1/auth/player/registeremail", new StringContent(
-        JsonSerializer.Serialize(new { email = "bench@example.com", firebaseToken = "dev:bench@example.com" }), Encoding.UTF8, "application/json"));
-    var token = JsonDocument.Parse(await register.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
-    http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-
-    // Warm both paths before measuring.
-    await Measure(http, TimeSpan.FromSeconds(1), (c, i) => c.GetAsync("/health"));
-    await Measure(http, TimeSpan.FromSeconds(1), (c, i) => Debit(c, i));
-
-    var health = await Measure(http, duration, (c, i) => c.GetAsync("/health"));
-    var debit = await Measure(http, duration, (c, i) => Debit(c, i));
-
-    Console.WriteLine($"clients: {Clients}, {duration.TotalSeconds:0} s each");
-    Console.WriteLine($"/health  {health.PerSecond,10:0} req/s   p50 {health.P50,7:0.00} ms   p99 {health.P99,7:0.00} ms   errors {health.Errors}");
-    Console.WriteLine($"/debit   {debit.PerSecond,10:0} req/s   p50 {debit.P50,7:0.00} ms   p99 {debit.P99,7:0.00} ms   errors {debit.Errors}");
-    Console.WriteLine($"debits per second: {debit.PerSecond:0} ({debit.PerSecond / health.PerSecond:P1} of /health); p99 {debit.P99:0.00} ms vs {health.P99:0.00} ms");
+    if (args[i] == "--clients" && i + 1 < args.Length) levels = args[++i].Split(',').Select(int.Parse).ToArray();
+    else if (double.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [SECONDS] [--clients 8,32,128,512]"); return 2; }
 }
-finally
+var duration = TimeSpan.FromSeconds(seconds);
+var players = levels.Max();
+
+await using var group = await Backend.Start("group commit", oldWriter: false, players);
+await using var old = await Backend.Start("one transaction per request", oldWriter: true, players);
+
+// Warm both paths of both backends before measuring.
+await Load.Run(group, 32, TimeSpan.FromSeconds(1), Load.Health);
+await Load.Run(group, 32, TimeSpan.FromSeconds(1), Load.Debit);
+await Load.Run(old, 32, TimeSpan.FromSeconds(1), Load.Debit);
+
+Console.WriteLine($"{Environment.ProcessorCount} cores, {seconds:0.#} s per figure, synchronous={group.Synchronous} (old writer: {old.Synchronous}), real HTTP on loopback");
+Console.WriteLine();
+Console.WriteLine("clients |      /health       | /debit, 1 tx per request | /debit, group commit          | group/old");
+Console.WriteLine("        |   req/s    p99 ms  |    req/s     p99 ms      |    req/s     p99 ms   batch  |");
+var rows = new List<(int Clients, Load.Result Health, Load.Result Old, Load.Result Group, double Batch)>();
+foreach (var clients in levels)
 {
-    await app.StopAsync();
-    await app.DisposeAsync();
-    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    Directory.Delete(dataDir, recursive: true);
+    var health = await Load.Run(group, clients, duration, Load.Health);
+    var o = await Load.Run(old, clients, duration, Load.Debit);
+    var (w0, c0) = group.WriterCounts();
+    var busy0 = group.Db.WriterBusy;
+    var g = await Load.Run(group, clients, duration, Load.Debit);
+    var (w1, c1) = group.WriterCounts();
+    var busy1 = group.Db.WriterBusy;
+    Console.Error.WriteLine($"  writer: work {(busy1.Work - busy0.Work).TotalMilliseconds / (w1 - w0) * 1000:0} us/write, commit {(busy1.Commit - busy0.Commit).TotalMilliseconds / (c1 - c0):0.00} ms/commit, busy {((busy1.Work - busy0.Work) + (busy1.Commit - busy0.Commit)) / duration:P0}");
+    var batch = c1 > c0 ? (double)(w1 - w0) / (c1 - c0) : 0;
+    rows.Add((clients, health, o, g, batch));
+    Console.WriteLine($"{clients,7} | {health.PerSecond,8:0} {health.P99,9:0.00}  | {o.PerSecond,8:0} {o.P99,10:0.00}      | {g.PerSecond,8:0} {g.P99,10:0.00} {batch,7:0.0}  | x{g.PerSecond / o.PerSecond:0.00}"
+        + (health.Errors + o.Errors + g.Errors > 0 ? $"   errors: {health.Errors}/{o.Errors}/{g.Errors}" : ""));
 }
+Console.WriteLine();
+foreach (var r in rows)
+    Console.WriteLine($"{r.Clients,4} clients: group commit {r.Group.PerSecond:0}/s = {r.Group.PerSecond / r.Health.PerSecond:P1} of /health, p50 {r.Group.P50:0.00} ms");
 
-static Task<HttpResponseMessage> Debit(HttpClient c, long i) => c.PostAsync("/api/v1/players/debit", new FormUrlEncodedContent(
-[
-    KeyValuePair.Create("amount", "0.01"), KeyValuePair.Create("gameId", "bench-" + i),
-    KeyValuePair.Create("note", "Game Play bench"), KeyValuePair.Create("logType", "game"),
-]));
-
-static async Task<Result> Measure(HttpClient http, TimeSpan length, Func<HttpClient, long, Task<HttpResponseMessage>> call)
+var failed = false;
+if (rows.FirstOrDefault(r => r.Clients == 128) is { Clients: 128 } at128)
 {
-    var latencies = new List<double>[Clients];
-    var errors = 0;
-    long sequence = 0;
-    var clock = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, Clients).Select(async w =>
+    var x = at128.Group.PerSecond / at128.Old.PerSecond;
+    Console.WriteLine($"goal, 128 clients: at least x3 of one transaction per request: x{x:0.00} {(x >= 3 ? "met" : "NOT met")}");
+}
+if (rows.FirstOrDefault(r => r.Clients == 32) is { Clients: 32 } at32)
+    Console.WriteLine($"goal, 32 clients: p99 under 20 ms: {at32.Group.P99:0.00} ms {(at32.Group.P99 < 20 ? "met" : "NOT met")}");
+
+// Every debit answered as done is in the ledger, and nothing else moved.
+foreach (var b in new[] { group, old })
+{
+    var (exact, detail) = b.CheckMoney();
+    Console.WriteLine($"money, {b.Name}: {(exact ? "exact" : "NOT EXACT")} ({detail})");
+    failed |= !exact;
+}
+return failed ? 1 : 0;
+
+/// <summary>One backend with its players, and the count of debits it answered as done.</summary>
+sealed class Backend : IAsyncDisposable
+{
+    public const long StartPaise = 100_000_00;
+    public const long DebitPaise = 1;
+
+    private readonly WebApplication app;
+    private readonly string dataDir;
+    private long debited;
+
+    private Backend(string name, WebApplication app, string dataDir, HttpClient http, string[] tokens)
     {
-        var mine = latencies[w] = new List<double>();
-        while (clock.Elapsed < length)
+        Name = name;
+        this.app = app;
+        this.dataDir = dataDir;
+        Http = http;
+        Tokens = tokens;
+    }
+
+    public string Name { get; }
+    public HttpClient Http { get; }
+    public string[] Tokens { get; }
+    public Db Db => app.Services.GetRequiredService<Db>();
+    public void Debited() => Interlocked.Increment(ref debited);
+
+    /// <summary>The writer's own connection's setting: the pragma is per connection.</summary>
+    public string Synchronous =>
+        Db.WriteAsync((c, tx) => Convert.ToInt64(c.Scalar("PRAGMA synchronous", tx))).GetAwaiter().GetResult() switch
         {
-            var started = Stopwatch.GetTimestamp();
-            using var response = await call(http, Interlocked.Increment(ref sequence));
-            var body = await response.Content.ReadAsStringAsync();
-            mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            if (response.StatusCode != HttpStatusCode.OK || body.Contains("\"success\":false")) Interlocked.Increment(ref errors);
-        }
-    }));
-    var elapsed = clock.Elapsed.TotalSeconds;
-    var all = latencies.SelectMany(l => l).Order().ToArray();
-    return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+            0 => "OFF", 1 => "NORMAL", 2 => "FULL", 3 => "EXTRA", var n => n.ToString(),
+        };
+
+    public (long Writes, long Commits) WriterCounts() => (Db.Writes, Db.Commits);
+
+    public static async Task<Backend> Start(string name, bool oldWriter, int players)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ludo-backend-bench-" + Guid.NewGuid().ToString("N"));
+        var port = FreePort();
+        var app = BackendHost.Build([
+            "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Warning",
+            $"--Backend:StartDeposit={StartPaise / 100}", "--Backend:StartBonus=0", "--Backend:Development=true",
+        ]);
+        if (oldWriter) app.Services.GetRequiredService<Db>().ReplaceWriter(db => new OneTransactionPerWrite(db));
+        await app.StartAsync();
+        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 4096, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}"),
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+        var tokens = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
+        {
+            var email = $"bench{i}@example.com";
+            using var reply = await http.PostAsync("/api/v1/auth/player/registeremail", new StringContent(
+                JsonSerializer.Serialize(new { email, firebaseToken = "dev:" + email }), Encoding.UTF8, "application/json"));
+            using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+            return doc.RootElement.GetProperty("token").GetString()!;
+        }));
+        return new Backend(name, app, dataDir, http, tokens);
+    }
+
+    public (bool Exact, string Detail) CheckMoney()
+    {
+        using var c = Db.Open();
+        var total = Convert.ToInt64(c.Scalar("SELECT SUM(deposit + bonus + winnings) FROM players", null));
+        var entries = Convert.ToInt64(c.Scalar("SELECT COUNT(*) FROM transactions WHERE kind = 'entry'", null));
+        var count = Convert.ToInt64(c.Scalar("SELECT COUNT(*) FROM players", null));
+        var spent = count * StartPaise - total;
+        var expected = Interlocked.Read(ref debited);
+        return (spent == expected * DebitPaise && entries == expected,
+            $"{expected} debits answered as done, {entries} entry rows, {spent / 100m:0.00} rupees gone");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
 }
 
-static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-
-static int FreePort()
+/// <summary>The writer the ledger had before group commit: one BEGIN IMMEDIATE ... COMMIT per write, one at a time.</summary>
+sealed class OneTransactionPerWrite(Db db) : Db.Writer
 {
-    using var l = new TcpListener(IPAddress.Loopback, 0);
-    l.Start();
-    return ((IPEndPoint)l.LocalEndpoint).Port;
+    private readonly SemaphoreSlim gate = new(1, 1);
+    private SqliteConnection? conn;
+
+    public override async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        await gate.WaitAsync();
+        try
+        {
+            var c = conn ??= db.Open();
+            using var tx = c.BeginTransaction(deferred: false);
+            var result = work(c, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    public override void Dispose()
+    {
+        conn?.Dispose();
+        gate.Dispose();
+    }
 }
 
-sealed record Result(double PerSecond, double P50, double P99, int Errors);
+static class Load
+{
+    public sealed record Result(double PerSecond, double P50, double P99, int Errors);
+
+    private static long sequence;
+
+    public static async Task<bool> Health(Backend b, int client)
+    {
+        using var response = await b.Http.GetAsync("/health");
+        var body = await response.Content.ReadAsStringAsync();
+        return response.StatusCode == HttpStatusCode.OK && body == "ok";
+    }
+
+    public static async Task<bool> Debit(Backend b, int client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/players/debit")
+        {
+            Content = new FormUrlEncodedContent(
+            [
+                KeyValuePair.Create("amount", (Backend.DebitPaise / 100m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+                KeyValuePair.Create("gameId", "bench-" + Interlocked.Increment(ref sequence)),
+                KeyValuePair.Create("note", "Game Play bench"), KeyValuePair.Create("logType", "game"),
+            ]),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", b.Tokens[client % b.Tokens.Length]);
+        using var response = await b.Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        var ok = response.StatusCode == HttpStatusCode.OK && body.Contains("\"success\":true");
+        if (ok) b.Debited();
+        return ok;
+    }
+
+    public static async Task<Result> Run(Backend b, int clients, TimeSpan length, Func<Backend, int, Task<bool>> call)
+    {
+        var latencies = new List<double>[clients];
+        var errors = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
+        {
+            var mine = latencies[client] = new List<double>(4096);
+            while (clock.Elapsed < length)
+            {
+                var started = Stopwatch.GetTimestamp();
+                bool ok;
+                try { ok = await call(b, client); }
+                catch (HttpRequestException) { ok = false; }
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (!ok) Interlocked.Increment(ref errors);
+            }
+        })));
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+}

@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using SQLitePCL;
 
 namespace Ludo.Backend.Data;
@@ -39,6 +41,7 @@ public sealed class Db : IDisposable
             conn.Open();
             // A committed movement must survive a power cut: every commit waits for its fsync.
             conn.Exec("PRAGMA synchronous = FULL;", null);
+            conn.KeepStatementsPrepared();
             return conn;
         });
     }
@@ -71,6 +74,9 @@ public sealed class Db : IDisposable
 
     /// <summary>Writes committed so far.</summary>
     internal long Writes => (writer as GroupCommitWriter)?.Writes ?? 0;
+
+    /// <summary>The writer's time in the writes' own work and in COMMIT (the fsync), so far.</summary>
+    internal (TimeSpan Work, TimeSpan Commit) WriterBusy => (writer as GroupCommitWriter)?.Busy ?? default;
 
     /// <summary>Called on the writer's thread just before each COMMIT; a test makes the commit fail with it.</summary>
     internal Action? BeforeCommit
@@ -127,7 +133,7 @@ internal sealed class GroupCommitWriter : Db.Writer
     private readonly Thread thread;
     private bool closed;
     private SqliteConnection? conn;
-    private long commits, writes;
+    private long commits, writes, workTicks, commitTicks;
 
     public GroupCommitWriter(Func<SqliteConnection> open)
     {
@@ -138,6 +144,8 @@ internal sealed class GroupCommitWriter : Db.Writer
 
     public long Commits => Interlocked.Read(ref commits);
     public long Writes => Interlocked.Read(ref writes);
+    public (TimeSpan Work, TimeSpan Commit) Busy =>
+        (Stopwatch.GetElapsedTime(0, Interlocked.Read(ref workTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref commitTicks)));
     public Action? BeforeCommit { get; set; }
 
     public override Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
@@ -212,17 +220,18 @@ internal sealed class GroupCommitWriter : Db.Writer
         using (tx)
         {
             var end = start;
+            var began = Stopwatch.GetTimestamp();
             while (end < batch.Count)
             {
                 var p = batch[end++];
                 try
                 {
-                    tx.Save("w");
+                    c.Exec("SAVEPOINT w", tx);
                     p.Run(c, tx);
                     if (p.Succeeded && DeferredConstraintsOpen(c))
                         p.Refuse(new SqliteException("FOREIGN KEY constraint failed", 19, 787));
-                    if (!p.Succeeded) tx.Rollback("w");
-                    tx.Release("w");
+                    if (!p.Succeeded) c.Exec("ROLLBACK TO w", tx);
+                    c.Exec("RELEASE w", tx);
                 }
                 catch (Exception e)
                 {
@@ -233,6 +242,8 @@ internal sealed class GroupCommitWriter : Db.Writer
                 if (!InTransaction(c)) return Lost(batch, start, end, null);
             }
 
+            var committing = Stopwatch.GetTimestamp();
+            Interlocked.Add(ref workTicks, committing - began);
             try
             {
                 BeforeCommit?.Invoke();
@@ -246,6 +257,7 @@ internal sealed class GroupCommitWriter : Db.Writer
                 Reset();
                 return end;
             }
+            Interlocked.Add(ref commitTicks, Stopwatch.GetTimestamp() - committing);
             Interlocked.Increment(ref commits);
             for (var i = start; i < end; i++) batch[i].Answer();
             Interlocked.Add(ref writes, end - start);
@@ -343,6 +355,14 @@ internal sealed class GroupCommitWriter : Db.Writer
 /// <summary>Small helpers so that every statement is written with parameters and nothing else.</summary>
 public static class Sql
 {
+    // The writer's connection lives as long as the process and runs the same few statements over
+    // and over: it keeps them prepared, so that a write costs its execution and not its parsing.
+    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Prepared = new();
+    private const int MaxPrepared = 512;
+
+    /// <summary>From now on the helpers keep this connection's statements prepared (one thread uses it at a time).</summary>
+    internal static void KeepStatementsPrepared(this SqliteConnection conn) => Prepared.AddOrUpdate(conn, new(StringComparer.Ordinal));
+
     public static SqliteCommand Command(this SqliteConnection conn, string sql, SqliteTransaction? tx, params (string Name, object? Value)[] args)
     {
         var cmd = conn.CreateCommand();
@@ -353,23 +373,51 @@ public static class Sql
         return cmd;
     }
 
+    /// <summary>A command for one execution: a kept one is bound afresh and stays, any other is disposed after.</summary>
+    private readonly struct Use(SqliteCommand cmd, bool kept) : IDisposable
+    {
+        public SqliteCommand Cmd => cmd;
+        public void Dispose()
+        {
+            if (kept) cmd.Parameters.Clear();
+            else cmd.Dispose();
+        }
+    }
+
+    private static Use For(SqliteConnection conn, string sql, SqliteTransaction? tx, (string Name, object? Value)[] args)
+    {
+        if (!Prepared.TryGetValue(conn, out var kept)) return new Use(conn.Command(sql, tx, args), false);
+        if (!kept.TryGetValue(sql, out var cmd))
+        {
+            if (kept.Count >= MaxPrepared) return new Use(conn.Command(sql, tx, args), false);
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            kept[sql] = cmd;
+        }
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return new Use(cmd, true);
+    }
+
     public static int Exec(this SqliteConnection conn, string sql, SqliteTransaction? tx, params (string, object?)[] args)
     {
-        using var cmd = conn.Command(sql, tx, args);
-        return cmd.ExecuteNonQuery();
+        using var use = For(conn, sql, tx, args);
+        return use.Cmd.ExecuteNonQuery();
     }
 
     public static object? Scalar(this SqliteConnection conn, string sql, SqliteTransaction? tx, params (string, object?)[] args)
     {
-        using var cmd = conn.Command(sql, tx, args);
-        var v = cmd.ExecuteScalar();
+        using var use = For(conn, sql, tx, args);
+        var v = use.Cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
     public static List<T> Query<T>(this SqliteConnection conn, string sql, SqliteTransaction? tx, Func<SqliteDataReader, T> map, params (string, object?)[] args)
     {
-        using var cmd = conn.Command(sql, tx, args);
-        using var r = cmd.ExecuteReader();
+        using var use = For(conn, sql, tx, args);
+        using var r = use.Cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(map(r));
         return list;
