@@ -58,7 +58,8 @@ foreach (var clients in levels)
 }
 Console.WriteLine();
 foreach (var r in rows)
-    Console.WriteLine($"{r.Clients,4} clients: group commit {r.Group.PerSecond:0}/s = {r.Group.PerSecond / r.Health.PerSecond:P1} of /health, p50 {r.Group.P50:0.00} ms");
+    Console.WriteLine($"{r.Clients,4} clients: group commit {r.Group.PerSecond:0}/s = {r.Group.PerSecond / r.Health.PerSecond:P1} of /health, p50 {r.Group.P50:0.00} ms;"
+        + $" CPU per request (server and load): /health {r.Health.CpuUs:0} us, /debit {r.Group.CpuUs:0} us (old writer {r.Old.CpuUs:0} us)");
 
 var failed = false;
 if (rows.FirstOrDefault(r => r.Clients == 128) is { Clients: 128 } at128)
@@ -199,7 +200,8 @@ sealed class OneTransactionPerWrite(Db db) : Db.Writer
 
 static class Load
 {
-    public sealed record Result(double PerSecond, double P50, double P99, int Errors);
+    /// <summary>CpuUs: this process's CPU time per request (server and load alike), in microseconds.</summary>
+    public sealed record Result(double PerSecond, double P50, double P99, int Errors, double CpuUs);
 
     private static long sequence;
 
@@ -233,6 +235,7 @@ static class Load
     {
         var latencies = new List<double>[clients];
         var errors = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
@@ -248,8 +251,10 @@ static class Load
             }
         })));
         var elapsed = clock.Elapsed.TotalSeconds;
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+        return new Result(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors,
+            all.Length == 0 ? 0 : cpu.TotalMicroseconds / all.Length);
     }
 
     private static double Percentile(double[] sorted, double q) =>

@@ -14,6 +14,7 @@ namespace Ludo.Backend.Data;
 public sealed class Db : IDisposable
 {
     private readonly string connectionString;
+    private readonly Checkpointer checkpointer;
     private Writer writer;
 
     public Db(IOptions<BackendOptions> options)
@@ -35,15 +36,24 @@ public sealed class Db : IDisposable
         // back from the pool with whatever a failed batch left on it.
         builder.Pooling = false;
         var writerConnectionString = builder.ToString();
-        writer = new GroupCommitWriter(() =>
+        SqliteConnection OpenOwn()
         {
             var conn = new SqliteConnection(writerConnectionString);
             conn.Open();
             // A committed movement must survive a power cut: every commit waits for its fsync.
             conn.Exec("PRAGMA synchronous = FULL;", null);
+            return conn;
+        }
+        checkpointer = new Checkpointer(OpenOwn);
+        writer = new GroupCommitWriter(() =>
+        {
+            var conn = OpenOwn();
+            // The checkpointer copies the log back into the database; the writer does it itself
+            // only if the log grows far past what the checkpointer normally lets it reach.
+            conn.Exec($"PRAGMA wal_autocheckpoint = {Checkpointer.FallbackPages};", null);
             conn.KeepStatementsPrepared();
             return conn;
-        });
+        }, checkpointer.Nudge);
     }
 
     public string DataDir { get; }
@@ -96,7 +106,11 @@ public sealed class Db : IDisposable
         old.Dispose();
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        writer.Dispose();
+        checkpointer.Dispose();
+    }
 
     internal abstract class Writer : IDisposable
     {
@@ -128,6 +142,7 @@ internal sealed class GroupCommitWriter : Db.Writer
     public const int MaxBatch = 256;
 
     private readonly Func<SqliteConnection> open;
+    private readonly Action afterCommit;
     private readonly object gate = new();
     private readonly Queue<Pending> waiting = new();
     private readonly Thread thread;
@@ -135,9 +150,10 @@ internal sealed class GroupCommitWriter : Db.Writer
     private SqliteConnection? conn;
     private long commits, writes, workTicks, commitTicks;
 
-    public GroupCommitWriter(Func<SqliteConnection> open)
+    public GroupCommitWriter(Func<SqliteConnection> open, Action? afterCommit = null)
     {
         this.open = open;
+        this.afterCommit = afterCommit ?? (() => { });
         thread = new Thread(Loop) { IsBackground = true, Name = "ledger writer" };
         thread.Start();
     }
@@ -260,6 +276,7 @@ internal sealed class GroupCommitWriter : Db.Writer
             Interlocked.Add(ref commitTicks, Stopwatch.GetTimestamp() - committing);
             Interlocked.Increment(ref commits);
             for (var i = start; i < end; i++) batch[i].Answer();
+            afterCommit();
             Interlocked.Add(ref writes, end - start);
             return end;
         }
@@ -349,6 +366,75 @@ internal sealed class GroupCommitWriter : Db.Writer
         }
 
         public override void Fail(Exception e) => done.TrySetException(e);
+    }
+}
+
+/// <summary>
+/// Copies the write-ahead log back into the database file on a thread of its own (a PASSIVE
+/// checkpoint, which never stops the writer), at most ten times a second while there are commits.
+/// Left to the writer, every thousandth page would make one commit wait for the copy and for the
+/// database file's fsync, which is what the slowest answers were made of.
+/// </summary>
+internal sealed class Checkpointer : IDisposable
+{
+    /// <summary>Where the writer checkpoints by itself: the checkpointer has fallen far behind.</summary>
+    public const int FallbackPages = 10_000;
+
+    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(100);
+    private readonly Func<SqliteConnection> open;
+    private readonly AutoResetEvent nudged = new(false);
+    private readonly ManualResetEventSlim stopping = new(false);
+    private readonly Thread thread;
+    private int closed;
+
+    public Checkpointer(Func<SqliteConnection> open)
+    {
+        this.open = open;
+        thread = new Thread(Loop) { IsBackground = true, Name = "ledger checkpointer" };
+        thread.Start();
+    }
+
+    public void Nudge()
+    {
+        if (Volatile.Read(ref closed) == 0) nudged.Set();
+    }
+
+    private void Loop()
+    {
+        SqliteConnection? conn = null;
+        try
+        {
+            while (true)
+            {
+                WaitHandle.WaitAny([nudged, stopping.WaitHandle]);
+                if (stopping.IsSet) return;
+                try
+                {
+                    conn ??= open();
+                    conn.Exec("PRAGMA wal_checkpoint(PASSIVE);", null);
+                }
+                catch (Exception)
+                {
+                    // Tried again at the next commit; meanwhile the writer's own fallback holds the log.
+                    conn?.Dispose();
+                    conn = null;
+                }
+                if (stopping.Wait(Interval)) return;
+            }
+        }
+        finally
+        {
+            conn?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref closed, 1) == 1) return;
+        stopping.Set();
+        if (Thread.CurrentThread != thread) thread.Join();
+        nudged.Dispose();
+        stopping.Dispose();
     }
 }
 
