@@ -1,6 +1,8 @@
 using Ludo.Backend.Apis;
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
+using Ludo.Backend.Matches;
+using Ludo.Backend.Referee;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -26,6 +28,10 @@ public static class BackendHost
         builder.Services.AddSingleton<Ledger>();
         builder.Services.AddSingleton<RewardDraw>();
         builder.Services.AddSingleton<KycNumbers>();
+        builder.Services.Configure<MatchOptions>(builder.Configuration.GetSection(BackendOptions.Section));
+        builder.Services.AddSingleton<ServiceKey>();
+        builder.Services.AddSingleton<RefereeHost>();
+        builder.Services.AddHostedService<RefereeSweeper>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -41,6 +47,8 @@ public static class BackendHost
             app.Services.GetRequiredService<TimeProvider>().Now());
         Seed.Run(db, app.Services.GetRequiredService<TimeProvider>());
         Pictures.EnsureDefaults(FilesApi.Folder(db));
+        // Read now, so that a missing or unreadable key is reported at start, not at the first call.
+        app.Services.GetRequiredService<ServiceKey>();
 
         app.Lifetime.ApplicationStarted.Register(() =>
         {
@@ -51,6 +59,7 @@ public static class BackendHost
 
         app.UseRefusals();
         app.UseBearerAuth();
+        app.UseServiceAuth();
 
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapAuthApi();
@@ -65,6 +74,7 @@ public static class BackendHost
         app.MapSupportApi();
         app.MapFilesApi();
         app.MapDevStandIns();
+        app.MapInternalApi();
         var development = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.Development;
         app.Logger.LogInformation(development
             ? "Development stand-ins are ON (dev sign-in, payment page, OTP in the log, location): loopback testing only"

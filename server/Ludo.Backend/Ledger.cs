@@ -1,5 +1,6 @@
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
+using Ludo.Backend.Matches;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 
@@ -25,17 +26,20 @@ public sealed record Balances(long Deposit, long Bonus, long Winnings)
 /// the balances, checks them, changes them and writes the one transaction row of the movement;
 /// a refusal rolls everything back.
 ///
-///   entry fee (/debit)        draws on deposit first, then winnings; never bonus
-///   bonus entry (/debitBonus) draws on bonus only
-///   prize (/credit)           adds to winnings, once per player and game, only after an entry
-///                             into that game that covers the table's fee, at most the table's prize
+///   entry fee (/debit)        draws on deposit first, then winnings; never bonus; only into a
+///                             started match the player is seated in, never above the table's fee
+///   bonus entry (/debitBonus) draws on bonus only, at most the table's bonus part
+///   prize                     the referee's verdict decides; paid to winnings once per player and
+///                             match (settlement, sweeper or the player's own claim, whichever is first)
+///   refund                    a called-off match gives every entry back to where it came from, once
 ///   bonus credit              adds to bonus a reward the server drew and recorded, once, its exact
 ///                             amount; also at most MaxBonusCredit, BonusCreditsPerDay a day
 ///   withdrawal                draws on winnings only; held as PROCESSING
 ///   payment order             adds to deposit once, when the order is settled; a coupon chosen
 ///                             with it adds its bonus once per player and coupon
 /// </summary>
-public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider time)
+public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<MatchOptions> matchOptions, TimeProvider time,
+    ILogger<Ledger> log)
 {
     private BackendOptions Settings => options.Value;
 
@@ -44,53 +48,346 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider
             r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId))
         ?? throw new Refusal("Player not found");
 
-    public Task<Balances> DebitEntry(string playerId, long amount, string gameId, string note, string logType) =>
-        db.WriteAsync((conn, tx) =>
+    /// <summary>An entry fee: deposit first, then winnings; only into a started match the player is seated in.</summary>
+    public async Task<Balances> DebitEntry(string playerId, long amount, string gameId, string note, string logType,
+        string requestId = "")
+    {
+        return await Once(playerId, requestId, "debit", amount, gameId, (conn, tx) =>
         {
-            RequireGame(gameId);
+            RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: false);
             var b = BalancesOf(conn, tx, playerId);
             if (amount > b.Deposit + b.Winnings) throw new Refusal("Insufficient balance");
             var fromDeposit = Math.Min(amount, b.Deposit);
             var fromWinnings = amount - fromDeposit;
             CountJoin(conn, tx, playerId, gameId);
             return Move(conn, tx, playerId, new Movement("entry", amount, -fromDeposit, 0, -fromWinnings,
-                "debit", logType, "SUCCESS", note) { GameId = gameId });
+                "debit", logType, "SUCCESS", note) { GameId = gameId, RequestId = NullIfEmpty(requestId) });
         });
+    }
 
-    public Task<Balances> DebitBonus(string playerId, long amount, string gameId, string note, string logType) =>
-        db.WriteAsync((conn, tx) =>
+    /// <summary>The bonus part of an entry fee, at most the table's bonus part.</summary>
+    public async Task<Balances> DebitBonus(string playerId, long amount, string gameId, string note, string logType,
+        string requestId = "")
+    {
+        return await Once(playerId, requestId, "debitBonus", amount, gameId, (conn, tx) =>
         {
-            RequireGame(gameId);
+            RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: true);
             var b = BalancesOf(conn, tx, playerId);
             if (amount > b.Bonus) throw new Refusal("Insufficient bonus balance");
             CountJoin(conn, tx, playerId, gameId);
             return Move(conn, tx, playerId, new Movement("entry", amount, 0, -amount, 0,
-                "debit", logType, "SUCCESS", note) { GameId = gameId });
+                "debit", logType, "SUCCESS", note) { GameId = gameId, RequestId = NullIfEmpty(requestId) });
         });
+    }
 
-    public Task<Balances> CreditPrize(string playerId, long amount, string gameId, string tournamentId,
-        string note, string logType, string adminCommission) =>
+    /// <summary>
+    /// Entries into a match the relay reported go only from a human seated in it, while it is
+    /// live, and never add up to more than the table's fee (or its bonus part from the bonus).
+    /// A game id the relay has not reported is still taken as the client says (a relay without
+    /// the service credential reports nothing).
+    /// </summary>
+    private static MatchRecord? RequireEntry(SqliteConnection conn, SqliteTransaction tx, string playerId, string gameId,
+        long amount, bool fromBonus)
+    {
+        RequireGame(gameId);
+        var match = MatchStore.Find(conn, tx, gameId);
+        if (match is null) return null;
+        if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
+        if (!match.Live) throw new Refusal("This game is already over");
+        var paid = conn.One(
+            """
+            SELECT COUNT(*), COALESCE(SUM(amount), 0), COALESCE(SUM(-from_bonus), 0) FROM transactions
+            WHERE player_id = $p AND game_id = $g AND kind = 'entry'
+            """, tx, r => new { Rows = r.GetInt64(0), Total = r.GetInt64(1), Bonus = r.GetInt64(2) },
+            ("$p", playerId), ("$g", gameId))!;
+        if (paid.Rows > 0 && (paid.Total >= match.EntryCap || amount == 0))
+            throw new Refusal("The entry fee for this game was already paid");
+        if (paid.Total + amount > match.EntryCap) throw new Refusal("The amount is more than this game's entry fee");
+        if (fromBonus && paid.Bonus + amount > match.BonusCap)
+            throw new Refusal("The amount is more than the part of this game's fee that bonus may pay");
+        return match;
+    }
+
+    // The first player's client pays while the relay is still reporting the room's start.
+    private async Task WaitForStart(string gameId)
+    {
+        if (gameId.Length == 0) return;
+        var until = Environment.TickCount64 + Math.Max(0, matchOptions.Value.StartWaitMilliseconds);
+        while (MatchStore.Find(db, gameId) is null && Environment.TickCount64 < until)
+            await Task.Delay(50);
+    }
+
+    // The claim or report comes from a board that ended a moment before the referee's.
+    public async Task WaitForVerdict(string gameId)
+    {
+        if (gameId.Length == 0) return;
+        var until = Environment.TickCount64 + Math.Max(0, matchOptions.Value.ResultWaitMilliseconds);
+        while (Environment.TickCount64 < until)
+        {
+            var state = db.Read(c => c.One(
+                "SELECT m.status, v.room, m.refereed FROM matches m LEFT JOIN match_verdicts v ON v.room = m.room WHERE m.room = $r", null,
+                r => new { Live = r.GetString(0) == MatchStatus.Live, Decided = !r.IsDBNull(1), Refereed = r.GetInt64(2) == 1 },
+                ("$r", gameId)));
+            if (state is null || state.Decided || !state.Live || !state.Refereed) return;
+            await Task.Delay(50);
+        }
+    }
+
+    private sealed record Outcome(Balances? Balances, string? Error);
+
+    /// <summary>
+    /// A fee call with a request id is done once: a repeat gets the first call's reply (the
+    /// balances of then, or the same refusal) and moves nothing. The outcome is stored in the
+    /// same transaction as the movement, so a reply lost on the way cannot leave a charge unknown.
+    /// </summary>
+    private async Task<Balances> Once(string playerId, string requestId, string operation, long amount, string gameId,
+        Func<SqliteConnection, SqliteTransaction, Balances> work)
+    {
+        if (requestId.Length == 0) return await db.WriteAsync(work);
+        var outcome = await db.WriteAsync((conn, tx) =>
+        {
+            var prior = conn.One(
+                "SELECT operation, amount, game_id, ok, error, deposit, bonus, winnings FROM ledger_requests WHERE player_id = $p AND request_id = $r",
+                tx, r => new
+                {
+                    Operation = r.GetString(0), Amount = r.GetInt64(1), Game = r.GetString(2), Ok = r.GetInt64(3) == 1,
+                    Error = r.IsDBNull(4) ? "" : r.GetString(4), Balances = new Balances(r.GetInt64(5), r.GetInt64(6), r.GetInt64(7)),
+                }, ("$p", playerId), ("$r", requestId));
+            if (prior is not null)
+            {
+                if (prior.Operation != operation || prior.Amount != amount || prior.Game != gameId)
+                    return new Outcome(null, "This request id was already used for another payment");
+                return prior.Ok ? new Outcome(prior.Balances, null) : new Outcome(null, prior.Error);
+            }
+            Outcome result;
+            tx.Save("request");
+            try
+            {
+                result = new Outcome(work(conn, tx), null);
+                tx.Release("request");
+            }
+            catch (Refusal refusal)
+            {
+                tx.Rollback("request");
+                result = new Outcome(null, refusal.Message);
+            }
+            var b = result.Balances ?? BalancesOf(conn, tx, playerId);
+            conn.Exec(
+                """
+                INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
+                VALUES ($p, $r, $op, $a, $g, $ok, $e, $d, $b, $w, $t)
+                """, tx, ("$p", playerId), ("$r", requestId), ("$op", operation), ("$a", amount), ("$g", gameId),
+                ("$ok", result.Balances is null ? 0 : 1), ("$e", result.Error), ("$d", b.Deposit), ("$b", b.Bonus),
+                ("$w", b.Winnings), ("$t", time.Now()));
+            return result;
+        });
+        return outcome.Balances ?? throw new Refusal(outcome.Error ?? "Refused");
+    }
+
+    private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
+
+    /// <summary>
+    /// A player's claim of a prize. Only the verdict pays: the claim succeeds, with the balance,
+    /// when the verdict gives this player exactly this amount; the prize is credited now unless the
+    /// settlement already did. Every other claim is refused and logged, and moves nothing.
+    /// </summary>
+    public async Task<Balances> CreditPrize(string playerId, long amount, string gameId, string tournamentId,
+        string note, string logType, string adminCommission)
+    {
+        await WaitForVerdict(gameId);
+        return await db.WriteAsync((conn, tx) =>
+        {
+            try
+            {
+                RequireGame(gameId);
+                var match = MatchStore.Find(conn, tx, gameId);
+                if (match is null) return UnrefereedCredit(conn, tx, null, playerId, amount, gameId, tournamentId, note, logType, adminCommission);
+                if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
+                if (tournamentId != match.LobbyId)
+                    throw new Refusal(conn.Scalar("SELECT 1 FROM tournaments WHERE id = $t", tx, ("$t", tournamentId)) is null
+                        ? "Unknown table" : "This game was played at another table");
+                if (!match.Refereed)
+                    return UnrefereedCredit(conn, tx, match, playerId, amount, gameId, tournamentId, note, logType, adminCommission);
+                var verdict = MatchStore.FindVerdict(conn, tx, gameId) ?? throw new Refusal("This game has no result yet");
+                if (verdict.Refund) throw new Refusal("This game was called off and every entry fee refunded");
+                var prize = PrizeOf(conn, tx, match, verdict, playerId);
+                if (prize is null) throw new Refusal("You did not win this game");
+                if (prize == NotPaidIn) throw new Refusal("No entry fee was paid for this game");
+                if (amount != prize) throw new Refusal("The amount does not match this game's result");
+                var claimed = conn.Exec(
+                    "UPDATE match_payouts SET claimed_at = $t WHERE room = $r AND player_id = $p AND kind = 'prize' AND claimed_at IS NULL",
+                    tx, ("$t", time.Now()), ("$r", gameId), ("$p", playerId));
+                if (claimed == 0)
+                {
+                    if (conn.Scalar("SELECT 1 FROM match_payouts WHERE room = $r AND player_id = $p AND kind = 'prize'", tx,
+                            ("$r", gameId), ("$p", playerId)) is not null)
+                        throw new Refusal("The prize for this game was already credited");
+                    PayPrize(conn, tx, match, verdict, playerId, prize.Value, claimed: true);
+                }
+                return BalancesOf(conn, tx, playerId);
+            }
+            catch (Refusal refusal)
+            {
+                log.LogWarning("Prize claim refused: player {Player}, game {Game}, amount {Amount}: {Reason}",
+                    playerId, gameId, Money.ToRupees(amount), refusal.Message);
+                throw;
+            }
+        });
+    }
+
+    /// <summary>
+    /// A claim for a game without a referee: a free table, or any table while this backend runs
+    /// without the rules. The entries must cover the table's fee, one prize per player, and
+    /// all prizes of a recorded match together never more than its prize.
+    /// </summary>
+    private Balances UnrefereedCredit(SqliteConnection conn, SqliteTransaction tx, MatchRecord? match, string playerId, long amount,
+        string gameId, string tournamentId, string note, string logType, string adminCommission)
+    {
+        var table = conn.One("SELECT bet_amount, prize FROM tournaments WHERE id = $t", tx,
+            r => new { Fee = r.GetInt64(0), Prize = r.GetInt64(1) }, ("$t", tournamentId))
+            ?? throw new Refusal("Unknown table");
+        var (fee, prize) = match is null ? (table.Fee, table.Prize) : (match.EntryCap, match.Prize);
+        var entries = conn.Query(
+            "SELECT amount FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
+            r => r.GetInt64(0), ("$p", playerId), ("$g", gameId));
+        if (entries.Count == 0) throw new Refusal("No entry fee was paid for this game");
+        if (entries.Sum() < fee) throw new Refusal("The entry fee paid does not match this table");
+        var already = conn.Scalar(
+            "SELECT 1 FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'prize'", tx,
+            ("$p", playerId), ("$g", gameId));
+        if (already is not null) throw new Refusal("The prize for this game was already credited");
+        if (amount > prize) throw new Refusal("The amount is more than this table's prize");
+        if (match is not null)
+        {
+            var paid = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM transactions WHERE game_id = $g AND kind = 'prize'",
+                tx, ("$g", gameId)));
+            if (paid + amount > prize) throw new Refusal("The prize of this game was already paid out");
+        }
+        if (amount > 0)
+            conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = $p", tx, ("$p", playerId));
+        return Move(conn, tx, playerId, new Movement("prize", amount, 0, 0, amount,
+            "credit", logType, "SUCCESS", note)
+        { GameId = gameId, TournamentId = tournamentId, AdminCommission = adminCommission });
+    }
+
+    private const long NotPaidIn = -1;
+
+    /// <summary>
+    /// What the verdict gives one player, in paise: null for no share, <see cref="NotPaidIn"/>
+    /// when the player won without having paid the entry. The prize is the table's, scaled down
+    /// when a seated player did not pay in full (bots' seats count as paid by the house), so the
+    /// prizes of a match never exceed the pot less the commission.
+    /// </summary>
+    private static long? PrizeOf(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId)
+    {
+        if (verdict.Refund) return null;
+        var share = verdict.Payouts.Where(p => p.UserId == playerId).Select(p => p.Share).FirstOrDefault();
+        if (share <= 0 || !match.SeatsHuman(playerId)) return null;
+        var paid = EntriesOf(conn, tx, match.Room);
+        if (!paid.TryGetValue(playerId, out var own) || own < match.EntryCap) return NotPaidIn;
+        var cap = match.EntryCap;
+        var full = cap * match.MaxPlayers;
+        decimal prize = match.Prize;
+        if (full > 0)
+        {
+            var humans = match.Seats.Where(s => !s.Bot).Select(s => s.UserId).Distinct().ToList();
+            var pot = humans.Sum(h => Math.Min(paid.GetValueOrDefault(h), cap)) + (match.MaxPlayers - humans.Count) * cap;
+            prize = prize * pot / full;
+        }
+        return (long)decimal.Round(prize * share, 0, MidpointRounding.ToZero);
+    }
+
+    private static Dictionary<string, long> EntriesOf(SqliteConnection conn, SqliteTransaction tx, string room) =>
+        conn.Query("SELECT player_id, SUM(amount) FROM transactions WHERE game_id = $g AND kind = 'entry' GROUP BY player_id", tx,
+            r => (r.GetString(0), r.GetInt64(1)), ("$g", room)).ToDictionary(x => x.Item1, x => x.Item2);
+
+    private void PayPrize(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId,
+        long amount, bool claimed)
+    {
+        // The last line of defence: whatever the verdict says, one match never pays more than one prize.
+        var paidOut = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM match_payouts WHERE room = $r AND kind = 'prize'",
+            tx, ("$r", match.Room)));
+        if (paidOut + amount > match.Prize) throw new InvalidOperationException($"Match {match.Room}: prizes would exceed the table's prize");
+        var now = time.Now();
+        var txId = Ids.New();
+        conn.Exec(
+            """
+            INSERT INTO match_payouts (room, player_id, kind, amount, transaction_id, paid_at, claimed_at)
+            VALUES ($r, $p, 'prize', $a, $tx, $t, $c)
+            """, tx, ("$r", match.Room), ("$p", playerId), ("$a", amount), ("$tx", txId), ("$t", now), ("$c", claimed ? now : null));
+        if (amount > 0) conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = $p", tx, ("$p", playerId));
+        Move(conn, tx, playerId, new Movement("prize", amount, 0, 0, amount, "credit", "won", "SUCCESS", "Win Game " + match.Room)
+        {
+            Id = txId, GameId = match.Room, TournamentId = match.LobbyId,
+            AdminCommission = Money.ToRupees(match.Commission).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+        // The leaderboards count what the verdict paid, whatever the clients report.
+        conn.Exec(
+            """
+            INSERT OR IGNORE INTO leaderboard_results (game_id, player_id, reported_by, tournament_id, amount_won, winner,
+                game_status, note, players, created_at)
+            VALUES ($g, $p, $p, $t, $a, 1, 'won', $n, $pl, $now)
+            """, tx, ("$g", match.Room), ("$p", playerId), ("$t", match.LobbyId), ("$a", amount), ("$n", "Win Game " + match.Room),
+            ("$pl", System.Text.Json.JsonSerializer.Serialize(new { verdict.Reason, verdict.Ranking, verdict.Scores })), ("$now", now));
+    }
+
+    /// <summary>Gives back exactly what a player's entries took, to the balances they came from, once.</summary>
+    private void RefundEntries(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, string playerId)
+    {
+        var e = conn.One(
+            """
+            SELECT COALESCE(SUM(-from_deposit), 0), COALESCE(SUM(-from_bonus), 0), COALESCE(SUM(-from_winnings), 0)
+            FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'
+            """, tx, r => new { Deposit = r.GetInt64(0), Bonus = r.GetInt64(1), Winnings = r.GetInt64(2) },
+            ("$p", playerId), ("$g", match.Room))!;
+        var total = e.Deposit + e.Bonus + e.Winnings;
+        if (total <= 0) return;
+        var txId = Ids.New();
+        var added = conn.Exec(
+            """
+            INSERT OR IGNORE INTO match_payouts (room, player_id, kind, amount, transaction_id, paid_at)
+            VALUES ($r, $p, 'refund', $a, $tx, $t)
+            """, tx, ("$r", match.Room), ("$p", playerId), ("$a", total), ("$tx", txId), ("$t", time.Now()));
+        if (added == 0) return;
+        Move(conn, tx, playerId, new Movement("refund", total, e.Deposit, e.Bonus, e.Winnings, "credit", "refund", "SUCCESS",
+            "Refund " + match.Room) { Id = txId, GameId = match.Room, TournamentId = match.LobbyId });
+    }
+
+    /// <summary>
+    /// Pays a recorded verdict: each winner's prize, or every entry back. Idempotent: what was
+    /// paid before (by an earlier attempt or a player's claim) is not paid again. True when this
+    /// call settled the match.
+    /// </summary>
+    public Task<bool> SettleMatch(string room) =>
         db.WriteAsync((conn, tx) =>
         {
-            RequireGame(gameId);
-            var table = conn.One("SELECT bet_amount, prize FROM tournaments WHERE id = $t", tx,
-                r => new { Fee = r.GetInt64(0), Prize = r.GetInt64(1) }, ("$t", tournamentId))
-                ?? throw new Refusal("Unknown table");
-            var entries = conn.Query(
-                "SELECT amount FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
-                r => r.GetInt64(0), ("$p", playerId), ("$g", gameId));
-            if (entries.Count == 0) throw new Refusal("No entry fee was paid for this game");
-            if (entries.Sum() < table.Fee) throw new Refusal("The entry fee paid does not match this table");
-            var already = conn.Scalar(
-                "SELECT 1 FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'prize'", tx,
-                ("$p", playerId), ("$g", gameId));
-            if (already is not null) throw new Refusal("The prize for this game was already credited");
-            if (amount > table.Prize) throw new Refusal("The amount is more than this table's prize");
-            if (amount > 0)
-                conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = $p", tx, ("$p", playerId));
-            return Move(conn, tx, playerId, new Movement("prize", amount, 0, 0, amount,
-                "credit", logType, "SUCCESS", note)
-            { GameId = gameId, TournamentId = tournamentId, AdminCommission = adminCommission });
+            var match = MatchStore.Find(conn, tx, room);
+            var verdict = MatchStore.FindVerdict(conn, tx, room);
+            if (match is null || verdict is null || verdict.SettledAt is not null) return false;
+            var humans = match.Seats.Where(s => !s.Bot).Select(s => s.UserId).Distinct().ToList();
+            if (verdict.Refund)
+            {
+                foreach (var player in humans) RefundEntries(conn, tx, match, player);
+            }
+            else
+            {
+                foreach (var payout in verdict.Payouts)
+                {
+                    var prize = PrizeOf(conn, tx, match, verdict, payout.UserId);
+                    if (prize is null) continue; // a bot or a stranger: nothing to pay
+                    if (prize == NotPaidIn)
+                    {
+                        log.LogWarning("Match {Room}: winner {Player} had not paid the entry; no prize", room, payout.UserId);
+                        continue;
+                    }
+                    var already = conn.Scalar("SELECT 1 FROM match_payouts WHERE room = $r AND player_id = $p AND kind = 'prize'", tx,
+                        ("$r", room), ("$p", payout.UserId)) is not null;
+                    if (!already) PayPrize(conn, tx, match, verdict, payout.UserId, prize.Value, claimed: false);
+                }
+            }
+            conn.Exec("UPDATE match_verdicts SET settled_at = $t WHERE room = $r", tx, ("$t", time.Now()), ("$r", room));
+            log.LogInformation("Match {Room} settled", room);
+            return true;
         });
 
     /// <summary>
@@ -220,12 +517,13 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider
         string Type, string LogType, string Status, string Note)
     {
         /// <summary>The transaction row's id, known beforehand so a caller can point at the row.</summary>
-        public string Id { get; } = Ids.New();
+        public string Id { get; init; } = Ids.New();
         public string? GameId { get; init; }
         public string? TournamentId { get; init; }
         public string? OrderId { get; init; }
         public string? PayoutTo { get; init; }
         public string? AdminCommission { get; init; }
+        public string? RequestId { get; init; }
     }
 
     private Balances Move(SqliteConnection conn, SqliteTransaction tx, string playerId, Movement m)
@@ -240,13 +538,13 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, TimeProvider
             """
             INSERT INTO transactions (id, player_id, kind, amount, from_deposit, from_bonus, from_winnings,
                 transaction_type, log_type, payment_status, note, game_id, tournament_id, order_id, payout_to,
-                admin_commission, created_at)
-            VALUES ($id, $p, $kind, $amount, $d, $b, $w, $type, $log, $status, $note, $game, $tour, $order, $to, $adm, $t)
+                admin_commission, request_id, created_at)
+            VALUES ($id, $p, $kind, $amount, $d, $b, $w, $type, $log, $status, $note, $game, $tour, $order, $to, $adm, $req, $t)
             """, tx,
             ("$id", m.Id), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
             ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
             ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
-            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$t", time.Now()));
+            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", time.Now()));
         return BalancesOf(conn, tx, playerId);
     }
 }

@@ -65,7 +65,7 @@ public class AccessTests(BackendFactory backend) : IClassFixture<BackendFactory>
         var alice = await backend.NewPlayer();
         var bob = await backend.NewPlayer();
         Assert.True((await alice.Post("/api/v1/players/ticket/add", ("subject", "Alice's issue"), ("description", "private"))).Ok());
-        Assert.True((await alice.Debit("3", "alice-room")).Ok());
+        var room = (await Play.Paid(backend, alice, await Tables.Find(alice, 1, 2, 10), "3")).Room;
         var aliceTicket = (await alice.Get("/api/v1/players/ticket/")).Data()[0].GetProperty("_id").GetString()!;
         var aliceRow = (await alice.Transactions())[0].GetProperty("_id").GetString()!;
 
@@ -73,7 +73,7 @@ public class AccessTests(BackendFactory backend) : IClassFixture<BackendFactory>
         Assert.Equal(0, bobTickets.GetArrayLength());
         var bobRows = await bob.Transactions();
         Assert.DoesNotContain(bobRows, r => r.GetProperty("_id").GetString() == aliceRow);
-        Assert.All(bobRows, r => Assert.NotEqual("alice-room", r.GetProperty("gameId").GetString()));
+        Assert.All(bobRows, r => Assert.NotEqual(room, r.GetProperty("gameId").GetString()));
         Assert.Equal(bob.Id, (await bob.Profile()).GetProperty("_id").GetString());
 
         var hijack = await bob.Post("/api/v1/players/ticket/reply", ("status", "open"), ("history", "mine now"), ("id", aliceTicket));

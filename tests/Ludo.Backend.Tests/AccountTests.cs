@@ -69,9 +69,7 @@ public class AccountTests(BackendFactory backend) : IClassFixture<BackendFactory
     public async Task A_withdrawal_draws_on_winnings_only_and_is_held_as_processing()
     {
         var p = await VerifiedPlayer("9876500003");
-        var tid = (await Tables.Find(p, 1, 4, 10)).GetProperty("_id").GetString()!;
-        Assert.True((await p.Debit("10", "wd-room")).Ok());
-        Assert.True((await p.Credit("36", "wd-room", tid)).Ok());
+        await Play.Won(backend, p, await Tables.Find(p, 1, 4, 10));
         Assert.True((await p.Post("/api/v1/players/upi", ("upiId", "asha@okbank"))).Ok());
         Assert.Equal((90m, 10m, 36m, 136m), await p.Balances());
 

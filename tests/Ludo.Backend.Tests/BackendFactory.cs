@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Ludo.Backend.Apis;
+using Ludo.Backend.Referee;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
@@ -63,21 +64,71 @@ public class BackendFactory : WebApplicationFactory<Program>
         return this;
     }
 
+    /// <summary>The service credential every factory is configured with unless a test sets another.</summary>
+    public const string TestServiceKey = "test-service-key-0123456789abcdef";
+
+    private bool scripted = true;
+
+    /// <summary>No scripted referee: the backend as it runs without a referee of its own.</summary>
+    public BackendFactory WithoutScriptedReferee()
+    {
+        scripted = false;
+        return this;
+    }
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("Backend:DataDir", DataDir);
+        builder.UseSetting("Backend:ServiceKey", TestServiceKey);
+        // The tests sweep when they mean to; the background round would only add noise.
+        builder.UseSetting("Backend:SweepSeconds", "3600");
+        builder.UseSetting("Backend:StartWaitMilliseconds", "300");
+        builder.UseSetting("Backend:ResultWaitMilliseconds", "300");
         foreach (var (k, v) in settings) builder.UseSetting(k, v);
         builder.ConfigureLogging(l => l.AddProvider(Logs));
         builder.ConfigureTestServices(s =>
         {
             s.AddSingleton<RewardDraw>(new ScriptedDraw(Spins));
             if (clock is not null) s.AddSingleton<TimeProvider>(clock);
+            if (scripted) s.AddSingleton<IRefereeFactory, ScriptedRefereeFactory>();
         });
     }
 
     private sealed class ScriptedDraw(ConcurrentQueue<int> next) : RewardDraw
     {
         public override int Pick(IReadOnlyList<int> weights) => next.TryDequeue(out var piece) ? piece : base.Pick(weights);
+    }
+
+    public RefereeHost Referee => Services.GetRequiredService<RefereeHost>();
+
+    /// <summary>The clock the backend reads (the system's, or the test's own).</summary>
+    public TimeProvider Time => Services.GetRequiredService<TimeProvider>();
+
+    /// <summary>A client that holds the service credential, as the relay does.</summary>
+    public HttpClient Service(string? key = TestServiceKey)
+    {
+        var client = CreateClient();
+        if (key is not null) client.DefaultRequestHeaders.Add("X-Service-Key", key);
+        return client;
+    }
+
+    /// <summary>Reports a room's start as the relay does; the seats are the relay's, in joining order.</summary>
+    public async Task<MatchDriver> StartMatch(JsonElement table, params object[] seated)
+    {
+        var room = table.GetProperty("_id").GetString() + "#" + Guid.NewGuid().ToString("N")[..12];
+        var seats = seated.Select((s, i) => s switch
+        {
+            Player p => new { seat = i + 1, userId = p.Id, name = "Tester", bot = false },
+            string bot => new { seat = i + 1, userId = bot, name = "Bot", bot = true },
+            _ => throw new ArgumentException("a seat is a Player or a bot id"),
+        }).ToArray();
+        var reply = await Player.Json(await Service().PostAsync("/internal/v1/rooms/start", Player.JsonBody(new
+        {
+            room, lobbyId = table.GetProperty("_id").GetString(), maxp = table.GetProperty("players").GetInt32(),
+            startedAt = Time.GetUtcNow().ToString("O"), seats,
+        })));
+        Assert.True(reply.Ok(), reply.ToString());
+        return new MatchDriver(this, room, table);
     }
 
     public SqliteConnection OpenDatabase()
@@ -138,11 +189,13 @@ public sealed record Player(HttpClient Client, string Id, string Token, string E
             p.GetProperty("winings").GetDecimal(), p.GetProperty("balance").GetDecimal());
     }
 
-    public Task<JsonElement> Debit(string amount, string gameId) =>
-        Post("/api/v1/players/debit", ("amount", amount), ("gameId", gameId), ("note", "Game Play " + gameId), ("logType", "game"));
+    public Task<JsonElement> Debit(string amount, string gameId, string? requestId = null) =>
+        Post("/api/v1/players/debit", [("amount", amount), ("gameId", gameId), ("note", "Game Play " + gameId), ("logType", "game"),
+            .. requestId is null ? Array.Empty<(string, string)>() : [("requestId", requestId)]]);
 
-    public Task<JsonElement> DebitBonus(string amount, string gameId) =>
-        Post("/api/v1/players/debitBonus", ("amount", amount), ("gameId", gameId), ("note", "Game Play " + gameId), ("logType", "game"));
+    public Task<JsonElement> DebitBonus(string amount, string gameId, string? requestId = null) =>
+        Post("/api/v1/players/debitBonus", [("amount", amount), ("gameId", gameId), ("note", "Game Play " + gameId), ("logType", "game"),
+            .. requestId is null ? Array.Empty<(string, string)>() : [("requestId", requestId)]]);
 
     public Task<JsonElement> Credit(string amount, string gameId, string tournamentId) =>
         Post("/api/v1/players/credit", ("amount", amount), ("gameId", gameId), ("note", "Win Game " + gameId),
@@ -202,4 +255,68 @@ public sealed class ManualClock : TimeProvider
     public DateTimeOffset Now { get; set; } = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
     public override DateTimeOffset GetUtcNow() => Now;
     public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>One started room, driven as the relay drives it: frames in seq order, roll requests.</summary>
+public sealed class MatchDriver(BackendFactory backend, string room, JsonElement table)
+{
+    private long seq;
+
+    public string Room { get; } = room;
+    public JsonElement Table { get; } = table;
+    public string TableId => Table.GetProperty("_id").GetString()!;
+    public decimal Prize => Tables.Prize(Table);
+    public long Seq => seq;
+
+    public object NextFrame(string from, string ev, object? data = null) =>
+        new { seq = ++seq, at = backend.Time.GetUtcNow().ToUnixTimeMilliseconds(), from, ev, data = data ?? new { } };
+
+    public async Task<JsonElement> Post(params object[] frames) =>
+        await Player.Json(await backend.Service().PostAsync($"/internal/v1/rooms/{Uri.EscapeDataString(Room)}/frames",
+            Player.JsonBody(new { frames })));
+
+    public Task<JsonElement> Frame(string from, string ev, object? data = null) => Post(NextFrame(from, ev, data));
+
+    /// <summary>The scripted referee's verdict, delivered as a frame.</summary>
+    public Task<JsonElement> Verdict(string reason, bool draw = false, bool refund = false, params (string UserId, decimal Share)[] payouts) =>
+        Frame("relay", ScriptedReferee.VerdictEvent, new
+        {
+            reason, draw, refund, payouts = payouts.Select(p => new { userId = p.UserId, share = p.Share }).ToArray(),
+        });
+
+    public async Task<JsonElement> Roll(string from, object? data = null, params object[] pending)
+    {
+        var reply = await Player.Json(await backend.Service().PostAsync($"/internal/v1/rooms/{Uri.EscapeDataString(Room)}/roll",
+            Player.JsonBody(new
+            {
+                frames = pending,
+                roll = new { seq = seq + 1, at = backend.Time.GetUtcNow().ToUnixTimeMilliseconds(), from, data = data ?? new { } },
+            })));
+        if (reply.Ok()) seq++;
+        return reply;
+    }
+}
+
+/// <summary>Whole matches in a few lines, for tests that need a paid or won game as a starting point.</summary>
+public static class Play
+{
+    /// <summary>A started match of <paramref name="p"/> against bots, its fee paid from the main balance.</summary>
+    public static async Task<MatchDriver> Paid(BackendFactory backend, Player p, JsonElement table, string fee)
+    {
+        var seats = new object[table.GetProperty("players").GetInt32()];
+        seats[0] = p;
+        for (var i = 1; i < seats.Length; i++) seats[i] = p.Id[..^1] + new string('L', i) + "udo";
+        var match = await backend.StartMatch(table, seats);
+        var debit = await p.Debit(fee, match.Room);
+        Assert.True(debit.Ok(), debit.ToString());
+        return match;
+    }
+
+    /// <summary>A match that <paramref name="p"/> won against bots, the prize paid by the verdict.</summary>
+    public static async Task<MatchDriver> Won(BackendFactory backend, Player p, JsonElement table)
+    {
+        var match = await Paid(backend, p, table, table.GetProperty("betAmount").GetDecimal().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True((await match.Verdict("won", payouts: (p.Id, 1m))).Ok());
+        return match;
+    }
 }

@@ -17,34 +17,34 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
     public async Task An_entry_fee_draws_on_deposit_first_then_winnings_and_never_on_bonus()
     {
         var p = await backend.NewPlayer();
-        var table = await Tables.Find(p, mode: 1, seats: 2, fee: 10);
-        var tid = table.GetProperty("_id").GetString()!;
-        // Win 18 into winnings first.
-        Assert.True((await p.Debit("10", "g1")).Ok());
-        Assert.True((await p.Credit("18", "g1", tid)).Ok());
+        await Play.Won(backend, p, await Tables.Find(p, 1, 2, 10));
         Assert.Equal((90m, 10m, 18m, 118m), await p.Balances());
 
-        var reply = await p.Debit("95", "g2");
+        var big = await Tables.Find(p, 1, 2, 50);
+        await Play.Paid(backend, p, big, "50");
+        var reply = await p.Debit("50", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room);
         Assert.True(reply.Ok(), reply.ToString());
-        Assert.Equal(23m, reply.Data().Dec("balance"));
-        Assert.Equal((0m, 10m, 13m, 23m), await p.Balances());
+        Assert.Equal(18m, reply.Data().Dec("balance"));
+        Assert.Equal((0m, 10m, 8m, 18m), await p.Balances());
 
-        // 13 winnings left and 10 bonus: 14 is more than an entry fee may draw on.
-        var refused = await p.Debit("14", "g3");
+        // 8 winnings left and 10 bonus: a fee of 50 may not draw on the bonus.
+        var refused = await p.Debit("50", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room);
         Assert.False(refused.Ok());
         Assert.Equal("Insufficient balance", refused.Error());
-        Assert.Equal((0m, 10m, 13m, 23m), await p.Balances());
+        Assert.Equal((0m, 10m, 8m, 18m), await p.Balances());
     }
 
     [Fact]
     public async Task A_bonus_debit_draws_on_bonus_only()
     {
         var p = await backend.NewPlayer();
-        Assert.True((await p.DebitBonus("2", "gb1")).Ok());
-        Assert.Equal((100m, 8m, 0m, 108m), await p.Balances());
-        var refused = await p.DebitBonus("9", "gb2");
-        Assert.False(refused.Ok());
-        Assert.Equal((100m, 8m, 0m, 108m), await p.Balances());
+        var big = await Tables.Find(p, 1, 2, 50); // bonus part 5
+        Assert.True((await p.DebitBonus("5", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room)).Ok());
+        Assert.True((await p.DebitBonus("5", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room)).Ok());
+        Assert.Equal((100m, 0m, 0m, 100m), await p.Balances());
+        var refused = await p.DebitBonus("5", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room);
+        Assert.Equal("Insufficient bonus balance", refused.Error());
+        Assert.Equal((100m, 0m, 0m, 100m), await p.Balances());
     }
 
     [Fact]
@@ -52,10 +52,11 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
     {
         var p = await backend.NewPlayer();
         var table = await Tables.Find(p, 1, 2, 10);
-        var tid = table.GetProperty("_id").GetString()!;
-        Assert.True((await p.DebitBonus("2", "split")).Ok());
-        Assert.True((await p.Debit("8", "split")).Ok());
-        var credit = await p.Credit("18", "split", tid);
+        var match = await backend.StartMatch(table, p, p.Id + "Ludo");
+        Assert.True((await p.DebitBonus("2", match.Room)).Ok());
+        Assert.True((await p.Debit("8", match.Room)).Ok());
+        Assert.True((await match.Verdict("won", payouts: (p.Id, 1m))).Ok());
+        var credit = await p.Credit("18", match.Room, match.TableId);
         Assert.True(credit.Ok(), credit.ToString());
         var profile = await p.Profile();
         Assert.Equal(1, profile.GetProperty("joinCount").GetInt32());
@@ -63,75 +64,18 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
         Assert.Equal(118m, profile.Dec("balance"));
     }
 
-    public static TheoryData<string, string> RefusedPrizes => new()
-    {
-        { "no entry", "No entry fee was paid for this game" },
-        { "second credit", "The prize for this game was already credited" },
-        { "above the prize", "The amount is more than this table's prize" },
-        { "unknown table", "Unknown table" },
-        { "entry below the fee", "The entry fee paid does not match this table" },
-    };
-
-    [Theory]
-    [MemberData(nameof(RefusedPrizes))]
-    public async Task A_prize_credit_is_refused_and_changes_nothing(string situation, string error)
+    [Fact]
+    public async Task A_free_table_win_is_answered_with_the_balance_and_moves_nothing()
     {
         var p = await backend.NewPlayer();
-        var table = await Tables.Find(p, 1, 2, 10);
-        var tid = table.GetProperty("_id").GetString()!;
-        var prize = Tables.Prize(table).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var game = "room-" + Guid.NewGuid().ToString("N");
-        string amount = prize;
-        switch (situation)
-        {
-            case "no entry":
-                break;
-            case "second credit":
-                Assert.True((await p.Debit("10", game)).Ok());
-                Assert.True((await p.Credit(prize, game, tid)).Ok());
-                break;
-            case "above the prize":
-                Assert.True((await p.Debit("10", game)).Ok());
-                amount = "18.01";
-                break;
-            case "unknown table":
-                Assert.True((await p.Debit("10", game)).Ok());
-                tid = "no-such-table";
-                break;
-            case "entry below the fee":
-                Assert.True((await p.Debit("5", game)).Ok());
-                break;
-        }
-        var before = await p.Balances();
-        var rowsBefore = (await p.Transactions()).Length;
-
-        var reply = await p.Credit(amount, game, tid);
-
-        Assert.False(reply.Ok());
-        Assert.Equal(error, reply.Error());
-        Assert.Equal(before, await p.Balances());
-        Assert.Equal(rowsBefore, (await p.Transactions()).Length);
-    }
-
-    [Fact]
-    public async Task Another_players_entry_does_not_open_a_prize_for_me()
-    {
-        var payer = await backend.NewPlayer();
-        var other = await backend.NewPlayer();
-        var tid = (await Tables.Find(payer, 1, 2, 10)).GetProperty("_id").GetString()!;
-        Assert.True((await payer.Debit("10", "shared-room")).Ok());
-        Assert.False((await other.Credit("18", "shared-room", tid)).Ok());
-        Assert.True((await payer.Credit("18", "shared-room", tid)).Ok());
-    }
-
-    [Fact]
-    public async Task A_free_table_prize_needs_a_recorded_zero_entry()
-    {
-        var p = await backend.NewPlayer();
-        var tid = (await Tables.Find(p, 2, 4, 0)).GetProperty("_id").GetString()!;
-        Assert.False((await p.Credit("0", "free-room", tid)).Ok());
-        Assert.True((await p.Debit("0", "free-room")).Ok());
-        Assert.True((await p.Credit("0", "free-room", tid)).Ok());
+        var table = await Tables.Find(p, 2, 4, 0);
+        var match = await backend.StartMatch(table, p, "b1Ludo", "b2Ludo", "b3Ludo");
+        Assert.Equal("No entry fee was paid for this game", (await p.Credit("0", match.Room, match.TableId)).Error());
+        Assert.True((await p.Debit("0", match.Room)).Ok());
+        Assert.Equal("The entry fee for this game was already paid", (await p.Debit("0", match.Room)).Error());
+        Assert.Equal("The amount is more than this table's prize", (await p.Credit("1", match.Room, match.TableId)).Error());
+        Assert.True((await p.Credit("0", match.Room, match.TableId)).Ok());
+        Assert.Equal("The prize for this game was already credited", (await p.Credit("0", match.Room, match.TableId)).Error());
         Assert.Equal((100m, 10m, 0m, 110m), await p.Balances());
     }
 
@@ -182,7 +126,8 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
     {
         var p = await backend.NewPlayer();
         const string evil = "x'); DELETE FROM transactions; DROP TABLE players; --";
-        var reply = await p.Post("/api/v1/players/debit", ("amount", "1"), ("gameId", evil), ("note", evil), ("logType", evil));
+        var room = (await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo")).Room;
+        var reply = await p.Post("/api/v1/players/debit", ("amount", "1"), ("gameId", room), ("note", evil), ("logType", evil));
         Assert.True(reply.Ok());
         var row = (await p.Transactions())[0];
         Assert.Equal(evil, row.GetProperty("note").GetString());
@@ -211,7 +156,7 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
     public async Task Every_row_carries_what_the_transaction_list_reads()
     {
         var p = await backend.NewPlayer();
-        await p.Debit("7.5", "fmt");
+        await Play.Paid(backend, p, await Tables.Find(p, 1, 2, 10), "7.5");
         var rows = await p.Transactions();
         for (var i = 0; i < rows.Length; i++)
         {

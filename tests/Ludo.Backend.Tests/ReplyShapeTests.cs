@@ -110,10 +110,11 @@ public class ReplyShapeTests(BackendFactory backend) : IClassFixture<BackendFact
         backend.Spins.Enqueue(3);
         Assert.True((await p.Post("/api/v1/rewards/daily")).Ok());
         Assert.Equal(1, (await p.Post("/api/v1/rewards/spin")).Data().GetProperty("amount").GetInt32());
+        var room = (await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo")).Room;
         foreach (var reply in new[]
         {
-            await p.Debit("1", "shape-room"),
-            await p.DebitBonus("1", "shape-room"),
+            await p.Debit("1", room),
+            await p.DebitBonus("1", room),
             await p.Post("/api/v1/players/creditBonus", ("amount", "1"), ("note", "Spin Reward"), ("logType", "bonus")),
         })
             Has(Success(reply), ("balance", N), ("deposit", N), ("winings", N), ("bonus", N));

@@ -26,7 +26,7 @@ public class StartupTests
             using (var first = BackendFactory.Over(dir))
             {
                 before = await first.NewPlayer();
-                Assert.True((await before.Debit("4", "restart-room")).Ok());
+                await Play.Paid(first, before, await Tables.Find(before, 1, 2, 10), "4");
                 tables = (await before.Get("/api/v1/players/tournaments")).Data().GetArrayLength();
                 using var db = first.OpenDatabase();
                 using var cmd = db.CreateCommand();

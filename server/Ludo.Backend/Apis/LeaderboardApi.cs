@@ -1,10 +1,11 @@
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
+using Ludo.Backend.Matches;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Backend.Apis;
 
-/// <summary>Match results as the clients report them, and the three tables computed from them.</summary>
+/// <summary>Match results as the referee decided them, and the three tables computed from them.</summary>
 public static class LeaderboardApi
 {
     public const int TableSize = 50;
@@ -31,20 +32,59 @@ public static class LeaderboardApi
     }
 
     /// <summary>
-    /// One result per game and player. The reporter must have paid into the game, and the player
-    /// it names is the reporter, another player who paid into the same game, or a bot.
+    /// A client's report of a match result. What the leaderboards count comes from the referee's
+    /// verdict (the settlement writes each winner's row); a report only confirms it. A reporter
+    /// must be seated in the game, and a report naming anyone but a winner is refused and logged.
     /// </summary>
-    private static async Task<IResult> SaveLeaderboard(HttpContext http, Db db, IOptions<BackendOptions> options, TimeProvider time)
+    private static async Task<IResult> SaveLeaderboard(HttpContext http, Db db, Ledger ledger, IOptions<BackendOptions> options,
+        ILoggerFactory logs, TimeProvider time)
     {
         var form = await http.Request.FormOf();
         var reporter = http.PlayerId();
         var playerId = form.Text("playerId", 100);
         var gameId = form.Text("gameId", 100);
-        var tournamentId = form.Text("tournamentId", 100);
         if (playerId == "") return Reply.Fail("Player id is required");
         if (gameId == "") return Reply.Fail("Game id is required");
         if (!Money.TryParse(form["amountWon"].ToString(), options.Value.MaxAmount, out var amountWon, out var error))
             return Reply.Fail(error);
+        var recorded = MatchStore.Find(db, gameId);
+        if (recorded is null || !recorded.Refereed)
+            return await SaveReport(http, db, form, amountWon, recorded, time);
+        await ledger.WaitForVerdict(gameId);
+        var refusal = db.Read(conn =>
+        {
+            var match = MatchStore.Find(conn, null, gameId)!;
+            if (!match.SeatsHuman(reporter)) return "You are not seated in this game";
+            var verdict = MatchStore.FindVerdict(conn, null, gameId);
+            if (verdict is null) return "This game has no result yet";
+            if (verdict.Refund) return "This game was called off and every entry fee refunded";
+            var agrees = verdict.Payouts.Any(p => p.UserId == playerId) || verdict.Ranking.FirstOrDefault() == playerId;
+            return agrees ? null : "The result does not match this game's verdict";
+        });
+        if (refusal is not null)
+        {
+            logs.CreateLogger("Ludo.Backend.Leaderboard").LogWarning(
+                "Result report refused: reporter {Reporter}, game {Game}, named winner {Player}: {Reason}", reporter, gameId, playerId, refusal);
+            return Reply.Fail(refusal);
+        }
+        // Normally settled already; if the sweeper has not come round yet, the rows are written now.
+        await ledger.SettleMatch(gameId);
+        return Reply.Ok(new { gameId, playerId });
+    }
+
+    /// <summary>
+    /// A game without a referee: the report itself is recorded, one per game and player. The
+    /// reporter must have paid into the game (and be seated in it, when it was reported), and the
+    /// player it names is the reporter, another player who paid into the same game, or a bot.
+    /// </summary>
+    private static async Task<IResult> SaveReport(HttpContext http, Db db, IFormCollection form, long amountWon, MatchRecord? match,
+        TimeProvider time)
+    {
+        var reporter = http.PlayerId();
+        var playerId = form.Text("playerId", 100);
+        var gameId = form.Text("gameId", 100);
+        var tournamentId = form.Text("tournamentId", 100);
+        if (match is not null && !match.SeatsHuman(reporter)) return Reply.Fail("You are not seated in this game");
         var winner = int.TryParse(form.Text("winner", 10), out var w) ? w : 0;
         var players = form.Text("players", 8000);
         await db.WriteAsync((conn, tx) =>

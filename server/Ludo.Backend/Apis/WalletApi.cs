@@ -35,7 +35,7 @@ public static partial class WalletApi
     {
         var form = await http.Request.FormOf();
         var balances = await ledger.DebitEntry(http.PlayerId(), Amount(form, options.Value), form.Text("gameId", 100),
-            form.Text("note"), LogType(form, "game"));
+            form.Text("note"), LogType(form, "game"), form.Text("requestId", 100));
         return Reply.Ok(balances.ToReply());
     }
 
@@ -43,7 +43,7 @@ public static partial class WalletApi
     {
         var form = await http.Request.FormOf();
         var balances = await ledger.DebitBonus(http.PlayerId(), Amount(form, options.Value), form.Text("gameId", 100),
-            form.Text("note"), LogType(form, "game"));
+            form.Text("note"), LogType(form, "game"), form.Text("requestId", 100));
         return Reply.Ok(balances.ToReply());
     }
 

@@ -248,6 +248,102 @@ public static class Migrations
         );
         CREATE INDEX kyc_numbers_player ON kyc_numbers(player_id);
         """,
+        """
+        -- A match is a relay room closed by its start. The table's figures are copied in, so that a
+        -- table edited while a match runs cannot change what that match's players pay or win.
+        CREATE TABLE matches (
+            room TEXT PRIMARY KEY,
+            lobby_id TEXT NOT NULL REFERENCES tournaments(id),
+            maxp INTEGER NOT NULL CHECK (maxp IN (2, 4)),
+            mode INTEGER NOT NULL,
+            fee INTEGER NOT NULL CHECK (fee >= 0),
+            bonus_cut INTEGER NOT NULL CHECK (bonus_cut >= 0),
+            prize INTEGER NOT NULL CHECK (prize >= 0),
+            time_minutes INTEGER NOT NULL,
+            refereed INTEGER NOT NULL,
+            status TEXT NOT NULL DEFAULT 'live' CHECK (status IN ('live', 'over', 'aborted')),
+            started_at TEXT NOT NULL,
+            started_ms INTEGER NOT NULL,
+            recorded_at TEXT NOT NULL,
+            applied_seq INTEGER NOT NULL DEFAULT 0,
+            last_frame_ms INTEGER NOT NULL,
+            start_draws TEXT NOT NULL DEFAULT '[]',
+            ended_at TEXT
+        );
+        CREATE INDEX matches_live ON matches(status) WHERE status = 'live';
+
+        CREATE TABLE match_seats (
+            room TEXT NOT NULL REFERENCES matches(room),
+            seat INTEGER NOT NULL CHECK (seat BETWEEN 1 AND 4),
+            user_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            bot INTEGER NOT NULL,
+            PRIMARY KEY (room, seat)
+        );
+        CREATE INDEX match_seats_player ON match_seats(user_id, room);
+
+        -- What the relay delivered to a room, in its order. A roll drawn here is kept with the
+        -- numbers drawn for it, so that a restart replays the match to the same board.
+        CREATE TABLE match_frames (
+            room TEXT NOT NULL REFERENCES matches(room),
+            seq INTEGER NOT NULL CHECK (seq > 0),
+            at INTEGER NOT NULL,
+            from_id TEXT NOT NULL,
+            ev TEXT NOT NULL,
+            data TEXT NOT NULL,
+            roll INTEGER NOT NULL DEFAULT 0,
+            draws TEXT NOT NULL DEFAULT '[]',
+            accepted INTEGER NOT NULL,
+            reason TEXT,
+            PRIMARY KEY (room, seq)
+        ) WITHOUT ROWID;
+
+        CREATE TABLE match_verdicts (
+            room TEXT PRIMARY KEY REFERENCES matches(room),
+            reason TEXT NOT NULL,
+            draw INTEGER NOT NULL,
+            refund INTEGER NOT NULL,
+            payouts TEXT NOT NULL,
+            ranking TEXT NOT NULL,
+            scores TEXT NOT NULL,
+            decided_at TEXT NOT NULL,
+            settled_at TEXT
+        );
+        CREATE INDEX match_verdicts_unsettled ON match_verdicts(room) WHERE settled_at IS NULL;
+
+        -- One prize and one refund at most per player and match, whoever pays it first (the
+        -- settlement right after the verdict, the sweeper, or the player's own claim).
+        CREATE TABLE match_payouts (
+            room TEXT NOT NULL REFERENCES matches(room),
+            player_id TEXT NOT NULL REFERENCES players(id),
+            kind TEXT NOT NULL CHECK (kind IN ('prize', 'refund')),
+            amount INTEGER NOT NULL CHECK (amount >= 0),
+            transaction_id TEXT NOT NULL,
+            paid_at TEXT NOT NULL,
+            claimed_at TEXT,
+            PRIMARY KEY (player_id, room, kind)
+        );
+        CREATE INDEX match_payouts_room ON match_payouts(room);
+
+        -- A fee call repeated with the same request id gets the first call's outcome.
+        ALTER TABLE transactions ADD COLUMN request_id TEXT;
+        CREATE UNIQUE INDEX transactions_request ON transactions(player_id, request_id) WHERE request_id IS NOT NULL;
+        CREATE UNIQUE INDEX transactions_one_refund ON transactions(player_id, game_id) WHERE kind = 'refund';
+        CREATE TABLE ledger_requests (
+            player_id TEXT NOT NULL REFERENCES players(id),
+            request_id TEXT NOT NULL,
+            operation TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            game_id TEXT NOT NULL,
+            ok INTEGER NOT NULL,
+            error TEXT,
+            deposit INTEGER NOT NULL,
+            bonus INTEGER NOT NULL,
+            winnings INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (player_id, request_id)
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ludo.Backend.Infrastructure;
+using Ludo.Backend.Matches;
+using Ludo.Backend.Referee;
+using Ludo.Rules;
+
+namespace Ludo.Backend.Apis;
+
+/// <summary>
+/// What the relay tells the backend, under the service credential (checked by
+/// <see cref="ServiceAuth"/> before any of this runs): a room's start, the frames it delivered,
+/// and roll requests that the referee draws.
+/// </summary>
+public static class InternalApi
+{
+    public const int MaxId = 100;
+    public const int MaxFramesPerCall = 2000;
+
+    public static void MapInternalApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/internal/v1/rooms");
+        api.MapPost("/start", Start);
+        api.MapPost("/{room}/frames", Frames);
+        api.MapPost("/{room}/roll", Roll);
+    }
+
+    private static async Task<IResult> Start(HttpRequest request, RefereeHost host)
+    {
+        var body = await Body(request);
+        var room = Text(body, "room");
+        var lobbyId = Text(body, "lobbyId");
+        var maxp = body["maxp"] is JsonValue mv && mv.TryGetValue<int>(out var m) ? m : 0;
+        if (maxp is not (2 or 4)) return Reply.Fail("maxp must be 2 or 4");
+        if (!DateTimeOffset.TryParse(Text(body, "startedAt"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var startedAt))
+            return Reply.Fail("startedAt must be an ISO-8601 time");
+        if (body["seats"] is not JsonArray list || list.Count == 0 || list.Count > maxp)
+            return Reply.Fail($"seats must list 1 to {maxp} players");
+        var seats = new List<MatchSeat>();
+        foreach (var item in list)
+        {
+            if (item is not JsonObject s) return Reply.Fail("Every seat must be an object");
+            var no = s["seat"] is JsonValue sv && sv.TryGetValue<int>(out var n) ? n : 0;
+            // A two-player room's second member sits at 3 on every board.
+            if (maxp == 2 && no == 2) no = 3;
+            if (no < 1 || no > 4 || (maxp == 2 && no is not (1 or 3))) return Reply.Fail("A seat number is out of range");
+            var userId = Text(s, "userId");
+            var bot = s["bot"] is JsonValue bv && (bv.TryGetValue<bool>(out var b) ? b : bv.TryGetValue<string>(out var bs) && bs is "1" or "true");
+            seats.Add(new MatchSeat(no, userId, Text(s, "name"), bot));
+        }
+        if (seats.Select(s => s.Seat).Distinct().Count() != seats.Count) return Reply.Fail("Two players share a seat");
+        if (seats.Select(s => s.UserId).Distinct().Count() != seats.Count) return Reply.Fail("A player is seated twice");
+        var (refereed, gameId) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
+        return Reply.Ok(new { gameId, refereed });
+    }
+
+    private static async Task<IResult> Frames(string room, HttpRequest request, RefereeHost host)
+    {
+        var body = await Body(request);
+        var frames = FrameList(body["frames"]);
+        var applied = await host.Frames(RoomName(room), frames);
+        return Reply.Ok(new { applied });
+    }
+
+    private static async Task<IResult> Roll(string room, HttpRequest request, RefereeHost host)
+    {
+        var body = await Body(request);
+        var pending = FrameList(body["frames"]);
+        if (body["roll"] is not JsonObject r) return Reply.Fail("roll is required");
+        var roll = ParseFrame(r, ev: "LudoDiceData");
+        var outcome = await host.Roll(RoomName(room), pending, roll);
+        return outcome.Accepted ? Reply.Ok(new { outcome.DiceNo, applied = outcome.Applied }) : Reply.Fail(outcome.Error!);
+    }
+
+    private static async Task<JsonObject> Body(HttpRequest request)
+    {
+        try
+        {
+            return await JsonNode.ParseAsync(request.Body) as JsonObject ?? throw new Refusal("The body must be a JSON object");
+        }
+        catch (JsonException)
+        {
+            throw new Refusal("The body must be a JSON object");
+        }
+    }
+
+    private static string RoomName(string room) =>
+        room.Length is > 0 and <= MaxId ? room : throw new Refusal("Unknown room");
+
+    private static string Text(JsonObject o, string key)
+    {
+        var v = o[key] is JsonValue jv && jv.TryGetValue<string>(out var s) ? s.Trim() : "";
+        if (v.Length == 0) throw new Refusal($"{key} is required");
+        if (v.Length > MaxId) throw new Refusal($"{key} is too long");
+        return v;
+    }
+
+    private static List<Frame> FrameList(JsonNode? node)
+    {
+        if (node is null) return [];
+        if (node is not JsonArray list) throw new Refusal("frames must be an array");
+        if (list.Count > MaxFramesPerCall) throw new Refusal($"At most {MaxFramesPerCall} frames per call");
+        return list.Select(f => f as JsonObject ?? throw new Refusal("Every frame must be an object")).Select(f => ParseFrame(f, null)).ToList();
+    }
+
+    private static Frame ParseFrame(JsonObject f, string? ev)
+    {
+        var seq = f["seq"] is JsonValue sv && sv.TryGetValue<long>(out var s) && s > 0 ? s : throw new Refusal("A frame's seq must be a positive number");
+        var at = f["at"] is JsonValue av && av.TryGetValue<long>(out var a) ? a
+            : f["at"] is JsonValue dv && dv.TryGetValue<double>(out var d) && double.IsFinite(d) ? (long)d
+            : throw new Refusal("A frame's at must be a time in milliseconds");
+        var from = Text(f, "from");
+        var name = ev ?? Text(f, "ev");
+        // Whatever a member sent is kept as delivered; a payload that is not an object is wrapped
+        // so the referee can refuse it like any other malformed message.
+        var data = f["data"] switch
+        {
+            null => new JsonObject(),
+            JsonObject o => (JsonObject)o.DeepClone(),
+            var other => new JsonObject { ["value"] = other.DeepClone() },
+        };
+        return new Frame(seq, at, from, name, data);
+    }
+}

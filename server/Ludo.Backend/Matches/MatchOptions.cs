@@ -1,0 +1,30 @@
+namespace Ludo.Backend.Matches;
+
+/// <summary>The "Backend" settings of matches and the service credential.</summary>
+public sealed class MatchOptions
+{
+    /// <summary>The secret the relay presents in X-Service-Key. Empty: the internal API refuses every call.</summary>
+    public string? ServiceKey { get; set; }
+
+    /// <summary>A file whose first line is the service key (used when ServiceKey is empty).</summary>
+    public string? ServiceKeyFile { get; set; }
+
+    /// <summary>
+    /// How long an entry fee waits for its room's start to be recorded: the first player's client
+    /// pays as soon as it asks for the start, while the relay is still reporting the room.
+    /// </summary>
+    public int StartWaitMilliseconds { get; set; } = 3000;
+
+    /// <summary>How long a prize claim or result report waits for the verdict: the client's board
+    /// ends a moment before the relay's last frames reach the referee.</summary>
+    public int ResultWaitMilliseconds { get; set; } = 3000;
+
+    /// <summary>Interval of the sweeper: clock-driven outcomes of live matches, unpaid verdicts.</summary>
+    public int SweepSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// A refereed match that hears nothing for this long and still has no verdict is called off
+    /// and every entry refunded, whatever the rules decided or failed to decide.
+    /// </summary>
+    public int StalledMatchMinutes { get; set; } = 15;
+}

@@ -1,0 +1,129 @@
+using System.Text.Json;
+using Ludo.Backend.Data;
+using Ludo.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Backend.Matches;
+
+public static class MatchStatus
+{
+    public const string Live = "live";
+    public const string Over = "over";
+    public const string Aborted = "aborted";
+}
+
+public sealed record MatchSeat(int Seat, string UserId, string Name, bool Bot);
+
+/// <summary>A started room as the server recorded it, with the table's figures of that moment (paise).</summary>
+public sealed record MatchRecord(string Room, string LobbyId, int MaxPlayers, int Mode, long Fee, long BonusCut, long Prize,
+    int TimeMinutes, bool Refereed, string Status, string StartedAt, long StartedMs, long AppliedSeq, long LastFrameMs,
+    IReadOnlyList<int> StartDraws, IReadOnlyList<MatchSeat> Seats)
+{
+    /// <summary>What one player pays in all: the fee, or the bonus part alone at a free table that asks for one.</summary>
+    public long EntryCap => Fee > 0 ? Fee : BonusCut;
+
+    /// <summary>How much of the entry may come from the bonus balance.</summary>
+    public long BonusCap => Math.Min(BonusCut, EntryCap);
+
+    public bool Live => Status == MatchStatus.Live;
+
+    public bool SeatsHuman(string playerId) => Seats.Any(s => !s.Bot && s.UserId == playerId);
+
+    /// <summary>The commission the house keeps of a full pot, as the clients report it.</summary>
+    public long Commission => EntryCap * MaxPlayers - Prize;
+}
+
+public sealed record VerdictRecord(string Reason, bool Draw, bool Refund, IReadOnlyList<Payout> Payouts,
+    IReadOnlyList<string> Ranking, IReadOnlyDictionary<string, int> Scores, string DecidedAt, string? SettledAt);
+
+public sealed record StoredFrame(Frame Frame, bool Roll, IReadOnlyList<int> Draws, bool Accepted, string? Reason);
+
+/// <summary>The SQL of the match tables; callers bring the connection and transaction.</summary>
+public static class MatchStore
+{
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    public static MatchRecord? Find(SqliteConnection conn, SqliteTransaction? tx, string room)
+    {
+        if (room.Length == 0) return null;
+        var seats = conn.Query("SELECT seat, user_id, name, bot FROM match_seats WHERE room = $r ORDER BY seat", tx,
+            r => new MatchSeat(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt64(3) == 1), ("$r", room));
+        return conn.One("SELECT * FROM matches WHERE room = $r", tx, r => new MatchRecord(
+            r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (int)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
+            r.Long("prize"), (int)r.Long("time_minutes"), r.Long("refereed") == 1, r.Str("status"), r.Str("started_at"),
+            r.Long("started_ms"), r.Long("applied_seq"), r.Long("last_frame_ms"), Ints(r.Str("start_draws")), seats),
+            ("$r", room));
+    }
+
+    public static MatchRecord? Find(Db db, string room) => db.Read(c => Find(c, null, room));
+
+    public static void Insert(SqliteConnection conn, SqliteTransaction tx, MatchRecord m, string now)
+    {
+        conn.Exec(
+            """
+            INSERT INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
+                started_at, started_ms, recorded_at, applied_seq, last_frame_ms, start_draws)
+            VALUES ($r, $l, $m, $mode, $fee, $cut, $prize, $time, $ref, $st, $sa, $sms, $now, 0, $last, $draws)
+            """, tx, ("$r", m.Room), ("$l", m.LobbyId), ("$m", m.MaxPlayers), ("$mode", m.Mode), ("$fee", m.Fee),
+            ("$cut", m.BonusCut), ("$prize", m.Prize), ("$time", m.TimeMinutes), ("$ref", m.Refereed ? 1 : 0),
+            ("$st", m.Status), ("$sa", m.StartedAt), ("$sms", m.StartedMs), ("$now", now), ("$last", m.LastFrameMs),
+            ("$draws", JsonSerializer.Serialize(m.StartDraws)));
+        foreach (var s in m.Seats)
+            conn.Exec("INSERT INTO match_seats (room, seat, user_id, name, bot) VALUES ($r, $s, $u, $n, $b)", tx,
+                ("$r", m.Room), ("$s", s.Seat), ("$u", s.UserId), ("$n", s.Name), ("$b", s.Bot ? 1 : 0));
+    }
+
+    public static void InsertFrame(SqliteConnection conn, SqliteTransaction tx, string room, StoredFrame f) =>
+        conn.Exec(
+            """
+            INSERT INTO match_frames (room, seq, at, from_id, ev, data, roll, draws, accepted, reason)
+            VALUES ($r, $s, $at, $f, $ev, $d, $roll, $draws, $acc, $why)
+            """, tx, ("$r", room), ("$s", f.Frame.Seq), ("$at", f.Frame.At), ("$f", f.Frame.From), ("$ev", f.Frame.Ev),
+            ("$d", f.Frame.Data.ToJsonString()), ("$roll", f.Roll ? 1 : 0), ("$draws", JsonSerializer.Serialize(f.Draws)),
+            ("$acc", f.Accepted ? 1 : 0), ("$why", f.Reason));
+
+    public static List<StoredFrame> Frames(SqliteConnection conn, string room) =>
+        conn.Query("SELECT seq, at, from_id, ev, data, roll, draws, accepted, reason FROM match_frames WHERE room = $r ORDER BY seq",
+            null, r => new StoredFrame(
+                new Frame(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3),
+                    System.Text.Json.Nodes.JsonNode.Parse(r.GetString(4)) as System.Text.Json.Nodes.JsonObject ?? new()),
+                r.GetInt64(5) == 1, Ints(r.GetString(6)), r.GetInt64(7) == 1, r.IsDBNull(8) ? null : r.GetString(8)),
+            ("$r", room));
+
+    public static void Advance(SqliteConnection conn, SqliteTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
+        conn.Exec("UPDATE matches SET applied_seq = $s, last_frame_ms = MAX(last_frame_ms, $t) WHERE room = $r", tx,
+            ("$s", appliedSeq), ("$t", lastFrameMs), ("$r", room));
+
+    /// <summary>Records a verdict and closes the match; false when the match already had one.</summary>
+    public static bool InsertVerdict(SqliteConnection conn, SqliteTransaction tx, string room, Verdict v, string now)
+    {
+        var added = conn.Exec(
+            """
+            INSERT OR IGNORE INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
+            VALUES ($r, $why, $draw, $refund, $pay, $rank, $scores, $now)
+            """, tx, ("$r", room), ("$why", v.Reason), ("$draw", v.Draw ? 1 : 0), ("$refund", v.Refund ? 1 : 0),
+            ("$pay", JsonSerializer.Serialize(v.Payouts, Json)), ("$rank", JsonSerializer.Serialize(v.Ranking, Json)),
+            ("$scores", JsonSerializer.Serialize(v.Scores, Json)), ("$now", now)) == 1;
+        if (added)
+            conn.Exec("UPDATE matches SET status = $s, ended_at = $now WHERE room = $r", tx,
+                ("$s", v.Refund ? MatchStatus.Aborted : MatchStatus.Over), ("$now", now), ("$r", room));
+        return added;
+    }
+
+    public static VerdictRecord? FindVerdict(SqliteConnection conn, SqliteTransaction? tx, string room) =>
+        conn.One("SELECT * FROM match_verdicts WHERE room = $r", tx, r => new VerdictRecord(
+            r.Str("reason"), r.Long("draw") == 1, r.Long("refund") == 1,
+            JsonSerializer.Deserialize<List<Payout>>(r.Str("payouts"), Json) ?? [],
+            JsonSerializer.Deserialize<List<string>>(r.Str("ranking"), Json) ?? [],
+            JsonSerializer.Deserialize<Dictionary<string, int>>(r.Str("scores"), Json) ?? new(),
+            r.Str("decided_at"), r.IsDBNull(r.GetOrdinal("settled_at")) ? null : r.Str("settled_at")), ("$r", room));
+
+    public static List<string> Unsettled(Db db) =>
+        db.Read(c => c.Query("SELECT room FROM match_verdicts WHERE settled_at IS NULL", null, r => r.GetString(0)));
+
+    public static List<string> LiveRooms(Db db) =>
+        db.Read(c => c.Query("SELECT room FROM matches WHERE status = 'live'", null, r => r.GetString(0)));
+
+    private static List<int> Ints(string json) =>
+        string.IsNullOrEmpty(json) ? [] : JsonSerializer.Deserialize<List<int>>(json) ?? [];
+}

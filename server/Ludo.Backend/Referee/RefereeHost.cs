@@ -1,0 +1,420 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ludo.Backend.Data;
+using Ludo.Backend.Infrastructure;
+using Ludo.Backend.Matches;
+using Ludo.Rules;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Backend.Referee;
+
+public sealed record StartRequest(string Room, string LobbyId, int MaxPlayers, DateTimeOffset StartedAt, IReadOnlyList<MatchSeat> Seats);
+
+public sealed record RollOutcome(bool Accepted, int DiceNo, long Applied, string? Error);
+
+/// <summary>
+/// Keeps one referee per live room, fed with the relay's frames strictly in the relay's seq
+/// order. Every input is written to the frame log before it is acknowledged; after a restart a
+/// room's referee is rebuilt by replaying its log, with the dice numbers stored beside each
+/// input. A verdict is recorded in the same transaction as the frame that produced it and then
+/// settled by the ledger; whatever is not settled yet the sweeper settles later.
+/// </summary>
+public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactory> factories, TimeProvider time,
+    IOptions<MatchOptions> options, ILogger<RefereeHost> log)
+{
+    // Without a referee (the rules are not part of this build) no match is refereed: its fees are
+    // still checked against the record, and its prizes follow the unrefereed rules of the ledger.
+    private readonly IRefereeFactory? factory = factories.LastOrDefault();
+
+    /// <summary>A turn's length on the clients' boards, in seconds.</summary>
+    public const int TurnSeconds = 15;
+
+    private readonly ConcurrentDictionary<string, Live> rooms = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim loadGate = new(1, 1);
+
+    private sealed class Live(MatchRecord match, MatchDice dice)
+    {
+        public readonly SemaphoreSlim Gate = new(1, 1);
+        public MatchRecord Match { get; } = match;
+        public IMatchReferee? Referee;
+        public readonly MatchDice Dice = dice;
+        public long Applied = match.AppliedSeq;
+        public long LastHeardMs = match.LastFrameMs;
+        public bool Decided = !match.Live;
+        // Set when the log write behind an in-memory step failed: the next caller rebuilds.
+        public bool Broken;
+    }
+
+    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- start ----
+
+    public async Task<(bool Refereed, string Room)> Start(StartRequest request)
+    {
+        await loadGate.WaitAsync();
+        try
+        {
+            var existing = MatchStore.Find(db, request.Room);
+            if (existing is not null)
+            {
+                // The relay repeats a start whose reply it lost; anything else is a different room.
+                if (existing.LobbyId != request.LobbyId || !SameSeats(existing.Seats, request.Seats))
+                    throw new Refusal("This room was already started with other seats");
+                return (existing.Refereed, existing.Room);
+            }
+            var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
+                null, r => new
+                {
+                    Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (int)r.GetInt64(3),
+                    Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5),
+                }, ("$t", request.LobbyId))) ?? throw new Refusal("Unknown table");
+            if (table.Players != request.MaxPlayers) throw new Refusal($"This table seats {table.Players} players");
+            var now = NowMs;
+            var match = new MatchRecord(request.Room, request.LobbyId, request.MaxPlayers, table.Mode, table.Fee, table.Cut,
+                table.Prize, table.Time, Refereed: factory is not null && (table.Fee > 0 || table.Cut > 0 || table.Prize > 0), MatchStatus.Live,
+                Clock.Text(request.StartedAt), request.StartedAt.ToUnixTimeMilliseconds(), 0, now, [], request.Seats);
+            var dice = new MatchDice();
+            IMatchReferee? referee = null;
+            if (match.Refereed)
+            {
+                (referee, var draws) = dice.Capture(() => NewReferee(match, dice));
+                match = match with { StartDraws = draws };
+            }
+            var live = new Live(match, dice) { Referee = referee };
+            await db.WriteAsync((conn, tx) =>
+            {
+                MatchStore.Insert(conn, tx, match, time.Now());
+                return 0;
+            });
+            rooms[match.Room] = live;
+            log.LogInformation("Match {Room} started at table {Table}: {Seats}, refereed {Refereed}", match.Room, match.LobbyId,
+                string.Join(", ", match.Seats.Select(s => $"seat {s.Seat} {(s.Bot ? "bot" : "player")} {s.UserId}")), match.Refereed);
+            return (match.Refereed, match.Room);
+        }
+        finally
+        {
+            loadGate.Release();
+        }
+    }
+
+    private IMatchReferee NewReferee(MatchRecord m, MatchDice dice)
+    {
+        // Table modes: 1 Classic, 2 Boost, 3 Tournament (played as Classic), 4 Timer.
+        var modeType = m.Mode switch { 2 => 3, 4 => 2, _ => 1 };
+        var rules = new TableRules(m.MaxPlayers, modeType, m.Mode == 4 ? m.TimeMinutes * 60 : 0, TurnSeconds);
+        var seats = m.Seats.Select(s => new Seat(s.Seat, s.UserId, s.Bot)).ToList();
+        return (factory ?? throw new InvalidOperationException("No referee")).Create(m.Room, rules, seats, dice, m.StartedMs);
+    }
+
+    private static bool SameSeats(IReadOnlyList<MatchSeat> a, IReadOnlyList<MatchSeat> b) =>
+        a.Count == b.Count && a.OrderBy(s => s.Seat).Zip(b.OrderBy(s => s.Seat))
+            .All(p => p.First.Seat == p.Second.Seat && p.First.UserId == p.Second.UserId && p.First.Bot == p.Second.Bot);
+
+    // ---- frames and rolls ----
+
+    /// <summary>Applies the frames that continue the room's log; answers the highest contiguous seq applied.</summary>
+    public async Task<long> Frames(string room, IReadOnlyList<Frame> frames)
+    {
+        var (applied, _) = await Feed(room, frames, roll: null);
+        return applied;
+    }
+
+    /// <summary>Applies the pending frames, then judges and draws the roll as the next frame.</summary>
+    public async Task<RollOutcome> Roll(string room, IReadOnlyList<Frame> pending, Frame roll)
+    {
+        var (applied, outcome) = await Feed(room, pending, roll);
+        return outcome ?? new RollOutcome(false, 0, applied, "The roll was not judged");
+    }
+
+    private async Task<(long Applied, RollOutcome? Roll)> Feed(string room, IReadOnlyList<Frame> frames, Frame? roll)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var live = await GetOrLoad(room) ?? throw new Refusal("This room was not started");
+            await live.Gate.WaitAsync();
+            Verdict? decided;
+            (long, RollOutcome?) result;
+            try
+            {
+                if (live.Broken)
+                {
+                    if (attempt < 3) continue;
+                    throw new InvalidOperationException("The match log of " + room + " cannot be rebuilt");
+                }
+                (result, decided) = await FeedLocked(live, frames, roll);
+            }
+            finally
+            {
+                live.Gate.Release();
+            }
+            if (decided is not null) await Settle(room);
+            return result;
+        }
+    }
+
+    private async Task<((long, RollOutcome?), Verdict?)> FeedLocked(Live live, IReadOnlyList<Frame> frames, Frame? roll)
+    {
+        var room = live.Match.Room;
+        var store = new List<StoredFrame>();
+        var applied = live.Applied;
+        var referee = live.Decided ? null : live.Referee;
+        foreach (var f in frames.OrderBy(f => f.Seq))
+        {
+            if (f.Seq <= applied) continue;
+            if (f.Seq != applied + 1) break; // a gap: the relay resends from the seq we answer
+            applied = f.Seq;
+            if (referee is null) continue;
+            var (r, draws) = live.Dice.Capture(() => referee.Apply(f));
+            if (!r.Accepted) log.LogWarning("Match {Room}: frame {Seq} '{Ev}' from {From} refused: {Reason}", room, f.Seq, f.Ev, f.From, r.Reason);
+            store.Add(new StoredFrame(f, false, draws, r.Accepted, r.Reason));
+            if (referee.Verdict is not null) referee = null;
+        }
+
+        RollOutcome? outcome = null;
+        if (roll is not null)
+        {
+            string? refusal = roll.Seq != applied + 1 ? $"The roll's seq {roll.Seq} does not follow {applied}"
+                : live.Referee is null ? "This room is not refereed"
+                : referee is null ? "The match is over"
+                : null;
+            if (refusal is null)
+            {
+                var (r, draws) = live.Dice.Capture(() => referee!.Roll(roll));
+                if (r.Accepted)
+                {
+                    var data = (JsonObject)roll.Data.DeepClone();
+                    data["DiceNo"] = r.DiceNo;
+                    store.Add(new StoredFrame(roll with { Data = data }, true, draws, true, null));
+                    applied = roll.Seq;
+                    outcome = new RollOutcome(true, r.DiceNo, applied, null);
+                }
+                else refusal = r.Reason ?? "The roll is not allowed";
+            }
+            if (refusal is not null)
+            {
+                log.LogWarning("Match {Room}: roll {Seq} from {From} refused: {Reason}", room, roll.Seq, roll.From, refusal);
+                outcome = new RollOutcome(false, 0, applied, refusal);
+            }
+        }
+
+        var verdict = live.Decided ? null : live.Referee?.Verdict;
+        if (verdict is not null) verdict = Checked(live.Match, verdict);
+        var now = NowMs;
+        try
+        {
+            await db.WriteAsync((conn, tx) =>
+            {
+                foreach (var f in store) MatchStore.InsertFrame(conn, tx, room, f);
+                MatchStore.Advance(conn, tx, room, applied, now);
+                if (verdict is not null) MatchStore.InsertVerdict(conn, tx, room, verdict, time.Now());
+                return 0;
+            });
+        }
+        catch
+        {
+            Evict(live);
+            throw;
+        }
+        live.Applied = applied;
+        live.LastHeardMs = now;
+        if (verdict is not null) Decide(live, verdict);
+        return ((applied, outcome), verdict);
+    }
+
+    private void Decide(Live live, Verdict verdict)
+    {
+        live.Decided = true;
+        live.Referee = null;
+        log.LogInformation("Match {Room} decided: {Reason}; {Outcome}", live.Match.Room, verdict.Reason,
+            verdict.Refund ? "every entry refunded"
+            : verdict.Payouts.Count == 0 ? "no prize"
+            : string.Join(", ", verdict.Payouts.Select(p => $"{p.UserId} x{p.Share.ToString(CultureInfo.InvariantCulture)}")));
+    }
+
+    /// <summary>
+    /// The money side's own check of a verdict: shares that add up to more than one prize, or two
+    /// winners of a two-player match that is not a draw, are never paid; the match is refunded instead.
+    /// </summary>
+    public Verdict Checked(MatchRecord m, Verdict v)
+    {
+        if (v.Refund) return v;
+        string? fault = null;
+        if (v.Payouts.Any(p => p.Share <= 0 || p.Share > 1)) fault = "a share outside (0, 1]";
+        else if (v.Payouts.Select(p => p.UserId).Distinct().Count() != v.Payouts.Count) fault = "a winner named twice";
+        else if (v.Payouts.Sum(p => p.Share) > 1) fault = "shares above the whole prize";
+        else if (m.MaxPlayers == 2 && v.Payouts.Count > 1 && !(v.Draw && v.Payouts.All(p => p.Share == 0.5m)))
+            fault = "two winners of a two-player match";
+        if (fault is null) return v;
+        log.LogError("Match {Room}: the verdict '{Reason}' has {Fault}; every entry is refunded instead", m.Room, v.Reason, fault);
+        return v with { Reason = "refused verdict: " + v.Reason, Refund = true, Payouts = [] };
+    }
+
+    // ---- loading and rebuilding ----
+
+    private async Task<Live?> GetOrLoad(string room)
+    {
+        if (rooms.TryGetValue(room, out var live) && !live.Broken) return live;
+        await loadGate.WaitAsync();
+        try
+        {
+            if (rooms.TryGetValue(room, out live) && !live.Broken) return live;
+            var match = MatchStore.Find(db, room);
+            if (match is null) return null;
+            live = Rebuild(match);
+            rooms[room] = live;
+            return live;
+        }
+        finally
+        {
+            loadGate.Release();
+        }
+    }
+
+    private Live Rebuild(MatchRecord match)
+    {
+        var live = new Live(match, new MatchDice());
+        if (!match.Refereed || !match.Live) return live;
+        if (factory is null)
+        {
+            log.LogError("Match {Room} was refereed, but this build has no referee: it stays unsettled", match.Room);
+            return live;
+        }
+        var (referee, _) = live.Dice.Capture(() => NewReferee(match, live.Dice), match.StartDraws);
+        var frames = db.Read(c => MatchStore.Frames(c, match.Room));
+        var differ = 0;
+        foreach (var f in frames)
+        {
+            var accepted = f.Roll
+                ? live.Dice.Capture(() => referee.Roll(f.Frame), f.Draws).Result.Accepted
+                : live.Dice.Capture(() => referee.Apply(f.Frame), f.Draws).Result.Accepted;
+            if (accepted != f.Accepted) differ++;
+        }
+        if (differ > 0 || live.Dice.ReplayShortfall > 0)
+            log.LogWarning("Match {Room}: the rebuilt board differs from the log in {Frames} frames and {Draws} draws",
+                match.Room, differ, live.Dice.ReplayShortfall);
+        live.Referee = referee;
+        log.LogInformation("Match {Room} rebuilt from {Count} frames", match.Room, frames.Count);
+        return live;
+    }
+
+    private void Evict(Live live)
+    {
+        live.Broken = true;
+        rooms.TryRemove(new KeyValuePair<string, Live>(live.Match.Room, live));
+    }
+
+    /// <summary>Rebuilds every live match, so that their clocks run from the start.</summary>
+    public async Task LoadAll()
+    {
+        foreach (var room in MatchStore.LiveRooms(db))
+        {
+            try
+            {
+                await GetOrLoad(room);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Match {Room} could not be rebuilt", room);
+            }
+        }
+    }
+
+    // ---- clock and settlement ----
+
+    /// <summary>One round of the sweeper: clock-driven outcomes, stalled matches, unpaid verdicts.</summary>
+    public async Task SweepOnce()
+    {
+        var now = NowMs;
+        var stalledMs = Math.Max(1, options.Value.StalledMatchMinutes) * 60_000L;
+        foreach (var live in rooms.Values.ToList())
+        {
+            Verdict? verdict = null;
+            await live.Gate.WaitAsync();
+            try
+            {
+                if (live.Broken) continue;
+                if (live.Decided)
+                {
+                    // A finished room the relay has stopped talking about needs no memory.
+                    if (now - live.LastHeardMs > stalledMs) rooms.TryRemove(new KeyValuePair<string, Live>(live.Match.Room, live));
+                    continue;
+                }
+                if (live.Referee is null)
+                {
+                    // Nothing is at stake in a room without a fee; it is simply closed once silent.
+                    if (now - live.LastHeardMs > stalledMs) await Close(live);
+                    continue;
+                }
+                verdict = live.Referee.Tick(now);
+                if (verdict is null && now - Math.Max(live.LastHeardMs, live.Match.StartedMs) > stalledMs)
+                    verdict = new Verdict("stalled", [], false, true, [], new Dictionary<string, int>());
+                if (verdict is not null)
+                {
+                    verdict = Checked(live.Match, verdict);
+                    await db.WriteAsync((conn, tx) => MatchStore.InsertVerdict(conn, tx, live.Match.Room, verdict, time.Now()));
+                    Decide(live, verdict);
+                }
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Match {Room}: the clock check failed", live.Match.Room);
+                Evict(live);
+                verdict = null;
+            }
+            finally
+            {
+                live.Gate.Release();
+            }
+            if (verdict is not null) await Settle(live.Match.Room);
+        }
+        foreach (var room in MatchStore.Unsettled(db)) await Settle(room);
+    }
+
+    private async Task Close(Live live)
+    {
+        await db.WriteAsync((conn, tx) => conn.Exec("UPDATE matches SET status = $s, ended_at = $t WHERE room = $r AND status = 'live'", tx,
+            ("$s", MatchStatus.Over), ("$t", time.Now()), ("$r", live.Match.Room)));
+        live.Decided = true;
+    }
+
+    /// <summary>Pays a recorded verdict; a failure is logged and left to the next sweep.</summary>
+    public async Task Settle(string room)
+    {
+        try
+        {
+            await ledger.SettleMatch(room);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Match {Room}: settlement failed; the sweeper tries again", room);
+        }
+    }
+}
+
+/// <summary>Rebuilds the live matches at start, then sweeps on a fixed interval.</summary>
+public sealed class RefereeSweeper(RefereeHost host, IOptions<MatchOptions> options, ILogger<RefereeSweeper> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stop)
+    {
+        await host.LoadAll();
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(1, options.Value.SweepSeconds)));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    await host.SweepOnce();
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogError(e, "The sweep failed");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

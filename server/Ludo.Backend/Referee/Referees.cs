@@ -1,0 +1,63 @@
+using System.Security.Cryptography;
+using Ludo.Rules;
+
+namespace Ludo.Backend.Referee;
+
+/// <summary>What the host needs of a referee: the rules library's match, or a scripted one in tests.</summary>
+public interface IMatchReferee
+{
+    FrameResult Apply(Frame frame);
+    RollResult Roll(Frame request);
+    Verdict? Tick(long now);
+    Verdict? Verdict { get; }
+}
+
+public interface IRefereeFactory
+{
+    IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt);
+}
+
+/// <summary>
+/// The dice of one match: fresh numbers come from the operating system's secure generator.
+/// Every number drawn while an input is applied is captured and stored with that input; a
+/// rebuild after a restart feeds the stored numbers back, so the board comes out the same.
+/// </summary>
+public sealed class MatchDice : IDiceSource
+{
+    private Queue<int>? replay;
+    private List<int>? capture;
+
+    /// <summary>Numbers the replay wanted but the log did not hold (the rules asked for more than before).</summary>
+    public int ReplayShortfall { get; private set; }
+
+    public int Next(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) throw new ArgumentOutOfRangeException(nameof(maxExclusive));
+        int value;
+        if (replay is { Count: > 0 } && replay.Peek() >= minInclusive && replay.Peek() < maxExclusive)
+            value = replay.Dequeue();
+        else
+        {
+            if (replay is not null) ReplayShortfall++;
+            value = RandomNumberGenerator.GetInt32(minInclusive, maxExclusive);
+        }
+        capture?.Add(value);
+        return value;
+    }
+
+    /// <summary>Runs <paramref name="work"/> and returns it with the numbers it drew.</summary>
+    public (T Result, List<int> Draws) Capture<T>(Func<T> work, IReadOnlyList<int>? replaying = null)
+    {
+        capture = new List<int>();
+        replay = replaying is null ? null : new Queue<int>(replaying);
+        try
+        {
+            return (work(), capture);
+        }
+        finally
+        {
+            capture = null;
+            replay = null;
+        }
+    }
+}

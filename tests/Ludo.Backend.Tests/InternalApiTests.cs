@@ -1,0 +1,210 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Ludo.Backend.Tests;
+
+public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFactory>
+{
+    private static StringContent StartBody(string room, string lobbyId, int maxp, params object[] seats) =>
+        Player.JsonBody(new { room, lobbyId, maxp, startedAt = DateTimeOffset.UtcNow.ToString("O"), seats });
+
+    public static TheoryData<string?> WrongKeys => new() { null, "", "wrong-key", BackendFactory.TestServiceKey + "x", BackendFactory.TestServiceKey[..^1] };
+
+    [Theory]
+    [MemberData(nameof(WrongKeys))]
+    public async Task Every_internal_call_without_the_service_key_is_refused_and_records_nothing(string? key)
+    {
+        var p = await backend.NewPlayer();
+        var table = await Tables.Find(p, 1, 2, 10);
+        var room = "forged-" + Guid.NewGuid().ToString("N");
+        using var client = backend.Service(key);
+        var calls = new[]
+        {
+            await client.PostAsync("/internal/v1/rooms/start", StartBody(room, table.GetProperty("_id").GetString()!, 2,
+                new { seat = 1, userId = p.Id, name = "x", bot = false })),
+            await client.PostAsync($"/internal/v1/rooms/{room}/frames", Player.JsonBody(new { frames = Array.Empty<object>() })),
+            await client.PostAsync($"/internal/v1/rooms/{room}/roll", Player.JsonBody(new { roll = new { seq = 1, at = 0, from = p.Id, data = new { } } })),
+            // A player's own bearer token is no service credential.
+            await p.Client.PostAsync("/internal/v1/rooms/start", StartBody(room, table.GetProperty("_id").GetString()!, 2,
+                new { seat = 1, userId = p.Id, name = "x", bot = false })),
+        };
+        foreach (var reply in calls)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, reply.StatusCode);
+            Assert.Equal("Unauthorized", (await Player.Json(reply)).Error());
+        }
+        using (var db = backend.OpenDatabase())
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM matches WHERE room = $r";
+            cmd.Parameters.AddWithValue("$r", room);
+            Assert.Equal(0L, cmd.ExecuteScalar());
+        }
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(BackendFactory.TestServiceKey));
+    }
+
+    [Fact]
+    public async Task Without_a_configured_key_the_internal_api_answers_503()
+    {
+        using var unkeyed = new BackendFactory().With("Backend:ServiceKey", "");
+        foreach (var key in new[] { null, "", BackendFactory.TestServiceKey })
+        {
+            var reply = await unkeyed.Service(key).PostAsync("/internal/v1/rooms/start", Player.JsonBody(new { }));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+            Assert.Equal("Service credential not configured", (await Player.Json(reply)).Error());
+        }
+    }
+
+    [Fact]
+    public async Task The_key_can_come_from_a_file_and_is_never_logged()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            await File.WriteAllTextAsync(file, "key-from-a-file-9f8e7d\n");
+            using var keyed = new BackendFactory().With("Backend:ServiceKey", "").With("Backend:ServiceKeyFile", file);
+            var p = await keyed.NewPlayer();
+            var table = await Tables.Find(p, 1, 2, 10);
+            var ok = await keyed.Service("key-from-a-file-9f8e7d").PostAsync("/internal/v1/rooms/start",
+                StartBody("file-" + Guid.NewGuid().ToString("N"), table.GetProperty("_id").GetString()!, 2,
+                    new { seat = 1, userId = p.Id, name = "x", bot = false }));
+            Assert.True((await Player.Json(ok)).Ok());
+            Assert.Equal(HttpStatusCode.Unauthorized,
+                (await keyed.Service(BackendFactory.TestServiceKey).PostAsync("/internal/v1/rooms/start", Player.JsonBody(new { }))).StatusCode);
+            Assert.DoesNotContain(keyed.Logs.Lines, l => l.Contains("key-from-a-file"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task A_start_records_the_match_with_the_clients_seat_numbers_and_repeats_harmlessly()
+    {
+        var a = await backend.NewPlayer();
+        var b = await backend.NewPlayer();
+        var table = await Tables.Find(a, 1, 2, 10);
+        var tid = table.GetProperty("_id").GetString()!;
+        var room = tid + "#" + Guid.NewGuid().ToString("N")[..12];
+        using var relay = backend.Service();
+        var seats = new object[] { new { seat = 1, userId = a.Id, name = "A", bot = false }, new { seat = 2, userId = b.Id, name = "B", bot = false } };
+        var first = await Player.Json(await relay.PostAsync("/internal/v1/rooms/start", StartBody(room, tid, 2, seats)));
+        Assert.True(first.Ok(), first.ToString());
+        Assert.Equal(room, first.Data().GetProperty("gameId").GetString());
+        Assert.True(first.Data().GetProperty("refereed").GetBoolean());
+        // The relay repeats a start whose reply it lost.
+        Assert.True((await Player.Json(await relay.PostAsync("/internal/v1/rooms/start", StartBody(room, tid, 2, seats)))).Ok());
+        var other = await Player.Json(await relay.PostAsync("/internal/v1/rooms/start",
+            StartBody(room, tid, 2, new { seat = 1, userId = a.Id, name = "A", bot = false })));
+        Assert.Equal("This room was already started with other seats", other.Error());
+
+        using var db = backend.OpenDatabase();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT group_concat(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = $r ORDER BY seat)";
+        cmd.Parameters.AddWithValue("$r", room);
+        Assert.Equal($"1:{a.Id} 3:{b.Id}", cmd.ExecuteScalar());
+
+        var free = await Player.Json(await relay.PostAsync("/internal/v1/rooms/start",
+            StartBody(room + "f", (await Tables.Find(a, 1, 2, 0)).GetProperty("_id").GetString()!, 2, seats)));
+        Assert.False(free.Data().GetProperty("refereed").GetBoolean());
+    }
+
+    public static TheoryData<string, string> BadStarts => new()
+    {
+        { """{"room":"r1","lobbyId":"no-such-table","maxp":2,"startedAt":"2026-01-01T00:00:00Z","seats":[{"seat":1,"userId":"u","name":"n"}]}""", "Unknown table" },
+        { """{"room":"r2","lobbyId":"TABLE2","maxp":4,"startedAt":"2026-01-01T00:00:00Z","seats":[{"seat":1,"userId":"u","name":"n"}]}""", "This table seats 2 players" },
+        { """{"room":"r3","lobbyId":"TABLE2","maxp":3,"startedAt":"2026-01-01T00:00:00Z","seats":[]}""", "maxp must be 2 or 4" },
+        { """{"room":"r4","lobbyId":"TABLE2","maxp":2,"startedAt":"yesterday","seats":[{"seat":1,"userId":"u","name":"n"}]}""", "startedAt must be an ISO-8601 time" },
+        { """{"room":"r5","lobbyId":"TABLE2","maxp":2,"startedAt":"2026-01-01T00:00:00Z","seats":[]}""", "seats must list 1 to 2 players" },
+        { """{"room":"r6","lobbyId":"TABLE2","maxp":2,"startedAt":"2026-01-01T00:00:00Z","seats":[{"seat":1,"userId":"u","name":"n"},{"seat":1,"userId":"v","name":"n"}]}""", "Two players share a seat" },
+        { """{"room":"r7","lobbyId":"TABLE2","maxp":2,"startedAt":"2026-01-01T00:00:00Z","seats":[{"seat":1,"userId":"u","name":"n"},{"seat":2,"userId":"u","name":"n"}]}""", "A player is seated twice" },
+        { """{"room":"r8","lobbyId":"TABLE2","maxp":2,"startedAt":"2026-01-01T00:00:00Z","seats":[{"seat":4,"userId":"u","name":"n"}]}""", "A seat number is out of range" },
+        { """{"lobbyId":"TABLE2","maxp":2,"startedAt":"2026-01-01T00:00:00Z","seats":[{"seat":1,"userId":"u","name":"n"}]}""", "room is required" },
+        { """[1,2]""", "The body must be a JSON object" },
+        { """{"room":""", "The body must be a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public async Task A_bad_start_is_refused_with_a_clear_error(string body, string error)
+    {
+        var p = await backend.NewPlayer();
+        body = body.Replace("TABLE2", (await Tables.Find(p, 1, 2, 10)).GetProperty("_id").GetString());
+        var reply = await backend.Service().PostAsync("/internal/v1/rooms/start", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(error, (await Player.Json(reply)).Error());
+    }
+
+    [Fact]
+    public async Task Frames_are_applied_once_in_seq_order_and_a_gap_waits_for_the_missing_ones()
+    {
+        var p = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        object F(long seq, string ev = "chat") => new { seq, at = 1000 + seq, from = p.Id, ev, data = new { n = seq } };
+        long Applied(JsonElement r) => r.Data().GetProperty("applied").GetInt64();
+
+        Assert.Equal(2, Applied(await m.Post(F(1), F(2))));
+        Assert.Equal(2, Applied(await m.Post(F(1), F(2)))); // a resend
+        Assert.Equal(2, Applied(await m.Post(F(4), F(5)))); // 3 is missing: nothing applied
+        Assert.Equal(5, Applied(await m.Post(F(5), F(3), F(4)))); // out of order in one call is fine
+        Assert.Equal(5, Applied(await m.Post()));
+
+        using var db = backend.OpenDatabase();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT group_concat(seq, ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = $r ORDER BY seq)";
+        cmd.Parameters.AddWithValue("$r", m.Room);
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        Assert.Equal("1,2,3,4,5", r.GetString(0));
+        var board = Assert.Single(ScriptedReferee.Boards[m.Room]);
+        Assert.Equal(["frame 1 chat", "frame 2 chat", "frame 3 chat", "frame 4 chat", "frame 5 chat"], board.Skip(1));
+
+        Assert.Equal("This room was not started", (await Player.Json(await backend.Service().PostAsync(
+            "/internal/v1/rooms/never-started/frames", Player.JsonBody(new { frames = new[] { F(1) } })))).Error());
+        Assert.Equal("A frame's seq must be a positive number", (await m.Post(new { seq = 0, at = 1, from = "relay", ev = "x" })).Error());
+    }
+
+    [Fact]
+    public async Task A_roll_is_drawn_after_the_pending_frames_and_a_refused_roll_uses_no_seq()
+    {
+        var p = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        var first = await m.Roll(p.Id, new { PlayerID = p.Id, DiceNo = 6 }, m.NextFrame("relay", "join"), m.NextFrame(p.Id, "chat"));
+        Assert.True(first.Ok(), first.ToString());
+        Assert.Equal(3, first.Data().GetProperty("applied").GetInt64());
+        Assert.InRange(first.Data().GetProperty("DiceNo").GetInt32(), 1, 6);
+
+        var refused = await m.Roll(p.Id, new { PlayerID = p.Id, refuse = true });
+        Assert.Equal("not your turn", refused.Error());
+        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("roll 4") && l.Contains("not your turn"));
+        var again = await m.Roll(p.Id, new { PlayerID = p.Id });
+        Assert.Equal(4, again.Data().GetProperty("applied").GetInt64());
+
+        // A roll that does not follow the log (the relay lost frames) is refused, not guessed.
+        var skipped = await Player.Json(await backend.Service().PostAsync($"/internal/v1/rooms/{Uri.EscapeDataString(m.Room)}/roll",
+            Player.JsonBody(new { roll = new { seq = 9, at = 1, from = p.Id, data = new { } } })));
+        Assert.Equal("The roll's seq 9 does not follow 4", skipped.Error());
+
+        using var db = backend.OpenDatabase();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT data FROM match_frames WHERE room = $r AND seq = 3 AND roll = 1";
+        cmd.Parameters.AddWithValue("$r", m.Room);
+        var stored = JsonDocument.Parse((string)cmd.ExecuteScalar()!).RootElement;
+        // The log keeps the number the server drew, not the one the client asked for.
+        Assert.Equal(first.Data().GetProperty("DiceNo").GetInt32(), stored.GetProperty("DiceNo").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_room_name_that_looks_like_sql_is_only_a_name()
+    {
+        var p = await backend.NewPlayer();
+        var table = await Tables.Find(p, 1, 2, 10);
+        const string room = "r'); DELETE FROM matches; --";
+        var reply = await Player.Json(await backend.Service().PostAsync("/internal/v1/rooms/start",
+            StartBody(room, table.GetProperty("_id").GetString()!, 2, new { seat = 1, userId = p.Id, name = "x'--", bot = false })));
+        Assert.True(reply.Ok(), reply.ToString());
+        Assert.True((await p.Debit("10", room)).Ok());
+        Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
+    }
+}
