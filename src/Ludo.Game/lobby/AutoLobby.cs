@@ -22,6 +22,8 @@ public sealed class AutoLobby : Behaviour
         public string Table = "";
         /// <summary>Play is pressed once this many players sit in the room (bots fill the rest when the table allows).</summary>
         public int Humans = 4;
+        /// <summary>Seconds to wait after Join for the room and the other players before giving up.</summary>
+        public float WaitForPlayersSeconds = 180f;
         /// <summary>Game seconds between noticing that a button may be pressed and pressing it.</summary>
         public float MinDelay = 0.3f, MaxDelay = 0.9f;
     }
@@ -42,7 +44,7 @@ public sealed class AutoLobby : Behaviour
     System.Random? random;
     float notBefore;
     bool signInPressed, modePressed, sizePressed, joinPressed, playPressed, homePressed;
-    float signInAt;
+    float signInAt, joinedAt;
     Task? refresh;
     Stage lastLogged = (Stage)(-1);
 
@@ -187,6 +189,7 @@ public sealed class AutoLobby : Behaviour
             if (Press(box.joinBtn, "Join on table " + box.id))
             {
                 joinPressed = true;
+                joinedAt = (float)World.UnscaledTime;
                 stage = Stage.Joined;
             }
             return;
@@ -195,7 +198,15 @@ public sealed class AutoLobby : Behaviour
         if (!menu.isPressJoin) { Fail("the join was refused (balance)"); return; }
         if (playPressed) return;
         var seated = dm.joinPlayerDatas.Count;
-        if (TestSocketIO.Instace.roomid.Length == 0 || seated < Math.Min(options.Humans, options.Players)) return;
+        if (TestSocketIO.Instace.roomid.Length == 0 || seated < Math.Min(options.Humans, options.Players))
+        {
+            // A searching player never waits forever: without a room or its opponents it leaves and says so.
+            if (World.UnscaledTime - joinedAt < options.WaitForPlayersSeconds) return;
+            var room = TestSocketIO.Instace.roomid;
+            TestSocketIO.Instace.LeaveRoom();
+            Fail(room.Length == 0 ? "no room after " + options.WaitForPlayersSeconds + " s" : "only " + seated + " of " + Math.Min(options.Humans, options.Players) + " players after " + options.WaitForPlayersSeconds + " s");
+            return;
+        }
         if (dm.logoType == 2)
         {
             // Tournament tables start on their clock; Play only shows the countdown.

@@ -33,6 +33,47 @@ public partial class TestSocketIO
         var dm = Dm;
         if (dm == null || !dm.CheckRoomUser(dm.playerData.id.Replace("\"", ""))) return;
         Emit("join", JoinPayload(dm));
+        joinAskedAt = (float)World.UnscaledTime;
+        joinTries = 1;
+    }
+
+    /// <summary>Seconds a "join" waits for the relay's answer (on an open connection) before it is asked again.</summary>
+    public const float JoinAnswerSeconds = 5f;
+    const int JoinTriesMax = 4;
+    float joinAskedAt;
+    int joinTries;
+
+    /// <summary>
+    /// A "join" that got no answer (lost on a connection that was replaced, or dropped by the relay)
+    /// is asked again while the table is still chosen and no room has answered, so a searching player
+    /// is never left waiting for a room that was never asked for. The relay seats a player once.
+    /// </summary>
+    void AskForRoomAgain()
+    {
+        if (joinTries == 0) return;
+        var dm = Dm;
+        if (dm == null || dm.tournamentID.Length == 0 || roomid.Length > 0 || !dm.CheckRoomUser(dm.playerData.id.Replace("\"", "")))
+        {
+            joinTries = 0;
+            return;
+        }
+        if (socket_ is not { IsConnected: true } || unsent.Count > 0)
+        {
+            // The clock starts when the connection is there to carry the join.
+            joinAskedAt = (float)World.UnscaledTime;
+            return;
+        }
+        if (World.UnscaledTime - joinAskedAt < JoinAnswerSeconds) return;
+        if (joinTries >= JoinTriesMax)
+        {
+            World.Log.Warn("[SocketIO] no room for table " + dm.tournamentID + " after " + joinTries + " joins");
+            joinTries = 0;
+            return;
+        }
+        joinTries++;
+        World.Log.Debug("[SocketIO] no answer to join: asking again (" + joinTries + ")");
+        joinAskedAt = (float)World.UnscaledTime;
+        Emit("join", JoinPayload(dm));
     }
 
     public void BotJoinLudoRoom(string userId, string name, string lobbyID, string balance, string avtar)
@@ -111,6 +152,7 @@ public partial class TestSocketIO
         }
         roomid = roomName;
         userdata = users.ToJsonString();
+        joinTries = 0;
         if (dm == null) return;
 
         var first = users.Count > 0 ? users[0] as JsonObject : null;

@@ -60,7 +60,11 @@ public partial class TestSocketIO : Behaviour
         socketToken = StoredToken();
         var socket = World.Services.CreateSocket();
         socket_ = socket;
-        socket.Connected += () => World.Log.Debug("[SocketIO] Open received===::: open " + socket.Id);
+        socket.Connected += () =>
+        {
+            World.Log.Debug("[SocketIO] Open received===::: open " + socket.Id);
+            if (socket == socket_) FlushUnsent();
+        };
         socket.Error += e => World.Log.Debug("[SocketIO] Error received===::: error ---" + e);
         socket.Disconnected += reason =>
         {
@@ -123,14 +127,46 @@ public partial class TestSocketIO : Behaviour
         if (World.UnscaledTime < tokenCheckAt) return;
         tokenCheckAt = (float)World.UnscaledTime + 1f;
         if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
+        FlushUnsent();
+        AskForRoomAgain();
     }
 
     /// <summary>Emits a room-management event straight to the relay.</summary>
     void Emit(string ev, JsonObject data)
     {
         matchLog.Write("out", ev, data);
-        socket_?.Emit(ev, data);
+        Send(ev, data);
     }
+
+    // What is emitted before the connection opens (a Join pressed while the socket made at sign-in
+    // is still connecting) waits here, in order, and goes out the moment it opens; emitted into a
+    // socket that is not connected it would be lost, and the player would wait for a room forever.
+    readonly Queue<(string Ev, JsonNode Payload)> unsent = new();
+
+    void Send(string ev, JsonNode payload)
+    {
+        var socket = socket_;
+        if (socket == null || !socket.IsConnected || unsent.Count > 0)
+        {
+            World.Log.Debug("[SocketIO] " + ev + " waits for the connection");
+            unsent.Enqueue((ev, payload));
+            return;
+        }
+        socket.Emit(ev, payload);
+    }
+
+    void FlushUnsent()
+    {
+        var socket = socket_;
+        while (socket != null && socket.IsConnected && unsent.Count > 0)
+        {
+            var (ev, payload) = unsent.Dequeue();
+            socket.Emit(ev, payload);
+        }
+    }
+
+    /// <summary>Events still waiting for the connection to open.</summary>
+    public int UnsentCount => unsent.Count;
 
     /// <summary>Wraps a match message in the relay envelope and sends it to the room.</summary>
     public void Senddata(string ev, JsonObject data)
@@ -138,7 +174,7 @@ public partial class TestSocketIO : Behaviour
         var envelope = new JsonObject { ["room"] = roomid, ["ev"] = ev, ["data"] = data };
         World.Log.Debug("SendData===:::" + envelope.ToJsonString());
         matchLog.Write("out", ev, data);
-        socket_?.Emit("sendToRoom", envelope);
+        Send("sendToRoom", envelope);
     }
 
     /// <summary>The test message of the developer's button.</summary>

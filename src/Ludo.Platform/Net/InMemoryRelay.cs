@@ -26,6 +26,23 @@ public sealed class InMemoryRelay
 
     public int RoomCount { get { lock (gate) return rooms.Count; } }
 
+    /// <summary>While set, connections asked for stay in their handshake, as on a slow network, until <see cref="OpenHeld"/>.</summary>
+    public bool HoldConnections { get; set; }
+    readonly List<Socket> held = new();
+
+    /// <summary>Completes every held handshake.</summary>
+    public void OpenHeld()
+    {
+        Socket[] open;
+        lock (gate)
+        {
+            HoldConnections = false;
+            open = held.ToArray();
+            held.Clear();
+        }
+        foreach (var s in open) s.Connect();
+    }
+
     /// <summary>A connection for a world, signed in as the given player id.</summary>
     public ISocketIO Connect(World world, string playerId) => new Socket(this, world, playerId, $"mem-{Interlocked.Increment(ref socketCounter)}");
 
@@ -48,6 +65,14 @@ public sealed class InMemoryRelay
         public override void Connect()
         {
             if (connected) return;
+            lock (relay.gate)
+            {
+                if (relay.HoldConnections)
+                {
+                    relay.held.Add(this);
+                    return;
+                }
+            }
             connected = true;
             RaiseConnected();
         }

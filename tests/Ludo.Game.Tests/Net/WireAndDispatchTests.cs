@@ -280,3 +280,59 @@ public class WireAndDispatchTests
         h.Advance(3f);
     }
 }
+
+public class ConnectingTests
+{
+    [Fact]
+    public void A_join_pressed_before_the_connection_opens_goes_out_once_it_opens_and_both_players_share_a_room()
+    {
+        var table = new NetTable();
+        table.Relay.HoldConnections = true;
+        var a = table.Add("p-asha", "Asha", 1);
+        var b = table.Add("p-meera", "Meera", 2);
+        table.JoinAll(2);
+        Assert.All(table.Clients, c => Assert.Equal("", c.Socket.roomid));
+        Assert.Equal(0, table.Relay.RoomCount);
+
+        table.Relay.OpenHeld();
+        table.Step(0.3f);
+        Assert.NotEqual("", a.Socket.roomid);
+        Assert.Equal(a.Socket.roomid, b.Socket.roomid);
+        Assert.Equal(new[] { 1, 3 }, table.Clients.Select(c => c.Dm.playerNo));
+        Assert.Equal(0, a.Socket.UnsentCount);
+    }
+
+    /// <summary>A connection that loses the first "join" on its way, as a connection dying under it would.</summary>
+    sealed class LosesFirstJoin(ISocketIO inner) : ISocketIO
+    {
+        bool lost;
+        public string Id => inner.Id;
+        public bool IsConnected => inner.IsConnected;
+        public void Connect() => inner.Connect();
+        public void Disconnect() => inner.Disconnect();
+        public void On(string eventName, Action<JsonNode?> handler) => inner.On(eventName, handler);
+        public void Emit(string eventName, JsonNode? payload)
+        {
+            if (eventName == "join" && !lost) { lost = true; return; }
+            inner.Emit(eventName, payload);
+        }
+        public event Action? Connected { add => inner.Connected += value; remove => inner.Connected -= value; }
+        public event Action<string>? Disconnected { add => inner.Disconnected += value; remove => inner.Disconnected -= value; }
+        public event Action<int>? Reconnected { add => inner.Reconnected += value; remove => inner.Reconnected -= value; }
+        public event Action<string>? Error { add => inner.Error += value; remove => inner.Error -= value; }
+    }
+
+    [Fact]
+    public void A_join_the_relay_never_answered_is_asked_again_on_the_open_connection()
+    {
+        var table = new NetTable();
+        table.Sockets = (w, id) => new LosesFirstJoin(table.Relay.Connect(w, id));
+        var a = table.Add("p-asha", "Asha", 1);
+        table.JoinAll(2);
+        table.Step(1f);
+        Assert.Equal("", a.Socket.roomid);
+        table.Step(TestSocketIO.JoinAnswerSeconds + 1.5f);
+        Assert.NotEqual("", a.Socket.roomid);
+        Assert.Equal(1, a.Dm.playerNo);
+    }
+}
