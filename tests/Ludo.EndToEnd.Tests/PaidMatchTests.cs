@@ -24,8 +24,10 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     readonly List<ChildProcess> started = new();
     bool passed;
 
-    [Fact]
-    public async Task Four_clients_play_a_paid_classic_match_and_the_ledger_matches_the_rules()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public async Task Clients_play_a_paid_classic_match_their_boards_agree_and_the_ledger_matches_the_rules(int players)
     {
         var root = RepoRoot();
         var config = BuildConfiguration();
@@ -36,14 +38,14 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
 
         using var api = new BackendApi(backendUrl);
         var run = Guid.NewGuid().ToString("N")[..8];
-        var emails = Enumerable.Range(1, 4).Select(i => $"e2e{i}-{run}@example.com").ToArray();
+        var emails = Enumerable.Range(1, players).Select(i => $"e2e{i}-{run}@example.com").ToArray();
         // Registered up front so that the starting balances are read from the backend, not assumed;
         // each client then signs in to the same account with a token of its own.
         var before = new Dictionary<string, Wallet>();
         foreach (var e in emails) before[e] = await api.Wallet(await api.SignIn(e));
         var bystanderToken = await api.SignIn($"bystander-{run}@example.com");
         var bystanderBefore = await api.Wallet(bystanderToken);
-        var table = await api.FirstPaidTable(bystanderToken, mode: 1, players: 4);
+        var table = await api.FirstPaidTable(bystanderToken, mode: 1, players: players);
         output.WriteLine($"table {table.Id}: fee {table.Fee}, bonus part {table.BonusCut}, prize {table.Prize}");
 
         var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
@@ -52,7 +54,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var clients = emails.Select((e, i) => Start($"client{i + 1}", "dotnet",
         [
             desktop, "headless", "--autoplay", "--profile", $"e2e{i + 1}", "--account", e,
-            "--mode", "classic", "--players", "4", "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--mode", "classic", "--players", players.ToString(CultureInfo.InvariantCulture), "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--result", ResultFile(i),
             "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
             "--backend", backendUrl, "--relay", relayUrl,
         ], root, env)).ToList();
@@ -72,24 +75,52 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
             summaries.Add(s);
         }
 
-        // One match: the same room, every seat taken once, one winner.
+        // One match: the same room, every seat taken once, one winner (or a two-player draw).
         Assert.Single(summaries.Select(s => s.Room).Distinct());
         Assert.StartsWith(table.Id + "#", summaries[0].Room);
-        Assert.Equal(new[] { 1, 2, 3, 4 }, summaries.Select(s => s.Seat).OrderBy(x => x));
-        var winners = summaries.Where(s => s.Result == "won").ToList();
-        Assert.Single(winners);
+        Assert.Equal(players == 4 ? new[] { 1, 2, 3, 4 } : new[] { 1, 3 }, summaries.Select(s => s.Seat).OrderBy(x => x));
+        var winners = summaries.Where(s => s.Result.StartsWith("won", StringComparison.Ordinal)).ToList();
+        var draw = players == 2 && summaries.All(s => s.Result == "draw");
+        if (!draw) Assert.Single(winners);
         // A player whose lives ran out leaves the match ("left") and pays like a loser.
-        Assert.All(summaries.Where(s => s.Result != "won"), s => Assert.Contains(s.Result, new[] { "lost", "left" }));
+        Assert.All(summaries.Where(s => !s.Result.StartsWith("won", StringComparison.Ordinal) && !draw), s => Assert.Contains(s.Result, new[] { "lost", "left" }));
 
-        // The ledger: each paid the fee, the bonus part from the bonus; the winner got the
-        // four-player share of the prize, into winnings.
-        var share = table.Prize * 0.25m;
+        // Every client that saw the end saw the same board: each seat's four path numbers and score.
+        var results = Enumerable.Range(0, players).Select(i => JsonNode.Parse(File.ReadAllText(ResultFile(i)))!.AsObject()).ToList();
+        for (var i = 0; i < players; i++)
+        {
+            Assert.Equal(summaries[i].Seat, results[i]["seat"]!.GetValue<int>());
+            Assert.Equal(summaries[i].Before, Dec(results[i]["before"]!["balance"]));
+            Assert.Equal(summaries[i].After, Dec(results[i]["after"]!["balance"]));
+        }
+        var sawTheEnd = Enumerable.Range(0, players).Where(i => summaries[i].Result != "left").ToList();
+        Assert.NotEmpty(sawTheEnd);
+        var reference = sawTheEnd[0];
+        Assert.Equal(players, results[reference]["paths"]!.AsObject().Count);
+        foreach (var i in sawTheEnd.Skip(1))
+        {
+            Assert.True(JsonNode.DeepEquals(results[reference]["paths"], results[i]["paths"]),
+                $"client{i + 1} ended with {results[i]["paths"]!.ToJsonString()} but client{reference + 1} with {results[reference]["paths"]!.ToJsonString()}");
+            Assert.True(JsonNode.DeepEquals(results[reference]["scores"], results[i]["scores"]),
+                $"client{i + 1} scored {results[i]["scores"]!.ToJsonString()} but client{reference + 1} {results[reference]["scores"]!.ToJsonString()}");
+        }
+        // A winner brought all four tokens home, or was the last one left.
+        if (winners.Count == 1 && winners[0].Result == "won")
+        {
+            var seat = winners[0].Seat.ToString(CultureInfo.InvariantCulture);
+            var left = sawTheEnd.Count < players;
+            Assert.True(left || results[reference]["paths"]![seat]!.AsArray().All(p => p!.GetValue<int>() == 57), "the winner's tokens: " + results[reference]["paths"]!.ToJsonString());
+        }
+
+        // The ledger: each paid the fee, the bonus part from the bonus; the winner got its share of
+        // the prize (four players: as the client credits it; two: the prize, half of it each on a draw), into winnings.
+        var share = players == 4 ? table.Prize * 0.25m : draw ? table.Prize * 0.5m : table.Prize;
         for (var i = 0; i < emails.Length; i++)
         {
             var b = before[emails[i]];
             var token = await api.SignIn(emails[i]);
             var after = await api.Wallet(token);
-            var won = summaries[i].Result == "won";
+            var won = draw || summaries[i].Result.StartsWith("won", StringComparison.Ordinal);
             var fromBonus = table.BonusCut == 0 ? 0 : b.Bonus >= table.BonusCut ? table.BonusCut : Math.Max(0, b.Bonus);
             var fromMain = table.Fee - fromBonus;
             var expected = new Wallet(b.Deposit - Math.Min(fromMain, b.Deposit), b.Bonus - fromBonus,
@@ -115,6 +146,10 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var socket = new Ludo.Platform.SocketIoClientSocket(world, "http://127.0.0.1:1", "");
         socket.Dispose();
     }
+
+    string ResultFile(int client) => Path.Combine(temp, $"result{client + 1}.json");
+
+    static decimal Dec(JsonNode? n) => decimal.TryParse(n?.ToString().Trim('"'), NumberStyles.Number, CultureInfo.InvariantCulture, out var v) ? v : -1;
 
     // ---- processes ----
 

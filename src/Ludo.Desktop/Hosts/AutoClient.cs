@@ -17,6 +17,7 @@ public static class AutoClient
     static readonly Option<string?> Table = new("--table") { Description = "Table id (default: the first paid table of the mode and size)" };
     static readonly Option<int> Players = SizeOption();
     static readonly Option<int?> Humans = new("--humans") { Description = "Press Play once this many players are seated (default: the table size; 1 plays bots at once)" };
+    static readonly Option<FileInfo?> Result = new("--result") { Description = "Write the run's summary as JSON to this file (seat, board, scores, result rows, credit, balances, log paths)" };
     static readonly Option<double> Timeout = new("--timeout") { Description = "Give up after this many real seconds (0: never)", DefaultValueFactory = _ => 600 };
 
     // Shared with other headless features that may define them first (same names, same meaning).
@@ -44,6 +45,7 @@ public static class AutoClient
         headless.Options.Add(Players);
         headless.Options.Add(Humans);
         headless.Options.Add(Timeout);
+        headless.Options.Add(Result);
         if (!headless.Options.Any(o => o.Name == ModeName))
         {
             var mode = new Option<string>(ModeName) { Description = "classic, boost, tournament or timer", DefaultValueFactory = _ => "classic" };
@@ -69,6 +71,25 @@ public static class AutoClient
         client.World.Quit();
         Console.Out.WriteLine($"headless: ran {ran:0.00} s, {client.World.FrameCount} frames, screen {client.World.Screens.ActiveScreen}");
         return 0;
+    }
+
+    static void WriteResult(FileInfo file, AutoLobby auto, Client client, World world, TextWriter output)
+    {
+        try
+        {
+            var matchLog = world.Run(() => TestSocketIO.InstaceOrNull?.matchLog.Path) ?? "";
+            var json = world.Run(() => auto.ResultJson(Path.Combine(ProfilePaths.Folder(client.Config.Profile), "debug.log"), matchLog));
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file.FullName));
+            if (dir != null) Directory.CreateDirectory(dir);
+            // Written whole and then moved, so a reader never sees half a file.
+            var temp = file.FullName + ".tmp";
+            File.WriteAllText(temp, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, file.FullName, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine("autoplay: could not write " + file.FullName + ": " + ex.Message);
+        }
     }
 
     public static int Run(Program.HeadlessOptions options, Client client, TextWriter output)
@@ -103,6 +124,7 @@ public static class AutoClient
         });
         var line = auto.Summary() + (timedOut ? $" (timed out after {timeout:0} s)" : "");
         if (auto.stage != AutoLobby.Stage.Done) client.Log.Info(line);
+        if (r.GetValue(Result) is { } file) WriteResult(file, auto, client, world, output);
         world.Quit();
         output.WriteLine(line);
         output.Flush();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Ludo.Platform;
 
 namespace Ludo.Game;
@@ -152,7 +153,11 @@ public sealed class AutoLobby : Behaviour
         if (stage < Stage.Menu) { stage = Stage.Menu; Pause(); }
         // The join sends the player's id and the money check reads the balances: wait for the profile.
         if (dm.playerData.id.Length == 0 || dm.playerData.balance.Length == 0) return;
-        if (balanceBefore.Length == 0) balanceBefore = Json.StripQuotes(dm.playerData.balance);
+        if (balanceBefore.Length == 0)
+        {
+            balanceBefore = Json.StripQuotes(dm.playerData.balance);
+            before = Money(dm.playerData);
+        }
         if (!Ready) return;
 
         if (menu.parentObj.Find("TournamentError") is { ActiveInHierarchy: true })
@@ -254,6 +259,9 @@ public sealed class AutoLobby : Behaviour
         {
             stage = Stage.Result;
             result = Outcome(lm, dm, win);
+            (paths, scores) = BoardOf(lm);
+            rows = RowsOf(win);
+            creditCall = win.creditCall;
             World.Log.Info("AutoLobby: result " + result);
             Pause();
         }
@@ -297,6 +305,7 @@ public sealed class AutoLobby : Behaviour
         refresh ??= menu.GetPlayerdata();
         if (!refresh.IsCompleted) return;
         balanceAfter = Json.StripQuotes(dm.playerData.balance);
+        after = Money(dm.playerData);
         stage = Stage.Done;
         World.Log.Info("AutoLobby: " + Summary());
     }
@@ -310,4 +319,70 @@ public sealed class AutoLobby : Behaviour
     }
 
     static string Or(string s) => s.Length > 0 ? s : "?";
+
+    // ---- the run's result, for tests that compare several players' runs ----
+
+    JsonObject? before, after;
+    JsonObject paths = new(), scores = new();
+    JsonArray rows = new();
+    Task<BackendCall>? creditCall;
+
+    static JsonObject Money(PlayerData p) => new()
+    {
+        ["deposit"] = Json.StripQuotes(p.deposit),
+        ["winings"] = Json.StripQuotes(p.winings),
+        ["bonus"] = Json.StripQuotes(p.bonus),
+        ["balance"] = Json.StripQuotes(p.balance),
+    };
+
+    /// <summary>Every seat's four path numbers (by token number) and score, keyed by the seat the colour had at the start.</summary>
+    static (JsonObject Paths, JsonObject Scores) BoardOf(LudoManager lm)
+    {
+        var paths = new JsonObject();
+        var scores = new JsonObject();
+        foreach (var seat in lm.pasaSocketList.Where(t => !t.IsDestroyed).GroupBy(t => t.playerNo).OrderBy(g => g.Key))
+        {
+            var key = seat.Key.ToString(CultureInfo.InvariantCulture);
+            paths[key] = new JsonArray(seat.OrderBy(t => t.playerSubNo).Select(t => (JsonNode)t.pasaCurrentNo).ToArray());
+            scores[key] = lm.ScoreOf(seat.First().orgParentNo);
+        }
+        return (paths, scores);
+    }
+
+    static JsonArray RowsOf(MatchWinManager win)
+    {
+        var rows = new JsonArray();
+        for (var i = 0; i < win.rowObj.Length; i++)
+        {
+            if (!win.rowObj[i].ActiveSelf) continue;
+            rows.Add(new JsonObject
+            {
+                ["name"] = i < win.profileNameTxt.Length ? win.profileNameTxt[i].text : "",
+                ["amount"] = i < win.winTxt.Length ? win.winTxt[i].text : "",
+            });
+        }
+        return rows;
+    }
+
+    /// <summary>The run as JSON: seat, board and scores at the result, the result rows, the credit and the balances.</summary>
+    public JsonObject ResultJson(string debugLog, string matchLog)
+    {
+        var credit = creditCall is { IsCompletedSuccessfully: true } ? creditCall.Result : null;
+        return new JsonObject
+        {
+            ["profile"] = profile,
+            ["room"] = room,
+            ["stage"] = stage.ToString(),
+            ["result"] = stage == Stage.Failed ? "failed: " + failure : result,
+            ["seat"] = seat,
+            ["paths"] = paths.DeepClone(),
+            ["scores"] = scores.DeepClone(),
+            ["rows"] = rows.DeepClone(),
+            ["credited"] = credit is { Failed: false } && credit.Reply.success,
+            ["before"] = before?.DeepClone(),
+            ["after"] = after?.DeepClone(),
+            ["debugLog"] = debugLog,
+            ["matchLog"] = matchLog,
+        };
+    }
 }
