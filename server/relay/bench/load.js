@@ -3,6 +3,7 @@
 // Round-trip time of a match message through the relay under table load,
 // measured next to a bare socket.io server in the same run:
 //   node bench/load.js [--rooms 500] [--seconds 30] [--workers 4]
+//   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
 // Each room holds 4 clients; each client sends one "sendToRoom" a second and
 // times the echo of its own message. Everything runs on 127.0.0.1 and is
 // stopped before the script ends.
@@ -16,12 +17,14 @@ const SEATS = 4;
 const { values } = parseArgs({
   options: {
     rooms: { type: "string", default: "500" },
-    seconds: { type: "string", default: "30" },
+    seconds: { type: "string" },
     workers: { type: "string", default: "4" },
+    abuse: { type: "boolean", default: false },
+    rate: { type: "string", default: "20" },
   },
 });
 const roomCount = positive(values.rooms, "--rooms");
-const seconds = positive(values.seconds, "--seconds");
+const seconds = positive(values.seconds ?? (values.abuse ? "10" : "30"), "--seconds");
 const workerCount = Math.min(positive(values.workers, "--workers"), roomCount);
 
 function positive(raw, name) {
@@ -47,8 +50,8 @@ function startBackend() {
 
 const children = new Set();
 
-function startChild(script, args, banner) {
-  const child = spawn(process.execPath, [script, ...args], { stdio: ["ignore", "pipe", "inherit"] });
+function startChild(script, args, banner, env = {}) {
+  const child = spawn(process.execPath, [script, ...args], { stdio: ["ignore", "pipe", "inherit"], env: { ...process.env, ...env } });
   children.add(child);
   child.on("exit", () => children.delete(child));
   return new Promise((resolve, reject) => {
@@ -176,7 +179,11 @@ async function main() {
   if (lost.length) console.log(`messages missing: ${lost.map((r) => `${r.kind} ${r.sent - r.echoed} echoes, ${r.sent * SEATS - r.heard} deliveries`).join("; ")}`);
 }
 
-main().catch(async (err) => {
+const entry = values.abuse
+  ? () => require("./abuse").run({ seconds, rate: positive(values.rate, "--rate"), startChild, stopChild, quantile, row })
+  : main;
+
+entry().catch(async (err) => {
   console.error(`load: ${err.message}`);
   for (const child of children) await stopChild(child);
   process.exit(1);

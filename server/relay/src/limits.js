@@ -10,12 +10,23 @@ class Bucket {
     this.last = now();
   }
 
+  // Spends n; false when that overdraws the bucket. The debt is capped at one
+  // burst, so a client that stops misbehaving is let back within burst/perSecond.
   take(n) {
+    this.refill();
+    this.tokens = Math.max(-this.burst, this.tokens - n);
+    return this.tokens >= 0;
+  }
+
+  get overdrawn() {
+    this.refill();
+    return this.tokens < 0;
+  }
+
+  refill() {
     const t = this.now();
     this.tokens = Math.min(this.burst, this.tokens + ((t - this.last) * this.perSecond) / 1000);
     this.last = t;
-    this.tokens -= n;
-    return this.tokens >= 0;
   }
 }
 

@@ -7,7 +7,7 @@ const { createRegistry, usersOf } = require("./rooms");
 const { rejectReason, isObject, isText } = require("./payload");
 const { OrderedQueue } = require("./queue");
 const { RoomReport } = require("./frames");
-const { connectionLimiter, throttledLog } = require("./limits");
+const { Bucket, connectionLimiter, throttledLog } = require("./limits");
 const { stampSeatFields } = require("./seats");
 
 const MAX_LOBBY_ID_LENGTH = 128;
@@ -28,6 +28,9 @@ const DEFAULT_LIMITS = {
   messageBurst: 500,
   bytesPerSecond: 256 * 1024,
   byteBurst: 1024 * 1024,
+  // Refused handshakes and connections cut for flooding, per remote address.
+  offencesPerSecond: 10,
+  offenceBurst: 100,
 };
 
 // verify(token) resolves to { id, name, balance } for a player token, else
@@ -62,18 +65,38 @@ function createRelay({
   // Events up to twice the payload limit are read and dropped one by one
   // (the size check below); a larger frame is refused by engine.io before it
   // is buffered or parsed, and that connection is closed.
+  const limit = { ...DEFAULT_LIMITS, ...limits };
   const io = new Server(httpServer, {
     serveClient: false,
     maxHttpBufferSize: 2 * maxPayloadBytes + 1024,
+    allowRequest: (req, callback) => {
+      const address = req.socket.remoteAddress;
+      if (!offenders.get(address)?.overdrawn) return callback(null, true);
+      quiet(`blocked ${address}`, `refused a handshake from ${address}: too many refused or cut connections from there`);
+      callback("too many refused connections from this address; try again shortly", false);
+    },
   });
+
+  // An address whose handshakes keep being refused (a bad-token storm), or
+  // whose connections keep being cut (a flooder reconnecting), is answered
+  // with a plain HTTP refusal for a few seconds, before any websocket or
+  // socket.io work. Honest clients sharing that address wait with it.
+  const offenders = new Map(); // address -> Bucket
+  function offence(address) {
+    if (limit.offencesPerSecond <= 0) return;
+    let b = offenders.get(address);
+    if (!b) offenders.set(address, (b = new Bucket(limit.offencesPerSecond, limit.offenceBurst, now)));
+    b.take(1);
+  }
 
   // Until its token is checked a connection has an allowance of its own;
   // after that it spends its player's, so that reconnecting does not refill it.
-  const newAllowance = connectionLimiter({ ...DEFAULT_LIMITS, ...limits });
+  const newAllowance = connectionLimiter(limit);
   const allowances = new Map(); // player id -> { count, used }
   const sweep = setInterval(() => {
     const stale = now() - 60_000;
     for (const [id, a] of allowances) if (a.used < stale) allowances.delete(id);
+    for (const [address, b] of offenders) if (b.last < stale) offenders.delete(address);
   }, 60_000);
   sweep.unref();
 
@@ -104,6 +127,7 @@ function createRelay({
   // the reason, then socket.io's own disconnect.
   function cut(conn, why) {
     conn.relayCut = true;
+    offence(conn.remoteAddress);
     const socket = conn.relaySocket;
     if (socket) {
       log(`disconnecting ${socket.id} player ${socket.data.player.id}: ${why}`);
@@ -124,6 +148,7 @@ function createRelay({
       player = null;
     }
     if (!player) {
+      offence(socket.handshake.address);
       quiet(`refused from ${socket.handshake.address}`, `refused ${socket.id} from ${socket.handshake.address}: unauthorized`);
       return next(new Error("unauthorized"));
     }
@@ -354,6 +379,7 @@ function createRelay({
       const closed = new Promise((resolve) => io.close(() => resolve()));
       await Promise.all([...reports].map((r) => r.drained(flushMs)));
       await closed;
+      internal?.close?.();
     },
   };
 }

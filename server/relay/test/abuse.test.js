@@ -78,19 +78,27 @@ relayTest("frames just under the size limit, one after another, run out the send
   await honestExchange(a, b, room);
 });
 
-relayTest("a storm of handshakes with bad tokens costs the backend a call per token, not per handshake", async (h) => {
+relayTest("a storm of handshakes with bad tokens costs the backend a call per token, and then not even a websocket", async (h) => {
   const [a, b] = await seated(h, 2);
   const room = a.update.roomName;
   const before = h.backend.calls;
   const storm = [];
   for (let i = 0; i < 300; i++) storm.push(h.connect(`stolen-${i % 3}`).then(() => "admitted", (err) => err.message));
-  const honest = honestExchange(a, b, a.update.roomName);
-  assert.deepEqual(new Set(await Promise.all(storm)), new Set(["unauthorized"]));
+  const honest = honestExchange(a, b, room);
+  const outcomes = await Promise.all(storm);
   await honest;
   assert.equal(h.backend.calls - before, 3);
-  assert.ok(h.lines.filter((l) => l.includes("unauthorized")).length <= 10, "refusals are logged a few at a time");
+  assert.ok(!outcomes.includes("admitted"));
+  const refused = outcomes.filter((o) => o === "unauthorized").length;
+  assert.ok(refused >= 40 && refused < 300, `${refused} refused after the handshake`);
+  assert.ok(h.lines.some((l) => l.startsWith("refused a handshake from 127.0.0.1: too many refused")));
+  assert.ok(h.lines.filter((l) => l.includes("unauthorized") || l.includes("refused a handshake")).length <= 12, "refusals are logged a few at a time");
   await honestExchange(a, b, room);
-});
+  // The address is let back once the storm is over.
+  let back = null;
+  for (let i = 0; i < 100 && !back; i++) back = await h.connect("token-3").catch(() => new Promise((resolve) => setTimeout(resolve, 50, null)));
+  assert.ok(back, "an honest handshake from the same address gets through again");
+}, { limits: { offencesPerSecond: 50, offenceBurst: 50 } });
 
 relayTest("only the room's admin seats bots, before or after the start; the next human takes the role when it leaves", async (h) => {
   const [a, b, c] = await seated(h, 3);
