@@ -50,8 +50,9 @@ public static class Dice
 
     /// <summary>
     /// A number taken from a match record rather than drawn: the counters move as the draw would have
-    /// moved them. A recorded replacement of a third six says so; a six where the rule would have
-    /// replaced it is refused.
+    /// moved them. The server's record marks a number that replaced a third six. A record that does not
+    /// mark them (a client's own draws) cannot show which earlier number was a replacement, so a six
+    /// where the counter expects a replacement is read as the first six after an unmarked one.
     /// </summary>
     public static DiceState? Recorded(DiceState state, int number, bool sixReplaced)
     {
@@ -59,6 +60,6 @@ public static class Dice
         var next = state with { Rolls = state.Rolls + 1, SixGiven = state.SixGiven || (number == 6 && state.Rolls < HelpRolls) };
         if (sixReplaced) return state.Sixes == 2 && number <= 5 ? next with { Sixes = 0 } : null;
         if (number != 6) return next;
-        return state.Sixes < 2 ? next with { Sixes = state.Sixes + 1 } : null;
+        return next with { Sixes = state.Sixes < 2 ? state.Sixes + 1 : 1 };
     }
 }

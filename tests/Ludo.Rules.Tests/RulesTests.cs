@@ -146,7 +146,7 @@ public class DiceTests
 
     [Theory]
     [InlineData(0, 6, false, true)]
-    [InlineData(2, 6, false, false)]     // a third six cannot be recorded as a six
+    [InlineData(2, 6, false, true)]      // an unmarked replacement came before it
     [InlineData(2, 4, true, true)]       // it was replaced
     [InlineData(1, 4, true, false)]      // nothing to replace
     [InlineData(0, 7, false, false)]

@@ -43,6 +43,12 @@ public sealed class InMemoryRelay
         foreach (var s in open) s.Connect();
     }
 
+    /// <summary>
+    /// Every message delivered to a room, in delivery order: room name, sender (the sending player's id,
+    /// "relay" for the relay's own room notices), event and data. What a server-side referee follows.
+    /// </summary>
+    public Action<string, string, string, JsonObject?>? Delivered { get; set; }
+
     /// <summary>A connection for a world, signed in as the given player id.</summary>
     public ISocketIO Connect(World world, string playerId) => new Socket(this, world, playerId, $"mem-{Interlocked.Increment(ref socketCounter)}");
 
@@ -131,7 +137,7 @@ public sealed class InMemoryRelay
                 case "gameStart" when data != null:
                 {
                     var room = MemberRoom(from, Str(data, "room"));
-                    if (room != null) { room.Started = true; Broadcast(room, "gameStart", data.DeepClone()); }
+                    if (room != null) { room.Started = true; Broadcast(room, from.PlayerId, "gameStart", data.DeepClone()); }
                     break;
                 }
                 case "sendToRoom" when data != null:
@@ -139,7 +145,7 @@ public sealed class InMemoryRelay
                     var room = MemberRoom(from, Str(data, "room"));
                     // A member cannot fake the relay's own room notices.
                     if (room == null || RelayEvents.Contains(Str(data, "ev"))) break;
-                    Broadcast(room, Str(data, "ev"), data["data"]?.DeepClone());
+                    Broadcast(room, from.PlayerId, Str(data, "ev"), data["data"]?.DeepClone());
                     break;
                 }
                 case "setGameId":
@@ -199,7 +205,7 @@ public sealed class InMemoryRelay
         }
         from.Rooms.Add(room.Name);
         var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
-        Broadcast(room, "join", new JsonObject { ["roomName"] = room.Name, ["users"] = users });
+        Broadcast(room, "relay", "join", new JsonObject { ["roomName"] = room.Name, ["users"] = users });
     }
 
     void Disconnected(Socket s)
@@ -222,16 +228,22 @@ public sealed class InMemoryRelay
             return;
         }
         var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
-        Broadcast(room, ev, new JsonObject { ["room"] = room.Name, ["userId"] = userId, ["users"] = users });
+        Broadcast(room, "relay", ev, new JsonObject { ["room"] = room.Name, ["userId"] = userId, ["users"] = users });
     }
 
     Room? MemberRoom(Socket s, string name) =>
         s.Rooms.Contains(name) ? rooms.FirstOrDefault(r => r.Name == name) : null;
 
-    static void Broadcast(Room room, string ev, JsonNode? data)
+    void Broadcast(Room room, string from, string ev, JsonNode? data)
     {
+        Delivered?.Invoke(room.Name, from, ev, data?.DeepClone() as JsonObject);
+        // Room messages carry their verified sender, as the relay stamps them.
         foreach (var member in room.Users.Select(u => u.Member).Where(m => m != null).Distinct())
-            member!.Receive("res", new JsonObject { ["ev"] = ev, ["data"] = data?.DeepClone() });
+        {
+            var res = new JsonObject { ["ev"] = ev, ["data"] = data?.DeepClone() };
+            if (from != "relay") res["from"] = from;
+            member!.Receive("res", res);
+        }
     }
 
     static string Str(JsonObject o, string key) =>

@@ -1,0 +1,196 @@
+using System.Text.Json.Nodes;
+using Ludo.Rules;
+
+namespace Ludo.Game.Tests.Net;
+
+/// <summary>
+/// A server-side referee listening to the room: it is built when the room closes, from the seats the
+/// relay announced, and takes every delivered frame in order, as the backend gets them from the relay.
+/// The clients draw their own dice here (an unrefereed room), so their rolls are taken as recorded.
+/// </summary>
+sealed class RefereeTap
+{
+    readonly NetTable table;
+    readonly TableRules rules;
+    JsonArray users = new();
+    long seq;
+
+    public RefereeTap(NetTable table, TableRules rules)
+    {
+        this.table = table;
+        this.rules = rules;
+        table.Relay.Delivered = OnDelivered;
+    }
+
+    public RefereeMatch? Referee { get; private set; }
+    /// <summary>Names as seated, by user id.</summary>
+    public Dictionary<string, string> Names { get; } = new();
+    public List<string> Refusals { get; } = new();
+    public int HandOvers { get; private set; }
+    long Now => 1_000_000 + (long)(table.Now * 1000);
+
+    void OnDelivered(string room, string from, string ev, JsonObject? data)
+    {
+        data ??= new JsonObject();
+        if (Referee == null)
+        {
+            if (ev == "join" && data["users"] is JsonArray u) users = (JsonArray)u.DeepClone();
+            if (ev != "gameStart") return;
+            foreach (var o in users.OfType<JsonObject>()) Names[o["userId"]?.ToString() ?? ""] = o["name"]?.ToString() ?? "";
+            var seats = users.OfType<JsonObject>().Select((o, i) =>
+            {
+                var id = o["userId"]?.ToString() ?? "";
+                return new Seat(rules.MaxPlayers == 2 ? (i == 0 ? 1 : 3) : i + 1, id, id.Contains("Ludo"));
+            }).ToList();
+            Referee = new RefereeMatch(room, rules, seats, new RandomDice(1), Now);
+            return;
+        }
+        if (ev is "LudoDiceChangeData" or "LudoDiceChangeDataBot")
+        {
+            HandOvers++;
+            // Hold the players' taps so that the boards can be compared before the next roll.
+            table.AutoPlay = false;
+        }
+        var frame = new Frame(++seq, Now, from, ev, data);
+        var r = ev == "LudoDiceData" ? Referee.Replay(frame) : Referee.Apply(frame);
+        if (!r.Accepted) Refusals.Add($"{table.Now:0.00}s {ev} from {from} {data.ToJsonString()}: {r.Reason}");
+    }
+
+    /// <summary>The referee's board in the words of <see cref="NetClient.Board"/>.</summary>
+    public string Board()
+    {
+        var m = Referee!.Model;
+        var parts = new List<string>();
+        foreach (var s in m.Seated)
+        {
+            var no = m.NumberOf(s);
+            for (var t = 0; t < 4; t++) parts.Add($"s{no}.{t + 1}={s.Paths[t]}");
+            parts.Add($"score{no}={s.Score} lives{no}={s.LivesLost}");
+        }
+        parts.Add("turn=" + (m.HolderSeat is { } h ? m.NumberOf(h) : 0));
+        return string.Join(" ", parts.OrderBy(p => p, StringComparer.Ordinal));
+    }
+}
+
+/// <summary>
+/// The real client engine plays whole matches over the in-memory relay while a referee follows the
+/// relayed frames: after every hand-over its board equals every client's, and its verdict is the
+/// clients' result.
+/// </summary>
+public class RefereeReplayTests
+{
+    static (NetTable Table, RefereeTap Tap) Seated(int humans, int seats, int seed, int mode = 1, int logo = 0, float minutes = 5, params (string, string)[] bots)
+    {
+        var table = new NetTable();
+        var tap = new RefereeTap(table, new TableRules(seats, mode, (int)(minutes * 60), 15));
+        string[] names = { "Asha", "Ravi", "Meera", "Kiran" };
+        for (var i = 0; i < humans; i++) table.Add("p-" + names[i].ToLowerInvariant(), names[i], seed * 10 + i);
+        table.JoinAll(seats, mode, logo, minutes);
+        table.Start(bots);
+        Assert.NotNull(tap.Referee);
+        return (table, tap);
+    }
+
+    static void PlayToTheEnd(NetTable table, RefereeTap tap, float maxSeconds = 3000)
+    {
+        var checkedAt = 0;
+        for (var t = 0f; t < maxSeconds; t += NetTable.FrameDt)
+        {
+            table.Frame();
+            if (tap.HandOvers > checkedAt)
+            {
+                Assert.True(table.StepUntil(table.Settled, 10), "tokens still walking");
+                table.Step(0.1f);
+                table.AutoPlay = true;
+                checkedAt = tap.HandOvers;
+                if (table.Clients.Any(c => c.Lm?.isOpenWin == true)) break;
+                table.AssertBoardsAgree($"after hand-over {checkedAt}");
+                var referee = tap.Board();
+                var client = table.Clients[0].Board();
+                Assert.True(referee == client, $"after hand-over {checkedAt}: the referee sees\n{referee}\nbut {table.Clients[0].Id} sees\n{client}\nrefused: {string.Join("\n", tap.Refusals)}");
+            }
+            if (table.Clients.Any(c => c.Lm?.isOpenWin == true)) break;
+        }
+        table.Step(1f);
+        Assert.True(table.Clients.All(c => c.Lm?.isOpenWin == true), "the match did not end on every board");
+        Assert.True(tap.Refusals.Count == 0, string.Join("\n", tap.Refusals));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_two_player_match_ends_with_the_referee_agreeing_with_both_boards(int seed)
+    {
+        var (table, tap) = Seated(2, 2, seed);
+        PlayToTheEnd(table, tap);
+        var v = tap.Referee!.Verdict;
+        Assert.NotNull(v);
+        var winner = table.Clients.Single(c => c.Match.playerScoreCnt1 > c.Match.playerScoreCnt3);
+        Assert.Equal(winner.Id, v!.Ranking[0]);
+        Assert.Equal(new[] { new Payout(winner.Id, 1m) }, v.Payouts);
+    }
+
+    /// <summary>The name the winner's row of a client's result screen shows.</summary>
+    static string WinnerRow(NetClient c) => c.Get(() => MatchWinManager.InstanceOrNull!.profileNameTxt[0].text);
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void A_four_player_match_with_bots_ends_with_the_referee_agreeing_with_every_board(int seed)
+    {
+        var (table, tap) = Seated(2, 4, seed, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") });
+        PlayToTheEnd(table, tap);
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal("all-home", v.Reason);
+        foreach (var c in table.Clients) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+        if (v.Ranking[0].Contains("Ludo")) Assert.Empty(v.Payouts);
+        else Assert.Equal(new[] { new Payout(v.Ranking[0], 1m) }, v.Payouts);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void A_four_human_match_ends_with_the_referee_agreeing_with_every_board(int seed)
+    {
+        var (table, tap) = Seated(4, 4, seed);
+        PlayToTheEnd(table, tap);
+        var v = tap.Referee!.Verdict!;
+        foreach (var c in table.Clients) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+    }
+
+    /// <summary>
+    /// The clock can run out while a token walks: the board then shows it part of the way, while the
+    /// referee counts every move announced before the end in full. Elsewhere the boards are the same.
+    /// </summary>
+    [Theory]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void A_timer_match_is_settled_by_the_scores_of_the_moves_made_in_time(int seed)
+    {
+        var (table, tap) = Seated(2, 2, seed, mode: 2, logo: 3, minutes: 1);
+        PlayToTheEnd(table, tap, maxSeconds: 120);
+        var referee = tap.Referee!;
+        Assert.Null(referee.Verdict);
+        var v = referee.Tick(referee.ClockEndsAt!.Value)!;
+        Assert.Equal("time-over", v.Reason);
+        var a = table.Clients[0];
+        var board = Parts(a.Board());
+        var settled = Parts(tap.Board());
+        var cut = settled.Where(p => board[p.Key] != p.Value && p.Key.Contains('.')).ToList();
+        Assert.True(cut.Count <= 1, $"{a.Board()}\n{tap.Board()}");
+        if (cut.Count == 0)
+        {
+            var mine = a.Match.playerScoreCnt1;
+            var theirs = a.Match.playerScoreCnt3;
+            Assert.Equal(mine, v.Scores[a.Id]);
+            Assert.Equal(mine == theirs, v.Draw);
+            if (mine != theirs) Assert.Equal(mine > theirs ? a.Id : table.Clients[1].Id, v.Ranking[0]);
+        }
+        else Assert.InRange(int.Parse(cut[0].Value) - int.Parse(board[cut[0].Key]), 1, 5);
+    }
+
+    static Dictionary<string, string> Parts(string board) =>
+        board.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+}
