@@ -10,8 +10,11 @@
 // has said whether it used the roll's seq, later frames keep provisional seqs
 // and are renumbered past it if it did.
 
+const RETRY_STATUSES = new Set([401, 403, 408, 429]);
+
 const DEFAULTS = {
   batchSize: 200, // frames per post
+  rollFrames: 1000, // pending frames sent along with a roll at most
   postTimeoutMs: 10_000,
   firstRetryMs: 250,
   maxRetryMs: 15_000,
@@ -72,7 +75,10 @@ class RoomReport {
     this.rolling++;
     let reply;
     try {
-      reply = await this.api.roll(this.room, this.pending.map((p) => p.frame), { seq, at, from, ev: "LudoDiceData", data }, Math.max(1, deadline - this.now()));
+      // After a long outage the backend is sent the oldest frames only; the
+      // roll is then refused as out of order, and the posts catch up.
+      const frames = this.pending.slice(0, this.options.rollFrames).map((p) => p.frame);
+      reply = await this.api.roll(this.room, frames, { seq, at, from, ev: "LudoDiceData", data }, Math.max(1, deadline - this.now()));
     } catch (err) {
       if (this.nextSeq === seq) {
         // The draw may or may not have been made; the next post asks first.
@@ -145,9 +151,10 @@ class RoomReport {
     if (this.abandoned) return;
     const applied = reply.ok && reply.data ? reply.data.applied : undefined;
     if (!reply.ok || !Number.isInteger(applied)) {
-      // 400 and 404 will not change by asking again: the backend does not know
-      // this room or cannot read what it was sent.
-      if (!reply.retry && (reply.status === 400 || reply.status === 404)) {
+      // A refusal the backend decided (it does not know the room, cannot read
+      // what it was sent) will not change by asking again; a credential it
+      // does not accept yet, or a request it is too busy for, may.
+      if (!reply.ok && !reply.retry && !RETRY_STATUSES.has(reply.status)) {
         return this.drop(`the backend refused its frames: ${reply.error}`);
       }
       return this.failed(reply.ok ? "the reply has no applied seq" : reply.error);

@@ -263,7 +263,7 @@ function createRelay({
     if (internal) {
       try {
         const body = { room: room.name, lobbyId: room.lobbyId, maxp: room.maxp, startedAt, seats };
-        const reply = await internal.startRoom(body, startTimeoutMs);
+        const reply = await startWithRetry(body);
         if (reply.ok) {
           refereed = isObject(reply.data) && reply.data.refereed === true;
           if (isObject(reply.data) && isObject(reply.data.boost)) boost = reply.data.boost;
@@ -281,6 +281,21 @@ function createRelay({
     const data = { room: room.name, lobbyId: room.lobbyId, refereed };
     if (boost) data.boost = boost;
     io.to(room.name).emit("res", { ev: "gameStart", data });
+  }
+
+  // The backend records a room once and answers a repeated start with the
+  // same outcome, so a start that failed fast (a connection reset) is sent
+  // again while the time allowed lasts.
+  async function startWithRetry(body) {
+    const deadline = now() + startTimeoutMs;
+    for (;;) {
+      try {
+        return await internal.startRoom(body, Math.max(1, deadline - now()));
+      } catch (err) {
+        if (deadline - now() < 200) throw err;
+        await new Promise((resolve) => setTimeout(resolve, 100));
+      }
+    }
   }
 
   function sendToRoom(socket, payload) {

@@ -12,7 +12,8 @@ const { internalApi } = require("../src/internal");
 // frames by seq as the real one does and draws rolls with `roll`.
 //   refereed(startBody)            -> whether the room is refereed (default: table ids starting "paid")
 //   roll(room, rollRequest)        -> { DiceNo } or { error } (default: DiceNo 4)
-//   internalReply(path, body, backend) -> { status, body } to answer instead, or undefined
+//   internalReply(path, body, backend) -> { status, body } to answer instead, { reset: true } to
+//                                     cut the connection, or undefined
 //                                     (backend.referee(path, body) applies it as usual)
 async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, serviceKey = SERVICE_KEY } = {}) {
   const backend = {
@@ -36,6 +37,7 @@ async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, 
       };
       if (key !== serviceKey) return answer(401, { success: false, error: "Unauthorized" });
       const custom = internalReply && (await internalReply(req.url, body, backend));
+      if (custom && custom.reset) return req.socket.destroy();
       if (custom) return answer(custom.status, custom.body);
       return answer(...referee(req.url, body));
     }

@@ -80,7 +80,8 @@ for (const { name, options, calls } of [
     options: { startTimeoutMs: 200, backend: { internalReply: () => new Promise(() => {}) } },
     calls: 1,
   },
-  { name: "a backend error", options: { backend: { internalReply: () => ({ status: 500, body: { success: false, error: "db" } }) } }, calls: 1 },
+  // Sent again while the 3 s last: the backend answers a repeated start as the first.
+  { name: "a backend error", options: { startTimeoutMs: 500, backend: { internalReply: () => ({ status: 500, body: { success: false, error: "db" } }) } }, calls: 4 },
 ]) {
   relayTest(`with ${name} the room starts unrefereed and its rolls are relayed as sent`, async (h) => {
     const lobbyId = name === "a free table" ? "T1" : "paid-T1";
@@ -90,7 +91,8 @@ for (const { name, options, calls } of [
     assert.equal((await b.next("LudoDiceData")).DiceNo, 6);
     assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/roll")).length, 0);
     await a.roundTrip(room);
-    assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/start")).length, calls);
+    const starts = h.backend.internal.filter((c) => c.path.endsWith("/start")).length;
+    assert.ok(starts >= calls && starts <= Math.max(calls, 1) + 1, `${starts} start calls`);
     if (name !== "a free table") assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/frames")).length, 0, "an unrecorded room is not reported");
   }, options);
 }
@@ -245,3 +247,28 @@ for (const drawn of [false, true]) {
     },
   });
 }
+
+relayTest("a room the backend refuses frames for is given up at once, not retried", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "T1", 2);
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 1 } });
+  await until("the give-up line", () => h.lines.some((l) => l.includes(`room ${room}: reporting stopped, the backend refused its frames: This room was not started`)));
+  const posts = h.backend.internal.filter((x) => x.path.endsWith("/frames")).length;
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 2 } });
+  await b.next("LudoData", (d) => d.n === 2);
+  await new Promise((resolve) => setTimeout(resolve, 100));
+  assert.equal(h.backend.internal.filter((x) => x.path.endsWith("/frames")).length, posts);
+}, { backend: { internalReply: (path) => (path.endsWith("/frames") ? { status: 200, body: { success: false, error: "This room was not started" } } : undefined) } });
+
+let startCalls = 0;
+relayTest("a start whose connection was reset is sent again", async (h) => {
+  const { clients: [a] } = await started(h, 2, "paid-T1", 2);
+  assert.equal(a.start.refereed, true);
+  assert.equal(startCalls, 2, "asked again after the reset");
+}, {
+  backend: {
+    internalReply: (path) => {
+      if (!path.endsWith("/start") || startCalls++ > 0) return undefined;
+      return { reset: true };
+    },
+  },
+});
