@@ -91,7 +91,8 @@ public class AccessTests(BackendFactory backend) : IClassFixture<BackendFactory>
     public async Task Tokens_are_stored_only_as_hashes_and_each_sign_in_gets_a_fresh_one()
     {
         var p = await backend.NewPlayer();
-        var again = await backend.NewPlayer(p.Email.ToUpperInvariant());
+        // From another device: a sign-in on the same device would end the first token.
+        var again = await backend.NewPlayer(p.Email.ToUpperInvariant(), device: "device-2");
         Assert.Equal(p.Id, again.Id);
         Assert.NotEqual(p.Token, again.Token);
         Assert.Equal(43, p.Token.Length); // 32 bytes, base64url without padding

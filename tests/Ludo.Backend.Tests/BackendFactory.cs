@@ -141,13 +141,13 @@ public class BackendFactory : WebApplicationFactory<Program>
     private static int counter;
 
     /// <summary>A fresh player signed in with the development test-account token.</summary>
-    public async Task<Player> NewPlayer(string? email = null)
+    public async Task<Player> NewPlayer(string? email = null, string device = "device-1")
     {
         email ??= $"player{Interlocked.Increment(ref counter)}-{Guid.NewGuid():N}@example.com";
         var client = CreateClient();
         var reply = await Player.Json(await client.PostAsync("/api/v1/auth/player/registeremail", Player.JsonBody(new
         {
-            email, deviceToken = "device-1", countryCode = "91", firebaseToken = "dev:" + email, firstName = "Tester",
+            email, deviceToken = device, countryCode = "91", firebaseToken = "dev:" + email, firstName = "Tester",
             picture = "", stateCode = "IN-MH", stateName = "Maharashtra", latitude = "19", longitude = "72",
         })));
         Assert.True(reply.GetProperty("success").GetBoolean(), reply.ToString());

@@ -344,6 +344,14 @@ public static class Migrations
             PRIMARY KEY (player_id, request_id)
         );
         """,
+        // Tokens expire, and a new sign-in on a device replaces that device's token. Tokens issued
+        // before this step keep working for the usual lifetime from their issue.
+        """
+        ALTER TABLE tokens ADD COLUMN expires_at TEXT;
+        ALTER TABLE tokens ADD COLUMN device TEXT NOT NULL DEFAULT '';
+        UPDATE tokens SET expires_at = strftime('%Y-%m-%dT%H:%M:%fZ', created_at, '+30 days');
+        CREATE INDEX tokens_player_device ON tokens(player_id, device);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -20,7 +20,9 @@ public static class BearerAuth
         if (token.Length == 0 || token.Length > 200) return null;
         var db = http.RequestServices.GetRequiredService<Db>();
         var hash = Tokens.Hash(token);
-        return db.Read(c => c.Scalar("SELECT player_id FROM tokens WHERE hash = $h", null, ("$h", hash)) as string);
+        var now = http.RequestServices.GetRequiredService<TimeProvider>().Now();
+        return db.Read(c => c.Scalar("SELECT player_id FROM tokens WHERE hash = $h AND expires_at > $now", null,
+            ("$h", hash), ("$now", now)) as string);
     }
 
     public static IApplicationBuilder UseBearerAuth(this IApplicationBuilder app) => app.Use(async (http, next) =>

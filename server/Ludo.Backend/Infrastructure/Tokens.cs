@@ -6,6 +6,9 @@ namespace Ludo.Backend.Infrastructure;
 /// <summary>Bearer tokens: 32 random bytes, base64url. Only their SHA-256 is stored.</summary>
 public static class Tokens
 {
+    /// <summary>How long a token works after its sign-in; the client then signs in again by itself.</summary>
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
     public static string Hash(string token) => Base64Url(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -71,9 +71,12 @@ public sealed class LoginManager : Behaviour
         GetUserEmail(googleUserEmail, World.Services.Device.DeviceId, firebaseToken, firstName, picture);
 
     /// <summary>The registration body, keys in the order the backend reads them; every value a string.</summary>
-    public string RegistrationBody(string email, string deviceToken, string firebaseToken, string firstName, string picture)
+    public string RegistrationBody(string email, string deviceToken, string firebaseToken, string firstName, string picture) =>
+        RegistrationBodyOf(World, email, deviceToken, firebaseToken, firstName, picture);
+
+    public static string RegistrationBodyOf(World world, string email, string deviceToken, string firebaseToken, string firstName, string picture)
     {
-        var s = World.Settings;
+        var s = world.Settings;
         var body = new JsonObject
         {
             ["email"] = email ?? "",

@@ -39,9 +39,17 @@ public static class Backend
     public static Task<BackendCall> PostMultipart(string path, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] file, string mime) =>
         Call(path, () => Http.PostMultipart(Url(path), fields, fileField, fileName, file, mime, HeadersNow(path)));
 
+    /// <summary>
+    /// Sends once; a 401 on a signed-in call (the token expired, or a newer sign-in on this device ended it)
+    /// signs the player in again without asking and sends once more with the new token.
+    /// </summary>
     static async Task<BackendCall> Call(string path, Func<Task<HttpResult>> send)
     {
+        var world = World.Current;
         var result = await send();
+        if (result.StatusCode == 401 && !path.StartsWith(AuthPrefix, StringComparison.Ordinal) && world != null
+            && await SessionRenewal.Renew(world))
+            result = await send();
         return new BackendCall(path, result, BackendReply.Parse(result.Text));
     }
 

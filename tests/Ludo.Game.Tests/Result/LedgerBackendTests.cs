@@ -37,13 +37,13 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
     /// Registers a fresh player through the development sign-in and returns a client that calls the backend
     /// directly as that player (to read balances behind the game's back), with the player's token.
     /// </summary>
-    public async Task<(HttpClient Direct, string Token, string PlayerId)> RegisterPlayer(string prefix)
+    public async Task<(HttpClient Direct, string Token, string PlayerId)> RegisterPlayer(string prefix, string? email = null, string device = "device-1")
     {
         var direct = CreateClient();
-        var email = prefix + "-" + Guid.NewGuid().ToString("N") + "@example.com";
+        email ??= prefix + "-" + Guid.NewGuid().ToString("N") + "@example.com";
         var body = JsonSerializer.Serialize(new
         {
-            email, deviceToken = "device-1", countryCode = "91", firebaseToken = "dev:" + email, firstName = "Asha",
+            email, deviceToken = device, countryCode = "91", firebaseToken = "dev:" + email, firstName = "Asha",
             picture = "", stateCode = "IN-MH", stateName = "Maharashtra", latitude = "19", longitude = "72",
         });
         var reply = JsonDocument.Parse(await (await direct.PostAsync("/api/v1/auth/player/registeremail",
