@@ -18,6 +18,7 @@ public static class AutoClient
     static readonly Option<int> Players = SizeOption();
     static readonly Option<int?> Humans = new("--humans") { Description = "Press Play once this many players are seated (default: the table size; 1 plays bots at once)" };
     static readonly Option<FileInfo?> Result = new("--result") { Description = "Write the run's summary as JSON to this file (seat, board, scores, result rows, credit, balances, log paths)" };
+    static readonly Option<long> JoinAt = new("--join-at") { Description = "Press Join no earlier than this wall-clock time (Unix milliseconds)", DefaultValueFactory = _ => 0 };
     static readonly Option<double> Timeout = new("--timeout") { Description = "Give up after this many real seconds (0: never)", DefaultValueFactory = _ => 600 };
 
     // Shared with other headless features that may define them first (same names, same meaning).
@@ -46,6 +47,7 @@ public static class AutoClient
         headless.Options.Add(Humans);
         headless.Options.Add(Timeout);
         headless.Options.Add(Result);
+        headless.Options.Add(JoinAt);
         if (!headless.Options.Any(o => o.Name == ModeName))
         {
             var mode = new Option<string>(ModeName) { Description = "classic, boost, tournament or timer", DefaultValueFactory = _ => "classic" };
@@ -111,6 +113,7 @@ public static class AutoClient
             Players = players,
             Table = r.GetValue(Table)?.Trim() ?? "",
             Humans = r.GetValue(Humans) ?? players,
+            JoinAtUnixMs = r.GetValue(JoinAt),
         });
         client.Log.Info($"AutoClient: {modeText}, {players} players, speed {speed}, timeout {timeout} s");
 

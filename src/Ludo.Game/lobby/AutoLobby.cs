@@ -25,6 +25,9 @@ public sealed class AutoLobby : Behaviour
         public int Humans = 4;
         /// <summary>Seconds to wait after Join for the room and the other players before giving up.</summary>
         public float WaitForPlayersSeconds = 180f;
+        /// <summary>Wall-clock instant (Unix milliseconds) before which Join is not pressed; 0: as soon as it may be.
+        /// Lets several players press Join (and Play) together.</summary>
+        public long JoinAtUnixMs;
         /// <summary>Game seconds between noticing that a button may be pressed and pressing it.</summary>
         public float MinDelay = 0.3f, MaxDelay = 0.9f;
     }
@@ -184,6 +187,7 @@ public sealed class AutoLobby : Behaviour
                     sizePressed = Press(FindButton(options.Players == 4 ? "Main/Lobby/FourPlayers" : "Main/Lobby/TwoPlayers"), options.Players + " players");
                 return;
             }
+            if (options.JoinAtUnixMs > 0 && DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() < options.JoinAtUnixMs) return;
             var box = ChooseTable(menu);
             if (box == null)
             {

@@ -93,12 +93,89 @@ public sealed partial class MainMenuManager
     public void PlayButtonClick()
     {
         Click();
-        if (!isPressJoin) return;
+        if (!isPressJoin || isSearchingSeats) return;
         if (Data.logoType == 2)
         {
             tournamentWaiting.SetActive(true);
             return;
         }
+        BeginSeating();
+    }
+
+    // ---- waiting for other players before bots sit down ----
+
+    /// <summary>
+    /// Game seconds a player who presses Play at a table with empty seats keeps the room open for other
+    /// players before bots take the empty seats (the length of the loading panel's search for a seat).
+    /// Two players who press Play on the same table a moment apart meet instead of each getting a bot.
+    /// </summary>
+    public const float SearchSeconds = 4f;
+
+    /// <summary>How long, after asking the relay to close the room, the answer is awaited before seating anyway.</summary>
+    public const float StartAnswerSeconds = 3f;
+
+    public const string SearchingLabel = "SEARCHING...";
+
+    public bool isSearchingSeats;
+    float searchLeft, startAnswerLeft;
+    bool startAsked;
+    string playLabel = "";
+
+    void BeginSeating()
+    {
+        var dm = Data;
+        var bots = BotManager.Instance;
+        // A full room starts now; a room that may not take bots goes to the searching panel as before.
+        if (dm.joinPlayerDatas.Count >= dm.numberOfPlayers || !bots.isBotAvalible || TestSocketIO.Instace.roomid.Length == 0)
+        {
+            OpenTournamentLoadScreenBtn();
+            return;
+        }
+        isSearchingSeats = true;
+        TestSocketIO.Instace.startedRoom = "";
+        searchLeft = SearchSeconds;
+        startAsked = false;
+        playButton.Interactable = false;
+        if (PlayLabel() is { } label)
+        {
+            playLabel = label.text;
+            label.text = SearchingLabel;
+        }
+        World.Log.Debug($"Play with {dm.joinPlayerDatas.Count} of {dm.numberOfPlayers} seated: waiting {SearchSeconds} s for other players");
+    }
+
+    Text? PlayLabel() => playButton.Node.GetComponentInChildren<Text>();
+
+    void EndSearch()
+    {
+        isSearchingSeats = false;
+        if (PlayLabel() is { } label && playLabel.Length > 0) label.text = playLabel;
+    }
+
+    /// <summary>
+    /// Once a frame while searching: a full room starts at once. When the time is up the room is closed
+    /// first and the bots sit down only after the relay's answer: the relay delivers every join it took
+    /// before the close ahead of that answer, so a player who made it in is seated, never a bot in its place.
+    /// </summary>
+    void SearchSeats()
+    {
+        var dm = Data;
+        var socket = TestSocketIO.Instace;
+        if (!isPressJoin || socket.roomid.Length == 0) { EndSearch(); return; }
+        var full = dm.joinPlayerDatas.Count >= dm.numberOfPlayers;
+        if (!startAsked)
+        {
+            searchLeft -= World.DeltaTime;
+            if (!full && searchLeft > 0) return;
+            if (full) { EndSearch(); OpenTournamentLoadScreenBtn(); return; }
+            startAsked = true;
+            startAnswerLeft = StartAnswerSeconds;
+            socket.StartGameBot(socket.roomid, dm.joinPlayerDatas.Count > 0 ? dm.joinPlayerDatas[0].lobbyId : dm.tournamentID);
+            return;
+        }
+        startAnswerLeft -= World.DeltaTime;
+        if (socket.startedRoom != socket.roomid && startAnswerLeft > 0) return;
+        EndSearch();
         OpenTournamentLoadScreenBtn();
     }
 

@@ -77,6 +77,7 @@ public sealed partial class MainMenuManager : Behaviour
         playButton.Node.Alpha = playButton.Interactable ? 1f : 0.45f;
         if (World.Screens.ActiveScreen == LobbyScreens.Main && World.Input.BackPressed && !AnyOverlayOpen()) Data.OnApplicationClose();
         if (isStartTimer) Timer();
+        if (isSearchingSeats) SearchSeats();
     }
 
     bool AnyOverlayOpen() => screenObj.Count > 0 || settingPanel.ActiveSelf || tournamentScene.ActiveSelf || profilePanel.ActiveSelf || dailyRewardPanel.ActiveSelf;

@@ -201,8 +201,12 @@ public partial class TestSocketIO
         return -1;
     }
 
+    /// <summary>The room of the last "gameStart" the relay announced (the lobby seats bots only after it).</summary>
+    public string startedRoom = "";
+
     public void StartGame(string e)
     {
+        startedRoom = Text(DataOf(e), "room");
         if (World.Screens.ActiveScreen == GameScreen.Name) World.Log.Debug("Calling startGame : " + e);
     }
 

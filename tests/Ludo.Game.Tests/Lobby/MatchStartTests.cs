@@ -19,10 +19,77 @@ public class MatchStartTests
 
     static TestSocketIO TestSocket(LobbyWorld p) => p.World.Get<TestSocketIO>()!;
 
+    /// <summary>Presses Play; with empty seats the room stays open for the search, then the relay answers the close.</summary>
     static void Play(LobbyWorld p)
     {
         p.World.Run(() => p.Menu.playButton.Click());
         p.Step(0.05f);
+        if (!p.Menu.isSearchingSeats) return;
+        p.Step(MainMenuManager.SearchSeconds);
+        RelayStarted(p);
+    }
+
+    static void RelayStarted(LobbyWorld p)
+    {
+        p.World.Run(() => TestSocket(p).StartGame("{\"ev\":\"gameStart\",\"data\":{\"room\":\"room-1\",\"lobbyId\":\"t\"}}"));
+        p.Step(0.05f);
+    }
+
+    static void PressPlay(LobbyWorld p)
+    {
+        p.World.Run(() => p.Menu.playButton.Click());
+        p.Step(0.05f);
+    }
+
+    [Fact]
+    public void Alone_at_a_table_with_bots_the_room_stays_open_for_the_search_and_bots_sit_only_after_the_close()
+    {
+        var p = Joined(2, bots: true);
+        p.Seat("p1");
+        PressPlay(p);
+        Assert.True(p.Menu.isSearchingSeats);
+        Assert.Equal(MainMenuManager.SearchingLabel, p.Menu.playButton.Node.GetComponentInChildren<Text>()!.text);
+        p.Step(MainMenuManager.SearchSeconds - 0.3f);
+        Assert.Single(p.Data.joinPlayerDatas);
+        Assert.Null(p.World.Get<TournamentLoadPanel>());
+        // Time is up: the room is asked to close, and nobody is seated until the relay says it closed.
+        p.Step(0.4f);
+        Assert.Single(p.Data.joinPlayerDatas);
+        RelayStarted(p);
+        Assert.False(p.Menu.isSearchingSeats);
+        Assert.Equal(2, p.Data.joinPlayerDatas.Count);
+        Assert.Contains(p.Data.joinPlayerDatas, e => e.userId.Contains("Ludo"));
+        Assert.NotNull(p.World.Get<TournamentLoadPanel>());
+    }
+
+    [Theory]
+    [InlineData(0.2f)]   // joins during the search: the match starts at once
+    [InlineData(4.2f)]   // joins after the close was asked, before the relay's answer: still seated, no bot
+    public void A_player_who_joins_before_the_room_closes_is_seated_instead_of_a_bot(float after)
+    {
+        var p = Joined(2, bots: true);
+        p.Seat("p1");
+        PressPlay(p);
+        p.Step(after);
+        p.Seat("p1", "p2");
+        p.Step(0.05f);
+        if (p.Menu.isSearchingSeats) RelayStarted(p);
+        Assert.False(p.Menu.isSearchingSeats);
+        Assert.Equal(new[] { "p1", "p2" }, p.Data.joinPlayerDatas.Select(e => e.userId));
+        Assert.False(p.Bots.isConnectBot);
+        Assert.NotNull(p.World.Get<TournamentLoadPanel>());
+    }
+
+    [Fact]
+    public void Without_an_answer_from_the_relay_the_bots_sit_down_after_a_short_wait()
+    {
+        var p = Joined(4, bots: true);
+        p.Seat("p1");
+        PressPlay(p);
+        p.Step(MainMenuManager.SearchSeconds + MainMenuManager.StartAnswerSeconds - 0.3f);
+        Assert.Single(p.Data.joinPlayerDatas);
+        p.Step(0.5f);
+        Assert.Equal(4, p.Data.joinPlayerDatas.Count);
     }
 
     [Theory]
