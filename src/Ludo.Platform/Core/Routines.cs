@@ -5,8 +5,8 @@ namespace Ludo.Platform;
 /// <summary>What a routine yields to wait on. Yielding null waits for the next frame.</summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, scaled: true);
-    public static Wait Realtime(float seconds) => new SecondsWait(seconds, scaled: false);
+    public static Wait Seconds(float seconds) => SecondsWait.Of(seconds, scaled: true);
+    public static Wait Realtime(float seconds) => SecondsWait.Of(seconds, scaled: false);
     public static readonly Wait NextFrame = new FrameWait();
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
@@ -16,6 +16,18 @@ public abstract class Wait
     {
         public readonly float Duration = seconds;
         public readonly bool Scaled = scaled;
+
+        // Routines yield the same few waits over and over: a small table of them, shared by every thread
+        // (the waits never change, and a slot is swapped whole), saves an object per yield.
+        static readonly SecondsWait?[] Recent = new SecondsWait?[128];
+
+        public static SecondsWait Of(float seconds, bool scaled)
+        {
+            var slot = (int)((uint)(BitConverter.SingleToInt32Bits(seconds) * 31 + (scaled ? 1 : 0)) % (uint)Recent.Length);
+            var w = Recent[slot];
+            if (w != null && w.Scaled == scaled && BitConverter.SingleToInt32Bits(w.Duration) == BitConverter.SingleToInt32Bits(seconds)) return w;
+            return Recent[slot] = new SecondsWait(seconds, scaled);
+        }
     }
 
     internal sealed class FrameWait : Wait { }
@@ -152,11 +164,11 @@ public sealed class RoutineRunner
                     continue;
                 case Routine other:
                     if (other.IsDone) continue;
-                    r.Until = () => other.IsDone;
+                    r.Until = DoneOf(other);
                     return;
                 case Tween t:
                     if (t.IsDone) continue;
-                    r.Until = () => t.IsDone;
+                    r.Until = DoneOf(t);
                     return;
                 default:
                     r.ResumeFrame = world.FrameCount + 1;
@@ -165,4 +177,8 @@ public sealed class RoutineRunner
         }
         Stop(r);
     }
+
+    // Outside Advance: a lambda there would make its captured variables cost an object on every call.
+    static Func<bool> DoneOf(Routine other) => () => other.IsDone;
+    static Func<bool> DoneOf(Tween t) => () => t.IsDone;
 }
