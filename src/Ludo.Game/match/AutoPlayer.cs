@@ -55,7 +55,12 @@ public sealed class AutoPlayer : Behaviour
         return "";
     }
 
-    static bool AnyLocalMoving(LudoManager lm) => lm.currentPlayerPasaList.Any(t => t.isMoving);
+    static bool AnyLocalMoving(LudoManager lm)
+    {
+        // Asked every frame: a plain loop, since Any over the list would allocate an enumerator each time.
+        foreach (var t in lm.currentPlayerPasaList) if (t.isMoving) return true;
+        return false;
+    }
 
     /// <summary>A tap target the pending number can use: a board token that can move, or a yard token after a six.</summary>
     string? Choose(LudoManager lm)

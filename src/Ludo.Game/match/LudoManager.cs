@@ -240,12 +240,36 @@ public partial class LudoManager : Behaviour
     internal Node? Score56(int q) => q switch { 1 => score56Anim1, 2 => score56Anim2, 3 => score56Anim3, 4 => score56Anim4, _ => null };
 
     /// <summary>Quadrants in use: 1 and 3 in a two-player match, all four otherwise.</summary>
-    internal int[] QuadrantsInUse() => IsFour ? new[] { 1, 2, 3, 4 } : new[] { 1, 3 };
+    static readonly int[] FourQuadrants = { 1, 2, 3, 4 }, TwoQuadrants = { 1, 3 };
 
-    internal IEnumerable<Image> RingsInUse()
+    /// <summary>The seats' quadrants. Shared arrays (asked for every fixed step): read them, never change them.</summary>
+    internal int[] QuadrantsInUse() => IsFour ? FourQuadrants : TwoQuadrants;
+
+    internal Rings RingsInUse() => new(this);
+
+    /// <summary>The timer rings of the seats in use; a struct so that walking them every fixed step allocates nothing.</summary>
+    internal readonly struct Rings(LudoManager lm)
     {
-        foreach (var q in QuadrantsInUse())
-            if (Ring(q) is { } r) yield return r;
+        public Enumerator GetEnumerator() => new(lm, lm.QuadrantsInUse());
+
+        public bool Any(Func<Image, bool> test)
+        {
+            foreach (var r in this) if (test(r)) return true;
+            return false;
+        }
+
+        public struct Enumerator(LudoManager lm, int[] quadrants)
+        {
+            int i = -1;
+            public Image Current { get; private set; } = null!;
+
+            public bool MoveNext()
+            {
+                while (++i < quadrants.Length)
+                    if (lm.Ring(quadrants[i]) is { } r) { Current = r; return true; }
+                return false;
+            }
+        }
     }
 
     internal int LivesLost(int q) => q switch { 1 => cntPlayer1, 2 => cntPlayer2, 3 => cntPlayer3, 4 => cntPlayer4, _ => 0 };

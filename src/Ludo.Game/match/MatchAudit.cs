@@ -67,7 +67,7 @@ public sealed class MatchAudit
             }
             s.Path = p;
         }
-        foreach (var q in new[] { 1, 2, 3, 4 })
+        for (var q = 1; q <= 4; q++)
         {
             var score = lm.ScoreOf(q);
             if (score >= 0 && score != expected[q]) Fail($"quadrant {q} scores {score}, its moves earned {expected[q]}");

@@ -18,6 +18,7 @@ public sealed class TurnCues : Behaviour
     public Node? yourTurn;
 
     readonly List<Node> pulsing = new();
+    readonly List<Node> movable = new();
     int lastLit = -1;
     float yourTurnLeft;
 
@@ -77,7 +78,7 @@ public sealed class TurnCues : Behaviour
 
     void UpdatePulses(float t)
     {
-        var movable = MovableTokens();
+        FindMovableTokens();
         foreach (var n in pulsing)
             if (!n.IsDestroyed && !movable.Contains(n) && n.Find("MoveHalo") is { } off) off.SetActive(false);
         pulsing.Clear();
@@ -96,22 +97,22 @@ public sealed class TurnCues : Behaviour
     /// While the local player must choose: its tokens on the board that the pending number keeps
     /// inside the path, and after a six the tokens still in the yard.
     /// </summary>
-    List<Node> MovableTokens()
+    /// <remarks>Fills a list kept from frame to frame: this runs every frame of a match.</remarks>
+    void FindMovableTokens()
     {
-        var result = new List<Node>();
+        movable.Clear();
         var dm = DataManager.InstanceOrNull;
-        if (lm == null || dm == null || !dm.isDiceClick || lm.isRollShowing || lm.isOpenWin) return result;
-        if (!lm.isPathClick || lm.isPathClickAvaliable || lm.isCheckEnter) return result;
-        if (lm.currentPlayerPasaList.Any(p => p.isMoving)) return result;
+        if (lm == null || dm == null || !dm.isDiceClick || lm.isRollShowing || lm.isOpenWin) return;
+        if (!lm.isPathClick || lm.isPathClickAvaliable || lm.isCheckEnter) return;
+        foreach (var p in lm.currentPlayerPasaList) if (p.isMoving) return;
         var roll = lm.pasaCurrentNo;
-        if (roll is < 1 or > 6) return result;
+        if (roll is < 1 or > 6) return;
         foreach (var p in lm.currentPlayerPasaList)
         {
             if (p.Node.IsDestroyed || p.isPasaWin || p.isWalkingBack) continue;
             var onBoard = p.pasaCurrentNo >= 1 && p.pasaCurrentNo + roll < 58;
             var leavesYard = p.pasaCurrentNo == 0 && roll == 6 && p.isReadyForClick;
-            if (onBoard || leavesYard) result.Add(p.Node);
+            if (onBoard || leavesYard) movable.Add(p.Node);
         }
-        return result;
     }
 }
