@@ -454,7 +454,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// the unique index on the deposit row's order id makes a second credit impossible even if
     /// two settlements raced past the status check.
     /// </summary>
-    public Task<(Balances Balances, SettleResult Result)> SettleOrder(string playerId, string orderId) =>
+    public Task<(Balances Balances, SettleResult Result, bool CouponPaid)> SettleOrder(string playerId, string orderId) =>
         db.WriteAsync((conn, tx) =>
         {
             var order = conn.One("SELECT amount, status, coupon_id FROM payment_orders WHERE id = $o AND player_id = $p", tx,
@@ -463,7 +463,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             switch (order.Status)
             {
                 case OrderStatus.Success:
-                    return (BalancesOf(conn, tx, playerId), SettleResult.AlreadySettled);
+                    return (BalancesOf(conn, tx, playerId), SettleResult.AlreadySettled, CouponPaidWith(conn, tx, orderId));
                 case OrderStatus.Failed:
                     throw new Refusal("The payment failed");
                 case OrderStatus.Initiated:
@@ -472,7 +472,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             var now = time.Now();
             var changed = conn.Exec("UPDATE payment_orders SET status = $s, settled_at = $t WHERE id = $o AND status = $paid", tx,
                 ("$s", OrderStatus.Success), ("$t", now), ("$o", orderId), ("$paid", OrderStatus.Paid));
-            if (changed != 1) return (BalancesOf(conn, tx, playerId), SettleResult.AlreadySettled);
+            if (changed != 1) return (BalancesOf(conn, tx, playerId), SettleResult.AlreadySettled, CouponPaidWith(conn, tx, orderId));
             var balances = Move(conn, tx, playerId, new Movement("deposit", order.Amount, order.Amount, 0, 0,
                 "credit", "deposit", "SUCCESS", "Add Money") { OrderId = orderId });
             if (order.Coupon is not null)
@@ -486,8 +486,12 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                     balances = Move(conn, tx, playerId, new Movement("coupon", coupon.Amount, 0, coupon.Amount, 0,
                         "credit", "bonus", "SUCCESS", "Coupon Bonus " + coupon.Name) { OrderId = orderId });
             }
-            return (balances, SettleResult.Credited);
+            return (balances, SettleResult.Credited, CouponPaidWith(conn, tx, orderId));
         });
+
+    /// <summary>Whether this order's settlement paid a coupon's bonus: the one thing a reply may call "applied".</summary>
+    private static bool CouponPaidWith(SqliteConnection conn, SqliteTransaction tx, string orderId) =>
+        conn.Scalar("SELECT 1 FROM transactions WHERE kind = 'coupon' AND order_id = $o", tx, ("$o", orderId)) is not null;
 
     /// <summary>The development starting money of a new player, inside its registration transaction.</summary>
     public void GrantStart(SqliteConnection conn, SqliteTransaction tx, string playerId)

@@ -149,4 +149,66 @@ public class PaymentTests(BackendFactory backend) : IClassFixture<BackendFactory
         var unknown = await p.Post("/api/v1/payments/razorpay/getlink", ("amount", "100"), ("note", "ZORVIK"), ("coupon_id", "nope"));
         Assert.False(unknown.Ok());
     }
+
+    private static async Task<string> Welcome(Player p) =>
+        (await p.Get("/api/v1/players/couponlist/bonus")).Data().EnumerateArray()
+            .First(c => c.GetProperty("name").GetString() == "WELCOME10").GetProperty("_id").GetString()!;
+
+    private static async Task<(string Id, string Url, bool Applied)> CouponOrder(Player p, string coupon)
+    {
+        var reply = await p.Post("/api/v1/payments/razorpay/getlink", ("amount", "100"), ("note", "ZORVIK"), ("coupon_id", coupon));
+        Assert.True(reply.Ok(), reply.ToString());
+        var d = reply.Data();
+        return (d.GetProperty("id").GetString()!, d.GetProperty("url").GetString()!, d.GetProperty("couponApplied").GetBoolean());
+    }
+
+    [Fact]
+    public async Task A_coupon_resent_with_later_orders_is_applied_to_one_and_every_reply_says_which()
+    {
+        var p = await backend.NewPlayer();
+        var coupon = await Welcome(p);
+        // Three orders opened before any is paid: only the first carries the coupon.
+        var orders = new[] { await CouponOrder(p, coupon), await CouponOrder(p, coupon), await CouponOrder(p, coupon) };
+        Assert.Equal([true, false, false], orders.Select(o => o.Applied));
+        foreach (var o in orders) await Answer(o.Url, "pay");
+
+        var settled = new List<bool>();
+        foreach (var o in orders.Reverse())
+            settled.Add((await AddMoney(p, o.Id)).Data().GetProperty("couponApplied").GetBoolean());
+        Assert.Equal([false, false, true], settled);
+        // Asking again tells the same truth.
+        Assert.True((await AddMoney(p, orders[0].Id)).Data().GetProperty("couponApplied").GetBoolean());
+        Assert.False((await AddMoney(p, orders[1].Id)).Data().GetProperty("couponApplied").GetBoolean());
+        Assert.False((await CouponOrder(p, coupon)).Applied);
+        Assert.Equal((400m, 20m, 0m, 420m), await p.Balances());
+        Assert.Single(await p.Transactions(), r => r.GetProperty("note").GetString()!.StartsWith("Coupon Bonus"));
+    }
+
+    [Fact]
+    public async Task A_coupon_passes_on_from_a_failed_or_long_abandoned_order()
+    {
+        var clock = new ManualClock();
+        using var own = new BackendFactory().With(clock);
+        var p = await own.NewPlayer();
+        var coupon = await Welcome(p);
+
+        var failed = await CouponOrder(p, coupon);
+        using (var browser = own.CreateClient())
+            await browser.PostAsync(new Uri(failed.Url).PathAndQuery, new FormUrlEncodedContent([KeyValuePair.Create("action", "fail")]));
+        var abandoned = await CouponOrder(p, coupon);
+        Assert.True(abandoned.Applied);
+        clock.Advance(TimeSpan.FromMinutes(29));
+        Assert.False((await CouponOrder(p, coupon)).Applied);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var taken = await CouponOrder(p, coupon);
+        Assert.True(taken.Applied);
+
+        // The abandoned order, paid after all, is credited without the coupon and says so; the newer one pays it.
+        using var page = own.CreateClient();
+        foreach (var o in new[] { abandoned, taken })
+            await page.PostAsync(new Uri(o.Url).PathAndQuery, new FormUrlEncodedContent([KeyValuePair.Create("action", "pay")]));
+        Assert.False((await AddMoney(p, abandoned.Id)).Data().GetProperty("couponApplied").GetBoolean());
+        Assert.True((await AddMoney(p, taken.Id)).Data().GetProperty("couponApplied").GetBoolean());
+        Assert.Equal((300m, 20m, 0m, 320m), await p.Balances());
+    }
 }

@@ -38,6 +38,9 @@ public static class PaymentsApi
         dev.MapGet("/location", Location);
     }
 
+    /// <summary>How long an unpaid order keeps the coupon chosen with it.</summary>
+    public static readonly TimeSpan CouponHold = TimeSpan.FromMinutes(30);
+
     public const string StandInsOff = "Development stand-ins are turned off on this server";
 
     private static async Task<IResult> CreateOrder(HttpContext http, Db db, IOptions<BackendOptions> options,
@@ -61,8 +64,21 @@ public static class PaymentsApi
                     r => new { Min = r.GetInt64(0) }, ("$c", couponId)) ?? throw new Refusal("This coupon is not valid");
                 var used = conn.Scalar("SELECT 1 FROM coupon_redemptions WHERE player_id = $p AND coupon_id = $c", tx,
                     ("$p", playerId), ("$c", couponId)) is not null;
+                // A coupon goes with one open order at a time, so that "applied" is a promise the settlement
+                // keeps: while an earlier order that carries it may still be paid, a later one gets none. An
+                // order left unpaid past the page's lifetime gives it up to the new one.
+                var now = time.GetUtcNow();
+                conn.Exec(
+                    """
+                    UPDATE payment_orders SET coupon_id = NULL
+                    WHERE player_id = $p AND coupon_id = $c AND status = $i AND created_at <= $stale
+                    """, tx, ("$p", playerId), ("$c", couponId), ("$i", OrderStatus.Initiated),
+                    ("$stale", Clock.Text(now - CouponHold)));
+                var held = conn.Scalar(
+                    "SELECT 1 FROM payment_orders WHERE player_id = $p AND coupon_id = $c AND status IN ($i, $paid)", tx,
+                    ("$p", playerId), ("$c", couponId), ("$i", OrderStatus.Initiated), ("$paid", OrderStatus.Paid)) is not null;
                 // A coupon the client keeps sending after its use, or one below its minimum, simply does not apply.
-                if (!used && amount >= c.Min) coupon = couponId;
+                if (!used && !held && amount >= c.Min) coupon = couponId;
             }
             conn.Exec(
                 """
@@ -86,12 +102,13 @@ public static class PaymentsApi
         var form = await http.Request.FormOf();
         var orderId = form.Text("orderId", 100);
         if (orderId == "") return Reply.Fail("Order id is required");
-        var (balances, result) = await ledger.SettleOrder(http.PlayerId(), orderId);
+        var (balances, result, couponPaid) = await ledger.SettleOrder(http.PlayerId(), orderId);
         return Reply.Ok(new
         {
             orderId,
             status = OrderStatus.Success,
             credited = result == Ledger.SettleResult.Credited,
+            couponApplied = couponPaid,
             balance = Money.ToRupees(balances.Total),
             deposit = Money.ToRupees(balances.Deposit),
             winings = Money.ToRupees(balances.Winnings),
