@@ -172,7 +172,14 @@ public sealed record Player(HttpClient Client, string Id, string Token, string E
     public static async Task<JsonElement> Json(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();
-        return JsonDocument.Parse(text).RootElement.Clone();
+        try
+        {
+            return JsonDocument.Parse(text).RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            throw new InvalidOperationException($"HTTP {(int)response.StatusCode} {response.RequestMessage?.RequestUri}: not JSON:\n{text[..Math.Min(text.Length, 3000)]}");
+        }
     }
 
     public async Task<JsonElement> Post(string path, params (string Key, string Value)[] fields) =>

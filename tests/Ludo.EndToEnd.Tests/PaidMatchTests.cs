@@ -22,6 +22,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
 
     readonly string temp = Directory.CreateTempSubdirectory("ludo-e2e-").FullName;
     readonly List<ChildProcess> started = new();
+    // The relay reports the room to the backend under the credential both are given, as ./ludo does.
+    readonly string serviceKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     bool passed;
 
     [Theory]
@@ -33,7 +35,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var config = BuildConfiguration();
         var backend = StartBackend(root, config);
         var backendUrl = (await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend)).Groups[1].Value;
-        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"));
+        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"),
+            new Dictionary<string, string> { ["LUDO_SERVICE_KEY"] = serviceKey });
         var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
 
         using var api = new BackendApi(backendUrl);
@@ -164,7 +167,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     {
         var dll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
         Assert.True(File.Exists(dll), "build the backend first: " + dll);
-        return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp);
+        return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
+            new Dictionary<string, string> { ["Backend__ServiceKey"] = serviceKey });
     }
 
     static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
@@ -201,7 +205,13 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         all.Reverse();
         foreach (var p in all) p.Dispose();
         // A failed run keeps the profile folders (debug.log, match logs) and the backend's data to look at.
-        if (!passed && all.Count > 0) { output.WriteLine("kept for a look: " + temp); return; }
+        if (!passed && all.Count > 0)
+        {
+            // The servers' own output too: why a start was not recorded or a fee refused is told there.
+            foreach (var p in all) File.WriteAllLines(Path.Combine(temp, p.Name + ".out"), p.Lines);
+            output.WriteLine("kept for a look: " + temp);
+            return;
+        }
         // The backend's database files can take a moment to be let go of after it is stopped.
         for (var attempt = 0; attempt < 10 && Directory.Exists(temp); attempt++)
         {

@@ -26,31 +26,45 @@ public static class InternalApi
         api.MapPost("/{room}/roll", Roll);
     }
 
-    private static async Task<IResult> Start(HttpRequest request, RefereeHost host)
+    private static async Task<IResult> Start(HttpRequest request, RefereeHost host, ILoggerFactory logs)
+    {
+        try
+        {
+            return await StartMatch(request, host);
+        }
+        catch (Refusal refusal)
+        {
+            logs.CreateLogger("Ludo.Backend.Matches").LogWarning("Room start refused: {Reason}", refusal.Message);
+            throw;
+        }
+    }
+
+    private static async Task<IResult> StartMatch(HttpRequest request, RefereeHost host)
     {
         var body = await Body(request);
         var room = Text(body, "room");
         var lobbyId = Text(body, "lobbyId");
         var maxp = body["maxp"] is JsonValue mv && mv.TryGetValue<int>(out var m) ? m : 0;
-        if (maxp is not (2 or 4)) return Reply.Fail("maxp must be 2 or 4");
+        if (maxp is not (2 or 4)) throw new Refusal("maxp must be 2 or 4");
         if (!DateTimeOffset.TryParse(Text(body, "startedAt"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var startedAt))
-            return Reply.Fail("startedAt must be an ISO-8601 time");
+            throw new Refusal("startedAt must be an ISO-8601 time");
         if (body["seats"] is not JsonArray list || list.Count == 0 || list.Count > maxp)
-            return Reply.Fail($"seats must list 1 to {maxp} players");
+            throw new Refusal($"seats must list 1 to {maxp} players");
         var seats = new List<MatchSeat>();
         foreach (var item in list)
         {
-            if (item is not JsonObject s) return Reply.Fail("Every seat must be an object");
+            if (item is not JsonObject s) throw new Refusal("Every seat must be an object");
             var no = s["seat"] is JsonValue sv && sv.TryGetValue<int>(out var n) ? n : 0;
             // A two-player room's second member sits at 3 on every board.
             if (maxp == 2 && no == 2) no = 3;
-            if (no < 1 || no > 4 || (maxp == 2 && no is not (1 or 3))) return Reply.Fail("A seat number is out of range");
+            if (no < 1 || no > 4 || (maxp == 2 && no is not (1 or 3))) throw new Refusal("A seat number is out of range");
             var userId = Text(s, "userId");
             var bot = s["bot"] is JsonValue bv && (bv.TryGetValue<bool>(out var b) ? b : bv.TryGetValue<string>(out var bs) && bs is "1" or "true");
-            seats.Add(new MatchSeat(no, userId, Text(s, "name"), bot));
+            var name = s["name"] is JsonValue nv && nv.TryGetValue<string>(out var nm) ? nm.Trim() : "";
+            seats.Add(new MatchSeat(no, userId, name.Length > MaxId ? name[..MaxId] : name, bot));
         }
-        if (seats.Select(s => s.Seat).Distinct().Count() != seats.Count) return Reply.Fail("Two players share a seat");
-        if (seats.Select(s => s.UserId).Distinct().Count() != seats.Count) return Reply.Fail("A player is seated twice");
+        if (seats.Select(s => s.Seat).Distinct().Count() != seats.Count) throw new Refusal("Two players share a seat");
+        if (seats.Select(s => s.UserId).Distinct().Count() != seats.Count) throw new Refusal("A player is seated twice");
         var (refereed, gameId) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
         return Reply.Ok(new { gameId, refereed });
     }
