@@ -47,6 +47,9 @@ public sealed class RelayClient : IAsyncDisposable
         return client;
     }
 
+    /// <summary>The whole "res" whose data NextAsync returned last (ev, data and, for relayed messages, from).</summary>
+    public JsonElement Last { get; private set; }
+
     public Task EmitAsync(string ev, object payload) => Socket.EmitAsync(ev, payload);
 
     // The "data" of the next "res" with this "ev" that matches; others are
@@ -62,7 +65,11 @@ public sealed class RelayClient : IAsyncDisposable
             seen.Add(message);
             if (message.GetProperty("ev").GetString() != ev) continue;
             var data = message.GetProperty("data");
-            if (match is null || match(data)) return data;
+            if (match is null || match(data))
+            {
+                Last = message;
+                return data;
+            }
         }
     }
 

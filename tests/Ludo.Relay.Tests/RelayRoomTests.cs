@@ -47,10 +47,12 @@ public sealed class RelayRoomTests : IDisposable
         Assert.Equal(["player-asha"], UserIds(first));
 
         // The relay seats the token's player, not the id the payload claims.
-        await ravi.EmitAsync("join", Join("player-asha", "Ravi"));
+        await ravi.EmitAsync("join", Join("player-asha", "Asha"));
         var joined = await ravi.NextAsync("join");
         Assert.Equal(room, joined.GetProperty("roomName").GetString());
         Assert.Equal(["player-asha", "player-ravi"], UserIds(joined));
+        // Names are the backend's for each token, not what the payload claimed.
+        Assert.Equal(["Asha", "Ravi"], joined.GetProperty("users").EnumerateArray().Select(u => u.GetProperty("name").GetString()!).ToArray());
         Assert.Equal(["player-asha", "player-ravi"], UserIds(await asha.NextAsync("join")));
 
         var roll = new { PlayerID = "player-asha", TournamentID = "table-7", DiceNo = 6, PlayerNo = 1, DiceManageCnt = 0, RoomId = room };
@@ -60,6 +62,8 @@ public sealed class RelayRoomTests : IDisposable
             var got = await player.NextAsync("LudoDiceData");
             Assert.Equal(6, got.GetProperty("DiceNo").GetInt32());
             Assert.Equal(room, got.GetProperty("RoomId").GetString());
+            // The relay names the verified sender beside the message.
+            Assert.Equal("player-asha", player.Last.GetProperty("from").GetString());
         }
 
         for (var step = 1; step <= 20; step++)
