@@ -42,10 +42,15 @@ public static class Dice
             number = 6;
             sixGiven = true;
         }
-        var next = state with { Rolls = state.Rolls + 1, SixGiven = sixGiven };
-        if (number != 6) return new DiceDraw(number, next, false);
-        if (next.Sixes < 2) return new DiceDraw(6, next with { Sixes = next.Sixes + 1 }, false);
-        return new DiceDraw(source.Next(1, 6), next with { Sixes = 0 }, true);
+        return SixRule(state with { Rolls = state.Rolls + 1, SixGiven = sixGiven }, number, source);
+    }
+
+    /// <summary>The six counter alone: a six counts, and the third is replaced by a number from 1 to 5.</summary>
+    public static DiceDraw SixRule(DiceState state, int number, IDiceSource source)
+    {
+        if (number != 6) return new DiceDraw(number, state, false);
+        if (state.Sixes < 2) return new DiceDraw(6, state with { Sixes = state.Sixes + 1 }, false);
+        return new DiceDraw(source.Next(1, 6), state with { Sixes = 0 }, true);
     }
 
     /// <summary>

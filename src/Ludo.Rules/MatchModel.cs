@@ -222,7 +222,7 @@ public sealed class MatchModel
         var home = to == Board.Home;
         if (from != Board.Yard) s.Score += Scores.ForMove(to - from, home);
         if (home) events.Add(new ReachedHome(s.UserId, token));
-        var kill = from != Board.Yard && TryKill(s, to, events);
+        var kill = from != Board.Yard && TryKill(s, token - 1, events);
 
         PendingRoll = 0;
         Phase = Phase.Roll;
@@ -247,18 +247,20 @@ public sealed class MatchModel
     /// A token ending its move on an outer square that is not safe, where exactly one token of another
     /// seat stands, sends that token back: to its yard, or to its start square in Timer and Boost.
     /// </summary>
-    bool TryKill(SeatState mover, int path, List<MatchEvent> events)
+    bool TryKill(SeatState mover, int token, List<MatchEvent> events)
     {
-        var square = Board.RingSquare(mover.Colour, path);
-        if (square < 0 || Board.IsSafeRingSquare(square)) return false;
-        var others = new List<(SeatState Seat, int Token)>();
+        var others = new List<(int Colour, int Path)>();
+        var owners = new List<(SeatState Seat, int Token)>();
         foreach (var seat in seated)
             for (var t = 0; t < 4; t++)
-                if (Board.RingSquare(seat.Colour, seat.Paths[t]) == square) others.Add((seat, t));
-        // The mover itself is on the square; one other token, of another seat, is the victim.
-        if (others.Count != 2) return false;
-        var (victim, vt) = others.FirstOrDefault(o => o.Seat != mover);
-        if (victim == null) return false;
+            {
+                if (seat == mover && t == token) continue;
+                others.Add((seat.Colour, seat.Paths[t]));
+                owners.Add((seat, t));
+            }
+        var v = Kills.Victim(mover.Colour, mover.Paths[token], others);
+        if (v < 0) return false;
+        var (victim, vt) = owners[v];
         var vp = victim.Paths[vt];
         victim.Score = Scores.AfterKill(victim.Score, vp);
         var back = StartsOnBoard ? Board.Start : Board.Yard;

@@ -66,7 +66,33 @@ public static class Scores
     public static int ForMove(int steps, bool reachesHome) => steps * Step + (reachesHome ? HomeBonus : 0);
 
     /// <summary>A token killed on path p costs its owner p - 1, never below 0.</summary>
-    public static int AfterKill(int score, int victimPath) => Math.Max(0, score - (victimPath - 1));
+    public static int AfterKill(int score, int victimPath) => Decrease(score, victimPath - 1);
+
+    public static int Decrease(int score, int by) => Math.Max(0, score - by);
+}
+
+/// <summary>The kill rule.</summary>
+public static class Kills
+{
+    /// <summary>
+    /// A token of colour moverColour ending its move on path moverPath kills when it stands on an outer
+    /// square that is not safe together with exactly one other token, of another colour. others are the
+    /// other tokens on the board as (colour, path); the result is the victim's index in it, or -1.
+    /// Home columns and home are never shared, so nothing is killed there.
+    /// </summary>
+    public static int Victim(int moverColour, int moverPath, IReadOnlyList<(int Colour, int Path)> others)
+    {
+        var square = Board.RingSquare(moverColour, moverPath);
+        if (square < 0 || Board.IsSafeRingSquare(square)) return -1;
+        var found = -1;
+        for (var i = 0; i < others.Count; i++)
+        {
+            if (Board.RingSquare(others[i].Colour, others[i].Path) != square) continue;
+            if (found >= 0) return -1;          // two tokens together are never killed
+            found = i;
+        }
+        return found >= 0 && others[found].Colour != moverColour ? found : -1;
+    }
 }
 
 /// <summary>Turn time-outs: two lives; a third missed turn puts the player out.</summary>
