@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -36,7 +37,7 @@ public partial class LudoManager
     public void ScoreManageDecrese(int pNo, int decreseNumber)
     {
         if (pNo is < 1 or > 4) return;
-        SetScore(pNo, Math.Max(0, ScoreOf(pNo) - decreseNumber));
+        SetScore(pNo, Scores.Decrease(ScoreOf(pNo), decreseNumber));
     }
 
     public IEnumerator OffScore56(Node obj56)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -40,30 +41,15 @@ public partial class LudoManager
     /// <summary>The local die's number: the test override, the opening-six help, and every third six replaced.</summary>
     internal int DrawLocalNumber(DataManager dm)
     {
-        var random = World.Random;
-        int number;
-        if (dm.isAvaliable) number = dm.currentPNo;
-        else
-        {
-            if (clickCounter > 2 || random.Next(0, 10) > 7 || isSixObtained) number = random.Next(1, 7);
-            else
-            {
-                number = 6;
-                isSixObtained = true;
-            }
-            clickCounter++;
-        }
-        if (number == 6)
-        {
-            if (isSix1 == 0) isSix1 = 1;
-            else if (isSix2 == 0) isSix2 = 1;
-            else
-            {
-                isSix1 = isSix2 = 0;
-                number = random.Next(1, 6);
-            }
-        }
-        return number;
+        var dice = new RandomDice(World.Random);
+        var state = new DiceState(clickCounter, isSixObtained, isSix1 + isSix2);
+        // The test override skips the draw but not the six counter.
+        var draw = dm.isAvaliable ? Dice.SixRule(state, dm.currentPNo, dice) : Dice.Draw(state, dice);
+        clickCounter = draw.State.Rolls;
+        isSixObtained = draw.State.SixGiven;
+        isSix1 = draw.State.Sixes >= 1 ? 1 : 0;
+        isSix2 = draw.State.Sixes >= 2 ? 1 : 0;
+        return draw.Number;
     }
 
     /// <summary>Shows the roll, then moves a token by itself, waits for a tap or passes the turn.</summary>
@@ -133,7 +119,7 @@ public partial class LudoManager
             if (pasaCollectList.Count == 1)
             {
                 var only = pasaCollectList[0];
-                if (only.pasaCurrentNo + roll >= 58)
+                if (!Moves.CanStep(only.pasaCurrentNo, roll))
                 {
                     isClickAvaliableDice = 0;
                     PassTurnWithoutRestart();
@@ -155,13 +141,13 @@ public partial class LudoManager
         }
 
         var first = pasaCollectList[0];
-        if (pasaCollectList.All(t => t.pasaCurrentNo == first.pasaCurrentNo) && first.pasaCurrentNo + roll < 58)
+        if (pasaCollectList.All(t => t.pasaCurrentNo == first.pasaCurrentNo) && Moves.CanStep(first.pasaCurrentNo, roll))
         {
             MoveByItself(first, roll);
             return;
         }
 
-        var movable = pasaCollectList.Where(t => t.pasaCurrentNo + roll < 58).ToList();
+        var movable = pasaCollectList.Where(t => Moves.CanStep(t.pasaCurrentNo, roll)).ToList();
         if (movable.Count > 0)
         {
             var last = movable[^1];
@@ -213,7 +199,7 @@ public partial class LudoManager
         foreach (var obj in pasaObjects)
         {
             var t = obj.GetComponent<PasaManage>();
-            if (t == null || t.updatedPlayerNo != LocalSeat || t.pasaCurrentNo != no || no + pasaCurrentNo >= 58) continue;
+            if (t == null || t.updatedPlayerNo != LocalSeat || t.pasaCurrentNo != no || !Moves.CanStep(no, pasaCurrentNo)) continue;
             isPathClick = false;
             isCheckEnter = false;
             ClearNumberLabels();
@@ -233,13 +219,7 @@ public partial class LudoManager
     // ---- turn order ----
 
     /// <summary>Advances the turn holder to the next seat.</summary>
-    public void ChangeTurn()
-    {
-        var seated = Dm?.joinPlayerDatas.Count ?? 0;
-        if (seated is >= 2 and <= 4 && playerRoundChecker >= 1 && playerRoundChecker <= seated)
-            playerRoundChecker = playerRoundChecker % seated + 1;
-        if (playerRoundChecker == 0) playerRoundChecker = 1;
-    }
+    public void ChangeTurn() => playerRoundChecker = Turns.NextSeat(playerRoundChecker, Dm?.joinPlayerDatas.Count ?? 0);
 
     /// <summary>True when the seat after the turn holder is a human.</summary>
     public bool isPlayerNextTurn()
@@ -513,7 +493,7 @@ public partial class LudoManager
     /// </summary>
     public static bool HasPlayableToken(IEnumerable<PasaManage> tokens, int roll) => tokens.Any(t =>
         !t.IsDestroyed && !t.isPasaWin && !t.isWalkingBack &&
-        (t.pasaCurrentNo == 0 ? roll == 6 : t.pasaCurrentNo + roll <= 57));
+        Moves.Target(t.pasaCurrentNo, roll) != null);
 
     /// <summary>A short not-your-turn notice over the die; the same notice says when a roll has no move.</summary>
     public void GenerateNotATurn() => GenerateNotATurn(null);

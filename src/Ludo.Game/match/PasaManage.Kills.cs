@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -29,7 +30,7 @@ public partial class PasaManage
         if (lm == null || dm == null) return;
         var t = TokensOnBoardSquare(no);
 
-        if (isLast && TryKill(isSocket, t)) return;
+        if (isLast && TryKill(isSocket)) return;
 
         if (!isSocket)
         {
@@ -81,23 +82,25 @@ public partial class PasaManage
     }
 
     /// <summary>A token ending its move alone next to a single token of another player on an unsafe square kills it.</summary>
-    bool TryKill(bool isSocket, List<PasaManage> t)
+    bool TryKill(bool isSocket)
     {
         var lm = Lm!;
         var dm = Dm!;
         var four = dm.isFourPlayer;
-        var unsafeCount = t.Count(x => !x.isSafe);
-        // The mover's side is the moving token's own seat. The turn holder is the same seat while the
-        // move lasts on the mover's device, but another device may already have taken the hand-over
-        // when its copy of the walk ends; judged by the turn holder, that device would see a different
-        // kill (even the mover's own token) and its board would part from the others.
-        var moverSeat = updatedPlayerNo;
-        var moverSide = four ? t.Count(x => x.updatedPlayerNo == moverSeat) : t.Count(x => x.playerNo == playerNo);
-        if (unsafeCount != 2 || moverSide > 1 || !t.Contains(this)) return false;
-        PasaManage? victim;
-        if (four) victim = t.FirstOrDefault(x => x.updatedPlayerNo != moverSeat);
-        else victim = t.Count == 2 ? t.FirstOrDefault(x => x.playerNo != playerNo) : null;
-        if (victim == null) return false;
+        // Judged by the tokens' own colours and paths, as the server's referee judges it. A token still
+        // walking back from an earlier kill is neither here nor anywhere a kill could find it.
+        var others = new List<(int Colour, int Path)>();
+        var tokens = new List<PasaManage>();
+        foreach (var obj in lm.pasaObjects)
+        {
+            var x = obj.GetComponent<PasaManage>();
+            if (x == null || x == this || x.isWalkingBack) continue;
+            others.Add((x.playerNo, x.pasaCurrentNo));
+            tokens.Add(x);
+        }
+        var found = Kills.Victim(playerNo, pasaCurrentNo, others);
+        if (found < 0) return false;
+        var victim = tokens[found];
 
         lm.ScoreManageDecrese(victim.orgParentNo, victim.pasaCurrentNo - 1);
         if (isSocket)

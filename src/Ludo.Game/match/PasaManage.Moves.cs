@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -57,7 +58,7 @@ public partial class PasaManage
         this.no = no;
         counter++;
         isMoving = true;
-        lm.ScoreManage(orgParentNo, 1);
+        lm.ScoreManage(orgParentNo, Scores.Step);
         lm.TimerStop();
         pasaCurrentNo++;
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
@@ -146,7 +147,7 @@ public partial class PasaManage
         counter++;
         lm.TimerStop();
         pasaCurrentNo++;
-        lm.ScoreManage(orgParentNo, 1);
+        lm.ScoreManage(orgParentNo, Scores.Step);
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
         lm.PlaySound("TokenMoveSound");
         Pulse();
@@ -228,7 +229,7 @@ public partial class PasaManage
         counter++;
         lm.TimerStop();
         pasaCurrentNo++;
-        lm.ScoreManage(orgParentNo, 1);
+        lm.ScoreManage(orgParentNo, Scores.Step);
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
         lm.PlaySound("TokenMoveSound");
         Pulse();
@@ -289,7 +290,7 @@ public partial class PasaManage
         isClick = false;
         isPasaWin = true;
         if (family == Family.Local) isEnterMove = true;
-        lm.ScoreManage(orgParentNo, 56);
+        lm.ScoreManage(orgParentNo, Scores.HomeBonus);
         lm.pasaObjects.Remove(pasaObj);
         if (family == Family.Local)
         {
