@@ -22,6 +22,53 @@ public partial class LudoManager
 
     public const string PlayTimeDateKey = "PlayTimeDate";
 
+    // ---- seat numbers across departures ----
+    //
+    // The rule that keeps every board equal when players leave (the server's referee applies the same):
+    // 1. A departure takes effect at its place in the relay's order of frames: every client, the admin
+    //    too, renumbers when the relay's notice (or the admin's "DecreaseLife" that puts a player out)
+    //    reaches it, never later (not after a bot's turn, not after its own move).
+    // 2. Every match message carries "SeatEpoch": how many departures its sender had applied when it
+    //    sent it. A receiver reads the message's seat numbers in that numbering and brings them to its
+    //    own through the departures it applied since, oldest first: a seat above a departed seat moves
+    //    down by one; the departed seat itself is void for a roll or a move (its tokens are gone), and
+    //    for a hand-over it names the seat that took the departed seat's number (the one that followed
+    //    it), or seat 1 when the departed seat was the last.
+    // 3. A hand-over whose echo comes back after a departure that its sender had not heard of when it
+    //    sent it is applied by its sender as by everybody else: the turn goes to the seat it names,
+    //    renumbered by rule 2, instead of to whatever the sender guessed when the departure arrived.
+    // "SeatEpoch" is left out while it is 0 (nobody has left yet), and a message without it reads as 0.
+
+    /// <summary>Departures applied so far in this match: the departed seat and the number of seats left after it.</summary>
+    public readonly List<(int Seat, int SeatsAfter)> departures = new();
+
+    /// <summary>How many departures this board has applied: the numbering its messages are written in.</summary>
+    public int seatEpoch => departures.Count;
+
+    /// <summary>
+    /// A seat number written in the numbering of epoch <paramref name="epoch"/>, in this board's numbering
+    /// now; 0 when that seat has departed (unless <paramref name="followOn"/>, for a hand-over: then the
+    /// seat that followed it).
+    /// </summary>
+    public int TranslateSeat(int seat, int epoch, bool followOn)
+    {
+        if (epoch < 0 || epoch > departures.Count) epoch = departures.Count;
+        for (var k = epoch; k < departures.Count && seat > 0; k++)
+        {
+            var (gone, left) = departures[k];
+            if (seat > gone) seat--;
+            else if (seat == gone)
+            {
+                if (!followOn) return 0;
+                if (seat > left) seat = 1;
+            }
+        }
+        return seat;
+    }
+
+    /// <summary>The id of the admin this client stands in for, while it does.</summary>
+    public string standInFor = "";
+
     // ---- a seat left ----
 
     /// <summary>Seat playerNo has left or ran out of lives; the seated list is already renumbered.</summary>
@@ -34,13 +81,25 @@ public partial class LudoManager
 
         if (FirstSeatIsLocal())
         {
+            isAdminPause = false;
+            standInFor = "";
             if (!isAdmin)
             {
                 isAdmin = true;
                 if (dm.joinPlayerDatas.Any(IsBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
             }
         }
-        else isAdmin = false;
+        else if (isAdminPause && dm.joinPlayerDatas.Any(x => x.userId == standInFor))
+        {
+            // Standing in for a paused admin who is still seated: somebody else's departure changes nothing of that.
+        }
+        else
+        {
+            if (isAdminPause && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = false;
+            isAdmin = false;
+            isAdminPause = false;
+            standInFor = "";
+        }
 
         if (p < 1)
         {
@@ -51,6 +110,7 @@ public partial class LudoManager
             return;
         }
 
+        departures.Add((p, dm.joinPlayerDatas.Count));
         var quadrant = pasaBotPlayer.FirstOrDefault(t => t.updatedPlayerNo == p)?.orgParentNo ?? 0;
         foreach (var t in pasaSocketList.Concat(pasaBotPlayer).Where(t => t.updatedPlayerNo == p).Distinct().ToList())
         {
@@ -112,12 +172,15 @@ public partial class LudoManager
 
     // ---- the real admin is away: seat 2 stands in ----
 
-    public void TakeOverPausedAdmin()
+    public void TakeOverPausedAdmin() => TakeOverPausedAdmin(Seated(0)?.userId ?? "");
+
+    public void TakeOverPausedAdmin(string adminId)
     {
         var dm = Dm;
         if (dm == null) return;
         isAdmin = true;
         isAdminPause = true;
+        standInFor = adminId;
         if (dm.joinPlayerDatas.Any(IsBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
         if (IsBot(Seated(playerRoundChecker - 1)) && !isBotTurn)
         {
@@ -130,6 +193,7 @@ public partial class LudoManager
     {
         isAdmin = false;
         isAdminPause = false;
+        standInFor = "";
         if (BotManager.InstanceOrNull is { } bots) bots.isConnectBot = false;
     }
 

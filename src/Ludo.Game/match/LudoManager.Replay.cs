@@ -45,8 +45,11 @@ public partial class LudoManager
         token.MoveStart(token.orgParentNo, move);
     }
 
-    /// <summary>Applies a received "LudoDiceChangeData" from sender id s at seat p.</summary>
-    public void LudoDiceChangeData(string s, int p)
+    /// <summary>
+    /// Applies a received "LudoDiceChangeData" from sender id s at seat p (in this board's numbering);
+    /// crossedLeave: a departure reached this board after the sender wrote it.
+    /// </summary>
+    public void LudoDiceChangeData(string s, int p, bool crossedLeave = false)
     {
         var dm = Dm;
         if (dm == null) return;
@@ -60,7 +63,13 @@ public partial class LudoManager
             else if (senderIsLocal && localIsLast && !dm.joinPlayerDatas.Any(x => x.userId.Contains("Ludo"))) CountBoostRound();
             if ((GameUIManager.InstanceOrNull?.moveCnt ?? 0) >= 24) WinUserShow();
         }
-        if (senderIsLocal) return;
+        if (senderIsLocal)
+        {
+            // Own echo: already applied when sent, unless a departure came in between on the wire; then
+            // the turn goes where everybody else puts it.
+            if (crossedLeave && IsFour) OwnHandOverAfterDeparture(dm, p);
+            return;
+        }
 
         if (!IsFour && IsBoost && p == LocalSeat)
         {
@@ -121,6 +130,31 @@ public partial class LudoManager
         if (senderIsBot || !IsFour) return;
         PlaySound("TurnSound");
         var mine = playerRoundChecker == LocalSeat;
+        dm.isDiceClick = mine;
+        isClickAvaliableDice = mine ? 0 : 1;
+        FinishHandOver(dm);
+    }
+
+    void OwnHandOverAfterDeparture(DataManager dm, int holder)
+    {
+        var seated = dm.joinPlayerDatas.Count;
+        if (holder < 1 || holder > seated || holder == playerRoundChecker) return;
+        World.Log.Debug("Hand-over crossed a departure: the turn goes to seat " + holder);
+        playerRoundChecker = holder;
+        if (IsBot(Seated(holder - 1)))
+        {
+            dm.isDiceClick = false;
+            isClickAvaliableDice = 1;
+            OurShadowMaintain();
+            RestartTimer();
+            if (isAdmin && !isBotTurn)
+            {
+                isBotTurn = true;
+                Invoke(WaitTurnChangeAfter, BotDelay());
+            }
+            return;
+        }
+        var mine = holder == LocalSeat;
         dm.isDiceClick = mine;
         isClickAvaliableDice = mine ? 0 : 1;
         FinishHandOver(dm);

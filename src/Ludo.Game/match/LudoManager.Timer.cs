@@ -149,8 +149,7 @@ public partial class LudoManager
         }
         if (q is >= 2 and <= 4 && LivesLost(q) >= 2)
         {
-            isAdmin = false;
-            isAdminPause = false;
+            // Who is admin afterwards (the new first seat, or a stand-in still standing in) is the leaver handling's to say.
             var index = playerRoundChecker - 1;
             if (index >= 0 && index < dm.joinPlayerDatas.Count) dm.joinPlayerDatas.RemoveAt(index);
             for (var i = 0; i < dm.joinPlayerDatas.Count; i++) dm.joinPlayerDatas[i].playerNo = i + 1;

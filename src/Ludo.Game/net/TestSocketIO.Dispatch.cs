@@ -22,30 +22,9 @@ public partial class TestSocketIO
         var ev = Text(payload, "ev").Trim('"');
         World.Log.Debug("Events===:::" + ev);
         matchLog.Write("in", ev, payload["data"]);
-        if (pendingLeaves > 0 && !IsRoomEvent(ev))
-        {
-            heldWhileLeaving.Enqueue((ev, @event));
-            return;
-        }
+        // Leave notices are handled at once, like every other event, so everything is applied in the
+        // relay's order (see LudoManager.TranslateSeat).
         SafeDispatch(ev, @event);
-    }
-
-    // Between a leave notice and its handling, the seats are about to be renumbered: a match
-    // message handled in that gap would be read with the old seats on this client and the new ones
-    // on the others. Held, it is handled right after, as it comes after the notice on the wire.
-    int pendingLeaves;
-    readonly Queue<(string Ev, string Event)> heldWhileLeaving = new();
-
-    static bool IsRoomEvent(string ev) => ev is "join" or "gameStart" or "setGameId" or "disconnect" or "leave" or "moveuser";
-
-    void LeaveHandled()
-    {
-        if (pendingLeaves > 0) pendingLeaves--;
-        while (pendingLeaves == 0 && heldWhileLeaving.Count > 0)
-        {
-            var (ev, e) = heldWhileLeaving.Dequeue();
-            SafeDispatch(ev, e);
-        }
     }
 
     void SafeDispatch(string ev, string @event)

@@ -11,26 +11,38 @@ public partial class TestSocketIO
     int LocalSeat => Dm?.playerNo ?? 0;
     bool IsFour => Dm?.isFourPlayer ?? false;
 
+    /// <summary>The numbering a message's seats are written in: the match's first when it does not say.</summary>
+    static int EpochOf(JsonObject data, LudoManager lm) => data.ContainsKey("SeatEpoch") ? Int(data, "SeatEpoch") : 0;
+
+    /// <summary>A seat number of the message, in this board's numbering now (0: that seat has departed since).</summary>
+    static int SeatOf(JsonObject data, string key, LudoManager lm, bool followOn = false) =>
+        lm.TranslateSeat(Int(data, key), EpochOf(data, lm), followOn);
+
     /// <summary>A roll or move that this client neither made nor plays itself.</summary>
-    bool IsOthersAction(JsonObject data, LudoManager lm)
+    bool IsOthersAction(JsonObject data, LudoManager lm, int seat)
     {
         var id = Text(data, "PlayerID");
         if (id.Contains("Ludo") && (lm.isAdmin || !IsFour)) return false;
-        return id != LocalId && Int(data, "PlayerNo") != LocalSeat;
+        return id != LocalId && seat != LocalSeat;
     }
 
     public void SetLudoDiceData(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm || !IsOthersAction(data, lm)) return;
-        lm.AutoDice(Int(data, "DiceNo"), LocalSeat, Int(data, "PlayerNo"));
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        // A roll its sender made before departing (or for a seat that has departed since) moves nothing.
+        var seat = SeatOf(data, "PlayerNo", lm);
+        if (seat == 0 || !IsOthersAction(data, lm, seat)) return;
+        lm.AutoDice(Int(data, "DiceNo"), LocalSeat, seat);
     }
 
     public void SetLudoData(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm || !IsOthersAction(data, lm)) return;
-        lm.AutoMove(Int(data, "PlayerNo"), Int(data, "TokenNo"), Int(data, "TokenMove"));
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        var seat = SeatOf(data, "PlayerNo", lm);
+        if (seat == 0 || !IsOthersAction(data, lm, seat)) return;
+        lm.AutoMove(seat, Int(data, "TokenNo"), Int(data, "TokenMove"));
     }
 
     /// <summary>Read for completeness: the moves and hand-overs carry everything a receiver acts on.</summary>
@@ -40,7 +52,8 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        lm.LudoDiceChangeData(Text(data, "PlayerID"), Int(data, "PlayerNo"));
+        var crossed = EpochOf(data, lm) < lm.seatEpoch;
+        lm.LudoDiceChangeData(Text(data, "PlayerID"), SeatOf(data, "PlayerNo", lm, followOn: true), crossed);
     }
 
     public void SetLudoDiceChangeDataBot(string e)
@@ -49,7 +62,7 @@ public partial class TestSocketIO
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
         // Read as text: some senders write the seat as a string.
         int.TryParse(Text(data, "PlayerRoundChecker"), out var seat);
-        lm.LudoDiceChangeDataBot(Text(data, "PlayerID"), seat);
+        lm.LudoDiceChangeDataBot(Text(data, "PlayerID"), lm.TranslateSeat(seat, EpochOf(data, lm), followOn: true));
     }
 
     public void SetDecreaseLife(string e)
@@ -63,18 +76,31 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        var seat = Int(data, "PlayerNo");
-        if (seat == -1 || LocalSeat != seat + 1) return;
-        World.Log.Debug("Admin is in pause mode. Temporarily switching admin to player 2");
-        lm.TakeOverPausedAdmin();
+        if (Int(data, "PlayerNo") == -1) return;
+        var seat = SeatOf(data, "PlayerNo", lm);
+        var seated = Dm?.joinPlayerDatas;
+        if (seat < 1 || seated == null || seat > seated.Count) return;
+        // The first human after the paused admin stands in: the seat after it may be a bot's, which
+        // has no client to stand in, and then nobody would play the bots or decide time-outs.
+        string? standIn = null;
+        for (var k = 1; k < seated.Count && standIn == null; k++)
+        {
+            var entry = seated[(seat - 1 + k) % seated.Count];
+            if (!entry.userId.Contains("Ludo")) standIn = entry.userId;
+        }
+        if (standIn != LocalId) return;
+        World.Log.Debug("Admin is in pause mode. Temporarily switching admin to player " + LocalSeat);
+        lm.TakeOverPausedAdmin(seated[seat - 1].userId);
     }
 
     public void ReceiveResumeRequest(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        if (Int(data, "PlayerNo") != 1 || LocalSeat != 2) return;
-        World.Log.Debug("Admin has returned to game. Giving admin privileges to player 1");
+        if (!IsForThisMatch(data) || Lm is not { } lm || !lm.isAdminPause) return;
+        var seat = SeatOf(data, "PlayerNo", lm);
+        var seated = Dm?.joinPlayerDatas;
+        if (seated == null || seat < 1 || seat > seated.Count || seated[seat - 1].userId != lm.standInFor) return;
+        World.Log.Debug("Admin has returned to game. Giving admin privileges to player " + seat);
         lm.GiveBackAdmin();
     }
 
@@ -82,7 +108,7 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        if (Text(data, "PlayerID") == LocalId || Int(data, "PlayerNo") == LocalSeat) return;
+        if (Text(data, "PlayerID") == LocalId || SeatOf(data, "PlayerNo", lm) == LocalSeat) return;
         lm.PauseUserDataSend();
     }
 
@@ -91,17 +117,17 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        if (Text(data, "PlayerID") == LocalId || Int(data, "PlayerNo") == LocalSeat) return;
+        if (Text(data, "PlayerID") == LocalId || SeatOf(data, "PlayerNo", lm) == LocalSeat) return;
         // Every member hears the answers; only the client that asked restores from them.
         if (!lm.isAwaitingPauseData) return;
-        if (IsFour) lm.playerRoundChecker = Int(data, "playerRoundChecker");
+        if (IsFour) lm.playerRoundChecker = SeatOf(data, "playerRoundChecker", lm, followOn: true);
 
         if (data["users"] is JsonArray users)
         {
             foreach (var node in users)
             {
                 if (node is not JsonObject user) continue;
-                var seat = Int(user, "updatedPlayerNo");
+                var seat = lm.TranslateSeat(Int(user, "updatedPlayerNo"), EpochOf(data, lm), followOn: false);
                 if (seat is < 1 or > 4) continue;
                 var images = SelectPasa(seat);
                 var quadrant = lm.QuadrantOfImages(images);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json.Nodes;
 using Ludo.Platform;
 
@@ -227,25 +226,17 @@ public partial class TestSocketIO
         var room = Text(data, "room");
         var leaver = Text(data, "userId");
         var firstRemaining = users.Count > 0 ? Text(users[0] as JsonObject, "userId") : "";
-        pendingLeaves++;
-        StartCoroutine(LeaverRoutine(room, leaver, firstRemaining));
+        // Handled at once, at its place in the relay's order, on every board alike, the admin's too:
+        // an admin that waited for its bot's turn to end would send that bot's hand-over in the old
+        // numbering after everybody else had renumbered, and then pass the turn a second time.
+        HandleLeaver(room, leaver, firstRemaining);
     }
 
-    IEnumerator LeaverRoutine(string room, string leaverId, string firstRemaining)
+    void HandleLeaver(string room, string leaverId, string firstRemaining)
     {
-        yield return WaitAndHandleLeaver(room, leaverId, firstRemaining);
-        LeaveHandled();
-    }
-
-    IEnumerator WaitAndHandleLeaver(string room, string leaverId, string firstRemaining)
-    {
-        var lm = Lm;
-        if (lm != null && lm.isAdmin && lm.isBotTurn) yield return Wait.Until(() => Lm == null || !Lm.isBotTurn);
-        else yield return Wait.NextFrame;
-
         var dm = Dm;
-        if (dm == null || !MatchOpen) yield break;
-        lm = Lm!;
+        if (dm == null || !MatchOpen) return;
+        var lm = Lm!;
         var seat = 0;
         for (var i = dm.joinPlayerDatas.Count - 1; i >= 0; i--)
         {

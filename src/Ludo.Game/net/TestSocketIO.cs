@@ -171,6 +171,9 @@ public partial class TestSocketIO : Behaviour
     /// <summary>Wraps a match message in the relay envelope and sends it to the room.</summary>
     public void Senddata(string ev, JsonObject data)
     {
+        // The numbering the message's seats are written in (see LudoManager.TranslateSeat); left out
+        // until the first departure, so a match nobody leaves speaks exactly as before.
+        if (World.Get<LudoManager>() is { seatEpoch: > 0 } lm && !data.ContainsKey("SeatEpoch")) data["SeatEpoch"] = lm.seatEpoch;
         var envelope = new JsonObject { ["room"] = roomid, ["ev"] = ev, ["data"] = data };
         World.Log.Debug("SendData===:::" + envelope.ToJsonString());
         matchLog.Write("out", ev, data);

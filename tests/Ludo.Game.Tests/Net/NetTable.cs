@@ -145,12 +145,17 @@ public sealed class NetTable
     {
         var first = Clients[0];
         foreach (var (id, name) in bots) first.Do(() => first.Socket.BotJoinLudoRoom(id, name, Table, "10", "bot:1"));
+        // The lobby switches bot play on for the client that seats them, the admin.
+        if (bots.Length > 0) first.Do(() => BotManager.Instance.isConnectBot = true);
         Step(0.2f);
         first.Do(() => first.Socket.StartGameData());
         Step(0.2f);
         foreach (var c in Clients) c.Do(() => c.World.Screens.Load(GameScreen.Name));
         Step(0.1f);
     }
+
+    /// <summary>Runs after every table frame.</summary>
+    public Action? EveryFrameCheck { get; set; }
 
     public void Frame()
     {
@@ -162,6 +167,7 @@ public sealed class NetTable
             c.World.Frame(FrameDt);
             if (AutoPlay) Drive(c);
         }
+        EveryFrameCheck?.Invoke();
     }
 
     public void Step(float seconds)
