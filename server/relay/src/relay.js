@@ -241,7 +241,9 @@ function createRelay({
     if (!isObject(payload) || !isText(payload.userId, MAX_LOBBY_ID_LENGTH) || !payload.userId.includes("Ludo")) {
       return drop("joinbot", player, "not a bot id");
     }
-    const { added, full } = registry.addMember(room, pickPlain(payload, BOT_FIELDS), null);
+    const bot = pickPlain(payload, BOT_FIELDS);
+    if (typeof bot.name === "string") bot.name = bot.name.slice(0, MAX_NAME_LENGTH);
+    const { added, full } = registry.addMember(room, bot, null);
     if (full) return drop("joinbot", player, `room ${room.name} is full`);
     if (added) announceJoin(room);
   }
@@ -252,7 +254,8 @@ function createRelay({
     const room = memberRoom(socket, payload, "gameStart");
     if (!room) return;
     if (!registry.closeRoom(room)) return;
-    const seats = room.members.map((m, i) => ({ seat: i + 1, userId: m.user.userId, name: String(m.user.name ?? ""), bot: m.socketId === null }));
+    // The backend wants a name for every seat; a seat without one goes by its id.
+    const seats = room.members.map((m, i) => ({ seat: i + 1, userId: m.user.userId, name: String(m.user.name || m.user.userId), bot: m.socketId === null }));
     const startedAt = new Date(now()).toISOString();
     enqueue(room, () => startRoom(room, seats, startedAt));
   }

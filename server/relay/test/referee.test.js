@@ -42,14 +42,16 @@ const until = async (what, check, timeoutMs = 5000) => {
 const dice = (room, playerNo, extra = {}) => ({ PlayerID: `player-${playerNo}`, TournamentID: "paid-T1", DiceNo: 6, PlayerNo: playerNo, DiceManageCnt: 0, RoomId: room, ...extra });
 
 relayTest("gameStart reports the room, its table and its seats to the backend with the service key", async (h) => {
-  const [a, b, c] = await seated(h, 3);
+  const [a, b] = await seated(h, 2);
   const room = a.update.roomName;
-  // A bot the admin seats before the start is a seat like any other.
-  a.emit("joinbot", { userId: "player-1Ludo", name: "Ravi", balance: "10", lobbyId: "paid-T1", avtar: "x.png", isBot: "1" });
-  await c.next("join", (d) => d.users.length === 4);
+  // Bots the admin seats before the start are seats like any other; each has a name.
+  const bot = (userId, name) => ({ userId, name, balance: "10", lobbyId: "paid-T1", avtar: "x.png", isBot: "1" });
+  a.emit("joinbot", bot("player-1Ludo", ""));
+  a.emit("joinbot", bot("player-2Ludo", "N".repeat(200)));
+  await b.next("join", (d) => d.users.length === 4);
   const before = Date.now();
   a.emit("gameStart", { room, lobbyId: "paid-T1", userId: "player-1" });
-  for (const x of [a, b, c]) assert.deepEqual(await x.next("gameStart"), { room, lobbyId: "paid-T1", refereed: true });
+  for (const x of [a, b]) assert.deepEqual(await x.next("gameStart"), { room, lobbyId: "paid-T1", refereed: true });
 
   const [call] = h.backend.internal;
   assert.equal(call.path, "/internal/v1/rooms/start");
@@ -62,8 +64,8 @@ relayTest("gameStart reports the room, its table and its seats to the backend wi
     seats: [
       { seat: 1, userId: "player-1", name: "P1", bot: false },
       { seat: 2, userId: "player-2", name: "P2", bot: false },
-      { seat: 3, userId: "player-3", name: "P3", bot: false },
-      { seat: 4, userId: "player-1Ludo", name: "Ravi", bot: true },
+      { seat: 3, userId: "player-1Ludo", name: "player-1Ludo", bot: true },
+      { seat: 4, userId: "player-2Ludo", name: "N".repeat(60), bot: true },
     ],
   });
   assert.match(startedAt, /^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$/);
