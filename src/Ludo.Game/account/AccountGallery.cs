@@ -100,6 +100,12 @@ public static class AccountGallery
         }, 2.5f);
         // The main menu as it looks against a development backend.
         Add("dev-mark", w => { Menu(w); DevMark.Show(w, true); }, 1.5f);
+        Gallery.Add("dev-mark-match", w =>
+        {
+            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
+            MatchStage.LoadGame(w);
+            DevMark.Show(w, true);
+        }, 1f);
         SpinGallery.Register();
     }
 }
