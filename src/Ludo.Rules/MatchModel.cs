@@ -124,9 +124,10 @@ public sealed class MatchModel
         return BoostLists.Lists[s.BoostList][Rounds];
     }
 
+    /// <summary>Deals a seat its Boost list (0-39); -1 leaves it without one, so a record's numbers are taken as they stand.</summary>
     public void DealBoostList(string userId, int list)
     {
-        if (Find(userId) is { } s && list is >= 0 and < 40) s.BoostList = list;
+        if (Find(userId) is { } s && list >= -1 && list < BoostLists.Lists.Count) s.BoostList = list;
     }
 
     /// <summary>The holder rolls: the number is drawn from source by the dice rules (Boost: dealt).</summary>
@@ -159,8 +160,8 @@ public sealed class MatchModel
         {
             if (!s.BonusPending)
             {
-                if (BoostNumber(s) is not { } dealt) return Outcome.Refused("no number is due this turn");
-                if (s.BoostList >= 0 && dealt != number) return Outcome.Refused("the dealt number is " + dealt);
+                if (s.DealtThisTurn || Rounds >= BoostLists.Rounds) return Outcome.Refused("no number is due this turn");
+                if (BoostNumber(s) is { } dealt && dealt != number) return Outcome.Refused("the dealt number is " + dealt);
             }
             return TakeRoll(s, number, s.Dice);
         }

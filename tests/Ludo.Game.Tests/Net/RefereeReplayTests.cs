@@ -27,6 +27,8 @@ sealed class RefereeTap
     public Dictionary<string, string> Names { get; } = new();
     public List<string> Refusals { get; } = new();
     public int HandOvers { get; private set; }
+    /// <summary>The last frames, for a failure's message.</summary>
+    public Queue<string> Recent { get; } = new();
     long Now => 1_000_000 + (long)(table.Now * 1000);
 
     void OnDelivered(string room, string from, string ev, JsonObject? data)
@@ -53,7 +55,10 @@ sealed class RefereeTap
         }
         var frame = new Frame(++seq, Now, from, ev, data);
         var r = ev == "LudoDiceData" ? Referee.Replay(frame) : Referee.Apply(frame);
-        if (!r.Accepted) Refusals.Add($"{table.Now:0.00}s {ev} from {from} {data.ToJsonString()}: {r.Reason}");
+        var line = $"{table.Now:0.00}s {ev} from {from} {data.ToJsonString()}";
+        Recent.Enqueue(line + (r.Accepted ? "" : " REFUSED " + r.Reason));
+        if (Recent.Count > 16) Recent.Dequeue();
+        if (!r.Accepted) Refusals.Add(line + ": " + r.Reason);
     }
 
     /// <summary>The referee's board in the words of <see cref="NetClient.Board"/>.</summary>
@@ -91,7 +96,7 @@ public class RefereeReplayTests
         return (table, tap);
     }
 
-    static void PlayToTheEnd(NetTable table, RefereeTap tap, float maxSeconds = 3000)
+    static void PlayToTheEnd(NetTable table, RefereeTap tap, float maxSeconds = 3000, Action<int>? atHandOver = null)
     {
         var checkedAt = 0;
         for (var t = 0f; t < maxSeconds; t += NetTable.FrameDt)
@@ -107,12 +112,14 @@ public class RefereeReplayTests
                 table.AssertBoardsAgree($"after hand-over {checkedAt}");
                 var referee = tap.Board();
                 var client = table.Clients[0].Board();
-                Assert.True(referee == client, $"after hand-over {checkedAt}: the referee sees\n{referee}\nbut {table.Clients[0].Id} sees\n{client}\nrefused: {string.Join("\n", tap.Refusals)}");
+                Assert.True(referee == client, $"after hand-over {checkedAt}: the referee sees\n{referee}\nbut {table.Clients[0].Id} sees\n{client}\nlast frames:\n{string.Join("\n", tap.Recent)}");
+                atHandOver?.Invoke(checkedAt);
             }
             if (table.Clients.Any(c => c.Lm?.isOpenWin == true)) break;
         }
         table.Step(1f);
         Assert.True(table.Clients.All(c => c.Lm?.isOpenWin == true), "the match did not end on every board");
+        tap.Referee!.Tick(1_000_000 + (long)(table.Now * 1000));
         Assert.True(tap.Refusals.Count == 0, string.Join("\n", tap.Refusals));
     }
 
@@ -158,6 +165,47 @@ public class RefereeReplayTests
         PlayToTheEnd(table, tap);
         var v = tap.Referee!.Verdict!;
         foreach (var c in table.Clients) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+    }
+
+    static void Gone(NetTable table, NetClient c)
+    {
+        table.Clients.Remove(c);
+        c.Stepped = false;
+    }
+
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(3, 50)]
+    [InlineData(4, 65)]
+    public void A_player_leaving_at_any_seat_is_renumbered_away_by_the_referee_as_on_every_board(int seat, int atHandOver)
+    {
+        var (table, tap) = Seated(4, 4, seed: 20 + seat);
+        var leaver = table.Clients[seat - 1];
+        PlayToTheEnd(table, tap, atHandOver: n =>
+        {
+            if (n != atHandOver) return;
+            leaver.Do(() => leaver.Match.LeaveMatch());
+            Gone(table, leaver);
+        });
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal(leaver.Id, v.Ranking[^1]);
+        Assert.Equal(-1, v.Scores[leaver.Id]);
+        foreach (var c in table.Clients) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+    }
+
+    [Fact]
+    public void A_four_player_seat_that_stops_playing_loses_its_lives_to_the_admins_notices_and_is_put_out()
+    {
+        var (table, tap) = Seated(4, 4, seed: 31);
+        var idle = table.Clients[2];
+        PlayToTheEnd(table, tap, atHandOver: n =>
+        {
+            if (n == 10) idle.AutoPlayBlocked = true;
+            if (idle.Stepped && idle.Screen == "Main") Gone(table, idle);
+        });
+        var m = tap.Referee!.Model;
+        Assert.Null(m.Find(idle.Id));
+        Assert.Contains(m.Departed, d => d.UserId == idle.Id && d.LivesLost == 2);
     }
 
     /// <summary>
