@@ -30,6 +30,8 @@ public static class BackendHost
         builder.Services.AddSingleton<KycNumbers>();
         builder.Services.Configure<MatchOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.AddSingleton<ServiceKey>();
+        if (builder.Configuration.GetValue($"{BackendOptions.Section}:Referee", true))
+            builder.Services.AddSingleton<IRefereeFactory, RulesRefereeFactory>();
         builder.Services.AddSingleton<RefereeHost>();
         builder.Services.AddHostedService<RefereeSweeper>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);

@@ -69,11 +69,18 @@ public class BackendFactory : WebApplicationFactory<Program>
 
     private bool scripted = true;
 
-    /// <summary>No scripted referee: the backend as it runs without a referee of its own.</summary>
-    public BackendFactory WithoutScriptedReferee()
+    /// <summary>The shared rules library referees, as in production, instead of the scripted referee.</summary>
+    public BackendFactory WithRules()
     {
         scripted = false;
         return this;
+    }
+
+    /// <summary>No referee at all: the backend run with Backend:Referee off.</summary>
+    public BackendFactory WithoutReferee()
+    {
+        scripted = false;
+        return With("Backend:Referee", "false");
     }
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
@@ -122,13 +129,14 @@ public class BackendFactory : WebApplicationFactory<Program>
             string bot => new { seat = i + 1, userId = bot, name = "Bot", bot = true },
             _ => throw new ArgumentException("a seat is a Player or a bot id"),
         }).ToArray();
+        var startedAt = Time.GetUtcNow();
         var reply = await Player.Json(await Service().PostAsync("/internal/v1/rooms/start", Player.JsonBody(new
         {
             room, lobbyId = table.GetProperty("_id").GetString(), maxp = table.GetProperty("players").GetInt32(),
-            startedAt = Time.GetUtcNow().ToString("O"), seats,
+            startedAt = startedAt.ToString("O"), seats,
         })));
         Assert.True(reply.Ok(), reply.ToString());
-        return new MatchDriver(this, room, table);
+        return new MatchDriver(this, room, table) { StartedAt = startedAt, StartReply = reply.Data() };
     }
 
     public SqliteConnection OpenDatabase()
@@ -273,7 +281,10 @@ public sealed class MatchDriver(BackendFactory backend, string room, JsonElement
     public JsonElement Table { get; } = table;
     public string TableId => Table.GetProperty("_id").GetString()!;
     public decimal Prize => Tables.Prize(Table);
-    public long Seq => seq;
+    /// <summary>The highest seq sent; set it to go on with a room after a restart.</summary>
+    public long Seq { get => seq; init => seq = value; }
+    public DateTimeOffset StartedAt { get; init; }
+    public JsonElement StartReply { get; init; }
 
     public object NextFrame(string from, string ev, object? data = null) =>
         new { seq = ++seq, at = backend.Time.GetUtcNow().ToUnixTimeMilliseconds(), from, ev, data = data ?? new { } };

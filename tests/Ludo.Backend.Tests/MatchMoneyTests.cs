@@ -239,7 +239,7 @@ public class MatchMoneyTests(BackendFactory backend) : IClassFixture<BackendFact
     [Fact]
     public async Task Without_a_referee_a_recorded_match_still_pays_at_most_one_prize_to_its_seated_players()
     {
-        using var plain = new BackendFactory().WithoutScriptedReferee();
+        using var plain = new BackendFactory().WithoutReferee();
         var a = await plain.NewPlayer();
         var b = await plain.NewPlayer();
         var outsider = await plain.NewPlayer();

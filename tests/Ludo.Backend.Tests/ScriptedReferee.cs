@@ -60,8 +60,23 @@ public sealed class ScriptedReferee : IMatchReferee
         if (request.Data["refuse"] is not null) return new RollResult(false, 0, "not your turn");
         var n = dice.Next(1, 7);
         board.Add($"roll {request.Seq} {n}");
+        var data = (JsonObject)request.Data.DeepClone();
+        data["DiceNo"] = n;
+        LastRoll = request with { Data = data };
         return new RollResult(true, n, null);
     }
+
+    public Frame? LastRoll { get; private set; }
+
+    public FrameResult Replay(Frame frame)
+    {
+        if (frame.Ev != "LudoDiceData") return Apply(frame);
+        lastAt = Math.Max(lastAt, frame.At);
+        board.Add($"roll {frame.Seq} {frame.Data["DiceNo"]}");
+        return new FrameResult(true, null);
+    }
+
+    public IReadOnlyDictionary<string, int> DealtLists { get; } = new Dictionary<string, int>();
 
     public Verdict? Tick(long now)
     {

@@ -168,7 +168,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var dll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
         Assert.True(File.Exists(dll), "build the backend first: " + dll);
         return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
-            new Dictionary<string, string> { ["Backend__ServiceKey"] = serviceKey });
+            // Until the client plays refereed rooms (server dice), the backend records matches and checks fees only.
+            new Dictionary<string, string> { ["Backend__ServiceKey"] = serviceKey, ["Backend__Referee"] = "false" });
     }
 
     static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)

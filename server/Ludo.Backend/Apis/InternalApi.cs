@@ -65,8 +65,9 @@ public static class InternalApi
         }
         if (seats.Select(s => s.Seat).Distinct().Count() != seats.Count) throw new Refusal("Two players share a seat");
         if (seats.Select(s => s.UserId).Distinct().Count() != seats.Count) throw new Refusal("A player is seated twice");
-        var (refereed, gameId) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
-        return Reply.Ok(new { gameId, refereed });
+        var (refereed, gameId, boost) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
+        // Boost: the list each seat was dealt (player id -> list number), so every board plays the server's lists.
+        return boost.Count > 0 ? Reply.Ok(new { gameId, refereed, boost }) : Reply.Ok(new { gameId, refereed });
     }
 
     private static async Task<IResult> Frames(string room, HttpRequest request, RefereeHost host)

@@ -10,6 +10,13 @@ public sealed class MatchOptions
     public string? ServiceKeyFile { get; set; }
 
     /// <summary>
+    /// Paid matches are refereed with the shared rules: the server draws every roll and only the
+    /// verdict pays. Off, no match is refereed and prizes follow the unrefereed rules; that is for a
+    /// client that cannot yet play a refereed room, never for real money.
+    /// </summary>
+    public bool Referee { get; set; } = true;
+
+    /// <summary>
     /// How long an entry fee waits for its room's start to be recorded: the first player's client
     /// pays as soon as it asks for the start, while the relay is still reporting the room.
     /// </summary>

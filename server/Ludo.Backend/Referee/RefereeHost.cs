@@ -50,7 +50,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     // ---- start ----
 
-    public async Task<(bool Refereed, string Room)> Start(StartRequest request)
+    public async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost)> Start(StartRequest request)
     {
         await loadGate.WaitAsync();
         try
@@ -61,7 +61,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                 // The relay repeats a start whose reply it lost; anything else is a different room.
                 if (existing.LobbyId != request.LobbyId || !SameSeats(existing.Seats, request.Seats))
                     throw new Refusal("This room was already started with other seats");
-                return (existing.Refereed, existing.Room);
+                return (existing.Refereed, existing.Room, DealtLists(existing.Room));
             }
             var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
                 null, r => new
@@ -90,13 +90,16 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             rooms[match.Room] = live;
             log.LogInformation("Match {Room} started at table {Table}: {Seats}, refereed {Refereed}", match.Room, match.LobbyId,
                 string.Join(", ", match.Seats.Select(s => $"seat {s.Seat} {(s.Bot ? "bot" : "player")} {s.UserId}")), match.Refereed);
-            return (match.Refereed, match.Room);
+            return (match.Refereed, match.Room, referee?.DealtLists ?? new Dictionary<string, int>());
         }
         finally
         {
             loadGate.Release();
         }
     }
+
+    private IReadOnlyDictionary<string, int> DealtLists(string room) =>
+        rooms.TryGetValue(room, out var live) && live.Referee is { } r ? r.DealtLists : new Dictionary<string, int>();
 
     private IMatchReferee NewReferee(MatchRecord m, MatchDice dice)
     {
@@ -183,7 +186,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                 var (r, draws) = live.Dice.Capture(() => referee!.Roll(roll));
                 if (r.Accepted)
                 {
-                    var data = (JsonObject)roll.Data.DeepClone();
+                    var recorded = referee!.LastRoll is { } last && last.Seq == roll.Seq ? last : null;
+                    var data = (JsonObject)(recorded?.Data ?? roll.Data).DeepClone();
                     data["DiceNo"] = r.DiceNo;
                     store.Add(new StoredFrame(roll with { Data = data }, true, draws, true, null));
                     applied = roll.Seq;
@@ -285,9 +289,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         var differ = 0;
         foreach (var f in frames)
         {
-            var accepted = f.Roll
-                ? live.Dice.Capture(() => referee.Roll(f.Frame), f.Draws).Result.Accepted
-                : live.Dice.Capture(() => referee.Apply(f.Frame), f.Draws).Result.Accepted;
+            var accepted = live.Dice.Capture(() => referee.Replay(f.Frame), f.Draws).Result.Accepted;
             if (accepted != f.Accepted) differ++;
         }
         if (differ > 0 || live.Dice.ReplayShortfall > 0)

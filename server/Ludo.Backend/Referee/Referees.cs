@@ -7,14 +7,43 @@ namespace Ludo.Backend.Referee;
 public interface IMatchReferee
 {
     FrameResult Apply(Frame frame);
+
+    /// <summary>A frame of the match's own log, a roll taken with its recorded number.</summary>
+    FrameResult Replay(Frame frame);
+
     RollResult Roll(Frame request);
+
+    /// <summary>The last roll granted, as it belongs in the log (the drawn number in its data).</summary>
+    Frame? LastRoll { get; }
+
     Verdict? Tick(long now);
     Verdict? Verdict { get; }
+
+    /// <summary>Boost: the list each seat was dealt, for the clients; empty in other modes.</summary>
+    IReadOnlyDictionary<string, int> DealtLists { get; }
 }
 
 public interface IRefereeFactory
 {
     IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt);
+}
+
+/// <summary>The shared rules library's match: the same rules the clients play by.</summary>
+public sealed class RulesRefereeFactory : IRefereeFactory
+{
+    public IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt) =>
+        new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt));
+
+    private sealed class RulesReferee(RefereeMatch match) : IMatchReferee
+    {
+        public FrameResult Apply(Frame frame) => match.Apply(frame);
+        public FrameResult Replay(Frame frame) => match.Replay(frame);
+        public RollResult Roll(Frame request) => match.Roll(request);
+        public Frame? LastRoll => match.LastRoll;
+        public Verdict? Tick(long now) => match.Tick(now);
+        public Verdict? Verdict => match.Verdict;
+        public IReadOnlyDictionary<string, int> DealtLists => match.DealtLists;
+    }
 }
 
 /// <summary>

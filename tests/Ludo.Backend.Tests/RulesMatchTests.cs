@@ -1,0 +1,176 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ludo.Rules;
+
+namespace Ludo.Backend.Tests;
+
+/// <summary>Paid matches refereed by the shared rules library, played through the internal API as the relay plays them.</summary>
+public class RulesMatchTests
+{
+    /// <summary>An honest two-player table: each client rolls, moves and hands over as the rules have it.</summary>
+    private sealed class Table(BackendFactory backend, ManualClock clock, MatchDriver match, params Player[] players)
+    {
+        /// <summary>The backend and room the table talks to; both change when the backend is restarted.</summary>
+        public BackendFactory Backend { get => backend; set => backend = value; }
+        public MatchDriver Match { get => match; set => match = value; }
+
+        // The clients' own copy of the board: it learns each roll from the server's record, as a board does from the relay.
+        public readonly RefereeMatch Board = new("board", new TableRules(2, Modes.Classic, 0, 15),
+            [new Seat(1, players[0].Id, false), new Seat(3, players[1].Id, false)], new NoDice(), match.StartedAt.ToUnixTimeMilliseconds());
+        public readonly List<int> Rolls = new();
+
+        private sealed class NoDice : IDiceSource
+        {
+            public int Next(int minInclusive, int maxExclusive) => throw new InvalidOperationException("the board never draws");
+        }
+
+        private JsonObject Data(SeatState s, params (string Key, JsonNode? Value)[] extra)
+        {
+            var data = new JsonObject
+            {
+                ["PlayerID"] = s.UserId, ["TournamentID"] = match.TableId, ["PlayerNo"] = Board.Model.NumberOf(s), ["RoomId"] = match.Room,
+            };
+            foreach (var (k, v) in extra) data[k] = v;
+            return data;
+        }
+
+        private async Task Send(string from, string ev, JsonObject data)
+        {
+            var frame = (JsonObject)JsonNode.Parse(JsonSerializer.Serialize(match.NextFrame(from, ev, data)))!;
+            var reply = await match.Post(frame);
+            Assert.Equal(match.Seq, reply.Data().GetProperty("applied").GetInt64());
+            var applied = Board.Apply(new Frame(match.Seq, frame["at"]!.GetValue<long>(), from, ev, data));
+            Assert.True(applied.Accepted, ev + ": " + applied.Reason);
+        }
+
+        public async Task PlayTurn()
+        {
+            var s = Board.Model.HolderSeat!;
+            var roll = await match.Roll(s.UserId, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
+            Assert.True(roll.Ok(), roll.ToString());
+            Rolls.Add(roll.Data().GetProperty("DiceNo").GetInt32());
+            Assert.True(Board.Replay(RecordedRoll(match.Seq)).Accepted);
+            clock.Advance(TimeSpan.FromSeconds(1.3));
+            if (Board.Model.Phase == Phase.Move && Board.Model.HolderSeat == s)
+            {
+                var m = Board.Model.LegalMoves().OrderByDescending(x => x.Steps).First();
+                await Send(s.UserId, "LudoData", Data(s, ("TokenNo", m.Token), ("TokenMove", m.Steps)));
+                clock.Advance(TimeSpan.FromSeconds(0.25 * m.Steps));
+            }
+            if (Board.Model.HolderSeat != s && !Board.Model.Over)
+            {
+                var no = Turns.OtherSeat(s.Colour);
+                await Send(s.UserId, "LudoDiceChangeData", Data(s, ("PlayerNo", no), ("PlayerRoundChecker", no)));
+            }
+            clock.Advance(TimeSpan.FromSeconds(0.2));
+        }
+
+        private Frame RecordedRoll(long seq)
+        {
+            using var db = backend.OpenDatabase();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT at, from_id, data FROM match_frames WHERE room = $r AND seq = $s AND roll = 1";
+            cmd.Parameters.AddWithValue("$r", match.Room);
+            cmd.Parameters.AddWithValue("$s", seq);
+            using var r = cmd.ExecuteReader();
+            Assert.True(r.Read(), "roll " + seq + " is not in the log");
+            return new Frame(seq, r.GetInt64(0), r.GetString(1), "LudoDiceData", (JsonObject)JsonNode.Parse(r.GetString(2))!);
+        }
+    }
+
+    [Fact]
+    public async Task A_paid_two_player_match_played_through_the_relays_api_pays_exactly_the_winner_once()
+    {
+        var clock = new ManualClock();
+        using var backend = new BackendFactory().WithRules().With(clock);
+        var a = await backend.NewPlayer();
+        var b = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(a, 1, 2, 10), a, b);
+        Assert.True(m.StartReply.GetProperty("refereed").GetBoolean());
+        Assert.True((await a.DebitBonus("2", m.Room, m.Room + ":bonus")).Ok());
+        Assert.True((await a.Debit("8", m.Room, m.Room + ":deposit")).Ok());
+        Assert.True((await b.Debit("10", m.Room, m.Room + ":deposit")).Ok());
+        var table = new Table(backend, clock, m, a, b);
+
+        // Forged input is refused and changes nothing: a roll out of turn, a roll naming the other
+        // player, a die the client chose, a time-out from a player who is no admin.
+        var holder = table.Board.Model.HolderSeat!;
+        var other = holder.UserId == a.Id ? b : a;
+        Assert.Equal("not this seat's turn", (await m.Roll(other.Id, new { PlayerID = other.Id, PlayerNo = holder.Colour == 1 ? 3 : 1 })).Error());
+        Assert.Equal("a player rolls only for itself", (await m.Roll(other.Id, new { PlayerID = holder.UserId, PlayerNo = holder.Colour })).Error());
+        Assert.True((await m.Frame(holder.UserId, "LudoDiceData", new { PlayerID = holder.UserId, PlayerNo = holder.Colour, DiceNo = 6 })).Ok());
+        Assert.True((await m.Frame(other.Id, "DecreaseLife", new { TournamentID = m.TableId, RoomId = m.Room })).Ok());
+        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("'LudoDiceData'") && l.Contains("rolls are drawn by the server"));
+        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("'DecreaseLife'") && l.Contains("refused"));
+        // The board learns of the two refused frames too: they used their seqs.
+        Assert.False(table.Board.Apply(new Frame(m.Seq - 1, 0, holder.UserId, "LudoDiceData", new JsonObject())).Accepted);
+        Assert.False(table.Board.Apply(new Frame(m.Seq, 0, other.Id, "DecreaseLife", new JsonObject())).Accepted);
+
+        for (var turn = 0; turn < 3000 && !table.Board.Model.Over; turn++) await table.PlayTurn();
+        Assert.True(table.Board.Model.Over, "the match did not end");
+        Assert.Contains(table.Rolls, n => n != 6); // the client's 6 was never what counted
+
+        var winner = table.Board.Model.Finisher == a.Id ? a : b;
+        var loser = winner == a ? b : a;
+        var winnerBefore = winner == a ? (92m, 8m, 0m, 100m) : (90m, 10m, 0m, 100m);
+        var loserBefore = loser == a ? (92m, 8m, 0m, 100m) : (90m, 10m, 0m, 100m);
+        Assert.Equal((winnerBefore.Item1, winnerBefore.Item2, 18m, winnerBefore.Item4 + 18m), await winner.Balances());
+        Assert.Equal(loserBefore, await loser.Balances());
+        Assert.Equal("You did not win this game", (await loser.Credit("18", m.Room, m.TableId)).Error());
+        Assert.True((await winner.Credit("18", m.Room, m.TableId)).Ok());
+        Assert.Equal("The prize for this game was already credited", (await winner.Credit("18", m.Room, m.TableId)).Error());
+        Assert.Equal(winnerBefore.Item4 + 18m, (await winner.Balances()).Balance);
+        Assert.Equal("You are not seated in this game", (await (await backend.NewPlayer()).Credit("18", m.Room, m.TableId)).Error());
+        Invariants.Check(backend);
+    }
+
+    [Fact]
+    public async Task A_backend_restarted_mid_match_rebuilds_the_board_from_its_log_and_the_match_goes_on_to_its_prize()
+    {
+        var clock = new ManualClock();
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-backend-rules-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = BackendFactory.Over(dir).WithRules().With(clock);
+            var a = await first.NewPlayer();
+            var b = await first.NewPlayer();
+            var m = await first.StartMatch(await Tables.Find(a, 1, 2, 10), a, b);
+            Assert.True((await a.Debit("10", m.Room)).Ok());
+            Assert.True((await b.Debit("10", m.Room)).Ok());
+            var table = new Table(first, clock, m, a, b);
+            for (var turn = 0; turn < 40; turn++) await table.PlayTurn();
+            Assert.False(table.Board.Model.Over);
+            first.Dispose();
+
+            using var second = BackendFactory.Over(dir).WithRules().With(clock);
+            table.Backend = second;
+            table.Match = new MatchDriver(second, m.Room, m.Table) { StartedAt = m.StartedAt, Seq = m.Seq };
+            for (var turn = 0; turn < 3000 && !table.Board.Model.Over; turn++) await table.PlayTurn();
+            Assert.True(table.Board.Model.Over, "the match did not end");
+            Assert.DoesNotContain(second.Logs.Lines, l => l.Contains("differs from the log"));
+
+            var winner = table.Board.Model.Finisher == a.Id ? a : b;
+            var client = second.CreateClient();
+            client.DefaultRequestHeaders.Authorization = new("Bearer", winner.Token);
+            Assert.Equal((90m, 10m, 18m, 118m), await (winner with { Client = client }).Balances());
+            Invariants.Check(second);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_boost_match_tells_the_relay_each_seats_dealt_list()
+    {
+        using var backend = new BackendFactory().WithRules();
+        var a = await backend.NewPlayer();
+        var b = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(a, 2, 2, 10), a, b);
+        var boost = m.StartReply.GetProperty("boost");
+        Assert.InRange(boost.GetProperty(a.Id).GetInt32(), 0, 39);
+        Assert.InRange(boost.GetProperty(b.Id).GetInt32(), 0, 39);
+    }
+}
