@@ -38,28 +38,25 @@ await Load.Run(old, 32, TimeSpan.FromSeconds(1), Load.Debit);
 
 Console.WriteLine($"{Environment.ProcessorCount} cores, {seconds:0.#} s per figure, synchronous={group.Synchronous} (old writer: {old.Synchronous}), real HTTP on loopback");
 Console.WriteLine();
-Console.WriteLine("clients |      /health       | /debit, 1 tx per request | /debit, group commit          | group/old");
-Console.WriteLine("        |   req/s    p99 ms  |    req/s     p99 ms      |    req/s     p99 ms   batch  |");
-var rows = new List<(int Clients, Load.Result Health, Load.Result Old, Load.Result Group, double Batch)>();
+Console.WriteLine("clients |     /health      | /debit, one tx each |        /debit, group commit        | group");
+Console.WriteLine("        |   req/s  p99 ms  |   req/s  p99 ms     |   req/s  p99 ms  batch  writer busy | /old");
+var rows = new List<(int Clients, Load.Result Health, Load.Result Old, Load.Result Group, Writer Writer)>();
 foreach (var clients in levels)
 {
     var health = await Load.Run(group, clients, duration, Load.Health);
     var o = await Load.Run(old, clients, duration, Load.Debit);
-    var (w0, c0) = group.WriterCounts();
-    var busy0 = group.Db.WriterBusy;
+    var before = Writer.Of(group.Db);
     var g = await Load.Run(group, clients, duration, Load.Debit);
-    var (w1, c1) = group.WriterCounts();
-    var busy1 = group.Db.WriterBusy;
-    Console.Error.WriteLine($"  writer: work {(busy1.Work - busy0.Work).TotalMilliseconds / (w1 - w0) * 1000:0} us/write, commit {(busy1.Commit - busy0.Commit).TotalMilliseconds / (c1 - c0):0.00} ms/commit, busy {((busy1.Work - busy0.Work) + (busy1.Commit - busy0.Commit)) / duration:P0}");
-    var batch = c1 > c0 ? (double)(w1 - w0) / (c1 - c0) : 0;
-    rows.Add((clients, health, o, g, batch));
-    Console.WriteLine($"{clients,7} | {health.PerSecond,8:0} {health.P99,9:0.00}  | {o.PerSecond,8:0} {o.P99,10:0.00}      | {g.PerSecond,8:0} {g.P99,10:0.00} {batch,7:0.0}  | x{g.PerSecond / o.PerSecond:0.00}"
+    var w = Writer.Of(group.Db) - before;
+    rows.Add((clients, health, o, g, w));
+    Console.WriteLine($"{clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {o.PerSecond,7:0} {o.P99,7:0.00}     | {g.PerSecond,7:0} {g.P99,7:0.00} {w.Batch,6:0.0} {w.Busy(duration),12:P0} | x{g.PerSecond / o.PerSecond:0.00}"
         + (health.Errors + o.Errors + g.Errors > 0 ? $"   errors: {health.Errors}/{o.Errors}/{g.Errors}" : ""));
 }
 Console.WriteLine();
 foreach (var r in rows)
-    Console.WriteLine($"{r.Clients,4} clients: group commit {r.Group.PerSecond:0}/s = {r.Group.PerSecond / r.Health.PerSecond:P1} of /health, p50 {r.Group.P50:0.00} ms;"
-        + $" CPU per request (server and load): /health {r.Health.CpuUs:0} us, /debit {r.Group.CpuUs:0} us (old writer {r.Old.CpuUs:0} us)");
+    Console.WriteLine($"{r.Clients,4} clients: group commit {r.Group.PerSecond / r.Health.PerSecond:P1} of /health, p50 {r.Group.P50:0.00} ms;"
+        + $" writer {r.Writer.WorkUs:0} us a write + {r.Writer.CommitMs:0.00} ms a commit;"
+        + $" CPU a request (server and load) /health {r.Health.CpuUs:0} us, /debit {r.Group.CpuUs:0} us (old writer {r.Old.CpuUs:0} us)");
 
 var failed = false;
 if (rows.FirstOrDefault(r => r.Clients == 128) is { Clients: 128 } at128)
@@ -78,6 +75,17 @@ foreach (var b in new[] { group, old })
     failed |= !exact;
 }
 return failed ? 1 : 0;
+
+/// <summary>The group-commit writer's counters; a difference of two readings describes what happened between them.</summary>
+sealed record Writer(long Writes, long Commits, TimeSpan Work, TimeSpan Commit)
+{
+    public static Writer Of(Db db) => new(db.Writes, db.Commits, db.WriterBusy.Work, db.WriterBusy.Commit);
+    public static Writer operator -(Writer a, Writer b) => new(a.Writes - b.Writes, a.Commits - b.Commits, a.Work - b.Work, a.Commit - b.Commit);
+    public double Batch => Commits == 0 ? 0 : (double)Writes / Commits;
+    public double WorkUs => Writes == 0 ? 0 : Work.TotalMicroseconds / Writes;
+    public double CommitMs => Commits == 0 ? 0 : Commit.TotalMilliseconds / Commits;
+    public double Busy(TimeSpan length) => (Work + Commit) / length;
+}
 
 /// <summary>One backend with its players, and the count of debits it answered as done.</summary>
 sealed class Backend : IAsyncDisposable
@@ -214,13 +222,15 @@ static class Load
 
     public static async Task<bool> Debit(Backend b, int client)
     {
+        // As a client pays an entry fee: a request id that makes a repeat harmless.
+        var game = "bench-" + Interlocked.Increment(ref sequence);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/players/debit")
         {
             Content = new FormUrlEncodedContent(
             [
                 KeyValuePair.Create("amount", (Backend.DebitPaise / 100m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
-                KeyValuePair.Create("gameId", "bench-" + Interlocked.Increment(ref sequence)),
-                KeyValuePair.Create("note", "Game Play bench"), KeyValuePair.Create("logType", "game"),
+                KeyValuePair.Create("gameId", game), KeyValuePair.Create("requestId", game + ":deposit"),
+                KeyValuePair.Create("note", "Game Play " + game), KeyValuePair.Create("logType", "game"),
             ]),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", b.Tokens[client % b.Tokens.Length]);

@@ -153,6 +153,21 @@ public sealed class WriterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_write_counts_as_a_change_of_the_tables_it_touched_by_the_time_it_is_answered()
+    {
+        var (accounts, log) = (db.ChangesOf("accounts"), db.ChangesOf("log"));
+        await db.WriteAsync((c, tx) => Move(c, tx, "a", -1));
+        Assert.True(db.ChangesOf("accounts") > accounts);
+        Assert.Equal(log, db.ChangesOf("log"));
+
+        await db.WriteAsync((c, tx) => c.Exec("INSERT INTO log VALUES ('x', 'a')", tx));
+        log = db.ChangesOf("log");
+        // A DELETE of every row is counted too (a table with a foreign key is emptied row by row).
+        await db.WriteAsync((c, tx) => c.Exec("DELETE FROM log", tx));
+        Assert.True(db.ChangesOf("log") > log);
+    }
+
+    [Fact]
     public async Task Shutting_down_finishes_the_running_batch_and_fails_the_waiting_writes()
     {
         var (held, release) = await HoldWriter();

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using SQLitePCL;
@@ -53,10 +54,26 @@ public sealed class Db : IDisposable
             conn.Exec($"PRAGMA wal_autocheckpoint = {Checkpointer.FallbackPages};", null);
             conn.KeepStatementsPrepared();
             return conn;
-        }, checkpointer.Nudge);
+        }, checkpointer.Nudge, Changed);
     }
 
     public string DataDir { get; }
+
+    private readonly ConcurrentDictionary<string, StrongBox<long>> changes = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A number that moves each time a committed write has changed rows of <paramref name="table"/>,
+    /// before that write is answered. A cache of the table keeps, with what it read, the number it
+    /// saw just before reading, and takes nothing from the cache once the number has moved.
+    /// </summary>
+    public long ChangesOf(string table) => Volatile.Read(ref Counter(table).Value);
+
+    private StrongBox<long> Counter(string table) => changes.GetOrAdd(table, static _ => new StrongBox<long>());
+
+    private void Changed(IEnumerable<string> tables)
+    {
+        foreach (var t in tables) Interlocked.Increment(ref Counter(t).Value);
+    }
 
     public SqliteConnection Open()
     {
@@ -98,6 +115,7 @@ public sealed class Db : IDisposable
     /// <summary>
     /// Puts another writer in place of the group-commit one, before any write. Only the benchmark
     /// does this, to measure the group-commit writer against one transaction per request in one run.
+    /// Another writer does not report changes: <see cref="ChangesOf"/> stands still under it.
     /// </summary>
     internal void ReplaceWriter(Func<Db, Writer> make)
     {
@@ -143,6 +161,9 @@ internal sealed class GroupCommitWriter : Db.Writer
 
     private readonly Func<SqliteConnection> open;
     private readonly Action afterCommit;
+    private readonly Action<IEnumerable<string>> changed;
+    private readonly HashSet<string> touched = new(StringComparer.OrdinalIgnoreCase);
+    private readonly strdelegate_update onUpdate;
     private readonly object gate = new();
     private readonly Queue<Pending> waiting = new();
     private readonly Thread thread;
@@ -150,10 +171,12 @@ internal sealed class GroupCommitWriter : Db.Writer
     private SqliteConnection? conn;
     private long commits, writes, workTicks, commitTicks;
 
-    public GroupCommitWriter(Func<SqliteConnection> open, Action? afterCommit = null)
+    public GroupCommitWriter(Func<SqliteConnection> open, Action? afterCommit = null, Action<IEnumerable<string>>? changed = null)
     {
         this.open = open;
         this.afterCommit = afterCommit ?? (() => { });
+        this.changed = changed ?? (_ => { });
+        onUpdate = (_, _, _, table, _) => touched.Add(table);
         thread = new Thread(Loop) { IsBackground = true, Name = "ledger writer" };
         thread.Start();
     }
@@ -222,7 +245,7 @@ internal sealed class GroupCommitWriter : Db.Writer
         SqliteConnection c;
         try
         {
-            c = conn ??= open();
+            c = conn ??= Watched(open());
             tx = c.BeginTransaction(deferred: false);
         }
         catch (Exception e)
@@ -267,14 +290,17 @@ internal sealed class GroupCommitWriter : Db.Writer
             }
             catch (Exception e)
             {
+                RollBack(tx);
+                Publish();
                 for (var i = start; i < end; i++)
                     batch[i].Fail(new WriteNotCommittedException("The batch this write was part of could not be committed", e));
-                RollBack(tx);
                 Reset();
                 return end;
             }
             Interlocked.Add(ref commitTicks, Stopwatch.GetTimestamp() - committing);
             Interlocked.Increment(ref commits);
+            // Caches learn of the change before anyone hears it was made.
+            Publish();
             for (var i = start; i < end; i++) batch[i].Answer();
             afterCommit();
             Interlocked.Add(ref writes, end - start);
@@ -284,12 +310,29 @@ internal sealed class GroupCommitWriter : Db.Writer
         int Lost(List<Pending> b, int from, int to, Exception? e)
         {
             var lost = e ?? b[to - 1].Error;
+            RollBack(tx);
+            Publish();
             for (var i = from; i < to; i++)
                 b[i].Fail(new WriteNotCommittedException("The transaction this write was part of was lost", lost));
-            RollBack(tx);
             Reset();
             return to;
         }
+    }
+
+    // Every row a write inserts, updates or deletes names its table here (rows of a write rolled back
+    // too: telling a cache too much only costs it a read). With foreign keys on, SQLite reports each
+    // row even of a DELETE without WHERE on a table that has or is the target of a foreign key.
+    private SqliteConnection Watched(SqliteConnection c)
+    {
+        raw.sqlite3_update_hook(c.Handle, onUpdate, null);
+        return c;
+    }
+
+    private void Publish()
+    {
+        if (touched.Count == 0) return;
+        changed(touched);
+        touched.Clear();
     }
 
     private static bool InTransaction(SqliteConnection c) => raw.sqlite3_get_autocommit(c.Handle) == 0;
