@@ -532,12 +532,15 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
 
     private Balances Move(SqliteConnection conn, SqliteTransaction tx, string playerId, Movement m)
     {
-        var changed = conn.Exec(
+        // The balances after the movement come back with the update itself: no second read of the row.
+        var after = conn.One(
             """
             UPDATE players SET deposit = deposit + $d, bonus = bonus + $b, winnings = winnings + $w
             WHERE id = $p AND deposit + $d >= 0 AND bonus + $b >= 0 AND winnings + $w >= 0
-            """, tx, ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$p", playerId));
-        if (changed != 1) throw new Refusal("Insufficient balance");
+            RETURNING deposit, bonus, winnings
+            """, tx, r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
+            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$p", playerId))
+            ?? throw new Refusal("Insufficient balance");
         conn.Exec(
             """
             INSERT INTO transactions (id, player_id, kind, amount, from_deposit, from_bonus, from_winnings,
@@ -549,7 +552,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
             ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
             ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", time.Now()));
-        return BalancesOf(conn, tx, playerId);
+        return after;
     }
 }
 
