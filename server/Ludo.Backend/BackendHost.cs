@@ -25,6 +25,7 @@ public static class BackendHost
         builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Db>();
+        builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<Ledger>();
         builder.Services.AddSingleton<RewardDraw>();
         builder.Services.AddSingleton<KycNumbers>();

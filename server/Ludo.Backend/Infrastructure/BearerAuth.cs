@@ -18,12 +18,16 @@ public static class BearerAuth
         var header = http.Request.Headers.Authorization.ToString();
         var token = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : "";
         if (token.Length == 0 || token.Length > 200) return null;
-        var db = http.RequestServices.GetRequiredService<Db>();
-        var hash = Tokens.Hash(token);
-        var now = http.RequestServices.GetRequiredService<TimeProvider>().Now();
-        return db.Read(c => c.Scalar("SELECT player_id FROM tokens WHERE hash = $h AND expires_at > $now", null,
-            ("$h", hash), ("$now", now)) as string);
+        var services = http.RequestServices;
+        var db = services.GetRequiredService<Db>();
+        var time = services.GetRequiredService<TimeProvider>();
+        return services.GetRequiredService<TokenCache>().PlayerOf(Tokens.Hash(token), hash => db.Read(c =>
+            c.One("SELECT player_id, expires_at FROM tokens WHERE hash = $h AND expires_at > $now", null,
+                r => new Found(r.GetString(0), Clock.Parse(r.GetString(1))), ("$h", hash), ("$now", time.Now())))
+            is { } f ? (f.PlayerId, f.Expires) : null);
     }
+
+    private sealed record Found(string PlayerId, DateTimeOffset? Expires);
 
     public static IApplicationBuilder UseBearerAuth(this IApplicationBuilder app) => app.Use(async (http, next) =>
     {

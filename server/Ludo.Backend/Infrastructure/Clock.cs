@@ -10,6 +10,11 @@ public static class Clock
     public static string Text(DateTimeOffset t) => t.UtcDateTime.ToString(Format, CultureInfo.InvariantCulture);
 
     public static string Now(this TimeProvider time) => Text(time.GetUtcNow());
+
+    /// <summary>A time written by <see cref="Text"/>, or null for any other text.</summary>
+    public static DateTimeOffset? Parse(string text) =>
+        DateTimeOffset.TryParseExact(text, Format, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t) ? t : null;
 }
 
 public static class Ids

@@ -9,7 +9,8 @@ namespace Ludo.Backend.Infrastructure;
 /// write to the tokens table (a sign-in, a revocation) moves <see cref="Db.ChangesOf"/> before it is
 /// answered, and an entry read before that move is not used again. An entry is also dropped at its
 /// token's expiry and after <see cref="Keep"/> at the latest, which bounds how long a change made to
-/// the database file by anything but this process can go unseen. Unknown tokens are never remembered.
+/// the database file by anything but this process can go unseen. Unknown tokens, and tokens whose
+/// expiry is not known, are never remembered.
 /// </summary>
 public sealed class TokenCache(Db db, TimeProvider time)
 {
@@ -19,7 +20,8 @@ public sealed class TokenCache(Db db, TimeProvider time)
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
-    private sealed record Entry(string PlayerId, DateTimeOffset? Expires, long Changes, DateTimeOffset Until);
+    // Until is in real milliseconds (Environment.TickCount64), whatever clock the tokens' expiry is read on.
+    private sealed record Entry(string PlayerId, DateTimeOffset Expires, long Changes, long Until);
 
     /// <summary>The player of the token with this hash, or null; <paramref name="load"/> reads the table on a miss.</summary>
     public string? PlayerOf(string hash, Func<string, (string PlayerId, DateTimeOffset? Expires)?> load)
@@ -27,7 +29,8 @@ public sealed class TokenCache(Db db, TimeProvider time)
         // Read before the table, so that a change committed meanwhile leaves this entry unused.
         var changes = db.ChangesOf(Table);
         var now = time.GetUtcNow();
-        if (entries.TryGetValue(hash, out var e) && e.Changes == changes && now < e.Until && (e.Expires is null || now < e.Expires))
+        var tick = Environment.TickCount64;
+        if (entries.TryGetValue(hash, out var e) && e.Changes == changes && tick < e.Until && now < e.Expires)
             return e.PlayerId;
 
         var found = load(hash);
@@ -36,8 +39,9 @@ public sealed class TokenCache(Db db, TimeProvider time)
             entries.TryRemove(hash, out _);
             return null;
         }
+        if (f.Expires is null) return f.PlayerId;
         if (entries.Count >= MaxEntries) entries.Clear();
-        entries[hash] = new Entry(f.PlayerId, f.Expires, changes, now + Keep);
+        entries[hash] = new Entry(f.PlayerId, f.Expires.Value, changes, tick + (long)Keep.TotalMilliseconds);
         return f.PlayerId;
     }
 }
