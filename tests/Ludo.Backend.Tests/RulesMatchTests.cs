@@ -162,6 +162,42 @@ public class RulesMatchTests
         }
     }
 
+    [Theory]
+    [InlineData("relay lost the room")]
+    [InlineData("the opponent left")]
+    public async Task A_match_that_cannot_go_on_pays_the_one_left_or_refunds_both_and_never_two_winners(string how)
+    {
+        var clock = new ManualClock();
+        using var backend = new BackendFactory().WithRules().With(clock);
+        var a = await backend.NewPlayer();
+        var b = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(a, 1, 2, 10), a, b);
+        Assert.True((await a.Debit("10", m.Room)).Ok());
+        Assert.True((await b.Debit("10", m.Room)).Ok());
+        var table = new Table(backend, clock, m, a, b);
+        for (var turn = 0; turn < 6; turn++) await table.PlayTurn();
+        if (how == "the opponent left")
+            Assert.True((await m.Frame("relay", "leave", new { room = m.Room, userId = b.Id, users = new[] { new { userId = a.Id } } })).Ok());
+        // Nothing more arrives: the relay was killed, or the one left has nobody to play with.
+        clock.Advance(TimeSpan.FromSeconds(121));
+        await backend.Referee.SweepOnce();
+        await backend.Referee.SweepOnce();
+
+        if (how == "the opponent left")
+        {
+            Assert.Equal((90m, 10m, 18m, 118m), await a.Balances());
+            Assert.Equal((90m, 10m, 0m, 100m), await b.Balances());
+            Assert.Equal("You did not win this game", (await b.Credit("18", m.Room, m.TableId)).Error());
+        }
+        else
+        {
+            Assert.Equal((100m, 10m, 0m, 110m), await a.Balances());
+            Assert.Equal((100m, 10m, 0m, 110m), await b.Balances());
+            Assert.Equal("This game was called off and every entry fee refunded", (await a.Credit("18", m.Room, m.TableId)).Error());
+        }
+        Invariants.Check(backend);
+    }
+
     [Fact]
     public async Task A_boost_match_tells_the_relay_each_seats_dealt_list()
     {
