@@ -31,6 +31,10 @@ const DEFAULT_LIMITS = {
   // Refused handshakes and connections cut for flooding, per remote address.
   offencesPerSecond: 10,
   offenceBurst: 100,
+  // Roll requests per player in refereed rooms: each holds its room's queue
+  // for a backend round trip. An honest client rolls once per turn or six.
+  rollsPerSecond: 30,
+  rollBurst: 60,
 };
 
 // verify(token) resolves to { id, name, balance } for a player token, else
@@ -102,7 +106,7 @@ function createRelay({
 
   function allowanceOf(playerId) {
     let a = allowances.get(playerId);
-    if (!a) allowances.set(playerId, (a = { count: newAllowance(), used: 0 }));
+    if (!a) allowances.set(playerId, (a = { count: newAllowance(), rolls: new Bucket(limit.rollsPerSecond, limit.rollBurst, now), used: 0 }));
     return a;
   }
 
@@ -311,6 +315,9 @@ function createRelay({
     const data = payload.data;
     const sender = room.members.find((m) => m.socketId === socket.id);
     if (sender) stampSeatFields(data, room.members, sender.user);
+    if (room.refereed && ev === "LudoDiceData" && !allowanceOf(player.id).rolls.take(1)) {
+      return drop("LudoDiceData", player, `more than ${limit.rollBurst} rolls at once or ${limit.rollsPerSecond} a second`);
+    }
     enqueue(room, () => {
       // The referee reads objects; anything else would stop its stream.
       if (room.report && !isObject(data)) return drop("sendToRoom", player, `"${ev}" data is not an object`);

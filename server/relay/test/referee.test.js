@@ -274,3 +274,14 @@ relayTest("a start whose connection was reset is sent again", async (h) => {
     },
   },
 });
+
+relayTest("roll requests far faster than turns come reach the backend at a bounded rate, the rest dropped", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  for (let i = 0; i < 200; i++) b.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 3, { i }) });
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 1 } });
+  await b.next("LudoData");
+  await b.roundTrip(room);
+  const asked = h.backend.internal.filter((x) => x.path.endsWith("/roll")).length;
+  assert.ok(asked <= 70, `${asked} rolls reached the backend`);
+  assert.ok(h.lines.some((l) => l.includes('dropped "LudoDiceData" from player player-2: more than 60 rolls at once or 30 a second')));
+});
