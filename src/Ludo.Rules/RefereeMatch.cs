@@ -138,11 +138,10 @@ public sealed class RefereeMatch
     {
         roller = null;
         if (Verdict != null) return "the match is over";
-        var id = Text(f.Data, "PlayerID");
-        var seat = model.Find(id);
+        var seat = Actor(f, out var number);
         if (seat == null) return "not seated";
         if (!MayActFor(f.From, seat)) return seat.Bot ? "a bot's roll comes from the admin" : "a player rolls only for itself";
-        if (Int(f.Data, "PlayerNo") != model.NumberOf(seat)) return "wrong seat number";
+        if (number != model.NumberOf(seat)) return "wrong seat number";
         if (model.HolderSeat != seat)
         {
             // Two players time out on their own clocks, with no message: the one whose turn comes next
@@ -159,15 +158,33 @@ public sealed class RefereeMatch
         return null;
     }
 
+    /// <summary>
+    /// The seat a roll or a move acts for, and the seat number it gives. A two-player client playing a
+    /// bot names the first seated entry (the turn holder's number never leaves 1 there) with number 1,
+    /// or the bot's own seat for a token leaving the yard: while the bot holds the turn, such a message
+    /// from the admin is the bot's. Once the bot's time is up the player takes the turn back for itself.
+    /// </summary>
+    SeatState? Actor(Frame f, out int number)
+    {
+        var seat = model.Find(Text(f.Data, "PlayerID"));
+        number = Int(f.Data, "PlayerNo");
+        if (!model.Four && model.HolderSeat is { Bot: true } bot && seat != bot && seat == model.Seated.FirstOrDefault()
+            && IsAdmin(f.From) && (number == model.NumberOf(seat) || number == model.NumberOf(bot)) && !TimeIsUp(f.At))
+        {
+            number = model.NumberOf(bot);
+            return bot;
+        }
+        return seat;
+    }
+
     FrameResult MoveFrame(Frame f)
     {
-        var id = Text(f.Data, "PlayerID");
-        var seat = model.Find(id);
+        var seat = Actor(f, out var number);
         if (seat == null) return FrameResult.Refused("not seated");
         if (!MayActFor(f.From, seat)) return FrameResult.Refused(seat.Bot ? "a bot's move comes from the admin" : "a player moves only its own tokens");
         if (model.HolderSeat != seat) return FrameResult.Refused("not this seat's turn");
-        if (Int(f.Data, "PlayerNo") != model.NumberOf(seat)) return FrameResult.Refused("wrong seat number");
-        var outcome = model.Move(id, Int(f.Data, "TokenNo"), Int(f.Data, "TokenMove"));
+        if (number != model.NumberOf(seat)) return FrameResult.Refused("wrong seat number");
+        var outcome = model.Move(seat.UserId, Int(f.Data, "TokenNo"), Int(f.Data, "TokenMove"));
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterAction(outcome, f.At);
         return FrameResult.Ok;

@@ -98,6 +98,23 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_two_player_client_playing_its_bot_names_the_first_seat_and_is_taken_for_the_bot()
+    {
+        var room = new Room(2, Modes.Classic, new Script(9, 2), A, new Seat(3, "Ludo_bot", true));
+        room.PlayTurn();                                                     // alice: a 2, nothing out
+        Assert.Equal("Ludo_bot", room.Model.HolderSeat!.UserId);
+        Assert.True(room.Roll("alice", "alice", 1).Accepted);                // the bot's roll, as that client sends it
+        Assert.Equal("alice", room.Model.HolderSeat!.UserId);
+        // A bot that never plays: once its time is up the player's roll is the player's own.
+        room.Wait(1);
+        room.PlayTurn();
+        Assert.Equal("Ludo_bot", room.Model.HolderSeat!.UserId);
+        room.Wait(15);
+        Assert.True(room.Roll("alice", "alice", 1).Accepted);
+        Assert.Equal(1, room.Model.Find("Ludo_bot")!.LivesLost);
+    }
+
+    [Fact]
     public void A_time_out_counts_only_from_the_admin_once_the_turn_is_really_up()
     {
         var room = FourWithBots();

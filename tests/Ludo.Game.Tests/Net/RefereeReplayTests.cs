@@ -138,6 +138,20 @@ public class RefereeReplayTests
         Assert.Equal(new[] { new Payout(winner.Id, 1m) }, v.Payouts);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void A_two_player_match_against_a_bot_played_by_the_human_client_is_followed_to_its_end(int seed)
+    {
+        var (table, tap) = Seated(1, 2, seed, bots: new[] { ("Ludo-bot-1", "Bot One") });
+        PlayToTheEnd(table, tap);
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal("all-home", v.Reason);
+        var human = table.Clients[0];
+        var won = human.Match.playerScoreCnt1 > human.Match.playerScoreCnt3;
+        Assert.Equal(won ? new[] { new Payout(human.Id, 1m) } : Array.Empty<Payout>(), v.Payouts);
+    }
+
     /// <summary>The name the winner's row of a client's result screen shows.</summary>
     static string WinnerRow(NetClient c) => c.Get(() => MatchWinManager.InstanceOrNull!.profileNameTxt[0].text);
 
