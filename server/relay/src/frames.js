@@ -21,6 +21,7 @@ const DEFAULTS = {
   maxPendingFrames: 5_000, // per room; past it the room is given up (see drop())
   maxPendingBytes: 4 * 1024 * 1024,
   stillDownLogMs: 60_000,
+  giveUpAfterMs: 60 * 60_000, // a backend away this long has settled the room by its abort rule
 };
 
 class RoomReport {
@@ -209,6 +210,8 @@ class RoomReport {
       this.failingSince = now;
       this.lastDownLog = now;
       this.log(`room ${this.room}: frames not acknowledged (${why}); retrying`);
+    } else if (now - this.failingSince >= this.options.giveUpAfterMs) {
+      return this.drop(`no acknowledgement for ${Math.round((now - this.failingSince) / 60_000)} min (${why})`);
     } else if (now - this.lastDownLog >= this.options.stillDownLogMs) {
       this.lastDownLog = now;
       this.log(`room ${this.room}: backend still not acknowledging after ${Math.round((now - this.failingSince) / 1000)} s (${why}); ${this.pending.length} frames waiting`);

@@ -169,7 +169,10 @@ relayTest("a backend that fails gets the frames again from where it stopped, whi
   },
 });
 
-relayTest("a room whose backend stays down is given up with one clear line, bounding memory", async (h) => {
+for (const { bound, report } of [
+  { bound: "frames", report: { firstRetryMs: 1000, maxPendingFrames: 20 } },
+  { bound: "time", report: { firstRetryMs: 20, maxRetryMs: 20, giveUpAfterMs: 200 } },
+]) relayTest(`a room whose backend stays down is given up with one clear line (bounded by ${bound})`, async (h) => {
   const { clients: [a, b], room } = await started(h, 2, "T1", 2);
   for (let i = 0; i < 30; i++) a.emit("sendToRoom", { room, ev: "LudoData", data: { n: i } });
   await b.next("LudoData", (d) => d.n === 29);
@@ -179,7 +182,7 @@ relayTest("a room whose backend stays down is given up with one clear line, boun
   a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 30 } });
   assert.equal((await b.next("LudoData", (d) => d.n === 30)).n, 30, "the room plays on");
 }, {
-  report: { firstRetryMs: 1000, maxPendingFrames: 20 },
+  report,
   backend: { internalReply: (path) => (path.endsWith("/frames") ? { status: 503, body: { success: false, error: "down" } } : undefined) },
 });
 
