@@ -76,6 +76,7 @@ public static class BackendHost
         app.MapNotificationsApi();
         app.MapSupportApi();
         app.MapFilesApi();
+        app.MapPublicPagesApi();
         app.MapDevStandIns();
         app.MapInternalApi();
         var development = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.Development;

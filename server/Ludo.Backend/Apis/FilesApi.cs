@@ -16,7 +16,7 @@ public static partial class FilesApi
     {
         if (!NamePattern().IsMatch(name)) return Results.NotFound();
         var path = Path.Combine(Folder(db), name);
-        if (!File.Exists(path)) return Results.NotFound();
+        if (!File.Exists(path) && !SeedPictures.EnsureFile(Folder(db), name)) return Results.NotFound();
         var type = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
         return Results.File(path, type);
     }

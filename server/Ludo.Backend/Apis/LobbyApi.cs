@@ -58,7 +58,10 @@ public static class LobbyApi
     {
         var pages = db.Read(c => c.Query("SELECT name, body FROM pages", null, r => (r.GetString(0), r.GetString(1))))
             .ToDictionary(p => p.Item1, p => p.Item2);
-        return Reply.Ok(new { terms = pages.GetValueOrDefault("terms", ""), policy = pages.GetValueOrDefault("policy", "") });
+        // Help topics are stored as "help:NN:Title" so that they keep their order.
+        var help = pages.Where(p => p.Key.StartsWith("help:", StringComparison.Ordinal)).OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => new { title = p.Key.Split(':', 3) is { Length: 3 } parts ? parts[2] : p.Key[5..], body = p.Value }).ToArray();
+        return Reply.Ok(new { terms = pages.GetValueOrDefault("terms", ""), policy = pages.GetValueOrDefault("policy", ""), help });
     }
 
     private static IResult GetCoinList(Db db) => Reply.Ok(db.Read(c => c.Query(

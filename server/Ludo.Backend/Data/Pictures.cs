@@ -20,13 +20,23 @@ public static class Pictures
         ("notification-welcome.png", 128, 128, 0x2980B9), ("notification-offer.png", 128, 128, 0xF39C12),
     ];
 
+    /// <summary>
+    /// Earlier versions wrote these plain gradients at start; a data folder still holding one exactly as
+    /// written gets it removed, so the drawn picture of <see cref="SeedPictures"/> is served in its place.
+    /// A picture an operator replaced is left alone.
+    /// </summary>
     public static void EnsureDefaults(string folder)
     {
         Directory.CreateDirectory(folder);
         foreach (var (name, w, h, colour) in Defaults)
         {
             var path = Path.Combine(folder, name);
-            if (!File.Exists(path)) File.WriteAllBytes(path, Png(w, h, colour));
+            try
+            {
+                if (File.Exists(path) && new FileInfo(path).Length < 64 * 1024 && File.ReadAllBytes(path).AsSpan().SequenceEqual(Png(w, h, colour)))
+                    File.Delete(path);
+            }
+            catch (IOException) { }
         }
     }
 

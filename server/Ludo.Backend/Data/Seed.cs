@@ -32,7 +32,7 @@ public static class Seed
                         n++;
                         var pot = fee * seats;
                         var prize = pot - pot / 10; // the house keeps a tenth
-                        var name = $"{modeNames[mode - 1]} {seats}P " + (fee == 0 ? "Free" : $"Rs {fee}");
+                        var name = $"{modeNames[mode - 1]} {seats}P " + (fee == 0 ? "Free" : $"₹{fee}");
                         conn.Exec(
                             """
                             INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time,
@@ -78,10 +78,11 @@ public static class Seed
 
         if (Empty(conn, tx, "pages"))
         {
-            conn.Exec("INSERT INTO pages (name, body) VALUES ('terms', $b)", tx, ("$b",
-                "Players must be 18 or older. Entry fees are charged when a match starts and prizes are credited to winnings when it ends. Bonus money can pay entry fees but cannot be withdrawn."));
-            conn.Exec("INSERT INTO pages (name, body) VALUES ('policy', $b)", tx, ("$b",
-                "We keep your e-mail, phone number and KYC documents only to run your account and process withdrawals. We never sell personal data."));
+            conn.Exec("INSERT INTO pages (name, body) VALUES ('terms', $b)", tx, ("$b", SeedPages.Terms));
+            conn.Exec("INSERT INTO pages (name, body) VALUES ('policy', $b)", tx, ("$b", SeedPages.Policy));
+            for (var i = 0; i < SeedPages.Help.Length; i++)
+                conn.Exec("INSERT INTO pages (name, body) VALUES ($n, $b)", tx,
+                    ("$n", $"help:{i + 1:00}:{SeedPages.Help[i].Title}"), ("$b", SeedPages.Help[i].Body));
         }
 
         if (Empty(conn, tx, "coin_packs"))
@@ -109,7 +110,7 @@ public static class Seed
         var items = new[]
         {
             ("Welcome to Ludo!", "Your account is ready. Pick a table from the home page and roll the dice.", "notification-welcome.png", ""),
-            ("First deposit offer", "Add Rs 100 or more with the coupon WELCOME10 and get Rs 10 bonus.", "notification-offer.png", ""),
+            ("First deposit offer", "Add ₹100 or more with the coupon WELCOME10 and get ₹10 bonus.", "notification-offer.png", ""),
             ("Play fair", "Matches are played live against real players and bots. Good luck!", "notification-welcome.png", ""),
         };
         foreach (var (title, message, image, url) in items)

@@ -22,7 +22,9 @@ public sealed class LoginManager : Behaviour
     public Text? msgText;
     public Text? errorMSGTxt;
     public Image? tickImage;
-    public bool isTickOn = true;
+    /// <summary>The 18+ and terms box: clear on a fresh screen, and signing in needs it ticked.</summary>
+    public bool isTickOn;
+    public const string TickNeeded = "Tick the box to confirm you are 18+ and accept the Terms & Privacy Policy";
     public bool isRegistering;
     public Task? locationLookup;
 
@@ -167,11 +169,30 @@ public sealed class LoginManager : Behaviour
     public void TickButtonClick()
     {
         isTickOn = !isTickOn;
-        if (tickImage != null) tickImage.Sprite = isTickOn ? "icon:check" : "rounded";
+        ShowTick();
     }
 
-    public void OpenPrivacyPolicyUrl() => OpenSetting("privacyUrl");
-    public void OpenTermsOfServiceUrl() => OpenSetting("termsUrl");
+    public void ShowTick()
+    {
+        if (tickImage == null) return;
+        tickImage.Sprite = isTickOn ? "icon:check" : "rounded";
+        tickImage.Color = isTickOn ? Rgba.White : Rgba.White.WithAlpha(0.12f);
+    }
+
+    /// <summary>The sign-in button: only with the box ticked.</summary>
+    public void SignInButtonClick()
+    {
+        if (!isTickOn)
+        {
+            ShowError(TickNeeded);
+            return;
+        }
+        GoogleSignInManager.Instance?.SignInWithGoogle();
+    }
+
+    // Without an address in the settings, the backend's own pages: the same texts the app shows.
+    public void OpenPrivacyPolicyUrl() => OpenSetting("privacyUrl", "/privacy");
+    public void OpenTermsOfServiceUrl() => OpenSetting("termsUrl", "/terms");
     public void OpenWhatsAppContact() => OpenSetting("supportChatUrl");
 
     public void OpenUrl(string url)
@@ -179,9 +200,10 @@ public sealed class LoginManager : Behaviour
         if (!string.IsNullOrEmpty(url)) World.Services.Device.OpenUrl(url);
     }
 
-    void OpenSetting(string key)
+    void OpenSetting(string key, string? backendPage = null)
     {
-        if (World.Services.Config.TryGetValue(key, out var url)) OpenUrl(url);
+        if (World.Services.Config.TryGetValue(key, out var url) && url.Length > 0) OpenUrl(url);
+        else if (backendPage != null && Data.url.Length > 0) OpenUrl(Data.url.TrimEnd('/') + backendPage);
         else World.Log.Debug("No address set for " + key);
     }
 }

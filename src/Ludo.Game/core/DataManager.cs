@@ -13,6 +13,8 @@ public partial class DataManager : Behaviour
 
     public string url = "";
     public string terms = "";
+    /// <summary>The help centre's pages by topic title, as the backend's pages reply lists them.</summary>
+    public Dictionary<string, string> helpPages = new(StringComparer.Ordinal);
     public string privacyPolicy = "";
     /// <summary>Builds the touch effect under the given parent; the designer's particle effect.</summary>
     public Func<Node, Node>? tapParticles;

@@ -5,10 +5,10 @@ namespace Ludo.Game;
 /// <summary>The help centre: one page per topic.</summary>
 public sealed class HelpCenterPanel : Behaviour
 {
+    /// <summary>This game's topics only; each page's text comes from the backend's pages.</summary>
     public static readonly string[] Topics =
     {
-        "General & Account", "Game Play", "Bonus & Promotions", "Deposits", "Withdrawls", "VIP Memebership",
-        "Rummy", "Carrom", "Snakes & Ladders", "Chess", "Poker", "Fantasy Cricket",
+        "General & Account", "Game Play", "Bonus & Promotions", "Deposits", "Withdrawls", "VIP Memebership", "Responsible Play",
     };
 
     protected override void Start() => EngageUi.Join(Node);
@@ -17,7 +17,9 @@ public sealed class HelpCenterPanel : Behaviour
     {
         EngageUi.Click();
         if (no < 1 || no > Topics.Length) return null;
-        return MainMenuManager.InstanceOrNull?.GeneratePage(Topics[no - 1], "Demo");
+        var title = Topics[no - 1];
+        var body = DataManager.InstanceOrNull?.helpPages.GetValueOrDefault(title) ?? "";
+        return MainMenuManager.InstanceOrNull?.GeneratePage(title, body.Length > 0 ? body : "Please Wait...");
     }
 
     /// <summary>The terms and privacy texts the menu fetched when it started.</summary>

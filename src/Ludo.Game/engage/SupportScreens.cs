@@ -128,16 +128,19 @@ public static class SupportScreens
         var panel = root.AddComponent<HelpCenterPanel>();
         back.AddListener(panel.BackButtonClick);
         LobbyUi.Label(root, "Intro", new Vec2(0, -440), new Vec2(620, 50), "How can we help you?", 32, Rgba.White, bold: true);
-        var icons = new[] { "user", "dice:5", "gift", "wallet", "arrow_up", "star" };
+        var icons = new[] { "user", "dice:5", "gift", "wallet", "arrow_up", "star", "heart" };
         for (var i = 0; i < HelpCenterPanel.Topics.Length; i++)
         {
             var no = i + 1;
             var pos = new Vec2(i % 2 == 0 ? -165 : 165, -340 + (i / 2) * 118);
-            var b = LobbyUi.Button(root, "Topic" + no, pos, new Vec2(310, 100), "", i < 6 ? LobbyUi.Card : LobbyUi.Indigo, () => panel.SubButtonClick(no));
-            var icon = i < 6 ? icons[i] : "dice:" + (i - 5);
-            LobbyUi.Rect(b.Node, "Icon", new Vec2(-115, 0), new Vec2(52, 52), icon.StartsWith("dice") ? Rgba.White : LobbyUi.Gold,
+            // An odd last topic gets the whole row.
+            var last = i == HelpCenterPanel.Topics.Length - 1 && i % 2 == 0;
+            if (last) pos = new Vec2(0, pos.Y);
+            var b = LobbyUi.Button(root, "Topic" + no, pos, new Vec2(last ? 640 : 310, 100), "", LobbyUi.Card, () => panel.SubButtonClick(no));
+            var icon = icons[i % icons.Length];
+            LobbyUi.Rect(b.Node, "Icon", new Vec2(last ? -280 : -115, 0), new Vec2(52, 52), icon.StartsWith("dice") ? Rgba.White : LobbyUi.Gold,
                 sprite: icon.Contains(':') || icon == "star" ? icon : "icon:" + icon, radius: 0);
-            LobbyUi.Label(b.Node, "Label", new Vec2(30, 0), new Vec2(220, 80), HelpCenterPanel.Topics[i], 24, Rgba.White, bold: true, align: TextAlign.Left);
+            LobbyUi.Label(b.Node, "Label", new Vec2(last ? -85 : 30, 0), new Vec2(last ? 350 : 220, 80), HelpCenterPanel.Topics[i], 24, Rgba.White, bold: true, align: TextAlign.Left);
         }
         LobbyUi.Button(root, "Terms", new Vec2(-165, 400), new Vec2(310, 80), "Terms & Conditions", LobbyUi.Violet, () => panel.OpenTerms(), 24);
         LobbyUi.Button(root, "Privacy", new Vec2(165, 400), new Vec2(310, 80), "Privacy Policy", LobbyUi.Violet, () => panel.OpenPrivacy(), 24);

@@ -126,6 +126,7 @@ public sealed class AutoLobby : Behaviour
         // A refused or lost sign-in leaves the screen as it was: try again a little later.
         if (signInPressed && World.UnscaledTime - signInAt < 10) return;
         if (GoogleSignInManager.Instance is { isSigningIn: true }) return;
+        if (LoginManager.Instance is { isTickOn: false } && Press(FindButton("Login/Background/Card/Tick"), "the 18+ box")) return;
         if (Press(FindButton("Login/Background/Card/SignIn"), "Sign in with Google"))
         {
             signInPressed = true;

@@ -89,11 +89,26 @@ public sealed partial class MainMenuManager
             var ad = popup.GetComponent<FullScreenAd>()!;
             var url = Json.Text(banner, "url");
             ad.bannerImage.Node.GetComponent<Button>()?.AddListener(() => BannerClick(url));
-            _ = GetImages(Json.Text(banner, "imageUrl"), ad.bannerImage);
-            ad.fullscreenPopup.LocalScale = Vec2.Zero;
-            ad.fullscreenPopup.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack);
+            // Kept out of sight until its picture is in: a banner whose picture cannot be loaded shows
+            // nothing at all rather than an empty card over the home page.
+            popup.SetActive(false);
+            _ = ShowWhenLoaded(Json.Text(banner, "imageUrl"), popup, ad);
         }
         if (list.Count > 0) Data.isShownAd = true;
+    }
+
+    async Task ShowWhenLoaded(string url, Node popup, FullScreenAd ad)
+    {
+        await GetImages(url, ad.bannerImage);
+        if (popup.IsDestroyed) return;
+        if (ad.bannerImage.Picture is not { Length: > 0 })
+        {
+            popup.Destroy();
+            return;
+        }
+        popup.SetActive(true);
+        ad.fullscreenPopup.LocalScale = Vec2.Zero;
+        ad.fullscreenPopup.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack);
     }
 
     public void BannerClick(string url)

@@ -111,7 +111,7 @@ public static class LobbyScreens
         var edge = LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(626, 366), LobbyUi.CardEdge, radius: 32);
         edge.SortOrder = -1;
         LobbyUi.Label(card, "Welcome", new Vec2(0, -120), new Vec2(560, 50), "Welcome!", 40, LobbyUi.Gold, bold: true);
-        var sign = LobbyUi.Button(card, "SignIn", new Vec2(0, -10), new Vec2(520, 100), "", Rgba.White, google.SignInWithGoogle);
+        var sign = LobbyUi.Button(card, "SignIn", new Vec2(0, -10), new Vec2(520, 100), "", Rgba.White, login.SignInButtonClick);
         sign.Node.GetComponent<Image>()!.Sprite = "rounded";
         LobbyUi.Rect(sign.Node, "G", new Vec2(-200, 0), new Vec2(64, 64), LobbyUi.Sky, sprite: "circle", radius: 0);
         LobbyUi.Label(sign.Node, "GLetter", new Vec2(-200, 0), new Vec2(60, 60), "<b>G</b>", 40, Rgba.White);
@@ -122,6 +122,7 @@ public static class LobbyScreens
         var tick = LobbyUi.Button(card, "Tick", new Vec2(-250, 130), new Vec2(44, 44), "", LobbyUi.Green, login.TickButtonClick);
         var tickImg = LobbyUi.Icon(tick.Node, "Mark", Vec2.Zero, 32, "check");
         login.tickImage = tickImg.GetComponent<Image>();
+        login.ShowTick();
         LobbyUi.Label(card, "Agree", new Vec2(30, 130), new Vec2(500, 50), "I am 18+ and agree to the Terms & Privacy Policy", 22, Rgba.White, align: TextAlign.Left);
 
         var links = bg.AddChild("Links");

@@ -22,6 +22,15 @@ public sealed partial class MainMenuManager
         }
         Data.terms = RemoveQuotes(Json.Text(call.Reply.data, "terms"));
         Data.privacyPolicy = RemoveQuotes(Json.Text(call.Reply.data, "policy"));
+        if (call.Reply.data is System.Text.Json.Nodes.JsonObject data && data["help"] is System.Text.Json.Nodes.JsonArray help)
+        {
+            Data.helpPages.Clear();
+            foreach (var page in help)
+            {
+                var title = Json.Text(page, "title");
+                if (title.Length > 0) Data.helpPages[title] = Json.Text(page, "body");
+            }
+        }
     }
 
     public static string RemoveQuotes(string text) => string.IsNullOrEmpty(text) ? text : text.Replace("\"", "");

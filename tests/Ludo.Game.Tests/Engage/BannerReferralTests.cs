@@ -8,11 +8,24 @@ public class BannerReferralTests
     static JsonNode Banner(string location, string type, string status = "active", string url = "https://example.com/x") =>
         new JsonObject { ["status"] = status, ["location"] = location, ["bannerType"] = type, ["url"] = url, ["imageUrl"] = "\"http://127.0.0.1:5999/api/v1/files/b.png\"" };
 
-    static EngageWorld WithBanners(params JsonNode[] banners)
+    static EngageWorld WithBanners(params JsonNode[] banners) => WithBanners(true, banners);
+
+    static EngageWorld WithBanners(bool pictureLoads, params JsonNode[] banners)
     {
         var w = new EngageWorld();
         w.Serve(MainMenuManager.BannersPath, EngageWorld.Reply(new JsonArray(banners)));
+        w.P.Routes["/api/v1/files/b.png"] = _ => pictureLoads
+            ? new HttpResult { Outcome = HttpOutcome.Success, Bytes = new byte[] { 137, 80, 78, 71 } }
+            : new HttpResult { Outcome = HttpOutcome.ConnectionError, Error = "404" };
         return w.AtMenu();
+    }
+
+    [Fact]
+    public void A_home_banner_whose_picture_does_not_load_shows_nothing()
+    {
+        var w = WithBanners(false, Banner("HOME", "fullscreen"));
+        Assert.Equal(0, Popups(w));
+        Assert.True(w.Data.isShownAd);
     }
 
     static int Popups(EngageWorld w) => w.Menu.fullScreenParent.ChildCount;

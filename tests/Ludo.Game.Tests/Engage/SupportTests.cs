@@ -219,18 +219,21 @@ public class SupportTests
     [InlineData(1, "General & Account")]
     [InlineData(5, "Withdrawls")]
     [InlineData(6, "VIP Memebership")]
-    [InlineData(12, "Fantasy Cricket")]
+    [InlineData(7, "Responsible Play")]
     public void A_help_topic_opens_its_page_over_the_menu(int no, string title)
     {
         var w = new EngageWorld().AtMenu();
+        // The help centre names only this game's topics; each page carries the text the backend serves.
+        Assert.DoesNotContain(HelpCenterPanel.Topics, t => t is "Rummy" or "Carrom" or "Chess" or "Poker" or "Fantasy Cricket" or "Snakes & Ladders");
+        w.Do(() => DataManager.Instance.helpPages[title] = "How " + title + " works.");
         var help = w.Do(() => { w.Menu.OpenHelpCenter(); return w.Menu.parentObj.GetComponentInChildren<HelpCenterPanel>()!; });
         var page = w.Do(() => help.SubButtonClick(no))!;
         Assert.Equal(title, page.titleTxt.text);
-        Assert.Equal("Demo", page.middleTxt.text);
+        Assert.Equal("How " + title + " works.", page.middleTxt.text);
         Assert.Contains(page.Node, w.Menu.screenObj);
         Assert.Contains(help.Node, w.Menu.screenObj);
         w.Do(page.BackButtonClick);
         Assert.DoesNotContain(page.Node, w.Menu.screenObj);
-        Assert.Null(w.Do(() => help.SubButtonClick(13)));
+        Assert.Null(w.Do(() => help.SubButtonClick(HelpCenterPanel.Topics.Length + 1)));
     }
 }

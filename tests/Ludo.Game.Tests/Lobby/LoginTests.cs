@@ -25,8 +25,38 @@ public class LoginTests
 
     static void SignIn(LobbyWorld p)
     {
+        p.World.Run(() => p.World.Canvas.FindDeep("Tick")!.GetComponent<Button>()!.Click());
         p.World.Run(() => p.World.Canvas.FindDeep("SignIn")!.GetComponent<Button>()!.Click());
         p.Step(0.3f);
+    }
+
+    [Fact]
+    public void The_age_box_starts_clear_and_signing_in_needs_it()
+    {
+        var p = AtLogin("IN-MH");
+        var login = p.World.Get<LoginManager>()!;
+        Assert.False(login.isTickOn);
+        p.World.Run(() => p.World.Canvas.FindDeep("SignIn")!.GetComponent<Button>()!.Click());
+        p.Step(0.3f);
+        Assert.Equal(LoginManager.TickNeeded, login.errorMSGTxt!.text);
+        Assert.DoesNotContain(p.Http.Requests, r => r.Url.Contains(LoginManager.RegisterPath));
+        Assert.False(p.World.Get<GoogleSignInManager>()!.isSigningIn);
+        SignIn(p);
+        Assert.True(login.isTickOn);
+        p.Step(1f);
+        Assert.Contains(p.Http.Requests, r => r.Url.Contains(LoginManager.RegisterPath));
+    }
+
+    [Theory]
+    [InlineData("OpenTermsOfServiceUrl", "/terms")]
+    [InlineData("OpenPrivacyPolicyUrl", "/privacy")]
+    public void Terms_and_privacy_open_the_backends_pages_when_no_address_is_set(string button, string page)
+    {
+        var p = AtLogin("IN-MH");
+        var login = p.World.Get<LoginManager>()!;
+        p.World.Run(() => typeof(LoginManager).GetMethod(button)!.Invoke(login, null));
+        var device = (NullDevice)p.World.Services.Device;
+        Assert.Equal("http://127.0.0.1:5999" + page, Assert.Single(device.OpenedUrls));
     }
 
     [Theory]
