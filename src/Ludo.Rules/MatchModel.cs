@@ -46,6 +46,15 @@ public sealed record LifeLost(string UserId, int Lost) : MatchEvent;
 public sealed record SeatOut(string UserId, string Why) : MatchEvent;
 public sealed record MatchOver(string Reason) : MatchEvent;
 
+/// <summary>What a seat (or the clock) does to the match.</summary>
+public abstract record MatchAction;
+/// <summary>A roll with a known number (from a record, or drawn by the caller).</summary>
+public sealed record TakeRoll(string UserId, int Number, bool SixReplaced = false) : MatchAction;
+public sealed record MoveToken(string UserId, int Token, int Steps) : MatchAction;
+public sealed record MissTurn(string UserId) : MatchAction;
+public sealed record LeaveSeat(string UserId) : MatchAction;
+public sealed record RunOutOfTime : MatchAction;
+
 /// <summary>What an action did: its events, or why it was not allowed (then nothing changed).</summary>
 public sealed record Outcome(IReadOnlyList<MatchEvent> Events, string? Error)
 {
@@ -114,6 +123,17 @@ public sealed class MatchModel
     public SeatState? ByNumber(int no) => Four
         ? (no >= 1 && no <= seated.Count ? seated[no - 1] : null)
         : seated.FirstOrDefault(s => s.Colour == no);
+
+    /// <summary>Applies one action: the events it caused, or the reason it is not allowed (nothing changed).</summary>
+    public Outcome Apply(MatchAction action) => action switch
+    {
+        TakeRoll r => Roll(r.UserId, r.Number, r.SixReplaced),
+        MoveToken m => Move(m.UserId, m.Token, m.Steps),
+        MissTurn t => TimeOut(t.UserId),
+        LeaveSeat l => Leave(l.UserId),
+        RunOutOfTime => ClockEnd(),
+        _ => Outcome.Refused("unknown action"),
+    };
 
     // ---- rolls ----
 

@@ -96,7 +96,7 @@ public sealed class RefereeMatch
             case "PauseSend": return Pause(f);
             case "ResumeSend": return Resume(f);
             // Read by the clients and changing nothing of the match.
-            case "LudoDiceStopData" or "PauseRequest" or "GetUserPauseData" or "SendChatMessage" or "SendGiftMessage" or "msg":
+            case "LudoDiceStopData" or "PauseRequest" or "GetUserPauseData" or "SendChatMessage" or "SendGiftMessage" or "msg" or "gameStart" or "setGameId":
                 return FromMember(f) ? FrameResult.Ok : FrameResult.Refused("not a member of the room");
             default: return FrameResult.Refused("unknown event " + f.Ev);
         }

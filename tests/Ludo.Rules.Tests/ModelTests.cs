@@ -165,6 +165,22 @@ public class ModelTests
     }
 
     [Fact]
+    public void Actions_applied_in_order_tell_what_happened()
+    {
+        var m = Two();
+        Place(m, "a", 0, 0, 0, 0);
+        MatchAction[] story = { new TakeRoll("a", 6), new MoveToken("a", 1, 1), new TakeRoll("a", 4), new MoveToken("a", 1, 4), new MissTurn("b") };
+        var events = story.SelectMany(a => { var o = m.Apply(a); Assert.True(o.Ok, o.Error); return o.Events; }).ToList();
+        Assert.Equal(new MatchEvent[]
+        {
+            new Rolled("a", 6), new Stepped("a", 1, 0, 1), new ExtraTurn("a"),
+            new Rolled("a", 4), new Stepped("a", 1, 1, 5), new TurnPassed("a", "b", false),
+            new LifeLost("b", 1), new TurnPassed("b", "a", true),      // the last seat closes the round
+        }, events);
+        Assert.False(m.Apply(new MoveToken("b", 1, 1)).Ok);
+    }
+
+    [Fact]
     public void Everybody_else_gone_ends_the_match()
     {
         var m = Four();
