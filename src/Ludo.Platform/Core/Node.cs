@@ -206,12 +206,18 @@ public sealed class Node
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Close").</summary>
     public Node? Find(string path)
     {
+        // Walked segment by segment over the path itself: widgets look their parts up every frame.
         var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            rest = cut < 0 ? default : rest[(cut + 1)..];
+            if (part.Length == 0) continue;
             Node? next = null;
             foreach (var child in node.children)
-                if (child.Name == part) { next = child; break; }
+                if (part.SequenceEqual(child.Name)) { next = child; break; }
             if (next == null) return null;
             node = next;
         }
