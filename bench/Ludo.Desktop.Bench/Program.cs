@@ -1,11 +1,15 @@
 using System.Diagnostics;
+using Ludo.Desktop.Hosts;
 using Ludo.Desktop.Rendering;
+using Ludo.Game;
 using Ludo.Platform;
 using Raylib_cs;
 using Image = Ludo.Platform.Image;
 
 // Frame time of a screen of 500 widgets against an empty screen, measured side by side in one run:
-// a world frame, drawing into the render texture and presenting it. Needs a display (Xvfb on servers).
+// a world frame, drawing into the render texture and presenting it; then, for the menus and the match
+// screen, the bytes a frame allocates in the steady state (world frame and drawing apart) and the GC's
+// share of the time. Needs a display (Xvfb on servers).
 
 const int Widgets = 500, Warmup = 30, Rounds = 10, FramesPerRound = 30;
 
@@ -58,6 +62,47 @@ for (var r = 0; r < Rounds; r++)
     for (var i = 0; i < FramesPerRound; i++) busyTimes.Add(Frame(busy));
     busySplit = (busySplit.Frame + frameMs, busySplit.Draw + drawMs, busySplit.Present + presentMs);
 }
+
+// The real screens, arranged as the gallery shows them and settled, then drawn frame after frame.
+string[] screens = { "main-home", "lobby-2", "match-start", "match-your-turn", "match-choose" };
+ShowcaseScreens.Register();
+var scratch = NewWorld();
+scratch.Run(() => GameApp.RegisterScreens(scratch));
+var screenRows = new List<string>();
+foreach (var name in screens)
+{
+    var entry = Gallery.Entries.FirstOrDefault(x => x.Name == name);
+    if (entry == null) { screenRows.Add($"  {name,-16}: not in the gallery"); continue; }
+    var w = GalleryHost.Arrange(entry);
+    renderer.Forget();
+    for (var i = 0; i < 120; i++) Frame(w);
+    const int measured = 600;
+    long worldBytes = 0, drawBytes = 0;
+    var zero = 0;
+    var pause0 = GC.GetTotalPauseDuration();
+    var times = new List<double>();
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < measured; i++)
+    {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        w.Frame(1f / 60f);
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Render(w);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer.Present(box);
+        Raylib.EndDrawing();
+        var a2 = GC.GetAllocatedBytesForCurrentThread();
+        times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        worldBytes += a1 - a0;
+        drawBytes += a2 - a1;
+        if (a2 == a0) zero++;
+    }
+    var pause = (GC.GetTotalPauseDuration() - pause0) / clock.Elapsed;
+    screenRows.Add($"  {name,-16}: world frame {worldBytes / (double)measured,7:0} B, drawing {drawBytes / (double)measured,7:0} B per frame; " +
+                   $"{zero * 100 / measured,3}% of frames allocate nothing; median {Median(times):0.00} ms; GC pauses {pause * 100:0.00}%  ({renderer.NodesDrawn} nodes)");
+}
 renderer.Dispose();
 Raylib.CloseWindow();
 
@@ -71,6 +116,8 @@ var n = (double)busyTimes.Count;
 Console.WriteLine($"  500 widgets split : world frame {busySplit.Frame / n:0.000} ms, building the picture {busySplit.Draw / n:0.000} ms, GPU and present {busySplit.Present / n:0.000} ms");
 Console.WriteLine($"  ratio (median)    : {Median(busyTimes) / Median(emptyTimes):0.00}x");
 Console.WriteLine($"  busy frame budget : {Median(busyTimes) / (1000.0 / 60):P0} of a 60 fps frame");
+Console.WriteLine($"bytes allocated per frame, steady state ({screens.Length} screens, 600 frames each after 120 to settle; goal 0)");
+foreach (var row in screenRows) Console.WriteLine(row);
 return 0;
 
 static World NewWorld()
@@ -131,3 +178,4 @@ static void Fill(World w)
         }
     }
 }
+

@@ -7,7 +7,8 @@ namespace Ludo.Desktop.Rendering;
 /// <summary>Line-art icons in the image's colour, drawn in an s x s square centred on the origin.</summary>
 public static class Icons
 {
-    public static void Draw(string name, float s, Color c)
+    // A span, so that the sprite "icon:NAME" is drawn without cutting a new string out of it every frame.
+    public static void Draw(ReadOnlySpan<char> name, float s, Color c)
     {
         var u = s / 2 * 0.82f;
         var t = s * 0.085f;

@@ -157,17 +157,9 @@ public sealed class Renderer : IDisposable
         if (n.ChildCount == 0) return;
         var clipped = n.GetComponent<Mask>() != null || n.GetComponent<ScrollList>() != null;
         if (clipped) PushClip(pixelRect);
-        if (NeedsSorting(n))
-            foreach (var child in n.Children.OrderBy(c => c.SortOrder).ToArray()) DrawNode(child, xf, board);
-        else
-            for (var i = 0; i < n.ChildCount; i++) DrawNode(n.GetChild(i), xf, board);
+        // The node keeps this order until its children change, so drawing does not sort every frame.
+        foreach (var child in n.ChildrenInOrder()) DrawNode(child, xf, board);
         if (clipped) PopClip();
-    }
-
-    static bool NeedsSorting(Node n)
-    {
-        for (var i = 0; i < n.ChildCount; i++) if (n.GetChild(i).SortOrder != 0) return true;
-        return false;
     }
 
     static bool Overlaps(Rectangle a, Rectangle b) =>
@@ -383,12 +375,18 @@ public sealed class Renderer : IDisposable
             var y = top + li * block.LineHeight + (block.LineHeight - size) / 2;
             foreach (var piece in line.Pieces)
             {
-                if (piece.Text.Length == 0 || piece.Text.All(char.IsWhiteSpace)) continue;
+                if (IsBlank(piece.Text)) continue;
                 var c = piece.Color is { } rc ? Mul(xf.Tint, rc with { A = rc.A * colour.A }) : baseColour;
                 var font = Fonts.Get(piece.Bold, size * pixelScale);
                 Raylib.DrawTextEx(font, piece.Text, new Vector2(x + piece.X, y), size, Fonts.Spacing(size), ToColor(c, xf.Alpha));
             }
         }
+    }
+
+    static bool IsBlank(string s)
+    {
+        foreach (var ch in s) if (!char.IsWhiteSpace(ch)) return false;
+        return true;
     }
 
     void DrawField(InputField field, Vec2 box, in Xf xf, float pixelScale, Rectangle pixelRect)

@@ -39,7 +39,7 @@ public static class Sprites
                 if (sprite.StartsWith("dice:") && int.TryParse(sprite.AsSpan(5), out var face)) Dice(s, face, c, px);
                 else if (sprite.StartsWith("avatar:") && int.TryParse(sprite.AsSpan(7), out var a)) Avatar(s, a, c);
                 else if (sprite.StartsWith("gift:") && int.TryParse(sprite.AsSpan(5), out var g)) Gift(s, g, c);
-                else if (sprite.StartsWith("icon:")) Icons.Draw(sprite[5..], s, c);
+                else if (sprite.StartsWith("icon:")) Icons.Draw(sprite.AsSpan(5), s, c);
                 else Rounded(r, cornerRadius > 0 ? cornerRadius : MathF.Min(16, s * 0.1f), c);
                 break;
         }

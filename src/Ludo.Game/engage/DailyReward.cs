@@ -62,9 +62,18 @@ public sealed class DailyReward : Behaviour
 
     protected override void OnDestroy() => World.Release(this);
 
+    long shownSecond = long.MinValue;
+
     protected override void Update()
     {
-        SystemTime = LocalNow().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        // The clock text changes once a second; formatting it only then keeps the menu's frames free of garbage.
+        var now = LocalNow();
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        if (second != shownSecond)
+        {
+            shownSecond = second;
+            SystemTime = now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        }
         Tick(World.DeltaTime);
     }
 

@@ -81,15 +81,20 @@ public abstract class PreMatchSlots : Behaviour
     }
 
     /// <summary>The "ProfileSearch" look: faces flicking past while a slot is still searching.</summary>
+    static readonly string[] SearchFaces = Enumerable.Range(0, 7).Select(i => "avatar:" + i).ToArray();
+
     protected void AnimateSearch()
     {
+        // Runs every frame of the search: the sprite names are shared strings, not built anew each time.
         var face = (int)(World.UnscaledTime * 8) % 7;
-        foreach (var p in searching) p.Sprite = "avatar:" + face;
+        foreach (var p in searching) p.Sprite = SearchFaces[face];
     }
 
     protected void ShowSeconds()
     {
         var whole = (int)Math.Round(((secondsCount % 60) + 60) % 60, MidpointRounding.ToEven);
+        // Formatted only when the number changes, not every frame of the countdown.
+        if (timeTxt.text is { Length: 2 } t && t[0] == '0' + whole / 10 && t[1] == '0' + whole % 10) return;
         timeTxt.text = whole.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
