@@ -133,6 +133,7 @@ public partial class LudoManager
             // The seat that followed the leaver now carries its number: handing on from the seat
             // before lands there.
             playerRoundChecker = p - 1;
+            SyncTurnSeat();
             if (isAdmin && IsFour)
             {
                 if (!isPlayerNextTurn()) BotChangeTurn(false, true);
@@ -144,6 +145,7 @@ public partial class LudoManager
         {
             // Every seat above the leaver moved down by one, the turn holder's too; seats below keep theirs.
             playerRoundChecker--;
+            SyncTurnSeat();
         }
 
         var seated = dm.joinPlayerDatas.Count;

@@ -39,6 +39,8 @@ public partial class LudoManager
     {
         var dm = Dm;
         if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0 || dm.modeType != 3) return;
+        NoteTurnHolder();
+        if (isOpenWin) return;
         var index = MoveCnt;
         // The result opens at the 24th round, so a list of 24 is never read past its end while the match runs.
         if (index < 0 || index >= mainDicelist.Count) return;
@@ -46,6 +48,7 @@ public partial class LudoManager
         isPathClickAvaliable = false;
         rollStamp++;
         pasaCurrentNo = mainDicelist[index];
+        World.Log.Debug("Boost number " + index + " of the list: " + pasaCurrentNo);
         GameUIManager.InstanceOrNull?.FirstNumberYellow();
         isPathClick = true;
         isClickAvaliableDice = 1;
@@ -92,6 +95,39 @@ public partial class LudoManager
     {
         if (IsBoost && MoveCnt >= BoostRounds) WinUserShow();
     }
+
+    // ---- rounds ----
+    //
+    // A round is complete when the last seated entry has handed its turn on, however it was handed on:
+    // by its own player, by the admin for a bot, by the admin after a time-out, or by leaving. Every
+    // board sees the turn go from the last seat to the next (seat 1) and counts the round there, once,
+    // before the next player's number is dealt; seats renumbered by a departure count nothing.
+
+    /// <summary>The seat this board last saw holding the turn.</summary>
+    int lastTurnSeat = 1;
+
+    /// <summary>The seat holding the turn on this board (two players: the die's owner).</summary>
+    internal int TurnSeat()
+    {
+        if (IsFour) return playerRoundChecker;
+        return Dm?.isDiceClick == true ? LocalSeat : OtherSeat(LocalSeat);
+    }
+
+    /// <summary>Called wherever the turn may have moved on: counts the round when it left the last seat.</summary>
+    internal void NoteTurnHolder()
+    {
+        var seat = TurnSeat();
+        if (seat == lastTurnSeat) return;
+        var from = lastTurnSeat;
+        lastTurnSeat = seat;
+        var seats = Dm?.joinPlayerDatas;
+        if (!IsBoost || isOpenWin || seats == null || seats.Count == 0 || from != seats[^1].playerNo) return;
+        CountBoostRound();
+        CheckBoostEnd();
+    }
+
+    /// <summary>The turn holder was renumbered, not handed on.</summary>
+    internal void SyncTurnSeat() => lastTurnSeat = TurnSeat();
 
     /// <summary>The local player's number of this round has been played: its chip leaves the strip.</summary>
     internal void RemoveUsedChip() => GameUIManager.InstanceOrNull?.RemoveFirstChip();

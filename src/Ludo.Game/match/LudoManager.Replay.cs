@@ -9,7 +9,11 @@ public partial class LudoManager
     /// <summary>Shows another player's roll no; pNo1 is that player's seat.</summary>
     public void AutoDice(int no, int pNo, int pNo1)
     {
-        if (IsFour) playerRoundChecker = pNo1;
+        if (IsFour)
+        {
+            playerRoundChecker = pNo1;
+            NoteTurnHolder();
+        }
         if (!IsFour && IsBoost)
         {
             foreach (var q in QuadrantsInUse())
@@ -55,14 +59,6 @@ public partial class LudoManager
         if (dm == null) return;
         var senderIsLocal = s == LocalId;
         var senderIsBot = s.Contains("Ludo");
-        if (IsBoost)
-        {
-            var lastId = dm.joinPlayerDatas.Count > 0 ? dm.joinPlayerDatas[^1].userId : "";
-            var localIsLast = lastId == LocalId;
-            if (s == lastId && !localIsLast) CountBoostRound();
-            else if (senderIsLocal && localIsLast && !dm.joinPlayerDatas.Any(x => x.userId.Contains("Ludo"))) CountBoostRound();
-            if ((GameUIManager.InstanceOrNull?.moveCnt ?? 0) >= 24) WinUserShow();
-        }
         if (senderIsLocal)
         {
             // Own echo: already applied when sent, unless a departure came in between on the wire; then
@@ -77,6 +73,7 @@ public partial class LudoManager
             if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);
             dm.isDiceClick = true;
             isClickAvaliableDice = 0;
+            NoteTurnHolder();
             FinishHandOver(dm);
             return;
         }
@@ -108,6 +105,7 @@ public partial class LudoManager
                 PlaySound("TurnSound");
                 dm.isDiceClick = true;
                 isClickAvaliableDice = 0;
+                NoteTurnHolder();
                 OurShadowMaintain();
                 dm.isTimeAuto = false;
                 RestartTimer();
@@ -141,6 +139,7 @@ public partial class LudoManager
         if (holder < 1 || holder > seated || holder == playerRoundChecker) return;
         World.Log.Debug("Hand-over crossed a departure: the turn goes to seat " + holder);
         playerRoundChecker = holder;
+        NoteTurnHolder();
         if (IsBot(Seated(holder - 1)))
         {
             dm.isDiceClick = false;
@@ -179,13 +178,8 @@ public partial class LudoManager
     {
         var dm = Dm;
         if (dm == null || isAdmin || s == LocalId) return;
-        if (IsBoost)
-        {
-            var lastId = dm.joinPlayerDatas.Count > 0 ? dm.joinPlayerDatas[^1].userId : "";
-            if (s == lastId && lastId != LocalId) CountBoostRound();
-            if ((GameUIManager.InstanceOrNull?.moveCnt ?? 0) >= 24) WinUserShow();
-        }
         playerRoundChecker = roundChecker;
+        NoteTurnHolder();
         OurShadowMaintain();
         RestartTimer();
     }

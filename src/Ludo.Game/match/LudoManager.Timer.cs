@@ -178,6 +178,7 @@ public partial class LudoManager
         if (dm == null) return;
         dm.isDiceClick = true;
         isClickAvaliableDice = 0;
+        NoteTurnHolder();
         OurShadowMaintain();
         dm.isTimeAuto = false;
         RestartTimer();

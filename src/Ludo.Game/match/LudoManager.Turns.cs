@@ -193,6 +193,9 @@ public partial class LudoManager
     {
         var dm = Dm;
         if (dm == null || !dm.isDiceClick || !isPathClick || isPathClickAvaliable || isCheckEnter) return;
+        // While the number is still on show the automatic-move rules have not run: a tap now and
+        // their own move after it would play one number twice (and hand the turn on twice).
+        if (isRollShowing) return;
         CheckPasaThePlayer();
         if (!checkPlayerPasa(no)) return;
         StopTickSound();
@@ -219,7 +222,11 @@ public partial class LudoManager
     // ---- turn order ----
 
     /// <summary>Advances the turn holder to the next seat.</summary>
-    public void ChangeTurn() => playerRoundChecker = Turns.NextSeat(playerRoundChecker, Dm?.joinPlayerDatas.Count ?? 0);
+    public void ChangeTurn()
+    {
+        playerRoundChecker = Turns.NextSeat(playerRoundChecker, Dm?.joinPlayerDatas.Count ?? 0);
+        NoteTurnHolder();
+    }
 
     /// <summary>True when the seat after the turn holder is a human.</summary>
     public bool isPlayerNextTurn()
@@ -238,22 +245,20 @@ public partial class LudoManager
         if (dm == null) return;
         isBotTurn = false;
         StopTickSound();
-        if (dm.modeType == 3)
-        {
-            if (!IsFour || playerRoundChecker == LocalSeat) RemoveUsedChip();
-            // A bot in the last seat has no client of its own to count its round: the admin does.
-            if (IsFour && playerRoundChecker == dm.joinPlayerDatas.Count && IsBot(Seated(playerRoundChecker - 1)))
-            {
-                CountBoostRound();
-                CheckBoostEnd();
-            }
-        }
+        if (dm.modeType == 3 && (!IsFour || playerRoundChecker == LocalSeat)) RemoveUsedChip();
         if (!IsFour)
         {
             isClickAvaliableDice = 1;
             dm.isDiceClick = false;
+            NoteTurnHolder();
         }
         else ChangeTurn();
+        if (isOpenWin)
+        {
+            // The last round ended with this hand-over: the others count it when it reaches them.
+            PlayerDiceChange();
+            return;
+        }
         PlaySound("TurnSound");
         if (IsFour && dm.modeType != 3)
         {
@@ -294,28 +299,18 @@ public partial class LudoManager
         {
             if (!IsFour && dm.modeType == 3)
             {
-                if (dicelessPlayerNo == 1)
-                {
-                    RemoveUsedChip();
-                    var ui = GameUIManager.InstanceOrNull;
-                    ui?.FirstNumberRemove();
-                    ui?.UpdateBottomDropDown();
-                    // With the local player in the last seat its hand-over closes the round; in seat 1 the
-                    // bot still plays this round and its move closes the match.
-                    if (currentPlayerNo == 3)
-                    {
-                        CheckBoostEnd();
-                        if (isOpenWin) return;
-                    }
-                }
+                // The local player's number has been played, unless the bot is opening the match.
+                if (dicelessPlayerNo == 1) RemoveUsedChip();
                 else if (dicelessPlayerNo == 3) dicelessPlayerNo = 1;
             }
             isBotTurn = true;
             var bot = Seated(playerRoundChecker - 1);
-            BotDiceChange(bot?.userId ?? "", bot?.playerNo ?? 0, false);
             botSixCounter = 0;
             isClickAvaliableDice = 1;
             dm.isDiceClick = false;
+            NoteTurnHolder();
+            BotDiceChange(bot?.userId ?? "", bot?.playerNo ?? 0, false);
+            if (isOpenWin) return;
             dm.isTimeAuto = false;
             PlaySound("TurnSound");
             if (IsFour) OurShadowMaintain();
@@ -325,15 +320,17 @@ public partial class LudoManager
             return;
         }
 
-        if (!IsFour && dm.modeType == 3)
-        {
-            CheckBoostEnd();
-            if (dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
-        }
         isBotTurn = false;
+        dm.isDiceClick = !(IsFour && playerRoundChecker != LocalSeat);
+        NoteTurnHolder();
+        if (isOpenWin)
+        {
+            PlayerDiceChange();
+            return;
+        }
+        if (!IsFour && dm.modeType == 3 && dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
         PlaySound("TurnSound");
         if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);
-        dm.isDiceClick = !(IsFour && playerRoundChecker != LocalSeat);
         PlayerDiceChange();
         isCheckEnter = false;
         isClickAvaliableDice = 0;

@@ -253,7 +253,6 @@ public partial class PasaManage
         isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
         var home = pasaCurrentNo == 57;
         if (home) HomeArrival(Family.Bot);
-        if (IsBoost && lm.currentPlayerNo == 1 && GameUIManager.InstanceOrNull?.moveCnt == 24) lm.WinUserShow();
         bool passes;
         if ((no == 6 && !IsBoost) || home)
         {

@@ -253,3 +253,33 @@ public class NoMovesTests
         Assert.DoesNotContain("LudoDiceChangeData", h.SentEvents());
     }
 }
+
+public class TapDuringRollTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_square_tapped_while_the_number_is_still_on_show_does_not_play_it_a_second_time(int modeType)
+    {
+        var h = new MatchHarness(modeType: modeType);
+        h.Advance(0.05f);
+        // One token out: the rules would move it by themselves once the number has been shown.
+        for (var sub = 2; sub <= 4; sub++) h.Place(1, sub, 0);
+        h.Place(1, 1, 10);
+        h.Relayout();
+        // Boost deals the admin its first number 0.2 s after the start; the die is tapped otherwise.
+        if (modeType == 3) h.Advance(0.3f);
+        else
+        {
+            h.Do(() => { h.Dm.isAvaliable = true; h.Dm.currentPNo = 3; });
+            h.TapDie();
+            h.Advance(0.2f);
+        }
+        Assert.True(h.Lm.isRollShowing);
+        h.TapSquare(10);
+        h.Advance(4f);
+        var sent = h.SentEvents();
+        Assert.Single(sent, e => e == "LudoData");
+        Assert.Single(sent, e => e is "LudoDiceChangeData" or "LudoDiceChangeDataBot");
+    }
+}

@@ -199,8 +199,9 @@ public class PanelTests
         Assert.True(ui.bottomOneObj!.ActiveSelf);
         Assert.Equal(24, ui.bottomOneLineParent!.Children.Count);
 
-        // Rounds counted as the last seat's hand-over reaches this client.
-        for (var i = 0; i < 5; i++) r.Do(() => r.Lm.LudoDiceChangeData("p-kiran", 1));
+        // Rounds counted as the last seat's hand-over reaches this client (seat 4 rolled, then handed on).
+        void LastSeatPlays() => r.Do(() => { r.Lm.AutoDice(3, 1, 4); r.Lm.LudoDiceChangeData("p-kiran", 1); });
+        for (var i = 0; i < 5; i++) LastSeatPlays();
         Assert.Equal(5, ui.moveCnt);
         Assert.Equal("19", ui.countTxt.text);
 
@@ -210,7 +211,7 @@ public class PanelTests
         Assert.Equal(Dealt.Select(n => n.ToString()), chips.Select(c => c.GetComponentInChildren<Text>()!.text));
         Assert.Equal(Enumerable.Range(0, 24).Select(i => i >= 5), chips.Select(c => c.GetComponent<Button>()!.Interactable));
 
-        r.Do(() => r.Lm.LudoDiceChangeData("p-kiran", 1));
+        LastSeatPlays();
         Assert.Equal(6, ui.moveCnt);
         Assert.False(chips[5].GetComponent<Button>()!.Interactable);
         Assert.True(chips[6].GetComponent<Button>()!.Interactable);
