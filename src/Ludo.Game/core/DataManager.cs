@@ -32,6 +32,8 @@ public partial class DataManager : Behaviour
     /// <summary>Why the last match ended for this player when the menu must say it (put out for missed
     /// turns): shown once by the next main menu, then cleared.</summary>
     public string matchNotice = "";
+    /// <summary>The splash bar has filled once in this run (kept across a logout, which restarts the screens).</summary>
+    public bool splashShown;
     public float tourEntryMoney;
     public float winAmount;
     public float tourBonusCut;

@@ -186,7 +186,23 @@ public sealed partial class MainMenuManager : Behaviour
         var enabled = ok && winnings >= (decimal)Data.minimumWithdrawAmount;
         mainWithdrawButton.Interactable = enabled;
         profileWithdrawButton.Interactable = enabled;
+        mainWithdrawButton.Node.Find("WhyNot")?.SetActive(!enabled);
     }
+
+    public Text? withdrawHintTxt;
+
+    /// <summary>A tap on the withdraw button while it is off: the minimum and the winnings, for 3 s.</summary>
+    public void WithdrawNotYet()
+    {
+        Click();
+        if (withdrawHintTxt == null) return;
+        var text = WithdrawNotYetText(Player.winings, Data.minimumWithdrawAmount);
+        withdrawHintTxt.text = text;
+        Invoke(() => { if (withdrawHintTxt.text == text) withdrawHintTxt.text = ""; }, 3f);
+    }
+
+    public static string WithdrawNotYetText(string winnings, float minimum) =>
+        $"Withdrawals start at {Money.Rupees(minimum)}. Your winnings: {Money.Rupees(winnings)}";
 
     System.Collections.IEnumerator WithdrawButtonUpdate()
     {

@@ -98,6 +98,12 @@ public static class MainScreen
             LobbyUi.Label(b.Node, "Sub", new Vec2(0, 106), new Vec2(280, 32), sub, 22, Rgba.White.WithAlpha(0.85f));
         }
         m.mainWithdrawButton = LobbyUi.Button(home, "Withdraw", new Vec2(0, 420), new Vec2(420, 84), "WITHDRAW WINNINGS", LobbyUi.Green, m.OpenWithdrawScreen, 30);
+        // Over the button while it is off: a tap then says why instead of doing nothing.
+        var hint = m.mainWithdrawButton.Node.AddChild("WhyNot");
+        hint.Size = m.mainWithdrawButton.Node.Size;
+        hint.AddComponent<Button>().AddListener(m.WithdrawNotYet);
+        hint.SetActive(false);
+        m.withdrawHintTxt = LobbyUi.Label(home, "WithdrawHint", new Vec2(0, 352), new Vec2(640, 40), "", 24, LobbyUi.Gold, bold: true);
         SpinWheelScreen.BuildHomeButtons(home, m);
     }
 

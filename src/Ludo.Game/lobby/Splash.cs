@@ -12,6 +12,9 @@ public sealed class Splash : Behaviour
 
     public Image? fillImg;
     public float waitTime = 10f;
+    /// <summary>The bar's time when the splash already ran once in this run (after a logout): the start-up
+    /// it stands for is done, so only the brand screen's wait remains.</summary>
+    public const float AgainSeconds = 0.3f;
     public bool isEnter;
     public ScreenLoad? nextLoad;
 
@@ -21,6 +24,7 @@ public sealed class Splash : Behaviour
     {
         if (fillImg != null) fillImg.FillAmount = 0;
         isEnter = false;
+        if (DataManager.InstanceOrNull is { splashShown: true }) waitTime = AgainSeconds;
     }
 
     protected override void FixedUpdate()
@@ -30,6 +34,7 @@ public sealed class Splash : Behaviour
         if (fillImg.FillAmount >= 0.98f && !isEnter)
         {
             isEnter = true;
+            DataManager.Instance.splashShown = true;
             var next = DataManager.Instance.GetLoginValue() == "Y" ? LobbyScreens.Main : LobbyScreens.Login;
             nextLoad = World.Screens.LoadAsync(next);
             nextLoad.AllowActivation = true;

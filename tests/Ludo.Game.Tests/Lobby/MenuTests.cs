@@ -50,6 +50,19 @@ public class MenuTests
         var p = AtMenu(LobbyWorld.Profile(winings: winnings), minWithdraw: 100);
         Assert.Equal(enabled, p.Menu.mainWithdrawButton.Interactable);
         Assert.Equal(enabled, p.Menu.profileWithdrawButton.Interactable);
+
+        // A tap on the button: the withdrawal when it is on, else a line saying why not.
+        var hit = p.World.Run(() => p.World.Events.TapAt(p.Menu.mainWithdrawButton.Node.WorldPosition));
+        p.Step(0.1f);
+        if (enabled) Assert.Same(p.Menu.mainWithdrawButton, hit);
+        else
+        {
+            Assert.NotSame(p.Menu.mainWithdrawButton, hit);
+            Assert.Equal(MainMenuManager.WithdrawNotYetText(winnings, 100), p.Menu.withdrawHintTxt!.text);
+            Assert.StartsWith("Withdrawals start at ₹100", p.Menu.withdrawHintTxt.text);
+            p.Step(3.2f);
+            Assert.Equal("", p.Menu.withdrawHintTxt.text);
+        }
     }
 
     [Fact]
@@ -113,6 +126,23 @@ public class MenuTests
         p.Step(3.2f);
         Assert.Equal(LobbyScreens.Splash, p.World.Screens.ActiveScreen);
         p.Step(10.5f);
+        Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
+    }
+
+    [Fact]
+    public void A_logout_after_the_run_started_through_the_splash_waits_only_for_the_brand_screen()
+    {
+        var p = new LobbyWorld();
+        p.Load(LobbyScreens.Brand);
+        p.Step(3.2f + 10.5f);
+        Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
+        p.Data.SetLoginValue("Y");
+        p.Load(LobbyScreens.Main);
+        p.Step(0.5f);
+        p.World.Run(() => p.Menu.Setting_Logout_ButtonClick());
+        p.Step(3.2f);
+        Assert.Equal(LobbyScreens.Splash, p.World.Screens.ActiveScreen);
+        p.Step(1f);
         Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
     }
 
