@@ -1,6 +1,7 @@
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Backend.Tests;
@@ -182,8 +183,48 @@ public sealed class WriterTests : IDisposable
         await shutdown;
 
         await held;
-        await Assert.ThrowsAsync<ObjectDisposedException>(() => waiting);
+        Assert.IsType<ObjectDisposedException>((await Assert.ThrowsAsync<WriteNotCommittedException>(() => waiting)).InnerException);
         await Assert.ThrowsAsync<ObjectDisposedException>(() => db.WriteAsync((c, tx) => 0));
         Assert.Equal(100, Committed("a"));
+    }
+}
+
+/// <summary>What a caller of the HTTP API sees when the database cannot commit.</summary>
+public class CommitFailureTests
+{
+    [Fact]
+    public async Task A_fee_whose_commit_fails_is_answered_503_moves_nothing_and_its_retry_pays_once()
+    {
+        using var backend = new BackendFactory();
+        var p = await backend.NewPlayer();
+        var match = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        var before = await p.Balances();
+        var db = backend.Services.GetRequiredService<Db>();
+        var requestId = match.Room + ":deposit";
+
+        db.BeforeCommit = () => throw new SqliteException("disk I/O error", 10);
+        HttpResponseMessage response;
+        try
+        {
+            response = await p.Client.PostAsync("/api/v1/players/debit", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["amount"] = "10", ["gameId"] = match.Room, ["requestId"] = requestId, ["note"] = "Game Play", ["logType"] = "game",
+            }));
+        }
+        finally
+        {
+            db.BeforeCommit = null;
+        }
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        var reply = await Player.Json(response);
+        Assert.False(reply.Ok());
+        Assert.Contains("try again", reply.Error());
+        Assert.Equal(before, await p.Balances());
+
+        // Nothing was kept of the first call, not even its request id: the retry is the one payment.
+        var retry = await p.Debit("10", match.Room, requestId);
+        Assert.True(retry.Ok(), retry.ToString());
+        Assert.True((await p.Debit("10", match.Room, requestId)).Ok());
+        Assert.Equal(before.Balance - 10, (await p.Balances()).Balance);
     }
 }

@@ -367,7 +367,9 @@ internal sealed class GroupCommitWriter : Db.Writer
             waiting.Clear();
             Monitor.PulseAll(gate);
         }
-        foreach (var p in dropped) p.Fail(new ObjectDisposedException(nameof(Db), "The database is shut down"));
+        foreach (var p in dropped)
+            p.Fail(new WriteNotCommittedException("The database was shut down before this write ran",
+                new ObjectDisposedException(nameof(Db))));
         if (Thread.CurrentThread != thread) thread.Join();
         Reset();
     }
