@@ -36,7 +36,7 @@ await Load.Run(group, 32, TimeSpan.FromSeconds(1), Load.Health);
 await Load.Run(group, 32, TimeSpan.FromSeconds(1), Load.Debit);
 await Load.Run(old, 32, TimeSpan.FromSeconds(1), Load.Debit);
 
-Console.WriteLine($"{Environment.ProcessorCount} cores, {seconds:0.#} s per figure, synchronous={group.Synchronous} (old writer: {old.Synchronous}), real HTTP on loopback");
+Console.WriteLine($"{Environment.ProcessorCount} cores{LoadAverage()}, {seconds:0.#} s per figure, synchronous={group.Synchronous} (old writer: {old.Synchronous}), real HTTP on loopback");
 Console.WriteLine();
 Console.WriteLine("clients |     /health      | /debit, one tx each |        /debit, group commit        | group");
 Console.WriteLine("        |   req/s  p99 ms  |   req/s  p99 ms     |   req/s  p99 ms  batch  writer busy | /old");
@@ -67,6 +67,8 @@ if (rows.FirstOrDefault(r => r.Clients == 128) is { Clients: 128 } at128)
 if (rows.FirstOrDefault(r => r.Clients == 32) is { Clients: 32 } at32)
     Console.WriteLine($"goal, 32 clients: p99 under 20 ms: {at32.Group.P99:0.00} ms {(at32.Group.P99 < 20 ? "met" : "NOT met")}");
 
+if (LoadAverage() is { Length: > 0 } load) Console.WriteLine($"after the run:{load}");
+
 // Every debit answered as done is in the ledger, and nothing else moved.
 foreach (var b in new[] { group, old })
 {
@@ -75,6 +77,14 @@ foreach (var b in new[] { group, old })
     failed |= !exact;
 }
 return failed ? 1 : 0;
+
+// Other work on the machine weighs on every figure: say how much there was.
+static string LoadAverage()
+{
+    try { return " (load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + ")"; }
+    catch (IOException) { return ""; }
+    catch (UnauthorizedAccessException) { return ""; }
+}
 
 /// <summary>The group-commit writer's counters; a difference of two readings describes what happened between them.</summary>
 sealed record Writer(long Writes, long Commits, TimeSpan Work, TimeSpan Commit)
@@ -126,7 +136,7 @@ sealed class Backend : IAsyncDisposable
         var dataDir = Path.Combine(Path.GetTempPath(), "ludo-backend-bench-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
         var app = BackendHost.Build([
-            "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Warning",
+            "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Error",
             $"--Backend:StartDeposit={StartPaise / 100}", "--Backend:StartBonus=0", "--Backend:Development=true",
         ]);
         if (oldWriter) app.Services.GetRequiredService<Db>().ReplaceWriter(db => new OneTransactionPerWrite(db));
