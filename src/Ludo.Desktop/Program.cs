@@ -20,6 +20,7 @@ public static class Program
     static readonly Option<string?> Account = new("--account") { Description = "Test account email (default NAME@example.com)", Recursive = true };
     static readonly Option<string?> Backend = new("--backend") { Description = $"Backend address (default {DefaultBackend})", Recursive = true };
     static readonly Option<string?> Relay = new("--relay") { Description = $"Relay address (default {DefaultRelay})", Recursive = true };
+    static readonly Option<string?> Msaa = new("--msaa") { Description = "Multisampling of the window: 0 or 4 (default 4, or 0 where the GL renders in software)", Recursive = true };
 
     public static int Main(string[] args) => BuildCommand(Console.Out).Parse(args).Invoke();
 
@@ -32,12 +33,14 @@ public static class Program
         root.Options.Add(Account);
         root.Options.Add(Backend);
         root.Options.Add(Relay);
+        Msaa.AcceptOnlyFromAmong("0", "4");
+        root.Options.Add(Msaa);
 
         var play = new Command("play", "Open the game window (the default)");
         VsBotHost.AddPlayOptions(play);
-        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r)));
+        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r), MsaaOf(r)));
         root.Subcommands.Add(play);
-        root.SetAction(r => Play(ReadConfig(r)));
+        root.SetAction(r => Play(ReadConfig(r), msaa: MsaaOf(r)));
 
         root.Subcommands.Add(HeadlessCommand(output));
 
@@ -95,9 +98,11 @@ public static class Program
         }
     }
 
-    static int Play(GameConfig config, Action<World>? table = null)
+    static int? MsaaOf(ParseResult r) => r.GetValue(Msaa) is { } v ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    static int Play(GameConfig config, Action<World>? table = null, int? msaa = null)
     {
-        WindowHost.Open("Ludo");
+        WindowHost.Open("Ludo", msaa);
         RaylibAudio? audio = null;
         using (var client = Client.Create(config, log => audio = new RaylibAudio(log)))
         {

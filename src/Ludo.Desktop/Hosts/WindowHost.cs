@@ -14,12 +14,46 @@ public static class WindowHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    /// <summary>Opens the window and its audio; call before the world is built so the services can use them.</summary>
-    public static void Open(string title)
+    /// <summary>The GL renderer the window got (empty if it could not be read).</summary>
+    public static string GlRenderer { get; private set; } = "";
+    public static bool MsaaOn { get; private set; }
+
+    /// <summary>
+    /// Opens the window and its audio; call before the world is built so the services can use them.
+    /// msaa 0 or 4 is the player's choice; none means 4x unless the GL renders in software, where
+    /// multisampling costs a large share of every frame's CPU time.
+    /// </summary>
+    public static void Open(string title, int? msaa = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa != null)
+        {
+            Raylib.SetConfigFlags(msaa == 4 ? flags | ConfigFlags.Msaa4xHint : flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+            GlRenderer = GlInfo.Renderer();
+            MsaaOn = msaa == 4;
+        }
+        else
+        {
+            // The renderer is known only once a context exists: open hidden without multisampling, and
+            // reopen with it only on a GPU (a software GL, the common case on servers, keeps the first window).
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+            GlRenderer = GlInfo.Renderer();
+            if (GlInfo.IsSoftware(GlRenderer) || !Raylib.IsWindowReady())
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                MsaaOn = false;
+            }
+            else
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+                MsaaOn = true;
+            }
+        }
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the phone's back key here, not a way out of the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -29,6 +63,7 @@ public static class WindowHost
     public static void Run(World world, DesktopDevice device, RaylibAudio? audio)
     {
         using var renderer = new Renderer(world.Log);
+        world.Log.Info($"GL renderer \"{GlRenderer}\", multisampling {(MsaaOn ? "4x" : "off")}");
         device.HasWindow = true;
         device.Capture = renderer.CapturePng;
         // The start-up benchmark asks for the time to the first drawn frame and then for a clean exit.
@@ -68,4 +103,36 @@ public static class WindowHost
     }
 
     public static void Close() => Raylib.CloseWindow();
+}
+
+/// <summary>What the current GL context says about itself.</summary>
+public static class GlInfo
+{
+    const int GL_RENDERER = 0x1F01;
+
+    /// <summary>Software rasterisers by the names their GL renderer strings carry.</summary>
+    static readonly string[] SoftwareNames = { "llvmpipe", "softpipe", "swiftshader", "swrast", "gdi generic", "software rasterizer", "apple software renderer", "microsoft basic render" };
+
+    public static bool IsSoftware(string renderer)
+    {
+        foreach (var name in SoftwareNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>glGetString(GL_RENDERER) of the current context, from the system's GL library; empty if unavailable.</summary>
+    public static unsafe string Renderer()
+    {
+        string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var lib in libraries)
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) continue;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
+            var text = ((delegate* unmanaged<int, sbyte*>)fn)(GL_RENDERER);
+            if (text != null) return new string(text);
+        }
+        return "";
+    }
 }
