@@ -27,6 +27,9 @@ sealed class RefereeTap
     public Dictionary<string, string> Names { get; } = new();
     public List<string> Refusals { get; } = new();
     public int HandOvers { get; private set; }
+    /// <summary>Frames that may change a board (rolls, moves, hand-overs, time-outs, departures).</summary>
+    public int Significant { get; private set; }
+    public int Compared { get; set; }
     /// <summary>The last frames, for a failure's message.</summary>
     public Queue<string> Recent { get; } = new();
     long Now => 1_000_000 + (long)(table.Now * 1000);
@@ -47,6 +50,7 @@ sealed class RefereeTap
             Referee = new RefereeMatch(room, rules, seats, new RandomDice(1), Now);
             return;
         }
+        if (ev is not ("LudoDiceStopData" or "SendChatMessage" or "SendGiftMessage")) Significant++;
         if (ev is "LudoDiceChangeData" or "LudoDiceChangeDataBot")
         {
             HandOvers++;
@@ -104,15 +108,22 @@ public class RefereeReplayTests
             table.Frame();
             if (tap.HandOvers > checkedAt)
             {
+                var frames = tap.Significant;
                 Assert.True(table.StepUntil(table.Settled, 10), "tokens still walking");
                 table.Step(0.1f);
                 table.AutoPlay = true;
                 checkedAt = tap.HandOvers;
                 if (table.Clients.Any(c => c.Lm?.isOpenWin == true)) break;
                 table.AssertBoardsAgree($"after hand-over {checkedAt}");
-                var referee = tap.Board();
-                var client = table.Clients[0].Board();
-                Assert.True(referee == client, $"after hand-over {checkedAt}: the referee sees\n{referee}\nbut {table.Clients[0].Id} sees\n{client}\nlast frames:\n{string.Join("\n", tap.Recent)}");
+                // A bot plays on by itself: when its roll came in while the walks ended, the referee has
+                // already judged what the boards show only at the next hand-over.
+                if (tap.Significant == frames)
+                {
+                    var referee = tap.Board();
+                    var client = table.Clients[0].Board();
+                    Assert.True(referee == client, $"after hand-over {checkedAt}: the referee sees\n{referee}\nbut {table.Clients[0].Id} sees\n{client}\nlast frames:\n{string.Join("\n", tap.Recent)}");
+                    tap.Compared++;
+                }
                 atHandOver?.Invoke(checkedAt);
             }
             if (table.Clients.Any(c => c.Lm?.isOpenWin == true)) break;
@@ -121,12 +132,14 @@ public class RefereeReplayTests
         Assert.True(table.Clients.All(c => c.Lm?.isOpenWin == true), "the match did not end on every board");
         tap.Referee!.Tick(1_000_000 + (long)(table.Now * 1000));
         Assert.True(tap.Refusals.Count == 0, string.Join("\n", tap.Refusals));
+        Assert.True(tap.Compared * 2 >= tap.HandOvers, $"compared after only {tap.Compared} of {tap.HandOvers} hand-overs");
     }
 
+    /// <summary>Seeds for the whole-match stories: enough matches to meet the rare positions.</summary>
+    public static IEnumerable<object[]> Seeds() => Enumerable.Range(100, 8).Select(i => new object[] { i });
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(Seeds))]
     public void A_two_player_match_ends_with_the_referee_agreeing_with_both_boards(int seed)
     {
         var (table, tap) = Seated(2, 2, seed);
@@ -139,8 +152,7 @@ public class RefereeReplayTests
     }
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
+    [MemberData(nameof(Seeds))]
     public void A_two_player_match_against_a_bot_played_by_the_human_client_is_followed_to_its_end(int seed)
     {
         var (table, tap) = Seated(1, 2, seed, bots: new[] { ("Ludo-bot-1", "Bot One") });
@@ -156,9 +168,7 @@ public class RefereeReplayTests
     static string WinnerRow(NetClient c) => c.Get(() => MatchWinManager.InstanceOrNull!.profileNameTxt[0].text);
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Seeds))]
     public void A_four_player_match_with_bots_ends_with_the_referee_agreeing_with_every_board(int seed)
     {
         var (table, tap) = Seated(2, 4, seed, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") });
@@ -171,8 +181,7 @@ public class RefereeReplayTests
     }
 
     [Theory]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(Seeds))]
     public void A_four_human_match_ends_with_the_referee_agreeing_with_every_board(int seed)
     {
         var (table, tap) = Seated(4, 4, seed);
