@@ -288,3 +288,15 @@ relayTest("roll requests far faster than turns come reach the backend at a bound
   assert.ok(asked <= 70, `${asked} rolls reached the backend`);
   assert.ok(h.lines.some((l) => l.includes('dropped "LudoDiceData" from player player-2: more than 60 rolls at once or 30 a second')));
 });
+
+relayTest("the Boost lists of the backend's start answer reach every member with the start", async (h) => {
+  const { clients: [a, b] } = await started(h, 2, "paid-T1", 2);
+  for (const c of [a, b]) assert.deepEqual(c.start.boost, { "player-1": 3, "player-2": 7 });
+}, {
+  backend: {
+    internalReply: (path, body) =>
+      path.endsWith("/start")
+        ? { status: 200, body: { success: true, data: { gameId: body.room, refereed: true, boost: { "player-1": 3, "player-2": 7 } } } }
+        : undefined,
+  },
+});
