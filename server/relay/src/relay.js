@@ -416,13 +416,16 @@ function seatName(player, payload) {
   return typeof payload.name === "string" ? payload.name.replaceAll('"', "").slice(0, MAX_NAME_LENGTH) : "";
 }
 
-// Only plain values travel on: whatever else a client puts in its user object
-// would be held for the room's lifetime and sent to everyone on every join.
+// Only short plain values travel on: whatever else a client puts in its user
+// object would be held for the room's lifetime and sent to everyone on every
+// join (a picture address is the longest honest value).
+const MAX_FIELD_LENGTH = 500;
 function pickPlain(source, keys) {
   const out = {};
   for (const key of keys) {
     const v = source[key];
-    if (typeof v === "string" || typeof v === "number" || typeof v === "boolean") out[key] = v;
+    if (typeof v === "string") out[key] = v.slice(0, MAX_FIELD_LENGTH);
+    else if (typeof v === "number" || typeof v === "boolean") out[key] = v;
   }
   return out;
 }

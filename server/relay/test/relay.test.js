@@ -65,6 +65,14 @@ relayTest("the join update carries the fields the clients read, and the token's 
   ]);
 });
 
+relayTest("a user object keeps short plain values only, so a join cannot make every later update huge", async (h) => {
+  const a = await h.connect("token-1");
+  a.emit("join", joinPayload("T1", 4, { avtar: "x".repeat(50_000), waitTime: { nested: true } }));
+  const [user] = (await a.next("join")).users;
+  assert.equal(user.avtar.length, 500);
+  assert.equal("waitTime" in user, false);
+});
+
 relayTest("a player who joins again is not seated twice", async (h) => {
   const [a, b] = await seated(h, 2);
   a.emit("join", joinPayload("T1", 4));
