@@ -9,8 +9,9 @@ namespace Ludo.Backend.Data;
 
 /// <summary>
 /// The one SQLite database. Reads use pooled connections; every write goes through
-/// <see cref="WriteAsync{T}"/>, whose work runs on the one writer connection inside a BEGIN IMMEDIATE
-/// transaction, so a check and the update it guards can never interleave with another request's.
+/// <see cref="WriteAsync{T}"/>, whose work runs on the one writer thread inside a BEGIN IMMEDIATE
+/// transaction shared with the other writes waiting at that moment (see <see cref="GroupCommitWriter"/>),
+/// so a check and the update it guards can never interleave with another request's.
 /// </summary>
 public sealed class Db : IDisposable
 {
@@ -99,7 +100,7 @@ public sealed class Db : IDisposable
     /// <summary>Commits made by the writer so far; with <see cref="Writes"/>, how well writes are grouped.</summary>
     internal long Commits => (writer as GroupCommitWriter)?.Commits ?? 0;
 
-    /// <summary>Writes committed so far.</summary>
+    /// <summary>Writes answered after a commit so far (refused ones included).</summary>
     internal long Writes => (writer as GroupCommitWriter)?.Writes ?? 0;
 
     /// <summary>The writer's time in the writes' own work and in COMMIT (the fsync), so far.</summary>
