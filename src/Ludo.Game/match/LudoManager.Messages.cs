@@ -89,4 +89,12 @@ public partial class LudoManager
         ["TournamentID"] = TournamentId,
         ["RoomId"] = RoomId,
     });
+
+    /// <summary>Two players: the notice of this player's own missed turn, sent before it hands the turn on.</summary>
+    public void OwnDecreaseLife() => Send("DecreaseLife", new JsonObject
+    {
+        ["TournamentID"] = TournamentId,
+        ["RoomId"] = RoomId,
+        ["PlayerID"] = LocalId,
+    });
 }

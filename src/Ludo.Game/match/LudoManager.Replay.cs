@@ -9,6 +9,7 @@ public partial class LudoManager
     /// <summary>Shows another player's roll no; pNo1 is that player's seat.</summary>
     public void AutoDice(int no, int pNo, int pNo1)
     {
+        opponentTurnStamp++;
         if (IsFour)
         {
             playerRoundChecker = pNo1;
@@ -40,6 +41,7 @@ public partial class LudoManager
     /// <summary>Walks another player's token tokenNo by move steps.</summary>
     public void AutoMove(int playerNo, int tokenNo, int move)
     {
+        opponentTurnStamp++;
         var token = pasaSocketList.FirstOrDefault(t => t.updatedPlayerNo == playerNo && t.playerSubNo == tokenNo);
         if (token == null || token.orgParentNo is < 1 or > 4)
         {
@@ -59,6 +61,7 @@ public partial class LudoManager
         if (dm == null) return;
         var senderIsLocal = s == LocalId;
         var senderIsBot = s.Contains("Ludo");
+        if (!senderIsLocal) opponentTurnStamp++;
         if (senderIsLocal)
         {
             // Own echo: already applied when sent, unless a departure came in between on the wire; then
@@ -185,10 +188,19 @@ public partial class LudoManager
     }
 
     /// <summary>The admin's "DecreaseLife" reached this client.</summary>
-    public void SetDecreaseLife()
+    public void SetDecreaseLife() => SetDecreaseLife("");
+
+    /// <summary>A "DecreaseLife": four players, the admin's time-out notice; two, the opponent's own (playerId its sender).</summary>
+    public void SetDecreaseLife(string playerId)
     {
         var dm = Dm;
-        if (dm == null || !IsFour || isAdmin) return;
+        if (dm == null) return;
+        if (!IsFour)
+        {
+            if (playerId.Length > 0 && playerId != LocalId) OpponentMissedTurn(takeTurn: false);
+            return;
+        }
+        if (isAdmin) return;
         dm.isDiceClick = true;
         LifeDecrease();
     }

@@ -109,15 +109,45 @@ public partial class LudoManager
             MarkLifeLost(1, cntPlayer1);
             cntPlayer1++;
             if (BotsPlay) BotChangeTurn(false, true);
-            else PlayerChangeTurn();
+            else
+            {
+                OwnDecreaseLife();
+                PlayerChangeTurn();
+            }
             return;
         }
         if (dm.isTimeAuto) return;
+        if (BotsPlay)
+        {
+            OpponentMissedTurn(takeTurn: true);
+            return;
+        }
+        // A human opponent's client says when its turn ran out ("DecreaseLife", then its hand-over):
+        // both rings empty at about the same moment, and a board deciding by its own ring would count a
+        // life the other did not, or take a turn the other still plays. Only when nothing has come for
+        // a whole turn more is the opponent's client taken for gone and the time-out applied here.
+        var turn = opponentTurnStamp;
+        Invoke(() =>
+        {
+            if (turn != opponentTurnStamp || isOpenWin || Dm is not { isDiceClick: false }) return;
+            World.Log.Debug("The opponent's client said nothing for a whole turn: its time-out is applied here");
+            OpponentMissedTurn(takeTurn: true);
+        }, timerSpeed);
+    }
+
+    /// <summary>Counts another turn start or action of the two-player opponent, so that a pending overdue check lapses.</summary>
+    internal int opponentTurnStamp;
+
+    /// <summary>Two players: the opponent missed its turn: one life, or out after the second; the turn comes here.</summary>
+    internal void OpponentMissedTurn(bool takeTurn)
+    {
+        opponentTurnStamp++;
         if (cntPlayer2 < 2)
         {
             MarkLifeLost(3, cntPlayer2);
             cntPlayer2++;
-            ReconnectPasaChange();
+            // A human opponent's hand-over follows its notice; a bot's (or a silent client's) does not.
+            if (takeTurn) ReconnectPasaChange();
         }
         else
         {

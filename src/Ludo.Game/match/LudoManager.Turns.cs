@@ -61,6 +61,13 @@ public partial class LudoManager
         World.Services.Audio.Stop("sfx");
         yield return Wait.Seconds(0.75f);
         isRollShowing = false;
+        // The ring ran out while the number was on show: the turn has been handed on, the number is void.
+        var dm = Dm;
+        if (dm == null || !dm.isDiceClick || (IsFour && playerRoundChecker != LocalSeat))
+        {
+            World.Log.Debug("Roll " + pasaCurrentNo + " came too late: the turn has passed");
+            yield break;
+        }
         ResolveLocalRoll();
     }
 

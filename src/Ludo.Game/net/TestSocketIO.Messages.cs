@@ -69,7 +69,7 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        lm.SetDecreaseLife();
+        lm.SetDecreaseLife(Text(data, "PlayerID"));
     }
 
     public void ReceivePauseRequest(string e)

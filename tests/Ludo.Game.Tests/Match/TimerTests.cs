@@ -43,14 +43,18 @@ public class TimerTests
         Assert.Equal(h.Lm.lifeOffColor, mark[0].Color);
         Assert.NotEqual(h.Lm.lifeOffColor, mark[1].Color);
         Assert.False(h.Dm.isDiceClick);
-        h.Advance(2.1f);                       // the opponent's: we mark it and take the turn
+        // The opponent's: its client says nothing (there is none here), so after a whole turn more
+        // we mark it and take the turn.
+        h.Advance(2.1f);
+        Assert.Equal(0, h.Lm.cntPlayer2);
+        h.Advance(2.1f);
         Assert.Equal(1, h.Lm.cntPlayer2);
         Assert.Equal(h.Lm.lifeOffColor, theirs[0].Color);
         Assert.True(h.Dm.isDiceClick);
         h.Advance(2.1f);
         Assert.Equal(2, h.Lm.cntPlayer1);
         Assert.Equal(h.Lm.lifeOffColor, mark[1].Color);
-        h.Advance(2.1f);
+        h.Advance(4.2f);
         Assert.Equal(2, h.Lm.cntPlayer2);
         h.Advance(2.1f);                       // the third: out, no third mark
         Assert.Equal(2, h.Lm.cntPlayer1);
@@ -66,6 +70,8 @@ public class TimerTests
     {
         var h = new MatchHarness(four: false, timerSpeed: 2f);
         h.Do(() => { h.Lm.cntPlayer2 = 2; h.Dm.isDiceClick = false; h.Lm.isClickAvaliableDice = 1; h.Lm.RestartTimer(); });
+        h.Advance(2.1f);
+        Assert.False(h.Lm.isOpenWin);   // its client may still say so: a whole turn more
         h.Advance(2.1f);
         Assert.True(h.Lm.isOtherPlayLeft);
         Assert.True(h.Lm.isOpenWin);
