@@ -91,4 +91,36 @@ public class InMemoryRelayTests
         Assert.StartsWith("LudoData:", seen[0]);
         Assert.Contains("\"n\":2", seen[0]);
     }
+
+    [Fact]
+    public void A_refereed_room_relays_the_judged_number_of_a_roll_and_drops_a_refused_one()
+    {
+        var relay = new InMemoryRelay();
+        var judged = new List<(string Room, string From)>();
+        relay.JudgeRoll = (room, from, data) =>
+        {
+            judged.Add((room, from));
+            return from == "a" ? 4 : null;
+        };
+        var frames = new List<(string From, string Ev)>();
+        relay.Delivered = (_, from, ev, _) => frames.Add((from, ev));
+        var a = Player(relay, "a");
+        var b = Player(relay, "b");
+        a.Socket.Emit("join", Join("a", 2));
+        b.Socket.Emit("join", Join("b", 2));
+        foreach (var p in new[] { a, b }) p.World.Frame(0.01f);
+        var room = (string)a.Got[^1]!["data"]!["roomName"]!;
+        a.Socket.Emit("gameStart", new JsonObject { ["room"] = room });
+        JsonObject Roll(string id) => new() { ["room"] = room, ["ev"] = "LudoDiceData", ["data"] = new JsonObject { ["PlayerID"] = id, ["DiceNo"] = 6 } };
+        a.Socket.Emit("sendToRoom", Roll("a"));
+        b.Socket.Emit("sendToRoom", Roll("b"));
+        foreach (var p in new[] { a, b }) p.World.Frame(0.01f);
+
+        Assert.Equal(true, (bool)b.Got.First(g => (string)g!["ev"]! == "gameStart")!["data"]!["refereed"]!);
+        var rolls = b.Got.Where(g => (string)g!["ev"]! == "LudoDiceData").ToList();
+        Assert.Equal(4, (int)Assert.Single(rolls)!["data"]!["DiceNo"]!);
+        Assert.Equal("a", (string)rolls[0]!["from"]!);
+        Assert.Equal(new[] { (room, "a"), (room, "b") }, judged);
+        Assert.Equal(1, frames.Count(f => f.Ev == "LudoDiceData"));
+    }
 }

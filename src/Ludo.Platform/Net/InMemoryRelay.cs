@@ -49,6 +49,13 @@ public sealed class InMemoryRelay
     /// </summary>
     public Action<string, string, string, JsonObject?>? Delivered { get; set; }
 
+    /// <summary>
+    /// Set, the rooms are refereed as paid rooms are: a member's "LudoDiceData" is not relayed as sent
+    /// but judged (room, sender, data): the number returned is relayed in its "DiceNo", and a roll judged
+    /// null is dropped. "gameStart" then says "refereed": true.
+    /// </summary>
+    public Func<string, string, JsonObject, int?>? JudgeRoll { get; set; }
+
     /// <summary>A connection for a world, signed in as the given player id.</summary>
     public ISocketIO Connect(World world, string playerId) => new Socket(this, world, playerId, $"mem-{Interlocked.Increment(ref socketCounter)}");
 
@@ -137,7 +144,11 @@ public sealed class InMemoryRelay
                 case "gameStart" when data != null:
                 {
                     var room = MemberRoom(from, Str(data, "room"));
-                    if (room != null) { room.Started = true; Broadcast(room, from.PlayerId, "gameStart", data.DeepClone()); }
+                    if (room == null) break;
+                    room.Started = true;
+                    var start = (JsonObject)data.DeepClone();
+                    start["refereed"] = JudgeRoll != null;
+                    Broadcast(room, from.PlayerId, "gameStart", start);
                     break;
                 }
                 case "sendToRoom" when data != null:
@@ -145,7 +156,13 @@ public sealed class InMemoryRelay
                     var room = MemberRoom(from, Str(data, "room"));
                     // A member cannot fake the relay's own room notices.
                     if (room == null || RelayEvents.Contains(Str(data, "ev"))) break;
-                    Broadcast(room, from.PlayerId, Str(data, "ev"), data["data"]?.DeepClone());
+                    var sent = data["data"]?.DeepClone();
+                    if (JudgeRoll != null && Str(data, "ev") == "LudoDiceData")
+                    {
+                        if (sent is not JsonObject roll || JudgeRoll(room.Name, from.PlayerId, roll) is not { } number) break;
+                        roll["DiceNo"] = number;
+                    }
+                    Broadcast(room, from.PlayerId, Str(data, "ev"), sent);
                     break;
                 }
                 case "setGameId":

@@ -15,12 +15,23 @@ sealed class RefereeTap
     JsonArray users = new();
     long seq;
 
-    public RefereeTap(NetTable table, TableRules rules)
+    public RefereeTap(NetTable table, TableRules rules, bool serverDice = false)
     {
         this.table = table;
         this.rules = rules;
         table.Relay.Delivered = OnDelivered;
+        ServerDice = serverDice;
+        // As a paid room: every roll is drawn by the referee and relayed with its number.
+        if (serverDice) table.Relay.JudgeRoll = (_, from, data) =>
+        {
+            if (Referee == null) return null;
+            var r = Referee.Roll(new Frame(++seq, Now, from, "LudoDiceData", data));
+            if (!r.Accepted) Refusals.Add($"{table.Now:0.00}s roll from {from} {data.ToJsonString()}: {r.Reason}");
+            return r.Accepted ? r.DiceNo : null;
+        };
     }
+
+    public bool ServerDice { get; }
 
     public RefereeMatch? Referee { get; private set; }
     /// <summary>Names as seated, by user id.</summary>
@@ -51,6 +62,8 @@ sealed class RefereeTap
             return;
         }
         if (ev is not ("LudoDiceStopData" or "SendChatMessage" or "SendGiftMessage")) Significant++;
+        // A drawn roll is already the referee's own frame.
+        if (ServerDice && ev == "LudoDiceData") return;
         if (ev is "LudoDiceChangeData" or "LudoDiceChangeDataBot")
         {
             HandOvers++;
@@ -88,10 +101,11 @@ sealed class RefereeTap
 /// </summary>
 public class RefereeReplayTests
 {
-    static (NetTable Table, RefereeTap Tap) Seated(int humans, int seats, int seed, int mode = 1, int logo = 0, float minutes = 5, params (string, string)[] bots)
+    static (NetTable Table, RefereeTap Tap) Seated(int humans, int seats, int seed, int mode = 1, int logo = 0, float minutes = 5,
+        bool serverDice = false, params (string, string)[] bots)
     {
         var table = new NetTable();
-        var tap = new RefereeTap(table, new TableRules(seats, mode, (int)(minutes * 60), 15));
+        var tap = new RefereeTap(table, new TableRules(seats, mode, (int)(minutes * 60), 15), serverDice);
         string[] names = { "Asha", "Ravi", "Meera", "Kiran" };
         for (var i = 0; i < humans; i++) table.Add("p-" + names[i].ToLowerInvariant(), names[i], seed * 10 + i);
         table.JoinAll(seats, mode, logo, minutes);
