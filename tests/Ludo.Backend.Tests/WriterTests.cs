@@ -189,9 +189,33 @@ public sealed class WriterTests : IDisposable
     }
 }
 
-/// <summary>What a caller of the HTTP API sees when the database cannot commit.</summary>
-public class CommitFailureTests
+/// <summary>Group commit as a caller of the HTTP API meets it.</summary>
+public class GroupCommitApiTests
 {
+    [Fact]
+    public async Task The_same_fee_sent_many_times_at_once_is_charged_once_and_every_copy_gets_the_same_balance()
+    {
+        using var backend = new BackendFactory();
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++) players.Add(await backend.NewPlayer());
+        var table = await Tables.Find(players[0], 1, 4, 10);
+        var match = await backend.StartMatch(table, players.Cast<object>().ToArray());
+        var before = await Task.WhenAll(players.Select(p => p.Balances()));
+
+        // Copies of one request land in the same batch, where each sees what the one before wrote.
+        var replies = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 16).Select(_ =>
+            p.Debit("10", match.Room, match.Room + ":deposit").ContinueWith(t => (p, Reply: t.Result)))));
+
+        foreach (var (p, i) in players.Select((p, i) => (p, i)))
+        {
+            var mine = replies.Where(r => r.p == p).Select(r => r.Reply).ToArray();
+            Assert.All(mine, r => Assert.True(r.Ok(), r.ToString()));
+            Assert.Single(mine.Select(r => r.Data().Dec("balance")).Distinct());
+            Assert.Equal(before[i].Balance - 10, (await p.Balances()).Balance);
+            Assert.Single(await p.Transactions(), t => t.GetProperty("gameId").GetString() == match.Room);
+        }
+    }
+
     [Fact]
     public async Task A_fee_whose_commit_fails_is_answered_503_moves_nothing_and_its_retry_pays_once()
     {
