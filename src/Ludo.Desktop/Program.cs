@@ -102,18 +102,40 @@ public static class Program
 
     static int Play(GameConfig config, Action<World>? table = null, int? msaa = null)
     {
-        WindowHost.Open("Ludo", msaa);
+        // The world is built while the window opens: neither needs the other until the first frame, and
+        // opening a window is mostly waiting on the display and the GL.
         RaylibAudio? audio = null;
-        using (var client = Client.Create(config, log => audio = new RaylibAudio(log)))
+        var building = Task.Run(() =>
         {
-            if (table == null) GameApp.Start(client.World);
-            else
+            var client = Client.Create(config, log => audio = new RaylibAudio(log));
+            try
             {
-                client.World.Run(() => GameApp.RegisterScreens(client.World));
-                table(client.World);
+                if (table == null) GameApp.Start(client.World);
+                else
+                {
+                    client.World.Run(() => GameApp.RegisterScreens(client.World));
+                    table(client.World);
+                }
+                return client;
             }
-            WindowHost.Run(client.World, client.Device, audio);
+            catch
+            {
+                client.Dispose();
+                throw;
+            }
+        });
+        try
+        {
+            WindowHost.Open("Ludo", msaa);
         }
+        catch
+        {
+            // No window: still wait for the world, so that its files are closed properly.
+            try { building.GetAwaiter().GetResult().Dispose(); } catch { }
+            throw;
+        }
+        using (var client = building.GetAwaiter().GetResult())
+            WindowHost.Run(client.World, client.Device, audio);
         WindowHost.Close();
         return 0;
     }
