@@ -76,7 +76,7 @@ public partial class LudoManager
     /// <summary>Shows another player's dealt number: no rolling, no delay.</summary>
     public void GenerateDiceNumber_SocketDiceLess(int no, int pNo, int pNo1)
     {
-        World.Services.Audio.Stop("sfx");
+        StopRollSound();
         foreach (var q in QuadrantsInUse())
         {
             if (DieImage(q) is { } die) die.Color = colorOff;

@@ -262,7 +262,7 @@ public partial class LudoManager
     /// <summary>Shows the bot's number as a roll and starts its move.</summary>
     public void PasaButtonClick_Bot(BotMoveTokeStore botMove)
     {
-        if (!IsBoost) PlaySound("RollDice_Start_Sound");
+        if (!IsBoost) PlaySound(nameof(SoundManager.RollDice_Start_Sound));
         StartRolling(QuadrantsInUse());
         isClickAvaliableDice = 1;
         rollStamp++;
@@ -276,7 +276,7 @@ public partial class LudoManager
     {
         yield return Wait.Seconds(0.5f);
         ShowRolledFace(pasaCurrentNo);
-        World.Services.Audio.Stop("sfx");
+        StopRollSound();
         yield return Wait.Seconds(0.75f);
         if (isOpenWin) yield break;
 

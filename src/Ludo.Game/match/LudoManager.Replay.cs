@@ -28,7 +28,7 @@ public partial class LudoManager
     {
         var dice = QuadrantsInUse();
         StartRolling(dice);
-        PlaySound("RollDice_Start_Sound");
+        PlaySound(nameof(SoundManager.RollDice_Start_Sound));
         yield return Wait.Seconds(0.5f);
         foreach (var q in dice)
         {
@@ -72,8 +72,7 @@ public partial class LudoManager
 
         if (!IsFour && IsBoost && p == LocalSeat)
         {
-            PlaySound("TurnSound");
-            if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);
+            TurnSoundAndBuzz();
             dm.isDiceClick = true;
             isClickAvaliableDice = 0;
             NoteTurnHolder();
@@ -105,7 +104,7 @@ public partial class LudoManager
         {
             if (p == LocalSeat)
             {
-                PlaySound("TurnSound");
+                PlaySound(nameof(SoundManager.UserTurnSound));
                 dm.isDiceClick = true;
                 isClickAvaliableDice = 0;
                 NoteTurnHolder();
@@ -119,7 +118,7 @@ public partial class LudoManager
         {
             if (p == LocalSeat)
             {
-                PlaySound("TurnSound");
+                PlaySound(nameof(SoundManager.UserTurnSound));
                 dm.isDiceClick = false;
                 isClickAvaliableDice = 1;
                 OurShadowMaintain();
@@ -129,7 +128,7 @@ public partial class LudoManager
             return;
         }
         if (senderIsBot || !IsFour) return;
-        PlaySound("TurnSound");
+        PlaySound(nameof(SoundManager.UserTurnSound));
         var mine = playerRoundChecker == LocalSeat;
         dm.isDiceClick = mine;
         isClickAvaliableDice = mine ? 0 : 1;

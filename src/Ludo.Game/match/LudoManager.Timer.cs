@@ -70,7 +70,7 @@ public partial class LudoManager
     void PlayTick()
     {
         tickCount++;
-        PlaySound("TickTimer");
+        PlaySound(nameof(SoundManager.TickTimerSound));
     }
 
     /// <summary>Ticks again while the local turn still runs; false once it should stop.</summary>
@@ -99,7 +99,7 @@ public partial class LudoManager
         isLifeEnter = true;
         if (dm.isDiceClick)
         {
-            PlaySound("TimeOutSound");
+            PlaySound(nameof(SoundManager.TimeOutSound));
             if (cntPlayer1 >= 2)
             {
                 isOtherPlayLeft = false;
@@ -187,7 +187,7 @@ public partial class LudoManager
             return;
         }
         dm.isDiceClick = false;
-        PlaySound("TimeOutSound");
+        PlaySound(nameof(SoundManager.TimeOutSound));
         MarkLifeLost(q, LivesLost(q));
         SetLivesLost(q, LivesLost(q) + 1);
         if (!isAdmin) return;

@@ -25,7 +25,7 @@ public partial class LudoManager
         }
         isCheckEnter = false;
         isClickAvaliableDice = 1;
-        PlaySound("RollDice_Start_Sound");
+        PlaySound(nameof(SoundManager.RollDice_Start_Sound));
         foreach (var q in QuadrantsInUse()) rolling[q] = true;
         isPathClickAvaliable = false;
 
@@ -58,7 +58,7 @@ public partial class LudoManager
         isRollShowing = true;
         yield return Wait.Seconds(0.5f);
         ShowRolledFace(pasaCurrentNo);
-        World.Services.Audio.Stop("sfx");
+        StopRollSound();
         yield return Wait.Seconds(0.75f);
         isRollShowing = false;
         // The ring ran out while the number was on show: the turn has been handed on, the number is void.
@@ -266,7 +266,7 @@ public partial class LudoManager
             PlayerDiceChange();
             return;
         }
-        PlaySound("TurnSound");
+        PlaySound(nameof(SoundManager.UserTurnSound));
         if (IsFour && dm.modeType != 3)
         {
             var mine = playerRoundChecker == LocalSeat;
@@ -319,7 +319,7 @@ public partial class LudoManager
             BotDiceChange(bot?.userId ?? "", bot?.playerNo ?? 0, false);
             if (isOpenWin) return;
             dm.isTimeAuto = false;
-            PlaySound("TurnSound");
+            PlaySound(nameof(SoundManager.UserTurnSound));
             if (IsFour) OurShadowMaintain();
             else OtherShadowMainTain();
             RestartTimer();
@@ -336,8 +336,7 @@ public partial class LudoManager
             return;
         }
         if (!IsFour && dm.modeType == 3 && dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
-        PlaySound("TurnSound");
-        if (dm.GetVibration() == 0) World.Services.Device.Vibrate(100);
+        TurnSoundAndBuzz();
         PlayerDiceChange();
         isCheckEnter = false;
         isClickAvaliableDice = 0;

@@ -205,15 +205,42 @@ public partial class LudoManager : Behaviour
 
     // ---- sounds ----
 
-    /// <summary>Plays a named sound effect.</summary>
-    public void PlaySound(string clip)
+    /// <summary>
+    /// Plays a match effect through SoundManager, named by its operation there: every effect has a
+    /// channel of its own (a step never cuts off the tick) and SoundManager honours the sound switch.
+    /// </summary>
+    public void PlaySound(string sound)
     {
-        var dm = Dm;
-        if (dm != null && dm.GetSound() != 0) return;
-        World.Services.Audio.Play("sfx", clip);
+        var sounds = SoundManager.InstanceOrNull;
+        if (sounds == null) return;
+        switch (sound)
+        {
+            case nameof(SoundManager.RollDice_Start_Sound): sounds.RollDice_Start_Sound(); break;
+            case nameof(SoundManager.TickTimerSound): sounds.TickTimerSound(); break;
+            case nameof(SoundManager.TimeOutSound): sounds.TimeOutSound(); break;
+            case nameof(SoundManager.TokenMoveSound): sounds.TokenMoveSound(); break;
+            case nameof(SoundManager.TokenHomeSound): sounds.TokenHomeSound(); break;
+            case nameof(SoundManager.TokenKillSound): sounds.TokenKillSound(); break;
+            case nameof(SoundManager.UserTurnSound): sounds.UserTurnSound(); break;
+            default: World.Log.Debug("No match sound " + sound); break;
+        }
     }
 
-    public void StopTickSound() => tickRoutine = StopRoutine(tickRoutine);
+    /// <summary>The dice clip ends when the number is shown.</summary>
+    internal static void StopRollSound() => SoundManager.InstanceOrNull?.RollDice_Stop_Sound();
+
+    /// <summary>The turn sound, then the buzz (SoundManager checks the switch and the platform).</summary>
+    internal void TurnSoundAndBuzz()
+    {
+        PlaySound(nameof(SoundManager.UserTurnSound));
+        SoundManager.InstanceOrNull?.TurnVibrate();
+    }
+
+    public void StopTickSound()
+    {
+        tickRoutine = StopRoutine(tickRoutine);
+        SoundManager.InstanceOrNull?.TickTimerStop();
+    }
 
     Routine? StopRoutine(Routine? r)
     {

@@ -110,6 +110,7 @@ public partial class PasaManage
         }
         if (four) World.Log.Debug("Player No. " + playerNo + " killing Player No. " + victim.playerNo);
         victim.killStamp = lm.rollStamp;
+        lm.PlaySound(nameof(SoundManager.TokenKillSound));
         victim.Move_Decrement_Steps(victim.orgParentNo, isSocket);
         lm.isClickAvaliableDice = 0;
         lm.RestartTimer();

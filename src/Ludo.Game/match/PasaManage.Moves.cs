@@ -63,7 +63,7 @@ public partial class PasaManage
         pasaCurrentNo++;
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
         isOneTimeMove = true;
-        lm.PlaySound("TokenMoveSound");
+        lm.PlaySound(nameof(SoundManager.TokenMoveSound));
         Tween move;
         if (pasaCurrentNo == 57)
             move = pasaObj.MoveTo(pasaObj.LocalPosition + new Vec2(0, 0.2f), 0.27f);
@@ -149,7 +149,7 @@ public partial class PasaManage
         pasaCurrentNo++;
         lm.ScoreManage(orgParentNo, Scores.Step);
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
-        lm.PlaySound("TokenMoveSound");
+        lm.PlaySound(nameof(SoundManager.TokenMoveSound));
         Pulse();
         StepAlong(lm.PathList(listNo)).OnComplete(() => Check_Move_Increment_Next1(no, listNo));
     }
@@ -231,7 +231,7 @@ public partial class PasaManage
         pasaCurrentNo++;
         lm.ScoreManage(orgParentNo, Scores.Step);
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);
-        lm.PlaySound("TokenMoveSound");
+        lm.PlaySound(nameof(SoundManager.TokenMoveSound));
         Pulse();
         StepAlong(lm.PathList(listNo)).OnComplete(() => Check_Move_Increment_Next_Bot(no, listNo));
     }
@@ -284,7 +284,7 @@ public partial class PasaManage
             if (!win.Contains(pasaObj)) win.Add(pasaObj);
             ScaleManageMent(new List<Node>(win), pasaObj.LocalPosition);
         }
-        lm.PlaySound("TokenHomeSound");
+        lm.PlaySound(nameof(SoundManager.TokenHomeSound));
         lm.GeneratePasaFire();
         isClick = false;
         isPasaWin = true;

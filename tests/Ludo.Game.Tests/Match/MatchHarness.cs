@@ -18,10 +18,12 @@ public sealed class MatchHarness
     public LudoManager Lm { get; }
 
     public MatchHarness(int localSeat = 1, bool four = true, int modeType = 1, int logoType = 0, int seed = 7,
-        IReadOnlyList<MatchStage.Seat>? seats = null, float playMinutes = 5, float timerSpeed = 15f, int? fixedRoll = null)
+        IReadOnlyList<MatchStage.Seat>? seats = null, float playMinutes = 5, float timerSpeed = 15f, int? fixedRoll = null,
+        Func<World, IServices>? servicesFor = null)
     {
         Log = Log.Memory();
         World = new World(new WorldOptions { Seed = seed, Log = Log });
+        if (servicesFor != null) World.Services = servicesFor(World);
         Dm = MatchStage.SeatPlayers(World, seats ?? (four ? MatchStage.FourSeats : MatchStage.TwoSeats), localSeat, modeType, logoType, playMinutes);
         if (fixedRoll is { } r) { Dm.isAvaliable = true; Dm.currentPNo = r; }
         Lm = MatchStage.LoadGame(World);
