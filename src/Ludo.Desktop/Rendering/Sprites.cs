@@ -28,6 +28,7 @@ public static class Sprites
             case "panel": Panel(r, c, cornerRadius > 0 ? cornerRadius : MathF.Min(24, s * 0.12f), 4 * px); break;
             case "button": Button(r, c, cornerRadius > 0 ? cornerRadius : MathF.Min(28, s * 0.3f), 6 * px); break;
             case "glow": Glow(s / 2, c); break;
+            case "backdrop": Backdrop(r, c); break;
             case "star": Star(0, 0, s / 2, s / 2 * 0.45f, c); break;
             case "triangle": Tri(0, -h / 2, -w / 2, h / 2, w / 2, h / 2, c); break;
             case "token": Token(w, h, c, px); break;
@@ -71,13 +72,24 @@ public static class Sprites
         Rounded(r, radius, Shade(c, 0.62f));
         var face = Inset(r, 0, 0, 0, lip);
         Rounded(face, radius, c);
-        Rounded(Inset(face, lip * 0.6f, lip * 0.5f, lip * 0.6f, face.Height * 0.48f), MathF.Max(0, radius - lip * 0.5f), Fade(Color.White, c.A / 255f * 0.22f));
+        // A faint upper band (the menu picks its label colours against it: LobbyUi.ButtonSheen).
+        Rounded(Inset(face, lip * 0.6f, lip * 0.5f, lip * 0.6f, face.Height * 0.48f), MathF.Max(0, radius - lip * 0.5f), Fade(Color.White, c.A / 255f * 0.12f));
     }
 
+    // A radial fade drawn by the GPU's colour interpolation: stacked circles showed as rings.
     static void Glow(float r, Color c)
     {
-        for (var i = 8; i >= 1; i--)
-            Circle(0, 0, r * i / 8f, Fade(c, 0.14f));
+        var centre = new Color(c.R, c.G, c.B, (byte)Math.Min(255, c.A * 0.75f));
+        Raylib.DrawCircleGradient(0, 0, r, centre, new Color(c.R, c.G, c.B, (byte)0));
+    }
+
+    static readonly Color BackTop = new(14, 16, 52, 255), BackBottom = new(72, 36, 132, 255);
+
+    /// <summary>The menu's backdrop: night blue at the top to violet at the bottom, tinted by the image colour.</summary>
+    static void Backdrop(Rectangle r, Color tint)
+    {
+        Raylib.DrawRectangleGradientV((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width) + 1, (int)MathF.Ceiling(r.Height) + 1,
+            Shapes.Tint(BackTop, tint), Shapes.Tint(BackBottom, tint));
     }
 
     static void Token(float w, float h, Color c, float px)

@@ -65,7 +65,7 @@ public static class SpinWheelScreen
         var shade = LobbyUi.Rect(page, "Shade", Vec2.Zero, page.Size, Rgba.Bytes(4, 4, 20), sprite: "rect", radius: 0, touches: true);
         shade.Alpha = 165f / 255f;
         var card = LobbyUi.Rect(page, "Card", new Vec2(0, -20), new Vec2(640, 820), LobbyUi.Card, sprite: "panel", radius: 34, touches: true);
-        LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(646, 826), LobbyUi.CardEdge, radius: 36).SortOrder = -1;
+        LobbyUi.AsEdge(LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(646, 826), LobbyUi.CardEdge, radius: 36)).SortOrder = -1;
         LobbyUi.Rect(card, "Header", new Vec2(0, -370), new Vec2(620, 64), LobbyUi.Violet, radius: 22);
         LobbyUi.Label(card, "Title", new Vec2(0, -370), new Vec2(460, 50), "DAILY REWARD", 34, LobbyUi.Gold, bold: true);
         var close = LobbyUi.Button(card, "Close", new Vec2(274, -370), new Vec2(60, 60), "", LobbyUi.Red, m.CloseDailyReward);

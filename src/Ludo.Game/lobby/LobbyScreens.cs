@@ -108,7 +108,7 @@ public static class LobbyScreens
         LobbyUi.Label(bg, "Sub", new Vec2(0, -125), new Vec2(640, 50), "Sign in to play for real money", 30, Rgba.White);
 
         var card = LobbyUi.Rect(bg, "Card", new Vec2(0, 110), new Vec2(620, 360), LobbyUi.Card, sprite: "panel", radius: 30);
-        var edge = LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(626, 366), LobbyUi.CardEdge, radius: 32);
+        var edge = LobbyUi.AsEdge(LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(626, 366), LobbyUi.CardEdge, radius: 32));
         edge.SortOrder = -1;
         LobbyUi.Label(card, "Welcome", new Vec2(0, -120), new Vec2(560, 50), "Welcome!", 40, LobbyUi.Gold, bold: true);
         var sign = LobbyUi.Button(card, "SignIn", new Vec2(0, -10), new Vec2(520, 100), "", Rgba.White, login.SignInButtonClick);

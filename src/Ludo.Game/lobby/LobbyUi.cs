@@ -13,7 +13,7 @@ public static class LobbyUi
     public static readonly Rgba Gold = Rgba.Bytes(255, 198, 52);
     public static readonly Rgba GoldDeep = Rgba.Bytes(222, 146, 20);
     public static readonly Rgba Green = Rgba.Bytes(46, 184, 92);
-    public static readonly Rgba Red = Rgba.Bytes(222, 64, 72);
+    public static readonly Rgba Red = Rgba.Bytes(196, 48, 58);
     public static readonly Rgba Sky = Rgba.Bytes(64, 150, 240);
     public static readonly Rgba Muted = Rgba.Bytes(176, 170, 226);
     public static readonly Rgba Dim = Rgba.Bytes(90, 86, 140);
@@ -43,11 +43,21 @@ public static class LobbyUi
         return page;
     }
 
+    /// <summary>
+    /// Makes a card's "Edge" child a ring around the card: a filled edge is drawn over its parent and
+    /// would hide the card's face (and the contrast of every text on it).
+    /// </summary>
+    public static Node AsEdge(Node edge, float width = 4)
+    {
+        if (edge.GetComponent<Image>() is { } img) img.Outline = width;
+        return edge;
+    }
+
     /// <summary>A card with the menu's edge.</summary>
     public static Node EdgedCard(Node parent, string name, Vec2 pos, Vec2 size, Rgba? colour = null, bool touches = false)
     {
         var card = Rect(parent, name, pos, size, colour ?? LobbyUi.Card, sprite: "panel", radius: 28, touches: touches);
-        Rect(card, "Edge", Vec2.Zero, size + new Vec2(6, 6), CardEdge, radius: 30).SortOrder = -1;
+        AsEdge(Rect(card, "Edge", Vec2.Zero, size + new Vec2(6, 6), CardEdge, radius: 30)).SortOrder = -1;
         return card;
     }
 
@@ -83,8 +93,30 @@ public static class LobbyUi
         img.CornerRadius = size.Y / 2.4f;
         var b = n.AddComponent<Button>();
         if (click != null) b.AddListener(click);
-        if (label.Length > 0) Label(n, "Label", Vec2.Zero, new Vec2(size.X - 16, size.Y - 8), label, fontSize, textColour ?? Rgba.White, bold: true);
+        if (label.Length > 0) Label(n, "Label", Vec2.Zero, new Vec2(size.X - 16, size.Y - 8), label, fontSize, textColour ?? LabelOn(colour), bold: true);
         return b;
+    }
+
+    /// <summary>
+    /// White, or the menu's dark ink where white would not reach 4.5:1 against a button's face and its
+    /// lighter upper band (green, gold and sky buttons carry dark labels).
+    /// </summary>
+    public static Rgba LabelOn(Rgba face)
+    {
+        var band = new Rgba(face.R + (1 - face.R) * ButtonSheen, face.G + (1 - face.G) * ButtonSheen, face.B + (1 - face.B) * ButtonSheen);
+        return Contrast(Rgba.White, band) >= 4.5f ? Rgba.White : Night;
+    }
+
+    /// <summary>The share of white in a button's upper band, as the renderer draws it.</summary>
+    public const float ButtonSheen = 0.12f;
+
+    /// <summary>The contrast ratio of two colours (1 to 21), from their relative luminance.</summary>
+    public static float Contrast(Rgba a, Rgba b)
+    {
+        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Lum(Rgba c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
+        float la = Lum(a), lb = Lum(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     public static Node Icon(Node parent, string name, Vec2 pos, float size, string icon, Rgba? colour = null)
@@ -95,18 +127,10 @@ public static class LobbyUi
 
     public static Rgba Shade(Rgba c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    /// <summary>A full-screen night-blue to violet backdrop built from layered bands, with a soft glow.</summary>
+    /// <summary>A full-screen night-blue to violet backdrop: one smooth gradient (bands showed steps), with a soft glow.</summary>
     public static Node Backdrop(Node parent, string name = "Background")
     {
-        var bg = Rect(parent, name, Vec2.Zero, new Vec2(World.CanvasWidth, World.CanvasHeight), Night, sprite: "rect", radius: 0, touches: true);
-        const int bands = 8;
-        for (var i = 0; i < bands; i++)
-        {
-            var t = i / (float)(bands - 1);
-            var c = new Rgba(Night.R + (Violet.R - Night.R) * t, Night.G + (Violet.G - Night.G) * t, Night.B + (Violet.B - Night.B) * t, 1f);
-            var h = World.CanvasHeight / bands;
-            Rect(bg, "Band" + i, new Vec2(0, -World.CanvasHeight / 2 + h * (i + 0.5f)), new Vec2(World.CanvasWidth, h + 2), c, sprite: "rect", radius: 0);
-        }
+        var bg = Rect(parent, name, Vec2.Zero, new Vec2(World.CanvasWidth, World.CanvasHeight), Rgba.White, sprite: "backdrop", radius: 0, touches: true);
         Rect(bg, "Glow", new Vec2(0, -200), new Vec2(900, 900), Rgba.Bytes(150, 110, 255, 70), sprite: "glow", radius: 0);
         return bg;
     }
@@ -120,7 +144,7 @@ public static class LobbyUi
         var shade = Rect(root, "Shade", Vec2.Zero, root.Size, Rgba.Bytes(4, 4, 20), sprite: "rect", radius: 0, touches: true);
         shade.Alpha = 165f / 255f;
         var card = Rect(root, "Card", Vec2.Zero, cardSize, Card, sprite: "panel", radius: 28, touches: true);
-        var edge = Rect(card, "Edge", Vec2.Zero, cardSize + new Vec2(6, 6), CardEdge, radius: 30);
+        var edge = AsEdge(Rect(card, "Edge", Vec2.Zero, cardSize + new Vec2(6, 6), CardEdge, radius: 30));
         edge.SortOrder = -1;
         var top = Rect(card, "Header", new Vec2(0, -cardSize.Y / 2 + 40), new Vec2(cardSize.X - 20, 64), Violet, radius: 22);
         top.SortOrder = 0;

@@ -53,9 +53,10 @@ public static class MainScreen
         EditProfileScreen.BuildTopBarEdit(bar, m);
 
         var wallet = LobbyUi.Button(bar, "Wallet", new Vec2(140, -12), new Vec2(200, 62), "", LobbyUi.Indigo, m.Top_Wallet_ButtonClick);
-        LobbyUi.Icon(wallet.Node, "Coin", new Vec2(-74, 0), 40, "coin", LobbyUi.Gold);
-        m.balanceTopTxt = LobbyUi.Label(wallet.Node, "Balance", new Vec2(6, 0), new Vec2(110, 44), "₹0", 28, LobbyUi.Gold, bold: true);
-        var plus = LobbyUi.Rect(wallet.Node, "Plus", new Vec2(80, 0), new Vec2(38, 38), LobbyUi.Green, sprite: "circle", radius: 0);
+        // The figure keeps clear of the "+" badge: it shrinks to fit its box rather than run under it.
+        m.balanceTopTxt = LobbyUi.Label(wallet.Node, "Balance", new Vec2(-20, 0), new Vec2(136, 44), "₹0", 28, LobbyUi.Gold, bold: true);
+        m.balanceTopTxt.BestFit = true;
+        var plus = LobbyUi.Rect(wallet.Node, "Plus", new Vec2(74, 0), new Vec2(38, 38), LobbyUi.Green, sprite: "circle", radius: 0);
         LobbyUi.Icon(plus, "Icon", Vec2.Zero, 24, "plus");
         m.winningBalanceTopTxt = LobbyUi.Label(bar, "Winnings", new Vec2(140, 38), new Vec2(200, 28), "₹0", 20, LobbyUi.Green, bold: true);
         LobbyUi.Label(bar, "WinLabel", new Vec2(60, 38), new Vec2(60, 28), "Won", 18, LobbyUi.Muted);
@@ -94,8 +95,10 @@ public static class MainScreen
             LobbyUi.Rect(b.Node, "Disc", new Vec2(0, -40), new Vec2(150, 150), LobbyUi.Shade(colour, 0.6f), sprite: "circle", radius: 0);
             LobbyUi.Rect(b.Node, "Icon", new Vec2(0, -40), new Vec2(100, 100), icon.StartsWith("dice") ? Rgba.White : LobbyUi.Gold,
                 sprite: icon.Contains(':') || icon == "star" ? icon : "icon:" + icon, radius: 0);
+            // A deeper shade of the card under the white texts keeps them at 4.5:1 or more on every colour.
+            LobbyUi.Rect(b.Node, "Footer", new Vec2(0, 84), new Vec2(290, 104), LobbyUi.Shade(colour, 0.55f), radius: 26);
             LobbyUi.Label(b.Node, "Title", new Vec2(0, 66), new Vec2(280, 50), title, 36, Rgba.White, bold: true);
-            LobbyUi.Label(b.Node, "Sub", new Vec2(0, 106), new Vec2(280, 32), sub, 22, Rgba.White.WithAlpha(0.85f));
+            LobbyUi.Label(b.Node, "Sub", new Vec2(0, 106), new Vec2(280, 32), sub, 22, Rgba.White.WithAlpha(0.92f));
         }
         m.mainWithdrawButton = LobbyUi.Button(home, "Withdraw", new Vec2(0, 420), new Vec2(420, 84), "WITHDRAW WINNINGS", LobbyUi.Green, m.OpenWithdrawScreen, 30);
         // Over the button while it is off: a tap then says why instead of doing nothing.
@@ -283,7 +286,7 @@ public static class MainScreen
         var card = LobbyUi.Rect(parent, "TourBox", Vec2.Zero, new Vec2(650, 160), LobbyUi.Card, sprite: "panel", radius: 28);
         card.SetActive(false);
         var box = card.AddComponent<Tour_Data>();
-        LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(656, 166), LobbyUi.CardEdge, radius: 30).SortOrder = -1;
+        LobbyUi.AsEdge(LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(656, 166), LobbyUi.CardEdge, radius: 30)).SortOrder = -1;
         var badge = LobbyUi.Rect(card, "Badge", new Vec2(-250, -48), new Vec2(110, 40), LobbyUi.Gold, radius: 20);
         box.gameType = LobbyUi.Label(badge, "GameType", Vec2.Zero, new Vec2(100, 34), "Paid", 22, LobbyUi.Night, bold: true);
         LobbyUi.Label(card, "PrizeLabel", new Vec2(-230, 0), new Vec2(150, 30), "PRIZE", 20, LobbyUi.Muted);
@@ -291,7 +294,7 @@ public static class MainScreen
         box.winAmount = LobbyUi.Label(card, "WinAmount", new Vec2(-200, 40), new Vec2(130, 50), "0", 38, LobbyUi.Gold, bold: true, align: TextAlign.Left);
         LobbyUi.Label(card, "EntryLabel", new Vec2(-10, -30), new Vec2(150, 30), "ENTRY", 20, LobbyUi.Muted);
         var entry = LobbyUi.Rect(card, "EntryBox", new Vec2(-10, 20), new Vec2(150, 56), LobbyUi.Night, radius: 28);
-        LobbyUi.Icon(entry, "Coin", new Vec2(-46, 0), 32, "coin", LobbyUi.Gold);
+        LobbyUi.Label(entry, "Coin", new Vec2(-46, 0), new Vec2(32, 40), Money.Sign, 30, LobbyUi.Gold, bold: true);
         box.betAmount = LobbyUi.Label(entry, "BetAmount", new Vec2(14, 0), new Vec2(90, 44), "0", 32, Rgba.White, bold: true);
         LobbyUi.Icon(card, "People", new Vec2(-75, 62), 24, "user", LobbyUi.Green);
         box.playersNo = LobbyUi.Label(card, "PlayersNo", new Vec2(12, 62), new Vec2(140, 28), "Joined 0", 20, LobbyUi.Green, bold: true, align: TextAlign.Left);

@@ -82,7 +82,7 @@ public static class PreMatchPanels
         error.title = LobbyUi.Label(card, "Title", new Vec2(0, -190), new Vec2(520, 56), "Opponent not found", 34, LobbyUi.Gold, bold: true);
         LobbyUi.Icon(card, "Icon", new Vec2(0, -80), 110, "info", LobbyUi.Red);
         error.message = LobbyUi.Label(card, "Message", new Vec2(0, 40), new Vec2(500, 100), "No one else joined this table right now. Please try again in a moment.", 26, LobbyUi.Muted);
-        LobbyUi.Button(card, "BackButton", new Vec2(0, 160), new Vec2(300, 80), "BACK TO LOBBY", LobbyUi.Green, error.BackButtonClick, 28);
+        LobbyUi.Button(card, "BackButton", new Vec2(0, 160), new Vec2(300, 80), "BACK TO HOME", LobbyUi.Green, error.BackButtonClick, 28);
         root.SetActive(true);
         return error;
     }

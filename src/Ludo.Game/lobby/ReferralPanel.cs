@@ -115,7 +115,7 @@ public static class ReferralScreens
         m.referralObj = page;
 
         var card = LobbyUi.Rect(page, "Card", new Vec2(0, 10), new Vec2(670, 1000), LobbyUi.Card, sprite: "panel", radius: 34, touches: true);
-        LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(676, 1006), LobbyUi.CardEdge, radius: 36).SortOrder = -1;
+        LobbyUi.AsEdge(LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(676, 1006), LobbyUi.CardEdge, radius: 36)).SortOrder = -1;
         LobbyUi.Rect(card, "Header", new Vec2(0, -455), new Vec2(650, 72), LobbyUi.Violet, radius: 24);
         LobbyUi.Label(card, "Title", new Vec2(0, -455), new Vec2(480, 56), "REFER & EARN", 36, LobbyUi.Gold, bold: true);
         var back = LobbyUi.Button(card, "Back", new Vec2(-280, -455), new Vec2(64, 64), "", LobbyUi.Indigo, m.CloseReferalPanel);

@@ -47,7 +47,7 @@ public static class MatchPanels
     {
         var n = Box(parent, name, pos, size);
         Picture(n, "button", colour, touches: true).CornerRadius = size.Y / 2;
-        Label(n, "Text", Vec2.Zero, size, fontSize, text, bold: true);
+        Label(n, "Text", Vec2.Zero, size, fontSize, text, bold: true, colour: LobbyUi.LabelOn(colour));
         var b = n.AddComponent<Button>();
         b.AddListener(click);
         return b;

@@ -131,7 +131,7 @@ public static class WalletScreens
             tag.SortOrder = -1;
             _ = price;
             cell.AddComponent<Button>();
-            LobbyUi.Rect(cell, "Edge", Vec2.Zero, new Vec2(212, 236), LobbyUi.CardEdge, radius: 28).SortOrder = -2;
+            LobbyUi.AsEdge(LobbyUi.Rect(cell, "Edge", Vec2.Zero, new Vec2(212, 236), LobbyUi.CardEdge, radius: 28)).SortOrder = -2;
         }
         return row;
     }
@@ -319,7 +319,7 @@ public static class WalletScreens
         LobbyUi.Label(mark, "Text", new Vec2(16, 0), new Vec2(100, 40), "APPLIED", 22, Rgba.White, bold: true);
         mark.SetActive(false);
         LobbyUi.Icon(pic, "Gift", Vec2.Zero, 64, "gift", LobbyUi.Gold).SortOrder = -1;
-        LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 28).SortOrder = -1;
+        LobbyUi.AsEdge(LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 28)).SortOrder = -1;
         bar.AddComponent<Button>();
         return bar;
     }
@@ -358,7 +358,7 @@ public static class WalletScreens
         LobbyUi.Label(bar, "Description", new Vec2(-30, -30), new Vec2(380, 44), "", 26, Rgba.White, align: TextAlign.Left);           // 2
         LobbyUi.Label(bar, "Type", new Vec2(220, 14), new Vec2(180, 30), "", 20, LobbyUi.Muted, align: TextAlign.Right);              // 3
         LobbyUi.Rect(bar, "Badge", new Vec2(-280, -30), new Vec2(50, 50), LobbyUi.Gold, sprite: "circle", radius: 0).SortOrder = -1;   // 4
-        LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 26).SortOrder = -2;                      // 5
+        LobbyUi.AsEdge(LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 26)).SortOrder = -2;                      // 5
         LobbyUi.Label(bar, "Date", new Vec2(-0, 14), new Vec2(380, 30), "", 22, LobbyUi.Muted, align: TextAlign.Left);                // 6
         LobbyUi.Icon(bar, "Clock", new Vec2(-204, 14), 24, "timer", LobbyUi.Muted);                                                 // 7
         LobbyUi.Label(bar, "Id", new Vec2(-30, 50), new Vec2(380, 28), "", 18, LobbyUi.Muted.WithAlpha(0.8f), align: TextAlign.Left); // 8
