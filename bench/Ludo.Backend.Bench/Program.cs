@@ -107,13 +107,54 @@ sealed class Backend : IAsyncDisposable
     private readonly string dataDir;
     private long debited;
 
-    private Backend(string name, WebApplication app, string dataDir, HttpClient http, string[] tokens)
+    private Backend(string name, WebApplication app, string dataDir, HttpClient http, string[] tokens, string[] ids, string table)
     {
         Name = name;
         this.app = app;
         this.dataDir = dataDir;
         Http = http;
         Tokens = tokens;
+        playerIds = ids;
+        this.table = table;
+        paid = new long[tokens.Length];
+        rooms = new Lazy<Task<string>>?[tokens.Length][];
+        for (var i = 0; i < rooms.Length; i++) rooms[i] = new Lazy<Task<string>>?[4096];
+    }
+
+    public const string ServiceKey = "bench-service-key-0123456789abcdef";
+    // Fees go only into matches the relay reported: each player pays into rooms of a Rs 50 table,
+    // 5000 one-paisa fees a room, a new room reported (as the relay would) when one is full.
+    public const long FeesPerRoom = 5000;
+    private readonly string[] playerIds;
+    private readonly string table;
+    private readonly long[] paid;
+    private readonly Lazy<Task<string>>?[][] rooms;
+
+    /// <summary>The room the player's next fee goes into, reported to the backend the first time.</summary>
+    public Task<string> RoomFor(int player)
+    {
+        var n = Interlocked.Increment(ref paid[player]) - 1;
+        var slot = (int)(n / FeesPerRoom % rooms[player].Length);
+        var fresh = new Lazy<Task<string>>(() => ReportRoom(player));
+        return (Interlocked.CompareExchange(ref rooms[player][slot], fresh, null) ?? fresh).Value;
+    }
+
+    private async Task<string> ReportRoom(int player)
+    {
+        var room = table + "#bench" + Guid.NewGuid().ToString("N")[..12];
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/internal/v1/rooms/start")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new
+            {
+                room, lobbyId = table, maxp = 2, startedAt = DateTimeOffset.UtcNow.ToString("O"),
+                seats = new object[] { new { seat = 1, userId = playerIds[player], name = "bench", bot = false }, new { seat = 2, userId = "benchLudo", name = "bot", bot = true } },
+            }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Service-Key", ServiceKey);
+        using var reply = await Http.SendAsync(request);
+        var body = await reply.Content.ReadAsStringAsync();
+        if (!body.Contains("\"success\":true")) throw new InvalidOperationException("room start refused: " + body);
+        return room;
     }
 
     public string Name { get; }
@@ -138,6 +179,7 @@ sealed class Backend : IAsyncDisposable
         var app = BackendHost.Build([
             "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Error",
             $"--Backend:StartDeposit={StartPaise / 100}", "--Backend:StartBonus=0", "--Backend:Development=true",
+            $"--Backend:ServiceKey={ServiceKey}", "--Backend:Referee=false",
         ]);
         if (oldWriter) app.Services.GetRequiredService<Db>().ReplaceWriter(db => new OneTransactionPerWrite(db));
         await app.StartAsync();
@@ -146,15 +188,21 @@ sealed class Backend : IAsyncDisposable
             BaseAddress = new Uri($"http://127.0.0.1:{port}"),
             Timeout = TimeSpan.FromSeconds(60),
         };
-        var tokens = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
+        var signedIn = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
             var email = $"bench{i}@example.com";
             using var reply = await http.PostAsync("/api/v1/auth/player/registeremail", new StringContent(
                 JsonSerializer.Serialize(new { email, firebaseToken = "dev:" + email }), Encoding.UTF8, "application/json"));
             using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-            return doc.RootElement.GetProperty("token").GetString()!;
+            return (Token: doc.RootElement.GetProperty("token").GetString()!, Id: doc.RootElement.GetProperty("playerId").GetString()!);
         }));
-        return new Backend(name, app, dataDir, http, tokens);
+        using var tables = JsonDocument.Parse(await (await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/api/v1/players/tournaments")
+        {
+            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", signedIn[0].Token) },
+        })).Content.ReadAsStringAsync());
+        var table = tables.RootElement.GetProperty("data").EnumerateArray().First(t => t.GetProperty("mode").GetInt32() == 1
+            && t.GetProperty("players").GetInt32() == 2 && t.GetProperty("betAmount").GetDecimal() == 50).GetProperty("_id").GetString()!;
+        return new Backend(name, app, dataDir, http, signedIn.Select(x => x.Token).ToArray(), signedIn.Select(x => x.Id).ToArray(), table);
     }
 
     public (bool Exact, string Detail) CheckMoney()
@@ -233,17 +281,19 @@ static class Load
     public static async Task<bool> Debit(Backend b, int client)
     {
         // As a client pays an entry fee: a request id that makes a repeat harmless.
-        var game = "bench-" + Interlocked.Increment(ref sequence);
+        var player = client % b.Tokens.Length;
+        var game = await b.RoomFor(player);
+        var requestId = "bench-" + Interlocked.Increment(ref sequence);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/players/debit")
         {
             Content = new FormUrlEncodedContent(
             [
                 KeyValuePair.Create("amount", (Backend.DebitPaise / 100m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
-                KeyValuePair.Create("gameId", game), KeyValuePair.Create("requestId", game + ":deposit"),
+                KeyValuePair.Create("gameId", game), KeyValuePair.Create("requestId", requestId),
                 KeyValuePair.Create("note", "Game Play " + game), KeyValuePair.Create("logType", "game"),
             ]),
         };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", b.Tokens[client % b.Tokens.Length]);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", b.Tokens[player]);
         using var response = await b.Http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
         var ok = response.StatusCode == HttpStatusCode.OK && body.Contains("\"success\":true");

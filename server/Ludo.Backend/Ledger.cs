@@ -52,6 +52,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     public async Task<Balances> DebitEntry(string playerId, long amount, string gameId, string note, string logType,
         string requestId = "")
     {
+        await WaitForStart(gameId);
         return await Once(playerId, requestId, "debit", amount, gameId, (conn, tx) =>
         {
             RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: false);
@@ -69,6 +70,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     public async Task<Balances> DebitBonus(string playerId, long amount, string gameId, string note, string logType,
         string requestId = "")
     {
+        await WaitForStart(gameId);
         return await Once(playerId, requestId, "debitBonus", amount, gameId, (conn, tx) =>
         {
             RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: true);
@@ -81,17 +83,14 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     }
 
     /// <summary>
-    /// Entries into a match the relay reported go only from a human seated in it, while it is
+    /// Entries go only into a match the relay reported, by a human seated in it, while it is
     /// live, and never add up to more than the table's fee (or its bonus part from the bonus).
-    /// A game id the relay has not reported is still taken as the client says (a relay without
-    /// the service credential reports nothing).
     /// </summary>
-    private static MatchRecord? RequireEntry(SqliteConnection conn, SqliteTransaction tx, string playerId, string gameId,
+    private static MatchRecord RequireEntry(SqliteConnection conn, SqliteTransaction tx, string playerId, string gameId,
         long amount, bool fromBonus)
     {
         RequireGame(gameId);
-        var match = MatchStore.Find(conn, tx, gameId);
-        if (match is null) return null;
+        var match = MatchStore.Find(conn, tx, gameId) ?? throw new Refusal("This game was not started by the server");
         if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
         if (!match.Live) throw new Refusal("This game is already over");
         var paid = conn.One(
@@ -200,8 +199,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             try
             {
                 RequireGame(gameId);
-                var match = MatchStore.Find(conn, tx, gameId);
-                if (match is null) return UnrefereedCredit(conn, tx, null, playerId, amount, gameId, tournamentId, note, logType, adminCommission);
+                var match = MatchStore.Find(conn, tx, gameId) ?? throw new Refusal("This game was not started by the server");
                 if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
                 if (tournamentId != match.LobbyId)
                     throw new Refusal(conn.Scalar("SELECT 1 FROM tournaments WHERE id = $t", tx, ("$t", tournamentId)) is null
@@ -236,17 +234,17 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     }
 
     /// <summary>
-    /// A claim for a game without a referee: a free table, or any table while this backend runs
-    /// without the rules. The entries must cover the table's fee, one prize per player, and
-    /// all prizes of a recorded match together never more than its prize.
+    /// A claim in a match without a referee: a free table, or any table while this backend runs
+    /// without one. The entries must cover the table's fee, one prize per player, and all prizes
+    /// of the match together never more than its prize.
     /// </summary>
-    private Balances UnrefereedCredit(SqliteConnection conn, SqliteTransaction tx, MatchRecord? match, string playerId, long amount,
+    private Balances UnrefereedCredit(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, string playerId, long amount,
         string gameId, string tournamentId, string note, string logType, string adminCommission)
     {
         var table = conn.One("SELECT bet_amount, prize FROM tournaments WHERE id = $t", tx,
             r => new { Fee = r.GetInt64(0), Prize = r.GetInt64(1) }, ("$t", tournamentId))
             ?? throw new Refusal("Unknown table");
-        var (fee, prize) = match is null ? (table.Fee, table.Prize) : (match.EntryCap, match.Prize);
+        var (fee, prize) = (match.EntryCap, match.Prize);
         var entries = conn.Query(
             "SELECT amount FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
             r => r.GetInt64(0), ("$p", playerId), ("$g", gameId));
@@ -257,12 +255,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             ("$p", playerId), ("$g", gameId));
         if (already is not null) throw new Refusal("The prize for this game was already credited");
         if (amount > prize) throw new Refusal("The amount is more than this table's prize");
-        if (match is not null)
-        {
-            var paid = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM transactions WHERE game_id = $g AND kind = 'prize'",
-                tx, ("$g", gameId)));
-            if (paid + amount > prize) throw new Refusal("The prize of this game was already paid out");
-        }
+        var paid = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM transactions WHERE game_id = $g AND kind = 'prize'",
+            tx, ("$g", gameId)));
+        if (paid + amount > prize) throw new Refusal("The prize of this game was already paid out");
         if (amount > 0)
             conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = $p", tx, ("$p", playerId));
         return Move(conn, tx, playerId, new Movement("prize", amount, 0, 0, amount,

@@ -40,6 +40,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
             cmd.Parameters.AddWithValue("$r", room);
             Assert.Equal(0L, cmd.ExecuteScalar());
         }
+        Assert.Equal("This game was not started by the server", (await p.Debit("10", room)).Error());
         Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(BackendFactory.TestServiceKey));
     }
 

@@ -24,6 +24,7 @@ public class LeaderboardTests
         Assert.Equal("You are not seated in this game", (await Save(other, other.Id, "18", lb1.Room)).Error());
         Assert.Equal("The result does not match this game's verdict", (await Save(loser, loser.Id, "18", lb1.Room)).Error());
         Assert.Equal("The result does not match this game's verdict", (await Save(loser, other.Id, "18", lb1.Room)).Error());
+        Assert.Equal("This game was not started by the server", (await Save(loser, loser.Id, "18", "lb-invented")).Error());
 
         var bot = loser.Id + "Ludo";
         var lb2 = await backend.StartMatch(table, loser, bot);

@@ -15,6 +15,7 @@ public class MatchMoneyTests(BackendFactory backend) : IClassFixture<BackendFact
 
     public static TheoryData<string, string> RefusedDebits => new()
     {
+        { "a game id of its own invention", "This game was not started by the server" },
         { "a room it is not seated in", "You are not seated in this game" },
         { "a second fee", "The entry fee for this game was already paid" },
         { "more than the fee", "The amount is more than this game's entry fee" },
@@ -78,6 +79,7 @@ public class MatchMoneyTests(BackendFactory backend) : IClassFixture<BackendFact
         { "a wrong amount", "The amount does not match this game's result" },
         { "the largest prize of any table", "The amount does not match this game's result" },
         { "no verdict yet", "This game has no result yet" },
+        { "a never-started game id", "This game was not started by the server" },
         { "another table's id", "This game was played at another table" },
         { "a called-off match", "This game was called off and every entry fee refunded" },
     };

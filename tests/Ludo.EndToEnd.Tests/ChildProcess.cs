@@ -105,3 +105,18 @@ public sealed class ChildProcess : IDisposable
         process.Dispose();
     }
 }
+
+/// <summary>
+/// The service credential a test's backend and relay share, as ./ludo gives them one: without it the
+/// relay reports no room and the backend takes no entry fee.
+/// </summary>
+static class ServiceCredential
+{
+    public static string NewKey() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+    // Until the client plays refereed rooms (server dice), the backend records matches and checks fees only.
+    public static IReadOnlyDictionary<string, string> Backend(string key) =>
+        new Dictionary<string, string> { ["Backend__ServiceKey"] = key, ["Backend__Referee"] = "false" };
+
+    public static IReadOnlyDictionary<string, string> Relay(string key) => new Dictionary<string, string> { ["LUDO_SERVICE_KEY"] = key };
+}

@@ -22,9 +22,12 @@ public sealed partial class LauncherTests(ITestOutputHelper output) : IDisposabl
         Assert.True(File.Exists(Path.Combine(root, "src/Ludo.Desktop/bin/Release/net10.0/Ludo.Desktop.dll")), "the launcher runs the Release build: build it first");
         var backendDll = Path.Combine(root, "server/Ludo.Backend/bin/Release/net10.0/Ludo.Backend.dll");
         // The sign-in stand-in the headless clients use is a development service: ask for it, as ./ludo does.
-        var backend = Start("backend", "dotnet", [backendDll, "--port", Port(FreePort()), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp);
+        var key = ServiceCredential.NewKey();
+        var backend = Start("backend", "dotnet", [backendDll, "--port", Port(FreePort()), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
+            ServiceCredential.Backend(key));
         var backendUrl = (await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend)).Groups[1].Value;
-        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"));
+        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"),
+            ServiceCredential.Relay(key));
         var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
 
         int unusedBackend = FreePort(), unusedRelay = FreePort();

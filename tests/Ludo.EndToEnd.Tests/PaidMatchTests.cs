@@ -23,7 +23,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     readonly string temp = Directory.CreateTempSubdirectory("ludo-e2e-").FullName;
     readonly List<ChildProcess> started = new();
     // The relay reports the room to the backend under the credential both are given, as ./ludo does.
-    readonly string serviceKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+    readonly string serviceKey = ServiceCredential.NewKey();
     bool passed;
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var backend = StartBackend(root, config);
         var backendUrl = (await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend)).Groups[1].Value;
         var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"),
-            new Dictionary<string, string> { ["LUDO_SERVICE_KEY"] = serviceKey });
+            ServiceCredential.Relay(serviceKey));
         var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
 
         using var api = new BackendApi(backendUrl);
@@ -168,8 +168,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var dll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
         Assert.True(File.Exists(dll), "build the backend first: " + dll);
         return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
-            // Until the client plays refereed rooms (server dice), the backend records matches and checks fees only.
-            new Dictionary<string, string> { ["Backend__ServiceKey"] = serviceKey, ["Backend__Referee"] = "false" });
+            ServiceCredential.Backend(serviceKey));
     }
 
     static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)

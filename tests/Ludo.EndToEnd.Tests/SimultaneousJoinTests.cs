@@ -28,10 +28,13 @@ public sealed partial class SimultaneousJoinTests(ITestOutputHelper output) : ID
         var backendDll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
         var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
         Assert.True(File.Exists(backendDll) && File.Exists(desktop), "build the backend and the client first");
+        var key = ServiceCredential.NewKey();
         var backend = Start("backend", "dotnet",
-            [backendDll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp);
+            [backendDll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
+            ServiceCredential.Backend(key));
         var backendUrl = (await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend)).Groups[1].Value;
-        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"));
+        var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"),
+            ServiceCredential.Relay(key));
         var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
 
         // Both sign in, open the lobby and wait; then they press Join at the chosen instants.

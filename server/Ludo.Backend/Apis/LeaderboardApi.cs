@@ -48,8 +48,8 @@ public static class LeaderboardApi
         if (!Money.TryParse(form["amountWon"].ToString(), options.Value.MaxAmount, out var amountWon, out var error))
             return Reply.Fail(error);
         var recorded = MatchStore.Find(db, gameId);
-        if (recorded is null || !recorded.Refereed)
-            return await SaveReport(http, db, form, amountWon, recorded, time);
+        if (recorded is null) return Reply.Fail("This game was not started by the server");
+        if (!recorded.Refereed) return await SaveReport(http, db, form, amountWon, recorded, time);
         await ledger.WaitForVerdict(gameId);
         var refusal = db.Read(conn =>
         {
@@ -73,18 +73,18 @@ public static class LeaderboardApi
     }
 
     /// <summary>
-    /// A game without a referee: the report itself is recorded, one per game and player. The
-    /// reporter must have paid into the game (and be seated in it, when it was reported), and the
-    /// player it names is the reporter, another player who paid into the same game, or a bot.
+    /// A match without a referee: the report itself is recorded, one per game and player. The
+    /// reporter must be seated and have paid into the game, and the player it names is the
+    /// reporter, another player who paid into the same game, or a bot.
     /// </summary>
-    private static async Task<IResult> SaveReport(HttpContext http, Db db, IFormCollection form, long amountWon, MatchRecord? match,
+    private static async Task<IResult> SaveReport(HttpContext http, Db db, IFormCollection form, long amountWon, MatchRecord match,
         TimeProvider time)
     {
         var reporter = http.PlayerId();
         var playerId = form.Text("playerId", 100);
         var gameId = form.Text("gameId", 100);
         var tournamentId = form.Text("tournamentId", 100);
-        if (match is not null && !match.SeatsHuman(reporter)) return Reply.Fail("You are not seated in this game");
+        if (!match.SeatsHuman(reporter)) return Reply.Fail("You are not seated in this game");
         var winner = int.TryParse(form.Text("winner", 10), out var w) ? w : 0;
         var players = form.Text("players", 8000);
         await db.WriteAsync((conn, tx) =>

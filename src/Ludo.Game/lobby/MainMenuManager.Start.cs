@@ -222,6 +222,9 @@ public sealed partial class MainMenuManager
         {
             if (n <= 0) { OpenFakeTournamentPanel(); return; }
             if (n > 4) return;
+            // A full room is closed too, as a full two-seat one is: the relay reports the match to the
+            // backend at its close, and the backend takes entry fees only for matches it knows.
+            if (n == 4) TestSocketIO.Instace.StartGameBot(TestSocketIO.Instace.roomid, list[0].lobbyId);
             if (n < 4)
             {
                 if (!bots.isBotAvalible) { OpenFakeTournamentPanel(); return; }

@@ -22,7 +22,67 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
         // Players sign in with the development stand-in, which is off unless asked for.
         builder.UseSetting("Backend:Development", "true");
         builder.UseSetting("Backend:KycKey", "game-tests-kyc-key-" + Guid.NewGuid().ToString("N"));
+        // The rooms are reported as the relay reports them; the client's calls are the subject here, not the referee.
+        builder.UseSetting("Backend:ServiceKey", ServiceKey);
+        builder.UseSetting("Backend:Referee", "false");
         builder.ConfigureTestServices(s => s.AddSingleton<Ludo.Backend.Apis.RewardDraw>(new ScriptedDraw(Spins)));
+    }
+
+    const string ServiceKey = "game-tests-service-key-0123456789";
+
+    /// <summary>Reports a room's start as the relay does: the backend takes fees only into rooms it knows.</summary>
+    public async Task<string> StartRoom(string tableId, params string[] humans)
+    {
+        var room = tableId + "#" + Guid.NewGuid().ToString("N")[..12];
+        using var relay = CreateClient();
+        relay.DefaultRequestHeaders.Add("X-Service-Key", ServiceKey);
+        var body = JsonSerializer.Serialize(new
+        {
+            room, lobbyId = tableId, maxp = 2, startedAt = DateTimeOffset.UtcNow.ToString("O"),
+            seats = humans.Select((id, i) => new { seat = i + 1, userId = id, name = "Asha", bot = false })
+                .Append(new { seat = humans.Length + 1, userId = "Ludo_bot3", name = "Rahul", bot = true }),
+        });
+        var reply = JsonDocument.Parse(await (await relay.PostAsync("/internal/v1/rooms/start",
+            new StringContent(body, Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync()).RootElement;
+        Assert.True(reply.GetProperty("success").GetBoolean(), reply.ToString());
+        return room;
+    }
+
+    SqliteConnection Database()
+    {
+        var conn = new SqliteConnection($"Data Source={Path.Combine(dataDir, "ludo.db")};Pooling=False");
+        conn.Open();
+        return conn;
+    }
+
+    /// <summary>A two-seat table with these figures (whole rupees), for splits the seeded tables do not have.</summary>
+    public string AddTable(int fee, int cut)
+    {
+        var id = $"tfee{fee}cut{cut}-" + Guid.NewGuid().ToString("N")[..8];
+        using var db = Database();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time, complexity, interval,
+                bonus_amount_deduction, min_fake_player, max_fake_player, bot, active, created_at, updated_at)
+            SELECT $id, 'test', mode, $fee, players, winner, '["0"]', 0, time, complexity, interval, $cut, min_fake_player,
+                max_fake_player, bot, 0, created_at, updated_at FROM tournaments WHERE mode = 1 AND players = 2 LIMIT 1
+            """;
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$fee", fee * 100);
+        cmd.Parameters.AddWithValue("$cut", cut);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+        return id;
+    }
+
+    /// <summary>Sets a player's bonus balance behind the game's back.</summary>
+    public void SetBonus(string playerId, decimal bonus)
+    {
+        using var db = Database();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "UPDATE players SET bonus = $b WHERE id = $p";
+        cmd.Parameters.AddWithValue("$b", (long)(bonus * 100));
+        cmd.Parameters.AddWithValue("$p", playerId);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
     }
 
     /// <summary>Pieces the server's wheel lands on next, in order; once empty it draws as usual.</summary>
@@ -73,6 +133,7 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
         public required World World { get; init; }
         public required DataManager Dm { get; init; }
         public required HttpClient Direct { get; init; }
+        public required string PlayerId { get; init; }
 
         public T Await<T>(Func<Task<T>> start)
         {
@@ -90,20 +151,6 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
         {
             var p = JsonDocument.Parse(await Direct.GetStringAsync("/api/v1/players/profile")).RootElement.GetProperty("data");
             return (p.GetProperty("deposit").GetDecimal(), p.GetProperty("bonus").GetDecimal(), p.GetProperty("winings").GetDecimal());
-        }
-
-        /// <summary>Spends bonus outside any match so that the player holds exactly this much of it.</summary>
-        public async Task LeaveBonus(decimal bonus)
-        {
-            var spend = (await Balances()).Bonus - bonus;
-            if (spend <= 0) return;
-            var form = new FormUrlEncodedContent(new Dictionary<string, string>
-            {
-                ["amount"] = spend.ToString(CultureInfo.InvariantCulture), ["gameId"] = "setup-" + Guid.NewGuid().ToString("N"),
-                ["note"] = "setup", ["logType"] = "game",
-            });
-            var reply = await Direct.PostAsync("/api/v1/players/debitBonus", form);
-            reply.EnsureSuccessStatusCode();
         }
     }
 
@@ -124,7 +171,7 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
             dm.SetToken(token);
             dm.playerData.id = playerId;
         });
-        return new Client { World = world, Dm = dm, Direct = direct };
+        return new Client { World = world, Dm = dm, Direct = direct, PlayerId = playerId };
     }
 
     async Task<(string Id, decimal Fee, decimal Prize)> TwoPlayerTable(Client c, decimal fee)
@@ -147,8 +194,9 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
     public async Task The_entry_fee_split_leaves_these_balances(int entry, int cut, int bonus, int deposit, int bonusAfter)
     {
         var c = await SignIn();
-        await c.LeaveBonus(bonus);
-        var room = "room-" + Guid.NewGuid().ToString("N");
+        backend.SetBonus(c.PlayerId, bonus);
+        var table = entry == 10 ? (await TwoPlayerTable(c, 10)).Id : backend.AddTable(entry, cut);
+        var room = await backend.StartRoom(table, c.PlayerId);
         c.World.Run(() =>
         {
             c.Dm.tourEntryMoney = entry;
@@ -170,7 +218,7 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
     {
         var c = await SignIn();
         var table = await TwoPlayerTable(c, 10);
-        var room = "room-" + Guid.NewGuid().ToString("N");
+        var room = await backend.StartRoom(table.Id, c.PlayerId);
         c.World.Run(() =>
         {
             c.Dm.tournamentID = table.Id;
@@ -203,7 +251,7 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
     {
         var c = await SignIn();
         var table = await TwoPlayerTable(c, 10);
-        var room = "room-" + Guid.NewGuid().ToString("N");
+        var room = await backend.StartRoom(table.Id, c.PlayerId);
         c.World.Run(() => { c.Dm.tournamentID = table.Id; c.Dm.tourEntryMoney = 10; });
         c.Await(() => Task.WhenAll(c.Dm.ChargeEntryFee(room)));
         var report = new WinDataSend();
