@@ -56,6 +56,8 @@ public sealed class CashFreeManage : Behaviour
     public async Task getToken(int amount)
     {
         isRun = true;
+        // The new order has no id until the backend gives it one: the last order's id is settled already.
+        transactionId = "";
         var text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var form = Backend.Form(("amount", text), ("note", OrderNote), ("coupon_id", couponId));
         amount_order = text;
@@ -65,10 +67,16 @@ public sealed class CashFreeManage : Behaviour
         if (call.Failed)
         {
             World.Log.Debug("Payment order error: " + call.Error);
+            isRun = false;
             return;
         }
         World.Log.Debug("Payment order reply: " + call.Result.Text);
-        if (!call.Reply.success || call.Reply.data is not JsonObject data) return;
+        if (!call.Reply.success || call.Reply.data is not JsonObject data || Json.Text(data, "id").Length == 0)
+        {
+            // No order was placed, so there is nothing to settle when the player comes back.
+            isRun = false;
+            return;
+        }
         transactionId = Json.Text(data, "id");
         isTransInProcess = true;
         var url = Json.Text(data, "url");
@@ -81,6 +89,12 @@ public sealed class CashFreeManage : Behaviour
     /// <summary>Asks the backend to settle the order; its reply, whatever it says, ends the order.</summary>
     public async Task CheckOrderStatus()
     {
+        if (transactionId.Length == 0)
+        {
+            isRun = false;
+            isTransInProcess = false;
+            return;
+        }
         var call = await Backend.PostForm(AddMoneyPath, Backend.Form(("orderId", transactionId)));
         if (IsDestroyed) return;
         if (call.Failed)
@@ -100,7 +114,10 @@ public sealed class CashFreeManage : Behaviour
             p.winings = Json.Text(data, "winings");
             p.bonus = Json.Text(data, "bonus");
             menu?.Getdata();
-            ShowPopup("Transaction Success", "Transaction Success \n" + amount_order + "\nSucessfully loaded");
+            // A settle repeated for an order credited before succeeds with credited false: nothing new was loaded.
+            if (data["credited"] is JsonValue credited && credited.TryGetValue<bool>(out var isNew) && !isNew)
+                World.Log.Debug("Order " + transactionId + " was credited before");
+            else ShowPopup("Transaction Success", "Transaction Success \n" + amount_order + "\nSucessfully loaded");
         }
         else
         {

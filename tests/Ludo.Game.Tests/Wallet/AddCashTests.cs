@@ -161,6 +161,34 @@ public class AddCashTests
     }
 
     [Fact]
+    public void After_a_paid_order_a_refused_next_order_and_a_return_report_nothing_as_loaded()
+    {
+        var w = AfterPaymentPage();
+        w.Routes[CashFreeManage.AddMoneyPath] = _ => WalletWorld.Ok("{\"success\":true,\"data\":{\"credited\":true,\"balance\":620,\"deposit\":600,\"winings\":0,\"bonus\":20}}");
+        w.Do(() => { w.World.SetPaused(true); w.World.SetPaused(false); });
+        w.Step();
+        Assert.Equal("Transaction Success", w.Pay.popUpTitleObj.text);
+        w.Do(w.Pay.PopUpOkyButtonClick);
+
+        // The next order is refused by the backend; the player leaves and comes back. The backend
+        // answers a repeated settle of the old order with success, but nothing new was credited.
+        w.ServeOrders("ord-8", success: false);
+        w.Routes[CashFreeManage.AddMoneyPath] = _ => WalletWorld.Ok("{\"success\":true,\"data\":{\"credited\":false,\"balance\":620,\"deposit\":600,\"winings\":0,\"bonus\":20}}");
+        w.Do(() => w.Menu.Addcash_Money_ButtonClick(500));
+        w.Step(0.6f);
+        w.Do(() => w.Menu.SelectPaymentMode(0));
+        w.Step();
+        w.Do(() => { w.World.SetPaused(true); w.World.SetPaused(false); w.World.SetFocus(false); w.World.SetFocus(true); });
+        w.Step();
+        Assert.False(w.Pay.popUpObj.ActiveSelf && w.Pay.popUpTitleObj.text == "Transaction Success");
+
+        // Even when a settle of an order already credited is asked for, it is not reported as loaded.
+        w.Do(() => w.Pay.GetOrderStatus());
+        w.Step();
+        Assert.False(w.Pay.popUpObj.ActiveSelf && w.Pay.popUpTitleObj.text == "Transaction Success");
+    }
+
+    [Fact]
     public void A_refused_settlement_says_so_and_leaves_the_balances()
     {
         var w = AfterPaymentPage();

@@ -67,11 +67,13 @@ public class PaymentBackendTests(LedgerBackend backend) : IClassFixture<LedgerBa
         Assert.Equal((before + credited).ToString(System.Globalization.CultureInfo.InvariantCulture),
             p.World.Run(() => p.World.Get<DataManager>()!.playerData.deposit));
 
-        // Asking again for the same order never credits it twice.
+        // Asking again for the same order never credits it twice, and an order credited before is not
+        // reported as loaded again.
         p.World.Run(pay.PopUpOkyButtonClick);
-        p.World.Run(pay.GetOrderStatus);
-        Until(p, () => pay.popUpObj.ActiveSelf);
-        Assert.Equal(title, p.World.Run(() => pay.popUpTitleObj.text));
+        var asked = p.World.Run(() => pay.CheckOrderStatus());
+        Until(p, () => asked.IsCompleted);
+        Assert.Equal(credited == 0, p.World.Run(() => pay.popUpObj.ActiveSelf));
+        if (credited == 0) Assert.Equal(title, p.World.Run(() => pay.popUpTitleObj.text));
         Assert.Equal(before + credited, await Deposit(p));
     }
 
