@@ -300,6 +300,8 @@ public sealed class RefereeMatch
     /// <summary>The first seated player plays the bots and decides time-outs (two players: the human against a bot).</summary>
     string? Admin()
     {
+        // Two players time out on their own clocks: nobody speaks for the other unless it is a bot.
+        if (!model.Four) return model.Seated.Any(s => s.Bot) ? model.Seated.FirstOrDefault(s => !s.Bot)?.UserId : null;
         var first = model.Seated.FirstOrDefault();
         if (first is { Bot: false }) return first.UserId;
         return model.Seated.FirstOrDefault(s => !s.Bot)?.UserId;
@@ -337,8 +339,10 @@ public sealed class RefereeMatch
         CheckClock(now);
         if (Verdict == null && !model.Over && now - lastFrameAt >= SilenceMs)
         {
+            // The one player still seated wins only when the other players left; a match that simply
+            // stopped (the relay lost the room, both stayed) or never had an opponent is refunded.
             var humans = model.Seated.Where(s => !s.Bot).ToList();
-            Verdict = humans.Count == 1
+            Verdict = humans.Count == 1 && model.Departed.Any(d => !d.Bot)
                 ? Decide("abandoned", new[] { new Payout(humans[0].UserId, 1m) }, draw: false)
                 : Decide("abandoned", Array.Empty<Payout>(), draw: false, refund: true);
         }

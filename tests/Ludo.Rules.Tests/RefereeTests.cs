@@ -239,10 +239,23 @@ public class RefereeTests
         Assert.Equal(new[] { new Payout("ann", 1m) }, v.Payouts);
         Assert.False(v.Refund);
 
-        var both = TwoHumans();
-        var r = both.Referee.Tick(both.Now + RefereeMatch.SilenceMs)!;
-        Assert.True(r.Refund);
-        Assert.Empty(r.Payouts);
+        // Nobody left: both still seated, a bot still playing, or an opponent that never sat down.
+        foreach (var stopped in new[] { TwoHumans(), new Room(2, Modes.Classic, new RandomDice(1), A, new Seat(3, "Ludo_bot", true)), new Room(2, Modes.Classic, new RandomDice(1), A) })
+        {
+            var r = stopped.Referee.Tick(stopped.Now + RefereeMatch.SilenceMs)!;
+            Assert.True(r.Refund);
+            Assert.Empty(r.Payouts);
+        }
+    }
+
+    [Fact]
+    public void Two_humans_have_no_admin_to_announce_the_others_time_out()
+    {
+        var room = TwoHumans();
+        room.Wait(15);
+        Assert.False(room.DecreaseLife("alice").Accepted);
+        Assert.False(room.HandOver("bob", "bob", 1).Accepted);            // nor to hand alice's turn over
+        Assert.Equal(0, room.Model.Find("alice")!.LivesLost);
     }
 
     [Fact]
