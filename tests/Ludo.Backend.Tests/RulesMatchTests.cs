@@ -199,6 +199,26 @@ public class RulesMatchTests
     }
 
     [Fact]
+    public async Task Only_the_admin_plays_a_bot_and_another_players_moves_are_not_anyones_to_send()
+    {
+        using var backend = new BackendFactory().WithRules();
+        var a = await backend.NewPlayer();
+        var b = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(a, 1, 4, 10), a, b, "bot3Ludo", "bot4Ludo");
+        Assert.True((await a.Debit("10", m.Room)).Ok());
+        Assert.True((await b.Debit("10", m.Room)).Ok());
+        // b is not the admin: it may not roll or move for a bot, nor for a.
+        Assert.Equal("a bot's roll comes from the admin", (await m.Roll(b.Id, new { PlayerID = "bot3Ludo", PlayerNo = 3 })).Error());
+        Assert.Equal("a player rolls only for itself", (await m.Roll(b.Id, new { PlayerID = a.Id, PlayerNo = 1 })).Error());
+        Assert.True((await m.Frame(b.Id, "LudoData", new { PlayerID = "bot3Ludo", PlayerNo = 3, TokenNo = 1, TokenMove = 6 })).Ok());
+        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("'LudoData'") && l.Contains("a bot's move comes from the admin"));
+        // The admin may, in the bot's turn only; now it is a's own turn.
+        Assert.Equal("not this seat's turn", (await m.Roll(a.Id, new { PlayerID = "bot3Ludo", PlayerNo = 3 })).Error());
+        Assert.True((await m.Roll(a.Id, new { PlayerID = a.Id, PlayerNo = 1 })).Ok());
+        Assert.Equal((90m, 10m, 0m, 100m), await b.Balances());
+    }
+
+    [Fact]
     public async Task A_boost_match_tells_the_relay_each_seats_dealt_list()
     {
         using var backend = new BackendFactory().WithRules();
