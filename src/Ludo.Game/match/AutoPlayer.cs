@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -67,7 +68,7 @@ public sealed class AutoPlayer : Behaviour
     {
         var roll = lm.pasaCurrentNo;
         lm.CheckPasaThePlayer();
-        var options = lm.pasaCollectList.Where(t => t.pasaCurrentNo + roll < 58).Select(t => "Taps/Path" + t.pasaCurrentNo).Distinct().ToList();
+        var options = lm.pasaCollectList.Where(t => Moves.CanStep(t.pasaCurrentNo, roll)).Select(t => "Taps/Path" + t.pasaCurrentNo).Distinct().ToList();
         if (roll == 6)
             options.AddRange(lm.currentPlayerPasaList.Where(t => t.pasaCurrentNo == 0 && t.isReadyForClick && !lm.pasaCollectList.Contains(t))
                 .Select(t => "Taps/YardToken" + t.playerSubNo));

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -21,8 +22,6 @@ public sealed class BotMoveTokeStore
 /// </summary>
 public partial class LudoManager
 {
-    /// <summary>Board numbers (quadrant 1 numbering) on which no token can be killed.</summary>
-    static readonly int[] SafeBoardNumbers = { 1, 9, 14, 22, 27, 35, 40, 48 };
 
     /// <summary>Quadrant 3's start square, the opponent's start in a two-player match.</summary>
     const int OpponentStartBoardNo = 27;
@@ -119,7 +118,7 @@ public partial class LudoManager
 
     public List<PasaManage> HomePlayerBot() => pasaCollectList.Where(t => t.pasaCurrentNo > 51).ToList();
 
-    static bool IsSafeBoardNo(int boardNo) => SafeBoardNumbers.Contains(boardNo);
+    static bool IsSafeBoardNo(int boardNo) => Board.SafePathNumbers.Contains(boardNo);
 
     /// <summary>The smallest step from 1 to 6 that brings a token on board number b to a safe square, or 0.</summary>
     static int StepToSafety(int b)

@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -111,12 +112,7 @@ public partial class PasaManage : Behaviour
     }
 
     /// <summary>Safety when a token comes to rest after another player's or a bot's move.</summary>
-    internal static bool IsSafeBoardNumber(int boardNo, int quadrant)
-    {
-        if (BoardLayout.SafePathNumbers.Contains(boardNo)) return true;
-        if (boardNo <= 51) return false;
-        return !(boardNo == 57 && quadrant is >= 2 and <= 4);
-    }
+    internal static bool IsSafeBoardNumber(int boardNo, int quadrant) => Board.IsSafeBoardNumber(boardNo, quadrant);
 
     // ---- stacking ----
 

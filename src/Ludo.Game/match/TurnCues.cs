@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -110,7 +111,7 @@ public sealed class TurnCues : Behaviour
         foreach (var p in lm.currentPlayerPasaList)
         {
             if (p.Node.IsDestroyed || p.isPasaWin || p.isWalkingBack) continue;
-            var onBoard = p.pasaCurrentNo >= 1 && p.pasaCurrentNo + roll < 58;
+            var onBoard = Moves.CanStep(p.pasaCurrentNo, roll);
             var leavesYard = p.pasaCurrentNo == 0 && roll == 6 && p.isReadyForClick;
             if (onBoard || leavesYard) movable.Add(p.Node);
         }
