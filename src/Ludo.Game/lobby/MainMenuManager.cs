@@ -105,6 +105,28 @@ public sealed partial class MainMenuManager : Behaviour
         if (call.Reply.data is JsonObject data) Setplayerdata(data, true);
     }
 
+    /// <summary>Saves the identity fields of the profile (the editor calls it after filling them).</summary>
+    public void SavePlayerProfile() => profileSave = Profiledatasave();
+
+    /// <summary>The last profile save, for whoever waits on it.</summary>
+    public Task? profileSave;
+
+    public async Task Profiledatasave()
+    {
+        var p = Player;
+        var form = Backend.Form(("gender", p.gender), ("panNumber", p.panNumber), ("aadharNumber", p.aadharNumber), ("dob", p.dob), ("country", p.country));
+        var call = await Backend.PostForm(ProfilePath, form);
+        if (IsDestroyed) return;
+        if (call.Failed)
+        {
+            World.Log.Debug(call.Error);
+            return;
+        }
+        World.Log.Debug(call.Result.Text);
+        World.Log.Debug("Values Error : " + call.Reply.error);
+        if (call.Reply.data is JsonObject data) Setplayerdata(data, false);
+    }
+
     public void Setplayerdata(JsonObject data, bool isGet)
     {
         World.Log.Debug("User Data===:::" + data.ToJsonString());

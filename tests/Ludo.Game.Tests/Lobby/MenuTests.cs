@@ -165,3 +165,49 @@ public class MenuTests
         Assert.False(p.Menu.settingPanel.ActiveSelf);
     }
 }
+
+public class ProfileSaveTests
+{
+    [Fact]
+    public void Saving_the_profile_posts_the_five_fields_logs_the_reply_and_applies_it_in_part_then_in_full()
+    {
+        var w = new LobbyWorld();
+        w.Load("Main");
+        w.Step(0.2f);
+        w.World.Run(() =>
+        {
+            var p = w.Data.playerData;
+            p.gender = "female"; p.panNumber = "ABCDE1234F"; p.aadharNumber = "123412341234"; p.dob = "1990-04-01"; p.country = "India";
+        });
+        w.Routes[MainMenuManager.ProfilePath] = r => r.Method == "POST"
+            ? LobbyWorld.Ok("{\"success\":true,\"error\":\"\",\"data\":{\"email\":\"asha@example.com\",\"firstName\":\"Asha\",\"lastName\":\"Rao\",\"gender\":\"female\",\"panNumber\":\"ABCDE1234F\",\"aadharNumber\":\"123412341234\",\"country\":\"India\",\"dob\":\"1990-04-01\"}}")
+            : LobbyWorld.Ok(LobbyWorld.Profile(lastName: "Rao"));
+        var gets = w.Http.Requests.Count(r => r.Method == "GET" && r.Url.EndsWith(MainMenuManager.ProfilePath));
+        w.World.Run(() => w.Menu.SavePlayerProfile());
+        w.Step(0.2f);
+
+        var save = Assert.Single(w.Http.Requests, r => r.Method == "POST" && r.Url.EndsWith(MainMenuManager.ProfilePath));
+        Assert.Equal(new[] { "gender", "panNumber", "aadharNumber", "dob", "country" }, save.Fields.Select(f => f.Key));
+        Assert.Equal(new[] { "female", "ABCDE1234F", "123412341234", "1990-04-01", "India" }, save.Fields.Select(f => f.Value));
+        Assert.True(save.Headers.ContainsKey("Authorization"));
+        Assert.Equal(1, w.LogCount("Values Error : "));
+        Assert.Equal("Rao", w.Data.playerData.lastName);
+        // The partial update is completed by a fresh profile.
+        Assert.True(w.Http.Requests.Count(r => r.Method == "GET" && r.Url.EndsWith(MainMenuManager.ProfilePath)) > gets);
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_changes_nothing()
+    {
+        var w = new LobbyWorld();
+        w.Load("Main");
+        w.Step(0.2f);
+        w.Routes[MainMenuManager.ProfilePath] = r => r.Method == "POST" ? LobbyWorld.Down() : LobbyWorld.Ok(LobbyWorld.Profile());
+        var name = w.Data.playerData.lastName;
+        w.World.Run(() => w.Menu.SavePlayerProfile());
+        w.Step(0.2f);
+        Assert.Equal(0, w.LogCount("Values Error : "));
+        Assert.Equal(1, w.LogCount("Connection refused"));
+        Assert.Equal(name, w.Data.playerData.lastName);
+    }
+}
