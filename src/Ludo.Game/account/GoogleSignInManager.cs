@@ -47,7 +47,33 @@ public sealed class GoogleSignInManager : Behaviour
     {
         if (isSigningIn) return;
         AddStatusText("Calling SignIn");
-        _ = SignInAndRegister();
+        _ = SignInAndRegister(signIn.SignIn);
+    }
+
+    /// <summary>The same sign-in through the silent one (no account picker).</summary>
+    public void OnSignInSilently()
+    {
+        if (isSigningIn) return;
+        AddStatusText("Calling SignIn Silently");
+        _ = SignInAndRegister(signIn.SignInSilently);
+    }
+
+    /// <summary>Games sign-in: no ID token is asked for, so the Firebase step has nothing to sign in with.</summary>
+    public void OnGamesSignIn()
+    {
+        if (isSigningIn) return;
+        AddStatusText("Calling Games SignIn");
+        _ = SignInAndRegister(signIn.GamesSignIn);
+    }
+
+    /// <summary>The Firebase step alone for a given ID token: says whether it signed in.</summary>
+    public async Task SignInWithGoogleOnFirebase(string idToken)
+    {
+        var result = await signIn.SignInToFirebase(idToken);
+        if (IsDestroyed) return;
+        if (result.Status == SignInStatus.Success) AddStatusText("Sign In Successful.");
+        else if (result.ErrorCode != 0) AddStatusText("\nError code = " + result.ErrorCode + " Message = " + result.Error);
+        else AddStatusText(result.Status == SignInStatus.Canceled ? "SignInWithCredentialAsync was canceled." : "SignInWithCredentialAsync encountered an error: " + result.Error);
     }
 
     public void SignOutFromGoogle() => OnSignOut();
@@ -64,14 +90,14 @@ public sealed class GoogleSignInManager : Behaviour
         signIn.Disconnect();
     }
 
-    async Task SignInAndRegister()
+    async Task SignInAndRegister(Func<Task<SignInResult>> google)
     {
         isSigningIn = true;
         var login = LoginManager.Instance;
         login?.loadingPanel?.SetActive(true);
         try
         {
-            var result = await signIn.SignIn();
+            var result = await google();
             if (IsDestroyed) return;
             switch (result.Status)
             {
@@ -86,12 +112,20 @@ public sealed class GoogleSignInManager : Behaviour
             }
             var account = result.Account!;
             World.Settings.SetString("ProfileURL", account.PictureUrl);
-            userEmail = account.Email;
-            userName = account.DisplayName;
+            var firebase = await signIn.SignInToFirebase(account.IdToken);
+            if (IsDestroyed) return;
+            if (firebase.Status != SignInStatus.Success)
+            {
+                AddStatusText(firebase.Status == SignInStatus.Canceled ? "SignInWithCredentialAsync was canceled." : "SignInWithCredentialAsync encountered an error: " + firebase.Error);
+                login?.loadingPanel?.SetActive(false);
+                return;
+            }
+            userEmail = firebase.Email.Length > 0 ? firebase.Email : account.Email;
+            userName = firebase.Email.Length > 0 ? firebase.DisplayName : account.DisplayName;
             if (login == null) return;
-            login.googleUserEmail = account.Email;
-            login.googleUserName = account.DisplayName;
-            await login.email_Main(account.IdToken, account.DisplayName, World.Settings.GetString("ProfileURL", ""));
+            login.googleUserEmail = userEmail;
+            login.googleUserName = userName;
+            await login.email_Main(account.IdToken, userName, World.Settings.GetString("ProfileURL", ""));
         }
         finally
         {

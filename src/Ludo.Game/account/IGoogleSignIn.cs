@@ -20,6 +20,31 @@ public interface IGoogleSignIn
     Task<SignInResult> SignIn();
     void SignOut();
     void Disconnect();
+
+    /// <summary>The account already chosen on this device, without asking the player.</summary>
+    Task<SignInResult> SignInSilently() => SignIn();
+
+    /// <summary>Games sign-in: the account, without an ID token.</summary>
+    async Task<SignInResult> GamesSignIn()
+    {
+        var r = await SignIn();
+        return r.Account == null ? r : r with { Account = r.Account with { IdToken = "" } };
+    }
+
+    /// <summary>Firebase with a Google credential made from the ID token: the signed-in user, or why not.</summary>
+    Task<FirebaseResult> SignInToFirebase(string idToken) => Task.FromResult(idToken.Length == 0
+        ? FirebaseResult.Fail(FirebaseResult.InvalidCredential, "No ID token to make a credential from")
+        : new FirebaseResult(SignInStatus.Success));
+}
+
+/// <summary>
+/// The Firebase step's outcome: the user's e-mail and display name (empty: keep the Google account's),
+/// or an error with its code.
+/// </summary>
+public sealed record FirebaseResult(SignInStatus Status, string Email = "", string DisplayName = "", int ErrorCode = 0, string Error = "")
+{
+    public const int InvalidCredential = 17004;
+    public static FirebaseResult Fail(int code, string error) => new(SignInStatus.Failed, ErrorCode: code, Error: error);
 }
 
 /// <summary>
@@ -58,4 +83,9 @@ public sealed class DesktopGoogleSignIn : IGoogleSignIn
 
     public void SignOut() => SignedIn = false;
     public void Disconnect() => SignedIn = false;
+
+    /// <summary>The stand-in's Firebase accepts only its own test account's token.</summary>
+    public Task<FirebaseResult> SignInToFirebase(string idToken) => Task.FromResult(idToken == "dev:" + Email
+        ? new FirebaseResult(SignInStatus.Success, Email, DisplayName)
+        : FirebaseResult.Fail(FirebaseResult.InvalidCredential, idToken.Length == 0 ? "No ID token to make a credential from" : "The supplied auth credential is malformed"));
 }

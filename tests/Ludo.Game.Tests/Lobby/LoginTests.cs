@@ -148,4 +148,44 @@ public class LoginTests
         Assert.Equal(LobbyScreens.Main, p.World.Screens.ActiveScreen);
         Assert.Contains(p.Http.Requests, r => r.Url.EndsWith(Location));
     }
+
+    static GoogleSignInManager Google(LobbyWorld p) => p.World.Run(() => p.World.Get<GoogleSignInManager>()!);
+
+    static int Registrations(LobbyWorld p) => p.Http.Requests.Count(r => r.Url.EndsWith(LoginManager.RegisterPath));
+
+    [Fact]
+    public void The_silent_sign_in_registers_the_account_like_the_button_and_says_so()
+    {
+        var p = AtLogin("IN-MH");
+        p.World.Run(() => Google(p).OnSignInSilently());
+        p.Step(0.3f);
+        Assert.Equal(1, p.LogCount("Calling SignIn Silently"));
+        Assert.Equal(1, Registrations(p));
+        var body = JsonNode.Parse(p.Http.Requests.Single(r => r.Url.EndsWith(LoginManager.RegisterPath)).Json!)!.AsObject();
+        Assert.Equal("dev:asha@example.com", (string)body["firebaseToken"]!);
+    }
+
+    [Fact]
+    public void The_games_sign_in_has_no_id_token_so_the_firebase_step_refuses_it_and_nothing_is_registered()
+    {
+        var p = AtLogin("IN-MH");
+        p.World.Run(() => Google(p).OnGamesSignIn());
+        p.Step(0.3f);
+        Assert.Equal(1, p.LogCount("Calling Games SignIn"));
+        Assert.Equal(1, p.LogCount("SignInWithCredentialAsync encountered an error: "));
+        Assert.Equal(0, Registrations(p));
+    }
+
+    [Theory]
+    [InlineData("dev:asha@example.com", "Sign In Successful.")]
+    [InlineData("forged", "Error code = ")]
+    public void Firebase_alone_signs_a_token_in_or_says_why_not(string idToken, string logged)
+    {
+        var p = AtLogin("IN-MH");
+        var task = p.World.Run(() => Google(p).SignInWithGoogleOnFirebase(idToken));
+        p.Step(0.2f);
+        Assert.True(task.IsCompleted);
+        Assert.Equal(1, p.LogCount(logged));
+        Assert.Equal(0, Registrations(p));
+    }
 }
