@@ -105,4 +105,32 @@ public class RestartTests : IDisposable
         Assert.Single(await a.Transactions(), r => r.GetProperty("logType").GetString() == "won");
         Invariants.Check(second);
     }
+
+    [Fact]
+    public async Task A_live_match_whose_log_can_no_longer_be_replayed_refunds_every_entry_instead_of_holding_it()
+    {
+        Player a, b;
+        MatchDriver m;
+        using (var first = BackendFactory.Over(dir))
+        {
+            a = await first.NewPlayer();
+            b = await first.NewPlayer();
+            m = await first.StartMatch(await Tables.Find(a, 1, 2, 10), a, b);
+            Assert.True((await a.Debit("10", m.Room)).Ok());
+            Assert.True((await b.Debit("10", m.Room)).Ok());
+            Assert.True((await m.Frame("relay", ScriptedReferee.PoisonEvent)).Ok());
+        }
+
+        using var second = BackendFactory.Over(dir);
+        a = Again(second, a);
+        b = Again(second, b);
+        var next = await Player.Json(await second.Service().PostAsync($"/internal/v1/rooms/{Uri.EscapeDataString(m.Room)}/frames",
+            Player.JsonBody(new { frames = new[] { new { seq = m.Seq + 1, at = 1, from = a.Id, ev = "LudoData" } } })));
+        Assert.True(next.Ok(), next.ToString());
+        await second.Referee.SweepOnce();
+        Assert.Equal((100m, 10m, 0m, 110m), await a.Balances());
+        Assert.Equal((100m, 10m, 0m, 110m), await b.Balances());
+        Assert.Contains(second.Logs.Lines, l => l.Contains(m.Room) && l.Contains("cannot be replayed"));
+        Invariants.Check(second);
+    }
 }

@@ -7,8 +7,8 @@ namespace Ludo.Backend.Tests;
 
 /// <summary>
 /// A referee whose outcome the test writes: the frame "test:verdict" carries the verdict, a
-/// frame "test:refuse" is refused, a roll with "refuse" set is refused, and silence for 120 s
-/// refunds. Every board it builds logs what it saw and drew, per room, so that a test can
+/// frame "test:refuse" is refused, a roll with "refuse" set is refused, silence for 120 s
+/// refunds, and a "test:unreplayable" frame cannot be replayed after a restart. Every board it builds logs what it saw and drew, per room, so that a test can
 /// compare a rebuilt board with the one before the restart.
 /// </summary>
 public sealed class ScriptedRefereeFactory : IRefereeFactory
@@ -20,6 +20,7 @@ public sealed class ScriptedRefereeFactory : IRefereeFactory
 public sealed class ScriptedReferee : IMatchReferee
 {
     public const string VerdictEvent = "test:verdict";
+    public const string PoisonEvent = "test:unreplayable";
 
     /// <summary>Each board built for a room, with its log lines, in building order.</summary>
     public static readonly ConcurrentDictionary<string, ConcurrentQueue<List<string>>> Boards = new();
@@ -70,6 +71,8 @@ public sealed class ScriptedReferee : IMatchReferee
 
     public FrameResult Replay(Frame frame)
     {
+        // Stands for rules that changed under a live match's log.
+        if (frame.Ev == PoisonEvent) throw new InvalidOperationException("the rules cannot take this frame any more");
         if (frame.Ev != "LudoDiceData") return Apply(frame);
         lastAt = Math.Max(lastAt, frame.At);
         board.Add($"roll {frame.Seq} {frame.Data["DiceNo"]}");

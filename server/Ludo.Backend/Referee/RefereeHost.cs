@@ -265,7 +265,21 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             if (rooms.TryGetValue(room, out live) && !live.Broken) return live;
             var match = MatchStore.Find(db, room);
             if (match is null) return null;
-            live = Rebuild(match);
+            try
+            {
+                live = Rebuild(match);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A log the rules can no longer replay must not hold the players' fees for ever.
+                log.LogError(e, "Match {Room}: its frame log cannot be replayed; every entry is refunded", room);
+                var verdict = new Verdict("log not replayable", [], false, true, [], new Dictionary<string, int>());
+                await db.WriteAsync((conn, tx) => MatchStore.InsertVerdict(conn, tx, room, verdict, time.Now()));
+                live = new Live(match, new MatchDice()) { Decided = true };
+                rooms[room] = live;
+                _ = Settle(room);
+                return live;
+            }
             rooms[room] = live;
             return live;
         }
