@@ -250,11 +250,15 @@ public class RefereeReplayTests
     /// referee counts every move announced before the end in full. Elsewhere the boards are the same.
     /// </summary>
     [Theory]
-    [InlineData(9)]
-    [InlineData(10)]
-    public void A_timer_match_is_settled_by_the_scores_of_the_moves_made_in_time(int seed)
+    [InlineData(9, 2)]
+    [InlineData(10, 2)]
+    [InlineData(11, 4)]
+    [InlineData(12, 4)]
+    public void A_timer_match_is_settled_by_the_scores_of_the_moves_made_in_time(int seed, int seats)
     {
-        var (table, tap) = Seated(2, 2, seed, mode: 2, logo: 3, minutes: 1);
+        var (table, tap) = seats == 2
+            ? Seated(2, 2, seed, mode: 2, logo: 3, minutes: 1)
+            : Seated(2, 4, seed, mode: 2, logo: 3, minutes: 1, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") });
         PlayToTheEnd(table, tap, maxSeconds: 120);
         var referee = tap.Referee!;
         Assert.Null(referee.Verdict);
@@ -265,7 +269,9 @@ public class RefereeReplayTests
         var settled = Parts(tap.Board());
         var cut = settled.Where(p => board[p.Key] != p.Value && p.Key.Contains('.')).ToList();
         Assert.True(cut.Count <= 1, $"{a.Board()}\n{tap.Board()}");
-        if (cut.Count == 0)
+        if (cut.Count == 0 && seats == 4)
+            foreach (var c in table.Clients) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+        else if (cut.Count == 0)
         {
             var mine = a.Match.playerScoreCnt1;
             var theirs = a.Match.playerScoreCnt3;
