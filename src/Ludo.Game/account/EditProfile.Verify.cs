@@ -113,6 +113,20 @@ public sealed partial class EditProfile
         var done = pan && aadhaar;
         kycNote.text = done ? "KYC Completed" : "Complete your KYC";
         kycNote.Color = done ? completed : notCompleted;
+        ShowRowDone(kycNote, done, "KYC");
+    }
+
+    /// <summary>A status row whose step is done offers to look at it, not to do it again.</summary>
+    static void ShowRowDone(Text note, bool done, string action)
+    {
+        if (note.Node.Parent?.Find("Open") is not { } open) return;
+        var face = done ? LobbyUi.Violet : LobbyUi.Gold;
+        if (open.GetComponent<Image>() is { } img) img.Color = face;
+        if (open.Find("Label")?.GetComponent<Text>() is { } label)
+        {
+            label.text = done ? "VIEW" : action;
+            label.Color = LobbyUi.LabelOn(face);
+        }
     }
 
     /// <summary>A saved document: its button shows the done look and its form shows the profile's values, locked.</summary>
@@ -125,6 +139,12 @@ public sealed partial class EditProfile
         if (savedNumber.Length > 0) number.SetTextWithoutNotify(savedNumber);
         name.Interactable = false;
         number.Interactable = false;
+        // Nothing left to send for a saved document.
+        if (name.Node.Parent?.Find("Submit") is { } submit)
+        {
+            if (submit.GetComponent<Button>() is { } b) b.Interactable = false;
+            if (submit.Find("Label")?.GetComponent<Text>() is { } label) label.text = "VERIFIED";
+        }
     }
 
     // ---- the phone screen ----
@@ -252,6 +272,7 @@ public sealed partial class EditProfile
         {
             phoneNote.text = "Phone Verified";
             phoneNote.Color = completed;
+            ShowRowDone(phoneNote, true, "VERIFY");
             if (Player.phone.Length > 0) mobileNumber.SetTextWithoutNotify(Player.phone);
             mobileNumber.Interactable = false;
         }
@@ -259,6 +280,7 @@ public sealed partial class EditProfile
         {
             phoneNote.text = "Verify Phone";
             phoneNote.Color = notCompleted;
+            ShowRowDone(phoneNote, false, "VERIFY");
         }
     }
 }

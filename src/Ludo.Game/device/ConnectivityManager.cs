@@ -144,8 +144,9 @@ public static class ConnectivityPanels
     public static void SignalBars(Node node, SignalStrengthManager m)
     {
         // A small status-bar mark on the top edge, above the titles of the menu's overlays and the match's corner buttons.
-        node.LocalPosition = new Vec2(20, -World.CanvasHeight / 2 + 12);
-        node.LocalScale = new Vec2(0.6f, 0.6f);
+        // Full size (44 x 30): at 0.6 the bars were 20 x 17 pixels, too small to read at a glance.
+        node.LocalPosition = new Vec2(0, -World.CanvasHeight / 2 + 20);
+        node.LocalScale = Vec2.One;
         node.Size = new Vec2(44, 30);
         Image Bar(string name, float x, float h, Rgba colour)
         {

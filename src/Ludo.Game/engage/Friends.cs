@@ -24,7 +24,9 @@ public sealed class Friends : TabPanel
     void ShowCode()
     {
         referCode.text = Player.refer_code;
-        referCount.text = "Invited " + Player.refer_count + " friend(s)";
+        // A profile without the count (a new player) has invited nobody yet.
+        var count = Json.StripQuotes(Player.refer_count ?? "");
+        referCount.text = "Invited " + (count.Length > 0 ? count : "0") + " friend(s)";
     }
 
     protected override void ShowPage(int tab)

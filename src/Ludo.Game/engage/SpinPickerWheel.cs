@@ -108,11 +108,15 @@ public sealed class SpinPickerWheel : Behaviour
             img.FillAmount = 1f / wheel.wheelPieces.Count;
             var rad = i * angle * MathF.PI / 180f;
             var r = diameter * 0.33f;
-            var label = LobbyUi.Label(circle, "Label" + i, new Vec2(MathF.Sin(rad) * r, -MathF.Cos(rad) * r), new Vec2(diameter * 0.3f, 40),
-                p.Label, 26, p.Amount.Length > 0 ? LobbyUi.Gold : Rgba.White, bold: true);
-            // Text on the left half turns the other way round so that it never reads upside down.
             var around = i * angle % 360f;
-            label.Node.Rotation = around > 180f ? around + 90f : around - 90f;
+            var amount = p.Amount.Length > 0;
+            // An amount stands upright on the wheel (large, whichever slice it is on); the longer
+            // "Try again" runs along the radius. Neither is ever upside down.
+            var colour = amount ? (LobbyUi.Contrast(LobbyUi.Gold, p.Colour) >= 4.5f ? LobbyUi.Gold : LobbyUi.LabelOn(p.Colour)) : LobbyUi.LabelOn(p.Colour);
+            var label = LobbyUi.Label(circle, "Label" + i, new Vec2(MathF.Sin(rad) * r, -MathF.Cos(rad) * r),
+                amount ? new Vec2(diameter * 0.22f, 56) : new Vec2(diameter * 0.3f, 40), p.Label, amount ? 40 : 26, colour, bold: true);
+            if (amount) label.Node.Rotation = 0f;
+            else label.Node.Rotation = around > 180f ? around + 90f : around - 90f;
         }
         for (var i = 0; i < wheel.wheelPieces.Count; i++)
         {

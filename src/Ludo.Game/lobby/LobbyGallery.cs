@@ -38,6 +38,13 @@ public static class LobbyGallery
             Add("main-" + name.ToLowerInvariant(), w =>
             {
                 var m = Menu(w);
+                // The store as a player reaches it: with the shop switched on (the maintenance lookup's
+                // answer), so its tab is not under the lock.
+                if (name == "Store")
+                {
+                    DataManager.Instance.isCoinShopOn = true;
+                    m.CheckShopButtonStatus();
+                }
                 m.BottomButtonClick(m.bottomObj.Find(t => t.Name == name)!);
             }, 1.5f);
         }

@@ -147,6 +147,8 @@ public sealed partial class MainMenuManager
     public static bool CanAfford(PlayerData p, decimal entry) =>
         !(Json.ParseMoney(p.deposit) - entry < 0 && Json.ParseMoney(p.bonus) - entry < 0);
 
+    public const string JoinedLabel = "JOINED";
+
     public void JoinButtonClick(int index, Tour_Data box)
     {
         if (isPressJoin) return;
@@ -176,6 +178,8 @@ public sealed partial class MainMenuManager
         socket.tournamentData = box;
         socket.Joinroom();
         Click();
+        // The table now holds this player's seat: its button says so (a second press does nothing).
+        if (box.joinBtn.Node.Find("Label")?.GetComponent<Text>() is { } label) label.text = JoinedLabel;
         DisableOtherJoinButtons(dm.tournamentID);
         if (dm.logoType == 2) StartTournamentWaiting();
     }

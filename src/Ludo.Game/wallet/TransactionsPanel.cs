@@ -212,11 +212,11 @@ public sealed class TransactionsPanel : Behaviour
 
     static Text Child(Node row, int i) => row.GetChild(i).GetComponent<Text>()!;
 
-    /// <summary>Plain while the movement is still under way; signed once it has happened.</summary>
+    /// <summary>Plain while the movement is still under way or when it never happened (failed); signed once it has.</summary>
     public static string AmountText(TransactionData t)
     {
         var amount = t.amount.ToString(CultureInfo.InvariantCulture);
-        if (t.paymentStatus is "INITIATED" or "PROCESSING") return amount;
+        if (t.paymentStatus is "INITIATED" or "PROCESSING" or "FAILED" or "CANCELLED" or "REJECTED") return amount;
         return t.transactionType switch { "credit" => "+" + amount, "debit" => "-" + amount, _ => amount };
     }
 

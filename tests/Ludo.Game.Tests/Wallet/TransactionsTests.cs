@@ -19,7 +19,7 @@ public class TransactionsTests
     [InlineData("SUCCESS", "debit", 10f, "-10", "00FF00FF", "FF0000FF")]
     [InlineData("PROCESSING", "debit", 5f, "5", "FFEB04FF", "FFEB04FF")]
     [InlineData("INITIATED", "credit", 100f, "100", "FFEB04FF", "FFEB04FF")]
-    [InlineData("FAILED", "credit", 12.5f, "+12.5", "FF0000FF", "FF0000FF")]
+    [InlineData("FAILED", "credit", 12.5f, "12.5", "FF0000FF", "FF0000FF")]   // never happened: no sign
     [InlineData("DECLINED", "debit", 20f, "-20", "FF0000FF", "FF0000FF")]
     [InlineData("REFUNDED", "debit", 7f, "-7", "FFFFFFFF", "FF0000FF")]
     [InlineData("REFUNDED", "credit", 7f, "+7", "FFFFFFFF", "FFFFFFFF")]
