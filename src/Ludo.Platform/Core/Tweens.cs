@@ -124,6 +124,52 @@ public sealed class ValueTween<T> : Tween
     }
 }
 
+/// <summary>What a node tween animates.</summary>
+internal enum NodeValue { Position, WorldPosition, Scale, Alpha, Rotation }
+
+/// <summary>
+/// A tween of one of a node's own values. The same as a <see cref="ValueTween{T}"/> over the node's getter
+/// and setter, without the two closures each of those costs: a token's every step starts several.
+/// </summary>
+internal sealed class NodeTween : Tween
+{
+    readonly Node node;
+    readonly NodeValue value;
+    readonly Vec2 target;
+    Vec2 from;
+
+    internal NodeTween(Node node, NodeValue value, Vec2 target, float duration) : base(node, duration)
+    {
+        this.node = node;
+        this.value = value;
+        this.target = target;
+    }
+
+    internal NodeTween(Node node, NodeValue value, float target, float duration) : this(node, value, new Vec2(target, 0), duration) { }
+
+    protected override void Begin() => from = value switch
+    {
+        NodeValue.Position => node.LocalPosition,
+        NodeValue.WorldPosition => node.WorldPosition,
+        NodeValue.Scale => node.LocalScale,
+        NodeValue.Alpha => new Vec2(node.Alpha, 0),
+        _ => new Vec2(node.Rotation, 0),
+    };
+
+    protected override void Apply(float e)
+    {
+        if (node.IsDestroyed) return;
+        switch (value)
+        {
+            case NodeValue.Position: node.LocalPosition = e >= 1f ? target : Vec2.Lerp(from, target, e); break;
+            case NodeValue.WorldPosition: node.WorldPosition = e >= 1f ? target : Vec2.Lerp(from, target, e); break;
+            case NodeValue.Scale: node.LocalScale = e >= 1f ? target : Vec2.Lerp(from, target, e); break;
+            case NodeValue.Alpha: node.Alpha = e >= 1f ? target.X : from.X + (target.X - from.X) * e; break;
+            default: node.Rotation = e >= 1f ? target.X : from.X + (target.X - from.X) * e; break;
+        }
+    }
+}
+
 /// <summary>A chain of tweens and callbacks; Join runs a tween alongside the previous step.</summary>
 public sealed class Sequence : Tween
 {
@@ -255,25 +301,24 @@ public static class TweenExtensions
 {
     static TweenRunner Runner(Node n) => (n.World ?? World.Current ?? throw new InvalidOperationException("Node is not in a world.")).Tweens;
 
-    static Vec2 LerpV(Vec2 a, Vec2 b, float t) => Vec2.Lerp(a, b, t);
     static float LerpF(float a, float b, float t) => a + (b - a) * t;
 
     public static Tween MoveTo(this Node n, Vec2 target, float duration) =>
-        Runner(n).Add(new ValueTween<Vec2>(n, () => n.LocalPosition, v => n.LocalPosition = v, target, duration, LerpV));
+        Runner(n).Add(new NodeTween(n, NodeValue.Position, target, duration));
 
     public static Tween MoveToWorld(this Node n, Vec2 target, float duration) =>
-        Runner(n).Add(new ValueTween<Vec2>(n, () => n.WorldPosition, v => n.WorldPosition = v, target, duration, LerpV));
+        Runner(n).Add(new NodeTween(n, NodeValue.WorldPosition, target, duration));
 
     public static Tween ScaleTo(this Node n, Vec2 target, float duration) =>
-        Runner(n).Add(new ValueTween<Vec2>(n, () => n.LocalScale, v => n.LocalScale = v, target, duration, LerpV));
+        Runner(n).Add(new NodeTween(n, NodeValue.Scale, target, duration));
 
     public static Tween ScaleTo(this Node n, float target, float duration) => n.ScaleTo(new Vec2(target, target), duration);
 
     public static Tween FadeTo(this Node n, float alpha, float duration) =>
-        Runner(n).Add(new ValueTween<float>(n, () => n.Alpha, v => n.Alpha = v, alpha, duration, LerpF));
+        Runner(n).Add(new NodeTween(n, NodeValue.Alpha, alpha, duration));
 
     public static Tween RotateTo(this Node n, float degrees, float duration) =>
-        Runner(n).Add(new ValueTween<float>(n, () => n.Rotation, v => n.Rotation = v, degrees, duration, LerpF));
+        Runner(n).Add(new NodeTween(n, NodeValue.Rotation, degrees, duration));
 
     public static Tween ColorTo(this Node n, Rgba target, float duration) =>
         Runner(n).Add(new ValueTween<Rgba>(n, () => n.Color, v => n.Color = v, target, duration,
@@ -293,13 +338,13 @@ public static class TweenExtensions
 
     /// <summary>Builds a tween for a sequence without starting it on its own.</summary>
     public static Tween MoveToLater(this Node n, Vec2 target, float duration) =>
-        new ValueTween<Vec2>(n, () => n.LocalPosition, v => n.LocalPosition = v, target, duration, LerpV);
+        new NodeTween(n, NodeValue.Position, target, duration);
 
     public static Tween ScaleToLater(this Node n, Vec2 target, float duration) =>
-        new ValueTween<Vec2>(n, () => n.LocalScale, v => n.LocalScale = v, target, duration, LerpV);
+        new NodeTween(n, NodeValue.Scale, target, duration);
 
     public static Tween FadeToLater(this Node n, float alpha, float duration) =>
-        new ValueTween<float>(n, () => n.Alpha, v => n.Alpha = v, alpha, duration, LerpF);
+        new NodeTween(n, NodeValue.Alpha, alpha, duration);
 
     public static void KillTweens(this Node n, bool complete = false) => Runner(n).Kill(n, complete);
 }
