@@ -62,7 +62,8 @@ public static class VsBotMatch
     public static Result Play(Options o)
     {
         var (modeType, logoType) = ModeNumbers(o.Mode);
-        var log = Log.Memory();
+        // Debug lines only when asked for: building a line per message was a good part of what a match allocated.
+        var log = Log.Memory(keepDebug: o.KeepLog);
         var world = new World(new WorldOptions { Seed = o.Seed, Log = log, Settings = SettingsStore.InMemory() });
         world.Services = new NullServices();
         var level = o.Level ?? (BotType)(Math.Abs(o.Seed) % 3);
@@ -104,11 +105,12 @@ public static class VsBotMatch
             "all home" => lm.currentPlayerPasaList.Count == 0 ? "you" : "bot",
             _ => local > opponent ? "you" : local < opponent ? "bot" : "draw",
         };
-        var moves = log.Lines.Count(l => l.Contains("\"ev\":\"LudoData\"", StringComparison.Ordinal));
+        var socket = world.Run(() => TestSocketIO.InstaceOrNull);
+        var moves = socket?.SentCount("LudoData") ?? 0;
         // A round is one turn of each seat; the bot's turns are the ones this client announces.
         var rounds = modeType == 3
             ? world.Run(() => GameUIManager.InstanceOrNull?.moveCnt ?? 0)
-            : log.Lines.Count(l => l.Contains("\"ev\":\"LudoDiceChangeDataBot\"", StringComparison.Ordinal));
+            : socket?.SentCount("LudoDiceChangeDataBot") ?? 0;
         return new Result(o.Mode, o.Seed, level, localSeat, winner, local, opponent, rounds, moves, audit.Kills, ran, end,
             audit.Violations, errors)
         {

@@ -57,27 +57,41 @@ public sealed class MatchLog : IDisposable
 
     public IReadOnlyList<string> Lines { get { lock (gate) return recent.ToList(); } }
 
+    // Every message of a match passes here: the line is written straight into a reused buffer rather
+    // than built as a cloned JSON tree first, which cost several times the message's size each time.
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
+    System.Text.Json.Utf8JsonWriter? writer;
+
     /// <summary>One message: dir "out" for sent, "in" for received.</summary>
-    public void Write(string dir, string ev, JsonNode? data)
-    {
-        var line = new JsonObject
-        {
-            ["t"] = DateTime.UtcNow.ToString("o"),
-            ["dir"] = dir,
-            ["ev"] = ev,
-            ["data"] = data?.DeepClone(),
-        };
-        Append(line.ToJsonString());
-    }
+    public void Write(string dir, string ev, JsonNode? data) => Append(dir, ev, data, null);
 
     /// <summary>A connection event (a drop or a return) between the messages.</summary>
-    public void Note(string what, string detail) => Append(new JsonObject
+    public void Note(string what, string detail) => Append("note", what, null, detail);
+
+    void Append(string dir, string ev, JsonNode? data, string? detail)
     {
-        ["t"] = DateTime.UtcNow.ToString("o"),
-        ["dir"] = "note",
-        ["ev"] = what,
-        ["data"] = detail,
-    }.ToJsonString());
+        string json;
+        lock (gate)
+        {
+            buffer.ResetWrittenCount();
+            if (writer == null) writer = new System.Text.Json.Utf8JsonWriter(buffer);
+            else writer.Reset(buffer);
+            Span<char> t = stackalloc char[40];
+            DateTime.UtcNow.TryFormat(t, out var n, "o", System.Globalization.CultureInfo.InvariantCulture);
+            writer.WriteStartObject();
+            writer.WriteString("t", t[..n]);
+            writer.WriteString("dir", dir);
+            writer.WriteString("ev", ev);
+            writer.WritePropertyName("data");
+            if (detail != null) writer.WriteStringValue(detail);
+            else if (data == null) writer.WriteNullValue();
+            else data.WriteTo(writer);
+            writer.WriteEndObject();
+            writer.Flush();
+            json = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        Append(json);
+    }
 
     void Append(string json)
     {

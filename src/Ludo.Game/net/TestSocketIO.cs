@@ -168,6 +168,11 @@ public partial class TestSocketIO : Behaviour
     /// <summary>Events still waiting for the connection to open.</summary>
     public int UnsentCount => unsent.Count;
 
+    readonly Dictionary<string, int> sent = new();
+
+    /// <summary>How many match messages of this event this client has sent to the room (headless summaries count moves with it).</summary>
+    public int SentCount(string ev) => sent.GetValueOrDefault(ev);
+
     /// <summary>Wraps a match message in the relay envelope and sends it to the room.</summary>
     public void Senddata(string ev, JsonObject data)
     {
@@ -175,7 +180,8 @@ public partial class TestSocketIO : Behaviour
         // until the first departure, so a match nobody leaves speaks exactly as before.
         if (World.Get<LudoManager>() is { seatEpoch: > 0 } lm && !data.ContainsKey("SeatEpoch")) data["SeatEpoch"] = lm.seatEpoch;
         var envelope = new JsonObject { ["room"] = roomid, ["ev"] = ev, ["data"] = data };
-        World.Log.Debug("SendData===:::" + envelope.ToJsonString());
+        if (World.Log.WritesDebug) World.Log.Debug("SendData===:::", envelope.ToJsonString());
+        sent[ev] = sent.GetValueOrDefault(ev) + 1;
         matchLog.Write("out", ev, data);
         Send("sendToRoom", envelope);
     }

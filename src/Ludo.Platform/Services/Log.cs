@@ -12,10 +12,13 @@ public sealed partial class Log : IDisposable
     readonly StreamWriter? file;
     readonly bool echo;
     readonly List<string>? memory;
+    readonly bool keepDebug;
 
-    public Log(string? path, bool echoToConsole, bool keepInMemory = false)
+    /// <param name="keepDebug">Whether the in-memory lines include Debug lines (the file and the console always get them).</param>
+    public Log(string? path, bool echoToConsole, bool keepInMemory = false, bool keepDebug = true)
     {
         echo = echoToConsole;
+        this.keepDebug = keepDebug;
         if (keepInMemory) memory = new List<string>();
         if (path != null)
         {
@@ -24,7 +27,13 @@ public sealed partial class Log : IDisposable
         }
     }
 
-    public static Log Memory() => new(null, false, keepInMemory: true);
+    public static Log Memory(bool keepDebug = true) => new(null, false, keepInMemory: true, keepDebug: keepDebug);
+
+    /// <summary>
+    /// Whether a Debug line goes anywhere. Callers that build a long line (a whole message as JSON) ask
+    /// first, so that a run that keeps no debug lines (thousands of headless matches) does not build them.
+    /// </summary>
+    public bool WritesDebug => file != null || echo || (memory != null && keepDebug);
 
     public IReadOnlyList<string> Lines { get { lock (gate) return memory?.ToList() ?? new List<string>(); } }
 
@@ -33,14 +42,17 @@ public sealed partial class Log : IDisposable
     public void Error(string line) => Write("E", line);
 
     /// <summary>The engine's Debug.Log.</summary>
-    public void Debug(string line) => Write("D", line);
+    public void Debug(string line) { if (WritesDebug) Write("D", line); }
 
-    void Write(string level, string line)
+    /// <summary>A fixed prefix and a text, written as one line without first joining them into another string.</summary>
+    public void Debug(string prefix, string text) { if (WritesDebug) Write("D", text, prefix); }
+
+    void Write(string level, string line, string prefix = "")
     {
-        var text = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {Mask(line)}";
+        var text = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {prefix}{Mask(line)}";
         lock (gate)
         {
-            memory?.Add(text);
+            if (level != "D" || keepDebug) memory?.Add(text);
             try { file?.WriteLine(text); } catch (IOException) { }
             if (echo) Console.Error.WriteLine(text);
         }
