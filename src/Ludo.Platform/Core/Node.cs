@@ -145,16 +145,19 @@ public sealed class Node
         if (was != now) NotifyActiveChanged(now);
     }
 
+    // Copies for walking a node's lists while callbacks change them, reused: showing and hiding widgets
+    // is frequent. One set per thread, since worlds (and so nodes) may run on several threads at once.
+    [ThreadStatic] static Snapshots<Component>? componentCopies;
+    [ThreadStatic] static Snapshots<Node>? childCopies;
+
     void NotifyActiveChanged(bool active)
     {
-        foreach (var c in components.ToArray())
-        {
-            if (c is Behaviour b) b.HierarchyActiveChanged(active);
-        }
-        foreach (var child in children.ToArray())
-        {
-            if (child.activeSelf) child.NotifyActiveChanged(active);
-        }
+        using (var all = (componentCopies ??= new()).Take(components))
+            foreach (var c in all)
+                if (c is Behaviour b) b.HierarchyActiveChanged(active);
+        using (var all = (childCopies ??= new()).Take(children))
+            foreach (var child in all)
+                if (child.activeSelf) child.NotifyActiveChanged(active);
     }
 
     public T AddComponent<T>() where T : Component, new()
