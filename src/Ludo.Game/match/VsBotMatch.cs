@@ -69,6 +69,8 @@ public static class VsBotMatch
         var level = o.Level ?? (BotType)(Math.Abs(o.Seed) % 3);
 
         var lm = SetUp(world, o.Mode, level, o.PlayMinutes);
+        // Nobody replays an offline match against a bot: keep no match log, unless the debug log is kept too.
+        if (!o.KeepLog) world.Run(() => TestSocketIO.InstaceOrNull)?.UseMatchLog(MatchLog.Discard());
         var auto = world.Run(() => world.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
         var localSeat = world.Run(() => DataManager.Instance.playerNo);
 

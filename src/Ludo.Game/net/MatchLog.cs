@@ -42,6 +42,9 @@ public sealed class MatchLog : IDisposable
 
     public static MatchLog InMemory() => new(null);
 
+    /// <summary>A log that keeps nothing, for runs that nobody will replay (offline matches against a bot, by the thousand).</summary>
+    public static MatchLog Discard() => new(null) { Keep = 0 };
+
     public static MatchLog ToFile(string path) => new(path);
 
     /// <summary>The log for a world: the configured path, the override, the profile folder, or memory only.</summary>
@@ -70,6 +73,7 @@ public sealed class MatchLog : IDisposable
 
     void Append(string dir, string ev, JsonNode? data, string? detail)
     {
+        if (file == null && Keep <= 0) return;
         string json;
         lock (gate)
         {

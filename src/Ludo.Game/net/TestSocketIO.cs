@@ -27,6 +27,13 @@ public partial class TestSocketIO : Behaviour
     /// <summary>One JSON line per message sent or received, for replaying a disputed match.</summary>
     public MatchLog matchLog { get; private set; } = MatchLog.InMemory();
 
+    /// <summary>Replaces the match log (a headless run that keeps none, say).</summary>
+    public void UseMatchLog(MatchLog log)
+    {
+        matchLog.Dispose();
+        matchLog = log;
+    }
+
     // The token the socket was made with: a sign-in after start-up needs a socket made with the new one.
     string socketToken = "";
     bool connectAsked, waitingLogged;
