@@ -129,6 +129,11 @@ static class Compare
         "Frames walk reused copies of their behaviour, routine and tween lists instead of fresh arrays",
         "Routines: waiting on another routine or a tween no longer costs an object on every step, and repeated waits are shared",
         "Match: the per-frame and per-step helpers stop allocating",
+        "Node.Find walks the path in place instead of splitting it, since widgets look their parts up every frame",
+        "Node tweens (move, scale, fade, rotate) keep the node and the value instead of a getter and a setter closure each",
+        "A match message costs less to record: the match log writes its line straight from the message, and debug lines are built only where a log keeps them",
+        "Showing or hiding a node walks reused copies of its components and children instead of fresh arrays",
+        "Headless bot matches keep no match log unless their debug log is kept: nobody replays an offline match against a bot",
     };
 
     static List<string> FindChanges(string root)
