@@ -198,15 +198,16 @@ public sealed class RefereeMatch
     /// </summary>
     FrameResult HandOver(Frame f)
     {
-        if (Verdict != null) return FrameResult.Refused("the match is over");
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
         if (lastPass is { } pass && IsConfirmer(f.From, pass.From))
         {
-            if (actedSincePass) return FrameResult.Ok;          // a late copy of a hand-over already applied
+            // A late copy of a hand-over already applied, or the last one of a match that has ended.
+            if (actedSincePass || Verdict != null) return FrameResult.Ok;
             if (NamedHolder(f) is { } named && named != model.HolderSeat) return FrameResult.Refused("names a seat that does not hold the turn");
             turnClock = Math.Max(turnClock, f.At);
             return FrameResult.Ok;
         }
+        if (Verdict != null) return FrameResult.Refused("the match is over");
         if (model.HolderSeat is { } holder && MayActFor(f.From, holder))
         {
             if (model.Four) return FrameResult.Refused("the turn does not pass now");

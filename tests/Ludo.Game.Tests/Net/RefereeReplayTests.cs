@@ -245,6 +245,42 @@ public class RefereeReplayTests
         Assert.Contains(m.Departed, d => d.UserId == idle.Id && d.LivesLost == 2);
     }
 
+    public static IEnumerable<object[]> BoostSeatings() =>
+        from seed in Enumerable.Range(60, 6) from seating in new[] { "two", "four with bots", "four" } select new object[] { seating, seed };
+
+    [Theory]
+    [MemberData(nameof(BoostSeatings))]
+    public void A_boost_match_ends_after_24_rounds_on_the_referee_as_on_the_boards(string seating, int seed)
+    {
+        var (table, tap) = seating switch
+        {
+            "two" => Seated(2, 2, seed, mode: 3),
+            "four" => Seated(4, 4, seed, mode: 3),
+            _ => Seated(2, 4, seed, mode: 3, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") }),
+        };
+        // The clients dealt their own lists here; the bots draw theirs as they go.
+        foreach (var s in tap.Referee!.Model.Seated)
+        {
+            var c = table.Clients.FirstOrDefault(x => x.Id == s.UserId);
+            var list = c == null ? -1 : BoostLists.Lists.ToList().FindIndex(l => l.SequenceEqual(c.Match.mainDicelist));
+            tap.Referee.Model.DealBoostList(s.UserId, list);
+        }
+        PlayToTheEnd(table, tap);
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal("boost-rounds", v.Reason);
+        Assert.Equal(24, tap.Referee.Model.Rounds);
+        if (seating != "two")
+        {
+            foreach (var c in table.Clients) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+            return;
+        }
+        // Two players: the result screen's first row is its own player unless it lost.
+        var a = table.Clients[0];
+        var (mine, theirs) = (a.Match.playerScoreCnt1, a.Match.playerScoreCnt3);
+        Assert.Equal(mine == theirs, v.Draw);
+        if (mine != theirs) Assert.Equal(mine > theirs ? a.Id : table.Clients[1].Id, v.Ranking[0]);
+    }
+
     /// <summary>
     /// The clock can run out while a token walks: the board then shows it part of the way, while the
     /// referee counts every move announced before the end in full. Elsewhere the boards are the same.
