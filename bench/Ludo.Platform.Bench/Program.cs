@@ -130,6 +130,7 @@ static class Compare
         "Routines: waiting on another routine or a tween no longer costs an object on every step, and repeated waits are shared",
         "Match: the per-frame and per-step helpers stop allocating",
         "Node.Find walks the path in place instead of splitting it, since widgets look their parts up every frame",
+        "Drawing a frame allocates nothing: children in their kept order instead of sorted with LINQ, blank-text test without an enumerator, icons named by a span of the sprite",
         "Node tweens (move, scale, fade, rotate) keep the node and the value instead of a getter and a setter closure each",
         "A match message costs less to record: the match log writes its line straight from the message, and debug lines are built only where a log keeps them",
         "Showing or hiding a node walks reused copies of its components and children instead of fresh arrays",
@@ -188,20 +189,34 @@ static class Compare
         Sh(root, $"git archive HEAD src Directory.Build.props | tar -x -C '{dir}'");
         var changes = FindChanges(root);
         if (changes.Count != Changes.Length) Console.WriteLine($"  note: {changes.Count} of the {Changes.Length} frame-allocation commits are in this history");
+        // Each commit is taken out whole or not at all: one whose lines later work has changed stays in,
+        // and the old build is then that much closer to the new one (it is named, so the figure can be read).
+        var reversed = 0;
         foreach (var c in changes)
         {
-            if (Sh(root, $"git show --format= {c} -- src | (cd '{dir}' && git apply -R --whitespace=nowarn -)", quiet: true) != 0)
-            {
-                Console.Error.WriteLine($"  cannot take {c} back out of this tree (later work changed the same lines): no comparison");
-                return null;
-            }
+            var patch = $"git show --format= {c} -- src";
+            if (Sh(root, $"{patch} | (cd '{dir}' && git apply -R --check --whitespace=nowarn -)", quiet: true) == 0
+                && Sh(root, $"{patch} | (cd '{dir}' && git apply -R --whitespace=nowarn -)", quiet: true) == 0)
+                reversed++;
+            else
+                Console.WriteLine($"  kept in the old build (later work changed its lines): {c[..7]} {Subject(root, c)}");
         }
+        Console.WriteLine($"  old build: this tree with {reversed} of the {changes.Count} commits taken out");
         if (Sh(dir, "dotnet build src/Ludo.Desktop -c Release -v quiet -nologo >build.log 2>&1") != 0)
         {
             Console.Error.WriteLine($"  the old build failed: {File.ReadAllText(Path.Combine(dir, "build.log"))}");
             return null;
         }
         return Path.Combine(dir, "src/Ludo.Desktop/bin/Release/net10.0/Ludo.Desktop.dll");
+    }
+
+    static string Subject(string root, string commit)
+    {
+        var psi = new ProcessStartInfo("git", new[] { "log", "-1", "--format=%s", commit }) { WorkingDirectory = root, RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var s = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        return s;
     }
 
     static (double Rate, string Hash) RunMatches(string dll, Args o)
