@@ -25,6 +25,17 @@ async function main() {
     { ttlMs: config.authCacheSeconds * 1000, refusedTtlMs: config.authRefusalCacheSeconds * 1000, log },
   );
   const internal = internalApi({ backendUrl: config.backend, serviceKey });
+  let redis = null;
+  if (config.redis) {
+    redis = require("redis").createClient({ url: config.redis, socket: { reconnectStrategy: (tries) => Math.min(tries * 100, 2000) } });
+    redis.on("error", (err) => log(`redis: ${err.message}`));
+    try {
+      await redis.connect();
+    } catch (err) {
+      console.error(`relay: cannot reach Redis (${err.message})`);
+      process.exit(1);
+    }
+  }
   const relay = createRelay({
     verify,
     internal,
@@ -36,6 +47,8 @@ async function main() {
       byteBurst: config.maxByteBurst,
     },
     log,
+    redis,
+    recoveryMs: config.recoverySeconds * 1000,
   });
 
   let address;
@@ -47,6 +60,7 @@ async function main() {
   }
   const shownHost = address.family === "IPv6" ? `[${address.address}]` : address.address;
   console.log(`relay listening on http://${shownHost}:${address.port}`);
+  if (redis) log("one of a relay cluster: rooms, seats and their order are kept in Redis");
   if (!internal) log("no service credential (LUDO_SERVICE_KEY or --service-key-file): rooms are not reported to the backend and no match is refereed");
 
   let stopping = false;
@@ -56,7 +70,10 @@ async function main() {
     log(`${signal}: closing`);
     // Connected clients keep a socket open; give up on them after a moment.
     setTimeout(() => process.exit(0), 2000).unref();
-    relay.close().then(() => process.exit(0));
+    relay.close().then(async () => {
+      await redis?.quit().catch(() => {});
+      process.exit(0);
+    });
   };
   process.on("SIGTERM", () => stop("SIGTERM"));
   process.on("SIGINT", () => stop("SIGINT"));

@@ -15,6 +15,8 @@ const SETTINGS = {
   maxMessageBurst: { flag: "max-message-burst", env: "RELAY_MAX_MESSAGE_BURST", fallback: "500", parse: positive },
   maxBytesPerSecond: { flag: "max-bytes-per-second", env: "RELAY_MAX_BYTES_PER_SECOND", fallback: "262144", parse: positive },
   maxByteBurst: { flag: "max-byte-burst", env: "RELAY_MAX_BYTE_BURST", fallback: "1048576", parse: positive },
+  redis: { flag: "redis", env: "LUDO_REDIS", fallback: "", parse: redisUrl },
+  recoverySeconds: { flag: "recovery-seconds", env: "RELAY_RECOVERY_SECONDS", fallback: "10", parse: nonNegative },
 };
 
 // The service credential for the backend's internal API: the first line of
@@ -88,6 +90,19 @@ function url(raw, what) {
   }
   if (u.protocol !== "http:" && u.protocol !== "https:") throw new Error(`${what}: not http(s): ${raw}`);
   return u.toString();
+}
+
+// Empty: no cluster. The address may carry a password, so it is never printed.
+function redisUrl(raw, what) {
+  if (raw === "") return "";
+  let u;
+  try {
+    u = new URL(raw);
+  } catch {
+    throw new Error(`${what}: not an address`);
+  }
+  if (u.protocol !== "redis:" && u.protocol !== "rediss:") throw new Error(`${what}: not redis:// or rediss://`);
+  return raw;
 }
 
 module.exports = { loadConfig, loadServiceKey, SETTINGS };

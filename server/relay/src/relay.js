@@ -9,6 +9,7 @@ const { OrderedQueue } = require("./queue");
 const { RoomReport } = require("./frames");
 const { Bucket, connectionLimiter, throttledLog } = require("./limits");
 const { stampSeatFields } = require("./seats");
+const { createCluster, STREAM_NAME, STREAM_MAX_LEN } = require("./cluster");
 
 const MAX_LOBBY_ID_LENGTH = 128;
 const MAX_EVENT_NAME_LENGTH = 64;
@@ -40,7 +41,10 @@ const DEFAULT_LIMITS = {
 // verify(token) resolves to { id, name, balance } for a player token, else
 // null. internal is the backend's internal API (src/internal.js), or null
 // when no service credential is configured: rooms are then not reported and
-// never refereed.
+// never refereed. redis, a connected node-redis client, makes this relay one
+// of a cluster sharing that Redis (src/cluster.js); without it the rooms live
+// in this process. recoveryMs: how long a dropped connection of a cluster
+// relay keeps its seat and can get what it missed.
 function createRelay({
   verify,
   internal = null,
@@ -52,6 +56,8 @@ function createRelay({
   log = defaultLog,
   registry = createRegistry(),
   now = Date.now,
+  redis = null,
+  recoveryMs = 10_000,
 }) {
   const quiet = throttledLog(log);
   const reports = new Set(); // every report with frames still on their way
@@ -60,7 +66,7 @@ function createRelay({
   const httpServer = http.createServer((req, res) => {
     if (req.method === "GET" && req.url === "/health") {
       res.writeHead(200, { "Content-Type": "application/json" });
-      res.end(JSON.stringify({ ok: true, rooms: registry.size }));
+      res.end(JSON.stringify({ ok: true, rooms: cluster ? cluster.size : registry.size }));
       return;
     }
     res.writeHead(404).end();
@@ -70,7 +76,14 @@ function createRelay({
   // (the size check below); a larger frame is refused by engine.io before it
   // is buffered or parsed, and that connection is closed.
   const limit = { ...DEFAULT_LIMITS, ...limits };
+  const clusterOptions = redis
+    ? {
+        adapter: require("@socket.io/redis-streams-adapter").createAdapter(redis, { streamName: STREAM_NAME, maxLen: STREAM_MAX_LEN }),
+        connectionStateRecovery: { maxDisconnectionDuration: recoveryMs, skipMiddlewares: false },
+      }
+    : {};
   const io = new Server(httpServer, {
+    ...clusterOptions,
     serveClient: false,
     maxHttpBufferSize: 2 * maxPayloadBytes + 1024,
     allowRequest: (req, callback) => {
@@ -160,12 +173,20 @@ function createRelay({
     next();
   });
 
+  let cluster = null;
+  const ready = redis
+    ? createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, recoveryMs, startWithRetry }).then((c) => {
+        cluster = c;
+      })
+    : Promise.resolve();
+
   io.on("connection", (socket) => {
     const player = socket.data.player;
     socket.conn.relaySocket = socket;
     socket.conn.relayAllowance = allowanceOf(player.id);
     if (socket.conn.relayCut) return socket.disconnect(true);
-    log(`connected ${socket.id} player ${player.id}`);
+    log(`${socket.recovered ? "reconnected" : "connected"} ${socket.id} player ${player.id}`);
+    if (cluster) cluster.connected(socket);
 
     socket.use((packet, next) => {
       const reason = rejectReason(packet.slice(1), maxPayloadBytes);
@@ -177,11 +198,12 @@ function createRelay({
     on(socket, "joinbot", (payload) => joinBot(socket, payload));
     on(socket, "gameStart", (payload) => gameStart(socket, payload));
     on(socket, "sendToRoom", (payload) => sendToRoom(socket, payload));
-    on(socket, "leave", () => leave(socket, "leave"));
+    on(socket, "leave", () => (cluster ? cluster.leave(socket) : leave(socket, "leave")));
     on(socket, "setGameId", () => socket.emit("res", { ev: "setGameId", data: { gameId: crypto.randomUUID() } }));
     on(socket, "error", (err) => log(`socket ${socket.id} player ${player.id}: ${err && err.message}`));
     on(socket, "disconnect", (reason, description) => {
-      leave(socket, "disconnect");
+      if (cluster) cluster.disconnected(socket, reason);
+      else leave(socket, "disconnect");
       const detail = description && description.message ? ` (${description.message})` : "";
       log(`disconnected ${socket.id} player ${player.id}: ${reason}${detail}`);
     });
@@ -221,6 +243,7 @@ function createRelay({
 
     const user = { userId: player.id, name: seatName(player, payload), balance: player.balance ?? "0", lobbyId: payload.lobbyId, maxp };
     Object.assign(user, pickPlain(payload, ["avtar", "waitTime"]));
+    if (cluster) return cluster.join(socket, user, payload.lobbyId, maxp);
 
     // One room per socket: a join for another table leaves the old room first,
     // or the others there would wait for a player who has moved on.
@@ -239,6 +262,12 @@ function createRelay({
   // refused. A closed room still takes them: the lobby seats bots at the start.
   function joinBot(socket, payload) {
     const player = socket.data.player;
+    if (cluster) {
+      if (!isObject(payload) || !isText(payload.userId, MAX_LOBBY_ID_LENGTH) || !payload.userId.includes("Ludo")) return drop("joinbot", player, "not a bot id");
+      const bot = pickPlain(payload, BOT_FIELDS);
+      if (typeof bot.name === "string") bot.name = bot.name.slice(0, MAX_NAME_LENGTH);
+      return cluster.joinBot(socket, bot);
+    }
     const room = registry.roomOfSocket(socket.id);
     if (!room) return drop("joinbot", player, "not in a room");
     if (registry.adminSocketOf(room) !== socket.id) return drop("joinbot", player, `not the admin of room ${room.name}`);
@@ -255,6 +284,10 @@ function createRelay({
   // Closes the room at once (no newcomer is seated from here on), then tells
   // the backend who sits where before anyone hears that the game started.
   function gameStart(socket, payload) {
+    if (cluster) {
+      if (!isObject(payload) || typeof payload.room !== "string") return drop("gameStart", socket.data.player, "no room");
+      return cluster.gameStart(socket, payload.room);
+    }
     const room = memberRoom(socket, payload, "gameStart");
     if (!room) return;
     if (!registry.closeRoom(room)) return;
@@ -306,13 +339,20 @@ function createRelay({
   }
 
   function sendToRoom(socket, payload) {
-    const room = memberRoom(socket, payload, "sendToRoom");
+    const room = cluster ? (isObject(payload) && typeof payload.room === "string" ? payload.room : drop("sendToRoom", socket.data.player, "no room")) : memberRoom(socket, payload, "sendToRoom");
     if (!room) return;
     const player = socket.data.player;
     const ev = payload.ev;
     if (!isText(ev, MAX_EVENT_NAME_LENGTH)) return drop("sendToRoom", player, "no ev");
     if (RELAY_EVENTS.has(ev)) return drop("sendToRoom", player, `"${ev}" is the relay's own event`);
     const data = payload.data;
+    if (cluster) {
+      const isRoll = ev === "LudoDiceData" && internal !== null;
+      if (isRoll && !allowanceOf(player.id).rolls.take(1)) {
+        return drop("LudoDiceData", player, `more than ${limit.rollBurst} rolls at once or ${limit.rollsPerSecond} a second`);
+      }
+      return cluster.sendToRoom(socket, room, ev, data, isRoll);
+    }
     const sender = room.members.find((m) => m.socketId === socket.id);
     if (sender) stampSeatFields(data, room.members, sender.user);
     if (room.refereed && ev === "LudoDiceData" && !allowanceOf(player.id).rolls.take(1)) {
@@ -387,7 +427,12 @@ function createRelay({
     httpServer,
     registry,
     reports,
-    listen(port, host) {
+    get cluster() {
+      return cluster;
+    },
+    ready,
+    async listen(port, host) {
+      await ready;
       return new Promise((resolve, reject) => {
         httpServer.once("error", reject);
         httpServer.listen(port, host, () => {
@@ -401,8 +446,10 @@ function createRelay({
     async close({ flushMs = 1500 } = {}) {
       closing = true;
       clearInterval(sweep);
+      const clusterClosed = cluster ? cluster.close(flushMs) : null;
       const closed = new Promise((resolve) => io.close(() => resolve()));
       await Promise.all([...reports].map((r) => r.drained(flushMs)));
+      await clusterClosed;
       await closed;
       internal?.close?.();
     },

@@ -1,0 +1,330 @@
+"use strict";
+
+// The room registry of a relay cluster, as Lua scripts run by Redis. Each
+// script is atomic, so seating, closing and numbering a room's frames are
+// decided in one place whichever relay asks. A script that delivers
+// something appends the socket.io packet to the adapter's stream itself (as
+// the socket.io emitter does, sender "emitter"), in the same step as it
+// takes the frame's seq: every relay reads that stream in its order, so the
+// stream order is the room's one order, for every member wherever it is
+// connected, for a member whose missed packets are replayed from it, and
+// for the backend's referee, which gets the frames by seq.
+//
+// Keys (standalone Redis; the scripts touch keys of the rooms they find):
+//   ludo:r:ROOM        hash: lobby, maxp, started, seq, reported, refereed, uncertain
+//   ludo:r:ROOM:m      list of member records {id, sid, node, bot, user} (user: the seat's JSON text)
+//   ludo:r:ROOM:hold   the token of the relay that holds the room (a start, a roll), with a time-out
+//   ludo:r:ROOM:log    stream of the room's frames with ids 0-SEQ, until the backend acknowledged them
+//   ludo:r:ROOM:acked  the highest seq the backend has acknowledged
+//   ludo:t:TABLE:open  list of the table's rooms that have not started, oldest first
+//   ludo:t:TABLE:seat  hash userId -> room of the table in which that player sits
+
+const PRELUDE = `
+local function rkey(name) return 'ludo:r:' .. name end
+
+local function records(rk)
+  local out = {}
+  for i, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do out[i] = cjson.decode(s) end
+  return out
+end
+
+local function usersJson(ms)
+  local parts = {}
+  for i, m in ipairs(ms) do parts[i] = m.user end
+  return '[' .. table.concat(parts, ',') .. ']'
+end
+
+local function findSid(ms, sid)
+  for i, m in ipairs(ms) do if m.sid == sid and sid ~= '' then return i, m end end
+  return nil
+end
+
+-- Another relay holds the room (a start or a roll waiting for the backend),
+-- or a roll's outcome is unknown because its relay went away.
+local function busy(rk, token)
+  local h = redis.call('GET', rk .. ':hold')
+  if h then
+    if h ~= token then return {'busy'} end
+    return nil
+  end
+  local u = redis.call('HGET', rk, 'uncertain')
+  if u then return {'stale', u} end
+  return nil
+end
+
+-- The next seq, when the room is reported, with the frame in the room's log.
+local function frame(rk, at, fromJson, evJson, dataJson)
+  if redis.call('HGET', rk, 'reported') ~= '1' then return 0 end
+  local seq = redis.call('HINCRBY', rk, 'seq', 1)
+  redis.call('XADD', rk .. ':log', '0-' .. seq, 'f',
+    '{"seq":' .. seq .. ',"at":' .. at .. ',"from":' .. fromJson .. ',"ev":' .. evJson .. ',"data":' .. dataJson .. '}')
+  return seq
+end
+
+-- One "res" to every member of the room, through the adapter's stream.
+local function emit(stream, maxlen, roomJson, resJson)
+  local data = '{"packet":{"type":2,"data":["res",' .. resJson .. '],"nsp":"/"},"opts":{"rooms":[' .. roomJson .. '],"except":[],"flags":{}}}'
+  return redis.call('XADD', stream, 'MAXLEN', '~', maxlen, '*', 'uid', 'emitter', 'nsp', '/', 'type', '3', 'data', data)
+end
+
+local function announce(stream, maxlen, rk, roomJson, at)
+  local data = '{"roomName":' .. roomJson .. ',"users":' .. usersJson(records(rk)) .. '}'
+  local seq = frame(rk, at, '"relay"', '"join"', data)
+  emit(stream, maxlen, roomJson, '{"ev":"join","data":' .. data .. '}')
+  return seq
+end
+`;
+
+// KEYS[1] adapter stream. ARGV: lobby, maxp, userId, userJson, sid, node, newRoom, at, maxlen, json(room) for newRoom
+// Seats the player in the room of the table it sits in (taking the seat over
+// for this socket), else in the oldest open room with a free seat, else in a
+// new room. -> {'ok', room, previousSid} | {'busy'} | {'stale', seq}
+const SEAT = `
+local lobby, maxp, uid, ujson, sid, node, newRoom, at, maxlen = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9]
+local seatKey = 'ludo:t:' .. lobby .. ':seat'
+local openKey = 'ludo:t:' .. lobby .. ':open'
+local name = redis.call('HGET', seatKey, uid)
+if name then
+  local rk = rkey(name)
+  local ms = records(rk)
+  for i, m in ipairs(ms) do
+    if m.id == uid and not m.bot then
+      local b = busy(rk, '')
+      if b then return b end
+      local previous = m.sid
+      m.sid = sid
+      m.node = node
+      redis.call('LSET', rk .. ':m', i - 1, cjson.encode(m))
+      if previous == sid then previous = '' end
+      return {'ok', name, previous}
+    end
+  end
+  redis.call('HDEL', seatKey, uid)
+end
+local chosen = nil
+for _, candidate in ipairs(redis.call('LRANGE', openKey, 0, -1)) do
+  local rk = rkey(candidate)
+  local room = redis.call('HMGET', rk, 'started', 'maxp')
+  if not room[1] then
+    redis.call('LREM', openKey, 0, candidate)
+  elseif room[1] == '0' and room[2] == maxp and redis.call('LLEN', rk .. ':m') < tonumber(maxp) and not busy(rk, '') then
+    chosen = candidate
+    break
+  end
+end
+if not chosen then
+  chosen = newRoom
+  redis.call('HSET', rkey(chosen), 'lobby', lobby, 'maxp', maxp, 'started', '0', 'seq', '0', 'reported', '0', 'refereed', '0')
+  redis.call('RPUSH', openKey, chosen)
+end
+local rk = rkey(chosen)
+redis.call('RPUSH', rk .. ':m', cjson.encode({id = uid, sid = sid, node = node, bot = false, user = ujson}))
+redis.call('HSET', seatKey, uid, chosen)
+return {'ok', chosen, ''}
+`;
+
+// KEYS[1] adapter stream. ARGV: room, at, maxlen. Tells the room who is
+// seated now: sent after the seated socket has joined the socket.io room, so
+// that it hears it too. -> {'ok', seq} | {'gone'} | {'busy'} | {'stale', seq}
+const ANNOUNCE = `
+local rk = rkey(ARGV[1])
+if redis.call('EXISTS', rk) == 0 then return {'gone'} end
+local b = busy(rk, '')
+if b then return b end
+return {'ok', announce(KEYS[1], ARGV[3], rk, cjson.encode(ARGV[1]), ARGV[2])}
+`;
+
+// KEYS[1] adapter stream. ARGV: room, adminSid, botId, botJson, at, maxlen
+// -> {'ok', seq} | {'gone'} | {'notadmin'} | {'dup'} | {'full'} | {'busy'} | {'stale', seq}
+const JOIN_BOT = `
+local name, sid, botId, bjson, at, maxlen = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+local rk = rkey(name)
+local maxp = redis.call('HGET', rk, 'maxp')
+if not maxp then return {'gone'} end
+local b = busy(rk, '')
+if b then return b end
+local ms = records(rk)
+local admin = nil
+for _, m in ipairs(ms) do if not m.bot then admin = m break end end
+if not admin or admin.sid ~= sid then return {'notadmin'} end
+for _, m in ipairs(ms) do if m.id == botId then return {'dup'} end end
+if #ms >= tonumber(maxp) then return {'full'} end
+redis.call('RPUSH', rk .. ':m', cjson.encode({id = botId, sid = '', node = '', bot = true, user = bjson}))
+return {'ok', announce(KEYS[1], maxlen, rk, cjson.encode(name), at)}
+`;
+
+// KEYS[1] adapter stream. ARGV: room, senderSid ('' = the relay's own), token, at, fromJson, evJson, dataJson,
+// withFrom ('1': the res carries from), deliver ('1': to the members too), release ('1': the holder lets go), maxlen
+// -> {'ok', seq} | {'gone'} | {'notmember'} | {'busy'} | {'stale', seq}
+const APPEND = `
+local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen =
+  ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11]
+local rk = rkey(name)
+if redis.call('EXISTS', rk) == 0 then return {'gone'} end
+local b = busy(rk, token)
+if b then return b end
+if sid ~= '' and not findSid(records(rk), sid) then return {'notmember'} end
+local seq = frame(rk, at, fromJson, evJson, dataJson)
+if deliver == '1' then
+  local res = '{"ev":' .. evJson .. ',"data":' .. dataJson
+  if withFrom == '1' then res = res .. ',"from":' .. fromJson end
+  emit(KEYS[1], maxlen, cjson.encode(name), res .. '}')
+end
+if release == '1' then
+  redis.call('DEL', rk .. ':hold')
+  redis.call('HDEL', rk, 'uncertain')
+end
+return {'ok', seq}
+`;
+
+// KEYS[1] adapter stream. ARGV: room, sid, node ('' = any), ev, at, report ('1'/'0'), maxlen
+// Unseats the member of this socket (of this relay, when node is given). A
+// room left without humans is removed with its bots; its log stays until the
+// backend has it. -> {'left', seq, userId} | {'removed', seq, userId} | {'none'} | {'busy'} | {'stale', seq}
+const LEAVE = `
+local name, sid, node, ev, at, report, maxlen = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
+local rk = rkey(name)
+local lobby = redis.call('HGET', rk, 'lobby')
+if not lobby then return {'none'} end
+local ms = records(rk)
+local i, m = findSid(ms, sid)
+if not i or (node ~= '' and m.node ~= node) then return {'none'} end
+local b = busy(rk, '')
+if b then return b end
+redis.call('LREM', rk .. ':m', 1, redis.call('LINDEX', rk .. ':m', i - 1))
+local seatKey = 'ludo:t:' .. lobby .. ':seat'
+if redis.call('HGET', seatKey, m.id) == name then redis.call('HDEL', seatKey, m.id) end
+table.remove(ms, i)
+local humans = false
+for _, o in ipairs(ms) do if not o.bot then humans = true end end
+local roomJson = cjson.encode(name)
+local data = '{"room":' .. roomJson .. ',"userId":' .. cjson.encode(m.id) .. ',"users":' .. usersJson(ms) .. '}'
+local seq = 0
+if report == '1' then seq = frame(rk, at, '"relay"', cjson.encode(ev), data) end
+if not humans then
+  redis.call('DEL', rk, rk .. ':m', rk .. ':hold')
+  redis.call('LREM', 'ludo:t:' .. lobby .. ':open', 0, name)
+  redis.call('EXPIRE', rk .. ':log', 86400)
+  return {'removed', seq, m.id}
+end
+emit(KEYS[1], maxlen, roomJson, '{"ev":' .. cjson.encode(ev) .. ',"data":' .. data .. '}')
+return {'left', seq, m.id}
+`;
+
+// ARGV: room, sid, token, holdMs. Closes the room to newcomers and holds it
+// until the backend has recorded the start.
+// -> {'ok', record...} | {'again'} | {'gone'} | {'notmember'}
+const START = `
+local name, sid, token, holdMs = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+local rk = rkey(name)
+local room = redis.call('HMGET', rk, 'started', 'lobby', 'maxp')
+if not room[1] then return {'gone'} end
+local raw = redis.call('LRANGE', rk .. ':m', 0, -1)
+local found = false
+for _, s in ipairs(raw) do if cjson.decode(s).sid == sid and sid ~= '' then found = true end end
+if not found then return {'notmember'} end
+if room[1] == '1' then return {'again'} end
+redis.call('HSET', rk, 'started', '1')
+redis.call('LREM', 'ludo:t:' .. room[2] .. ':open', 0, name)
+redis.call('SET', rk .. ':hold', token, 'PX', holdMs)
+local out = {'ok', room[3]}
+for _, s in ipairs(raw) do out[#out + 1] = s end
+return out
+`;
+
+// KEYS[1] adapter stream. ARGV: room, token, reported, refereed, resJson, maxlen
+const STARTED = `
+local name, token, reported, refereed, resJson, maxlen = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+local rk = rkey(name)
+if redis.call('EXISTS', rk) == 0 then return {'gone'} end
+redis.call('HSET', rk, 'reported', reported, 'refereed', refereed)
+emit(KEYS[1], maxlen, cjson.encode(name), resJson)
+if redis.call('GET', rk .. ':hold') == token then redis.call('DEL', rk .. ':hold') end
+return {'ok'}
+`;
+
+// ARGV: room, sid, token, holdMs. Holds a refereed room for a roll: the
+// roll is frame seq+1, and nothing else is numbered until it is settled.
+// -> {'ok', seq, acked} | {'gone'} | {'notmember'} | {'unrefereed'} | {'busy'} | {'stale', seq}
+const ROLL_BEGIN = `
+local name, sid, token, holdMs = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+local rk = rkey(name)
+if redis.call('EXISTS', rk) == 0 then return {'gone'} end
+local b = busy(rk, '')
+if b then return b end
+if not findSid(records(rk), sid) then return {'notmember'} end
+if redis.call('HGET', rk, 'refereed') ~= '1' then return {'unrefereed'} end
+redis.call('SET', rk .. ':hold', token, 'PX', holdMs)
+local seq = tonumber(redis.call('HGET', rk, 'seq')) + 1
+redis.call('HSET', rk, 'uncertain', seq)
+return {'ok', seq, tonumber(redis.call('GET', rk .. ':acked') or '0')}
+`;
+
+// ARGV: room, token, seq, drawn ('1' the backend used the seq, '0' it did not, '' unknown).
+// Settles a roll that will not be delivered: refused (its seq stays free),
+// or unanswered, in which case the backend was asked what it applied.
+const ROLL_SETTLE = `
+local name, token, seq, drawn = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+local rk = rkey(name)
+local h = redis.call('GET', rk .. ':hold')
+if h and h ~= token then return {'busy'} end
+if redis.call('HGET', rk, 'uncertain') == seq then
+  if drawn == '' then
+    redis.call('DEL', rk .. ':hold')
+    return {'unknown'}
+  end
+  if drawn == '1' and tonumber(redis.call('HGET', rk, 'seq')) < tonumber(seq) then redis.call('HSET', rk, 'seq', seq) end
+  redis.call('HDEL', rk, 'uncertain')
+end
+if h then redis.call('DEL', rk .. ':hold') end
+return {'ok'}
+`;
+
+// ARGV: room, acked. Remembers the backend's acknowledgement and forgets what it has.
+const ACKED = `
+local rk = rkey(ARGV[1])
+local acked = tonumber(ARGV[2])
+if acked > tonumber(redis.call('GET', rk .. ':acked') or '0') then
+  redis.call('SET', rk .. ':acked', acked, 'EX', 86400)
+  redis.call('XTRIM', rk .. ':log', 'MINID', '0-' .. (acked + 1))
+end
+return tonumber(redis.call('GET', rk .. ':acked') or '0')
+`;
+
+// ARGV: room, sid, node. A recovered socket is now served by this relay.
+const REBIND = `
+local rk = rkey(ARGV[1])
+for i, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do
+  local m = cjson.decode(s)
+  if m.sid == ARGV[2] and ARGV[2] ~= '' then
+    m.node = ARGV[3]
+    redis.call('LSET', rk .. ':m', i - 1, cjson.encode(m))
+    return 1
+  end
+end
+return 0
+`;
+
+const SCRIPTS = { SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_SETTLE, ACKED, REBIND };
+
+// Loads every script once; run(name, keys, args) calls it by its hash.
+async function loadScripts(redis) {
+  const shas = {};
+  for (const [name, body] of Object.entries(SCRIPTS)) {
+    shas[name] = await redis.sendCommand(["SCRIPT", "LOAD", PRELUDE + body]);
+  }
+  return async function run(name, keys, args) {
+    const argv = ["EVALSHA", shas[name], String(keys.length), ...keys, ...args.map(String)];
+    try {
+      return await redis.sendCommand(argv);
+    } catch (err) {
+      // A Redis that restarted has forgotten the scripts.
+      if (!/NOSCRIPT/.test(err.message)) throw err;
+      shas[name] = await redis.sendCommand(["SCRIPT", "LOAD", PRELUDE + SCRIPTS[name]]);
+      argv[1] = shas[name];
+      return redis.sendCommand(argv);
+    }
+  };
+}
+
+module.exports = { loadScripts };

@@ -1,0 +1,209 @@
+"use strict";
+
+// Relays as a cluster on one Redis: each relay a process of its own (so one
+// can be killed), a throwaway redis-server, the in-test fake backend.
+const { test, before, after } = require("node:test");
+const assert = require("node:assert/strict");
+const path = require("node:path");
+const { spawn } = require("node:child_process");
+const { io: connectClient } = require("socket.io-client");
+const { startFakeBackend, players, connect, joinPayload, SERVICE_KEY } = require("./helpers");
+const { startRedis, redisServerPath } = require("./redis");
+
+const NO_REDIS = redisServerPath() === null ? "redis-server is not installed (apt-get install redis-server); the cluster tests need it" : false;
+
+let redis;
+let backend;
+const relays = [];
+
+before(async () => {
+  if (NO_REDIS) return;
+  redis = await startRedis();
+  backend = await startFakeBackend(players(12), { roll: () => ({ DiceNo: 1 + Math.floor(Math.random() * 6) }) });
+});
+
+after(async () => {
+  for (const r of relays) await r.stop();
+  await backend?.close();
+  await redis?.stop();
+});
+
+function startRelayProcess(extraArgs = []) {
+  const child = spawn(process.execPath, [path.join(__dirname, "..", "index.js"), "--port", "0", "--backend", backend.url, "--redis", redis.url, ...extraArgs], {
+    env: { ...process.env, LUDO_SERVICE_KEY: SERVICE_KEY },
+    stdio: ["ignore", "pipe", "pipe"],
+  });
+  const relay = { child, url: "", log: "" };
+  relay.stop = async () => {
+    if (child.exitCode !== null || child.signalCode !== null) return;
+    const gone = new Promise((resolve) => child.once("exit", resolve));
+    child.kill("SIGKILL");
+    await gone;
+  };
+  relays.push(relay);
+  child.stderr.on("data", (d) => (relay.log += d));
+  return new Promise((resolve, reject) => {
+    const timer = setTimeout(() => reject(new Error(`relay did not start: ${relay.log}`)), 10_000);
+    child.stdout.on("data", (d) => {
+      relay.log += d;
+      const m = relay.log.match(/relay listening on (http:\/\/\S+)/);
+      if (m && !relay.url) {
+        relay.url = m[1];
+        clearTimeout(timer);
+        resolve(relay);
+      }
+    });
+    child.once("exit", (code) => reject(new Error(`relay exited with ${code}: ${relay.log}`)));
+  });
+}
+
+const clusterTest = (name, body) => test(name, { skip: NO_REDIS, timeout: 60_000 }, body);
+
+const until = async (what, check, timeoutMs = 8000) => {
+  const end = Date.now() + timeoutMs;
+  while (!(await check())) {
+    if (Date.now() > end) throw new Error(`timed out waiting for ${what}`);
+    await new Promise((resolve) => setTimeout(resolve, 10));
+  }
+};
+
+// Players 1..n, player i on relays[i % relays.length] unless placed.
+async function seatAll(urls, n, lobbyId, maxp, place = (i) => urls[(i - 1) % urls.length]) {
+  const clients = [];
+  for (let i = 1; i <= n; i++) {
+    const c = await connect(place(i), `token-${i}`);
+    c.emit("join", joinPayload(lobbyId, maxp));
+    c.update = await c.next("join", (d) => d.users.some((u) => u.userId === `player-${i}`));
+    clients.push(c);
+  }
+  return clients;
+}
+
+async function startMatch(clients, lobbyId) {
+  const room = clients[0].update.roomName;
+  for (const c of clients) assert.equal(c.update.roomName, room, "one room for the table, whichever relay");
+  clients[0].emit("gameStart", { room, lobbyId, userId: "player-1" });
+  for (const c of clients) c.start = await c.next("gameStart");
+  return room;
+}
+
+const matchMessages = (c, evs = ["m", "LudoDiceData"]) => c.inbox.filter((x) => evs.includes(x.ev)).map((x) => `${x.from}:${x.ev}:${x.data.n}:${x.data.DiceNo ?? ""}`);
+
+clusterTest("players on two relays share one room whose messages everybody gets in one order, the referee's too", async () => {
+  const [a, b] = [await startRelayProcess(), await startRelayProcess()];
+  const clients = await seatAll([a.url, b.url], 4, "paid-O1", 4);
+  const room = await startMatch(clients, "paid-O1");
+  assert.equal(clients[0].start.refereed, true);
+  assert.deepEqual(clients[3].update.users.map((u) => u.userId), ["player-1", "player-2", "player-3", "player-4"]);
+
+  // Everybody at once, with rolls drawn by the backend in between.
+  const per = 25;
+  for (let n = 0; n < per; n++) {
+    clients.forEach((c, i) => {
+      if (n % 10 === 3) c.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: `player-${i + 1}`, n, DiceNo: 6 } });
+      else c.emit("sendToRoom", { room, ev: "m", data: { n } });
+    });
+  }
+  const total = per * 4;
+  for (const c of clients) await until("every message", () => matchMessages(c).length === total);
+  const order = matchMessages(clients[0]);
+  for (const c of clients.slice(1)) assert.deepEqual(matchMessages(c), order, "the same order on both relays");
+  assert.ok(clients.every((c) => c.received("LudoDiceData").every((x) => x.data.DiceNo >= 1 && x.data.DiceNo <= 6)));
+
+  await until("the referee's frames", () => backend.framesOf(room).filter((f) => f.ev === "m" || f.ev === "LudoDiceData").length === total);
+  const frames = backend.framesOf(room);
+  assert.deepEqual(frames.map((f) => f.seq), frames.map((_, i) => i + 1), "seqs from 1 without a gap");
+  assert.deepEqual(
+    frames.filter((f) => f.ev === "m" || f.ev === "LudoDiceData").map((f) => `${f.from}:${f.ev}:${f.data.n}:${f.data.DiceNo ?? ""}`),
+    order,
+    "the referee reads the order the players saw",
+  );
+  for (const c of clients) c.socket.disconnect();
+  await a.stop();
+  await b.stop();
+});
+
+clusterTest("players arriving at once on two relays fill the table's rooms seat by seat, never past their size", async () => {
+  const [a, b] = [await startRelayProcess(), await startRelayProcess()];
+  const sockets = await Promise.all(Array.from({ length: 8 }, (_, i) => connect(i % 2 ? b.url : a.url, `token-${i + 1}`)));
+  sockets.forEach((c) => c.emit("join", joinPayload("T-fill", 4)));
+  const rooms = await Promise.all(sockets.map((c, i) => c.next("join", (d) => d.users.some((u) => u.userId === `player-${i + 1}`)).then((d) => d.roomName)));
+  const sizes = {};
+  for (const r of rooms) sizes[r] = (sizes[r] ?? 0) + 1;
+  assert.deepEqual(Object.values(sizes), [4, 4]);
+  for (const c of sockets) c.socket.disconnect();
+  await a.stop();
+  await b.stop();
+});
+
+clusterTest("a relay killed mid-match loses no room: its players reconnect to another, get their seats back and play on", async () => {
+  const [a, b] = [await startRelayProcess(), await startRelayProcess()];
+  // Players 1 and 2 on a, 3 and 4 on b.
+  const clients = await seatAll([a.url, b.url], 4, "paid-K1", 4, (i) => (i <= 2 ? a.url : b.url));
+  const room = await startMatch(clients, "paid-K1");
+  const seatsBefore = clients[3].update.users.map((u) => u.userId);
+  for (let n = 0; n < 5; n++) clients.forEach((c) => c.emit("sendToRoom", { room, ev: "m", data: { n } }));
+  for (const c of clients) await until("the first messages", () => matchMessages(c).length === 20);
+
+  await a.stop(); // SIGKILL: nothing is said to anybody
+  await Promise.all([clients[0].gone, clients[1].gone]);
+  // The others hear no departure: the seats are kept for the players' return.
+  const back = [];
+  for (const i of [1, 2]) {
+    const c = await connect(b.url, `token-${i}`);
+    c.emit("join", joinPayload("paid-K1", 4));
+    c.update = await c.next("join");
+    back.push(c);
+  }
+  for (const c of back) {
+    assert.equal(c.update.roomName, room, "the same room");
+    assert.deepEqual(c.update.users.map((u) => u.userId), seatsBefore, "the same seats");
+  }
+  const now = [...back, clients[2], clients[3]];
+  for (let n = 5; n < 15; n++) now.forEach((c) => c.emit("sendToRoom", { room, ev: "m", data: { n } }));
+  for (const c of now) await until("the later messages", () => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5).length === 40);
+  const later = (c) => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5);
+  for (const c of now.slice(1)) assert.deepEqual(later(c), later(now[0]));
+  assert.equal(clients[2].received("disconnect").length, 0);
+
+  await until("the referee's frames", () => backend.framesOf(room).filter((f) => f.ev === "m").length === 60);
+  const frames = backend.framesOf(room);
+  assert.deepEqual(frames.map((f) => f.seq), frames.map((_, i) => i + 1));
+  assert.deepEqual(
+    frames.filter((f) => f.ev === "m" && f.data.n >= 5).map((f) => `${f.from}:m:${f.data.n}:`),
+    later(clients[2]),
+  );
+  for (const c of now) c.socket.disconnect();
+  await b.stop();
+});
+
+clusterTest("a connection that drops and comes back within the recovery time gets what it missed and keeps its seat", async () => {
+  const a = await startRelayProcess(["--recovery-seconds", "20"]);
+  const b = await startRelayProcess(["--recovery-seconds", "20"]);
+  const other = await connect(b.url, "token-2");
+  const socket = connectClient(a.url, { auth: { token: "token-1" }, transports: ["websocket"], forceNew: true, reconnectionDelay: 100, reconnectionDelayMax: 200 });
+  const inbox = [];
+  socket.on("res", (m) => inbox.push(m));
+  await new Promise((resolve) => socket.once("connect", resolve));
+  socket.emit("join", joinPayload("T-rec", 2));
+  await until("seated", () => inbox.some((m) => m.ev === "join"));
+  other.emit("join", joinPayload("T-rec", 2));
+  const room = (await other.next("join")).roomName;
+  await until("both seated", () => inbox.some((m) => m.ev === "join" && m.data.users.length === 2));
+
+  const reconnected = new Promise((resolve) => socket.io.once("reconnect", resolve));
+  socket.io.engine.close(); // the network drops; the client will come back on its own
+  for (let n = 0; n < 5; n++) other.emit("sendToRoom", { room, ev: "m", data: { n } });
+  await other.next("m", (d) => d.n === 4);
+  await reconnected;
+  await until("the missed messages", () => inbox.filter((m) => m.ev === "m").length === 5);
+  assert.equal(socket.recovered, true);
+  assert.deepEqual(inbox.filter((m) => m.ev === "m").map((m) => m.data.n), [0, 1, 2, 3, 4]);
+  socket.emit("sendToRoom", { room, ev: "m", data: { n: 99 } });
+  await other.next("m", (d) => d.n === 99);
+  assert.equal(other.received("disconnect").length, 0, "nobody heard a departure");
+  socket.disconnect();
+  other.socket.disconnect();
+  await a.stop();
+  await b.stop();
+});
