@@ -242,8 +242,10 @@ public sealed class RefereeMatch
     FrameResult DecreaseLife(Frame f)
     {
         if (Verdict != null) return FrameResult.Refused("the match is over");
-        if (!IsAdmin(f.From)) return FrameResult.Refused("only the admin announces a time-out");
         if (model.HolderSeat is not { } holder) return FrameResult.Refused("nobody holds the turn");
+        // Four players: the admin's notice. Two: a player's notice of its own missed turn, naming itself.
+        var own = !model.Four && !holder.Bot && f.From == holder.UserId && Text(f.Data, "PlayerID") == holder.UserId;
+        if (!own && !(model.Four && IsAdmin(f.From))) return FrameResult.Refused("only the admin announces a time-out");
         if (!TimeIsUp(f.At)) return FrameResult.Refused("the turn's time is not up");
         var outcome = model.TimeOut(holder.UserId);
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);

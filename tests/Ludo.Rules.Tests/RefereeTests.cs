@@ -142,6 +142,22 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_two_player_client_announces_its_own_missed_turn_and_nobody_else_s()
+    {
+        var room = TwoHumans();
+        JsonObject Own(string id) => new() { ["TournamentID"] = "t", ["RoomId"] = "room-1", ["PlayerID"] = id };
+        room.Wait(10);
+        Assert.False(room.Send("alice", "DecreaseLife", Own("alice")).Accepted);     // not up yet
+        room.Wait(5);
+        Assert.False(room.Send("bob", "DecreaseLife", Own("alice")).Accepted);       // not bob's to say
+        Assert.False(room.Send("bob", "DecreaseLife", Own("bob")).Accepted);         // bob does not hold the turn
+        Assert.True(room.Send("alice", "DecreaseLife", Own("alice")).Accepted);
+        Assert.True(room.HandOver("alice", "alice", 3).Accepted);                   // its hand-over follows
+        Assert.Equal(1, room.Model.Find("alice")!.LivesLost);
+        Assert.Equal("bob", room.Model.HolderSeat!.UserId);
+    }
+
+    [Fact]
     public void Two_players_time_out_on_their_own_clocks()
     {
         var room = TwoHumans();

@@ -114,12 +114,13 @@ public class RefereeReplayTests
         return (table, tap);
     }
 
-    static void PlayToTheEnd(NetTable table, RefereeTap tap, float maxSeconds = 3000, Action<int>? atHandOver = null)
+    static void PlayToTheEnd(NetTable table, RefereeTap tap, float maxSeconds = 3000, Action<int>? atHandOver = null, Action? everyFrame = null)
     {
         var checkedAt = 0;
         for (var t = 0f; t < maxSeconds; t += NetTable.FrameDt)
         {
             table.Frame();
+            everyFrame?.Invoke();
             if (tap.HandOvers > checkedAt)
             {
                 var frames = tap.Significant;
@@ -212,6 +213,7 @@ public class RefereeReplayTests
 
     [Theory]
     [InlineData(1, 20)]
+    [InlineData(2, 35)]
     [InlineData(3, 50)]
     [InlineData(4, 65)]
     public void A_player_leaving_at_any_seat_is_renumbered_away_by_the_referee_as_on_every_board(int seat, int atHandOver)
@@ -235,11 +237,8 @@ public class RefereeReplayTests
     {
         var (table, tap) = Seated(4, 4, seed: 31);
         var idle = table.Clients[2];
-        PlayToTheEnd(table, tap, atHandOver: n =>
-        {
-            if (n == 10) idle.AutoPlayBlocked = true;
-            if (idle.Stepped && idle.Screen == "Main") Gone(table, idle);
-        });
+        PlayToTheEnd(table, tap, atHandOver: n => { if (n == 10) idle.AutoPlayBlocked = true; },
+            everyFrame: () => { if (idle.Stepped && idle.Screen == "Main") Gone(table, idle); });
         var m = tap.Referee!.Model;
         Assert.Null(m.Find(idle.Id));
         Assert.Contains(m.Departed, d => d.UserId == idle.Id && d.LivesLost == 2);
@@ -279,6 +278,21 @@ public class RefereeReplayTests
         var (mine, theirs) = (a.Match.playerScoreCnt1, a.Match.playerScoreCnt3);
         Assert.Equal(mine == theirs, v.Draw);
         if (mine != theirs) Assert.Equal(mine > theirs ? a.Id : table.Clients[1].Id, v.Ranking[0]);
+    }
+
+    [Theory]
+    [InlineData(41)]
+    [InlineData(42)]
+    public void A_two_player_opponent_who_stops_playing_times_out_on_both_clocks_and_the_other_wins(int seed)
+    {
+        var (table, tap) = Seated(2, 2, seed);
+        var idle = table.Clients[1];
+        PlayToTheEnd(table, tap, atHandOver: n => { if (n == 6) idle.AutoPlayBlocked = true; },
+            everyFrame: () => { if (idle.Stepped && idle.Screen == "Main") Gone(table, idle); });
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal("opponents-gone", v.Reason);
+        Assert.Equal(2, tap.Referee.Model.Departed.Single().LivesLost);
+        Assert.Equal(new[] { new Payout(table.Clients[0].Id, 1m) }, v.Payouts);
     }
 
     /// <summary>
