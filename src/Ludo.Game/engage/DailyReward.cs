@@ -133,6 +133,17 @@ public sealed class DailyReward : Behaviour
         DeleteKey();
     }
 
+    /// <summary>
+    /// Sets the countdown to the time the wheel itself unlocks (24 hours after it last opened), so the
+    /// page and the home page's spin lock show one clock for the one daily spin.
+    /// </summary>
+    public void SyncTo(float secondsLeft)
+    {
+        if (secondsLeft <= 0) return;
+        SetClaimable(false);
+        secondsCount = Math.Min(secondsLeft, FullDay);
+    }
+
     public void addOneHours() => Shorten(3600);
     public void add10Minute() => Shorten(600);
     public void add1Minute() => Shorten(60);

@@ -148,6 +148,8 @@ public sealed class NotiBarManage : Behaviour
     {
         EngageUi.Click();
         moreObj.SetActive(true);
+        // Open, the message has its own up arrow; the row's down arrow goes until it folds again.
+        Node.Find("More")?.SetActive(false);
         HideButtonClick(this);
         StartCoroutine(SizeMaintain());
     }
@@ -160,7 +162,11 @@ public sealed class NotiBarManage : Behaviour
             if (row != notiBar && !row.IsDestroyed) row.Hide();
     }
 
-    public void Hide() => moreObj.SetActive(false);
+    public void Hide()
+    {
+        moreObj.SetActive(false);
+        Node.Find("More")?.SetActive(true);
+    }
 
     /// <summary>Rebuilds the list's layout at once with fitting off, and lets the rows fit themselves again a moment later.</summary>
     System.Collections.IEnumerator SizeMaintain()

@@ -47,10 +47,6 @@ public static class NotificationScreens
         bar.titleTxt = title;
         bar.middleTitleTxt = message;
         more.AddListener(bar.MoreButtonClick);
-        // The down arrow only while the message is folded: the open part has its own up arrow.
-        var swap = row.AddComponent<ShownWhileClosed>();
-        swap.target = more.Node;
-        swap.open = moreObj;
         hide.AddListener(() => { EngageUi.Click(); bar.Hide(); });
         row.SetActive(true);
         return row;
@@ -62,18 +58,5 @@ public static class NotificationScreens
         LobbyUi.Rect(dot, "Ring", Vec2.Zero, new Vec2(28, 28), Rgba.White, sprite: "ring", radius: 0).SortOrder = -1;
         dot.SetActive(false);
         return dot;
-    }
-}
-
-/// <summary>Shows a control only while another part (an expanded message) is closed.</summary>
-public sealed class ShownWhileClosed : Behaviour
-{
-    public Node? target, open;
-
-    protected override void Update()
-    {
-        if (target == null || open == null) return;
-        var show = !open.ActiveSelf;
-        if (target.ActiveSelf != show) target.SetActive(show);
     }
 }

@@ -9,9 +9,10 @@ public static class SpinGallery
     {
         AccountGallery.Add("daily-reward", w =>
         {
+            // The same moment as "spin-locked": the wheel opened 7 h 25 min ago, so both show 16 h 35 min left.
             var m = AccountGallery.Menu(w);
             DailyReward.Instance.ClaimButton();
-            DailyReward.Instance.secondsCount = 5 * 3600 + 42 * 60 + 17;
+            w.Settings.SetString(MainMenuManager.LastSpinTimeKey, DateTime.Now.AddHours(-7).AddMinutes(-25).ToString(System.Globalization.CultureInfo.CurrentCulture));
             m.OpenDailyReward();
         }, 1f);
         AccountGallery.Add("daily-reward-due", w => AccountGallery.Menu(w).OpenDailyReward(), 1f);

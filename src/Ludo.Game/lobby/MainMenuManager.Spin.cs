@@ -78,6 +78,7 @@ public sealed partial class MainMenuManager
         World.Settings.SetString(LastSpinTimeKey, now.ToString(CultureInfo.CurrentCulture));
         World.Settings.Save();
         CalculateTimeUntilNextSpin();
+        SyncDailyClock();
         dailyRewardPanel.SetActive(true);
         SoundManager.InstanceOrNull?.StopBackgroundMusic();
         spinWheelScreenOpen.SetActive(true);
@@ -89,7 +90,18 @@ public sealed partial class MainMenuManager
         Click();
         AllPanelOff();
         spinWheelScreenOpen.SetActive(false);
+        SyncDailyClock();
         dailyRewardPanel.SetActive(true);
+    }
+
+    /// <summary>While the wheel is locked, the reward page counts down to the same moment as the lock.</summary>
+    void SyncDailyClock()
+    {
+        var now = spinClock();
+        if (DailyReward.InstanceOrNull is { } daily
+            && DateTime.TryParse(World.Settings.GetString(LastSpinTimeKey, ""), CultureInfo.CurrentCulture, DateTimeStyles.None, out var last)
+            && now < last + SpinEvery)
+            daily.SyncTo((float)(last + SpinEvery - now).TotalSeconds);
     }
 
     public void CalculateTimeUntilNextSpin() => timeUntilNextSpin = lastSpinTime + SpinEvery - spinClock();

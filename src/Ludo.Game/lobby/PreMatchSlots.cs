@@ -86,8 +86,10 @@ public abstract class PreMatchSlots : Behaviour
     protected void AnimateSearch()
     {
         // Runs every frame of the search: the sprite names are shared strings, not built anew each time.
+        // Each slot is a few faces apart from the one before, so no two searching slots look alike.
         var face = (int)(World.UnscaledTime * 8) % 7;
-        foreach (var p in searching) p.Sprite = SearchFaces[face];
+        var i = 0;
+        foreach (var p in searching) p.Sprite = SearchFaces[(face + 3 * i++) % 7];
     }
 
     protected void ShowSeconds()

@@ -40,6 +40,17 @@ public class SpinTests
         Assert.Equal(before, p.World.Settings.GetString(MainMenuManager.LastSpinTimeKey, ""));
     }
 
+    [Fact]
+    public void The_reward_page_counts_down_to_the_same_moment_as_the_spin_lock()
+    {
+        var p = Menu(lastOpened: Now.AddHours(-7).AddMinutes(-25));
+        p.Do(() => p.Menu.OpenSpinWhellScreen());
+        Assert.Equal("Next spin unlocks in 16:35", p.Menu.timeRemainingText.text);
+        p.Do(() => p.Menu.OpenDailyReward());
+        var left = p.World.Run(() => DailyReward.Instance.secondsCount);
+        Assert.InRange(left, 16 * 3600 + 35 * 60 - 1, 16 * 3600 + 35 * 60 + 1);
+    }
+
     [Theory]
     [InlineData(24.0, null)]
     [InlineData(30.0, null)]

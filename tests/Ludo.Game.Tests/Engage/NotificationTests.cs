@@ -86,6 +86,8 @@ public class NotificationTests
         Assert.Equal(tall, rows[1].Node.Size.Y);
         Assert.True(rows[0].Node.Size.Y < tall);
         Assert.True(rows.All(r => r.isFitting));
+        // Only the folded rows offer their down arrow; the open one has its up arrow instead.
+        Assert.Equal(new[] { true, false, true }, rows.Select(r => r.Node.Find("More")!.ActiveSelf));
     }
 
     [Fact]
