@@ -46,6 +46,7 @@ async function main() {
       bytesPerSecond: config.maxBytesPerSecond,
       byteBurst: config.maxByteBurst,
     },
+    disconnectGraceMs: config.disconnectGraceSeconds * 1000,
     log,
     redis,
     recoveryMs: config.recoverySeconds * 1000,

@@ -17,6 +17,7 @@ const SETTINGS = {
   maxByteBurst: { flag: "max-byte-burst", env: "RELAY_MAX_BYTE_BURST", fallback: "1048576", parse: positive },
   redis: { flag: "redis", env: "LUDO_REDIS", fallback: "", parse: redisUrl },
   recoverySeconds: { flag: "recovery-seconds", env: "RELAY_RECOVERY_SECONDS", fallback: "10", parse: nonNegative },
+  disconnectGraceSeconds: { flag: "disconnect-grace-seconds", env: "RELAY_DISCONNECT_GRACE_SECONDS", fallback: "30", parse: nonNegative },
 };
 
 // The service credential for the backend's internal API: the first line of

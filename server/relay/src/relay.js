@@ -44,7 +44,9 @@ const DEFAULT_LIMITS = {
 // never refereed. redis, a connected node-redis client, makes this relay one
 // of a cluster sharing that Redis (src/cluster.js); without it the rooms live
 // in this process. recoveryMs: how long a dropped connection of a cluster
-// relay keeps its seat and can get what it missed.
+// relay keeps its seat and can get what it missed. disconnectGraceMs: how
+// long a dropped player of a started match keeps its seat in a relay without
+// redis (0 gives it up at once).
 function createRelay({
   verify,
   internal = null,
@@ -52,6 +54,7 @@ function createRelay({
   limits = {},
   startTimeoutMs = 3000,
   rollTimeoutMs = 3000,
+  disconnectGraceMs = 30_000,
   report = {},
   log = defaultLog,
   registry = createRegistry(),
@@ -61,6 +64,7 @@ function createRelay({
 }) {
   const quiet = throttledLog(log);
   const reports = new Set(); // every report with frames still on their way
+  const graces = new Map(); // socket id of a dropped player whose seat is held -> { socket, timer, since }
   let closing = false;
 
   const httpServer = http.createServer((req, res) => {
@@ -202,10 +206,12 @@ function createRelay({
     on(socket, "setGameId", () => socket.emit("res", { ev: "setGameId", data: { gameId: crypto.randomUUID() } }));
     on(socket, "error", (err) => log(`socket ${socket.id} player ${player.id}: ${err && err.message}`));
     on(socket, "disconnect", (reason, description) => {
+      let held = null;
       if (cluster) cluster.disconnected(socket, reason);
-      else leave(socket, "disconnect");
+      else if (!(held = holdSeat(socket, reason))) leave(socket, "disconnect");
       const detail = description && description.message ? ` (${description.message})` : "";
-      log(`disconnected ${socket.id} player ${player.id}: ${reason}${detail}`);
+      const seat = held ? `; seat in room ${held.name} held for ${disconnectGraceMs / 1000} s` : "";
+      log(`disconnected ${socket.id} player ${player.id}: ${reason}${detail}${seat}`);
     });
   });
 
@@ -250,9 +256,22 @@ function createRelay({
     const current = registry.roomOfSocket(socket.id);
     if (current && current.lobbyId !== payload.lobbyId) leave(socket, "leave");
 
+    // A seat held for this player at another table is given up now: it has moved on.
+    for (const [id, grace] of graces) {
+      if (grace.socket.data.player.id === player.id && registry.roomOfSocket(id)?.lobbyId !== payload.lobbyId) endGrace(id, "it joined another table");
+    }
+
     const room = registry.roomOfPlayer(payload.lobbyId, player.id) ?? registry.findOrCreateRoom(payload.lobbyId, maxp);
     const { previousSocketId } = registry.addMember(room, user, socket.id);
-    if (previousSocketId) io.in(previousSocketId).socketsLeave(room.name);
+    if (previousSocketId) {
+      io.in(previousSocketId).socketsLeave(room.name);
+      const grace = graces.get(previousSocketId);
+      if (grace) {
+        clearTimeout(grace.timer);
+        graces.delete(previousSocketId);
+        log(`player ${player.id} took its seat in room ${room.name} back after ${Math.round((now() - grace.since) / 100) / 10} s`);
+      }
+    }
     socket.join(room.name);
     announceJoin(room);
   }
@@ -387,6 +406,35 @@ function createRelay({
     return room;
   }
 
+  // A dropped player of a started match keeps its seat for the grace period:
+  // when it connects again and joins the same table, it takes the seat over
+  // (addMember) and the others hear nothing of the drop. A "leave", or a
+  // disconnect either side asked for (the client closing its socket, the
+  // relay cutting a flooder), is meant and stays immediate, as on a cluster;
+  // a room not yet started seats a returning player anew. Returns the room
+  // the seat is held in, or null.
+  function holdSeat(socket, reason) {
+    if (closing || disconnectGraceMs <= 0) return null;
+    if (reason === "client namespace disconnect" || reason === "server namespace disconnect") return null;
+    const room = registry.roomOfSocket(socket.id);
+    if (!room || !room.started) return null;
+    const timer = setTimeout(() => endGrace(socket.id, `it did not come back within ${disconnectGraceMs / 1000} s`), disconnectGraceMs);
+    graces.set(socket.id, { socket, timer, since: now() });
+    return room;
+  }
+
+  // The grace ran out (or the player went to another table): the drop is
+  // announced now, with the seq of now, as an immediate one would have been.
+  function endGrace(socketId, why) {
+    const grace = graces.get(socketId);
+    if (!grace) return;
+    clearTimeout(grace.timer);
+    graces.delete(socketId);
+    const room = registry.roomOfSocket(socketId);
+    if (room) log(`player ${grace.socket.data.player.id} gives up its seat in room ${room.name}: ${why}`);
+    leave(grace.socket, "disconnect");
+  }
+
   function leave(socket, ev) {
     const left = registry.removeMember(socket.id);
     if (!left) return;
@@ -447,6 +495,9 @@ function createRelay({
       closing = true;
       clearInterval(sweep);
       const clusterClosed = cluster ? cluster.close(flushMs) : null;
+      // Held seats go with the process, unreported like every disconnect of its closing.
+      for (const grace of graces.values()) clearTimeout(grace.timer);
+      graces.clear();
       const closed = new Promise((resolve) => io.close(() => resolve()));
       await Promise.all([...reports].map((r) => r.drained(flushMs)));
       await clusterClosed;

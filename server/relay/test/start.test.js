@@ -21,17 +21,20 @@ test("settings come from flags, then the environment, then the defaults", () => 
     maxByteBurst: 1048576,
     redis: "",
     recoverySeconds: 10,
+    disconnectGraceSeconds: 30,
   });
   const env = { RELAY_PORT: "6000", RELAY_BACKEND_URL: "http://127.0.0.1:7000", RELAY_MAX_PAYLOAD_BYTES: "1024" };
-  const config = loadConfig(["--port", "6001", "--auth-cache-seconds", "0"], env);
+  const config = loadConfig(["--port", "6001", "--auth-cache-seconds", "0", "--disconnect-grace-seconds", "0"], env);
   assert.equal(config.port, 6001);
   assert.equal(config.backend, "http://127.0.0.1:7000/");
   assert.equal(config.maxPayloadBytes, 1024);
   assert.equal(config.authCacheSeconds, 0);
+  assert.equal(config.disconnectGraceSeconds, 0);
+  assert.equal(loadConfig([], { RELAY_DISCONNECT_GRACE_SECONDS: "2.5" }).disconnectGraceSeconds, 2.5);
   assert.equal(loadConfig([], { LUDO_REDIS: "redis://127.0.0.1:6390" }).redis, "redis://127.0.0.1:6390");
 });
 
-for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--max-payload-bytes", "0"], ["--nope"], ["--redis", "http://127.0.0.1:6379"], ["--recovery-seconds", "-1"]]) {
+for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--max-payload-bytes", "0"], ["--nope"], ["--redis", "http://127.0.0.1:6379"], ["--recovery-seconds", "-1"], ["--disconnect-grace-seconds", "-1"]]) {
   test(`a bad setting is refused: ${argv.join(" ")}`, () => {
     assert.throws(() => loadConfig(argv, {}));
   });
