@@ -200,6 +200,9 @@ public partial class LudoManager
             return;
         }
         if (isAdmin) return;
+        // The admin announces each time-out once: every notice is one life, even one that arrives before
+        // this board's own ring has passed half-way (which is what clears the once-per-turn guard).
+        isLifeEnter = false;
         dm.isDiceClick = true;
         LifeDecrease();
     }

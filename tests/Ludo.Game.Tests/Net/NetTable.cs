@@ -24,7 +24,7 @@ public sealed class NetClient
     public T Get<T>(Func<T> f) => World.Run(f);
     public void Do(Action a) => World.Run(a);
     public string Screen => World.Screens.ActiveScreen;
-    public InMemoryRelay.Socket Wire => (InMemoryRelay.Socket)Connection!;
+    public InMemoryRelay.Socket Wire => Connection is LaggySocket lag ? lag.Wire : (InMemoryRelay.Socket)Connection!;
 
     /// <summary>What this client's board says, in terms every client shares: seats, not quadrants.</summary>
     public string Board() => Get(() =>
@@ -143,7 +143,8 @@ public sealed class NetTable
     /// <summary>The first player seats bots and starts; everybody opens the match screen.</summary>
     public void Start(params (string Id, string Name)[] bots)
     {
-        var first = Clients[0];
+        // The room's first player seats the bots and starts (over a lagging network it need not be the first to ask).
+        var first = Clients.FirstOrDefault(c => c.Dm.playerNo == 1) ?? Clients[0];
         foreach (var (id, name) in bots) first.Do(() => first.Socket.BotJoinLudoRoom(id, name, Table, "10", "bot:1"));
         // The lobby switches bot play on for the client that seats them, the admin.
         if (bots.Length > 0) first.Do(() => BotManager.Instance.isConnectBot = true);
@@ -164,6 +165,7 @@ public sealed class NetTable
         foreach (var c in Clients)
         {
             if (!c.Stepped) continue;
+            if (c.Connection is LaggySocket lag) c.World.Run(lag.Pump);
             c.World.Frame(FrameDt);
             if (AutoPlay) Drive(c);
         }
@@ -187,12 +189,37 @@ public sealed class NetTable
 
     public bool Settled() => Clients.Where(c => c.Stepped && c.Lm != null).All(c => !c.AnyMoving());
 
+    /// <summary>Settled, and no message on its way over a lagging connection.</summary>
+    public bool Quiet() => Settled() && Clients.All(c => c.Connection is not LaggySocket lag || lag.Idle);
+
+    /// <summary>Frames the table must stay quiet before it counts as quiet: a message handed to a world waits for its next frame unseen.</summary>
+    public int QuietFrames { get; set; } = 1;
+
+    public bool StepUntilQuiet(float maxSeconds)
+    {
+        var quietFor = 0;
+        return StepUntil(() =>
+        {
+            quietFor = Quiet() ? quietFor + 1 : 0;
+            return quietFor >= QuietFrames;
+        }, maxSeconds);
+    }
+
+    /// <summary>A client that has left: what it sent last still reaches the relay, then it is no longer stepped.</summary>
+    public void Drop(NetClient c)
+    {
+        if (c.Connection is LaggySocket lag)
+            for (var i = 0; i < 100 && !lag.Idle; i++) c.World.Run(lag.Pump);
+        Clients.Remove(c);
+        c.Stepped = false;
+    }
+
     /// <summary>The simple player of one client.</summary>
     void Drive(NetClient c)
     {
         if (c.AutoPlayBlocked || c.Screen != GameScreen.Name || c.Lm is not { } lm || lm.isOpenWin) return;
         var dm = c.Dm;
-        var settled = Settled();
+        var settled = Quiet();
         c.World.Run(() =>
         {
             var myTurn = dm.isDiceClick && (!dm.isFourPlayer || lm.playerRoundChecker == dm.playerNo);
@@ -248,10 +275,15 @@ public sealed class NetTable
             if (seen > checkedOnce)
             {
                 // Let the hand-over reach everybody and the last walk finish, then compare.
-                if (!StepUntil(Settled, 10)) throw new InvalidOperationException("tokens still walking");
+                if (!StepUntilQuiet(10)) throw new InvalidOperationException("tokens still walking");
                 Step(0.1f);
                 // Over a real network the last message may still be on its way.
-                if (RealMsPerFrame > 0) StepUntil(BoardsAgree, 3);
+                if (RealMsPerFrame > 0)
+                {
+                    // On a busy machine the relay may take a while: wait on the clock on the wall.
+                    var wall = System.Diagnostics.Stopwatch.StartNew();
+                    while (!BoardsAgree() && wall.Elapsed.TotalSeconds < 5) Frame();
+                }
                 AssertBoardsAgree($"after hand-over {seen}");
                 checkedOnce = seen;
                 HandOvers = seen;
