@@ -45,10 +45,13 @@ public static class BackendHost
         var app = builder.Build();
 
         var db = app.Services.GetRequiredService<Db>();
-        Migrations.Run(db);
-        app.Services.GetRequiredService<KycNumbers>().MigrateClearNumbers(db, app.Logger,
-            app.Services.GetRequiredService<TimeProvider>().Now());
-        Seed.Run(db, app.Services.GetRequiredService<TimeProvider>());
+        using (db.StartupLock())
+        {
+            Migrations.Run(db);
+            app.Services.GetRequiredService<KycNumbers>().MigrateClearNumbers(db, app.Logger,
+                app.Services.GetRequiredService<TimeProvider>().Now());
+            Seed.Run(db, app.Services.GetRequiredService<TimeProvider>());
+        }
         Pictures.EnsureDefaults(FilesApi.Folder(db));
         // Read now, so that a missing or unreadable key is reported at start, not at the first call.
         app.Services.GetRequiredService<ServiceKey>();

@@ -8,6 +8,20 @@ public sealed class BackendOptions
     /// <summary>Folder holding the database file, the pictures and uploaded ticket files.</summary>
     public string DataDir { get; set; } = "data";
 
+    /// <summary>Where the ledger lives: "sqlite" (ludo.db in <see cref="DataDir"/>, the default) or
+    /// "postgres" (the database named by <see cref="Postgres"/>, which several backends may share).</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string when <see cref="Store"/> is "postgres".</summary>
+    public string Postgres { get; set; } = "";
+
+    public bool IsPostgres => Store.Trim().ToLowerInvariant() switch
+    {
+        "sqlite" or "" => false,
+        "postgres" or "postgresql" => true,
+        _ => throw new InvalidOperationException($"Backend:Store must be sqlite or postgres, not '{Store}'"),
+    };
+
     /// <summary>Turns on the stand-ins for the outside services (sign-in check, location,
     /// payment page, OTP delivery) and the starting money of new players. Off unless asked for:
     /// the stand-ins let anyone sign in as anyone, so only the launcher's loopback servers use them.</summary>

@@ -1,7 +1,7 @@
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
 using Ludo.Backend.Matches;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Backend;
@@ -43,7 +43,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
 {
     private BackendOptions Settings => options.Value;
 
-    public static Balances BalancesOf(SqliteConnection conn, SqliteTransaction? tx, string playerId) =>
+    public static Balances BalancesOf(DbConnection conn, DbTransaction? tx, string playerId) =>
         conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = $p", tx,
             r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId))
         ?? throw new Refusal("Player not found");
@@ -86,7 +86,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// Entries go only into a match the relay reported, by a human seated in it, while it is
     /// live, and never add up to more than the table's fee (or its bonus part from the bonus).
     /// </summary>
-    private static MatchRecord RequireEntry(SqliteConnection conn, SqliteTransaction tx, string playerId, string gameId,
+    private static MatchRecord RequireEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId,
         long amount, bool fromBonus)
     {
         RequireGame(gameId);
@@ -140,7 +140,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// same transaction as the movement, so a reply lost on the way cannot leave a charge unknown.
     /// </summary>
     private async Task<Balances> Once(string playerId, string requestId, string operation, long amount, string gameId,
-        Func<SqliteConnection, SqliteTransaction, Balances> work)
+        Func<DbConnection, DbTransaction, Balances> work)
     {
         if (requestId.Length == 0) return await db.WriteAsync(work);
         var outcome = await db.WriteAsync((conn, tx) =>
@@ -238,7 +238,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// without one. The entries must cover the table's fee, one prize per player, and all prizes
     /// of the match together never more than its prize.
     /// </summary>
-    private Balances UnrefereedCredit(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, string playerId, long amount,
+    private Balances UnrefereedCredit(DbConnection conn, DbTransaction tx, MatchRecord match, string playerId, long amount,
         string gameId, string tournamentId, string note, string logType, string adminCommission)
     {
         var table = conn.One("SELECT bet_amount, prize FROM tournaments WHERE id = $t", tx,
@@ -273,7 +273,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// when a seated player did not pay in full (bots' seats count as paid by the house), so the
     /// prizes of a match never exceed the pot less the commission.
     /// </summary>
-    private static long? PrizeOf(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId)
+    private static long? PrizeOf(DbConnection conn, DbTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId)
     {
         if (verdict.Refund) return null;
         var share = verdict.Payouts.Where(p => p.UserId == playerId).Select(p => p.Share).FirstOrDefault();
@@ -292,11 +292,11 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         return (long)decimal.Round(prize * share, 0, MidpointRounding.ToZero);
     }
 
-    private static Dictionary<string, long> EntriesOf(SqliteConnection conn, SqliteTransaction tx, string room) =>
+    private static Dictionary<string, long> EntriesOf(DbConnection conn, DbTransaction tx, string room) =>
         conn.Query("SELECT player_id, SUM(amount) FROM transactions WHERE game_id = $g AND kind = 'entry' GROUP BY player_id", tx,
             r => (r.GetString(0), r.GetInt64(1)), ("$g", room)).ToDictionary(x => x.Item1, x => x.Item2);
 
-    private void PayPrize(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId,
+    private void PayPrize(DbConnection conn, DbTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId,
         long amount, bool claimed)
     {
         // The last line of defence: whatever the verdict says, one match never pays more than one prize.
@@ -327,7 +327,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     }
 
     /// <summary>Gives back exactly what a player's entries took, to the balances they came from, once.</summary>
-    private void RefundEntries(SqliteConnection conn, SqliteTransaction tx, MatchRecord match, string playerId)
+    private void RefundEntries(DbConnection conn, DbTransaction tx, MatchRecord match, string playerId)
     {
         var e = conn.One(
             """
@@ -485,11 +485,11 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         });
 
     /// <summary>Whether this order's settlement paid a coupon's bonus: the one thing a reply may call "applied".</summary>
-    private static bool CouponPaidWith(SqliteConnection conn, SqliteTransaction tx, string orderId) =>
+    private static bool CouponPaidWith(DbConnection conn, DbTransaction tx, string orderId) =>
         conn.Scalar("SELECT 1 FROM transactions WHERE kind = 'coupon' AND order_id = $o", tx, ("$o", orderId)) is not null;
 
     /// <summary>The development starting money of a new player, inside its registration transaction.</summary>
-    public void GrantStart(SqliteConnection conn, SqliteTransaction tx, string playerId)
+    public void GrantStart(DbConnection conn, DbTransaction tx, string playerId)
     {
         var deposit = Money.ToPaise(Settings.StartDeposit);
         var bonus = Money.ToPaise(Settings.StartBonus);
@@ -505,7 +505,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     }
 
     // A player joins a game once, however many entry rows (bonus part, rest) it takes.
-    private static void CountJoin(SqliteConnection conn, SqliteTransaction tx, string playerId, string gameId)
+    private static void CountJoin(DbConnection conn, DbTransaction tx, string playerId, string gameId)
     {
         var seen = conn.Scalar("SELECT 1 FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
             ("$p", playerId), ("$g", gameId));
@@ -525,7 +525,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         public string? RequestId { get; init; }
     }
 
-    private Balances Move(SqliteConnection conn, SqliteTransaction tx, string playerId, Movement m)
+    private Balances Move(DbConnection conn, DbTransaction tx, string playerId, Movement m)
     {
         // The balances after the movement come back with the update itself: no second read of the row.
         var after = conn.One(

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Backend.Apis;
@@ -30,7 +30,7 @@ public static partial class PlayersApi
     [GeneratedRegex(@"^\d{4,8}$")] private static partial Regex CodePattern();
 
     /// <summary>The player object as the profile reply carries it.</summary>
-    public static object? ProfileOf(SqliteConnection conn, SqliteTransaction? tx, string playerId) =>
+    public static object? ProfileOf(DbConnection conn, DbTransaction? tx, string playerId) =>
         conn.One("SELECT * FROM players WHERE id = $p", tx, r =>
         {
             var b = new Balances(r.Long("deposit"), r.Long("bonus"), r.Long("winnings"));

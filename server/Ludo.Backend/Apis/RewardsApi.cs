@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Backend.Data;
@@ -30,7 +31,7 @@ public static class RewardsApi
 
     private sealed record Opening(string Id, string OpenedAt, long Spins, bool Won);
 
-    private static Opening? LatestOpening(Microsoft.Data.Sqlite.SqliteConnection conn, Microsoft.Data.Sqlite.SqliteTransaction tx, string playerId) =>
+    private static Opening? LatestOpening(DbConnection conn, DbTransaction tx, string playerId) =>
         conn.One("SELECT id, opened_at, spins, won FROM wheel_openings WHERE player_id = $p ORDER BY opened_at DESC LIMIT 1", tx,
             r => new Opening(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0), ("$p", playerId));
 

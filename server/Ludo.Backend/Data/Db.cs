@@ -1,6 +1,9 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
+using Npgsql;
 using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using SQLitePCL;
@@ -12,11 +15,14 @@ namespace Ludo.Backend.Data;
 /// <see cref="WriteAsync{T}"/>, whose work runs on the one writer thread inside a BEGIN IMMEDIATE
 /// transaction shared with the other writes waiting at that moment (see <see cref="GroupCommitWriter"/>),
 /// so a check and the update it guards can never interleave with another request's.
+/// With Backend:Store = postgres the ledger lives in PostgreSQL instead (see <see cref="PostgresWriter"/>):
+/// each write is its own serializable transaction, and several backend processes may share it.
 /// </summary>
 public sealed class Db : IDisposable
 {
-    private readonly string connectionString;
-    private readonly Checkpointer checkpointer;
+    private readonly string connectionString = "";
+    private readonly Checkpointer? checkpointer;
+    private readonly NpgsqlDataSource? postgres;
     private Writer writer;
 
     public Db(IOptions<BackendOptions> options)
@@ -24,6 +30,12 @@ public sealed class Db : IDisposable
         var dir = Path.GetFullPath(options.Value.DataDir);
         Directory.CreateDirectory(dir);
         DataDir = dir;
+        if (options.Value.IsPostgres)
+        {
+            postgres = PostgresWriter.Source(options.Value.Postgres);
+            writer = new PostgresWriter(postgres);
+            return;
+        }
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dir, "ludo.db"),
@@ -67,7 +79,15 @@ public sealed class Db : IDisposable
     /// before that write is answered. A cache of the table keeps, with what it read, the number it
     /// saw just before reading, and takes nothing from the cache once the number has moved.
     /// </summary>
-    public long ChangesOf(string table) => Volatile.Read(ref Counter(table).Value);
+    /// On PostgreSQL other processes write too, unseen here: the number moves at every call, so that
+    /// no cache keeps anything.
+    public long ChangesOf(string table) =>
+        postgres is not null ? Interlocked.Increment(ref uncached) : Volatile.Read(ref Counter(table).Value);
+
+    private long uncached;
+
+    /// <summary>True when the ledger is in PostgreSQL.</summary>
+    public bool IsPostgres => postgres is not null;
 
     private StrongBox<long> Counter(string table) => changes.GetOrAdd(table, static _ => new StrongBox<long>());
 
@@ -76,8 +96,9 @@ public sealed class Db : IDisposable
         foreach (var t in tables) Interlocked.Increment(ref Counter(t).Value);
     }
 
-    public SqliteConnection Open()
+    public DbConnection Open()
     {
+        if (postgres is not null) return postgres.OpenConnection();
         var conn = new SqliteConnection(connectionString);
         conn.Open();
         return conn;
@@ -89,9 +110,9 @@ public sealed class Db : IDisposable
     /// undoes everything the work wrote and is rethrown to the caller; nothing else is affected.
     /// The work runs on the writer's thread and must not block on other writes.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => writer.WriteAsync(work);
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
 
-    public T Read<T>(Func<SqliteConnection, T> work)
+    public T Read<T>(Func<DbConnection, T> work)
     {
         using var conn = Open();
         return work(conn);
@@ -125,15 +146,24 @@ public sealed class Db : IDisposable
         old.Dispose();
     }
 
+    /// <summary>
+    /// Held while the schema steps and the seed run at start-up: on PostgreSQL, backends starting
+    /// together take turns (the second finds the work done); SQLite has one process anyway.
+    /// </summary>
+    public IDisposable StartupLock() => postgres is null ? new NoLock() : PostgresWriter.StartupLock(postgres);
+
+    private sealed class NoLock : IDisposable { public void Dispose() { } }
+
     public void Dispose()
     {
         writer.Dispose();
-        checkpointer.Dispose();
+        checkpointer?.Dispose();
+        postgres?.Dispose();
     }
 
     internal abstract class Writer : IDisposable
     {
-        public abstract Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work);
+        public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
         public abstract void Dispose();
     }
 }
@@ -188,7 +218,7 @@ internal sealed class GroupCommitWriter : Db.Writer
         (Stopwatch.GetElapsedTime(0, Interlocked.Read(ref workTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref commitTicks)));
     public Action? BeforeCommit { get; set; }
 
-    public override Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
         var pending = new Pending<T>(work);
@@ -385,7 +415,7 @@ internal sealed class GroupCommitWriter : Db.Writer
         public abstract void Fail(Exception e);
     }
 
-    private sealed class Pending<T>(Func<SqliteConnection, SqliteTransaction, T> work) : Pending
+    private sealed class Pending<T>(Func<DbConnection, DbTransaction, T> work) : Pending
     {
         // Continuations run on the pool, never on the writer's thread.
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -484,31 +514,62 @@ internal sealed class Checkpointer : IDisposable
     }
 }
 
-/// <summary>Small helpers so that every statement is written with parameters and nothing else.</summary>
+/// <summary>
+/// Small helpers so that every statement is written with parameters and nothing else. Statements
+/// are written for SQLite ("$name" parameters); on a PostgreSQL connection <see cref="Dialect"/>
+/// rewrites the few forms that differ.
+/// </summary>
 public static class Sql
 {
     // The writer's connection lives as long as the process and runs the same few statements over
     // and over: it keeps them prepared, so that a write costs its execution and not its parsing.
-    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Prepared = new();
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
     private const int MaxPrepared = 512;
 
     /// <summary>From now on the helpers keep this connection's statements prepared (one thread uses it at a time).</summary>
-    internal static void KeepStatementsPrepared(this SqliteConnection conn) => Prepared.AddOrUpdate(conn, new(StringComparer.Ordinal));
+    internal static void KeepStatementsPrepared(this DbConnection conn) => Prepared.AddOrUpdate(conn, new(StringComparer.Ordinal));
 
-    public static SqliteCommand Command(this SqliteConnection conn, string sql, SqliteTransaction? tx, params (string Name, object? Value)[] args)
+    /// <summary>
+    /// A write transaction opened by hand (start-up steps): on SQLite it takes the write lock at once;
+    /// on PostgreSQL it is serializable, as every write there is.
+    /// </summary>
+    public static DbTransaction BeginWrite(this DbConnection conn) => conn switch
+    {
+        SqliteConnection sqlite => sqlite.BeginTransaction(deferred: false),
+        _ => conn.BeginTransaction(IsolationLevel.Serializable),
+    };
+
+    public static DbCommand Command(this DbConnection conn, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
     {
         var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
+        cmd.CommandText = conn is NpgsqlConnection ? Dialect.Postgres(sql) : sql;
         cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        Bind(cmd, args);
         return cmd;
     }
 
-    /// <summary>A command for one execution: a kept one is bound afresh and stays, any other is disposed after.</summary>
-    private readonly struct Use(SqliteCommand cmd, bool kept) : IDisposable
+    private static void Bind(DbCommand cmd, (string Name, object? Value)[] args)
     {
-        public SqliteCommand Cmd => cmd;
+        if (cmd is SqliteCommand sqlite)
+        {
+            foreach (var (name, value) in args)
+                sqlite.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return;
+        }
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = Dialect.ParameterName(name);
+            // Flags are stored as 0 and 1 on both stores.
+            p.Value = value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value };
+            cmd.Parameters.Add(p);
+        }
+    }
+
+    /// <summary>A command for one execution: a kept one is bound afresh and stays, any other is disposed after.</summary>
+    private readonly struct Use(DbCommand cmd, bool kept) : IDisposable
+    {
+        public DbCommand Cmd => cmd;
         public void Dispose()
         {
             if (kept) cmd.Parameters.Clear();
@@ -516,7 +577,7 @@ public static class Sql
         }
     }
 
-    private static Use For(SqliteConnection conn, string sql, SqliteTransaction? tx, (string Name, object? Value)[] args)
+    private static Use For(DbConnection conn, string sql, DbTransaction? tx, (string Name, object? Value)[] args)
     {
         if (!Prepared.TryGetValue(conn, out var kept)) return new Use(conn.Command(sql, tx, args), false);
         if (!kept.TryGetValue(sql, out var cmd))
@@ -528,44 +589,46 @@ public static class Sql
         }
         cmd.Transaction = tx;
         cmd.Parameters.Clear();
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        Bind(cmd, args);
         return new Use(cmd, true);
     }
 
-    public static int Exec(this SqliteConnection conn, string sql, SqliteTransaction? tx, params (string, object?)[] args)
+    public static int Exec(this DbConnection conn, string sql, DbTransaction? tx, params (string, object?)[] args)
     {
         using var use = For(conn, sql, tx, args);
+        if (use.Cmd.CommandText.Length == 0) return 0;
         return use.Cmd.ExecuteNonQuery();
     }
 
-    public static object? Scalar(this SqliteConnection conn, string sql, SqliteTransaction? tx, params (string, object?)[] args)
+    public static object? Scalar(this DbConnection conn, string sql, DbTransaction? tx, params (string, object?)[] args)
     {
         using var use = For(conn, sql, tx, args);
+        if (use.Cmd.CommandText.Length == 0) return null;
         var v = use.Cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
-    public static List<T> Query<T>(this SqliteConnection conn, string sql, SqliteTransaction? tx, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    public static List<T> Query<T>(this DbConnection conn, string sql, DbTransaction? tx, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         using var use = For(conn, sql, tx, args);
-        using var r = use.Cmd.ExecuteReader();
         var list = new List<T>();
+        if (use.Cmd.CommandText.Length == 0) return list;
+        using var r = use.Cmd.ExecuteReader();
         while (r.Read()) list.Add(map(r));
         return list;
     }
 
-    public static T? One<T>(this SqliteConnection conn, string sql, SqliteTransaction? tx, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    public static T? One<T>(this DbConnection conn, string sql, DbTransaction? tx, Func<DbDataReader, T> map, params (string, object?)[] args)
         where T : class
         => conn.Query(sql, tx, map, args).FirstOrDefault();
 
-    public static string Str(this SqliteDataReader r, string column)
+    public static string Str(this DbDataReader r, string column)
     {
         var i = r.GetOrdinal(column);
         return r.IsDBNull(i) ? "" : r.GetString(i);
     }
 
-    public static long Long(this SqliteDataReader r, string column)
+    public static long Long(this DbDataReader r, string column)
     {
         var i = r.GetOrdinal(column);
         return r.IsDBNull(i) ? 0 : r.GetInt64(i);

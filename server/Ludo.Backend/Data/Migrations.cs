@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Backend.Data;
 
@@ -359,13 +359,15 @@ public static class Migrations
     public static void Run(Db db)
     {
         using var conn = db.Open();
+        var postgres = db.IsPostgres;
         conn.Exec("PRAGMA journal_mode = WAL;", null);
+        if (postgres) conn.Exec(Dialect.PostgresPrelude, null);
         conn.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", null);
         var current = Convert.ToInt32(conn.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version", null));
         for (var step = current; step < Steps.Length; step++)
         {
-            using var tx = conn.BeginTransaction(deferred: false);
-            conn.Exec(Steps[step], tx);
+            using var tx = conn.BeginWrite();
+            conn.Exec(postgres ? Dialect.PostgresSchema(Steps[step]) : Steps[step], tx);
             conn.Exec("DELETE FROM schema_version", tx);
             conn.Exec("INSERT INTO schema_version (version) VALUES ($v)", tx, ("$v", step + 1));
             tx.Commit();

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json;
 using Ludo.Backend.Infrastructure;
 
@@ -13,7 +14,7 @@ public static class Seed
     public static void Run(Db db, TimeProvider time)
     {
         using var conn = db.Open();
-        using var tx = conn.BeginTransaction(deferred: false);
+        using var tx = conn.BeginWrite();
         var now = time.GetUtcNow();
         // Tournament rounds are scheduled from createdAt; a whole hour keeps the schedule readable.
         var anchor = Clock.Text(new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, 0, 0, TimeSpan.Zero));
@@ -104,7 +105,7 @@ public static class Seed
     }
 
     /// <summary>The notifications every new player finds in the list.</summary>
-    public static void WelcomeNotifications(Microsoft.Data.Sqlite.SqliteConnection conn, Microsoft.Data.Sqlite.SqliteTransaction tx,
+    public static void WelcomeNotifications(DbConnection conn, DbTransaction tx,
         string playerId, string now)
     {
         var items = new[]
@@ -118,7 +119,7 @@ public static class Seed
                 tx, ("$id", Ids.New()), ("$p", playerId), ("$ti", title), ("$m", message), ("$img", image), ("$u", url), ("$t", now));
     }
 
-    private static bool Empty(Microsoft.Data.Sqlite.SqliteConnection conn, Microsoft.Data.Sqlite.SqliteTransaction tx, string table) =>
+    private static bool Empty(DbConnection conn, DbTransaction tx, string table) =>
         // table is one of the fixed names above, never outside input
         Convert.ToInt64(conn.Scalar($"SELECT COUNT(*) FROM {table}", tx)) == 0;
 }

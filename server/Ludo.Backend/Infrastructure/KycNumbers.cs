@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Ludo.Backend.Data;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Options;
 
 namespace Ludo.Backend.Infrastructure;
@@ -67,7 +67,7 @@ public sealed partial class KycNumbers
     /// refused when another account verified the same number first. A player who replaces their own
     /// number keeps the old one bound, so no number ever passes from one account to another.
     /// </summary>
-    public string Bind(SqliteConnection conn, SqliteTransaction tx, string kind, string number, string playerId, string now)
+    public string Bind(DbConnection conn, DbTransaction tx, string kind, string number, string playerId, string now)
     {
         var hash = Hash(kind, number);
         var owner = conn.Scalar("SELECT player_id FROM kyc_numbers WHERE kind = $k AND hash = $h", tx, ("$k", kind), ("$h", hash)) as string;
@@ -99,7 +99,7 @@ public sealed partial class KycNumbers
         }
         // Overwrite the old cells instead of leaving them in free space of the file.
         conn.Exec("PRAGMA secure_delete = ON;", null);
-        using (var tx = conn.BeginTransaction(deferred: false))
+        using (var tx = conn.BeginWrite())
         {
             foreach (var row in clear)
             {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Ludo.Backend.Data;
 using Ludo.Rules;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Backend.Matches;
 
@@ -43,7 +43,7 @@ public static class MatchStore
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    public static MatchRecord? Find(SqliteConnection conn, SqliteTransaction? tx, string room)
+    public static MatchRecord? Find(DbConnection conn, DbTransaction? tx, string room)
     {
         if (room.Length == 0) return null;
         var seats = conn.Query("SELECT seat, user_id, name, bot FROM match_seats WHERE room = $r ORDER BY seat", tx,
@@ -57,7 +57,7 @@ public static class MatchStore
 
     public static MatchRecord? Find(Db db, string room) => db.Read(c => Find(c, null, room));
 
-    public static void Insert(SqliteConnection conn, SqliteTransaction tx, MatchRecord m, string now)
+    public static void Insert(DbConnection conn, DbTransaction tx, MatchRecord m, string now)
     {
         conn.Exec(
             """
@@ -73,7 +73,7 @@ public static class MatchStore
                 ("$r", m.Room), ("$s", s.Seat), ("$u", s.UserId), ("$n", s.Name), ("$b", s.Bot ? 1 : 0));
     }
 
-    public static void InsertFrame(SqliteConnection conn, SqliteTransaction tx, string room, StoredFrame f) =>
+    public static void InsertFrame(DbConnection conn, DbTransaction tx, string room, StoredFrame f) =>
         conn.Exec(
             """
             INSERT INTO match_frames (room, seq, at, from_id, ev, data, roll, draws, accepted, reason)
@@ -82,7 +82,7 @@ public static class MatchStore
             ("$d", f.Frame.Data.ToJsonString()), ("$roll", f.Roll ? 1 : 0), ("$draws", JsonSerializer.Serialize(f.Draws)),
             ("$acc", f.Accepted ? 1 : 0), ("$why", f.Reason));
 
-    public static List<StoredFrame> Frames(SqliteConnection conn, string room) =>
+    public static List<StoredFrame> Frames(DbConnection conn, string room) =>
         conn.Query("SELECT seq, at, from_id, ev, data, roll, draws, accepted, reason FROM match_frames WHERE room = $r ORDER BY seq",
             null, r => new StoredFrame(
                 new Frame(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3),
@@ -90,12 +90,12 @@ public static class MatchStore
                 r.GetInt64(5) == 1, Ints(r.GetString(6)), r.GetInt64(7) == 1, r.IsDBNull(8) ? null : r.GetString(8)),
             ("$r", room));
 
-    public static void Advance(SqliteConnection conn, SqliteTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
+    public static void Advance(DbConnection conn, DbTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
         conn.Exec("UPDATE matches SET applied_seq = $s, last_frame_ms = MAX(last_frame_ms, $t) WHERE room = $r", tx,
             ("$s", appliedSeq), ("$t", lastFrameMs), ("$r", room));
 
     /// <summary>Records a verdict and closes the match; false when the match already had one.</summary>
-    public static bool InsertVerdict(SqliteConnection conn, SqliteTransaction tx, string room, Verdict v, string now)
+    public static bool InsertVerdict(DbConnection conn, DbTransaction tx, string room, Verdict v, string now)
     {
         var added = conn.Exec(
             """
@@ -110,7 +110,7 @@ public static class MatchStore
         return added;
     }
 
-    public static VerdictRecord? FindVerdict(SqliteConnection conn, SqliteTransaction? tx, string room) =>
+    public static VerdictRecord? FindVerdict(DbConnection conn, DbTransaction? tx, string room) =>
         conn.One("SELECT * FROM match_verdicts WHERE room = $r", tx, r => new VerdictRecord(
             r.Str("reason"), r.Long("draw") == 1, r.Long("refund") == 1,
             JsonSerializer.Deserialize<List<Payout>>(r.Str("payouts"), Json) ?? [],

@@ -1,0 +1,152 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Ludo.Backend.Data;
+
+/// <summary>
+/// Writes on PostgreSQL: each one is its own SERIALIZABLE transaction on a pooled connection, so the
+/// database itself orders every check and the update it guards, across all the backend processes
+/// that share the ledger. A transaction the database gives up on to keep that order (a
+/// serialization failure or a deadlock) is run again from the start, on fresh reads; the work is
+/// a function of what it reads, so running it again is safe. The same CHECK constraints and unique
+/// indexes as on SQLite hold whatever a transaction does.
+/// </summary>
+internal sealed class PostgresWriter : Db.Writer
+{
+    /// <summary>A conflict that persists this long is a fault worth reporting, not contention.</summary>
+    private const int MaxAttempts = 30;
+
+    private readonly NpgsqlDataSource source;
+    // The work is synchronous; at most as many writes block pool threads as there are connections.
+    private readonly SemaphoreSlim slots;
+    private int closed;
+
+    public PostgresWriter(NpgsqlDataSource source)
+    {
+        this.source = source;
+        var size = new NpgsqlConnectionStringBuilder(source.ConnectionString).MaxPoolSize;
+        slots = new SemaphoreSlim(Math.Max(1, size));
+        // Blocking writes must not wait for the thread pool to grow one thread at a time.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < size * 2) ThreadPool.SetMinThreads(size * 2, io);
+    }
+
+    public static NpgsqlDataSource Source(string connectionString)
+    {
+        if (string.IsNullOrWhiteSpace(connectionString))
+            throw new InvalidOperationException("Backend:Store is postgres but Backend:Postgres (the connection string) is empty");
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run over and over: let the driver keep them prepared.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = 32;
+        return NpgsqlDataSource.Create(builder);
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Volatile.Read(ref closed) == 1) throw new ObjectDisposedException(nameof(Db), "The database is shut down");
+        await slots.WaitAsync();
+        try
+        {
+            return await Task.Run(() => Run(work));
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
+
+    private T Run<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            NpgsqlConnection conn;
+            try
+            {
+                conn = source.OpenConnection();
+            }
+            catch (Exception e) when (e is NpgsqlException or TimeoutException)
+            {
+                throw new WriteNotCommittedException("The database could not be opened for writing", e);
+            }
+            using (conn)
+            {
+                using var tx = conn.BeginTransaction(IsolationLevel.Serializable);
+                T result;
+                try
+                {
+                    result = work(conn, tx);
+                }
+                catch (PostgresException e) when (Retryable(e))
+                {
+                    Again(attempt, e);
+                    continue;
+                }
+                try
+                {
+                    tx.Commit();
+                    return result;
+                }
+                catch (PostgresException e) when (Retryable(e))
+                {
+                    Again(attempt, e);
+                }
+                catch (Exception e)
+                {
+                    throw new WriteNotCommittedException("The write could not be committed", e);
+                }
+            }
+        }
+    }
+
+    private static bool Retryable(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+
+    // Writers that collided once would collide again if they came back together.
+    private static void Again(int attempt, PostgresException e)
+    {
+        if (attempt >= MaxAttempts)
+            throw new WriteNotCommittedException($"The write conflicted with others {attempt} times and was given up", e);
+        Thread.Sleep(Random.Shared.Next(0, Math.Min(50, 1 << Math.Min(attempt, 6))));
+    }
+
+    /// <summary>A session lock on a connection of its own, released when disposed.</summary>
+    public static IDisposable StartupLock(NpgsqlDataSource source)
+    {
+        var conn = source.OpenConnection();
+        try
+        {
+            using var cmd = new NpgsqlCommand("SELECT pg_advisory_lock(7316001)", conn);
+            cmd.ExecuteNonQuery();
+            return new Held(conn);
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class Held(NpgsqlConnection conn) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                using var cmd = new NpgsqlCommand("SELECT pg_advisory_unlock(7316001)", conn);
+                cmd.ExecuteNonQuery();
+            }
+            catch (NpgsqlException) { /* closing the session releases it too */ }
+            conn.Dispose();
+        }
+    }
+
+    public override void Dispose()
+    {
+        Interlocked.Exchange(ref closed, 1);
+    }
+}
