@@ -240,12 +240,12 @@ sealed class OneTransactionPerWrite(Db db) : Db.Writer
     private readonly SemaphoreSlim gate = new(1, 1);
     private SqliteConnection? conn;
 
-    public override async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public override async Task<T> WriteAsync<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, T> work)
     {
         await gate.WaitAsync();
         try
         {
-            var c = conn ??= db.Open();
+            var c = conn ??= (SqliteConnection)db.Open();
             using var tx = c.BeginTransaction(deferred: false);
             var result = work(c, tx);
             tx.Commit();

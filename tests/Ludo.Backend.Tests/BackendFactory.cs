@@ -86,6 +86,11 @@ public class BackendFactory : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("Backend:DataDir", DataDir);
+        if (TestStore.Postgres)
+        {
+            builder.UseSetting("Backend:Store", "postgres");
+            builder.UseSetting("Backend:Postgres", TestStore.ConnectionString(DataDir));
+        }
         builder.UseSetting("Backend:ServiceKey", TestServiceKey);
         // The tests sweep when they mean to; the background round would only add noise.
         builder.UseSetting("Backend:SweepSeconds", "3600");
@@ -139,9 +144,12 @@ public class BackendFactory : WebApplicationFactory<Program>
         return new MatchDriver(this, room, table) { StartedAt = startedAt, StartReply = reply.Data() };
     }
 
-    public SqliteConnection OpenDatabase()
+    /// <summary>The backend's database, on whichever store the run uses.</summary>
+    public System.Data.Common.DbConnection OpenDatabase()
     {
-        var conn = new SqliteConnection($"Data Source={Path.Combine(DataDir, "ludo.db")};Pooling=False");
+        System.Data.Common.DbConnection conn = TestStore.Postgres
+            ? new Npgsql.NpgsqlConnection(TestStore.ConnectionString(DataDir))
+            : new SqliteConnection($"Data Source={Path.Combine(DataDir, "ludo.db")};Pooling=False");
         conn.Open();
         return conn;
     }

@@ -36,7 +36,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         using (var db = backend.OpenDatabase())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM matches WHERE room = $r";
+            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = $r");
             cmd.Parameters.AddWithValue("$r", room);
             Assert.Equal(0L, cmd.ExecuteScalar());
         }
@@ -102,7 +102,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT group_concat(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = $r ORDER BY seat)";
+        cmd.CommandText = db.Dialect("SELECT string_agg(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = $r ORDER BY seat) s");
         cmd.Parameters.AddWithValue("$r", room);
         Assert.Equal($"1:{a.Id} 3:{b.Id}", cmd.ExecuteScalar());
 
@@ -153,7 +153,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT group_concat(seq, ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = $r ORDER BY seq)";
+        cmd.CommandText = db.Dialect("SELECT string_agg(CAST(seq AS TEXT), ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = $r ORDER BY seq) f");
         cmd.Parameters.AddWithValue("$r", m.Room);
         using var r = cmd.ExecuteReader();
         r.Read();
@@ -189,7 +189,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT data FROM match_frames WHERE room = $r AND seq = 3 AND roll = 1";
+        cmd.CommandText = db.Dialect("SELECT data FROM match_frames WHERE room = $r AND seq = 3 AND roll = 1");
         cmd.Parameters.AddWithValue("$r", m.Room);
         var stored = JsonDocument.Parse((string)cmd.ExecuteScalar()!).RootElement;
         // The log keeps the number the server drew, not the one the client asked for.

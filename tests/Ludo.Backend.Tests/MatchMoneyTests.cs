@@ -307,17 +307,18 @@ public static class Invariants
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
         // For every match: prizes paid never exceed the pot (bots' seats paid by the house) less the commission.
-        cmd.CommandText = """
+        cmd.CommandText = db.Dialect("""
             SELECT m.room, m.prize, m.maxp, CASE WHEN m.fee > 0 THEN m.fee ELSE m.bonus_cut END AS cap,
                 (SELECT COALESCE(SUM(amount), 0) FROM match_payouts p WHERE p.room = m.room AND p.kind = 'prize') AS paid,
-                (SELECT COALESCE(SUM(MIN(e.total, CASE WHEN m.fee > 0 THEN m.fee ELSE m.bonus_cut END)), 0) FROM
-                    (SELECT SUM(amount) AS total FROM transactions t WHERE t.game_id = m.room AND t.kind = 'entry' GROUP BY player_id) e) AS pot,
+                (SELECT COALESCE(SUM(CASE WHEN e.total < e.cap THEN e.total ELSE e.cap END), 0) FROM
+                    (SELECT SUM(amount) AS total, CASE WHEN m.fee > 0 THEN m.fee ELSE m.bonus_cut END AS cap
+                     FROM transactions t WHERE t.game_id = m.room AND t.kind = 'entry' GROUP BY player_id) e) AS pot,
                 (SELECT COUNT(*) FROM match_seats s WHERE s.room = m.room AND s.bot = 0) AS humans,
                 (SELECT COUNT(*) FROM match_payouts p WHERE p.room = m.room AND p.kind = 'prize' AND p.amount > 0) AS winners,
                 (SELECT COALESCE(SUM(amount), 0) FROM match_payouts p WHERE p.room = m.room AND p.kind = 'refund') AS refunded,
                 (SELECT COALESCE(SUM(amount), 0) FROM transactions t WHERE t.game_id = m.room AND t.kind = 'entry') AS entries
             FROM matches m
-            """;
+            """);
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {

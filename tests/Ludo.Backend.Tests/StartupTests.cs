@@ -30,10 +30,13 @@ public class StartupTests
                 tables = (await before.Get("/api/v1/players/tournaments")).Data().GetArrayLength();
                 using var db = first.OpenDatabase();
                 using var cmd = db.CreateCommand();
-                cmd.CommandText = "SELECT version FROM schema_version";
+                cmd.CommandText = db.Dialect("SELECT version FROM schema_version");
                 Assert.Equal((long)Ludo.Backend.Data.Migrations.Latest, cmd.ExecuteScalar());
-                cmd.CommandText = "PRAGMA journal_mode";
-                Assert.Equal("wal", cmd.ExecuteScalar());
+                if (!TestStore.Postgres)
+                {
+                    cmd.CommandText = "PRAGMA journal_mode";
+                    Assert.Equal("wal", cmd.ExecuteScalar());
+                }
             }
 
             using var second = BackendFactory.Over(dir);

@@ -124,7 +124,7 @@ public static class LeaderboardApi
             SELECT p.first_name, p.picture, SUM(l.amount_won) AS total
             FROM leaderboard_results l JOIN players p ON p.id = l.player_id
             WHERE l.created_at >= $since AND l.amount_won > 0
-            GROUP BY l.player_id ORDER BY total DESC, MIN(l.created_at) LIMIT $n
+            GROUP BY p.id ORDER BY total DESC, MIN(l.created_at) LIMIT $n
             """, null, r => (Name: r.Str("first_name"), Picture: r.Str("picture"), Total: r.Long("total")),
             ("$since", since), ("$n", TableSize)));
         return Reply.Ok(rows.Select(x => new Dictionary<string, object>

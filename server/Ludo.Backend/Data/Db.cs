@@ -130,8 +130,12 @@ public sealed class Db : IDisposable
     /// <summary>Called on the writer's thread just before each COMMIT; a test makes the commit fail with it.</summary>
     internal Action? BeforeCommit
     {
-        get => (writer as GroupCommitWriter)?.BeforeCommit;
-        set { if (writer is GroupCommitWriter g) g.BeforeCommit = value; }
+        get => (writer as GroupCommitWriter)?.BeforeCommit ?? (writer as PostgresWriter)?.BeforeCommit;
+        set
+        {
+            if (writer is GroupCommitWriter g) g.BeforeCommit = value;
+            if (writer is PostgresWriter p) p.BeforeCommit = value;
+        }
     }
 
     /// <summary>

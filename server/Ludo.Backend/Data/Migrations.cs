@@ -362,7 +362,7 @@ public static class Migrations
         var postgres = db.IsPostgres;
         conn.Exec("PRAGMA journal_mode = WAL;", null);
         if (postgres) conn.Exec(Dialect.PostgresPrelude, null);
-        conn.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", null);
+        conn.Exec($"CREATE TABLE IF NOT EXISTS schema_version (version {(postgres ? "BIGINT" : "INTEGER")} NOT NULL)", null);
         var current = Convert.ToInt32(conn.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version", null));
         for (var step = current; step < Steps.Length; step++)
         {

@@ -32,6 +32,9 @@ internal sealed class PostgresWriter : Db.Writer
         if (workers < size * 2) ThreadPool.SetMinThreads(size * 2, io);
     }
 
+    /// <summary>Called just before each COMMIT; a test makes the commit fail with it.</summary>
+    public Action? BeforeCommit { get; set; }
+
     public static NpgsqlDataSource Source(string connectionString)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
@@ -88,6 +91,7 @@ internal sealed class PostgresWriter : Db.Writer
                 }
                 try
                 {
+                    BeforeCommit?.Invoke();
                     tx.Commit();
                     return result;
                 }
