@@ -19,7 +19,12 @@ public static class Program
     static readonly Option<string> Profile = new("--profile") { Description = "Profile name: settings, device id and logs are kept per profile", DefaultValueFactory = _ => "default", Recursive = true };
     static readonly Option<string?> Account = new("--account") { Description = "Test account email (default NAME@example.com)", Recursive = true };
     static readonly Option<string?> Backend = new("--backend") { Description = $"Backend address (default {DefaultBackend})", Recursive = true };
-    static readonly Option<string?> Relay = new("--relay") { Description = $"Relay address (default {DefaultRelay})", Recursive = true };
+    static readonly Option<string[]> Relay = new("--relay")
+    {
+        Description = $"Relay address (default {DefaultRelay}); relays of one cluster as URL1,URL2,... or the option repeated: the client moves to the next when one stops answering",
+        Recursive = true,
+        Arity = ArgumentArity.ZeroOrMore,
+    };
     static readonly Option<string?> Msaa = new("--msaa") { Description = "Multisampling of the window: 0 or 4 (default 4, or 0 where the GL renders in software)", Recursive = true };
 
     public static int Main(string[] args) => BuildCommand(Console.Out).Parse(args).Invoke();
@@ -33,6 +38,11 @@ public static class Program
         root.Options.Add(Account);
         root.Options.Add(Backend);
         root.Options.Add(Relay);
+        Relay.Validators.Add(result =>
+        {
+            try { RelayList(string.Join(",", result.Tokens.Select(t => t.Value))); }
+            catch (ArgumentException ex) { result.AddError(ex.Message); }
+        });
         Msaa.AcceptOnlyFromAmong("0", "4");
         root.Options.Add(Msaa);
 
@@ -155,6 +165,12 @@ public static class Program
             if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
             return file.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : fallback;
         }
+        var given = string.Join(",", r.GetValue(Relay) ?? Array.Empty<string>());
+        var relayText = !string.IsNullOrWhiteSpace(given) ? given
+            : Environment.GetEnvironmentVariable("LUDO_RELAY") is { } env && !string.IsNullOrWhiteSpace(env) ? env
+            : file.TryGetValue("Relay", out var fromFile) && !string.IsNullOrWhiteSpace(fromFile) ? fromFile
+            : DefaultRelay;
+        var relays = RelayList(relayText);
         var profile = r.GetValue(Profile);
         if (string.IsNullOrWhiteSpace(profile)) profile = "default";
         var account = r.GetValue(Account);
@@ -163,9 +179,27 @@ public static class Program
             Profile = profile,
             Account = string.IsNullOrWhiteSpace(account) ? $"{profile}@example.com" : account.Trim(),
             BackendUrl = Pick(Backend, "LUDO_BACKEND", "Backend", DefaultBackend),
-            RelayUrl = Pick(Relay, "LUDO_RELAY", "Relay", DefaultRelay),
+            RelayUrl = relays[0],
+            RelayUrls = relays,
             Extra = file.Where(kv => kv.Key is not ("Backend" or "Relay")).ToDictionary(kv => kv.Key, kv => kv.Value),
         };
+    }
+
+    /// <summary>
+    /// Relay addresses from "URL1,URL2,..." (blanks and repeats dropped, order kept). A part that is not
+    /// an http(s) address stops the run with a clear message rather than a connection that never comes.
+    /// </summary>
+    public static string[] RelayList(string text)
+    {
+        var list = new List<string>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Uri.TryCreate(part, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                throw new ArgumentException($"--relay: not an http(s) address: {part}");
+            if (!list.Contains(part)) list.Add(part);
+        }
+        if (list.Count == 0) list.Add(DefaultRelay);
+        return list.ToArray();
     }
 
     /// <summary>Top-level string values of appsettings.json; a missing or broken file gives none.</summary>

@@ -7,6 +7,13 @@ public sealed class GameConfig
 {
     public string BackendUrl { get; init; } = "http://127.0.0.1:5180";
     public string RelayUrl { get; init; } = "http://127.0.0.1:5181";
+    /// <summary>Every relay address, in the order they are tried (relays of one cluster); RelayUrl is the first.</summary>
+    public IReadOnlyList<string> RelayUrls
+    {
+        get => relayUrls ?? new[] { RelayUrl };
+        init => relayUrls = value;
+    }
+    IReadOnlyList<string>? relayUrls;
     public string Profile { get; init; } = "default";
     /// <summary>The desktop test account that stands in for the phone's Google account.</summary>
     public string Account { get; init; } = "default@example.com";

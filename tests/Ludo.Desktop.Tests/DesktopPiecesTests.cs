@@ -122,4 +122,31 @@ public class DesktopPiecesTests
         Assert.Equal(account, config.Account);
         Assert.Equal(backend, config.BackendUrl);
     }
+
+    [Theory]
+    [InlineData(new[] { "headless" }, new[] { Program.DefaultRelay })]
+    [InlineData(new[] { "headless", "--relay", "http://127.0.0.1:7001" }, new[] { "http://127.0.0.1:7001" })]
+    [InlineData(new[] { "headless", "--relay", "http://127.0.0.1:7001, http://127.0.0.1:7002,,http://127.0.0.1:7001" }, new[] { "http://127.0.0.1:7001", "http://127.0.0.1:7002" })]
+    [InlineData(new[] { "--relay", "http://127.0.0.1:7001", "headless", "--relay", "http://127.0.0.1:7003" }, new[] { "http://127.0.0.1:7001", "http://127.0.0.1:7003" })]
+    public void Relay_addresses_are_a_list_given_with_commas_or_the_option_repeated(string[] args, string[] relays)
+    {
+        Environment.SetEnvironmentVariable("LUDO_RELAY", null);
+        var parsed = Program.BuildCommand(TextWriter.Null).Parse(args);
+
+        var config = Program.ReadConfig(parsed);
+
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(relays, config.RelayUrls);
+        Assert.Equal(relays[0], config.RelayUrl);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1:7001")]
+    [InlineData("http://127.0.0.1:7001,not an address")]
+    public void A_relay_address_that_is_not_http_is_refused_on_the_command_line(string relay)
+    {
+        var parsed = Program.BuildCommand(TextWriter.Null).Parse(new[] { "headless", "--relay", relay });
+
+        Assert.Contains(parsed.Errors, e => e.Message.Contains("--relay"));
+    }
 }

@@ -19,7 +19,7 @@ public sealed class DesktopServices : IServices
         var all = new Dictionary<string, string>(config.Extra)
         {
             ["backend"] = config.BackendUrl,
-            ["relay"] = config.RelayUrl,
+            ["relay"] = string.Join(",", config.RelayUrls),
             ["profile"] = config.Profile,
             ["account"] = config.Account,
         };
@@ -33,5 +33,5 @@ public sealed class DesktopServices : IServices
 
     /// <summary>A socket to the relay, carrying the bearer token as it is stored at this moment.</summary>
     public ISocketIO CreateSocket() =>
-        new SocketIoClientSocket(world, config.RelayUrl, world.Settings.GetProtectedString("token", ""));
+        new SocketIoClientSocket(world, config.RelayUrls, world.Settings.GetProtectedString("token", ""));
 }

@@ -76,18 +76,34 @@ public abstract class SocketBase : ISocketIO
     protected void RaiseError(string error) => World.Post(() => Error?.Invoke(error));
 }
 
-/// <summary>The desktop connection, over the SocketIOClient package.</summary>
+/// <summary>
+/// The desktop connection, over the SocketIOClient package. Given several relay addresses (relays of
+/// one cluster), it starts with the first and, when the one it uses stops answering, reconnects to
+/// the next: the relays share their rooms, so the game's rejoin finds its seat there.
+/// </summary>
 public sealed class SocketIoClientSocket : SocketBase, IDisposable
 {
+    /// <summary>Failed reconnection attempts on one address before the next address is tried.</summary>
+    public const int AttemptsBeforeNextRelay = 2;
+
     readonly SocketIOClient.SocketIO client;
     readonly HashSet<string> bound = new();
     readonly System.Threading.Channels.Channel<(string, string)> outbox = System.Threading.Channels.Channel.CreateUnbounded<(string, string)>(new() { SingleReader = true });
+    readonly Uri[] addresses;
+    int current;
+    int failedHere;
     volatile bool closed;
 
     /// <param name="token">The player's bearer token, sent as auth.token in the handshake.</param>
-    public SocketIoClientSocket(World world, string url, string token) : base(world)
+    public SocketIoClientSocket(World world, string url, string token) : this(world, new[] { url }, token) { }
+
+    /// <param name="urls">Relay addresses, tried in this order (at least one).</param>
+    /// <param name="token">The player's bearer token, sent as auth.token in the handshake.</param>
+    public SocketIoClientSocket(World world, IReadOnlyList<string> urls, string token) : base(world)
     {
-        client = new SocketIOClient.SocketIO(url, new SocketIOClient.SocketIOOptions
+        if (urls.Count == 0) throw new ArgumentException("no relay address", nameof(urls));
+        addresses = urls.Select(u => new Uri(u)).ToArray();
+        client = new SocketIOClient.SocketIO(addresses[0], new SocketIOClient.SocketIOOptions
         {
             Auth = new Dictionary<string, string> { ["token"] = token },
             Transport = SocketIOClient.Transport.TransportProtocol.WebSocket,
@@ -97,12 +113,36 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
             ReconnectionAttempts = int.MaxValue,
             ConnectionTimeout = TimeSpan.FromSeconds(10),
         });
-        client.OnConnected += (_, _) => RaiseConnected();
+        client.OnConnected += (_, _) =>
+        {
+            Interlocked.Exchange(ref failedHere, 0);
+            RaiseConnected();
+        };
         client.OnDisconnected += (_, reason) => RaiseDisconnected(reason ?? "");
         client.OnReconnected += (_, attempts) => RaiseReconnected(attempts);
         client.OnError += (_, e) => RaiseError(e ?? "");
-        client.OnReconnectError += (_, e) => RaiseError(e?.Message ?? "");
+        client.OnReconnectError += (_, e) =>
+        {
+            RaiseError(e?.Message ?? "");
+            MoveOnIfDown();
+        };
         _ = Task.Run(PumpOutbox);
+    }
+
+    /// <summary>The relay address this connection uses now.</summary>
+    public string Address => addresses[Volatile.Read(ref current)].ToString();
+
+    // The library reconnects to its ServerUri on every attempt: pointing it at the next address
+    // after a few failed attempts moves the connection there.
+    void MoveOnIfDown()
+    {
+        if (addresses.Length < 2 || closed) return;
+        if (Interlocked.Increment(ref failedHere) < AttemptsBeforeNextRelay) return;
+        Interlocked.Exchange(ref failedHere, 0);
+        var next = (Volatile.Read(ref current) + 1) % addresses.Length;
+        Volatile.Write(ref current, next);
+        client.ServerUri = addresses[next];
+        World.Post(() => World.Log.Info($"[SocketIO] relay not answering; trying {addresses[next]}"));
     }
 
     public override string Id => client.Id ?? "";
