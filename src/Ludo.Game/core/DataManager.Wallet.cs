@@ -65,8 +65,32 @@ public partial class DataManager
         var note = "Game Play " + roomId;
         var calls = new List<Task<BackendCall>>();
         foreach (var (bonus, amount) in EntryFeeSplit(e, c, b))
-            calls.Add(bonus ? BonusDebitAmount(amount, roomId, note, "game") : DebitAmount(amount, roomId, note, "game"));
+        {
+            // One key per player, room and kind: the backend answers a repeated key with the first outcome
+            // and never charges twice, so a debit whose reply was lost can be asked again safely.
+            var form = DebitForm(amount, roomId, note, "game");
+            form.Add(new("requestId", roomId + (bonus ? ":bonus" : ":deposit")));
+            calls.Add(WithRetries(bonus ? () => BonusDebitAmount_Send(form) : () => DebitAmount_Send(form)));
+        }
         return calls;
+    }
+
+    /// <summary>Attempts at a fee debit whose reply does not arrive (transport or server error).</summary>
+    public const int FeeAttempts = 3;
+
+    async Task<BackendCall> WithRetries(Func<Task<BackendCall>> send)
+    {
+        var call = await send();
+        for (var attempt = 2; attempt <= FeeAttempts && call.Failed && !IsDestroyed; attempt++)
+        {
+            World.Log.Debug("Debit reply lost (" + call.Error + "): asking again with the same key");
+            // A short wait on the game clock (the connection may be coming back), then the same request.
+            var waited = new TaskCompletionSource();
+            Invoke(() => waited.TrySetResult(), 0.25f * attempt);
+            await waited.Task;
+            call = await send();
+        }
+        return call;
     }
 
     /// <summary>The calls of the split in order: (true, x) a bonus debit of x, (false, x) a main debit of x.</summary>

@@ -203,7 +203,7 @@ public class MatchStartTests
         Assert.Equal(expected, string.Join(",", debits.Select(r => r.Url[(r.Url.LastIndexOf('/') + 1)..] + ":" + r.Fields[0].Value)));
         Assert.All(debits, r =>
         {
-            Assert.Equal(new[] { "amount", "gameId", "note", "logType" }, r.Fields.Select(f => f.Key));
+            Assert.Equal(new[] { "amount", "gameId", "note", "logType", "requestId" }, r.Fields.Select(f => f.Key));
             Assert.Equal("room-1", r.Fields[1].Value);
             Assert.Equal("Game Play room-1", r.Fields[2].Value);
             Assert.Equal("game", r.Fields[3].Value);
