@@ -4,6 +4,8 @@ using System.Diagnostics;
 // the clock when the program's line saying its first frame is presented arrives. The desktop client as
 // ./ludo starts it (precompiled ReadyToRun), the same client as a plain build, and a minimal Raylib-cs
 // window (MinimalWindow/, precompiled the same way), interleaved over several cold starts in one run.
+// Also `./ludo play` itself with both servers given (so it starts none): the difference from the client
+// it starts is the launcher's own overhead (its checks, the build check, starting the client).
 // Needs a display (./ludo bench runs it under Xvfb). Goal: the client within 1.5x of the minimal window.
 //   ./ludo bench startup [RUNS]
 var root = FindRoot();
@@ -20,10 +22,14 @@ if (minimal == null) return 1;
 var home = Directory.CreateTempSubdirectory("ludo-startup-");
 try
 {
+    const string Launcher = "./ludo play (launcher + client)";
     var subjects = new List<(string Name, string Dll, bool Client)> { ("minimal Raylib-cs window", minimal, false) };
     if (File.Exists(precompiled)) subjects.Add(("client, as ./ludo starts it", precompiled, true));
     else Console.WriteLine("(no precompiled client: run ./ludo once, or ./ludo bench startup, to make it)");
     subjects.Add(("client, plain build", plain, true));
+    // The launcher starts the precompiled client when there is one, else the plain build.
+    var launched = subjects[1].Name;
+    subjects.Add((Launcher, Path.Combine(root, "ludo"), true));
     var times = subjects.ToDictionary(s => s.Name, _ => new List<double>());
     // One warm-up start of each, so the first measured one does not pay for a cold disk cache alone.
     foreach (var s in subjects) TimeFirstFrame(s.Dll, s.Client, home.FullName);
@@ -38,6 +44,8 @@ try
         var t = times[s.Name];
         Console.WriteLine($"  {s.Name,-30}: {Median(t),6:0} ms  (min {t.Min():0}, max {t.Max():0})  {Median(t) / baseline,5:0.00}x the minimal window");
     }
+    var overhead = times[Launcher].Zip(times[launched], (l, c) => l - c).ToList();
+    Console.WriteLine($"  launcher overhead              : {Median(times[Launcher]) - Median(times[launched]),6:0} ms  (./ludo play minus \"{launched}\"; per start: {string.Join(", ", overhead.Select(o => o.ToString("0")))})");
     return 0;
 }
 finally
@@ -47,8 +55,11 @@ finally
 
 static double TimeFirstFrame(string dll, bool client, string home)
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    psi.ArgumentList.Add(dll);
+    // The launcher script is started as it is (it runs the client itself); a dll through dotnet.
+    var script = !dll.EndsWith(".dll", StringComparison.Ordinal);
+    var psi = new ProcessStartInfo(script ? dll : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    if (script) psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+    else psi.ArgumentList.Add(dll);
     if (client)
     {
         psi.ArgumentList.Add("play");
