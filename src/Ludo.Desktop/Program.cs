@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Text.Json;
 using Ludo.Desktop.Audio;
 using Ludo.Desktop.Hosts;
+using Ludo.Desktop.Rendering;
 using Ludo.Game;
 using Ludo.Platform;
 
@@ -114,6 +115,7 @@ public static class Program
     {
         // The world is built while the window opens: neither needs the other until the first frame, and
         // opening a window is mostly waiting on the display and the GL.
+        Fonts.PrepareAhead();
         RaylibAudio? audio = null;
         var building = Task.Run(() =>
         {

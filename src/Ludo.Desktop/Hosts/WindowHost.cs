@@ -36,23 +36,25 @@ public static class WindowHost
         }
         else
         {
-            // The renderer is known only once a context exists: open hidden without multisampling, and
-            // reopen with it only on a GPU (a software GL, the common case on servers, keeps the first window).
-            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            // The renderer is known only once a context exists, and multisampling is fixed when the window
+            // is made: open the way the last start found this machine (without it the first time), and
+            // reopen with 4x only when a GPU shows up where none was expected. A software GL, the usual
+            // case on servers, so never opens twice.
+            var last = ReadLastRenderer();
+            var expectGpu = last.Length > 0 && !GlInfo.IsSoftware(last);
+            Raylib.SetConfigFlags(expectGpu ? flags | ConfigFlags.Msaa4xHint : flags);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
             GlRenderer = GlInfo.Renderer();
-            if (GlInfo.IsSoftware(GlRenderer) || !Raylib.IsWindowReady())
-            {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                MsaaOn = false;
-            }
-            else
+            MsaaOn = expectGpu;
+            if (!MsaaOn && !GlInfo.IsSoftware(GlRenderer) && Raylib.IsWindowReady())
             {
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
                 Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
                 MsaaOn = true;
             }
+            // A GPU that became a software GL keeps 4x for this run only: the next start opens without it.
+            if (GlRenderer != last) SaveLastRenderer(GlRenderer);
         }
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the phone's back key here, not a way out of the game.
@@ -103,6 +105,25 @@ public static class WindowHost
     }
 
     public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>Beside the profiles: the GL renderer the last window got, to choose multisampling before the next one opens.</summary>
+    static string LastRendererPath => Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(ProfilePaths.Folder("default")))!, "gl-renderer.txt");
+
+    static string ReadLastRenderer()
+    {
+        try { return File.Exists(LastRendererPath) ? File.ReadAllText(LastRendererPath).Trim() : ""; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    static void SaveLastRenderer(string renderer)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(LastRendererPath)!);
+            File.WriteAllText(LastRendererPath, renderer);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 }
 
 /// <summary>What the current GL context says about itself.</summary>
