@@ -176,7 +176,9 @@ public sealed class LoginManager : Behaviour
     {
         if (tickImage == null) return;
         tickImage.Sprite = isTickOn ? "icon:check" : "rounded";
-        tickImage.Color = isTickOn ? Rgba.White : Rgba.White.WithAlpha(0.12f);
+        tickImage.Color = isTickOn ? Rgba.White : Rgba.White.WithAlpha(0f);
+        // The box itself: green when ticked, dark and empty when not.
+        if (tickImage.Node.Parent?.GetComponent<Image>() is { } box) box.Color = isTickOn ? LobbyUi.Green : LobbyUi.Night;
     }
 
     /// <summary>The sign-in button: only with the box ticked.</summary>

@@ -120,6 +120,8 @@ public static class LobbyScreens
         LobbyUi.Label(card, "Account", new Vec2(0, 70), new Vec2(560, 36), "Test account: " + account, 22, LobbyUi.Muted);
 
         var tick = LobbyUi.Button(card, "Tick", new Vec2(-250, 130), new Vec2(44, 44), "", LobbyUi.Green, login.TickButtonClick);
+        // A gold ring marks the box clearly whether it is ticked or not.
+        LobbyUi.AsEdge(LobbyUi.Rect(tick.Node, "Ring", Vec2.Zero, new Vec2(48, 48), LobbyUi.Gold, radius: 12), 3);
         var tickImg = LobbyUi.Icon(tick.Node, "Mark", Vec2.Zero, 32, "check");
         login.tickImage = tickImg.GetComponent<Image>();
         login.ShowTick();
