@@ -69,6 +69,9 @@ public partial class LudoManager
     /// <summary>The id of the admin this client stands in for, while it does.</summary>
     public string standInFor = "";
 
+    /// <summary>Who stands in for the paused admin, on every board: its bot moves and notices count too.</summary>
+    public string acceptedStandIn = "";
+
     // ---- a seat left ----
 
     /// <summary>Seat playerNo has left or ran out of lives; the seated list is already renumbered.</summary>

@@ -53,6 +53,7 @@ public partial class LudoManager
         isPathClick = true;
         isClickAvaliableDice = 1;
         PlayerDice(pasaCurrentNo);
+        AwaitServerRoll(LocalId, LocalSeat);
         StartCoroutine(GenerateDiceNumber());
     }
 
@@ -70,6 +71,7 @@ public partial class LudoManager
             if (NumberTxt(q) is { } t) t.text = "";
         isPathClick = true;
         PlayerDice(pasaCurrentNo);
+        AwaitServerRoll(LocalId, LocalSeat);
         StartCoroutine(GenerateDiceNumber());
     }
 

@@ -268,12 +268,21 @@ public partial class LudoManager
         pasaCurrentNo = botMove.moveNo;
         var (id, seat) = BotSender();
         BotDice(botMove.moveNo, id, seat, Dm?.diceManageCnt ?? 0);
+        AwaitServerRoll(id, seat);
         StartCoroutine(GenerateDiceNumber_Bot(botMove));
     }
 
     public IEnumerator GenerateDiceNumber_Bot(BotMoveTokeStore botMove)
     {
         yield return Wait.Seconds(0.5f);
+        if (awaitingServerRoll) yield return WaitForServerRoll();
+        if (awaitingServerRoll)
+        {
+            NoServerRoll();
+            yield break;
+        }
+        // The server's number decides, not the one the bot wished for: its token is chosen again for it.
+        if (Refereed && pasaCurrentNo != botMove.moveNo) botMove = BotMoveFor(pasaCurrentNo, botMove);
         ShowRolledFace(pasaCurrentNo);
         StopRollSound();
         yield return Wait.Seconds(0.75f);
@@ -294,6 +303,18 @@ public partial class LudoManager
         // Nothing the number can move: the turn passes at once, as a player's does.
         yield return Wait.NextFrame;
         WaitAfterTurnChangeNotOut();
+    }
+
+    /// <summary>
+    /// A bot's move for a number it did not choose (the server's): the token it meant to move when that
+    /// token can use the number, otherwise its furthest token that can, a yard token on a six, or none.
+    /// </summary>
+    BotMoveTokeStore BotMoveFor(int number, BotMoveTokeStore wished)
+    {
+        bool Fits(PasaManage t) => !t.IsDestroyed && !t.isPasaWin && !t.isWalkingBack && t.pasaCurrentNo > 0 && t.pasaCurrentNo + number <= 57;
+        if (wished.pasaToken is { } meant && Fits(meant)) return new BotMoveTokeStore { moveNo = number, pasaToken = meant, isMoveSend = true };
+        var best = pasaCollectList.Where(Fits).OrderByDescending(t => t.pasaCurrentNo).FirstOrDefault();
+        return new BotMoveTokeStore { moveNo = number, pasaToken = best, isMoveSend = best != null };
     }
 
     /// <summary>Announces a bot's number ("LudoDiceData").</summary>

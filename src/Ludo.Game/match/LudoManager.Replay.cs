@@ -268,4 +268,56 @@ public partial class LudoManager
 
     /// <summary>Lays every occupied square out again after tokens were put in place.</summary>
     public void RelayoutBoard() => MatchStage.Relayout(this);
+
+    // ---- refereed matches: the server draws every number ----
+
+    /// <summary>Seconds a roll waits for the server's number before the turn timer is left to decide.</summary>
+    public const float ServerRollWaitSeconds = 3f;
+
+    /// <summary>A roll of this board (its player's or its bot's) is waiting for the server's number.</summary>
+    public bool awaitingServerRoll;
+    internal string AwaitedRoller = "";
+    internal int AwaitedSeat;
+    double serverRollAskedAt;
+
+    /// <summary>The match is refereed: the relay brings every roll back with the server's number.</summary>
+    internal bool Refereed => TestSocketIO.InstaceOrNull?.refereed == true;
+
+    void AwaitServerRoll(string roller, int seat)
+    {
+        if (!Refereed) return;
+        awaitingServerRoll = true;
+        AwaitedRoller = roller;
+        AwaitedSeat = seat;
+        serverRollAskedAt = World.Time;
+    }
+
+    /// <summary>The roll came back from the relay: its number is the server's draw.</summary>
+    public void ServerRolled(int number)
+    {
+        if (!awaitingServerRoll) return;
+        awaitingServerRoll = false;
+        if (number is < 1 or > 6)
+        {
+            World.Log.Warn("Roll came back with " + number + ": not a die's number");
+            awaitingServerRoll = true;
+            return;
+        }
+        pasaCurrentNo = number;
+    }
+
+    IEnumerator WaitForServerRoll()
+    {
+        // The rolling animation goes on meanwhile; the number normally comes within a few milliseconds.
+        while (awaitingServerRoll && World.Time - serverRollAskedAt < ServerRollWaitSeconds) yield return Wait.NextFrame;
+    }
+
+    void NoServerRoll()
+    {
+        awaitingServerRoll = false;
+        isRollShowing = false;
+        foreach (var q in QuadrantsInUse()) rolling[q] = false;
+        StopRollSound();
+        World.Log.Warn("No number came back for the roll of " + AwaitedRoller + " within " + ServerRollWaitSeconds + " s: the turn timer decides");
+    }
 }

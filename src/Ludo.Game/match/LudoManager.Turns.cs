@@ -34,6 +34,7 @@ public partial class LudoManager
         pasaCurrentNo = number;
         isPathClick = true;
         PlayerDice(number);
+        AwaitServerRoll(LocalId, LocalSeat);
         if (dm.modeType == 1) isCheckEnter = true;
         StartCoroutine(GenerateDiceNumber());
     }
@@ -43,8 +44,8 @@ public partial class LudoManager
     {
         var dice = new RandomDice(World.Random);
         var state = new DiceState(clickCounter, isSixObtained, isSix1 + isSix2);
-        // The test override skips the draw but not the six counter.
-        var draw = dm.isAvaliable ? Dice.SixRule(state, dm.currentPNo, dice) : Dice.Draw(state, dice);
+        // The test override skips the draw but not the six counter; it never works where the server draws.
+        var draw = dm.isAvaliable && !Refereed ? Dice.SixRule(state, dm.currentPNo, dice) : Dice.Draw(state, dice);
         clickCounter = draw.State.Rolls;
         isSixObtained = draw.State.SixGiven;
         isSix1 = draw.State.Sixes >= 1 ? 1 : 0;
@@ -57,6 +58,12 @@ public partial class LudoManager
     {
         isRollShowing = true;
         yield return Wait.Seconds(0.5f);
+        if (awaitingServerRoll) yield return WaitForServerRoll();
+        if (awaitingServerRoll)
+        {
+            NoServerRoll();
+            yield break;
+        }
         ShowRolledFace(pasaCurrentNo);
         StopRollSound();
         yield return Wait.Seconds(0.75f);

@@ -20,6 +20,9 @@ public partial class TestSocketIO
         if (payload == null) return;
 
         var ev = Text(payload, "ev").Trim('"');
+        // The relay stamps every relayed message with its sender's verified id; the receivers below judge
+        // what a sender may say by it. An older relay stamps nothing.
+        from = Text(payload, "from");
         World.Log.Debug("Events===:::" + ev);
         matchLog.Write("in", ev, payload["data"]);
         // Leave notices are handled at once, like every other event, so everything is applied in the

@@ -18,6 +18,29 @@ public partial class TestSocketIO
     static int SeatOf(JsonObject data, string key, LudoManager lm, bool followOn = false) =>
         lm.TranslateSeat(Int(data, key), EpochOf(data, lm), followOn);
 
+    /// <summary>The sender's verified id of the message being handled ("" from a relay that stamps none).</summary>
+    string from = "";
+
+    /// <summary>The seat-1 player, or whoever stands in for it while it is paused: the one who speaks for bots and time-outs.</summary>
+    bool FromAdmin(LudoManager lm)
+    {
+        var seated = Dm?.joinPlayerDatas;
+        return from.Length == 0 || (seated is { Count: > 0 } && seated[0].userId == from) || (lm.acceptedStandIn.Length > 0 && lm.acceptedStandIn == from);
+    }
+
+    /// <summary>
+    /// A match message counts only from the player it names, or from the admin when it names a bot.
+    /// Anything else (another member writing in someone's name) is dropped and logged.
+    /// </summary>
+    bool SenderMay(JsonObject data, string idKey, string ev, LudoManager lm)
+    {
+        if (from.Length == 0) return true;
+        var id = Text(data, idKey);
+        if (id == from || (id.Contains("Ludo") && FromAdmin(lm))) return true;
+        World.Log.Debug("Events===::: " + ev + " dropped: sent by " + from + " in the name of " + id);
+        return false;
+    }
+
     /// <summary>A roll or move that this client neither made nor plays itself.</summary>
     bool IsOthersAction(JsonObject data, LudoManager lm, int seat)
     {
@@ -29,17 +52,24 @@ public partial class TestSocketIO
     public void SetLudoDiceData(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "LudoDiceData", lm)) return;
         // A roll its sender made before departing (or for a seat that has departed since) moves nothing.
         var seat = SeatOf(data, "PlayerNo", lm);
-        if (seat == 0 || !IsOthersAction(data, lm, seat)) return;
+        if (seat == 0) return;
+        // Refereed: our own roll (or our bot's) comes back with the server's number.
+        if (refereed && lm.awaitingServerRoll && Text(data, "PlayerID") == lm.AwaitedRoller && seat == lm.AwaitedSeat)
+        {
+            lm.ServerRolled(Int(data, "DiceNo"));
+            return;
+        }
+        if (!IsOthersAction(data, lm, seat)) return;
         lm.AutoDice(Int(data, "DiceNo"), LocalSeat, seat);
     }
 
     public void SetLudoData(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "LudoData", lm)) return;
         var seat = SeatOf(data, "PlayerNo", lm);
         if (seat == 0 || !IsOthersAction(data, lm, seat)) return;
         lm.AutoMove(seat, Int(data, "TokenNo"), Int(data, "TokenMove"));
@@ -52,6 +82,10 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        // A player hands its own turn on, also to a bot (it then names the bot for the admin to play).
+        var holder = Dm?.joinPlayerDatas is { } seated && lm.playerRoundChecker >= 1 && lm.playerRoundChecker <= seated.Count ? seated[lm.playerRoundChecker - 1].userId : "";
+        var named = Text(data, "PlayerID");
+        if (!(named.Contains("Ludo") && from.Length > 0 && from == holder) && !SenderMay(data, "PlayerID", "LudoDiceChangeData", lm)) return;
         var crossed = EpochOf(data, lm) < lm.seatEpoch;
         lm.LudoDiceChangeData(Text(data, "PlayerID"), SeatOf(data, "PlayerNo", lm, followOn: true), crossed);
     }
@@ -60,6 +94,11 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (!FromAdmin(lm))
+        {
+            World.Log.Debug("Events===::: LudoDiceChangeDataBot dropped: sent by " + from + ", who is not the admin");
+            return;
+        }
         // Read as text: some senders write the seat as a string.
         int.TryParse(Text(data, "PlayerRoundChecker"), out var seat);
         lm.LudoDiceChangeDataBot(Text(data, "PlayerID"), lm.TranslateSeat(seat, EpochOf(data, lm), followOn: true));
@@ -69,6 +108,12 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        // Four players: the admin's notice; two: the player's own (it names itself).
+        if (IsFour ? !FromAdmin(lm) : !SenderMay(data, "PlayerID", "DecreaseLife", lm))
+        {
+            if (IsFour) World.Log.Debug("Events===::: DecreaseLife dropped: sent by " + from + ", who is not the admin");
+            return;
+        }
         lm.SetDecreaseLife(Text(data, "PlayerID"));
     }
 
@@ -80,6 +125,7 @@ public partial class TestSocketIO
         var seat = SeatOf(data, "PlayerNo", lm);
         var seated = Dm?.joinPlayerDatas;
         if (seat < 1 || seated == null || seat > seated.Count) return;
+        if (from.Length > 0 && seated[seat - 1].userId != from) return;
         // The first human after the paused admin stands in: the seat after it may be a bot's, which
         // has no client to stand in, and then nobody would play the bots or decide time-outs.
         string? standIn = null;
@@ -88,6 +134,7 @@ public partial class TestSocketIO
             var entry = seated[(seat - 1 + k) % seated.Count];
             if (!entry.userId.Contains("Ludo")) standIn = entry.userId;
         }
+        lm.acceptedStandIn = standIn ?? "";
         if (standIn != LocalId) return;
         World.Log.Debug("Admin is in pause mode. Temporarily switching admin to player " + LocalSeat);
         lm.TakeOverPausedAdmin(seated[seat - 1].userId);
@@ -96,7 +143,9 @@ public partial class TestSocketIO
     public void ReceiveResumeRequest(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm || !lm.isAdminPause) return;
+        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (Int(data, "PlayerNo") == 1) lm.acceptedStandIn = "";
+        if (!lm.isAdminPause) return;
         var seat = SeatOf(data, "PlayerNo", lm);
         var seated = Dm?.joinPlayerDatas;
         if (seated == null || seat < 1 || seat > seated.Count || seated[seat - 1].userId != lm.standInFor) return;
@@ -172,6 +221,7 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (Text(data, "RoomId") != roomid || roomid.Length == 0 || Text(data, "gameName") != "Ludo") return;
+        if (from.Length > 0 && Text(data, "PlayerID") != from) return;
         GameUIManager.InstanceOrNull?.GetChat(Text(data, "PlayerID"), Text(data, "Message"));
     }
 
@@ -179,6 +229,7 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (Text(data, "RoomId") != roomid || roomid.Length == 0 || Text(data, "gameName") != "Ludo") return;
+        if (from.Length > 0 && Text(data, "SendPlayerID") != from) return;
         GameUIManager.InstanceOrNull?.GetGift(Text(data, "SendPlayerID"), Text(data, "ReceivePlayerID"), Int(data, "GiftNo"), Int(data, "Type"), Text(data, "Message"));
     }
 }

@@ -132,6 +132,7 @@ public partial class TestSocketIO
         userdata = "";
         playTime = 0;
         rejoinRoom = "";
+        refereed = false;
     }
 
     // ---- what the relay tells the room ----
@@ -203,9 +204,17 @@ public partial class TestSocketIO
     /// <summary>The room of the last "gameStart" the relay announced (the lobby seats bots only after it).</summary>
     public string startedRoom = "";
 
+    /// <summary>
+    /// The room's match is refereed (a paid table): the server draws every number, and the relay carries
+    /// each roll back with it. Said by the relay's "gameStart".
+    /// </summary>
+    public bool refereed;
+
     public void StartGame(string e)
     {
-        startedRoom = Text(DataOf(e), "room");
+        var data = DataOf(e);
+        startedRoom = Text(data, "room");
+        if (startedRoom == roomid && roomid.Length > 0) refereed = Flag(data, "refereed");
         if (World.Screens.ActiveScreen == GameScreen.Name) World.Log.Debug("Calling startGame : " + e);
     }
 

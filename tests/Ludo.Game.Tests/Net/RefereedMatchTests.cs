@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+using Ludo.Game;
+using Ludo.Platform;
+
+namespace Ludo.Game.Tests.Net;
+
+/// <summary>
+/// Refereed matches over the in-memory relay: the server's number is the one played, a test's fixed
+/// roll has no effect, a roll that never comes back leaves the turn to its timer, and a member cannot
+/// speak in another player's name.
+/// </summary>
+public class RefereedMatchTests
+{
+    static NetTable Refereed(int humans, int seats, Func<int?> judge, bool autoPlay, params (string, string)[] bots)
+    {
+        var table = new NetTable { AutoPlay = autoPlay };
+        table.Relay.JudgeRoll = (_, _, _) => judge();
+        string[] names = { "Asha", "Ravi", "Meera", "Kiran" };
+        for (var i = 0; i < humans; i++) table.Add("p-" + names[i].ToLowerInvariant(), names[i], 90 + i);
+        table.JoinAll(seats);
+        table.Start(bots);
+        return table;
+    }
+
+    [Fact]
+    public void The_gameStart_says_refereed_and_the_number_played_is_the_servers_not_a_fixed_roll()
+    {
+        var table = Refereed(2, 2, () => 2, autoPlay: false);
+        Assert.All(table.Clients, c => Assert.True(c.Socket.refereed));
+        var (asha, meera) = (table.Clients[0], table.Clients[1]);
+        table.Step(0.5f);
+        asha.Do(() => { asha.Dm.isAvaliable = true; asha.Dm.currentPNo = 6; asha.Match.PasaButtonClick(); });
+        table.Step(1.6f);
+        Assert.Equal(2, asha.Match.pasaCurrentNo);
+        // A two with every token in the yard has no move: the turn passed, nothing came out.
+        Assert.All(asha.Match.currentPlayerPasaList, t => Assert.Equal(0, t.pasaCurrentNo));
+        Assert.True(meera.Dm.isDiceClick);
+        Assert.Contains(meera.Log.Lines, l => l.Contains("\"ev\":\"LudoDiceData\"") && l.Contains("\"DiceNo\":2"));
+        Assert.DoesNotContain(meera.Log.Lines, l => l.Contains("\"ev\":\"LudoDiceData\"") && l.Contains("\"DiceNo\":6") && !l.Contains("SendData"));
+    }
+
+    [Fact]
+    public void A_roll_the_relay_drops_leaves_the_turn_to_its_timer()
+    {
+        var table = Refereed(2, 2, () => null, autoPlay: false);
+        var (asha, meera) = (table.Clients[0], table.Clients[1]);
+        foreach (var c in table.Clients) c.Do(() => c.Match.timerSpeed = 6f);
+        table.Step(0.5f);
+        asha.Do(() => asha.Match.PasaButtonClick());
+        table.Step(LudoManager.ServerRollWaitSeconds + 1f);
+        Assert.Contains(asha.Log.Lines, l => l.Contains("No number came back"));
+        Assert.False(asha.Match.isRollShowing);
+        Assert.True(table.StepUntil(() => meera.Dm.isDiceClick, 10), "the turn stayed with seat 1");
+        Assert.Equal(1, meera.Match.cntPlayer2);
+        table.AssertBoardsAgree("after the lost roll");
+    }
+
+    [Fact]
+    public void Another_members_roll_move_or_time_out_notice_in_a_players_name_changes_no_board()
+    {
+        var table = Refereed(4, 4, () => 3, autoPlay: false);
+        table.Step(0.5f);
+        var before = table.Clients.Select(c => c.Board()).ToList();
+        var forger = table.Clients[2];
+        forger.Do(() =>
+        {
+            var s = forger.Socket;
+            JsonObject Data(JsonObject d) { d["TournamentID"] = NetTable.Table; d["RoomId"] = s.roomid; return d; }
+            s.Senddata("LudoDiceData", Data(new JsonObject { ["PlayerID"] = "p-asha", ["DiceNo"] = 6, ["PlayerNo"] = 1, ["DiceManageCnt"] = 0 }));
+            s.Senddata("LudoData", Data(new JsonObject { ["PlayerID"] = "p-asha", ["PlayerNo"] = 1, ["TokenNo"] = 1, ["TokenMove"] = 1 }));
+            s.Senddata("DecreaseLife", Data(new JsonObject()));
+            s.Senddata("LudoDiceChangeData", Data(new JsonObject { ["PlayerID"] = "p-asha", ["PlayerNo"] = 2 }));
+        });
+        table.Step(1f);
+        var after = table.Clients.Select(c => c.Board()).ToList();
+        for (var i = 0; i < 4; i++) Assert.True(before[i] == after[i], table.Clients[i].Id + " was\n" + before[i] + "\nis\n" + after[i]);
+        Assert.All(table.Clients.Where(c => c != forger), c => Assert.Contains(c.Log.Lines, l => l.Contains("dropped: sent by p-meera")));
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(4, 0)]
+    [InlineData(4, 2)]
+    public void Whole_refereed_matches_with_server_numbers_keep_every_board_equal(int seats, int bots)
+    {
+        var dice = new Random(5);
+        var table = Refereed(seats - bots, seats, () => { lock (dice) return dice.Next(1, 7); }, autoPlay: true,
+            Enumerable.Range(1, bots).Select(b => ("Ludo-bot-" + b, "Bot " + b)).ToArray());
+        table.PlayHandOvers(60);
+        table.AssertBoardsAgree("at the end");
+        Assert.Contains(table.Clients[0].Match.pasaSocketList, t => t.pasaCurrentNo > 0);
+    }
+}
