@@ -92,6 +92,9 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
     readonly Uri[] addresses;
     int current;
     int failedHere;
+    // Set by a drop, cleared by the connection that follows it (see OnConnected below).
+    int dropped;
+    int attemptsSinceDrop;
     volatile bool closed;
 
     /// <param name="token">The player's bearer token, sent as auth.token in the handshake.</param>
@@ -113,13 +116,23 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
             ReconnectionAttempts = int.MaxValue,
             ConnectionTimeout = TimeSpan.FromSeconds(10),
         });
+        // The library reports a reconnection only when its first attempt failed. One that succeeds at
+        // once (the relay is up, only the line dropped: the common case) would look to the game like
+        // a first connection, and the game would never ask for its seat again. So every connection
+        // that follows a drop is reported as a reconnection here, with the attempts it took.
         client.OnConnected += (_, _) =>
         {
             Interlocked.Exchange(ref failedHere, 0);
             RaiseConnected();
+            if (Interlocked.Exchange(ref dropped, 0) == 1) RaiseReconnected(Interlocked.Exchange(ref attemptsSinceDrop, 0) + 1);
         };
-        client.OnDisconnected += (_, reason) => RaiseDisconnected(reason ?? "");
-        client.OnReconnected += (_, attempts) => RaiseReconnected(attempts);
+        client.OnDisconnected += (_, reason) =>
+        {
+            Interlocked.Exchange(ref attemptsSinceDrop, 0);
+            Interlocked.Exchange(ref dropped, 1);
+            RaiseDisconnected(reason ?? "");
+        };
+        client.OnReconnectAttempt += (_, failed) => Interlocked.Exchange(ref attemptsSinceDrop, failed);
         client.OnError += (_, e) => RaiseError(e ?? "");
         client.OnReconnectError += (_, e) =>
         {
