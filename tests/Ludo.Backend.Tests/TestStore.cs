@@ -58,7 +58,7 @@ public sealed class PostgresServer
     public string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder
         {
-            Host = dir, Port = port, Username = "ludo", Database = database, Pooling = true, MaxPoolSize = 8,
+            Host = dir, Port = port, Username = "ludo", Database = database, Pooling = true, MaxPoolSize = 16,
             // Each backend of the run keeps a few connections; closed ones go back soon.
             ConnectionIdleLifetime = 10, ConnectionPruningInterval = 5,
         }.ToString();

@@ -114,6 +114,7 @@ public sealed class Db : IDisposable
 
     public T Read<T>(Func<DbConnection, T> work)
     {
+        if (writer is PostgresWriter pg) return pg.Read(work);
         using var conn = Open();
         return work(conn);
     }

@@ -18,7 +18,10 @@ internal sealed class PostgresWriter : Db.Writer
     private const int MaxAttempts = 30;
 
     private readonly NpgsqlDataSource source;
-    // The work is synchronous; at most as many writes block pool threads as there are connections.
+    // Reads and writes take a slot before a connection, and there are fewer slots than pooled
+    // connections: the driver's pool then never has to make a caller wait. (A synchronous open on
+    // an empty pool waits on work the thread pool must run, and under load the thread pool is
+    // busy with the very callers waiting, until the open times out.)
     private readonly SemaphoreSlim slots;
     private int closed;
 
@@ -26,10 +29,27 @@ internal sealed class PostgresWriter : Db.Writer
     {
         this.source = source;
         var size = new NpgsqlConnectionStringBuilder(source.ConnectionString).MaxPoolSize;
-        slots = new SemaphoreSlim(Math.Max(1, size));
-        // Blocking writes must not wait for the thread pool to grow one thread at a time.
+        // Start-up steps and a test's own look open connections outside the slots.
+        slots = new SemaphoreSlim(Math.Max(1, size - 2));
+        // The statements are synchronous: callers waiting for a slot must not also wait for the
+        // thread pool to grow one thread at a time.
         ThreadPool.GetMinThreads(out var workers, out var io);
-        if (workers < size * 2) ThreadPool.SetMinThreads(size * 2, io);
+        var wanted = 4 * size + 64;
+        if (workers < wanted) ThreadPool.SetMinThreads(wanted, io);
+    }
+
+    public T Read<T>(Func<DbConnection, T> work)
+    {
+        slots.Wait();
+        try
+        {
+            using var conn = source.OpenConnection();
+            return work(conn);
+        }
+        finally
+        {
+            slots.Release();
+        }
     }
 
     /// <summary>Called just before each COMMIT; a test makes the commit fail with it.</summary>
