@@ -89,11 +89,11 @@ static (long Ticks, int Frames) Play(int players, int mode, int bots, int matchS
             if (!Timed(() => referee.Apply(move)).Accepted) throw new InvalidOperationException("an honest move was refused");
             now += 250 * m.Steps;
         }
-        if (model.HolderSeat != s && referee.Verdict == null)
+        if (model.Phase == Phase.Pass && model.HolderSeat == s)
         {
-            var next = model.HolderSeat!;
+            var next = model.NextHolder!;
             var data = Data(s);
-            data["PlayerNo"] = players == 4 ? model.NumberOf(next) : Turns.OtherSeat(s.Colour);
+            data["PlayerNo"] = players == 4 ? model.Seated.ToList().IndexOf(next) + 1 : Turns.OtherSeat(s.Colour);
             var pass = new Frame(++seq, now, from, "LudoDiceChangeData", data);
             if (!Timed(() => referee.Apply(pass)).Accepted) throw new InvalidOperationException("an honest hand-over was refused");
         }

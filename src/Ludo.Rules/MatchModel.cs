@@ -1,7 +1,10 @@
 namespace Ludo.Rules;
 
-/// <summary>Who may act: the seat holding the turn rolls, then moves with that roll.</summary>
-public enum Phase { Roll, Move, Over }
+/// <summary>
+/// Who may act: the seat holding the turn rolls, then moves with that roll; when its turn is done it
+/// hands the turn on (its client says so, and only then does the next seat hold it).
+/// </summary>
+public enum Phase { Roll, Move, Pass, Over }
 
 /// <summary>One seated player (or bot) and its board.</summary>
 public sealed class SeatState
@@ -41,6 +44,7 @@ public sealed record Killed(string UserId, string VictimId, int VictimToken, int
 public sealed record WalkedBack(string UserId, int Token, int To) : MatchEvent;
 public sealed record ReachedHome(string UserId, int Token) : MatchEvent;
 public sealed record ExtraTurn(string UserId) : MatchEvent;
+public sealed record TurnDone(string UserId) : MatchEvent;
 public sealed record TurnPassed(string FromId, string ToId, bool RoundComplete) : MatchEvent;
 public sealed record LifeLost(string UserId, int Lost) : MatchEvent;
 public sealed record SeatOut(string UserId, string Why) : MatchEvent;
@@ -51,6 +55,7 @@ public abstract record MatchAction;
 /// <summary>A roll with a known number (from a record, or drawn by the caller).</summary>
 public sealed record TakeRoll(string UserId, int Number, bool SixReplaced = false) : MatchAction;
 public sealed record MoveToken(string UserId, int Token, int Steps) : MatchAction;
+public sealed record HandOnTurn(string UserId) : MatchAction;
 public sealed record MissTurn(string UserId) : MatchAction;
 public sealed record LeaveSeat(string UserId) : MatchAction;
 public sealed record RunOutOfTime : MatchAction;
@@ -87,6 +92,31 @@ public sealed class MatchModel
     public IReadOnlyList<SeatState> Seated => seated;
     /// <summary>Players who left or were put out, in that order.</summary>
     public IReadOnlyList<SeatState> Departed => departed;
+
+    /// <summary>Each departure as the seat numbers saw it: the number the seat had, and how many stayed seated.</summary>
+    public IReadOnlyList<(int Seat, int SeatsAfter)> Departures => departures;
+    readonly List<(int Seat, int SeatsAfter)> departures = new();
+
+    /// <summary>
+    /// A seat number written before some departures (in the numbering of epoch departures), in today's
+    /// numbering: a seat above a departed one moves down by one; the departed seat itself is 0, or, for a
+    /// hand-over (followOn), the seat that took its number, seat 1 when it was the last.
+    /// </summary>
+    public int TranslateSeat(int seat, int epoch, bool followOn)
+    {
+        if (epoch < 0 || epoch > departures.Count) epoch = departures.Count;
+        for (var k = epoch; k < departures.Count && seat > 0; k++)
+        {
+            var (gone, left) = departures[k];
+            if (seat > gone) seat--;
+            else if (seat == gone)
+            {
+                if (!followOn) return 0;
+                if (seat > left) seat = 1;
+            }
+        }
+        return seat;
+    }
     /// <summary>Index into <see cref="Seated"/> of the turn holder.</summary>
     public int Holder { get; private set; }
     public SeatState? HolderSeat => Holder >= 0 && Holder < seated.Count ? seated[Holder] : null;
@@ -129,6 +159,7 @@ public sealed class MatchModel
     {
         TakeRoll r => Roll(r.UserId, r.Number, r.SixReplaced),
         MoveToken m => Move(m.UserId, m.Token, m.Steps),
+        HandOnTurn h => HandOn(h.UserId),
         MissTurn t => TimeOut(t.UserId),
         LeaveSeat l => Leave(l.UserId),
         RunOutOfTime => ClockEnd(),
@@ -193,6 +224,7 @@ public sealed class MatchModel
     {
         if (Over) return "the match is over";
         if (HolderSeat is not { } s || s.UserId != userId) return "not this seat's turn";
+        if (Phase == Phase.Pass) return "the turn is done";
         if (Phase != Phase.Roll) return "the roll has not been played yet";
         return null;
     }
@@ -209,9 +241,9 @@ public sealed class MatchModel
         var events = new List<MatchEvent> { new Rolled(s.UserId, number) };
         if (!Moves.AnyLegal(s.Paths, number))
         {
-            // Nothing can use it: the turn passes at once and costs no life.
+            // Nothing can use it: the turn is done at once and costs no life.
             events.Add(new NoMove(s.UserId, number));
-            PassTurn(events);
+            EndTurn(s, events);
             return new Outcome(events, null);
         }
         PendingRoll = number;
@@ -260,8 +292,42 @@ public sealed class MatchModel
             if (IsBoost) s.BonusPending = true;
             events.Add(new ExtraTurn(s.UserId));
         }
-        else PassTurn(events);
+        else EndTurn(s, events);
         return new Outcome(events, null);
+    }
+
+    void EndTurn(SeatState s, List<MatchEvent> events)
+    {
+        PendingRoll = 0;
+        Phase = Phase.Pass;
+        events.Add(new TurnDone(s.UserId));
+    }
+
+    /// <summary>The seat that gets the turn when the holder hands it on.</summary>
+    public SeatState? NextHolder => seated.Count > 0 ? seated[(Holder + 1) % seated.Count] : null;
+
+    /// <summary>The holder, its turn done, hands the turn to the next seat.</summary>
+    public Outcome HandOn(string userId)
+    {
+        if (Over) return Outcome.Refused("the match is over");
+        if (HolderSeat is not { } s || s.UserId != userId) return Outcome.Refused("not this seat's turn");
+        if (Phase != Phase.Pass) return Outcome.Refused("the turn does not pass now");
+        var events = new List<MatchEvent>();
+        PassTurn(events);
+        return new Outcome(events, null);
+    }
+
+    /// <summary>
+    /// The bot holding the turn starts it again: its admin left or paused before finishing it, and the
+    /// one who plays the bots now begins the bot's turn afresh. A roll not yet played is void.
+    /// </summary>
+    public bool RestartBotTurn()
+    {
+        if (Over || HolderSeat is not { Bot: true } bot || Phase == Phase.Roll) return false;
+        Phase = Phase.Roll;
+        PendingRoll = 0;
+        bot.DealtThisTurn = false;
+        return true;
     }
 
     /// <summary>
@@ -348,8 +414,10 @@ public sealed class MatchModel
         var s = seated[index];
         var held = index == Holder;
         var wasLast = index == seated.Count - 1;
+        var number = NumberOf(s);
         seated.RemoveAt(index);
         departed.Add(s);
+        departures.Add((number, seated.Count));
         if (seated.Count <= 1)
         {
             Holder = 0;

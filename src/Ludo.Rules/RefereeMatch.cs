@@ -26,8 +26,8 @@ public sealed class RefereeMatch
     long lastFrameAt;
     /// <summary>When the holder's ring last started: at a hand-over, or after a move.</summary>
     long turnClock;
-    /// <summary>The last pass of the turn and whether the new holder has acted since.</summary>
-    (string From, string To)? lastPass;
+    /// <summary>Who handed the turn on since the holder last acted (their late copies are harmless), and whether it has acted.</summary>
+    readonly List<string> passedFrom = new();
     bool actedSincePass;
     /// <summary>Seat standing in for a paused admin, if any.</summary>
     string? substituteAdmin;
@@ -167,7 +167,7 @@ public sealed class RefereeMatch
     SeatState? Actor(Frame f, out int number)
     {
         var seat = model.Find(Text(f.Data, "PlayerID"));
-        number = Int(f.Data, "PlayerNo");
+        number = SeatNumber(f, "PlayerNo", followOn: false);
         if (!model.Four && model.HolderSeat is { Bot: true } bot && seat != bot && seat == model.Seated.FirstOrDefault()
             && IsAdmin(f.From) && (number == model.NumberOf(seat) || number == model.NumberOf(bot)) && !TimeIsUp(f.At))
         {
@@ -191,15 +191,24 @@ public sealed class RefereeMatch
     }
 
     /// <summary>
-    /// "LudoDiceChangeData" / "LudoDiceChangeDataBot". The model passes the turn itself when the rules
-    /// say so; the clients' hand-over then only confirms it (the previous holder, or the admin, and
-    /// sometimes both). The one hand-over that passes the turn here is a two-player time-out, which the
-    /// timed-out client announces this way once its ring is empty.
+    /// "LudoDiceChangeData" / "LudoDiceChangeDataBot". When the holder's turn is done, its hand-over (from
+    /// its player, or the admin for a bot) passes the turn to the next seat. A pass the referee made
+    /// itself (a time-out, a departure) and a pass already made are only confirmed by later copies (the
+    /// previous holder's and the admin's). The one other hand-over that passes the turn is a two-player
+    /// time-out, which an older client announces only this way once its ring is empty.
     /// </summary>
     FrameResult HandOver(Frame f)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
-        if (lastPass is { } pass && IsConfirmer(f.From, pass.From))
+        if (Verdict == null && model.Phase == Phase.Pass && model.HolderSeat is { } done && MayActFor(f.From, done))
+        {
+            if (NamedHolder(f) is { } named && named != model.NextHolder) return FrameResult.Refused("names a seat that does not get the turn");
+            var outcome = model.HandOn(done.UserId);
+            if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+            AfterPass(outcome, f.At);
+            return FrameResult.Ok;
+        }
+        if (IsConfirmation(f))
         {
             // A late copy of a hand-over already applied, or the last one of a match that has ended.
             if (actedSincePass || Verdict != null) return FrameResult.Ok;
@@ -210,14 +219,21 @@ public sealed class RefereeMatch
         if (Verdict != null) return FrameResult.Refused("the match is over");
         if (model.HolderSeat is { } holder && MayActFor(f.From, holder))
         {
-            if (model.Four) return FrameResult.Refused("the turn does not pass now");
-            if (!TimeIsUp(f.At)) return FrameResult.Refused("the turn does not pass now");
+            if (model.Four || !TimeIsUp(f.At)) return FrameResult.Refused("the turn does not pass now");
             var outcome = model.TimeOut(holder.UserId);
             if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
             AfterPass(outcome, f.At);
             return FrameResult.Ok;
         }
         return FrameResult.Refused("the turn does not pass now");
+    }
+
+    /// <summary>A copy of a pass made since the holder last acted: from a seat that handed on since, or the admin.</summary>
+    bool IsConfirmation(Frame f)
+    {
+        if (passedFrom.Count == 0) return false;
+        if (IsAdmin(f.From)) return true;
+        return passedFrom.Contains(f.From) && (model.Find(f.From) ?? model.Departed.FirstOrDefault(d => d.UserId == f.From)) is { Bot: false };
     }
 
     /// <summary>The seat a hand-over names as the new holder, where the message says it plainly.</summary>
@@ -229,15 +245,16 @@ public sealed class RefereeMatch
             return bot is { Bot: true } ? bot : null;
         }
         // Two-player hand-overs name the seat after the sender's, whoever it is; only four-player ones are plain.
-        return model.Four ? model.ByNumber(Int(f.Data, "PlayerNo")) : null;
+        return model.Four ? model.ByNumber(SeatNumber(f, "PlayerNo", followOn: true)) : null;
     }
 
-    bool IsConfirmer(string from, string previousHolder)
-    {
-        if (IsAdmin(from)) return true;
-        var prev = model.Find(previousHolder) ?? model.Departed.FirstOrDefault(d => d.UserId == previousHolder);
-        return prev is { Bot: false } && prev.UserId == from;
-    }
+    /// <summary>
+    /// A seat number of a message in today's numbering. Messages carry "SeatEpoch", the departures their
+    /// sender had applied (absent: none); one sent before a departure the relay delivered ahead of it is
+    /// read through the departures since, as every board reads it.
+    /// </summary>
+    int SeatNumber(Frame f, string key, bool followOn) =>
+        model.Four ? model.TranslateSeat(Int(f.Data, key), Int(f.Data, "SeatEpoch"), followOn) : Int(f.Data, key);
 
     FrameResult DecreaseLife(Frame f)
     {
@@ -275,9 +292,12 @@ public sealed class RefereeMatch
         var id = Text(f.Data, "userId");
         // Put out after a third missed turn, the player is already gone when its leave arrives.
         if (model.Find(id) == null || Verdict != null) return FrameResult.Ok;
+        var playedBots = IsAdmin(id);
         var outcome = model.Leave(id);
         if (substituteAdmin == id) substituteAdmin = null;
         AfterPass(outcome, f.At);
+        // The bots' new player begins a bot's turn afresh; what the old one had rolled for it is void.
+        if (playedBots && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
         return FrameResult.Ok;
     }
 
@@ -285,16 +305,25 @@ public sealed class RefereeMatch
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
         // A paused admin's seat is taken over by the next seat, which then plays the bots.
-        var no = Int(f.Data, "PlayerNo");
-        if (no >= 1 && f.From == Admin() && model.Four && no < model.Seated.Count && !model.Seated[no].Bot)
-            substituteAdmin = model.Seated[no].UserId;
+        var no = SeatNumber(f, "PlayerNo", followOn: false);
+        var seated = model.Seated;
+        // The first player after the paused admin stands in (a bot has no client to do it).
+        var standIn = no >= 1 && no <= seated.Count && model.Four && f.From == Admin()
+            ? Enumerable.Range(1, seated.Count - 1).Select(k => seated[(no - 1 + k) % seated.Count]).FirstOrDefault(x => !x.Bot)
+            : null;
+        if (standIn != null)
+        {
+            substituteAdmin = standIn.UserId;
+            // The stand-in plays the bot on turn at once.
+            if (model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
+        }
         return FrameResult.Ok;
     }
 
     FrameResult Resume(Frame f)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
-        if (Int(f.Data, "PlayerNo") == 1 && f.From == Admin()) substituteAdmin = null;
+        if (SeatNumber(f, "PlayerNo", followOn: false) == 1 && f.From == Admin()) substituteAdmin = null;
         return FrameResult.Ok;
     }
 
@@ -327,9 +356,10 @@ public sealed class RefereeMatch
 
     void AfterPass(Outcome outcome, long at)
     {
-        var pass = outcome.Events.OfType<TurnPassed>().LastOrDefault();
-        if (pass == null) return;
-        lastPass = (pass.FromId, pass.ToId);
+        var passes = outcome.Events.OfType<TurnPassed>().ToList();
+        if (passes.Count == 0) return;
+        if (actedSincePass) passedFrom.Clear();
+        passedFrom.AddRange(passes.Select(p => p.FromId));
         actedSincePass = false;
         turnClock = Math.Max(turnClock, at);
     }

@@ -57,7 +57,8 @@ public class RulesMatchTests
                 await Send(s.UserId, "LudoData", Data(s, ("TokenNo", m.Token), ("TokenMove", m.Steps)));
                 clock.Advance(TimeSpan.FromSeconds(0.25 * m.Steps));
             }
-            if (Board.Model.HolderSeat != s && !Board.Model.Over)
+            // A turn that is done is handed on by its player.
+            if (Board.Model.Phase == Phase.Pass && Board.Model.HolderSeat == s)
             {
                 var no = Turns.OtherSeat(s.Colour);
                 await Send(s.UserId, "LudoDiceChangeData", Data(s, ("PlayerNo", no), ("PlayerRoundChecker", no)));

@@ -10,6 +10,14 @@ public class ModelTests
     static MatchModel Four(int mode = Modes.Classic) =>
         new(new TableRules(4, mode, 300, 15), new[] { new Seat(1, "a", false), new Seat(2, "b", false), new Seat(3, "c", false), new Seat(4, "d", false) });
 
+    /// <summary>The holder rolls a number nothing can use, and hands on.</summary>
+    static void NoMoveTurn(MatchModel m, int roll = 2)
+    {
+        var id = m.HolderSeat!.UserId;
+        Assert.True(m.Roll(id, roll).Ok);
+        Assert.True(m.HandOn(id).Ok);
+    }
+
     static void Place(MatchModel m, string id, params int[] paths)
     {
         var s = m.Find(id)!;
@@ -32,8 +40,9 @@ public class ModelTests
         Assert.True(o.Ok, o.Error);
         Assert.Equal(killed, o.Events.OfType<Killed>().Any());
         Assert.Equal(killed ? 0 : victimPath, m.Find("b")!.Paths[0]);
-        // A kill keeps the turn; so does the six.
-        Assert.Equal(killed || roll == 6 ? "a" : "b", m.HolderSeat!.UserId);
+        // A kill keeps the turn; so does the six. Otherwise the turn is done and a hands it on.
+        Assert.Equal("a", m.HolderSeat!.UserId);
+        Assert.Equal(killed || roll == 6 ? Phase.Roll : Phase.Pass, m.Phase);
     }
 
     [Fact]
@@ -96,6 +105,9 @@ public class ModelTests
         var o = m.Roll("a", roll);
         Assert.True(o.Ok);
         Assert.Contains(o.Events, e => e is NoMove);
+        Assert.Equal(Phase.Pass, m.Phase);
+        Assert.False(m.Roll("a", 6).Ok);              // no second roll: the turn is done
+        Assert.True(m.HandOn("a").Ok);
         Assert.Equal("b", m.HolderSeat!.UserId);
         Assert.Equal(0, m.Find("a")!.LivesLost);
     }
@@ -140,7 +152,7 @@ public class ModelTests
             Assert.True(m.TimeOut("a").Ok);
             Assert.Equal(i + 1, m.Find("a")!.LivesLost);
             Assert.Equal("b", m.HolderSeat!.UserId);
-            foreach (var id in new[] { "b", "c", "d" }) Assert.True(m.Roll(id, 1).Ok);     // nothing on the board: passes
+            for (var k = 0; k < 3; k++) NoMoveTurn(m, 1);     // nothing on the board: b, c and d pass
         }
         var o = m.TimeOut("a");
         Assert.Contains(o.Events, e => e is SeatOut { Why: "time" });
@@ -158,7 +170,7 @@ public class ModelTests
     public void Leaving_seats_renumber_and_a_leaver_holding_the_turn_hands_it_to_the_next(string leaver, string holder, string after)
     {
         var m = Four();
-        while (m.HolderSeat!.UserId != holder) Assert.True(m.Roll(m.HolderSeat.UserId, 2).Ok);
+        while (m.HolderSeat!.UserId != holder) NoMoveTurn(m);
         Assert.True(m.Leave(leaver).Ok);
         Assert.Equal(after, m.HolderSeat!.UserId);
         Assert.Equal(3, m.Seated.Count);
@@ -169,12 +181,12 @@ public class ModelTests
     {
         var m = Two();
         Place(m, "a", 0, 0, 0, 0);
-        MatchAction[] story = { new TakeRoll("a", 6), new MoveToken("a", 1, 1), new TakeRoll("a", 4), new MoveToken("a", 1, 4), new MissTurn("b") };
+        MatchAction[] story = { new TakeRoll("a", 6), new MoveToken("a", 1, 1), new TakeRoll("a", 4), new MoveToken("a", 1, 4), new HandOnTurn("a"), new MissTurn("b") };
         var events = story.SelectMany(a => { var o = m.Apply(a); Assert.True(o.Ok, o.Error); return o.Events; }).ToList();
         Assert.Equal(new MatchEvent[]
         {
             new Rolled("a", 6), new Stepped("a", 1, 0, 1), new ExtraTurn("a"),
-            new Rolled("a", 4), new Stepped("a", 1, 1, 5), new TurnPassed("a", "b", false),
+            new Rolled("a", 4), new Stepped("a", 1, 1, 5), new TurnDone("a"), new TurnPassed("a", "b", false),
             new LifeLost("b", 1), new TurnPassed("b", "a", true),      // the last seat closes the round
         }, events);
         Assert.False(m.Apply(new MoveToken("b", 1, 1)).Ok);

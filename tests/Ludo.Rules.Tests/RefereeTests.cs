@@ -75,6 +75,9 @@ public class RefereeTests
         Assert.False(room.Move("alice", "alice", 1, 2, 6).Accepted);     // not the drawn number
         Assert.True(room.Move("alice", "alice", 1, 2, 3).Accepted);
         Assert.Equal(new[] { 0, 4, 0, 0 }, room.Model.Find("alice")!.Paths);
+        Assert.Equal(Phase.Pass, room.Model.Phase);
+        Assert.False(room.HandOver("bob", "bob", 1).Accepted);              // not bob's to hand on
+        Assert.True(room.HandOver("alice", "alice", 3).Accepted);
         Assert.Equal("bob", room.Model.HolderSeat!.UserId);
     }
 
@@ -90,10 +93,12 @@ public class RefereeTests
         Assert.False(room.Roll("ann", "Ludo_bot4", 4).Accepted);          // the admin, but not that bot's turn
         Assert.Equal(board, room.Referee.Snapshot());
         Assert.True(room.Roll("ann", "Ludo_bot3", 3).Accepted);
+        room.HandOver("ben", "Ludo_bot4", 4, bot: true);                            // only the admin hands a bot's turn on
+        Assert.Equal(("Ludo_bot3", Phase.Pass), (room.Model.HolderSeat!.UserId, room.Model.Phase));
+        Assert.False(room.HandOver("ann", "ann", 1).Accepted);                      // to the seat that follows, no other
+        Assert.True(room.HandOver("ann", "Ludo_bot4", 4, bot: true).Accepted);
         Assert.Equal("Ludo_bot4", room.Model.HolderSeat!.UserId);
-        // Confirmations of the pass: the admin's bot hand-over, and a duplicate of it.
-        Assert.True(room.HandOver("ann", "Ludo_bot4", 4, bot: true).Accepted);
-        Assert.True(room.HandOver("ann", "Ludo_bot4", 4, bot: true).Accepted);
+        Assert.True(room.HandOver("ann", "Ludo_bot4", 4, bot: true).Accepted);     // a copy of it changes nothing
         Assert.False(room.HandOver("ben", "ben", 1).Accepted);
     }
 
@@ -104,6 +109,7 @@ public class RefereeTests
         room.PlayTurn();                                                     // alice: a 2, nothing out
         Assert.Equal("Ludo_bot", room.Model.HolderSeat!.UserId);
         Assert.True(room.Roll("alice", "alice", 1).Accepted);                // the bot's roll, as that client sends it
+        Assert.True(room.HandOver("alice", "alice", 3).Accepted);            // and its hand-over, nothing moving
         Assert.Equal("alice", room.Model.HolderSeat!.UserId);
         // A bot that never plays: once its time is up the player's roll is the player's own.
         room.Wait(1);

@@ -82,11 +82,11 @@ sealed class Room
             Assert.True(moved.Accepted, moved.Reason);
             Wait(0.25 * m.Steps);
         }
-        if (Model.HolderSeat != s && !Model.Over)
+        if (Model.Phase == Phase.Pass && Model.HolderSeat == s)
         {
-            var next = Model.HolderSeat!;
+            var next = Model.NextHolder!;
             // Two players name the seat after the sender's; four the new turn holder's number.
-            var no = Model.Four ? Model.NumberOf(next) : Turns.OtherSeat(s.Colour);
+            var no = Model.Four ? (Model.Seated.ToList().IndexOf(next) + 1) : Turns.OtherSeat(s.Colour);
             var r = next.Bot && s.Bot ? HandOver(from, next.UserId, no, bot: true) : HandOver(from, from, no);
             Assert.True(r.Accepted, r.Reason);
         }

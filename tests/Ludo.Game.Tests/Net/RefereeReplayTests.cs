@@ -12,13 +12,16 @@ sealed class RefereeTap
 {
     readonly NetTable table;
     readonly TableRules rules;
+    readonly bool holdTaps;
     JsonArray users = new();
     long seq;
 
-    public RefereeTap(NetTable table, TableRules rules, bool serverDice = false)
+    /// <param name="holdTaps">Hold the players' taps at each hand-over until the test compares and lets them go.</param>
+    public RefereeTap(NetTable table, TableRules rules, bool serverDice = false, bool holdTaps = true)
     {
         this.table = table;
         this.rules = rules;
+        this.holdTaps = holdTaps;
         table.Relay.Delivered = OnDelivered;
         ServerDice = serverDice;
         // As a paid room: every roll is drawn by the referee and relayed with its number.
@@ -43,6 +46,7 @@ sealed class RefereeTap
     public int Compared { get; set; }
     /// <summary>The last frames, for a failure's message.</summary>
     public Queue<string> Recent { get; } = new();
+    public string FirstRefusal { get; private set; } = "";
     long Now => 1_000_000 + (long)(table.Now * 1000);
 
     void OnDelivered(string room, string from, string ev, JsonObject? data)
@@ -68,15 +72,20 @@ sealed class RefereeTap
         {
             HandOvers++;
             // Hold the players' taps so that the boards can be compared before the next roll.
-            table.AutoPlay = false;
+            if (holdTaps) table.AutoPlay = false;
         }
         var frame = new Frame(++seq, Now, from, ev, data);
         var r = ev == "LudoDiceData" ? Referee.Replay(frame) : Referee.Apply(frame);
         var line = $"{table.Now:0.00}s {ev} from {from} {data.ToJsonString()}";
+        if (Referee.Model.HolderSeat is { } holderNow) line += $" [holder {holderNow.UserId} {Referee.Model.Phase}]";
         Recent.Enqueue(line + (r.Accepted ? "" : " REFUSED " + r.Reason));
-        if (Recent.Count > 16) Recent.Dequeue();
+        if (Recent.Count > 40) Recent.Dequeue();
+        if (!r.Accepted && Refusals.Count == 0) FirstRefusal = string.Join("\n", Recent);
         if (!r.Accepted) Refusals.Add(line + ": " + r.Reason);
     }
+
+    /// <summary>The referee's board without the turn holder: a bot's roll with no move passes the turn here before the boards show it.</summary>
+    public string Tokens() => string.Join(" ", Board().Split(' ').Where(p => !p.StartsWith("turn=")));
 
     /// <summary>The referee's board in the words of <see cref="NetClient.Board"/>.</summary>
     public string Board()

@@ -32,6 +32,8 @@ public class SeededMatchesTests
         var table = new NetTable { QuietFrames = 2 * lag + 3 };
         var net = new Random(r.Next());
         table.Sockets = (w, id) => new LaggySocket(table.Relay.Connect(w, id), new Random(net.Next()), lag);
+        // The server's referee follows the room as the relay delivers it and must agree with the boards.
+        var referee = new RefereeTap(table, new Ludo.Rules.TableRules(4, 1, 300, 15), holdTaps: false);
         for (var i = 0; i < humans; i++) table.Add("p-" + Names[i].ToLowerInvariant(), Names[i], r.Next());
         var setup = $"run {run}: {humans} humans, {bots} bots, lag {lag}, leaver {leaver} after {leaveAfter}+{leaveDelayFrames}f";
         try
@@ -52,6 +54,12 @@ public class SeededMatchesTests
                 Interlocked.Increment(ref departures);
             }
             if (table.Clients.All(c => c.Lm?.isOpenWin != true)) table.PlayHandOvers(20, 300);
+            if (referee.Refusals.Count > 0) return setup + ": the referee refused " + string.Join("; ", referee.Refusals.Take(3))  + "\nthe frames before the first:\n" + referee.FirstRefusal;
+            if (table.Clients.All(c => c.Lm?.isOpenWin != true) && table.StepUntilQuiet(10))
+            {
+                var board = string.Join(" ", table.Clients[0].Board().Split(' ').Where(p => !p.StartsWith("turn=")));
+                if (board != referee.Tokens()) return setup + $": the referee sees {referee.Tokens()} but the boards {board}";
+            }
             return null;
         }
         catch (Exception ex)
