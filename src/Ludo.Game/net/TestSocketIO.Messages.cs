@@ -21,11 +21,15 @@ public partial class TestSocketIO
     /// <summary>The sender's verified id of the message being handled ("" from a relay that stamps none).</summary>
     string from = "";
 
-    /// <summary>The seat-1 player, or whoever stands in for it while it is paused: the one who speaks for bots and time-outs.</summary>
+    /// <summary>
+    /// The first human seated (seat 1; against a bot that opens, the only human), or whoever stands in
+    /// for it while it is paused: the one who speaks for bots and time-outs.
+    /// </summary>
     bool FromAdmin(LudoManager lm)
     {
-        var seated = Dm?.joinPlayerDatas;
-        return from.Length == 0 || (seated is { Count: > 0 } && seated[0].userId == from) || (lm.acceptedStandIn.Length > 0 && lm.acceptedStandIn == from);
+        if (from.Length == 0) return true;
+        var admin = Dm?.joinPlayerDatas.FirstOrDefault(p => !p.userId.Contains("Ludo"));
+        return admin?.userId == from || (lm.acceptedStandIn.Length > 0 && lm.acceptedStandIn == from);
     }
 
     /// <summary>

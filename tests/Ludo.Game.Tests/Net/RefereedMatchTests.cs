@@ -79,6 +79,7 @@ public class RefereedMatchTests
 
     [Theory]
     [InlineData(2, 0)]
+    [InlineData(2, 1)]
     [InlineData(4, 0)]
     [InlineData(4, 2)]
     public void Whole_refereed_matches_with_server_numbers_keep_every_board_equal(int seats, int bots)
