@@ -114,9 +114,9 @@ static class ServiceCredential
 {
     public static string NewKey() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
-    // Until the client plays refereed rooms (server dice), the backend records matches and checks fees only.
+    // Paid rooms are refereed: the server draws the dice and pays by its own verdict.
     public static IReadOnlyDictionary<string, string> Backend(string key) =>
-        new Dictionary<string, string> { ["Backend__ServiceKey"] = key, ["Backend__Referee"] = "false" };
+        new Dictionary<string, string> { ["Backend__ServiceKey"] = key };
 
     public static IReadOnlyDictionary<string, string> Relay(string key) => new Dictionary<string, string> { ["LUDO_SERVICE_KEY"] = key };
 }

@@ -116,8 +116,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         }
 
         // The ledger: each paid the fee, the bonus part from the bonus; the winner got its share of
-        // the prize (four players: as the client credits it; two: the prize, half of it each on a draw), into winnings.
-        var share = players == 4 ? table.Prize * 0.25m : draw ? table.Prize * 0.5m : table.Prize;
+        // the whole prize (half of it each on a two-player draw), into winnings.
+        var share = draw ? table.Prize * 0.5m : table.Prize;
         for (var i = 0; i < emails.Length; i++)
         {
             var b = before[emails[i]];

@@ -199,9 +199,20 @@ public sealed partial class MainMenuManager
             if (n == 1)
             {
                 if (!bots.isBotAvalible) { OpenFakeTournamentPanel(); return; }
-                TestSocketIO.Instace.StartGameBot(TestSocketIO.Instace.roomid, list[0].lobbyId);
-                dm.AddRoomUser(BotId(list[0].userId), BotName(bots), list[0].lobbyId, "10", 3, World.Random.Next(0, 7));
+                var socket = TestSocketIO.Instace;
+                socket.StartGameBot(socket.roomid, list[0].lobbyId);
+                var botId = BotId(list[0].userId);
+                var botName = BotName(bots);
+                dm.AddRoomUser(botId, botName, list[0].lobbyId, "10", 3, World.Random.Next(0, 7));
                 bots.isConnectBot = true;
+                if (socket.refereed)
+                {
+                    // A paid match's referee seats whom the relay seats: the bot sits down there too, in
+                    // the seat after the player's, so both sides number the seats alike.
+                    socket.BotJoinLudoRoom(botId, botName, list[0].lobbyId, "10", "");
+                    GenerateLoadingPanel();
+                    return;
+                }
                 var r = World.Random.Next(0, 2);
                 World.Log.Debug("rnoInd : " + r);
                 if (r == 0 && list.Count == 2)

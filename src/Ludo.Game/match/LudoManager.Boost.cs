@@ -31,7 +31,10 @@ public partial class LudoManager
     {
         if (seat is < 1 or > 4 || diceLessDataStore.Count < 40) return;
         var from = (seat - 1) * 10;
-        mainDicelist = new List<int>(diceLessDataStore[World.Random.Next(from, from + 10)].numberList);
+        // A refereed match plays the list the server dealt, so that its numbers are the server's.
+        var dealt = TestSocketIO.InstaceOrNull?.boostLists;
+        var index = dealt != null && Dm is { } dm && dealt.TryGetValue(dm.playerData.id, out var given) ? given : World.Random.Next(from, from + 10);
+        mainDicelist = new List<int>(diceLessDataStore[index].numberList);
     }
 
     /// <summary>The turn reached the local player in a Boost match: the next dealt number is played.</summary>
@@ -53,7 +56,6 @@ public partial class LudoManager
         isPathClick = true;
         isClickAvaliableDice = 1;
         PlayerDice(pasaCurrentNo);
-        AwaitServerRoll(LocalId, LocalSeat);
         StartCoroutine(GenerateDiceNumber());
     }
 
@@ -71,7 +73,6 @@ public partial class LudoManager
             if (NumberTxt(q) is { } t) t.text = "";
         isPathClick = true;
         PlayerDice(pasaCurrentNo);
-        AwaitServerRoll(LocalId, LocalSeat);
         StartCoroutine(GenerateDiceNumber());
     }
 

@@ -205,7 +205,7 @@ public sealed class MatchWinManager : Behaviour
 
         if (list.Count == 1)
         {
-            Credit(dm, prize * 0.25f, 4);
+            Credit(dm, FourPlayerShare(prize), 4);
             SetHeadline(MatchPanelTexts.YouWon);
             var p = list[0];
             ShowRow(0, p.avtar, UserNameStringManage(p.userName), Money(prize), players.Count > 0 ? players[0].Score : null);
@@ -218,7 +218,7 @@ public sealed class MatchWinManager : Behaviour
         // Stable: equal scores keep seat order.
         var ranked = players.OrderByDescending(p => p.Score).ToList();
         var localFirst = ranked.Count > 0 && ranked[0].Player.userId == dm.playerData.id;
-        if (localFirst) Credit(dm, prize * 0.25f, 4);
+        if (localFirst) Credit(dm, FourPlayerShare(prize), 4);
         SetHeadline(localFirst ? MatchPanelTexts.YouWon : MatchPanelTexts.YouLost);
         for (var r = 0; r < 4; r++)
         {
@@ -231,6 +231,12 @@ public sealed class MatchWinManager : Behaviour
             else ShowRow(r, 0, "", "");
         }
     }
+
+    /// <summary>
+    /// The four-player winner's credit: the whole prize its row shows (the table's commission is
+    /// already what the fees leave over the prize), which is also what the server's verdict pays.
+    /// </summary>
+    public static float FourPlayerShare(float prize) => prize;
 
     // ---- leaving ----
 

@@ -210,11 +210,21 @@ public partial class TestSocketIO
     /// </summary>
     public bool refereed;
 
+    /// <summary>Refereed Boost matches: the dealt list (0-39) the server chose for each player id.</summary>
+    public Dictionary<string, int> boostLists = new();
+
     public void StartGame(string e)
     {
         var data = DataOf(e);
         startedRoom = Text(data, "room");
-        if (startedRoom == roomid && roomid.Length > 0) refereed = Flag(data, "refereed");
+        if (startedRoom == roomid && roomid.Length > 0)
+        {
+            refereed = Flag(data, "refereed");
+            boostLists.Clear();
+            if (data["boost"] is JsonObject boost)
+                foreach (var (id, v) in boost)
+                    if (v is JsonValue value && value.TryGetValue<int>(out var list) && list is >= 0 and < 40) boostLists[id] = list;
+        }
         if (World.Screens.ActiveScreen == GameScreen.Name) World.Log.Debug("Calling startGame : " + e);
     }
 

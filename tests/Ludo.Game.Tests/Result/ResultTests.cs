@@ -100,12 +100,12 @@ public class ResultTests
     {
         new("nobody left, local second", 1, Array.Empty<string>(), new[] { 96, 240, 131, 50 }, null,
             new[] { new[] { "Ravi ...", "90" }, new[] { "Meena...", "0" }, new[] { "Asha", "0" }, new[] { "Kiran", "0" } }),
-        new("nobody left, local first", 1, Array.Empty<string>(), new[] { 300, 240, 131, 50 }, "22.5",
+        new("nobody left, local first", 1, Array.Empty<string>(), new[] { 300, 240, 131, 50 }, "90",
             new[] { new[] { "Asha", "90" }, new[] { "Ravi ...", "0" }, new[] { "Meena...", "0" }, new[] { "Kiran", "0" } }),
-        new("three left", 1, new[] { "p-ravi", "p-meera", "p-kiran" }, new[] { 10, -1, -1, -1 }, "22.5",
+        new("three left", 1, new[] { "p-ravi", "p-meera", "p-kiran" }, new[] { 10, -1, -1, -1 }, "90",
             new[] { new[] { "Asha", "90" }, new[] { "Ravi Shankar", "Left" }, new[] { "Meenakshi Sundaram", "Left" }, new[] { "Kiran", "Left" } }),
         // Started in seat 2: quadrants show seats 2, 3, 4, 1. Seat 3 left, so its quadrant (2) holds -1.
-        new("seat 2, one left", 2, new[] { "p-meera" }, new[] { 200, -1, 30, 10 }, "22.5",
+        new("seat 2, one left", 2, new[] { "p-meera" }, new[] { 200, -1, 30, 10 }, "90",
             new[] { new[] { "Ravi ...", "90" }, new[] { "Kiran", "0" }, new[] { "Asha", "0" }, new[] { "Meenakshi Sundaram", "Left" } }),
         new("seat 2, one left, behind", 2, new[] { "p-meera" }, new[] { 5, -1, 30, 10 }, null,
             new[] { new[] { "Kiran", "90" }, new[] { "Asha", "0" }, new[] { "Ravi ...", "0" }, new[] { "Meenakshi Sundaram", "Left" } }),
