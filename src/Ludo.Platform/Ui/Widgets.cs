@@ -207,17 +207,18 @@ public sealed class ScrollList : Behaviour
         get
         {
             EnsureContent();
-            var items = Content.Children.Where(c => c.ActiveSelf).ToList();
+            var items = ShownItems();
             if (items.Count == 0) return 0;
             switch (Layout)
             {
                 case ScrollLayout.Grid:
                     var rows = (items.Count + Columns - 1) / Math.Max(1, Columns);
                     return Padding * 2 + rows * CellSize.Y + (rows - 1) * Spacing;
-                case ScrollLayout.Horizontal:
-                    return Padding * 2 + items.Sum(i => i.Size.X) + (items.Count - 1) * Spacing;
                 default:
-                    return Padding * 2 + items.Sum(i => i.Size.Y) + (items.Count - 1) * Spacing;
+                    // Summed in a double, as Enumerable.Sum does, so that positions stay exactly as they were.
+                    var sum = 0d;
+                    foreach (var i in items) sum += Layout == ScrollLayout.Horizontal ? i.Size.X : i.Size.Y;
+                    return Padding * 2 + (float)sum + (items.Count - 1) * Spacing;
             }
         }
     }
@@ -230,6 +231,16 @@ public sealed class ScrollList : Behaviour
 
     protected internal override void LateUpdate() => DoLayout();
 
+    // The shown items, in a list kept from call to call: the layout runs every frame and before every draw.
+    readonly List<Node> shown = new();
+
+    List<Node> ShownItems()
+    {
+        shown.Clear();
+        foreach (var c in Content.Children) if (c.ActiveSelf) shown.Add(c);
+        return shown;
+    }
+
     /// <summary>Places the items; called every frame and by the renderer before drawing.</summary>
     public void DoLayout()
     {
@@ -237,7 +248,7 @@ public sealed class ScrollList : Behaviour
         Offset = Math.Clamp(Offset, 0, MaxOffset);
         Content.LocalPosition = Vec2.Zero;
         var view = Node.Size;
-        var items = Content.Children.Where(c => c.ActiveSelf).ToList();
+        var items = ShownItems();
         switch (Layout)
         {
             case ScrollLayout.Grid:
