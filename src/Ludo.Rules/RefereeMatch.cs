@@ -208,6 +208,14 @@ public sealed class RefereeMatch
             AfterPass(outcome, f.At);
             return FrameResult.Ok;
         }
+        // Two players: a holder whose ring ran out hands on without playing (against a bot, with no notice before).
+        if (Verdict == null && !model.Four && model.HolderSeat is { } late && MayActFor(f.From, late) && TimeIsUp(f.At))
+        {
+            var outcome = model.TimeOut(late.UserId);
+            if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+            AfterPass(outcome, f.At);
+            return FrameResult.Ok;
+        }
         if (IsConfirmation(f))
         {
             // A late copy of a hand-over already applied, or the last one of a match that has ended.
@@ -217,14 +225,6 @@ public sealed class RefereeMatch
             return FrameResult.Ok;
         }
         if (Verdict != null) return FrameResult.Refused("the match is over");
-        if (model.HolderSeat is { } holder && MayActFor(f.From, holder))
-        {
-            if (model.Four || !TimeIsUp(f.At)) return FrameResult.Refused("the turn does not pass now");
-            var outcome = model.TimeOut(holder.UserId);
-            if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
-            AfterPass(outcome, f.At);
-            return FrameResult.Ok;
-        }
         return FrameResult.Refused("the turn does not pass now");
     }
 

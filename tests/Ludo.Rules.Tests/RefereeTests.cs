@@ -121,6 +121,20 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_player_against_a_bot_whose_ring_runs_out_hands_the_turn_to_the_bot_and_loses_a_life()
+    {
+        var room = new Room(2, Modes.Classic, new Script(9, 2), A, new Seat(3, "Ludo_bot", true));
+        room.PlayTurn();                                                     // alice: a 2, nothing out
+        room.PlayTurn();                                                     // the bot: a 2, and back to alice
+        Assert.Equal("alice", room.Model.HolderSeat!.UserId);
+        room.Wait(15);
+        // Her client hands the bot its turn as it does (naming the first seat) once her ring is empty.
+        Assert.True(room.HandOver("alice", "alice", 3, bot: true).Accepted);
+        Assert.Equal(1, room.Model.Find("alice")!.LivesLost);
+        Assert.Equal("Ludo_bot", room.Model.HolderSeat!.UserId);
+    }
+
+    [Fact]
     public void A_time_out_counts_only_from_the_admin_once_the_turn_is_really_up()
     {
         var room = FourWithBots();
