@@ -117,8 +117,9 @@ sealed record Args(int Matches, string Mode, int Seed, int Rounds, bool Compare)
 }
 
 /// <summary>
-/// This build's client against the same tree with the frame-allocation commits taken back out, both run as
-/// `headless --vs-bot --speed 0` (matches side by side on every core), alternating so that both see the same load.
+/// This tree's game against the same tree with the frame-allocation commits taken back out, both played by the
+/// same small runner the way `headless --vs-bot --speed 0` plays them (matches side by side on every core),
+/// alternating so that both see the same load.
 /// </summary>
 static class Compare
 {
@@ -152,14 +153,14 @@ static class Compare
     public static int Run(Args o)
     {
         var root = FindRoot();
-        var client = Path.Combine(root, "src/Ludo.Desktop/bin/Release/net10.0/Ludo.Desktop.dll");
-        if (!File.Exists(client)) { Console.Error.WriteLine($"build the client first (./ludo builds it): {client} is missing"); return 2; }
         var old = Directory.CreateTempSubdirectory("ludo-bench-old-");
         try
         {
             Console.WriteLine($"bot matches per second ({o.Matches} {o.Mode} matches from seed {o.Seed}, --speed 0, {Environment.ProcessorCount} cores, {o.Rounds} rounds each)");
             var oldClient = BuildOld(root, old.FullName);
             if (oldClient == null) return 1;
+            var client = BuildRunner(root, root, Path.Combine(old.FullName, "new-runner"));
+            if (client == null) return 1;
             var rates = new Dictionary<string, List<double>> { ["old"] = new(), ["new"] = new() };
             var hashes = new Dictionary<string, HashSet<string>> { ["old"] = new(), ["new"] = new() };
             for (var r = 0; r < o.Rounds; r++)
@@ -202,12 +203,21 @@ static class Compare
                 Console.WriteLine($"  kept in the old build (later work changed its lines): {c[..7]} {Subject(root, c)}");
         }
         Console.WriteLine($"  old build: this tree with {reversed} of the {changes.Count} commits taken out");
-        if (Sh(dir, "dotnet build src/Ludo.Desktop -c Release -v quiet -nologo >build.log 2>&1") != 0)
+        return BuildRunner(root, dir, Path.Combine(dir, "old-runner"));
+    }
+
+    /// <summary>The match runner built against the game of the tree at gameRoot, in a folder of its own.</summary>
+    static string? BuildRunner(string root, string gameRoot, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var f in new[] { "MatchRunner.csproj", "Program.cs" })
+            File.Copy(Path.Combine(root, "bench/Ludo.Platform.Bench/MatchRunner", f), Path.Combine(dir, f), overwrite: true);
+        if (Sh(dir, $"dotnet build MatchRunner.csproj -c Release -v quiet -nologo '-p:LudoRoot={gameRoot}' -o out >build.log 2>&1") != 0)
         {
-            Console.Error.WriteLine($"  the old build failed: {File.ReadAllText(Path.Combine(dir, "build.log"))}");
+            Console.Error.WriteLine($"  the match runner did not build against {gameRoot}: {File.ReadAllText(Path.Combine(dir, "build.log"))}");
             return null;
         }
-        return Path.Combine(dir, "src/Ludo.Desktop/bin/Release/net10.0/Ludo.Desktop.dll");
+        return Path.Combine(dir, "out/MatchRunner.dll");
     }
 
     static string Subject(string root, string commit)
@@ -222,7 +232,7 @@ static class Compare
     static (double Rate, string Hash) RunMatches(string dll, Args o)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "headless", "--vs-bot", "--mode", o.Mode, "--seed", o.Seed.ToString(), "--count", o.Matches.ToString(), "--speed", "0" })
+        foreach (var a in new[] { dll, o.Mode, o.Seed.ToString(), o.Matches.ToString() })
             psi.ArgumentList.Add(a);
         psi.Environment["LUDO_HOME"] = Path.Combine(Path.GetTempPath(), "ludo-bench-home-" + Environment.ProcessId);
         var sw = Stopwatch.StartNew();
