@@ -239,13 +239,17 @@ public sealed class InMemoryRelay
         if (idx < 0) return;
         var userId = Str(room.Users[idx].User, "userId");
         room.Users.RemoveAt(idx);
+        var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
+        var notice = new JsonObject { ["room"] = room.Name, ["userId"] = userId, ["users"] = users };
         if (room.Users.All(u => u.Member == null))
         {
+            // Nobody is left to tell, but the server still learns that the last player went (a bot
+            // match whose player leaves is the bot's).
+            Delivered?.Invoke(room.Name, "relay", ev, notice);
             rooms.Remove(room);
             return;
         }
-        var users = new JsonArray(room.Users.Select(u => (JsonNode)u.User.DeepClone()).ToArray());
-        Broadcast(room, "relay", ev, new JsonObject { ["room"] = room.Name, ["userId"] = userId, ["users"] = users });
+        Broadcast(room, "relay", ev, notice);
     }
 
     Room? MemberRoom(Socket s, string name) =>

@@ -304,6 +304,21 @@ public class RefereeReplayTests
         Assert.Equal(new[] { new Payout(table.Clients[0].Id, 1m) }, v.Payouts);
     }
 
+    [Fact]
+    public void A_player_who_stops_playing_against_a_bot_loses_its_lives_and_the_bot_takes_the_match()
+    {
+        var (table, tap) = Seated(1, 2, 43, bots: new[] { ("Ludo-bot-1", "Bot One") });
+        var human = table.Clients[0];
+        var lost = false;
+        PlayToTheEnd(table, tap, maxSeconds: 600, atHandOver: n => { if (n == 6) human.AutoPlayBlocked = true; },
+            everyFrame: () => { if (!lost && human.Screen == "Main") { lost = true; Gone(table, human); } });
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal("opponents-gone", v.Reason);
+        Assert.Equal("Ludo-bot-1", v.Ranking[0]);
+        Assert.Empty(v.Payouts);
+        Assert.Equal(2, tap.Referee.Model.Departed.Single().LivesLost);
+    }
+
     /// <summary>
     /// The clock can run out while a token walks: the board then shows it part of the way, while the
     /// referee counts every move announced before the end in full. Elsewhere the boards are the same.
