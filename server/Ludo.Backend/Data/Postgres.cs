@@ -23,7 +23,15 @@ internal sealed class PostgresWriter : Db.Writer
     // an empty pool waits on work the thread pool must run, and under load the thread pool is
     // busy with the very callers waiting, until the open times out.)
     private readonly SemaphoreSlim slots;
+    private readonly SemaphoreSlim writers = new(Writers);
     private int closed;
+
+    /// <summary>
+    /// Write transactions of this process at once (LUDO_PG_WRITERS to try others). Serializable
+    /// transactions that overlap may be run again for no more than sharing an index page; a few
+    /// at a time commit more per second than many retrying one another.
+    /// </summary>
+    private static readonly int Writers = int.TryParse(Environment.GetEnvironmentVariable("LUDO_PG_WRITERS"), out var n) && n > 0 ? n : 4;
 
     public PostgresWriter(NpgsqlDataSource source)
     {
@@ -72,14 +80,22 @@ internal sealed class PostgresWriter : Db.Writer
     {
         ArgumentNullException.ThrowIfNull(work);
         if (Volatile.Read(ref closed) == 1) throw new ObjectDisposedException(nameof(Db), "The database is shut down");
-        await slots.WaitAsync();
+        await writers.WaitAsync();
         try
         {
-            return await Task.Run(() => Run(work));
+            await slots.WaitAsync();
+            try
+            {
+                return await Task.Run(() => Run(work));
+            }
+            finally
+            {
+                slots.Release();
+            }
         }
         finally
         {
-            slots.Release();
+            writers.Release();
         }
     }
 
