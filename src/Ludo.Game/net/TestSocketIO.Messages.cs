@@ -160,7 +160,7 @@ public partial class TestSocketIO
     public void PausePlayerRequest(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "PauseRequest", lm)) return;
         if (Text(data, "PlayerID") == LocalId || SeatOf(data, "PlayerNo", lm) == LocalSeat) return;
         lm.PauseUserDataSend();
     }
@@ -169,7 +169,8 @@ public partial class TestSocketIO
     public void PauseGetPlayerData(string e)
     {
         var data = DataOf(e);
-        if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        // A state answer overwrites a returning board: only in the answerer's own name.
+        if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "GetUserPauseData", lm)) return;
         if (Text(data, "PlayerID") == LocalId || SeatOf(data, "PlayerNo", lm) == LocalSeat) return;
         // Every member hears the answers; only the client that asked restores from them.
         if (!lm.isAwaitingPauseData) return;

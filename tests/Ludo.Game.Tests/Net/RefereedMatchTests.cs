@@ -71,7 +71,23 @@ public class RefereedMatchTests
             s.Senddata("DecreaseLife", Data(new JsonObject()));
             s.Senddata("LudoDiceChangeData", Data(new JsonObject { ["PlayerID"] = "p-asha", ["PlayerNo"] = 2 }));
         });
+        // A state answer in another's name for a player who asked for the state.
+        var asking = table.Clients[1];
+        // Only the asking client runs for a moment: no genuine answer can come before the forged one.
+        foreach (var c in table.Clients.Where(c => c != asking)) c.Stepped = false;
+        asking.Do(() => asking.Match.PauseDataGetRequest());
+        forger.Do(() => forger.Socket.Senddata("GetUserPauseData", new JsonObject
+        {
+            ["PlayerID"] = "p-asha", ["TournamentID"] = NetTable.Table, ["RoomId"] = forger.Socket.roomid, ["PlayerNo"] = 1,
+            ["GreenSliderValue"] = 1.0, ["OurDot"] = 2, ["playerRoundChecker"] = 2, ["Turn"] = false,
+            ["users"] = new JsonArray(new JsonObject { ["updatedPlayerNo"] = 1, ["tokens"] = new JsonArray(new JsonObject { ["playerSubNo"] = 1, ["pasaCurrentNo"] = 40, ["isSafe"] = "0", ["isStarted"] = "1" }), ["lifeLost"] = 2, ["score"] = 99 }, null, null, null),
+        }));
         table.Step(1f);
+        table.Step(0.2f);
+        Assert.DoesNotContain(asking.Match.pasaSocketList, t => t.pasaCurrentNo == 40);
+        Assert.False(asking.Match.isPauseGetData);
+        foreach (var c in table.Clients) c.Stepped = true;
+        table.Step(3.5f);
         var after = table.Clients.Select(c => c.Board()).ToList();
         for (var i = 0; i < 4; i++) Assert.True(before[i] == after[i], table.Clients[i].Id + " was\n" + before[i] + "\nis\n" + after[i]);
         Assert.All(table.Clients.Where(c => c != forger), c => Assert.Contains(c.Log.Lines, l => l.Contains("dropped: sent by p-meera")));
