@@ -12,12 +12,14 @@ using Npgsql;
 // Every backend is the built Ludo.Backend run as a process of its own on a free loopback port; the
 // PostgreSQL server is the run's own (a throwaway folder, a free port, durable commits as SQLite's).
 //
-//   ./ludo bench stores [SECONDS per figure, default 4] [--clients 32,256]
+//   ./ludo bench stores [SECONDS per figure, default 4] [--clients 32,256] [--warm SECONDS of debits first, default 1]
 var seconds = 4.0;
+var warm = 1.0;
 int[] levels = [32, 256];
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--clients" && i + 1 < args.Length) levels = args[++i].Split(',').Select(int.Parse).ToArray();
+    else if (args[i] == "--warm" && i + 1 < args.Length) warm = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
     else if (double.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
     else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [SECONDS] [--clients 32,256]"); return 2; }
 }
@@ -35,7 +37,9 @@ try
     foreach (var s in setups)
     {
         await Load.Run(s, 32, TimeSpan.FromSeconds(1), Load.Health);
-        await Load.Run(s, 32, TimeSpan.FromSeconds(1), Load.Debit);
+        // A ledger that already holds some history: on an empty one every writer's rows share the
+        // same few index pages, which serializable transactions on PostgreSQL conflict over.
+        await Load.Run(s, 32, TimeSpan.FromSeconds(warm), Load.Debit);
     }
 
     Console.WriteLine($"{Environment.ProcessorCount} cores{LoadAverage()}, {seconds:0.#} s per figure, real HTTP on loopback, every commit durable (SQLite synchronous=FULL, PostgreSQL fsync on)");
