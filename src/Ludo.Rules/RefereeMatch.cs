@@ -46,6 +46,12 @@ public sealed class RefereeMatch
 
     public string Room { get; }
     public TableRules Rules { get; }
+    /// <summary>
+    /// Off for a paid room: its bots play as <see cref="BotPolicy"/> decides, so the client speaking for
+    /// them cannot steer them. On only to follow a room whose clients play their bots by their levels
+    /// (a free room, whose dice they draw themselves): a bot's move is then judged for legality alone.
+    /// </summary>
+    public bool BotsPlayFreely { get; init; }
     public MatchModel Model => model;
     public Verdict? Verdict { get; private set; }
     /// <summary>The last roll drawn by <see cref="Roll"/>, as it belongs in the match record.</summary>
@@ -146,7 +152,7 @@ public sealed class RefereeMatch
         {
             // Two players time out on their own clocks, with no message: the one whose turn comes next
             // takes it when the holder's ring is empty.
-            if (!model.Four && TimeIsUp(f.At) && model.HolderSeat is { } holder && holder != seat)
+            if (!model.Four && TimeIsUp(f.At) && model.HolderSeat is { } holder && holder != seat && !BotHasMove(holder))
             {
                 var passed = model.TimeOut(holder.UserId);
                 AfterPass(passed, f.At);
@@ -184,7 +190,11 @@ public sealed class RefereeMatch
         if (!MayActFor(f.From, seat)) return FrameResult.Refused(seat.Bot ? "a bot's move comes from the admin" : "a player moves only its own tokens");
         if (model.HolderSeat != seat) return FrameResult.Refused("not this seat's turn");
         if (number != model.NumberOf(seat)) return FrameResult.Refused("wrong seat number");
-        var outcome = model.Move(seat.UserId, Int(f.Data, "TokenNo"), Int(f.Data, "TokenMove"));
+        var (token, steps) = (Int(f.Data, "TokenNo"), Int(f.Data, "TokenMove"));
+        if (seat.Bot && !BotsPlayFreely && model.Phase == Phase.Move
+            && BotPolicy.Choose(model, seat, model.PendingRoll) is { } pick && (pick.Token != token || pick.Steps != steps))
+            return FrameResult.Refused($"the bot moves token {pick.Token} with a {model.PendingRoll}");
+        var outcome = model.Move(seat.UserId, token, steps);
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterAction(outcome, f.At);
         return FrameResult.Ok;
@@ -211,6 +221,7 @@ public sealed class RefereeMatch
         // Two players: a holder whose ring ran out hands on without playing (against a bot, with no notice before).
         if (Verdict == null && !model.Four && model.HolderSeat is { } late && MayActFor(f.From, late) && TimeIsUp(f.At))
         {
+            if (BotHasMove(late)) return FrameResult.Refused("the bot has a move to make");
             var outcome = model.TimeOut(late.UserId);
             if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
             AfterPass(outcome, f.At);
@@ -264,6 +275,7 @@ public sealed class RefereeMatch
         var own = !model.Four && !holder.Bot && f.From == holder.UserId && Text(f.Data, "PlayerID") == holder.UserId;
         if (!own && !(model.Four && IsAdmin(f.From))) return FrameResult.Refused("only the admin announces a time-out");
         if (!TimeIsUp(f.At)) return FrameResult.Refused("the turn's time is not up");
+        if (BotHasMove(holder)) return FrameResult.Refused("the bot has a move to make");
         var outcome = model.TimeOut(holder.UserId);
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterPass(outcome, f.At);
@@ -344,6 +356,9 @@ public sealed class RefereeMatch
     bool MayActFor(string from, SeatState seat) => seat.Bot ? IsAdmin(from) : from == seat.UserId;
 
     bool FromMember(Frame f) => f.From == "relay" || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
+
+    /// <summary>A bot with a drawn number it can play does not miss its turn: the one speaking for it has only to play it.</summary>
+    bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely && model.Phase == Phase.Move;
 
     bool TimeIsUp(long at) => at - turnClock >= Rules.TurnSeconds * 1000L - TimeOutToleranceMs;
 

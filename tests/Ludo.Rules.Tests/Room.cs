@@ -77,7 +77,7 @@ sealed class Room
         if (Model.Phase == Phase.Move && Model.HolderSeat == s)
         {
             var legal = Model.LegalMoves();
-            var m = choose?.Invoke(legal) ?? legal[0];
+            var m = choose?.Invoke(legal) ?? (s.Bot ? BotPolicy.Choose(Model, s, Model.PendingRoll)!.Value : legal[0]);
             var moved = Move(from, s.UserId, Model.NumberOf(s), m.Token, m.Steps);
             Assert.True(moved.Accepted, moved.Reason);
             Wait(0.25 * m.Steps);

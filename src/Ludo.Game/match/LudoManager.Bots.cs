@@ -281,12 +281,18 @@ public partial class LudoManager
             NoServerRoll();
             yield break;
         }
-        // The server's number decides, not the one the bot wished for: its token is chosen again for it.
-        if (Refereed && pasaCurrentNo != botMove.moveNo) botMove = BotMoveFor(pasaCurrentNo, botMove);
         ShowRolledFace(pasaCurrentNo);
         StopRollSound();
         yield return Wait.Seconds(0.75f);
         if (isOpenWin) yield break;
+        if (Refereed)
+        {
+            // The server's number decides, and the referee's rule picks the token: it reads the board
+            // as it stands once every token killed on the way has walked back.
+            while (pasaSocketList.Any(t => !t.IsDestroyed && t.isWalkingBack)) yield return Wait.NextFrame;
+            if (isOpenWin) yield break;
+            botMove = BotMoveFor(pasaCurrentNo);
+        }
 
         var token = botMove.pasaToken;
         if (token != null)
@@ -305,16 +311,22 @@ public partial class LudoManager
         WaitAfterTurnChangeNotOut();
     }
 
-    /// <summary>
-    /// A bot's move for a number it did not choose (the server's): the token it meant to move when that
-    /// token can use the number, otherwise its furthest token that can, a yard token on a six, or none.
-    /// </summary>
-    BotMoveTokeStore BotMoveFor(int number, BotMoveTokeStore wished)
+    /// <summary>The bot's move for the server's number in a refereed match, as <see cref="BotPolicy"/> decides it.</summary>
+    BotMoveTokeStore BotMoveFor(int number)
     {
-        bool Fits(PasaManage t) => !t.IsDestroyed && !t.isPasaWin && !t.isWalkingBack && t.pasaCurrentNo > 0 && t.pasaCurrentNo + number <= 57;
-        if (wished.pasaToken is { } meant && Fits(meant)) return new BotMoveTokeStore { moveNo = number, pasaToken = meant, isMoveSend = true };
-        var best = pasaCollectList.Where(Fits).OrderByDescending(t => t.pasaCurrentNo).FirstOrDefault();
-        return new BotMoveTokeStore { moveNo = number, pasaToken = best, isMoveSend = best != null };
+        CheckPasaThePlayer_Bot();
+        var none = new BotMoveTokeStore { moveNo = number };
+        if (pasaCollectList.FirstOrDefault() is not { } any) return none;
+        var colour = any.playerNo;
+        var live = pasaSocketList.Where(t => !t.IsDestroyed).ToList();
+        var mine = live.Where(t => t.playerNo == colour).ToList();
+        var paths = new int[4];
+        foreach (var t in mine)
+            if (t.playerSubNo is >= 1 and <= 4) paths[t.playerSubNo - 1] = t.pasaCurrentNo;
+        var others = live.Where(t => t.playerNo != colour).Select(t => (t.playerNo, t.pasaCurrentNo)).ToList();
+        if (BotPolicy.Choose(colour, paths, others, number) is not { } pick) return none;
+        var token = mine.FirstOrDefault(t => t.playerSubNo == pick.Token);
+        return new BotMoveTokeStore { moveNo = number, pasaToken = token, isMoveSend = token != null };
     }
 
     /// <summary>Announces a bot's number ("LudoDiceData").</summary>

@@ -62,7 +62,8 @@ sealed class RefereeTap
                 var id = o["userId"]?.ToString() ?? "";
                 return new Seat(rules.MaxPlayers == 2 ? (i == 0 ? 1 : 3) : i + 1, id, id.Contains("Ludo"));
             }).ToList();
-            Referee = new RefereeMatch(room, rules, seats, new RandomDice(1), Now);
+            // Clients drawing their own dice play their bots by level; a paid room's bots follow the policy.
+            Referee = new RefereeMatch(room, rules, seats, new RandomDice(1), Now) { BotsPlayFreely = !ServerDice };
             return;
         }
         if (ev is not ("LudoDiceStopData" or "SendChatMessage" or "SendGiftMessage")) Significant++;
@@ -186,6 +187,27 @@ public class RefereeReplayTests
         var human = table.Clients[0];
         var won = human.Match.playerScoreCnt1 > human.Match.playerScoreCnt3;
         Assert.Equal(won ? new[] { new Payout(human.Id, 1m) } : Array.Empty<Payout>(), v.Payouts);
+    }
+
+    public static IEnumerable<object[]> PaidBotSeatings() =>
+        from seed in Enumerable.Range(100, 6) from seats in new[] { 2, 4 } select new object[] { seats, seed };
+
+    /// <summary>
+    /// A paid room: the referee draws every roll, the human's client plays its bots' numbers as the
+    /// policy decides, and the referee, which takes no other bot move, follows it to the end.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PaidBotSeatings))]
+    public void A_paid_match_with_bots_played_by_the_policy_is_followed_to_its_end(int seats, int seed)
+    {
+        var (table, tap) = seats == 2
+            ? Seated(1, 2, seed, serverDice: true, bots: new[] { ("Ludo-bot-1", "Bot One") })
+            : Seated(2, 4, seed, serverDice: true, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") });
+        PlayToTheEnd(table, tap);
+        var v = tap.Referee!.Verdict!;
+        Assert.Equal("all-home", v.Reason);
+        foreach (var c in table.Clients.Where(_ => seats == 4)) Assert.Equal(MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]), WinnerRow(c));
+        Assert.Equal(v.Ranking[0].Contains("Ludo") ? Array.Empty<Payout>() : new[] { new Payout(v.Ranking[0], 1m) }, v.Payouts);
     }
 
     /// <summary>The name the winner's row of a client's result screen shows.</summary>
