@@ -24,7 +24,7 @@ public static partial class Dialect
         var s = sql.TrimStart();
         if (s.StartsWith("PRAGMA", StringComparison.OrdinalIgnoreCase)) return "";
         s = Placeholder().Replace(sql, "@$1");
-        s = s.Replace("rowid", "row_no", StringComparison.Ordinal);
+        s = RowId().Replace(s, "row_no");
         // SQLite's two-argument MAX is PostgreSQL's GREATEST.
         s = TwoArgumentMax().Replace(s, "GREATEST($1, $2)");
         if (InsertOrIgnore().IsMatch(s))
@@ -99,6 +99,9 @@ public static partial class Dialect
 
     [GeneratedRegex(@"INSERT OR IGNORE INTO", RegexOptions.IgnoreCase)]
     private static partial Regex InsertOrIgnore();
+
+    [GeneratedRegex(@"\browid\b")]
+    private static partial Regex RowId();
 
     [GeneratedRegex(@"\bINTEGER\b")]
     private static partial Regex IntegerType();
