@@ -118,7 +118,7 @@ public sealed class RefereeMatch
         if (error != null) return new RollResult(false, 0, error);
         var outcome = model.RollDie(roller!.UserId, dice, out var number, out var replaced);
         if (!outcome.Ok) return new RollResult(false, 0, outcome.Error);
-        AfterAction(outcome, request.At);
+        AfterAction(outcome, request.At, restartsRing: false);
         lastSeq = request.Seq;
         lastFrameAt = Math.Max(lastFrameAt, request.At);
         var data = (JsonObject)request.Data.DeepClone();
@@ -136,7 +136,7 @@ public sealed class RefereeMatch
         var number = Int(f.Data, "DiceNo");
         var outcome = model.Roll(roller!.UserId, number, Bool(f.Data, "SixReplaced"));
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
-        AfterAction(outcome, f.At);
+        AfterAction(outcome, f.At, restartsRing: false);
         return FrameResult.Ok;
     }
 
@@ -196,7 +196,7 @@ public sealed class RefereeMatch
             return FrameResult.Refused($"the bot moves token {pick.Token} with a {model.PendingRoll}");
         var outcome = model.Move(seat.UserId, token, steps);
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
-        AfterAction(outcome, f.At);
+        AfterAction(outcome, f.At, restartsRing: true);
         return FrameResult.Ok;
     }
 
@@ -362,10 +362,14 @@ public sealed class RefereeMatch
 
     bool TimeIsUp(long at) => at - turnClock >= Rules.TurnSeconds * 1000L - TimeOutToleranceMs;
 
-    void AfterAction(Outcome outcome, long at)
+    /// <summary>
+    /// The holder acted. A roll leaves its ring running (the clients' ring is not restarted by a roll);
+    /// a move freezes it and starts it afresh for an extra turn, so the turn's time counts from the move.
+    /// </summary>
+    void AfterAction(Outcome outcome, long at, bool restartsRing)
     {
         actedSincePass = true;
-        turnClock = Math.Max(turnClock, at);
+        if (restartsRing) turnClock = Math.Max(turnClock, at);
         AfterPass(outcome, at);
     }
 

@@ -178,6 +178,18 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_roll_late_in_the_turn_does_not_give_the_player_a_fresh_ring()
+    {
+        var room = TwoHumans(new Script(9, 6, 9, 3));
+        room.Wait(13);
+        Assert.Equal(6, room.Roll("alice", "alice", 1).DiceNo);              // a six with 2 s left, no tap after it
+        room.Wait(2);
+        JsonObject Own(string id) => new() { ["TournamentID"] = "t", ["RoomId"] = "room-1", ["PlayerID"] = id };
+        Assert.True(room.Send("alice", "DecreaseLife", Own("alice")).Accepted);
+        Assert.Equal(1, room.Model.Find("alice")!.LivesLost);
+    }
+
+    [Fact]
     public void Two_players_time_out_on_their_own_clocks()
     {
         var room = TwoHumans();
