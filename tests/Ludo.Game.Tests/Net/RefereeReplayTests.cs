@@ -342,6 +342,30 @@ public class RefereeReplayTests
     }
 
     /// <summary>
+    /// Refereed as a paid room: every roll is drawn by the referee and relayed with its number, and the
+    /// clients play the number that comes back; the referee refuses nothing and ends where they end.
+    /// </summary>
+    [Theory]
+    [InlineData("two", 70)]
+    [InlineData("two", 71)]
+    [InlineData("four with bots", 72)]
+    [InlineData("four with bots", 73)]
+    [InlineData("four", 74)]
+    [InlineData("against a bot", 75)]
+    public void With_the_server_drawing_every_roll_the_referee_and_the_boards_agree_to_the_end(string seating, int seed)
+    {
+        var (table, tap) = seating switch
+        {
+            "two" => Seated(2, 2, seed, serverDice: true),
+            "four" => Seated(4, 4, seed, serverDice: true),
+            "against a bot" => Seated(1, 2, seed, serverDice: true, bots: new[] { ("Ludo-bot-1", "Bot One") }),
+            _ => Seated(2, 4, seed, serverDice: true, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") }),
+        };
+        PlayToTheEnd(table, tap);
+        Assert.Equal("all-home", tap.Referee!.Verdict!.Reason);
+    }
+
+    /// <summary>
     /// The clock can run out while a token walks: the board then shows it part of the way, while the
     /// referee counts every move announced before the end in full. Elsewhere the boards are the same.
     /// </summary>
