@@ -64,7 +64,7 @@ public class SeededMatchesTests
         }
         catch (Exception ex)
         {
-            return setup + ": " + ex.Message;
+            return setup + ": " + ex.Message + (referee.Refusals.Count > 0 ? "\nreferee refused " + string.Join("; ", referee.Refusals.Take(2)) + "\nbefore:\n" + referee.FirstRefusal : "");
         }
     }
 
