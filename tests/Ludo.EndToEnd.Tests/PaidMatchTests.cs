@@ -14,6 +14,7 @@ namespace Ludo.EndToEnd.Tests;
 /// paid four-player Classic table, play the match to its end with the autoplayer and return to the
 /// menu. Then the ledger must show exactly the entry fees and the prize, and nobody else's money moved.
 /// </summary>
+[Collection("whole matches")]
 public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposable
 {
     // Twenty times real time keeps a whole Classic match around a minute and a half of wall time.
@@ -250,7 +251,7 @@ public sealed record Wallet(decimal Deposit, decimal Bonus, decimal Winnings)
 
 public sealed record Table(string Id, decimal Fee, decimal BonusCut, decimal Prize);
 
-public sealed record Movement(string Kind, decimal Amount, string GameId);
+public sealed record Movement(string Kind, decimal Amount, string GameId, string Log = "");
 
 /// <summary>The few backend calls the test reads the ledger with, over plain HTTP.</summary>
 public sealed class BackendApi(string baseUrl) : IDisposable
@@ -294,7 +295,7 @@ public sealed class BackendApi(string baseUrl) : IDisposable
     {
         var data = (await Get("/api/v1/transactions/player", token))["data"]!.AsArray();
         return data.Where(r => r != null).Select(r => new Movement(
-            r!["transactionType"]?.GetValue<string>() ?? "", Dec(r["amount"]), r["gameId"]?.ToString() ?? "")).ToList();
+            r!["transactionType"]?.GetValue<string>() ?? "", Dec(r["amount"]), r["gameId"]?.ToString() ?? "", r["logType"]?.ToString() ?? "")).ToList();
     }
 
     async Task<JsonNode> Get(string path, string token)

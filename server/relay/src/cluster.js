@@ -41,6 +41,14 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
 
   const appendKeys = [STREAM_NAME];
   await adapterReading(io, redis, node);
+  // The id of the last packet of the adapter's stream this relay has passed on.
+  let processed = "0-0";
+  const adapter = io.of("/").adapter;
+  const onRaw = adapter.onRawMessage;
+  adapter.onRawMessage = function (raw, offset) {
+    processed = offset;
+    return onRaw.call(this, raw, offset);
+  };
 
   function track(room, delta) {
     const n = (localRooms.get(room) ?? 0) + delta;
@@ -118,7 +126,8 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
       const [, room, previousSid] = reply;
       if (previousSid) io.in(previousSid).socketsLeave(room);
       setRoom(socket, room);
-      socket.join(room);
+      if (previousSid) await joinWithReplay(socket, room);
+      else socket.join(room);
       const announced = await held(room, () => run("ANNOUNCE", appendKeys, [room, now(), STREAM_MAX_LEN]));
       if (announced[0] === "ok") notify(room, Number(announced[1]));
     });
@@ -174,10 +183,63 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     });
   }
 
+  // A seat taken over by a new connection (its relay died, or the network
+  // dropped it) whose client says which packet it got last: it gets the
+  // room's packets after that one, in order, before any new one. The range
+  // is read first; joining the room and sending what this relay has already
+  // passed on happen in one step, so nothing is missed or sent twice.
+  async function joinWithReplay(socket, room) {
+    const after = socket.relayOffset;
+    socket.relayOffset = undefined;
+    const entries = [];
+    if (after) {
+      // Read until the range reaches what this relay has passed on: the
+      // check and the join below run with no wait between them.
+      let from = after;
+      try {
+        for (let i = 0; i < 10 && compareIds(from, processed) < 0; i++) {
+          const batch = await redis.sendCommand(["XRANGE", STREAM_NAME, `(${from}`, "+", "COUNT", "20000"]);
+          if (batch.length === 0) break;
+          entries.push(...batch);
+          from = batch[batch.length - 1][0];
+        }
+      } catch (err) {
+        log(`player ${socket.data.player.id}: missed packets not read (${err.message})`);
+      }
+    }
+    const upTo = processed;
+    socket.join(room);
+    let sent = 0;
+    for (const [id, fields] of entries) {
+      if (compareIds(id, upTo) > 0) break;
+      const packet = roomPacket(fields, room);
+      if (packet) {
+        socket.emit("res", packet, id);
+        sent++;
+      }
+    }
+    if (sent > 0) log(`player ${socket.data.player.id}: sent the ${sent} packets of room ${room} it missed`);
+  }
+
+  // A connection that is not in the room it writes to may still hold a seat
+  // there: the player's connection to a relay that died, whose client sends
+  // what it queued before its "join" goes out again.
+  async function memberOf(socket, room) {
+    if (socket.data.room === room) return true;
+    if (socket.data.room) return false;
+    const reply = await run("RECLAIM", [], [room, socket.data.player.id, socket.id, node]);
+    if (reply[0] !== "ok") return false;
+    if (reply[1] && reply[1] !== socket.id) io.in(reply[1]).socketsLeave(room);
+    setRoom(socket, room);
+    await joinWithReplay(socket, room);
+    log(`player ${socket.data.player.id} took its seat in room ${room} back by writing to it`);
+    return true;
+  }
+
   function sendToRoom(socket, room, ev, data, isRoll) {
     const player = socket.data.player;
     queued(socket, async () => {
-      if (socket.data.room !== room) return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
+      if (!(await memberOf(socket, room))) return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
       if (hasSeatFields(data)) {
         const records = (await redis.sendCommand(["LRANGE", `ludo:r:${room}:m`, "0", "-1"])).map((s) => JSON.parse(s));
         const members = records.map((m) => ({ user: JSON.parse(m.user), socketId: m.sid || null }));
@@ -278,6 +340,8 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
 
   // A recovered connection keeps its id, rooms and data.
   function connected(socket) {
+    const offset = isObject(socket.handshake.auth) ? socket.handshake.auth.offset : undefined;
+    if (!socket.recovered && typeof offset === "string" && /^\d{1,20}-\d{1,20}$/.test(offset)) socket.relayOffset = offset;
     const timer = graceTimers.get(socket.id);
     if (timer) {
       clearTimeout(timer);
@@ -337,6 +401,26 @@ async function adapterReading(io, redis, node) {
     clearInterval(timer);
     adapter.onRawMessage = original;
   });
+}
+
+function compareIds(a, b) {
+  const [am, as] = a.split("-").map(BigInt);
+  const [bm, bs] = b.split("-").map(BigInt);
+  return am === bm ? (as === bs ? 0 : as < bs ? -1 : 1) : am < bm ? -1 : 1;
+}
+
+// The "res" payload of an adapter stream entry for this room, or null.
+function roomPacket(fields, room) {
+  const entry = {};
+  for (let i = 0; i + 1 < fields.length; i += 2) entry[fields[i]] = fields[i + 1];
+  if (entry.type !== "3" || entry.nsp !== "/" || typeof entry.data !== "string" || !entry.data.startsWith("{")) return null;
+  try {
+    const { packet, opts } = JSON.parse(entry.data);
+    if (!opts?.rooms?.includes(room) || packet?.data?.[0] !== "res") return null;
+    return packet.data[1];
+  } catch {
+    return null;
+  }
 }
 
 function hasSeatFields(data) {
@@ -417,17 +501,18 @@ class LogReport {
       }
       return this.failed(reply.ok ? "the reply has no applied seq" : reply.error);
     }
-    if (this.failingSince !== 0) this.log(`room ${this.room}: backend reachable again after ${Math.round((this.now() - this.failingSince) / 1000)} s`);
-    this.failingSince = 0;
-    this.retryMs = 0;
     try {
       this.acked = Math.max(this.acked, Number(await this.run("ACKED", [], [this.room, applied])));
     } catch (err) {
       return this.failed(`redis: ${err.message}`);
     }
+    // Short of what was sent: a frame the backend cannot apply yet, or more to send.
+    if (this.acked < this.target && sentUpTo > 0 && applied < sentUpTo) return this.failed(`applied only up to seq ${applied}`);
+    if (this.failingSince !== 0) this.log(`room ${this.room}: frames acknowledged again after ${Math.round((this.now() - this.failingSince) / 1000)} s`);
+    this.failingSince = 0;
+    this.lastLog = 0;
+    this.retryMs = 0;
     if (this.acked >= this.target) return this.wake();
-    // Short of what was sent: a gap the backend waits on, or more to send.
-    if (sentUpTo > 0 && applied < sentUpTo) return this.failed(`applied only up to seq ${applied}`);
     this.schedule(0);
   }
 
@@ -435,8 +520,13 @@ class LogReport {
     const now = this.now();
     if (this.failingSince === 0) {
       this.failingSince = now;
+      this.lastLog = now;
       this.log(`room ${this.room}: frames not acknowledged (${why}); retrying`);
-    } else if (now - this.failingSince >= REPORT.giveUpAfterMs) {
+    } else if (now - this.lastLog >= 60_000) {
+      this.lastLog = now;
+      this.log(`room ${this.room}: frames still not acknowledged after ${Math.round((now - this.failingSince) / 1000)} s (${why})`);
+    }
+    if (now - this.failingSince >= REPORT.giveUpAfterMs) {
       return this.giveUp(`no acknowledgement for ${Math.round((now - this.failingSince) / 60_000)} min (${why})`);
     }
     this.retryMs = Math.min(REPORT.maxRetryMs, this.retryMs === 0 ? REPORT.firstRetryMs : this.retryMs * 2);

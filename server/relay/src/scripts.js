@@ -305,7 +305,27 @@ end
 return 0
 `;
 
-const SCRIPTS = { SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_SETTLE, ACKED, REBIND };
+// ARGV: room, userId, sid, node. A message from a player's new connection
+// to the room in which that player holds a seat (its old connection died
+// with its relay, and the client sends what it queued before it joins
+// again): the seat is taken over for this socket, as a join would.
+// -> {'ok', previousSid} | {'none'}
+const RECLAIM = `
+local rk = rkey(ARGV[1])
+for i, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do
+  local m = cjson.decode(s)
+  if m.id == ARGV[2] and not m.bot then
+    local previous = m.sid
+    m.sid = ARGV[3]
+    m.node = ARGV[4]
+    redis.call('LSET', rk .. ':m', i - 1, cjson.encode(m))
+    return {'ok', previous}
+  end
+end
+return {'none'}
+`;
+
+const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_SETTLE, ACKED, REBIND };
 
 // Loads every script once; run(name, keys, args) calls it by its hash.
 async function loadScripts(redis) {

@@ -147,10 +147,17 @@ clusterTest("a relay killed mid-match loses no room: its players reconnect to an
 
   await a.stop(); // SIGKILL: nothing is said to anybody
   await Promise.all([clients[0].gone, clients[1].gone]);
+  // Said while players 1 and 2 had no relay; player 2's client tells which packet it got last.
+  for (let n = 0; n < 3; n++) clients[2].emit("sendToRoom", { room, ev: "missed", data: { n } });
+  await clients[3].next("missed", (d) => d.n === 2);
+  const lastSeen = clients[1].lastOffset;
+  assert.match(lastSeen, /^\d+-\d+$/);
   // The others hear no departure: the seats are kept for the players' return.
   const back = [];
   for (const i of [1, 2]) {
-    const c = await connect(b.url, `token-${i}`);
+    const c = await connect(b.url, `token-${i}`, i === 2 ? { auth: { offset: lastSeen } } : {});
+    // What the client queued while it had no connection goes out before its join: the seat is its own.
+    if (i === 1) c.emit("sendToRoom", { room, ev: "queued", data: { n: 1 } });
     c.emit("join", joinPayload("paid-K1", 4));
     c.update = await c.next("join");
     back.push(c);
@@ -159,6 +166,10 @@ clusterTest("a relay killed mid-match loses no room: its players reconnect to an
     assert.equal(c.update.roomName, room, "the same room");
     assert.deepEqual(c.update.users.map((u) => u.userId), seatsBefore, "the same seats");
   }
+  assert.equal((await clients[3].next("queued")).n, 1);
+  assert.deepEqual(back[1].received("missed").map((m) => m.data.n), [0, 1, 2], "player 2 got what it missed, once");
+  assert.ok(back[1].inbox.findIndex((m) => m.ev === "missed") < back[1].inbox.findIndex((m) => m.ev === "join"), "before anything new");
+  assert.equal(back[0].received("missed").length, 0, "a client that names no packet gets none");
   const now = [...back, clients[2], clients[3]];
   for (let n = 5; n < 15; n++) now.forEach((c) => c.emit("sendToRoom", { room, ev: "m", data: { n } }));
   for (const c of now) await until("the later messages", () => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5).length === 40);

@@ -142,10 +142,10 @@ async function startRelay({
 
 // A connected client with an inbox of its "res" events. Rejects with the
 // server's refusal when the handshake is refused.
-function connect(url, token, { transports = ["websocket"] } = {}) {
+function connect(url, token, { transports = ["websocket"], auth = {} } = {}) {
   return new Promise((resolve, reject) => {
     const socket = connectClient(url, {
-      auth: token === undefined ? {} : { token },
+      auth: token === undefined ? { ...auth } : { ...auth, token },
       transports,
       reconnection: false,
       forceNew: true,
@@ -168,7 +168,8 @@ class Client {
     this.errors = []; // the relay's "error" notices
     this.gone = new Promise((resolve) => socket.once("disconnect", (reason, description) => resolve({ reason, description })));
     socket.on("error", (notice) => this.errors.push(notice));
-    socket.on("res", (msg) => {
+    socket.on("res", (msg, offset) => {
+      if (typeof offset === "string") this.lastOffset = offset;
       this.inbox.push(msg);
       this.waiters = this.waiters.filter((w) => !w());
     });

@@ -83,13 +83,24 @@ public abstract class SocketBase : ISocketIO
 /// </summary>
 public sealed class SocketIoClientSocket : SocketBase, IDisposable
 {
+    /// <summary>
+    /// Whether a reconnection asks the relay for the messages this connection missed (after the last
+    /// one it got; a cluster relay sends them before anything new). On by default: a match that lost
+    /// its relay then misses none of the others' moves.
+    /// </summary>
+    public bool ReplayMissed { get; init; } = true;
+
     /// <summary>Failed reconnection attempts on one address before the next address is tried.</summary>
-    public const int AttemptsBeforeNextRelay = 2;
+    public const int AttemptsBeforeNextRelay = 1;
 
     readonly SocketIOClient.SocketIO client;
     readonly HashSet<string> bound = new();
     readonly System.Threading.Channels.Channel<(string, string)> outbox = System.Threading.Channels.Channel.CreateUnbounded<(string, string)>(new() { SingleReader = true });
     readonly Uri[] addresses;
+    readonly string token;
+    // The id of the last relayed message (a cluster relay sends it after each one): told to the relay
+    // this connection reconnects to, which sends what came after it before anything new.
+    volatile string lastOffset = "";
     int current;
     int failedHere;
     // Set by a drop, cleared by the connection that follows it (see OnConnected below).
@@ -106,12 +117,14 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
     {
         if (urls.Count == 0) throw new ArgumentException("no relay address", nameof(urls));
         addresses = urls.Select(u => new Uri(u)).ToArray();
+        this.token = token;
         client = new SocketIOClient.SocketIO(addresses[0], new SocketIOClient.SocketIOOptions
         {
             Auth = new Dictionary<string, string> { ["token"] = token },
             Transport = SocketIOClient.Transport.TransportProtocol.WebSocket,
             Reconnection = true,
-            ReconnectionDelay = 1000,
+            // With other relays of the cluster to go to, a lost relay costs a quarter of a second, not one.
+            ReconnectionDelay = urls.Count > 1 ? 250 : 1000,
             ReconnectionDelayMax = 5000,
             ReconnectionAttempts = int.MaxValue,
             ConnectionTimeout = TimeSpan.FromSeconds(10),
@@ -130,6 +143,10 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
         {
             Interlocked.Exchange(ref attemptsSinceDrop, 0);
             Interlocked.Exchange(ref dropped, 1);
+            if (ReplayMissed) TellOffsetOnReconnect();
+            // A relay of a cluster that drops the connection is likely gone: the first attempt goes to
+            // the next one (all of them serve every room).
+            if (!closed && addresses.Length > 1) MoveOn();
             RaiseDisconnected(reason ?? "");
         };
         client.OnReconnectAttempt += (_, failed) => Interlocked.Exchange(ref attemptsSinceDrop, failed);
@@ -145,12 +162,28 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
     /// <summary>The relay address this connection uses now.</summary>
     public string Address => addresses[Volatile.Read(ref current)].ToString();
 
+    void TellOffsetOnReconnect()
+    {
+        var offset = lastOffset;
+        if (offset.Length == 0) return;
+        client.Options.Auth = new Dictionary<string, string> { ["token"] = token, ["offset"] = offset };
+    }
+
+    static bool IsOffset(string s) =>
+        s.Length is > 2 and < 42 && s.IndexOf('-') is var dash && dash > 0 && dash < s.Length - 1
+        && s.AsSpan(0, dash).IndexOfAnyExceptInRange('0', '9') < 0 && s.AsSpan(dash + 1).IndexOfAnyExceptInRange('0', '9') < 0;
+
     // The library reconnects to its ServerUri on every attempt: pointing it at the next address
     // after a few failed attempts moves the connection there.
     void MoveOnIfDown()
     {
         if (addresses.Length < 2 || closed) return;
         if (Interlocked.Increment(ref failedHere) < AttemptsBeforeNextRelay) return;
+        MoveOn();
+    }
+
+    void MoveOn()
+    {
         Interlocked.Exchange(ref failedHere, 0);
         var next = (Volatile.Read(ref current) + 1) % addresses.Length;
         Volatile.Write(ref current, next);
@@ -195,6 +228,9 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
             {
                 var element = response.GetValue<JsonElement>(0);
                 node = JsonNode.Parse(element.GetRawText());
+                if (response.Count > 1 && response.GetValue<JsonElement>(1) is { ValueKind: JsonValueKind.String } offset
+                    && offset.GetString() is { } o && IsOffset(o))
+                    lastOffset = o;
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException or IndexOutOfRangeException or ArgumentOutOfRangeException)
             {
@@ -214,14 +250,30 @@ public sealed class SocketIoClientSocket : SocketBase, IDisposable
     {
         await foreach (var (eventName, json) in outbox.Reader.ReadAllAsync().ConfigureAwait(false))
         {
-            try
+            // A message whose emit failed because the connection went down under it (the relay died
+            // mid-send) waits for the next connection instead of being lost; later ones wait behind it.
+            for (var tries = 0; ; tries++)
             {
-                while (!client.Connected && !closed) await Task.Delay(50).ConfigureAwait(false);
-                if (closed) return;
-                using var doc = JsonDocument.Parse(json);
-                await client.EmitAsync(eventName, doc.RootElement.Clone()).ConfigureAwait(false);
+                try
+                {
+                    while (!client.Connected && !closed) await Task.Delay(50).ConfigureAwait(false);
+                    if (closed) return;
+                    using var doc = JsonDocument.Parse(json);
+                    await client.EmitAsync(eventName, doc.RootElement.Clone()).ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception ex) when (ex is not JsonException)
+                {
+                    RaiseError($"emit {eventName}: {ex.Message}");
+                    if (closed || tries >= 100) break;
+                    await Task.Delay(50).ConfigureAwait(false);
+                }
+                catch (JsonException ex)
+                {
+                    RaiseError($"emit {eventName}: {ex.Message}");
+                    break;
+                }
             }
-            catch (Exception ex) { RaiseError($"emit {eventName}: {ex.Message}"); }
         }
     }
 
