@@ -168,14 +168,15 @@ public sealed class RefereeMatch
     /// The seat a roll or a move acts for, and the seat number it gives. A two-player client playing a
     /// bot names the first seated entry (the turn holder's number never leaves 1 there) with number 1,
     /// or the bot's own seat for a token leaving the yard: while the bot holds the turn, such a message
-    /// from the admin is the bot's. Once the bot's time is up the player takes the turn back for itself.
+    /// from the admin is the bot's. Once the bot's time is up the player takes the turn back for itself,
+    /// except in a paid match, where the bot never misses a turn.
     /// </summary>
     SeatState? Actor(Frame f, out int number)
     {
         var seat = model.Find(Text(f.Data, "PlayerID"));
         number = SeatNumber(f, "PlayerNo", followOn: false);
         if (!model.Four && model.HolderSeat is { Bot: true } bot && seat != bot && seat == model.Seated.FirstOrDefault()
-            && IsAdmin(f.From) && (number == model.NumberOf(seat) || number == model.NumberOf(bot)) && !TimeIsUp(f.At))
+            && IsAdmin(f.From) && (number == model.NumberOf(seat) || number == model.NumberOf(bot)) && (!TimeIsUp(f.At) || BotHasMove(bot)))
         {
             number = model.NumberOf(bot);
             return bot;
@@ -357,8 +358,12 @@ public sealed class RefereeMatch
 
     bool FromMember(Frame f) => f.From == "relay" || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
 
-    /// <summary>A bot with a drawn number it can play does not miss its turn: the one speaking for it has only to play it.</summary>
-    bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely && model.Phase == Phase.Move;
+    /// <summary>
+    /// A bot with a drawn number it can play does not miss its turn: the one speaking for it has only to
+    /// play it. In a two-player match it never misses one at all: its only opponent is the client that
+    /// rolls for it, which could otherwise let its time run out three times and win the prize.
+    /// </summary>
+    bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely && (model.Phase == Phase.Move || !model.Four);
 
     bool TimeIsUp(long at) => at - turnClock >= Rules.TurnSeconds * 1000L - TimeOutToleranceMs;
 

@@ -111,13 +111,16 @@ public class RefereeTests
         Assert.True(room.Roll("alice", "alice", 1).Accepted);                // the bot's roll, as that client sends it
         Assert.True(room.HandOver("alice", "alice", 3).Accepted);            // and its hand-over, nothing moving
         Assert.Equal("alice", room.Model.HolderSeat!.UserId);
-        // A bot that never plays: once its time is up the player's roll is the player's own.
+        // A bot left unplayed past its time still holds the turn: the player's client cannot let its only
+        // opponent miss turns, so the next roll it sends is the bot's, and the bot has lost nothing.
         room.Wait(1);
         room.PlayTurn();
         Assert.Equal("Ludo_bot", room.Model.HolderSeat!.UserId);
         room.Wait(15);
+        Assert.False(room.HandOver("alice", "alice", 3).Accepted);
         Assert.True(room.Roll("alice", "alice", 1).Accepted);
-        Assert.Equal(1, room.Model.Find("Ludo_bot")!.LivesLost);
+        Assert.Equal("Ludo_bot", room.Model.HolderSeat!.UserId);
+        Assert.Equal(0, room.Model.Find("Ludo_bot")!.LivesLost);
     }
 
     [Fact]

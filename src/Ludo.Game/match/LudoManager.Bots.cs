@@ -272,10 +272,23 @@ public partial class LudoManager
         StartCoroutine(GenerateDiceNumber_Bot(botMove));
     }
 
+    /// <summary>Times a refereed bot's roll that got no number is asked again.</summary>
+    public const int BotRollRetries = 3;
+
     public IEnumerator GenerateDiceNumber_Bot(BotMoveTokeStore botMove)
     {
         yield return Wait.Seconds(0.5f);
         if (awaitingServerRoll) yield return WaitForServerRoll();
+        // A paid match's bot never misses a turn (the referee does not let it), so a roll that got no
+        // number is asked for again rather than left to the turn timer.
+        for (var again = 0; awaitingServerRoll && again < BotRollRetries && !isOpenWin; again++)
+        {
+            var (id, seat) = (AwaitedRoller, AwaitedSeat);
+            World.Log.Warn("No number came back for the bot's roll: asking again");
+            BotDice(botMove.moveNo, id, seat, Dm?.diceManageCnt ?? 0);
+            AwaitServerRoll(id, seat);
+            yield return WaitForServerRoll();
+        }
         if (awaitingServerRoll)
         {
             NoServerRoll();
