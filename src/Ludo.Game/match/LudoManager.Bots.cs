@@ -283,7 +283,8 @@ public partial class LudoManager
         // number is asked for again rather than left to the turn timer.
         for (var again = 0; awaitingServerRoll && again < BotRollRetries && !isOpenWin; again++)
         {
-            var (id, seat) = (AwaitedRoller, AwaitedSeat);
+            // Asked in today's numbering: a departure may have moved the bot's seat since.
+            var (id, seat) = BotSender();
             World.Log.Warn("No number came back for the bot's roll: asking again");
             BotDice(botMove.moveNo, id, seat, Dm?.diceManageCnt ?? 0);
             AwaitServerRoll(id, seat);

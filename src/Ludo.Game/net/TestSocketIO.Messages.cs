@@ -59,13 +59,15 @@ public partial class TestSocketIO
         if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "LudoDiceData", lm)) return;
         // A roll its sender made before departing (or for a seat that has departed since) moves nothing.
         var seat = SeatOf(data, "PlayerNo", lm);
-        if (seat == 0) return;
-        // Refereed: our own roll (or our bot's) comes back with the server's number.
-        if (refereed && lm.awaitingServerRoll && Text(data, "PlayerID") == lm.AwaitedRoller && seat == lm.AwaitedSeat)
+        // Refereed: our own roll (or our bot's) comes back with the server's number. It is recognised by
+        // the seat it was sent with: a departure on its way renumbers the seat it now reads as.
+        if (refereed && lm.awaitingServerRoll && Text(data, "PlayerID") == lm.AwaitedRoller
+            && (seat == lm.AwaitedSeat || Int(data, "PlayerNo") == lm.AwaitedSeat))
         {
             lm.ServerRolled(Int(data, "DiceNo"));
             return;
         }
+        if (seat == 0) return;
         if (!IsOthersAction(data, lm, seat)) return;
         lm.AutoDice(Int(data, "DiceNo"), LocalSeat, seat);
     }

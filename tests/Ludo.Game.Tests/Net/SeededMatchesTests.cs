@@ -19,7 +19,7 @@ public class SeededMatchesTests
     static readonly string[] Names = { "Asha", "Ravi", "Meera", "Kiran" };
 
     /// <summary>One match; returns a failure text, or null.</summary>
-    static string? Play(int run, ref int departures)
+    static string? Play(int run, ref int departures, bool serverDice = false)
     {
         var r = new Random(MixedSeed.From(new Random(run)));
         var bots = r.Next(0, 3);
@@ -33,7 +33,7 @@ public class SeededMatchesTests
         var net = new Random(r.Next());
         table.Sockets = (w, id) => new LaggySocket(table.Relay.Connect(w, id), new Random(net.Next()), lag);
         // The server's referee follows the room as the relay delivers it and must agree with the boards.
-        var referee = new RefereeTap(table, new Ludo.Rules.TableRules(4, 1, 300, 15), holdTaps: false);
+        var referee = new RefereeTap(table, new Ludo.Rules.TableRules(4, 1, 300, 15), serverDice: serverDice, holdTaps: false);
         for (var i = 0; i < humans; i++) table.Add("p-" + Names[i].ToLowerInvariant(), Names[i], r.Next());
         var setup = $"run {run}: {humans} humans, {bots} bots, lag {lag}, leaver {leaver} after {leaveAfter}+{leaveDelayFrames}f";
         try
@@ -80,5 +80,19 @@ public class SeededMatchesTests
         Assert.True(failures.IsEmpty, failures.Count + " of 500 failed:\n" + string.Join("\n\n", failures.OrderBy(f => f).Take(5)));
         // Most runs had somebody leave part-way (a run nobody leaves, or one that ended first, has none).
         Assert.InRange(departures, 250, 500);
+    }
+
+    [Fact]
+    public void Paid_matches_whose_dice_the_referee_draws_survive_departures_and_lag_too()
+    {
+        // As above, with every roll drawn by the referee as the relay asks it (a paid room): a bot's roll
+        // whose seat number a departure changed on its way must still come back to the admin that asked.
+        var failures = new ConcurrentBag<string>();
+        var departures = 0;
+        Parallel.For(1, 401, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, run =>
+        {
+            if (run % 2 == 1 && Play(run, ref departures, serverDice: true) is { } failure) failures.Add(failure);
+        });
+        Assert.True(failures.IsEmpty, failures.Count + " of 200 failed:\n" + string.Join("\n\n", failures.OrderBy(f => f).Take(3)));
     }
 }
