@@ -7,11 +7,14 @@ const { performance } = require("node:perf_hooks");
 const { io } = require("socket.io-client");
 
 const { url, rooms, seconds, kind } = workerData;
+// A cluster's relays: the members of each room are spread over them.
+const urls = workerData.urls ?? [url];
+let seated = 0;
 const clients = [];
 
-function connect(token) {
+function connect(token, to) {
   return new Promise((resolve, reject) => {
-    const socket = io(url, { auth: { token }, transports: ["websocket"], reconnection: false, forceNew: true, timeout: 20000 });
+    const socket = io(to, { auth: { token }, transports: ["websocket"], reconnection: false, forceNew: true, timeout: 20000 });
     socket.once("connect", () => resolve(socket));
     socket.once("connect_error", (err) => {
       socket.close();
@@ -21,7 +24,7 @@ function connect(token) {
 }
 
 async function seat(lobbyId, member) {
-  const socket = await connect(member.token);
+  const socket = await connect(member.token, urls[seated++ % urls.length]);
   const client = { socket, id: member.id, room: null, rtts: [], sent: 0, heard: 0 };
   clients.push(client);
   const joined = new Promise((resolve) => {

@@ -4,6 +4,8 @@
 // measured next to a bare socket.io server in the same run:
 //   node bench/load.js [--rooms 500] [--seconds 30] [--workers 4]
 //   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
+//   node bench/load.js --cluster 1,2,3 [...]   also relay clusters of those sizes on one
+//                                              throwaway redis-server, each room's members spread over the relays
 // Each room holds 4 clients; each client sends one "sendToRoom" a second and
 // times the echo of its own message. Everything runs on 127.0.0.1 and is
 // stopped before the script ends.
@@ -21,8 +23,10 @@ const { values } = parseArgs({
     workers: { type: "string", default: "4" },
     abuse: { type: "boolean", default: false },
     rate: { type: "string", default: "20" },
+    cluster: { type: "string", default: "" },
   },
 });
+const clusterSizes = values.cluster === "" ? [] : values.cluster.split(",").map((n) => positive(n.trim(), "--cluster"));
 const roomCount = positive(values.rooms, "--rooms");
 const seconds = positive(values.seconds ?? (values.abuse ? "10" : "30"), "--seconds");
 const workerCount = Math.min(positive(values.workers, "--workers"), roomCount);
@@ -111,9 +115,9 @@ function ask(worker, message, expect) {
   });
 }
 
-async function measure(kind, url) {
+async function measure(kind, url, urls) {
   const workers = plan().map(
-    (rooms) => new Worker(path.join(__dirname, "load-worker.js"), { workerData: { url, rooms, seconds, kind } }),
+    (rooms) => new Worker(path.join(__dirname, "load-worker.js"), { workerData: { url, urls, rooms, seconds, kind } }),
   );
   try {
     const setUpStarted = Date.now();
@@ -160,6 +164,22 @@ async function main() {
       "relay listening on",
     );
     results.push(await measure("relay", relay.url).finally(() => stopChild(relay.child)));
+    for (const size of clusterSizes) {
+      // A fresh Redis for each size: no stream left over from the last.
+      const redis = await require("../test/redis").startRedis();
+      if (!redis) throw new Error("--cluster needs redis-server (apt-get install redis-server)");
+      const relays = [];
+      try {
+        for (let i = 0; i < size; i++) {
+          relays.push(await startChild(path.join(__dirname, "..", "index.js"), ["--port", "0", "--host", "127.0.0.1", "--backend", backendUrl, "--redis", redis.url], "relay listening on"));
+        }
+        const r = await measure(`cluster of ${size}`, relays[0].url, relays.map((x) => x.url));
+        results.push(r);
+      } finally {
+        for (const x of relays) await stopChild(x.child);
+        await redis.stop();
+      }
+    }
   } finally {
     for (const child of children) await stopChild(child);
     await new Promise((resolve) => backend.close(resolve));
@@ -170,11 +190,11 @@ async function main() {
   const widths = [22, 9, 9, 11, 9, 9, 9, 10];
   console.log(row(["server", "sent", "echoed", "delivered", "p50 ms", "p99 ms", "max ms", "setup s"], widths));
   for (const r of results) {
-    const name = r.kind === "bare" ? "bare socket.io echo" : "relay (server/relay)";
+    const name = r.kind === "bare" ? "bare socket.io echo" : r.kind === "relay" ? "relay (server/relay)" : `${r.kind} on redis`;
     console.log(row([name, r.sent, r.echoed, r.heard, r.p50.toFixed(2), r.p99.toFixed(2), r.max.toFixed(1), (r.setUpMs / 1000).toFixed(1)], widths));
   }
-  const [bare, relay] = results;
-  console.log(`relay / bare: p50 x${(relay.p50 / bare.p50).toFixed(2)}, p99 x${(relay.p99 / bare.p99).toFixed(2)}`);
+  const [bare, ...others] = results;
+  for (const r of others) console.log(`${r.kind} / bare: p50 x${(r.p50 / bare.p50).toFixed(2)}, p99 x${(r.p99 / bare.p99).toFixed(2)}`);
   const lost = results.filter((r) => r.echoed < r.sent || r.heard < r.sent * SEATS);
   if (lost.length) console.log(`messages missing: ${lost.map((r) => `${r.kind} ${r.sent - r.echoed} echoes, ${r.sent * SEATS - r.heard} deliveries`).join("; ")}`);
 }
