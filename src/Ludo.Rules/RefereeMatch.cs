@@ -54,6 +54,8 @@ public sealed class RefereeMatch
     public bool BotsPlayFreely { get; init; }
     public MatchModel Model => model;
     public Verdict? Verdict { get; private set; }
+    /// <summary>How long this room may stay silent before a verdict; <see cref="SilenceMs"/> unless the host runs shorter.</summary>
+    public long AbandonAfterMs { get; init; } = SilenceMs;
     /// <summary>The last roll drawn by <see cref="Roll"/>, as it belongs in the match record.</summary>
     public Frame? LastRoll { get; private set; }
 
@@ -394,7 +396,7 @@ public sealed class RefereeMatch
     public Verdict? Tick(long now)
     {
         CheckClock(now);
-        if (Verdict == null && !model.Over && now - lastFrameAt >= SilenceMs)
+        if (Verdict == null && !model.Over && now - lastFrameAt >= AbandonAfterMs)
         {
             // The one player still seated wins only when the other players left; a match that simply
             // stopped (the relay lost the room, both stayed) or never had an opponent is refunded.

@@ -90,6 +90,14 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>SIGKILL, as a crash: the program gets no chance to say goodbye to anyone.</summary>
+    public void Kill()
+    {
+        if (process.HasExited) return;
+        process.Kill();
+        process.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         try

@@ -179,7 +179,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         return await task;
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
@@ -188,7 +188,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         return port;
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) return dir.FullName;
@@ -196,7 +196,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     }
 
     /// <summary>Debug or Release: the programs under test were built the same way as this test.</summary>
-    static string BuildConfiguration() => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+    internal static string BuildConfiguration() => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
 
     public void Dispose()
     {
@@ -223,10 +223,10 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     }
 
     [GeneratedRegex(@"^backend listening on (http://\S+)$")]
-    private static partial Regex BackendListening();
+    internal static partial Regex BackendListening();
 
     [GeneratedRegex(@"^relay listening on (http://\S+)$")]
-    private static partial Regex RelayListening();
+    internal static partial Regex RelayListening();
 
     [GeneratedRegex(@"^autoplay: profile (\S+) room (\S+) seat (\d+) result (.+) balance (\S+) -> (\S+)")]
     internal static partial Regex SummaryLine();

@@ -300,6 +300,19 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_host_may_give_a_silent_room_up_sooner()
+    {
+        var referee = new RefereeMatch("room-1", new TableRules(2, Modes.Classic, 300, 15), new[] { A, B }, new RandomDice(3), 1_000_000)
+        {
+            AbandonAfterMs = 8_000,
+        };
+        Assert.Null(referee.Tick(1_000_000 + 7_999));
+        var v = referee.Tick(1_000_000 + 8_000)!;
+        Assert.Equal("abandoned", v.Reason);
+        Assert.True(v.Refund);
+    }
+
+    [Fact]
     public void Two_humans_have_no_admin_to_announce_the_others_time_out()
     {
         var room = TwoHumans();

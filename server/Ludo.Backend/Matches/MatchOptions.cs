@@ -26,6 +26,12 @@ public sealed class MatchOptions
     /// ends a moment before the relay's last frames reach the referee.</summary>
     public int ResultWaitMilliseconds { get; set; } = 3000;
 
+    /// <summary>
+    /// A refereed match whose frames stop this long before a verdict is settled by the abort rule
+    /// (the one human left wins when the other players left; otherwise every entry is refunded).
+    /// </summary>
+    public int AbandonSilenceSeconds { get; set; } = (int)(Ludo.Rules.RefereeMatch.SilenceMs / 1000);
+
     /// <summary>Interval of the sweeper: clock-driven outcomes of live matches, unpaid verdicts.</summary>
     public int SweepSeconds { get; set; } = 5;
 

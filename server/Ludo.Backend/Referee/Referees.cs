@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using Ludo.Backend.Matches;
 using Ludo.Rules;
+using Microsoft.Extensions.Options;
 
 namespace Ludo.Backend.Referee;
 
@@ -29,10 +31,13 @@ public interface IRefereeFactory
 }
 
 /// <summary>The shared rules library's match: the same rules the clients play by.</summary>
-public sealed class RulesRefereeFactory : IRefereeFactory
+public sealed class RulesRefereeFactory(IOptions<MatchOptions> options) : IRefereeFactory
 {
     public IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt) =>
-        new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt));
+        new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt)
+        {
+            AbandonAfterMs = Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
+        });
 
     private sealed class RulesReferee(RefereeMatch match) : IMatchReferee
     {

@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Ludo.EndToEnd.Tests;
+
+/// <summary>
+/// A paid two-player match through the real servers, with one of them crashing (SIGKILL) in the
+/// middle and started again on the same port. Whatever the clients make of it, the ledger must come
+/// out whole: never two winners paid, either a verdict paid once or every entry refunded once, and
+/// every player's money equal to what it had less its fees plus what the verdict or refund gave.
+/// </summary>
+public sealed class FaultTests(ITestOutputHelper output) : IDisposable
+{
+    const double Speed = 20;
+    const int ClientTimeoutSeconds = 150;
+    // Short enough for a test, long enough that a restarted server is not mistaken for a lost room
+    // while the match is still going on.
+    const int AbandonSeconds = 8;
+    // Frames the backend must have applied before the crash: past the opening, a few hand-overs in.
+    const int FramesBeforeCrash = 30;
+
+    readonly string temp = Directory.CreateTempSubdirectory("ludo-fault-").FullName;
+    readonly List<ChildProcess> started = new();
+    readonly string serviceKey = ServiceCredential.NewKey();
+    readonly string root = PaidMatchTests.RepoRoot();
+    readonly string config = PaidMatchTests.BuildConfiguration();
+    readonly int backendPort = PaidMatchTests.FreePort();
+    bool passed;
+
+    string DataDir => Path.Combine(temp, "data");
+    string BackendUrl => "http://127.0.0.1:" + backendPort.ToString(CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task Relay_killed_mid_match_and_restarted_never_pays_two_winners_and_settles_every_entry()
+    {
+        var match = await StartMatch();
+        var room = await WaitForFrames(match.Backend);
+        output.WriteLine($"killing the relay at {Applied(room)} frames of {room}");
+        match.Relay.Kill();
+        await Task.Delay(1000);
+        // The same address, so that the clients' reconnects find it; its rooms are gone with the old process.
+        var relay = StartRelay(match.RelayPort);
+        await WithTimeout(relay.WaitForLine(PaidMatchTests.RelayListening()), 30, relay);
+
+        await WaitForClients(match.Clients);
+        await CheckSettled(room, match);
+        passed = true;
+    }
+
+    [Fact]
+    public async Task Backend_killed_mid_match_pays_the_verdict_once_when_it_returns()
+    {
+        var match = await StartMatch();
+        var room = await WaitForFrames(match.Backend);
+        output.WriteLine($"killing the backend at {Applied(room)} frames of {room}");
+        match.Backend.Kill();
+        // The relay keeps the room's frames and posts them again until the backend is back.
+        await Task.Delay(4000);
+        var backend = StartBackend("backend2");
+        await WithTimeout(backend.WaitForLine(PaidMatchTests.BackendListening()), 30, backend);
+
+        await WaitForClients(match.Clients);
+        await CheckSettled(room, match);
+        // The restarted backend took the match up from its log, and the relay's frames of the outage reached it.
+        Assert.Contains(backend.Lines, l => l.Contains($"Match {room} rebuilt from", StringComparison.Ordinal));
+        Assert.Contains(match.Relay.Lines, l => l.Contains("backend reachable again", StringComparison.Ordinal));
+        passed = true;
+    }
+
+    // ---- the match ----
+
+    sealed record Running(ChildProcess Backend, ChildProcess Relay, int RelayPort, List<ChildProcess> Clients,
+        string[] Emails, Dictionary<string, Wallet> Before, Table Table);
+
+    async Task<Running> StartMatch()
+    {
+        var backend = StartBackend("backend");
+        await WithTimeout(backend.WaitForLine(PaidMatchTests.BackendListening()), 30, backend);
+        var relay = StartRelay(0);
+        var relayUrl = (await WithTimeout(relay.WaitForLine(PaidMatchTests.RelayListening()), 30, relay)).Groups[1].Value;
+        var relayPort = new Uri(relayUrl).Port;
+
+        using var api = new BackendApi(BackendUrl);
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var emails = Enumerable.Range(1, 2).Select(i => $"fault{i}-{run}@example.com").ToArray();
+        var before = new Dictionary<string, Wallet>();
+        foreach (var e in emails) before[e] = await api.Wallet(await api.SignIn(e));
+        var table = await api.FirstPaidTable(await api.SignIn($"lobby-{run}@example.com"), mode: 1, players: 2);
+        output.WriteLine($"table {table.Id}: fee {table.Fee}, bonus part {table.BonusCut}, prize {table.Prize}");
+
+        var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
+        Assert.True(File.Exists(desktop), "build the client first: " + desktop);
+        var env = new Dictionary<string, string> { ["LUDO_HOME"] = Path.Combine(temp, "home") };
+        var clients = emails.Select((e, i) => Start($"client{i + 1}", "dotnet",
+        [
+            desktop, "headless", "--autoplay", "--profile", $"fault{i + 1}", "--account", e,
+            "--mode", "classic", "--players", "2", "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--result", ResultFile(i), "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
+            "--backend", BackendUrl, "--relay", relayUrl,
+        ], root, env)).ToList();
+        return new Running(backend, relay, relayPort, clients, emails, before, table);
+    }
+
+    /// <summary>The room of the match once the backend has applied enough of its frames (from its own ledger file).</summary>
+    async Task<string> WaitForFrames(ChildProcess backend)
+    {
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (DateTime.UtcNow < until)
+        {
+            var live = Query("SELECT room, applied_seq FROM matches WHERE status = 'live'", r => (Room: r.GetString(0), Applied: r.GetInt64(1)));
+            if (live.FirstOrDefault(m => m.Applied >= FramesBeforeCrash) is { Room: { } room }) return room;
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("no match got going:\n" + backend.Tail(40));
+    }
+
+    long Applied(string room) => Query("SELECT applied_seq FROM matches WHERE room = $r", r => r.GetInt64(0), ("$r", room)).Single();
+
+    async Task WaitForClients(List<ChildProcess> clients)
+    {
+        var all = Task.WhenAll(clients.Select(c => c.Exited));
+        if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(ClientTimeoutSeconds + 30))) != all)
+            Assert.Fail("the clients did not finish:\n" + string.Join("\n\n", clients.Select(c => c.Name + ":\n" + c.Tail(30))));
+        foreach (var c in clients)
+            output.WriteLine(c.Lines.FirstOrDefault(l => PaidMatchTests.SummaryLine().IsMatch(l)) ?? c.Name + " printed no summary:\n" + c.Tail(20));
+    }
+
+    // ---- the ledger ----
+
+    sealed record Verdict(bool Refund, bool Draw, string Reason, bool Settled);
+
+    async Task CheckSettled(string room, Running match)
+    {
+        // A room the crash cut off is settled by the abort rule once silent; give the sweeper its time.
+        var until = DateTime.UtcNow.AddSeconds(AbandonSeconds + 40);
+        Verdict? verdict = null;
+        while (DateTime.UtcNow < until)
+        {
+            verdict = Query("SELECT refund, draw, reason, settled_at FROM match_verdicts WHERE room = $r",
+                r => new Verdict(r.GetInt64(0) != 0, r.GetInt64(1) != 0, r.GetString(2), !r.IsDBNull(3)), ("$r", room)).SingleOrDefault();
+            if (verdict is { Settled: true }) break;
+            await Task.Delay(250);
+        }
+        Assert.True(verdict is { Settled: true }, $"match {room} was not settled: {verdict}");
+        output.WriteLine($"verdict of {room}: {verdict}");
+
+        var ids = match.Emails.ToDictionary(e => e, e => Query("SELECT id FROM players WHERE email = $e", r => r.GetString(0), ("$e", e)).Single());
+
+        // Every match these players sat in (a client that reconnected may have been seated in a new room
+        // before it gave up): one prize at most, never both a prize and a refund, never more out than the
+        // pot less the commission, and a refund gives back exactly what each entry took.
+        var rooms = Query("SELECT DISTINCT game_id FROM transactions WHERE game_id IS NOT NULL AND player_id IN ($a, $b)",
+            r => r.GetString(0), ("$a", ids[match.Emails[0]]), ("$b", ids[match.Emails[1]]));
+        Assert.Contains(room, rooms);
+        foreach (var g in rooms)
+        {
+            var rows = Query("SELECT player_id, kind, amount FROM transactions WHERE game_id = $g", r => (Player: r.GetString(0), Kind: r.GetString(1), Amount: r.GetInt64(2)), ("$g", g));
+            var prizes = rows.Where(r => r.Kind == "prize").ToList();
+            var refunds = rows.Where(r => r.Kind == "refund").ToList();
+            var entries = rows.Where(r => r.Kind == "entry").GroupBy(r => r.Player).ToDictionary(x => x.Key, x => x.Sum(r => r.Amount));
+            var potLessCommission = Query("SELECT prize FROM matches WHERE room = $r", r => r.GetInt64(0), ("$r", g)).Single();
+            var draw = Query("SELECT draw FROM match_verdicts WHERE room = $r", r => r.GetInt64(0) != 0, ("$r", g)).SingleOrDefault();
+            output.WriteLine($"{g}: entries {string.Join(",", entries.Values)}, prizes {string.Join(",", prizes.Select(p => p.Amount))}, refunds {string.Join(",", refunds.Select(p => p.Amount))}");
+            Assert.True(prizes.Count <= (draw ? 2 : 1), $"{g}: {prizes.Count} prizes paid");
+            Assert.Equal(prizes.Count, prizes.Select(p => p.Player).Distinct().Count());
+            Assert.True(prizes.Sum(p => p.Amount) <= potLessCommission, $"{g}: {prizes.Sum(p => p.Amount)} paid out of a prize of {potLessCommission}");
+            Assert.False(prizes.Count > 0 && refunds.Count > 0, $"{g}: both a prize and a refund were paid");
+            Assert.Equal(refunds.Count, refunds.Select(p => p.Player).Distinct().Count());
+            foreach (var r in refunds) Assert.Equal(entries.GetValueOrDefault(r.Player), r.Amount);
+            Assert.All(prizes, p => Assert.True(entries.ContainsKey(p.Player), $"{g}: a prize to {p.Player}, who paid no entry"));
+        }
+
+        // The crashed match itself: either its verdict paid (one winner, or a draw) or every entry came back.
+        var own = Query("SELECT player_id, kind, amount FROM transactions WHERE game_id = $g", r => (Player: r.GetString(0), Kind: r.GetString(1), Amount: r.GetInt64(2)), ("$g", room));
+        var paidIn = own.Where(r => r.Kind == "entry").Select(r => r.Player).Distinct().ToList();
+        Assert.NotEmpty(paidIn);
+        if (verdict!.Refund)
+        {
+            Assert.DoesNotContain(own, r => r.Kind == "prize");
+            Assert.Equal(paidIn.OrderBy(x => x), own.Where(r => r.Kind == "refund").Select(r => r.Player).OrderBy(x => x));
+        }
+        else
+        {
+            Assert.DoesNotContain(own, r => r.Kind == "refund");
+            var prizes = own.Where(r => r.Kind == "prize").ToList();
+            Assert.Equal(verdict.Draw ? 2 : 1, prizes.Count);
+            var results = Enumerable.Range(0, 2).Select(i => File.Exists(ResultFile(i)) ? JsonNode.Parse(File.ReadAllText(ResultFile(i)))?.AsObject() : null).ToList();
+            // Clients that played it out to the result screen saw the same board.
+            var sawTheEnd = results.Where(r => r?["paths"] is JsonObject { Count: 2 } && r["result"]?.ToString() is { } s && s != "left" && !s.StartsWith("failed", StringComparison.Ordinal)).ToList();
+            if (sawTheEnd.Count == 2)
+            {
+                Assert.True(JsonNode.DeepEquals(sawTheEnd[0]!["paths"], sawTheEnd[1]!["paths"]),
+                    $"the boards disagree: {sawTheEnd[0]!["paths"]!.ToJsonString()} and {sawTheEnd[1]!["paths"]!.ToJsonString()}");
+                Assert.True(JsonNode.DeepEquals(sawTheEnd[0]!["scores"], sawTheEnd[1]!["scores"]));
+            }
+        }
+
+        // Each player's money: what it had, less every fee it paid, plus every prize and refund, and
+        // nothing else; with only refunds, every balance exactly as before.
+        using var api = new BackendApi(BackendUrl);
+        foreach (var e in match.Emails)
+        {
+            var after = await api.Wallet(await api.SignIn(e));
+            var mine = Query("SELECT kind, amount, game_id FROM transactions WHERE player_id = $p AND game_id IS NOT NULL",
+                r => (Kind: r.GetString(0), Amount: r.GetInt64(1), Game: r.GetString(2)), ("$p", ids[e]));
+            var fees = mine.Where(r => r.Kind == "entry").Sum(r => r.Amount);
+            var back = mine.Where(r => r.Kind is "prize" or "refund").Sum(r => r.Amount);
+            Assert.Equal(mine.Count, mine.Count(r => r.Kind is "entry" or "prize" or "refund"));
+            var before = match.Before[e];
+            output.WriteLine($"{e}: {before} -> {after}; fees {fees}, back {back} (paise)");
+            Assert.Equal(before.Total * 100 - fees + back, after.Total * 100);
+            var refunded = mine.Where(r => r.Kind == "refund").Select(r => r.Game).ToHashSet();
+            if (mine.Where(r => r.Kind == "entry").All(r => refunded.Contains(r.Game)) && !mine.Any(r => r.Kind == "prize"))
+                Assert.Equal(before, after);
+        }
+    }
+
+    List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] args)
+    {
+        var file = Path.Combine(DataDir, "ludo.db");
+        var list = new List<T>();
+        if (!File.Exists(file)) return list;
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(read(r));
+        return list;
+    }
+
+    // ---- processes ----
+
+    string ResultFile(int client) => Path.Combine(temp, $"result{client + 1}.json");
+
+    ChildProcess StartBackend(string name)
+    {
+        var dll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
+        Assert.True(File.Exists(dll), "build the backend first: " + dll);
+        return Start(name, "dotnet",
+        [
+            dll, "--port", backendPort.ToString(CultureInfo.InvariantCulture), "--data", DataDir, "--Backend:Development", "true",
+            "--Backend:AbandonSilenceSeconds", AbandonSeconds.ToString(CultureInfo.InvariantCulture), "--Backend:SweepSeconds", "1",
+        ], temp, ServiceCredential.Backend(serviceKey));
+    }
+
+    ChildProcess StartRelay(int port) => Start(port == 0 ? "relay" : "relay2", "node",
+    [
+        "index.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--host", "127.0.0.1", "--backend", BackendUrl,
+        "--disconnect-grace-seconds", "3",
+    ], Path.Combine(root, "server", "relay"), ServiceCredential.Relay(serviceKey));
+
+    ChildProcess Start(string name, string program, IEnumerable<string> args, string dir, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var p = ChildProcess.Start(name, program, args, dir, env);
+        lock (started) started.Add(p);
+        return p;
+    }
+
+    static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
+    {
+        if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
+            throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
+        return await task;
+    }
+
+    public void Dispose()
+    {
+        List<ChildProcess> all;
+        lock (started) all = started.ToList();
+        all.Reverse();
+        foreach (var p in all) p.Dispose();
+        if (!passed && all.Count > 0)
+        {
+            foreach (var p in all) File.WriteAllLines(Path.Combine(temp, p.Name + ".out"), p.Lines);
+            output.WriteLine("kept for a look: " + temp);
+            return;
+        }
+        for (var attempt = 0; attempt < 10 && Directory.Exists(temp); attempt++)
+        {
+            try { Directory.Delete(temp, recursive: true); }
+            catch (IOException) { Thread.Sleep(200); }
+            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
+        }
+    }
+}
