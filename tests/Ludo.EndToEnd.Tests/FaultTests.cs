@@ -11,6 +11,9 @@ namespace Ludo.EndToEnd.Tests;
 /// out whole: never two winners paid, either a verdict paid once or every entry refunded once, and
 /// every player's money equal to what it had less its fees plus what the verdict or refund gave.
 /// </summary>
+// One after the other with the paid matches: at twenty times real time, more clients at once on a busy
+// machine make a server's number come back after the client's turn has moved on.
+[Collection("whole matches")]
 public sealed class FaultTests(ITestOutputHelper output) : IDisposable
 {
     const double Speed = 20;
@@ -35,82 +38,116 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Relay_killed_mid_match_and_restarted_never_pays_two_winners_and_settles_every_entry()
     {
-        var match = await StartMatch();
-        var room = await WaitForFrames(match.Backend);
+        var (servers, players, room) = await PlayUntilFramesApplied();
         output.WriteLine($"killing the relay at {Applied(room)} frames of {room}");
-        match.Relay.Kill();
+        servers.Relay.Kill();
         await Task.Delay(1000);
         // The same address, so that the clients' reconnects find it; its rooms are gone with the old process.
-        var relay = StartRelay(match.RelayPort);
+        var relay = StartRelay(servers.RelayPort);
         await WithTimeout(relay.WaitForLine(PaidMatchTests.RelayListening()), 30, relay);
 
-        await WaitForClients(match.Clients);
-        await CheckSettled(room, match);
+        await WaitForClients(players.Clients);
+        await CheckSettled(room, players);
         passed = true;
     }
 
     [Fact]
     public async Task Backend_killed_mid_match_pays_the_verdict_once_when_it_returns()
     {
-        var match = await StartMatch();
-        var room = await WaitForFrames(match.Backend);
+        var (servers, players, room) = await PlayUntilFramesApplied();
         output.WriteLine($"killing the backend at {Applied(room)} frames of {room}");
-        match.Backend.Kill();
+        servers.Backend.Kill();
         // The relay keeps the room's frames and posts them again until the backend is back.
         await Task.Delay(4000);
         var backend = StartBackend("backend2");
         await WithTimeout(backend.WaitForLine(PaidMatchTests.BackendListening()), 30, backend);
 
-        await WaitForClients(match.Clients);
-        await CheckSettled(room, match);
+        await WaitForClients(players.Clients);
+        await CheckSettled(room, players);
         // The restarted backend took the match up from its log, and the relay's frames of the outage reached it.
         Assert.Contains(backend.Lines, l => l.Contains($"Match {room} rebuilt from", StringComparison.Ordinal));
-        Assert.Contains(match.Relay.Lines, l => l.Contains("backend reachable again", StringComparison.Ordinal));
+        Assert.Contains(servers.Relay.Lines, l => l.Contains("backend reachable again", StringComparison.Ordinal));
         passed = true;
     }
 
     // ---- the match ----
 
-    sealed record Running(ChildProcess Backend, ChildProcess Relay, int RelayPort, List<ChildProcess> Clients,
-        string[] Emails, Dictionary<string, Wallet> Before, Table Table);
+    sealed record Servers(ChildProcess Backend, ChildProcess Relay, string RelayUrl)
+    {
+        public int RelayPort => new Uri(RelayUrl).Port;
+    }
 
-    async Task<Running> StartMatch()
+    sealed record Players(List<ChildProcess> Clients, string[] Emails, Dictionary<string, Wallet> Before,
+        Dictionary<string, string> Ids, string[] Results);
+
+    /// <summary>
+    /// Servers and a pair of players whose match has got going. On a loaded machine the clients'
+    /// twentyfold clock can run a turn out before the server's number comes back, and such a match
+    /// may end before the crash point: it is played out and its ledger checked like any other, and
+    /// a new pair tries again.
+    /// </summary>
+    async Task<(Servers, Players, string)> PlayUntilFramesApplied()
     {
         var backend = StartBackend("backend");
         await WithTimeout(backend.WaitForLine(PaidMatchTests.BackendListening()), 30, backend);
         var relay = StartRelay(0);
         var relayUrl = (await WithTimeout(relay.WaitForLine(PaidMatchTests.RelayListening()), 30, relay)).Groups[1].Value;
-        var relayPort = new Uri(relayUrl).Port;
+        var servers = new Servers(backend, relay, relayUrl);
+        for (var attempt = 1; ; attempt++)
+        {
+            var players = await StartPlayers(relayUrl, attempt);
+            var (room, live) = await WaitForFrames(backend, players);
+            if (live) return (servers, players, room);
+            output.WriteLine($"attempt {attempt}: {room} ended after {Applied(room)} frames, before the crash point");
+            await WaitForClients(players.Clients);
+            await CheckSettled(room, players);
+            if (attempt == 3) Assert.Fail("three matches in a row ended before the crash point");
+        }
+    }
 
+    async Task<Players> StartPlayers(string relayUrl, int attempt)
+    {
         using var api = new BackendApi(BackendUrl);
         var run = Guid.NewGuid().ToString("N")[..8];
         var emails = Enumerable.Range(1, 2).Select(i => $"fault{i}-{run}@example.com").ToArray();
         var before = new Dictionary<string, Wallet>();
         foreach (var e in emails) before[e] = await api.Wallet(await api.SignIn(e));
+        var ids = emails.ToDictionary(e => e, e => Query("SELECT id FROM players WHERE email = $e", r => r.GetString(0), ("$e", e)).Single());
         var table = await api.FirstPaidTable(await api.SignIn($"lobby-{run}@example.com"), mode: 1, players: 2);
         output.WriteLine($"table {table.Id}: fee {table.Fee}, bonus part {table.BonusCut}, prize {table.Prize}");
 
         var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
         Assert.True(File.Exists(desktop), "build the client first: " + desktop);
         var env = new Dictionary<string, string> { ["LUDO_HOME"] = Path.Combine(temp, "home") };
-        var clients = emails.Select((e, i) => Start($"client{i + 1}", "dotnet",
+        var results = Enumerable.Range(1, 2).Select(i => Path.Combine(temp, $"result{attempt}-{i}.json")).ToArray();
+        var clients = emails.Select((e, i) => Start($"client{i + 1}-{attempt}", "dotnet",
         [
-            desktop, "headless", "--autoplay", "--profile", $"fault{i + 1}", "--account", e,
+            desktop, "headless", "--autoplay", "--profile", $"fault{i + 1}-{attempt}", "--account", e,
             "--mode", "classic", "--players", "2", "--speed", Speed.ToString(CultureInfo.InvariantCulture),
-            "--result", ResultFile(i), "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
+            "--result", results[i], "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
             "--backend", BackendUrl, "--relay", relayUrl,
         ], root, env)).ToList();
-        return new Running(backend, relay, relayPort, clients, emails, before, table);
+        return new Players(clients, emails, before, ids, results);
     }
 
-    /// <summary>The room of the match once the backend has applied enough of its frames (from its own ledger file).</summary>
-    async Task<string> WaitForFrames(ChildProcess backend)
+    /// <summary>
+    /// The players' match once the backend has applied enough of its frames (read from its own ledger
+    /// file), or, with live false, their match that ended before that.
+    /// </summary>
+    async Task<(string Room, bool Live)> WaitForFrames(ChildProcess backend, Players players)
     {
         var until = DateTime.UtcNow.AddSeconds(90);
         while (DateTime.UtcNow < until)
         {
-            var live = Query("SELECT room, applied_seq FROM matches WHERE status = 'live'", r => (Room: r.GetString(0), Applied: r.GetInt64(1)));
-            if (live.FirstOrDefault(m => m.Applied >= FramesBeforeCrash) is { Room: { } room }) return room;
+            var theirs = Query("""
+                SELECT m.room, m.applied_seq, m.status FROM matches m JOIN match_seats s ON s.room = m.room
+                WHERE s.user_id = $p ORDER BY m.started_ms DESC
+                """, r => (Room: r.GetString(0), Applied: r.GetInt64(1), Status: r.GetString(2)), ("$p", players.Ids[players.Emails[0]]));
+            if (theirs.FirstOrDefault() is { Room: { } room } m)
+            {
+                if (m.Status != "live") return (room, false);
+                if (m.Applied >= FramesBeforeCrash) return (room, true);
+            }
             await Task.Delay(100);
         }
         throw new TimeoutException("no match got going:\n" + backend.Tail(40));
@@ -131,7 +168,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
 
     sealed record Verdict(bool Refund, bool Draw, string Reason, bool Settled);
 
-    async Task CheckSettled(string room, Running match)
+    async Task CheckSettled(string room, Players match)
     {
         // A room the crash cut off is settled by the abort rule once silent; give the sweeper its time.
         var until = DateTime.UtcNow.AddSeconds(AbandonSeconds + 40);
@@ -146,7 +183,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         Assert.True(verdict is { Settled: true }, $"match {room} was not settled: {verdict}");
         output.WriteLine($"verdict of {room}: {verdict}");
 
-        var ids = match.Emails.ToDictionary(e => e, e => Query("SELECT id FROM players WHERE email = $e", r => r.GetString(0), ("$e", e)).Single());
+        var ids = match.Ids;
 
         // Every match these players sat in (a client that reconnected may have been seated in a new room
         // before it gave up): one prize at most, never both a prize and a refund, never more out than the
@@ -186,7 +223,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
             Assert.DoesNotContain(own, r => r.Kind == "refund");
             var prizes = own.Where(r => r.Kind == "prize").ToList();
             Assert.Equal(verdict.Draw ? 2 : 1, prizes.Count);
-            var results = Enumerable.Range(0, 2).Select(i => File.Exists(ResultFile(i)) ? JsonNode.Parse(File.ReadAllText(ResultFile(i)))?.AsObject() : null).ToList();
+            var results = match.Results.Select(f => File.Exists(f) ? JsonNode.Parse(File.ReadAllText(f))?.AsObject() : null).ToList();
             // Clients that played it out to the result screen saw the same board.
             var sawTheEnd = results.Where(r => r?["paths"] is JsonObject { Count: 2 } && r["result"]?.ToString() is { } s && s != "left" && !s.StartsWith("failed", StringComparison.Ordinal)).ToList();
             if (sawTheEnd.Count == 2)
@@ -233,8 +270,6 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     }
 
     // ---- processes ----
-
-    string ResultFile(int client) => Path.Combine(temp, $"result{client + 1}.json");
 
     ChildProcess StartBackend(string name)
     {
