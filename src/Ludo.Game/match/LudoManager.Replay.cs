@@ -289,7 +289,8 @@ public partial class LudoManager
         awaitingServerRoll = true;
         AwaitedRoller = roller;
         AwaitedSeat = seat;
-        serverRollAskedAt = World.Time;
+        // Real seconds, not the game clock: a match played faster (automated players) waits on the same network.
+        serverRollAskedAt = World.UnscaledTime;
     }
 
     /// <summary>The roll came back from the relay: its number is the server's draw.</summary>
@@ -309,7 +310,7 @@ public partial class LudoManager
     IEnumerator WaitForServerRoll()
     {
         // The rolling animation goes on meanwhile; the number normally comes within a few milliseconds.
-        while (awaitingServerRoll && World.Time - serverRollAskedAt < ServerRollWaitSeconds) yield return Wait.NextFrame;
+        while (awaitingServerRoll && World.UnscaledTime - serverRollAskedAt < ServerRollWaitSeconds) yield return Wait.NextFrame;
     }
 
     void NoServerRoll()
