@@ -168,13 +168,16 @@ clusterTest("a relay killed mid-match loses no room: its players reconnect to an
   }
   assert.equal((await clients[3].next("queued")).n, 1);
   assert.deepEqual(back[1].received("missed").map((m) => m.data.n), [0, 1, 2], "player 2 got what it missed, once");
-  assert.ok(back[1].inbox.findIndex((m) => m.ev === "missed") < back[1].inbox.findIndex((m) => m.ev === "join"), "before anything new");
   assert.equal(back[0].received("missed").length, 0, "a client that names no packet gets none");
   const now = [...back, clients[2], clients[3]];
   for (let n = 5; n < 15; n++) now.forEach((c) => c.emit("sendToRoom", { room, ev: "m", data: { n } }));
   for (const c of now) await until("the later messages", () => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5).length === 40);
   const later = (c) => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5);
   for (const c of now.slice(1)) assert.deepEqual(later(c), later(now[0]));
+  // What it missed reaches it before anything said after its return (the join answer may race the
+  // recovered packets, which come back from the room's stream).
+  const firstLater = back[1].inbox.findIndex((m) => m.ev === "m" && m.data && m.data.n >= 5);
+  assert.ok(back[1].inbox.findIndex((m) => m.ev === "missed") < firstLater, "before anything new");
   assert.equal(clients[2].received("disconnect").length, 0);
 
   await until("the referee's frames", () => backend.framesOf(room).filter((f) => f.ev === "m").length === 60);

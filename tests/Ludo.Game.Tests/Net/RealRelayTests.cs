@@ -7,6 +7,11 @@ using Ludo.Relay.Tests;
 namespace Ludo.Game.Tests.Net;
 
 /// <summary>The four-player match again, through the real relay (node, on loopback) and SocketIOClient.</summary>
+/// <summary>Real sockets on a real clock: they run by themselves, so that the CPU-heavy suites cannot starve their timings.</summary>
+[CollectionDefinition(nameof(RealRelayTests), DisableParallelization = true)]
+public sealed class RealRelayCollection;
+
+[Collection(nameof(RealRelayTests))]
 public class RealRelayTests
 {
     [Fact]
