@@ -102,21 +102,8 @@ public sealed class MatchModel
     /// numbering: a seat above a departed one moves down by one; the departed seat itself is 0, or, for a
     /// hand-over (followOn), the seat that took its number, seat 1 when it was the last.
     /// </summary>
-    public int TranslateSeat(int seat, int epoch, bool followOn)
-    {
-        if (epoch < 0 || epoch > departures.Count) epoch = departures.Count;
-        for (var k = epoch; k < departures.Count && seat > 0; k++)
-        {
-            var (gone, left) = departures[k];
-            if (seat > gone) seat--;
-            else if (seat == gone)
-            {
-                if (!followOn) return 0;
-                if (seat > left) seat = 1;
-            }
-        }
-        return seat;
-    }
+    public int TranslateSeat(int seat, int epoch, bool followOn) =>
+        SeatNumbering.Translate(departures, seat, epoch, followOn);
     /// <summary>Index into <see cref="Seated"/> of the turn holder.</summary>
     public int Holder { get; private set; }
     public SeatState? HolderSeat => Holder >= 0 && Holder < seated.Count ? seated[Holder] : null;

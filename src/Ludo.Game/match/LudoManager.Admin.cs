@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -50,21 +51,8 @@ public partial class LudoManager
     /// now; 0 when that seat has departed (unless <paramref name="followOn"/>, for a hand-over: then the
     /// seat that followed it).
     /// </summary>
-    public int TranslateSeat(int seat, int epoch, bool followOn)
-    {
-        if (epoch < 0 || epoch > departures.Count) epoch = departures.Count;
-        for (var k = epoch; k < departures.Count && seat > 0; k++)
-        {
-            var (gone, left) = departures[k];
-            if (seat > gone) seat--;
-            else if (seat == gone)
-            {
-                if (!followOn) return 0;
-                if (seat > left) seat = 1;
-            }
-        }
-        return seat;
-    }
+    public int TranslateSeat(int seat, int epoch, bool followOn) =>
+        SeatNumbering.Translate(departures, seat, epoch, followOn);
 
     /// <summary>The id of the admin this client stands in for, while it does.</summary>
     public string standInFor = "";
