@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.Loopback;
+
 namespace Ludo.EndToEnd.Tests;
 
 /// <summary>
@@ -151,13 +153,6 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
         if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
             throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
         await task;
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) return dir.FullName;
-        throw new InvalidOperationException("Ludo.sln not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()

@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.Loopback;
+
 namespace Ludo.EndToEnd.Tests;
 
 /// <summary>
@@ -27,9 +29,9 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     readonly string temp = Directory.CreateTempSubdirectory("ludo-fault-").FullName;
     readonly List<ChildProcess> started = new();
     readonly string serviceKey = ServiceCredential.NewKey();
-    readonly string root = PaidMatchTests.RepoRoot();
+    readonly string root = RepoRoot();
     readonly string config = PaidMatchTests.BuildConfiguration();
-    readonly int backendPort = PaidMatchTests.FreePort();
+    readonly int backendPort = FreePort();
     bool passed;
 
     string DataDir => Path.Combine(temp, "data");
@@ -44,7 +46,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         await Task.Delay(1000);
         // The same address, so that the clients' reconnects find it; its rooms are gone with the old process.
         var relay = StartRelay(servers.RelayPort);
-        await WithTimeout(relay.WaitForLine(PaidMatchTests.RelayListening()), 30, relay);
+        await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay);
 
         await WaitForClients(players.Clients);
         await CheckSettled(room, players);
@@ -60,7 +62,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         // The relay keeps the room's frames and posts them again until the backend is back.
         await Task.Delay(4000);
         var backend = StartBackend("backend2");
-        await WithTimeout(backend.WaitForLine(PaidMatchTests.BackendListening()), 30, backend);
+        await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend);
 
         await WaitForClients(players.Clients);
         await CheckSettled(room, players);
@@ -89,9 +91,9 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     async Task<(Servers, Players, string)> PlayUntilFramesApplied()
     {
         var backend = StartBackend("backend");
-        await WithTimeout(backend.WaitForLine(PaidMatchTests.BackendListening()), 30, backend);
+        await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend);
         var relay = StartRelay(0);
-        var relayUrl = (await WithTimeout(relay.WaitForLine(PaidMatchTests.RelayListening()), 30, relay)).Groups[1].Value;
+        var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
         var servers = new Servers(backend, relay, relayUrl);
         for (var attempt = 1; ; attempt++)
         {
@@ -293,13 +295,6 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         var p = ChildProcess.Start(name, program, args, dir, env);
         lock (started) started.Add(p);
         return p;
-    }
-
-    static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
-    {
-        if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
-            throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
-        return await task;
     }
 
     public void Dispose()

@@ -6,6 +6,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.Loopback;
+
 namespace Ludo.EndToEnd.Tests;
 
 /// <summary>
@@ -172,29 +174,6 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
             ServiceCredential.Backend(serviceKey));
     }
 
-    static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
-    {
-        if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
-            throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
-        return await task;
-    }
-
-    internal static int FreePort()
-    {
-        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    internal static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) return dir.FullName;
-        throw new InvalidOperationException("Ludo.sln not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Debug or Release: the programs under test were built the same way as this test.</summary>
     internal static string BuildConfiguration() => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
 
@@ -222,11 +201,6 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         }
     }
 
-    [GeneratedRegex(@"^backend listening on (http://\S+)$")]
-    internal static partial Regex BackendListening();
-
-    [GeneratedRegex(@"^relay listening on (http://\S+)$")]
-    internal static partial Regex RelayListening();
 
     [GeneratedRegex(@"^autoplay: profile (\S+) room (\S+) seat (\d+) result (.+) balance (\S+) -> (\S+)")]
     internal static partial Regex SummaryLine();

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.Loopback;
+
 namespace Ludo.EndToEnd.Tests;
 
 /// <summary>
@@ -74,29 +76,6 @@ public sealed partial class SimultaneousJoinTests(ITestOutputHelper output) : ID
         return p;
     }
 
-    static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
-    {
-        if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
-            throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
-        return await task;
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) return dir.FullName;
-        throw new InvalidOperationException("Ludo.sln not found above " + AppContext.BaseDirectory);
-    }
-
     public void Dispose()
     {
         List<ChildProcess> all;
@@ -105,9 +84,4 @@ public sealed partial class SimultaneousJoinTests(ITestOutputHelper output) : ID
         try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [GeneratedRegex(@"^backend listening on (http://\S+)$")]
-    private static partial Regex BackendListening();
-
-    [GeneratedRegex(@"^relay listening on (http://\S+)$")]
-    private static partial Regex RelayListening();
 }

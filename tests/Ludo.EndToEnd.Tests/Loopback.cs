@@ -1,0 +1,37 @@
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace Ludo.EndToEnd.Tests;
+
+/// <summary>What every test that starts the real servers on loopback needs: ports, the tree, and their start lines.</summary>
+internal static partial class Loopback
+{
+    internal static int FreePort()
+    {
+        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ludo.sln"))) return dir.FullName;
+        throw new InvalidOperationException("Ludo.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    internal static async Task<T> WithTimeout<T>(Task<T> task, int seconds, ChildProcess p)
+    {
+        if (await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(seconds))) != task)
+            throw new TimeoutException($"{p.Name} did not come up:\n{p.Tail(40)}");
+        return await task;
+    }
+
+    [GeneratedRegex(@"^backend listening on (http://\S+)$")]
+    internal static partial Regex BackendListening();
+
+    [GeneratedRegex(@"^relay listening on (http://\S+)$")]
+    internal static partial Regex RelayListening();
+}
