@@ -1,35 +1,57 @@
 "use strict";
 
-// Round-trip time of a match message through the relay under table load,
-// measured next to a bare socket.io server in the same run:
-//   node bench/load.js [--rooms 500] [--seconds 30] [--workers 4]
+// Round-trip and delivery times of match messages through the relay under
+// table load, next to a bare socket.io server in the same run:
+//   node bench/load.js [--rooms 500] [--seconds 30] [--workers N] [--drain 30]
+//   node bench/load.js --cluster 1,2,3 [...]   also relay clusters of those sizes on a
+//                                              throwaway redis-server, each next to a bare
+//                                              socket.io cluster on the same adapter
+//   node bench/load.js --profile DIR [...]     the relays write CPU profiles (node --cpu-prof) to DIR
 //   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
-//   node bench/load.js --cluster 1,2,3 [...]   also relay clusters of those sizes on one
-//                                              throwaway redis-server, each room's members spread over the relays
-// Each room holds 4 clients; each client sends one "sendToRoom" a second and
-// times the echo of its own message. Everything runs on 127.0.0.1 and is
-// stopped before the script ends.
+// Each room holds 4 clients; each client sends one "sendToRoom" a second,
+// and every member's copy of every message is accounted for: delivered
+// during the run, late (in the drain after it) or never. The clients run in
+// several processes, each with whole rooms; every server, Redis and client
+// process has its CPU time measured over the run. Everything runs on
+// 127.0.0.1 and is stopped before the script ends.
+const fs = require("node:fs");
 const http = require("node:http");
+const os = require("node:os");
 const path = require("node:path");
-const { spawn } = require("node:child_process");
-const { Worker } = require("node:worker_threads");
+const { spawn, fork } = require("node:child_process");
 const { parseArgs } = require("node:util");
 
 const SEATS = 4;
+// Sockets per client process when --workers is not given: each process
+// then stays well below one core at one message a second per socket.
+const SOCKETS_PER_WORKER = 1000;
 const { values } = parseArgs({
   options: {
     rooms: { type: "string", default: "500" },
     seconds: { type: "string" },
-    workers: { type: "string", default: "4" },
+    workers: { type: "string" },
+    drain: { type: "string", default: "30" },
     abuse: { type: "boolean", default: false },
     rate: { type: "string", default: "20" },
     cluster: { type: "string", default: "" },
+    only: { type: "string", default: "" },
+    profile: { type: "string" },
   },
 });
 const clusterSizes = values.cluster === "" ? [] : values.cluster.split(",").map((n) => positive(n.trim(), "--cluster"));
 const roomCount = positive(values.rooms, "--rooms");
 const seconds = positive(values.seconds ?? (values.abuse ? "10" : "30"), "--seconds");
-const workerCount = Math.min(positive(values.workers, "--workers"), roomCount);
+const workerCount = Math.min(values.workers ? positive(values.workers, "--workers") : Math.max(1, Math.ceil((roomCount * SEATS) / SOCKETS_PER_WORKER)), roomCount);
+const drainMs = positive(values.drain, "--drain") * 1000;
+const KINDS = ["bare", "relay", "bare-cluster", "cluster"];
+const only = values.only === "" ? new Set(KINDS) : new Set(values.only.split(",").map((k) => k.trim()));
+for (const k of only) {
+  if (!KINDS.includes(k)) {
+    console.error(`--only takes ${KINDS.join(", ")}`);
+    process.exit(2);
+  }
+}
+const profileDir = values.profile ? path.resolve(values.profile) : null;
 
 function positive(raw, name) {
   const n = Number(raw);
@@ -54,8 +76,8 @@ function startBackend() {
 
 const children = new Set();
 
-function startChild(script, args, banner, env = {}) {
-  const child = spawn(process.execPath, [script, ...args], { stdio: ["ignore", "pipe", "inherit"], env: { ...process.env, ...env } });
+function startChild(script, args, banner, env = {}, nodeArgs = []) {
+  const child = spawn(process.execPath, [...nodeArgs, script, ...args], { stdio: ["ignore", "pipe", "inherit"], env: { ...process.env, ...env } });
   children.add(child);
   child.on("exit", () => children.delete(child));
   return new Promise((resolve, reject) => {
@@ -76,12 +98,40 @@ function startChild(script, args, banner, env = {}) {
   });
 }
 
-function stopChild(child) {
+function stopChild(child, timeoutMs = 10_000) {
   return new Promise((resolve) => {
     if (child.exitCode !== null || child.signalCode !== null) return resolve();
-    child.once("exit", resolve);
-    process.kill(child.pid, "SIGTERM");
+    const timer = setTimeout(() => child.kill("SIGKILL"), timeoutMs);
+    child.once("exit", () => {
+      clearTimeout(timer);
+      resolve();
+    });
+    child.kill("SIGTERM");
   });
+}
+
+// CPU time of a process so far (user + system), in ms, from /proc.
+const TICK_MS = 1000 / 100;
+function processCpuMs(pid) {
+  try {
+    const stat = fs.readFileSync(`/proc/${pid}/stat`, "utf8");
+    const fields = stat.slice(stat.lastIndexOf(")") + 2).split(" ");
+    return (Number(fields[11]) + Number(fields[12])) * TICK_MS;
+  } catch {
+    return NaN;
+  }
+}
+
+// The whole machine's busy and total CPU time so far, in ms summed over cores.
+function machineCpuMs() {
+  try {
+    const [, ...ticks] = fs.readFileSync("/proc/stat", "utf8").split("\n")[0].trim().split(/\s+/).map(Number);
+    const idle = ticks[3] + (ticks[4] || 0);
+    const total = ticks.slice(0, 8).reduce((a, b) => a + b, 0);
+    return { busy: (total - idle) * TICK_MS, total: total * TICK_MS };
+  } catch {
+    return { busy: NaN, total: NaN };
+  }
 }
 
 function plan() {
@@ -102,43 +152,121 @@ function plan() {
 function ask(worker, message, expect) {
   return new Promise((resolve, reject) => {
     const onMessage = (reply) => {
-      if (reply.type === expect) {
+      if (reply.type === expect || reply.type === "error") {
         worker.off("message", onMessage);
-        resolve(reply);
-      } else if (reply.type === "error") {
-        worker.off("message", onMessage);
-        reject(new Error(reply.message));
+        worker.off("exit", onExit);
+        if (reply.type === "error") reject(new Error(reply.message));
+        else resolve(reply);
       }
     };
+    const onExit = (code) => {
+      worker.off("message", onMessage);
+      reject(new Error(`a client process exited with ${code}`));
+    };
     worker.on("message", onMessage);
-    worker.postMessage(message);
+    worker.once("exit", onExit);
+    worker.send(message);
   });
 }
 
-async function measure(kind, url, urls) {
-  const workers = plan().map(
-    (rooms) => new Worker(path.join(__dirname, "load-worker.js"), { workerData: { url, urls, rooms, seconds, kind } }),
-  );
+// One configuration: its servers are up; clients in worker processes.
+// servers: [{ name, pid }] whose CPU is measured over the run.
+async function measure(kind, label, urls, servers, redis) {
+  const workers = [];
   try {
+    const shares = plan();
+    for (let i = 0; i < shares.length; i++) {
+      const w = fork(path.join(__dirname, "load-worker.js"), [], { serialization: "advanced", stdio: ["ignore", "inherit", "inherit", "ipc"] });
+      children.add(w);
+      w.on("exit", () => children.delete(w));
+      workers.push(w);
+    }
     const setUpStarted = Date.now();
-    await Promise.all(workers.map((w) => ask(w, { type: "setUp" }, "ready")));
+    let urlOffset = 0;
+    await Promise.all(
+      workers.map((w, i) => {
+        const msg = { type: "setUp", kind: kind.startsWith("bare") ? "bare" : "relay", urls, urlOffset, rooms: shares[i], seconds, drainMs };
+        urlOffset += shares[i].length * SEATS;
+        return ask(w, msg, "ready");
+      }),
+    );
     const setUpMs = Date.now() - setUpStarted;
-    const startAt = Date.now() + 500;
+    if (redis) await redis.client.sendCommand(["CONFIG", "RESETSTAT"]);
+    const startAt = Date.now() + 1000;
+    const runEndAt = startAt + seconds * 1000 + 1000;
+    const before = new Promise((resolve) => setTimeout(() => resolve(snapshot(servers, redis)), startAt - Date.now()));
+    const after = new Promise((resolve) => setTimeout(() => resolve(snapshot(servers, redis)), runEndAt - Date.now()));
     const results = await Promise.all(workers.map((w) => ask(w, { type: "run", startAt }, "done")));
-    const rtts = Float64Array.from(results.flatMap((r) => Array.from(r.rtts))).sort();
-    return {
-      kind,
-      setUpMs,
-      sent: results.reduce((n, r) => n + r.sent, 0),
-      echoed: rtts.length,
-      heard: results.reduce((n, r) => n + r.heard, 0),
-      p50: quantile(rtts, 0.5),
-      p99: quantile(rtts, 0.99),
-      max: rtts.length ? rtts[rtts.length - 1] : NaN,
-    };
+    const [b, a] = await Promise.all([before, after]);
+    const runMs = runEndAt - startAt;
+    const redisStats = redis ? await redisCommandStats(redis.client) : null;
+    return summarise(label, results, { setUpMs, runMs, servers: servers.map((s, i) => ({ name: s.name, cores: (a.servers[i] - b.servers[i]) / runMs })), machine: a.machine, machineBefore: b.machine, redis: redis ? { cores: (a.redis - b.redis) / runMs, stats: redisStats } : null });
   } finally {
-    await Promise.all(workers.map((w) => w.terminate()));
+    await Promise.all(workers.map((w) => ask(w, { type: "close" }, "closed").catch(() => {}).then(() => stopChild(w, 2000))));
   }
+}
+
+function snapshot(servers, redis) {
+  return { servers: servers.map((s) => processCpuMs(s.pid)), redis: redis ? processCpuMs(redis.pid) : NaN, machine: machineCpuMs() };
+}
+
+async function redisCommandStats(client) {
+  const text = await client.sendCommand(["INFO", "commandstats"]);
+  const out = [];
+  for (const line of text.split("\n")) {
+    const m = line.match(/^cmdstat_(\w+):calls=(\d+),usec=(\d+),usec_per_call=([\d.]+)/);
+    if (m) out.push({ command: m[1], calls: Number(m[2]), usec: Number(m[3]), perCall: Number(m[4]) });
+  }
+  return out.sort((x, y) => y.usec - x.usec);
+}
+
+function concat(arrays, Type) {
+  const out = new Type(arrays.reduce((n, a) => n + a.length, 0));
+  let k = 0;
+  for (const a of arrays) {
+    out.set(a, k);
+    k += a.length;
+  }
+  return out.sort();
+}
+
+function summarise(label, results, { setUpMs, runMs, servers, machine, machineBefore, redis }) {
+  const sum = (f) => results.reduce((n, r) => n + r[f], 0);
+  const echoes = concat(results.map((r) => r.echoes), Float64Array);
+  const deliveries = concat(results.map((r) => r.deliveries), Float32Array);
+  const lateBy = concat(results.map((r) => r.lateBy), Float64Array);
+  const sendLags = concat(results.map((r) => r.sendLags), Float32Array);
+  const machineMs = machine.total - machineBefore.total;
+  return {
+    label,
+    setUpMs,
+    sockets: sum("sockets"),
+    sent: sum("sent"),
+    expected: sum("expected"),
+    delivered: sum("delivered"),
+    late: sum("late"),
+    never: sum("never"),
+    duplicates: sum("duplicates"),
+    outOfOrder: sum("outOfOrder"),
+    foreign: sum("foreign"),
+    disconnects: sum("disconnects"),
+    echoP50: quantile(echoes, 0.5),
+    echoP99: quantile(echoes, 0.99),
+    p50: quantile(deliveries, 0.5),
+    p99: quantile(deliveries, 0.99),
+    max: deliveries.length ? deliveries[deliveries.length - 1] : NaN,
+    lateP50: quantile(lateBy, 0.5),
+    lateMax: lateBy.length ? lateBy[lateBy.length - 1] : NaN,
+    sendLagP99: quantile(sendLags, 0.99),
+    clientProcesses: results.length,
+    clientCores: results.reduce((n, r) => n + r.cpuMs / r.windowMs, 0),
+    clientMaxCore: Math.max(...results.map((r) => r.cpuMs / r.windowMs)),
+    clientMaxElu: Math.max(...results.map((r) => r.elu)),
+    servers,
+    redis,
+    machineBusyCores: ((machine.busy - machineBefore.busy) / machineMs) * os.cpus().length,
+    cores: os.cpus().length,
+  };
 }
 
 function quantile(sorted, q) {
@@ -150,53 +278,127 @@ function row(cells, widths) {
   return cells.map((c, i) => (i === 0 ? String(c).padEnd(widths[i]) : String(c).padStart(widths[i]))).join("  ");
 }
 
+const ms = (v) => (Number.isNaN(v) ? "-" : v < 10 ? v.toFixed(2) : v < 1000 ? v.toFixed(1) : v.toFixed(0));
+const pct = (v) => `${Math.round(v * 100)}%`;
+
+function print(results) {
+  const clients = roomCount * SEATS;
+  console.log(
+    `${roomCount} rooms x ${SEATS} clients = ${clients} sockets (websocket), 1 message/s per client for ${seconds} s, ` +
+      `${workerCount} client processes, drain up to ${drainMs / 1000} s, loopback, ${os.cpus().length} cores`,
+  );
+  console.log("");
+  const w1 = [24, 7, 8, 8, 7, 7, 9, 9, 9, 9, 9, 10];
+  console.log(row(["server", "sent", "members", "in run", "late", "never", "echo p50", "echo p99", "p50 ms", "p99 ms", "max ms", "late by"], w1));
+  for (const r of results) {
+    const lateBy = r.late ? `${ms(r.lateMax / 1000)} s` : "-";
+    console.log(row([r.label, r.sent, r.expected, r.delivered, r.late, r.never, ms(r.echoP50), ms(r.echoP99), ms(r.p50), ms(r.p99), ms(r.max), lateBy], w1));
+  }
+  console.log("");
+  const w2 = [24, 8, 16, 12, 26, 10, 10];
+  console.log(row(["CPU over the run", "setup s", "clients (max 1)", "client lag", "server cores", "redis", "machine"], w2));
+  for (const r of results) {
+    console.log(
+      row(
+        [
+          r.label,
+          (r.setUpMs / 1000).toFixed(1),
+          `${r.clientCores.toFixed(2)} (${pct(r.clientMaxElu)})`,
+          `${ms(r.sendLagP99)} ms`,
+          r.servers.map((s) => s.cores.toFixed(2)).join(" "),
+          r.redis ? r.redis.cores.toFixed(2) : "-",
+          `${r.machineBusyCores.toFixed(1)}/${r.cores}`,
+        ],
+        w2,
+      ),
+    );
+  }
+  for (const r of results) {
+    if (!r.redis) continue;
+    const top = r.redis.stats.slice(0, 4).map((c) => `${c.command} ${c.calls} x ${c.perCall.toFixed(1)} us`);
+    const usec = r.redis.stats.reduce((n, c) => n + c.usec, 0);
+    console.log(`redis, ${r.label}: ${(usec / Math.max(1, r.sent)).toFixed(1)} us of commands per message sent; ${top.join(", ")}`);
+  }
+  const odd = results.filter((r) => r.duplicates || r.outOfOrder || r.foreign || r.disconnects);
+  for (const r of odd) console.log(`${r.label}: ${r.duplicates} duplicates, ${r.outOfOrder} out of order, ${r.foreign} unknown, ${r.disconnects} clients disconnected`);
+  const starved = results.filter((r) => r.clientMaxElu > 0.8 || r.sendLagP99 > 50);
+  if (starved.length) console.log(`the clients themselves were short of CPU (a process over 80% busy, or sends over 50 ms late) in: ${starved.map((r) => r.label).join("; ")}; their times include that`);
+  const base = results.find((r) => r.label === "bare socket.io echo");
+  if (base) {
+    for (const r of results) {
+      if (r === base) continue;
+      const yard = r.label.startsWith("relay cluster of") ? results.find((x) => x.label === r.label.replace("relay cluster", "bare cluster")) ?? base : base;
+      console.log(`${r.label} / ${yard.label}: p50 x${(r.p50 / yard.p50).toFixed(2)}, p99 x${(r.p99 / yard.p99).toFixed(2)}`);
+    }
+  }
+}
+
+async function startRedisFor(size) {
+  const redis = await require("../test/redis").startRedis();
+  if (!redis) throw new Error("--cluster needs redis-server (apt-get install redis-server)");
+  const client = require("redis").createClient({ url: redis.url });
+  client.on("error", () => {});
+  await client.connect();
+  const info = await client.sendCommand(["INFO", "server"]);
+  const pid = Number(info.match(/process_id:(\d+)/)[1]);
+  return { ...redis, client, pid, size };
+}
+
+async function stopRedis(redis) {
+  await redis.client.quit().catch(() => {});
+  await redis.stop();
+}
+
+function profileArgs(name) {
+  if (!profileDir) return [];
+  fs.mkdirSync(profileDir, { recursive: true });
+  return ["--cpu-prof", `--cpu-prof-dir=${profileDir}`, `--cpu-prof-name=${name}-${Date.now()}-${process.pid}.cpuprofile`];
+}
+
 async function main() {
   const backend = await startBackend();
   const backendUrl = `http://127.0.0.1:${backend.address().port}`;
   const results = [];
+  const relayArgs = ["--port", "0", "--host", "127.0.0.1", "--backend", backendUrl];
+  const relayScript = path.join(__dirname, "..", "index.js");
+  const bareScript = path.join(__dirname, "bare-echo.js");
   try {
-    // One server at a time, so neither steals the other's CPU.
-    const bare = await startChild(path.join(__dirname, "bare-echo.js"), ["--port", "0"], "bare listening on");
-    results.push(await measure("bare", bare.url).finally(() => stopChild(bare.child)));
-    const relay = await startChild(
-      path.join(__dirname, "..", "index.js"),
-      ["--port", "0", "--host", "127.0.0.1", "--backend", backendUrl],
-      "relay listening on",
-    );
-    results.push(await measure("relay", relay.url).finally(() => stopChild(relay.child)));
+    // One configuration at a time, so none steals another's CPU.
+    if (only.has("bare")) {
+      const bare = await startChild(bareScript, ["--port", "0"], "bare listening on");
+      results.push(await measure("bare", "bare socket.io echo", [bare.url], [{ name: "bare", pid: bare.child.pid }]).finally(() => stopChild(bare.child)));
+    }
+    if (only.has("relay")) {
+      const relay = await startChild(relayScript, relayArgs, "relay listening on", {}, profileArgs("relay"));
+      results.push(await measure("relay", "relay (one process)", [relay.url], [{ name: "relay", pid: relay.child.pid }]).finally(() => stopChild(relay.child)));
+    }
     for (const size of clusterSizes) {
-      // A fresh Redis for each size: no stream left over from the last.
-      const redis = await require("../test/redis").startRedis();
-      if (!redis) throw new Error("--cluster needs redis-server (apt-get install redis-server)");
-      const relays = [];
-      try {
-        for (let i = 0; i < size; i++) {
-          relays.push(await startChild(path.join(__dirname, "..", "index.js"), ["--port", "0", "--host", "127.0.0.1", "--backend", backendUrl, "--redis", redis.url], "relay listening on"));
+      for (const kind of ["bare-cluster", "cluster"]) {
+        if (!only.has(kind)) continue;
+        // A fresh Redis for each: no stream left over from the last.
+        const redis = await startRedisFor(size);
+        const servers = [];
+        try {
+          for (let i = 0; i < size; i++) {
+            servers.push(
+              kind === "cluster"
+                ? await startChild(relayScript, [...relayArgs, "--redis", redis.url], "relay listening on", {}, profileArgs(`cluster${size}-${i}`))
+                : await startChild(bareScript, ["--port", "0", "--redis", redis.url], "bare listening on"),
+            );
+          }
+          const label = `${kind === "cluster" ? "relay" : "bare"} cluster of ${size}`;
+          results.push(await measure(kind, label, servers.map((x) => x.url), servers.map((x, i) => ({ name: `${kind} ${i}`, pid: x.child.pid })), redis));
+        } finally {
+          for (const x of servers) await stopChild(x.child);
+          await stopRedis(redis);
         }
-        const r = await measure(`cluster of ${size}`, relays[0].url, relays.map((x) => x.url));
-        results.push(r);
-      } finally {
-        for (const x of relays) await stopChild(x.child);
-        await redis.stop();
       }
     }
   } finally {
     for (const child of children) await stopChild(child);
     await new Promise((resolve) => backend.close(resolve));
   }
-
-  const clients = roomCount * SEATS;
-  console.log(`${roomCount} rooms x ${SEATS} clients = ${clients} sockets (websocket), 1 message/s per client for ${seconds} s, ${workerCount} client threads, loopback`);
-  const widths = [22, 9, 9, 11, 9, 9, 9, 10];
-  console.log(row(["server", "sent", "echoed", "delivered", "p50 ms", "p99 ms", "max ms", "setup s"], widths));
-  for (const r of results) {
-    const name = r.kind === "bare" ? "bare socket.io echo" : r.kind === "relay" ? "relay (server/relay)" : `${r.kind} on redis`;
-    console.log(row([name, r.sent, r.echoed, r.heard, r.p50.toFixed(2), r.p99.toFixed(2), r.max.toFixed(1), (r.setUpMs / 1000).toFixed(1)], widths));
-  }
-  const [bare, ...others] = results;
-  for (const r of others) console.log(`${r.kind} / bare: p50 x${(r.p50 / bare.p50).toFixed(2)}, p99 x${(r.p99 / bare.p99).toFixed(2)}`);
-  const lost = results.filter((r) => r.echoed < r.sent || r.heard < r.sent * SEATS);
-  if (lost.length) console.log(`messages missing: ${lost.map((r) => `${r.kind} ${r.sent - r.echoed} echoes, ${r.sent * SEATS - r.heard} deliveries`).join("; ")}`);
+  print(results);
 }
 
 const entry = values.abuse

@@ -16,6 +16,8 @@ const STREAM_NAME = "socket.io";
 // recovered connection's missed packets are replayed from, so it must hold
 // the recovery time's worth of all rooms' traffic.
 const STREAM_MAX_LEN = 200_000;
+// How the adapter reads that stream.
+const ADAPTER_OPTIONS = {};
 const BUSY_RETRY_MS = 5;
 const BUSY_GIVE_UP_MS = 10_000;
 const HOLD_MARGIN_MS = 2_000;
@@ -546,4 +548,4 @@ class LogReport {
   }
 }
 
-module.exports = { createCluster, STREAM_NAME, STREAM_MAX_LEN };
+module.exports = { createCluster, STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS };
