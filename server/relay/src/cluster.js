@@ -16,8 +16,10 @@ const STREAM_NAME = "socket.io";
 // recovered connection's missed packets are replayed from, so it must hold
 // the recovery time's worth of all rooms' traffic.
 const STREAM_MAX_LEN = 200_000;
-// How the adapter reads that stream.
-const ADAPTER_OPTIONS = {};
+// How the adapter reads that stream: under load every relay reads every
+// room's packets, and a read of a hundred (the adapter's default) falls
+// behind a burst a round trip at a time.
+const ADAPTER_OPTIONS = { readCount: 1000 };
 const BUSY_RETRY_MS = 5;
 const BUSY_GIVE_UP_MS = 10_000;
 const HOLD_MARGIN_MS = 2_000;
@@ -242,11 +244,16 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     const player = socket.data.player;
     queued(socket, async () => {
       if (!(await memberOf(socket, room))) return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
-      if (hasSeatFields(data)) {
+      // Serialised once: the text the seat check reads is the text appended.
+      let dataJson = JSON.stringify(data === undefined ? null : data);
+      if (hasSeatFields(data, dataJson)) {
         const records = (await redis.sendCommand(["LRANGE", `ludo:r:${room}:m`, "0", "-1"])).map((s) => JSON.parse(s));
         const members = records.map((m) => ({ user: JSON.parse(m.user), socketId: m.sid || null }));
         const sender = members.find((m) => m.socketId === socket.id);
-        if (sender) stampSeatFields(data, members, sender.user);
+        if (sender) {
+          stampSeatFields(data, members, sender.user);
+          dataJson = JSON.stringify(data);
+        }
       }
       if (isRoll) {
         const outcome = await roll(socket, room, data);
@@ -254,14 +261,13 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
       }
       // The referee reads objects; anything else would stop its stream.
       if (!isObject(data) && (await redis.sendCommand(["HGET", `ludo:r:${room}`, "reported"])) === "1") return drop("sendToRoom", player, `"${ev}" data is not an object`);
-      const reply = await append(room, socket.id, "", player.id, ev, data, { deliver: true, withFrom: true });
+      const reply = await append(room, socket.id, "", player.id, ev, data, { deliver: true, withFrom: true, dataJson });
       if (reply[0] === "notmember" || reply[0] === "gone") return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
       if (reply[0] !== "ok") return drop("sendToRoom", player, "the room is busy");
     });
   }
 
-  function append(room, sid, token, from, ev, data, { deliver, withFrom, release = false }) {
-    const dataJson = JSON.stringify(data === undefined ? null : data);
+  function append(room, sid, token, from, ev, data, { deliver, withFrom, release = false, dataJson = JSON.stringify(data === undefined ? null : data) }) {
     return held(room, () =>
       run("APPEND", appendKeys, [room, sid, token, now(), JSON.stringify(from), JSON.stringify(ev), dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN]),
     ).then((reply) => {
@@ -425,10 +431,12 @@ function roomPacket(fields, room) {
   }
 }
 
-function hasSeatFields(data) {
+const SEAT_FIELD_KEYS = Object.keys(SEAT_FIELDS).map((f) => `"${f}"`);
+
+// text: data as JSON.
+function hasSeatFields(data, text) {
   if (data === null || typeof data !== "object") return false;
-  const text = JSON.stringify(data);
-  return Object.keys(SEAT_FIELDS).some((f) => text.includes(`"${f}"`));
+  return SEAT_FIELD_KEYS.some((f) => text.includes(f));
 }
 
 // Posts a room's frames to the backend from the room's log in Redis, from

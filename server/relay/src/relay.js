@@ -9,7 +9,7 @@ const { OrderedQueue } = require("./queue");
 const { RoomReport } = require("./frames");
 const { Bucket, connectionLimiter, throttledLog } = require("./limits");
 const { stampSeatFields } = require("./seats");
-const { createCluster, STREAM_NAME, STREAM_MAX_LEN } = require("./cluster");
+const { createCluster, STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS } = require("./cluster");
 
 const MAX_LOBBY_ID_LENGTH = 128;
 const MAX_EVENT_NAME_LENGTH = 64;
@@ -82,7 +82,7 @@ function createRelay({
   const limit = { ...DEFAULT_LIMITS, ...limits };
   const clusterOptions = redis
     ? {
-        adapter: require("@socket.io/redis-streams-adapter").createAdapter(redis, { streamName: STREAM_NAME, maxLen: STREAM_MAX_LEN }),
+        adapter: require("@socket.io/redis-streams-adapter").createAdapter(redis, { streamName: STREAM_NAME, maxLen: STREAM_MAX_LEN, ...ADAPTER_OPTIONS }),
         connectionStateRecovery: { maxDisconnectionDuration: recoveryMs, skipMiddlewares: false },
       }
     : {};

@@ -39,6 +39,20 @@ local function findSid(ms, sid)
   return nil
 end
 
+-- Whether a seat of the room is held by this socket, without decoding the
+-- seats: the one step every relayed message takes. cjson writes each record
+-- with no blanks and a string's every quote escaped, so '"sid":' followed
+-- by the encoded id occurs in a record only as its sid field (the seat's
+-- user object is a string inside the record, its quotes escaped too).
+local function seated(rk, sid)
+  if sid == '' then return false end
+  local needle = '"sid":' .. cjson.encode(sid)
+  for _, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do
+    if string.find(s, needle, 1, true) then return true end
+  end
+  return false
+end
+
 -- Another relay holds the room (a start or a roll waiting for the backend),
 -- or a roll's outcome is unknown because its relay went away.
 local function busy(rk, token)
@@ -53,8 +67,9 @@ local function busy(rk, token)
 end
 
 -- The next seq, when the room is reported, with the frame in the room's log.
-local function frame(rk, at, fromJson, evJson, dataJson)
-  if redis.call('HGET', rk, 'reported') ~= '1' then return 0 end
+-- reported: the room's field when the caller has read it already.
+local function frame(rk, at, fromJson, evJson, dataJson, reported)
+  if (reported or redis.call('HGET', rk, 'reported')) ~= '1' then return 0 end
   local seq = redis.call('HINCRBY', rk, 'seq', 1)
   redis.call('XADD', rk .. ':log', '0-' .. seq, 'f',
     '{"seq":' .. seq .. ',"at":' .. at .. ',"from":' .. fromJson .. ',"ev":' .. evJson .. ',"data":' .. dataJson .. '}')
@@ -160,11 +175,18 @@ const APPEND = `
 local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen =
   ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11]
 local rk = rkey(name)
-if redis.call('EXISTS', rk) == 0 then return {'gone'} end
-local b = busy(rk, token)
-if b then return b end
-if sid ~= '' and not findSid(records(rk), sid) then return {'notmember'} end
-local seq = frame(rk, at, fromJson, evJson, dataJson)
+-- Every relayed message runs this: one read of the room's fields instead of
+-- one call per field.
+local room = redis.call('HMGET', rk, 'lobby', 'reported', 'uncertain')
+if not room[1] then return {'gone'} end
+local h = redis.call('GET', rk .. ':hold')
+if h then
+  if h ~= token then return {'busy'} end
+elseif room[3] then
+  return {'stale', room[3]}
+end
+if sid ~= '' and not seated(rk, sid) then return {'notmember'} end
+local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
 if deliver == '1' then
   local res = '{"ev":' .. evJson .. ',"data":' .. dataJson
   if withFrom == '1' then res = res .. ',"from":' .. fromJson end
