@@ -18,12 +18,23 @@ public sealed class RefereeMatch
     public const long TimeOutToleranceMs = 1_000;
     /// <summary>The clients start their Timer clock when the match screen opens, a moment after the room closes.</summary>
     public const long ClockStartAllowanceMs = 5_000;
+    /// <summary>
+    /// A player alone with bots whose match stands still this long, while the relay still holds the room,
+    /// has given it up: its client alone plays the bots, and gives a match up itself after 60 s away.
+    /// </summary>
+    public const long GiveUpMs = 90_000;
+    /// <summary>The relay says it still holds the room every 10 s; a longer gap than this breaks the run.</summary>
+    public const long AliveGapMs = 30_000;
 
     readonly MatchModel model;
     readonly IDiceSource dice;
     readonly long startedAt;
     long lastSeq;
     long lastFrameAt;
+    /// <summary>When the match last moved on: a roll, a move, a pass, a time-out, a seat taken or left.</summary>
+    long lastProgressAt;
+    /// <summary>The unbroken run of signs that the relay holds the room (its frames and its beats): since when, and the last.</summary>
+    long aliveSince = -1, lastAliveAt = -1;
     /// <summary>When the holder's ring last started: at a hand-over, or after a move.</summary>
     long turnClock;
     /// <summary>Who handed the turn on since the holder last acted (their late copies are harmless), and whether it has acted.</summary>
@@ -38,7 +49,7 @@ public sealed class RefereeMatch
         Rules = rules;
         this.dice = dice;
         this.startedAt = startedAt;
-        lastFrameAt = turnClock = startedAt;
+        lastFrameAt = turnClock = lastProgressAt = startedAt;
         model = new MatchModel(rules, seats.OrderBy(s => s.No).ToList());
         if (model.IsBoost)
             foreach (var s in model.Seated) model.DealBoostList(s.UserId, BoostLists.Pick(s.Colour, dice));
@@ -56,6 +67,8 @@ public sealed class RefereeMatch
     public Verdict? Verdict { get; private set; }
     /// <summary>How long this room may stay silent before a verdict; <see cref="SilenceMs"/> unless the host runs shorter.</summary>
     public long AbandonAfterMs { get; init; } = SilenceMs;
+    /// <summary>How long a player alone with bots may hold its match still; <see cref="GiveUpMs"/> unless the host runs shorter.</summary>
+    public long GiveUpAfterMs { get; init; } = GiveUpMs;
     /// <summary>The last roll drawn by <see cref="Roll"/>, as it belongs in the match record.</summary>
     public Frame? LastRoll { get; private set; }
 
@@ -77,9 +90,17 @@ public sealed class RefereeMatch
     /// </summary>
     public FrameResult Replay(Frame frame) => Take(frame, recorded: true);
 
+    /// <summary>The relay still holds the room (its beat between frames), as of <paramref name="at"/>.</summary>
+    public void Alive(long at)
+    {
+        if (lastAliveAt < 0 || at - lastAliveAt > AliveGapMs) aliveSince = at;
+        lastAliveAt = Math.Max(lastAliveAt, at);
+    }
+
     FrameResult Take(Frame frame, bool recorded)
     {
         if (frame.Seq <= lastSeq) return FrameResult.Refused("already applied");
+        Alive(frame.At);
         CheckClock(frame.At);
         var result = Judge(frame, recorded);
         // Every frame, refused or not, shows the room is alive, and uses its seq.
@@ -114,6 +135,7 @@ public sealed class RefereeMatch
     public RollResult Roll(Frame request)
     {
         if (request.Seq <= lastSeq) return new RollResult(false, 0, "already applied");
+        Alive(request.At);
         CheckClock(request.At);
         Settle();
         var error = CheckRollRequest(request, out var roller);
@@ -308,6 +330,7 @@ public sealed class RefereeMatch
         // Put out after a third missed turn, the player is already gone when its leave arrives.
         if (model.Find(id) == null || Verdict != null) return FrameResult.Ok;
         var playedBots = IsAdmin(id);
+        lastProgressAt = Math.Max(lastProgressAt, f.At);
         var outcome = model.Leave(id);
         if (substituteAdmin == id) substituteAdmin = null;
         AfterPass(outcome, f.At);
@@ -376,6 +399,7 @@ public sealed class RefereeMatch
     void AfterAction(Outcome outcome, long at, bool restartsRing)
     {
         actedSincePass = true;
+        lastProgressAt = Math.Max(lastProgressAt, at);
         if (restartsRing) turnClock = Math.Max(turnClock, at);
         AfterPass(outcome, at);
     }
@@ -384,6 +408,7 @@ public sealed class RefereeMatch
     {
         var passes = outcome.Events.OfType<TurnPassed>().ToList();
         if (passes.Count == 0) return;
+        lastProgressAt = Math.Max(lastProgressAt, at);
         if (actedSincePass) passedFrom.Clear();
         passedFrom.AddRange(passes.Select(p => p.FromId));
         actedSincePass = false;
@@ -396,6 +421,8 @@ public sealed class RefereeMatch
     public Verdict? Tick(long now)
     {
         CheckClock(now);
+        if (Verdict == null && !model.Over && GaveUp(now))
+            Verdict = Decide("gave up", Array.Empty<Payout>(), draw: false);
         if (Verdict == null && !model.Over && now - lastFrameAt >= AbandonAfterMs)
         {
             // The one player still seated wins only when the other players left; a match that simply
@@ -407,6 +434,19 @@ public sealed class RefereeMatch
         }
         Settle();
         return Verdict;
+    }
+
+    /// <summary>
+    /// A paid match of one player and bots that has stood still for <see cref="GiveUpAfterMs"/> while the
+    /// relay held the room all along: nothing but that player's client could have moved it (it rolls and
+    /// moves for the bots too), so stopping it is giving the match up, not a way back to the entry fee.
+    /// When the relay itself went quiet (it lost the room) the abort rule decides instead.
+    /// </summary>
+    bool GaveUp(long now)
+    {
+        if (BotsPlayFreely || model.Seated.Count(s => !s.Bot) != 1 || !model.Seated.Any(s => s.Bot)) return false;
+        return now - lastProgressAt >= GiveUpAfterMs
+            && lastAliveAt >= 0 && now - lastAliveAt <= AliveGapMs && aliveSince <= lastProgressAt + AliveGapMs;
     }
 
     void CheckClock(long now)

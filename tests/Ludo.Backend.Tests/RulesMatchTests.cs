@@ -164,6 +164,36 @@ public class RulesMatchTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_player_alone_with_a_bot_who_holds_a_paid_match_still_loses_its_fee_unless_the_relay_lost_the_room(bool relayBeats)
+    {
+        var clock = new ManualClock();
+        using var backend = new BackendFactory().WithRules().With(clock);
+        var p = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        Assert.True((await p.Debit("10", m.Room)).Ok());
+        // The player's client plays nothing more (not even the bot's roll), only chats, while the relay
+        // beats; or the relay lost the room and nothing at all arrives.
+        for (var t = 0; t < 13; t++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(10));
+            if (relayBeats && t % 3 == 0) Assert.True((await m.Frame(p.Id, "SendChatMessage", new { PlayerID = p.Id, Message = "wait" })).Ok());
+            if (relayBeats) Assert.Equal(m.Seq, (await m.Post()).Data().GetProperty("applied").GetInt64());
+            await backend.Referee.SweepOnce();
+        }
+        await backend.Referee.SweepOnce();
+        if (relayBeats)
+        {
+            // Given up: the fee is spent, no prize, no refund, and a claim is refused.
+            Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
+            Assert.False((await p.Credit("18", m.Room, m.TableId)).Ok());
+        }
+        else Assert.Equal((100m, 10m, 0m, 110m), await p.Balances()); // the abort rule: refunded
+        Invariants.Check(backend);
+    }
+
+    [Theory]
     [InlineData("relay lost the room")]
     [InlineData("the opponent left")]
     public async Task A_match_that_cannot_go_on_pays_the_one_left_or_refunds_both_and_never_two_winners(string how)

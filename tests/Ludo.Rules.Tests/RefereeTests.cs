@@ -299,6 +299,78 @@ public class RefereeTests
         }
     }
 
+    /// <summary>The relay's beat every 10 s, from now until <paramref name="seconds"/> later, with the room's clock moved on.</summary>
+    static void BeatFor(Room room, int seconds)
+    {
+        for (var t = 0; t < seconds; t += 10)
+        {
+            room.Wait(10);
+            room.Referee.Alive(room.Now);
+        }
+    }
+
+    [Fact]
+    public void A_player_alone_with_bots_who_holds_the_match_still_while_the_relay_holds_the_room_has_given_it_up()
+    {
+        // Against a bot: the player stops rolling for it (the bot's turn), or for itself, and keeps only chatting.
+        foreach (var playFirst in new[] { true, false })
+        {
+            var room = new Room(2, Modes.Classic, new Script(9, 2), A, new Seat(3, "Ludo_bot", true));
+            if (playFirst) room.PlayTurn();                                  // alice's 2: the bot holds the turn
+            for (var i = 0; i < 8; i++)
+            {
+                BeatFor(room, 10);
+                Assert.True(room.Send("alice", "SendChatMessage", new JsonObject { ["PlayerID"] = "alice", ["Message"] = "hi" }).Accepted);
+                Assert.Null(room.Referee.Tick(room.Now));
+            }
+            BeatFor(room, 10);                                               // 90 s of it
+            var v = room.Referee.Tick(room.Now)!;
+            Assert.Equal("gave up", v.Reason);
+            Assert.Empty(v.Payouts);
+            Assert.False(v.Refund);
+        }
+
+        // Four seats, the other human gone: the one left plays the bots and cannot stall into a prize either.
+        var four = FourWithBots();
+        four.Leave("ben");
+        BeatFor(four, 90);
+        Assert.Equal("gave up", four.Referee.Tick(four.Now)!.Reason);
+    }
+
+    [Fact]
+    public void A_match_that_moves_on_or_whose_relay_went_quiet_is_not_taken_for_given_up()
+    {
+        // The relay stopped saying it holds the room (it lost it): the abort rule, a refund.
+        var lost = new Room(2, Modes.Classic, new Script(9, 2), A, new Seat(3, "Ludo_bot", true));
+        BeatFor(lost, 20);
+        lost.Wait(100);
+        Assert.True(lost.Referee.Tick(lost.Now)!.Refund);
+
+        // A gap of more than 30 s in the beat breaks the run: the silence before it is not counted.
+        var gap = new Room(2, Modes.Classic, new Script(9, 2), A, new Seat(3, "Ludo_bot", true));
+        gap.Wait(40);
+        BeatFor(gap, 60);
+        Assert.Null(gap.Referee.Tick(gap.Now));
+
+        // Moves reset the count; two humans are left to their own time-outs and the abort rule.
+        var playing = new Room(2, Modes.Classic, new Script(9, 2), A, new Seat(3, "Ludo_bot", true));
+        BeatFor(playing, 80);
+        playing.PlayTurn();
+        BeatFor(playing, 80);
+        Assert.Null(playing.Referee.Tick(playing.Now));
+        var humans = TwoHumans();
+        BeatFor(humans, 110);
+        Assert.Null(humans.Referee.Tick(humans.Now));
+
+        // A free room's bots are its clients' own business.
+        var free = new RefereeMatch("room-1", new TableRules(2, Modes.Classic, 300, 15), new[] { A, new Seat(3, "Ludo_bot", true) }, new RandomDice(3), 1_000_000)
+        {
+            BotsPlayFreely = true,
+        };
+        for (var t = 10_000; t <= 110_000; t += 10_000) free.Alive(1_000_000 + t);
+        Assert.Null(free.Tick(1_000_000 + 110_000));
+    }
+
     [Fact]
     public void A_host_may_give_a_silent_room_up_sooner()
     {

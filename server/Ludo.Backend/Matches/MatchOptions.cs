@@ -32,6 +32,12 @@ public sealed class MatchOptions
     /// </summary>
     public int AbandonSilenceSeconds { get; set; } = (int)(Ludo.Rules.RefereeMatch.SilenceMs / 1000);
 
+    /// <summary>
+    /// A paid match of one player and bots that stands still this long while the relay still says it
+    /// holds the room has been given up by that player: no prize, no refund.
+    /// </summary>
+    public int GiveUpSilenceSeconds { get; set; } = (int)(Ludo.Rules.RefereeMatch.GiveUpMs / 1000);
+
     /// <summary>Interval of the sweeper: clock-driven outcomes of live matches, unpaid verdicts.</summary>
     public int SweepSeconds { get; set; } = 5;
 

@@ -119,8 +119,27 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
     /// <summary>Applies the frames that continue the room's log; answers the highest contiguous seq applied.</summary>
     public async Task<long> Frames(string room, IReadOnlyList<Frame> frames)
     {
+        // An empty post is the relay's beat (or its question of what was applied): it says the relay
+        // still holds the room, and is neither written nor taken for a frame, so a room that only beats
+        // still counts as silent to the abort rule and the stall guard.
+        if (frames.Count == 0) return await Beat(room);
         var (applied, _) = await Feed(room, frames, roll: null);
         return applied;
+    }
+
+    private async Task<long> Beat(string room)
+    {
+        var live = await GetOrLoad(room) ?? throw new Refusal("This room was not started");
+        await live.Gate.WaitAsync();
+        try
+        {
+            if (!live.Decided) live.Referee?.Alive(NowMs);
+            return live.Applied;
+        }
+        finally
+        {
+            live.Gate.Release();
+        }
     }
 
     /// <summary>Applies the pending frames, then judges and draws the roll as the next frame.</summary>

@@ -21,6 +21,9 @@ public interface IMatchReferee
     Verdict? Tick(long now);
     Verdict? Verdict { get; }
 
+    /// <summary>The relay still holds the room: its beat between frames.</summary>
+    void Alive(long now) { }
+
     /// <summary>Boost: the list each seat was dealt, for the clients; empty in other modes.</summary>
     IReadOnlyDictionary<string, int> DealtLists { get; }
 }
@@ -37,6 +40,7 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options) : IRefer
         new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt)
         {
             AbandonAfterMs = Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
+            GiveUpAfterMs = Math.Max(1, options.Value.GiveUpSilenceSeconds) * 1000L,
         });
 
     private sealed class RulesReferee(RefereeMatch match) : IMatchReferee
@@ -46,6 +50,7 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options) : IRefer
         public RollResult Roll(Frame request) => match.Roll(request);
         public Frame? LastRoll => match.LastRoll;
         public Verdict? Tick(long now) => match.Tick(now);
+        public void Alive(long now) => match.Alive(now);
         public Verdict? Verdict => match.Verdict;
         public IReadOnlyDictionary<string, int> DealtLists => match.DealtLists;
     }

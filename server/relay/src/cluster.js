@@ -41,6 +41,7 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
   const reports = new Map(); // room -> LogReport of frames this relay numbered
   const graceTimers = new Map(); // socket id -> timer of a disconnect waiting for the player's return
   const localRooms = new Map(); // room -> number of this relay's sockets in it
+  const reported = new Set(); // rooms of localRooms whose frames go to the backend
   let closing = false;
 
   const appendKeys = [STREAM_NAME];
@@ -56,8 +57,10 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
 
   function track(room, delta) {
     const n = (localRooms.get(room) ?? 0) + delta;
-    if (n <= 0) localRooms.delete(room);
-    else localRooms.set(room, n);
+    if (n <= 0) {
+      localRooms.delete(room);
+      reported.delete(room);
+    } else localRooms.set(room, n);
   }
 
   function setRoom(socket, room) {
@@ -105,6 +108,7 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
 
   function notify(room, seq) {
     if (!internal || !(seq > 0)) return;
+    if (localRooms.has(room)) reported.add(room);
     let r = reports.get(room);
     if (!r) reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now })));
     r.notify(seq);
@@ -373,6 +377,8 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     get size() {
       return localRooms.size;
     },
+    // The reported rooms this relay has members of, for the backend's beat.
+    reportedRooms: () => [...reported],
     async close(flushMs) {
       closing = true;
       for (const t of graceTimers.values()) clearTimeout(t);

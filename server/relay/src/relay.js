@@ -61,6 +61,7 @@ function createRelay({
   now = Date.now,
   redis = null,
   recoveryMs = 10_000,
+  heartbeatMs = 10_000,
 }) {
   const quiet = throttledLog(log);
   const reports = new Set(); // every report with frames still on their way
@@ -120,6 +121,15 @@ function createRelay({
     for (const [address, b] of offenders) if (b.last < stale) offenders.delete(address);
   }, 60_000);
   sweep.unref();
+
+  // Between frames the backend hears from each reported room that this relay still holds it (an empty
+  // post): a match that stands still while its relay is alive is its players' doing, one whose relay
+  // went quiet is not.
+  const beat = internal && heartbeatMs > 0 ? setInterval(() => {
+    const rooms = cluster ? cluster.reportedRooms() : [...reports].filter((r) => r.refereed && !r.abandoned).map((r) => r.room);
+    for (const room of rooms) internal.postFrames(room, [], Math.min(heartbeatMs, 5000)).catch(() => {});
+  }, heartbeatMs) : null;
+  beat?.unref();
 
   function allowanceOf(playerId) {
     let a = allowances.get(playerId);
@@ -336,6 +346,7 @@ function createRelay({
       }
     }
     room.refereed = refereed;
+    if (room.report) room.report.refereed = refereed;
     log(`room ${room.name} started: ${seats.length} seats, ${refereed ? "refereed" : "not refereed"}`);
     const data = { room: room.name, lobbyId: room.lobbyId, refereed };
     if (boost) data.boost = boost;
@@ -494,6 +505,7 @@ function createRelay({
     async close({ flushMs = 1500 } = {}) {
       closing = true;
       clearInterval(sweep);
+      if (beat) clearInterval(beat);
       const clusterClosed = cluster ? cluster.close(flushMs) : null;
       // Held seats go with the process, unreported like every disconnect of its closing.
       for (const grace of graces.values()) clearTimeout(grace.timer);

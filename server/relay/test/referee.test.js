@@ -300,3 +300,21 @@ relayTest("the Boost lists of the backend's start answer reach every member with
         : undefined,
   },
 });
+
+relayTest("between frames a reported room's relay tells the backend it still holds the room, until the room is gone", async (h) => {
+  const { clients, room } = await started(h, 2, "paid-T1", 2);
+  const beats = () => h.backend.internal.filter((c) => c.path.endsWith(`/${encodeURIComponent(room)}/frames`) && c.body.frames.length === 0).length;
+  await until("two beats", () => beats() >= 2, 3000);
+  for (const c of clients) c.socket.disconnect();
+  await until("the room closed", () => h.relay.registry.size === 0, 3000);
+  await new Promise((resolve) => setTimeout(resolve, 300));
+  const after = beats();
+  await new Promise((resolve) => setTimeout(resolve, 500));
+  assert.equal(beats(), after, "no beat for a room the relay no longer holds");
+}, { heartbeatMs: 100, disconnectGraceMs: 0 });
+
+relayTest("a room without a referee is never beaten for", async (h) => {
+  await started(h, 2, "free-T1", 2);
+  await new Promise((resolve) => setTimeout(resolve, 400));
+  assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/frames")).length, 0);
+}, { heartbeatMs: 100 });

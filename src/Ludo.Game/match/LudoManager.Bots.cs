@@ -280,8 +280,9 @@ public partial class LudoManager
         yield return Wait.Seconds(0.5f);
         if (awaitingServerRoll) yield return WaitForServerRoll();
         // A paid match's bot never misses a turn (the referee does not let it), so a roll that got no
-        // number is asked for again rather than left to the turn timer.
-        for (var again = 0; awaitingServerRoll && again < BotRollRetries && !isOpenWin; again++)
+        // number is asked for again rather than left to the turn timer; against this client alone it is
+        // asked until the number comes (a backend away for a while), since the match cannot go on without it.
+        for (var again = 0; awaitingServerRoll && (again < BotRollRetries || !IsFour) && !isOpenWin; again++)
         {
             // Asked in today's numbering: a departure may have moved the bot's seat since.
             var (id, seat) = BotSender();

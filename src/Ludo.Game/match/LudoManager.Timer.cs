@@ -119,6 +119,8 @@ public partial class LudoManager
         if (dm.isTimeAuto) return;
         if (BotsPlay)
         {
+            // A refereed bot never misses a turn: its number is on its way (asked again until it comes).
+            if (Refereed) return;
             OpponentMissedTurn(takeTurn: true);
             return;
         }
