@@ -24,7 +24,8 @@ public sealed record Balances(long Deposit, long Bonus, long Winnings)
 /// <summary>
 /// Every rule about money lives here. Each operation is one database transaction that reads
 /// the balances, checks them, changes them and writes the one transaction row of the movement;
-/// a refusal rolls everything back.
+/// a refusal rolls everything back. Before it reads, it locks what it decides on (<see cref="Locks"/>):
+/// the match it pays into or out of, then the wallets it moves.
 ///
 ///   entry fee (/debit)        draws on deposit first, then winnings; never bonus; only into a
 ///                             started match the player is seated in, never above the table's fee
@@ -142,9 +143,16 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private async Task<Balances> Once(string playerId, string requestId, string operation, long amount, string gameId,
         Func<DbConnection, DbTransaction, Balances> work)
     {
-        if (requestId.Length == 0) return await db.WriteAsync(work);
+        if (requestId.Length == 0)
+            return await db.WriteAsync((conn, tx) =>
+            {
+                LockEntry(conn, tx, playerId, gameId);
+                return work(conn, tx);
+            });
         var outcome = await db.WriteAsync((conn, tx) =>
         {
+            // A repeat waits here for the first call to commit, and then finds its outcome.
+            LockEntry(conn, tx, playerId, gameId);
             var prior = conn.One(
                 "SELECT operation, amount, game_id, ok, error, deposit, bonus, winnings FROM ledger_requests WHERE player_id = $p AND request_id = $r",
                 tx, r => new
@@ -185,6 +193,13 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
 
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
 
+    // A fee holds the match live until it commits (the verdict waits for it), and the wallet it draws on.
+    private static void LockEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId)
+    {
+        Locks.Match(conn, tx, gameId, shared: true);
+        Locks.Wallets(conn, tx, playerId);
+    }
+
     /// <summary>
     /// A player's claim of a prize. Only the verdict pays: the claim succeeds, with the balance,
     /// when the verdict gives this player exactly this amount; the prize is credited now unless the
@@ -199,6 +214,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             try
             {
                 RequireGame(gameId);
+                // Claims and settlements of one match take turns: a match never pays more than its prize.
+                Locks.Match(conn, tx, gameId);
+                Locks.Wallets(conn, tx, playerId);
                 var match = MatchStore.Find(conn, tx, gameId) ?? throw new Refusal("This game was not started by the server");
                 if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
                 if (tournamentId != match.LobbyId)
@@ -356,10 +374,13 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     public Task<bool> SettleMatch(string room) =>
         db.WriteAsync((conn, tx) =>
         {
+            // A second settlement of the match waits here, and then finds it settled.
+            Locks.Match(conn, tx, room);
             var match = MatchStore.Find(conn, tx, room);
             var verdict = MatchStore.FindVerdict(conn, tx, room);
             if (match is null || verdict is null || verdict.SettledAt is not null) return false;
             var humans = match.Seats.Where(s => !s.Bot).Select(s => s.UserId).Distinct().ToList();
+            Locks.Wallets(conn, tx, [.. humans]);
             if (verdict.Refund)
             {
                 foreach (var player in humans) RefundEntries(conn, tx, match, player);
@@ -392,6 +413,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     public Task<Balances> CreditBonus(string playerId, long amount, string rewardId, string note, string logType) =>
         db.WriteAsync((conn, tx) =>
         {
+            Locks.Wallets(conn, tx, playerId);
             var reward = rewardId.Length > 0
                 ? conn.One("SELECT id, amount, paid_at FROM rewards WHERE id = $r AND player_id = $p", tx,
                     r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = !r.IsDBNull(2) }, ("$r", rewardId), ("$p", playerId))
@@ -421,6 +443,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         {
             if (amount < Money.ToPaise(Settings.MinWithdraw))
                 throw new Refusal($"Enter amount greater than {Settings.MinWithdraw.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            Locks.Wallets(conn, tx, playerId);
             var p = conn.One("SELECT pan_number, aadhar_number, phone, upi_id, wallet_address, bank_account FROM players WHERE id = $p", tx,
                 r => new
                 {
@@ -452,7 +475,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     public Task<(Balances Balances, SettleResult Result, bool CouponPaid)> SettleOrder(string playerId, string orderId) =>
         db.WriteAsync((conn, tx) =>
         {
-            var order = conn.One("SELECT amount, status, coupon_id FROM payment_orders WHERE id = $o AND player_id = $p", tx,
+            // A second settlement of the order waits here for the first, and then finds it settled.
+            Locks.Wallets(conn, tx, playerId);
+            var order = conn.One("SELECT amount, status, coupon_id FROM payment_orders WHERE id = $o AND player_id = $p /*FOR NO KEY UPDATE*/", tx,
                 r => new { Amount = r.GetInt64(0), Status = r.GetString(1), Coupon = r.IsDBNull(2) ? null : r.GetString(2) },
                 ("$o", orderId), ("$p", playerId)) ?? throw new Refusal("Order not found");
             switch (order.Status)

@@ -14,6 +14,9 @@ public class DialectTests
     [InlineData("SELECT * FROM n ORDER BY created_at DESC, rowid DESC", "SELECT * FROM n ORDER BY created_at DESC, row_no DESC")]
     [InlineData("SELECT growid FROM n", "SELECT growid FROM n")]
     [InlineData("SELECT 'it''s $5' AS price", "SELECT 'it''s $5' AS price")]
+    [InlineData("SELECT 1 FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", "SELECT 1 FROM players WHERE id = @p FOR NO KEY UPDATE")]
+    [InlineData("SELECT 1 FROM matches WHERE room = $r /* FOR SHARE */", "SELECT 1 FROM matches WHERE room = @r FOR SHARE")]
+    [InlineData("SELECT 1 FROM t /* for share, says nobody */", "SELECT 1 FROM t /* for share, says nobody */")]
     [InlineData("PRAGMA journal_mode = WAL;", "")]
     [InlineData("  pragma secure_delete = ON;", "")]
     public void Statements(string sqlite, string postgres) => Assert.Equal(postgres, Dialect.Postgres(sqlite));

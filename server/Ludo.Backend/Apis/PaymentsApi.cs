@@ -57,6 +57,8 @@ public static class PaymentsApi
         var pageKey = Tokens.NewToken();
         var couponApplied = await db.WriteAsync((conn, tx) =>
         {
+            // The player's orders are written one at a time: two at once cannot both take the coupon.
+            Locks.Wallets(conn, tx, playerId);
             string? coupon = null;
             if (couponId != "")
             {

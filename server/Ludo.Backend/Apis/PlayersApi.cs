@@ -177,7 +177,8 @@ public static partial class PlayersApi
         var playerId = http.PlayerId();
         var error = await db.WriteAsync((conn, tx) =>
         {
-            var otp = conn.One("SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = $p", tx,
+            // Guesses sent at once are counted one after the other, so none slips past the limit.
+            var otp = conn.One("SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = $p /*FOR NO KEY UPDATE*/", tx,
                 r => new { Phone = r.GetString(0), Hash = r.GetString(1), Expires = r.GetString(2), Attempts = r.GetInt64(3) },
                 ("$p", playerId));
             if (otp is null || otp.Phone != phone) return "Request a new OTP for this number";
@@ -209,9 +210,11 @@ public static partial class PlayersApi
             var referrer = conn.Scalar("SELECT id FROM players WHERE refer_code = $c", tx, ("$c", code)) as string
                 ?? throw new Refusal("Invalid Refer Code");
             if (referrer == playerId) throw new Refusal("You cannot use your own refer code");
-            var already = conn.Scalar("SELECT referred_by FROM players WHERE id = $p", tx, ("$p", playerId));
-            if (already is not null) throw new Refusal("A refer code was already applied to your account");
-            conn.Exec("UPDATE players SET referred_by = $r WHERE id = $p", tx, ("$r", referrer), ("$p", playerId));
+            Locks.Wallets(conn, tx, playerId, referrer);
+            // Two codes sent at once: the second finds the first applied and counts for nobody.
+            if (conn.Exec("UPDATE players SET referred_by = $r WHERE id = $p AND referred_by IS NULL", tx,
+                    ("$r", referrer), ("$p", playerId)) != 1)
+                throw new Refusal("A refer code was already applied to your account");
             conn.Exec("UPDATE players SET refer_count = refer_count + 1 WHERE id = $r", tx, ("$r", referrer));
             return 0;
         });

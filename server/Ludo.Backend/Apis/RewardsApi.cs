@@ -50,6 +50,8 @@ public static class RewardsApi
         var playerId = http.PlayerId();
         var reply = await db.WriteAsync((conn, tx) =>
         {
+            // One player's claims and spins take turns: two at once cannot open two wheels, or spin past the turns.
+            Locks.Wallets(conn, tx, playerId);
             var now = time.GetUtcNow();
             var last = LatestOpening(conn, tx, playerId);
             if (last is not null && now < At(last.OpenedAt) + OpeningEvery)
@@ -67,6 +69,7 @@ public static class RewardsApi
         var playerId = http.PlayerId();
         var reply = await db.WriteAsync((conn, tx) =>
         {
+            Locks.Wallets(conn, tx, playerId);
             var now = time.GetUtcNow();
             var opening = LatestOpening(conn, tx, playerId);
             if (opening is null || now >= At(opening.OpenedAt) + OpeningEvery)

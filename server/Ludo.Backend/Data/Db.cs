@@ -16,7 +16,8 @@ namespace Ludo.Backend.Data;
 /// transaction shared with the other writes waiting at that moment (see <see cref="GroupCommitWriter"/>),
 /// so a check and the update it guards can never interleave with another request's.
 /// With Backend:Store = postgres the ledger lives in PostgreSQL instead (see <see cref="PostgresWriter"/>):
-/// each write is its own serializable transaction, and several backend processes may share it.
+/// each write is its own transaction, ordered against the others by the row locks it takes
+/// (<see cref="Locks"/>), and several backend processes may share it.
 /// </summary>
 public sealed class Db : IDisposable
 {
@@ -536,12 +537,12 @@ public static class Sql
 
     /// <summary>
     /// A write transaction opened by hand (start-up steps): on SQLite it takes the write lock at once;
-    /// on PostgreSQL it is serializable, as every write there is.
+    /// on PostgreSQL the start-up lock (<see cref="Db.StartupLock"/>) already keeps it alone.
     /// </summary>
     public static DbTransaction BeginWrite(this DbConnection conn) => conn switch
     {
         SqliteConnection sqlite => sqlite.BeginTransaction(deferred: false),
-        _ => conn.BeginTransaction(IsolationLevel.Serializable),
+        _ => conn.BeginTransaction(IsolationLevel.ReadCommitted),
     };
 
     public static DbCommand Command(this DbConnection conn, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)

@@ -27,6 +27,9 @@ public static partial class Dialect
         s = RowId().Replace(s, "row_no");
         // SQLite's two-argument MAX is PostgreSQL's GREATEST.
         s = TwoArgumentMax().Replace(s, "GREATEST($1, $2)");
+        // A row lock is written as a comment at the end of its SELECT: SQLite, whose one writer
+        // orders every write anyway, reads past it; PostgreSQL takes the lock it names.
+        s = RowLock().Replace(s, "$1");
         if (InsertOrIgnore().IsMatch(s))
         {
             s = InsertOrIgnore().Replace(s, "INSERT INTO");
@@ -96,6 +99,9 @@ public static partial class Dialect
 
     [GeneratedRegex(@"\bMAX\(([a-z_]+), (@[A-Za-z0-9_]+)\)")]
     private static partial Regex TwoArgumentMax();
+
+    [GeneratedRegex(@"/\*\s*(FOR (?:NO KEY UPDATE|UPDATE|SHARE|KEY SHARE))\s*\*/")]
+    private static partial Regex RowLock();
 
     [GeneratedRegex(@"INSERT OR IGNORE INTO", RegexOptions.IgnoreCase)]
     private static partial Regex InsertOrIgnore();

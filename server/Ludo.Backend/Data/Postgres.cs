@@ -5,17 +5,26 @@ using Npgsql;
 namespace Ludo.Backend.Data;
 
 /// <summary>
-/// Writes on PostgreSQL: each one is its own SERIALIZABLE transaction on a pooled connection, so the
-/// database itself orders every check and the update it guards, across all the backend processes
-/// that share the ledger. A transaction the database gives up on to keep that order (a
-/// serialization failure or a deadlock) is run again from the start, on fresh reads; the work is
-/// a function of what it reads, so running it again is safe. The same CHECK constraints and unique
-/// indexes as on SQLite hold whatever a transaction does.
+/// Writes on PostgreSQL: each one is its own READ COMMITTED transaction on a pooled connection,
+/// from several backend processes at once. What decides a write is read under the row locks of
+/// <see cref="Locks"/>, taken first and in one order, so a check and the update it guards never
+/// interleave with another write's; writes that share no row run side by side. Under them, the
+/// same CHECK constraints and unique indexes as on SQLite hold whatever a transaction does.
+/// A transaction is run again from the start, on fresh reads, when the database gave up on it in
+/// a deadlock, or when a row it meant to add was added a moment before by another write (a unique
+/// index caught the race): the retry then finds that row and answers as if it had come second.
+/// The work is a function of what it reads, so running it again is safe.
 /// </summary>
 internal sealed class PostgresWriter : Db.Writer
 {
     /// <summary>A conflict that persists this long is a fault worth reporting, not contention.</summary>
     private const int MaxAttempts = 30;
+
+    /// <summary>
+    /// A race over a unique row is over after one retry, which sees the row; a write that hits the
+    /// same row again and again is simply refused by the index, as on SQLite.
+    /// </summary>
+    private const int MaxUniqueAttempts = 4;
 
     private readonly NpgsqlDataSource source;
     // Reads and writes take a slot before a connection, and there are fewer slots than pooled
@@ -27,11 +36,12 @@ internal sealed class PostgresWriter : Db.Writer
     private int closed;
 
     /// <summary>
-    /// Write transactions of this process at once (LUDO_PG_WRITERS to try others). Serializable
-    /// transactions that overlap may be run again for no more than sharing an index page; a few
-    /// at a time commit more per second than many retrying one another.
+    /// Write transactions of this process at once (LUDO_PG_WRITERS to try others). Writes of
+    /// different players do not wait for each other, and the commits of those running together
+    /// share the log's flushes: more at once commit more per second, up to what the database's
+    /// cores and disk take.
     /// </summary>
-    private static readonly int Writers = int.TryParse(Environment.GetEnvironmentVariable("LUDO_PG_WRITERS"), out var n) && n > 0 ? n : 4;
+    private static readonly int Writers = int.TryParse(Environment.GetEnvironmentVariable("LUDO_PG_WRITERS"), out var n) && n > 0 ? n : 16;
 
     public PostgresWriter(NpgsqlDataSource source)
     {
@@ -114,7 +124,7 @@ internal sealed class PostgresWriter : Db.Writer
             }
             using (conn)
             {
-                using var tx = conn.BeginTransaction(IsolationLevel.Serializable);
+                using var tx = conn.BeginTransaction(IsolationLevel.ReadCommitted);
                 T result;
                 try
                 {
@@ -144,11 +154,13 @@ internal sealed class PostgresWriter : Db.Writer
     }
 
     private static bool Retryable(PostgresException e) =>
-        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
 
     // Writers that collided once would collide again if they came back together.
     private static void Again(int attempt, PostgresException e)
     {
+        if (e.SqlState == PostgresErrorCodes.UniqueViolation && attempt >= MaxUniqueAttempts)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         if (attempt >= MaxAttempts)
             throw new WriteNotCommittedException($"The write conflicted with others {attempt} times and was given up", e);
         Thread.Sleep(Random.Shared.Next(0, Math.Min(50, 1 << Math.Min(attempt, 6))));

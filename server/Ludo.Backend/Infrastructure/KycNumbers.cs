@@ -70,11 +70,12 @@ public sealed partial class KycNumbers
     public string Bind(DbConnection conn, DbTransaction tx, string kind, string number, string playerId, string now)
     {
         var hash = Hash(kind, number);
+        // The first to add the row owns the number; one added a moment before by another account's
+        // write is waited for and then found here.
+        conn.Exec("INSERT OR IGNORE INTO kyc_numbers (kind, hash, player_id, created_at) VALUES ($k, $h, $p, $t)", tx,
+            ("$k", kind), ("$h", hash), ("$p", playerId), ("$t", now));
         var owner = conn.Scalar("SELECT player_id FROM kyc_numbers WHERE kind = $k AND hash = $h", tx, ("$k", kind), ("$h", hash)) as string;
-        if (owner is not null && owner != playerId) throw new Refusal(TakenText(kind));
-        if (owner is null)
-            conn.Exec("INSERT INTO kyc_numbers (kind, hash, player_id, created_at) VALUES ($k, $h, $p, $t)", tx,
-                ("$k", kind), ("$h", hash), ("$p", playerId), ("$t", now));
+        if (owner != playerId) throw new Refusal(TakenText(kind));
         return Mask(number);
     }
 

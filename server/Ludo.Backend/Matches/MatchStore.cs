@@ -57,20 +57,23 @@ public static class MatchStore
 
     public static MatchRecord? Find(Db db, string room) => db.Read(c => Find(c, null, room));
 
-    public static void Insert(DbConnection conn, DbTransaction tx, MatchRecord m, string now)
+    /// <summary>Records a started match; false when the room was recorded already (by another backend, a moment before).</summary>
+    public static bool Insert(DbConnection conn, DbTransaction tx, MatchRecord m, string now)
     {
-        conn.Exec(
+        var added = conn.Exec(
             """
-            INSERT INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
+            INSERT OR IGNORE INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
                 started_at, started_ms, recorded_at, applied_seq, last_frame_ms, start_draws)
             VALUES ($r, $l, $m, $mode, $fee, $cut, $prize, $time, $ref, $st, $sa, $sms, $now, 0, $last, $draws)
             """, tx, ("$r", m.Room), ("$l", m.LobbyId), ("$m", m.MaxPlayers), ("$mode", m.Mode), ("$fee", m.Fee),
             ("$cut", m.BonusCut), ("$prize", m.Prize), ("$time", m.TimeMinutes), ("$ref", m.Refereed ? 1 : 0),
             ("$st", m.Status), ("$sa", m.StartedAt), ("$sms", m.StartedMs), ("$now", now), ("$last", m.LastFrameMs),
-            ("$draws", JsonSerializer.Serialize(m.StartDraws)));
+            ("$draws", JsonSerializer.Serialize(m.StartDraws))) == 1;
+        if (!added) return false;
         foreach (var s in m.Seats)
             conn.Exec("INSERT INTO match_seats (room, seat, user_id, name, bot) VALUES ($r, $s, $u, $n, $b)", tx,
                 ("$r", m.Room), ("$s", s.Seat), ("$u", s.UserId), ("$n", s.Name), ("$b", s.Bot ? 1 : 0));
+        return true;
     }
 
     public static void InsertFrame(DbConnection conn, DbTransaction tx, string room, StoredFrame f) =>
@@ -89,6 +92,10 @@ public static class MatchStore
                     System.Text.Json.Nodes.JsonNode.Parse(r.GetString(4)) as System.Text.Json.Nodes.JsonObject ?? new()),
                 r.GetInt64(5) == 1, Ints(r.GetString(6)), r.GetInt64(7) == 1, r.IsDBNull(8) ? null : r.GetString(8)),
             ("$r", room));
+
+    /// <summary>The last seq the match's log holds, its row locked until the caller's transaction ends.</summary>
+    public static long AppliedSeq(DbConnection conn, DbTransaction tx, string room) =>
+        Convert.ToInt64(conn.Scalar("SELECT applied_seq FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx, ("$r", room)) ?? -1L);
 
     public static void Advance(DbConnection conn, DbTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
         conn.Exec("UPDATE matches SET applied_seq = $s, last_frame_ms = MAX(last_frame_ms, $t) WHERE room = $r", tx,

@@ -56,13 +56,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         try
         {
             var existing = MatchStore.Find(db, request.Room);
-            if (existing is not null)
-            {
-                // The relay repeats a start whose reply it lost; anything else is a different room.
-                if (existing.LobbyId != request.LobbyId || !SameSeats(existing.Seats, request.Seats))
-                    throw new Refusal("This room was already started with other seats");
-                return (existing.Refereed, existing.Room, DealtLists(existing.Room));
-            }
+            if (existing is not null) return Repeated(existing, request);
             var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
                 null, r => new
                 {
@@ -82,11 +76,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                 match = match with { StartDraws = draws };
             }
             var live = new Live(match, dice) { Referee = referee };
-            await db.WriteAsync((conn, tx) =>
-            {
-                MatchStore.Insert(conn, tx, match, time.Now());
-                return 0;
-            });
+            var added = await db.WriteAsync((conn, tx) => MatchStore.Insert(conn, tx, match, time.Now()));
+            // Another backend sharing the ledger recorded the room a moment before: its record stands.
+            if (!added) return Repeated(MatchStore.Find(db, request.Room) ?? throw new Refusal("This room was not started"), request);
             rooms[match.Room] = live;
             log.LogInformation("Match {Room} started at table {Table}: {Seats}, refereed {Refereed}", match.Room, match.LobbyId,
                 string.Join(", ", match.Seats.Select(s => $"seat {s.Seat} {(s.Bot ? "bot" : "player")} {s.UserId}")), match.Refereed);
@@ -96,6 +88,14 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         {
             loadGate.Release();
         }
+    }
+
+    // The relay repeats a start whose reply it lost; anything else is a different room.
+    private (bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost) Repeated(MatchRecord existing, StartRequest request)
+    {
+        if (existing.LobbyId != request.LobbyId || !SameSeats(existing.Seats, request.Seats))
+            throw new Refusal("This room was already started with other seats");
+        return (existing.Refereed, existing.Room, DealtLists(existing.Room));
     }
 
     private IReadOnlyDictionary<string, int> DealtLists(string room) =>
@@ -166,6 +166,11 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                 }
                 (result, decided) = await FeedLocked(live, frames, roll);
             }
+            catch (StaleBoard) when (attempt < 3)
+            {
+                // Rebuilt from the log as it now stands, the board takes the same frames again.
+                continue;
+            }
             finally
             {
                 live.Gate.Release();
@@ -228,6 +233,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         {
             await db.WriteAsync((conn, tx) =>
             {
+                // The log continues only from where this referee last left it: a write of another
+                // backend in between means this board is stale, and it is rebuilt from the log.
+                if (MatchStore.AppliedSeq(conn, tx, room) != live.Applied) throw new StaleBoard();
                 foreach (var f in store) MatchStore.InsertFrame(conn, tx, room, f);
                 MatchStore.Advance(conn, tx, room, applied, now);
                 if (verdict is not null) MatchStore.InsertVerdict(conn, tx, room, verdict, time.Now());
@@ -244,6 +252,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         if (verdict is not null) Decide(live, verdict);
         return ((applied, outcome), verdict);
     }
+
+    private sealed class StaleBoard() : Exception("The match's log moved on through another backend");
 
     private void Decide(Live live, Verdict verdict)
     {
