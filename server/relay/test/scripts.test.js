@@ -1,0 +1,86 @@
+"use strict";
+
+// The cluster's message script against a throwaway redis-server: who may
+// write to a room, and what a held or uncertain room answers. Every relayed
+// message of a cluster passes this check, so it is tested on its own.
+const { test, before, after } = require("node:test");
+const assert = require("node:assert/strict");
+const { startRedis, redisServerPath } = require("./redis");
+const { loadScripts } = require("../src/scripts");
+
+const NO_REDIS = redisServerPath() === null ? "redis-server is not installed (apt-get install redis-server)" : false;
+const STREAM = "test-stream";
+
+let redis;
+let client;
+let run;
+
+before(async () => {
+  if (NO_REDIS) return;
+  redis = await startRedis();
+  client = require("redis").createClient({ url: redis.url });
+  await client.connect();
+  run = await loadScripts(client);
+});
+
+after(async () => {
+  await client?.quit();
+  await redis?.stop();
+});
+
+function seat(lobby, userId, sid, user = {}) {
+  const json = JSON.stringify({ userId, name: userId, balance: "0", avtar: 0, ...user });
+  return run("SEAT", [STREAM], [lobby, 4, userId, json, sid, "relay-test", `${lobby}#000000000001`, Date.now(), 1000]);
+}
+
+function append(room, sid, token = "") {
+  return run("APPEND", [STREAM], [room, sid, token, Date.now(), '"p"', '"move"', '{"x":1}', 1, 1, 0, 1000]);
+}
+
+test("a message is numbered and delivered only from a socket that holds a seat of the room", { skip: NO_REDIS }, async () => {
+  const [, room] = await seat("t1", "alice", "sid-alice");
+  // A player whose profile name carries another socket's seat text: the
+  // text sits inside its seat's user object and must not pass for a seat.
+  await seat("t1", "mallory", "sid-mallory", { name: '","sid":"sid-ghost","x":"', userName: '"sid":"sid-ghost"' });
+  // Bots hold no socket: an empty sender id is the relay's own and is not asked of the seats.
+  const cases = [
+    ["sid-alice", "ok"],
+    ["sid-mallory", "ok"],
+    ["sid-ghost", "notmember"],
+    ["sid-alic", "notmember"],
+    ["sid-alice-2", "notmember"],
+    ['sid-alice","x', "notmember"],
+  ];
+  for (const [sid, expected] of cases) {
+    assert.equal((await append(room, sid))[0], expected, `sender ${sid}`);
+  }
+  assert.equal((await append("t1#nosuchroom", "sid-alice"))[0], "gone");
+
+  // A seat taken over by a new connection: the old one may no longer write.
+  const [, again, previous] = await seat("t1", "alice", "sid-alice-2");
+  assert.equal(again, room);
+  assert.equal(previous, "sid-alice");
+  assert.equal((await append(room, "sid-alice"))[0], "notmember");
+  assert.equal((await append(room, "sid-alice-2"))[0], "ok");
+});
+
+test("a held room makes other writers wait, and a roll left uncertain is reported before anything is numbered", { skip: NO_REDIS }, async () => {
+  const [, room] = await seat("t2", "bob", "sid-bob");
+  await client.sendCommand(["HSET", `ludo:r:${room}`, "reported", "1"]);
+  assert.deepEqual(await append(room, "sid-bob"), ["ok", 1]);
+
+  await client.sendCommand(["SET", `ludo:r:${room}:hold`, "token-1", "PX", "10000"]);
+  assert.deepEqual(await append(room, "sid-bob"), ["busy"]);
+  // The holder itself writes (a roll's own frame).
+  assert.deepEqual(await append(room, "", "token-1"), ["ok", 2]);
+  await client.sendCommand(["DEL", `ludo:r:${room}:hold`]);
+
+  await client.sendCommand(["HSET", `ludo:r:${room}`, "uncertain", "3"]);
+  assert.deepEqual(await append(room, "sid-bob"), ["stale", "3"]);
+  await client.sendCommand(["HDEL", `ludo:r:${room}`, "uncertain"]);
+  assert.deepEqual(await append(room, "sid-bob"), ["ok", 3]);
+
+  // The room's log holds the numbered frames in order.
+  const log = await client.sendCommand(["XRANGE", `ludo:r:${room}:log`, "-", "+"]);
+  assert.deepEqual(log.map(([id]) => id), ["0-1", "0-2", "0-3"]);
+});
