@@ -240,6 +240,7 @@ function summarise(label, results, { setUpMs, runMs, servers, machine, machineBe
   return {
     label,
     setUpMs,
+    runMs,
     sockets: sum("sockets"),
     sent: sum("sent"),
     expected: sum("expected"),
@@ -316,8 +317,8 @@ function print(results) {
   for (const r of results) {
     if (!r.redis) continue;
     const top = r.redis.stats.slice(0, 4).map((c) => `${c.command} ${c.calls} x ${c.perCall.toFixed(1)} us`);
-    const usec = r.redis.stats.reduce((n, c) => n + c.usec, 0);
-    console.log(`redis, ${r.label}: ${(usec / Math.max(1, r.sent)).toFixed(1)} us of commands per message sent; ${top.join(", ")}`);
+    const perMessage = (r.redis.cores * r.runMs * 1000) / Math.max(1, r.sent);
+    console.log(`redis, ${r.label}: ${perMessage.toFixed(1)} us of its CPU per message sent; ${top.join(", ")}`);
   }
   const odd = results.filter((r) => r.duplicates || r.outOfOrder || r.foreign || r.disconnects);
   for (const r of odd) console.log(`${r.label}: ${r.duplicates} duplicates, ${r.outOfOrder} out of order, ${r.foreign} unknown, ${r.disconnects} clients disconnected`);
