@@ -85,21 +85,73 @@ public static class MatchStore
             ("$d", f.Frame.Data.ToJsonString()), ("$roll", f.Roll ? 1 : 0), ("$draws", JsonSerializer.Serialize(f.Draws)),
             ("$acc", f.Accepted ? 1 : 0), ("$why", f.Reason));
 
-    public static List<StoredFrame> Frames(DbConnection conn, string room) =>
+    public static List<StoredFrame> Frames(DbConnection conn, string room) => Frames(conn, null, room);
+
+    public static List<StoredFrame> Frames(DbConnection conn, DbTransaction? tx, string room) =>
         conn.Query("SELECT seq, at, from_id, ev, data, roll, draws, accepted, reason FROM match_frames WHERE room = $r ORDER BY seq",
-            null, r => new StoredFrame(
+            tx, r => new StoredFrame(
                 new Frame(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3),
                     System.Text.Json.Nodes.JsonNode.Parse(r.GetString(4)) as System.Text.Json.Nodes.JsonObject ?? new()),
                 r.GetInt64(5) == 1, Ints(r.GetString(6)), r.GetInt64(7) == 1, r.IsDBNull(8) ? null : r.GetString(8)),
             ("$r", room));
 
-    /// <summary>The last seq the match's log holds, its row locked until the caller's transaction ends.</summary>
-    public static long AppliedSeq(DbConnection conn, DbTransaction tx, string room) =>
-        Convert.ToInt64(conn.Scalar("SELECT applied_seq FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx, ("$r", room)) ?? -1L);
+    /// <summary>
+    /// The match's record and its whole frame log as of one moment: another backend may be adding
+    /// frames meanwhile, and a board rebuilt from a log longer than the record says would be ahead
+    /// of the seq it believes it is at.
+    /// </summary>
+    public static (MatchRecord Match, List<StoredFrame> Frames)? Load(Db db, string room) => db.Read(c =>
+    {
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        var match = Find(c, tx, room);
+        if (match is null) return ((MatchRecord, List<StoredFrame>)?)null;
+        var frames = match.Refereed && match.Live ? Frames(c, tx, room) : [];
+        tx.Commit();
+        return (match, frames);
+    });
+
+    /// <summary>
+    /// Whether a referee's copy of the match is still the record's own: the row's applied seq is the
+    /// one the copy started from, and the match is live unless the copy already knows it decided.
+    /// The row stays locked until the caller's transaction ends, so the backends serving one room
+    /// take turns, and a copy another backend moved past (or a match it ended) is found out before
+    /// anything is written or answered from it.
+    /// </summary>
+    public static bool IsCurrent(DbConnection conn, DbTransaction tx, string room, long wasApplied, bool decided)
+    {
+        var row = conn.Query("SELECT applied_seq, status FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx,
+            r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("$r", room));
+        return row.Count == 1 && row[0].Applied == wasApplied && (decided || row[0].Live);
+    }
 
     public static void Advance(DbConnection conn, DbTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
         conn.Exec("UPDATE matches SET applied_seq = $s, last_frame_ms = MAX(last_frame_ms, $t) WHERE room = $r", tx,
             ("$s", appliedSeq), ("$t", lastFrameMs), ("$r", room));
+
+    /// <summary>A roll already drawn at this seq: who asked for it and the number drawn.</summary>
+    public static (string From, int DiceNo)? RecordedRoll(Db db, string room, long seq)
+    {
+        var rows = db.Read(c => c.Query("SELECT from_id, data FROM match_frames WHERE room = $r AND seq = $s AND roll = 1", null,
+            r => (From: r.GetString(0), Data: r.GetString(1)), ("$r", room), ("$s", seq)));
+        if (rows.Count == 0) return null;
+        var dice = System.Text.Json.Nodes.JsonNode.Parse(rows[0].Data)?["DiceNo"] is System.Text.Json.Nodes.JsonValue v
+            && v.TryGetValue<int>(out var n) ? n : 0;
+        return dice is >= 1 and <= 6 ? (rows[0].From, dice) : null;
+    }
+
+    /// <summary>The match's applied seq and whether it is live, as the shared record has them now.</summary>
+    public static (long Applied, bool Live)? Progress(Db db, string room)
+    {
+        var rows = db.Read(c => c.Query("SELECT applied_seq, status FROM matches WHERE room = $r", null,
+            r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("$r", room)));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>Every live match's applied seq and the time of the last report heard for it, by any backend.</summary>
+    public static Dictionary<string, (long Applied, long LastFrameMs)> LiveProgress(Db db) =>
+        db.Read(c => c.Query("SELECT room, applied_seq, last_frame_ms FROM matches WHERE status = 'live'", null,
+            r => (Room: r.GetString(0), Applied: r.GetInt64(1), Last: r.GetInt64(2))))
+            .ToDictionary(x => x.Room, x => (x.Applied, x.Last), StringComparer.Ordinal);
 
     /// <summary>Records a verdict and closes the match; false when the match already had one.</summary>
     public static bool InsertVerdict(DbConnection conn, DbTransaction tx, string room, Verdict v, string now)

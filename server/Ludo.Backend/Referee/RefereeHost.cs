@@ -19,6 +19,15 @@ public sealed record RollOutcome(bool Accepted, int DiceNo, long Applied, string
 /// room's referee is rebuilt by replaying its log, with the dice numbers stored beside each
 /// input. A verdict is recorded in the same transaction as the frame that produced it and then
 /// settled by the ledger; whatever is not settled yet the sweeper settles later.
+/// <para>
+/// Several backends may serve one room over one ledger (the relays move a room to another backend
+/// when its own fails, and back). The log is the match; a referee in memory is only a copy of it.
+/// Every step a copy takes (frames, a roll, a clock verdict) is written together with an update of
+/// the match's row that names the applied seq the copy started from: the row lock orders the
+/// backends, and a copy that another backend overtook finds no row, changes nothing, and is rebuilt
+/// from the log before the step is taken again. Nothing is answered from a copy that was not
+/// current when its step was committed.
+/// </para>
 /// </summary>
 public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactory> factories, TimeProvider time,
     IOptions<MatchOptions> options, ILogger<RefereeHost> log)
@@ -52,54 +61,60 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     public async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost)> Start(StartRequest request)
     {
+        MatchRecord? repeated;
         await loadGate.WaitAsync();
         try
         {
-            var existing = MatchStore.Find(db, request.Room);
-            if (existing is not null) return Repeated(existing, request);
-            var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
-                null, r => new
-                {
-                    Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (int)r.GetInt64(3),
-                    Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5),
-                }, ("$t", request.LobbyId))) ?? throw new Refusal("Unknown table");
-            if (table.Players != request.MaxPlayers) throw new Refusal($"This table seats {table.Players} players");
-            var now = NowMs;
-            var match = new MatchRecord(request.Room, request.LobbyId, request.MaxPlayers, table.Mode, table.Fee, table.Cut,
-                table.Prize, table.Time, Refereed: factory is not null && (table.Fee > 0 || table.Cut > 0 || table.Prize > 0), MatchStatus.Live,
-                Clock.Text(request.StartedAt), request.StartedAt.ToUnixTimeMilliseconds(), 0, now, [], request.Seats);
-            var dice = new MatchDice();
-            IMatchReferee? referee = null;
-            if (match.Refereed)
+            repeated = MatchStore.Find(db, request.Room);
+            if (repeated is null)
             {
-                (referee, var draws) = dice.Capture(() => NewReferee(match, dice));
-                match = match with { StartDraws = draws };
+                if (await StartNew(request) is { } started) return started;
+                // Another backend sharing the ledger recorded the room a moment before: its record stands.
+                repeated = MatchStore.Find(db, request.Room) ?? throw new Refusal("This room was not started");
             }
-            var live = new Live(match, dice) { Referee = referee };
-            var added = await db.WriteAsync((conn, tx) => MatchStore.Insert(conn, tx, match, time.Now()));
-            // Another backend sharing the ledger recorded the room a moment before: its record stands.
-            if (!added) return Repeated(MatchStore.Find(db, request.Room) ?? throw new Refusal("This room was not started"), request);
-            rooms[match.Room] = live;
-            log.LogInformation("Match {Room} started at table {Table}: {Seats}, refereed {Refereed}", match.Room, match.LobbyId,
-                string.Join(", ", match.Seats.Select(s => $"seat {s.Seat} {(s.Bot ? "bot" : "player")} {s.UserId}")), match.Refereed);
-            return (match.Refereed, match.Room, referee?.DealtLists ?? new Dictionary<string, int>());
+            // The relay repeats a start whose reply it lost, maybe to another backend than the
+            // first; anything else is a different room.
+            if (repeated.LobbyId != request.LobbyId || !SameSeats(repeated.Seats, request.Seats))
+                throw new Refusal("This room was already started with other seats");
         }
         finally
         {
             loadGate.Release();
         }
+        // The lists were dealt when the room was first started, wherever that was: they are the
+        // start's draws in the record, replayed.
+        var again = repeated.Refereed ? await GetOrLoad(repeated.Room) : null;
+        return (repeated.Refereed, repeated.Room, again?.Referee?.DealtLists ?? new Dictionary<string, int>());
     }
 
-    // The relay repeats a start whose reply it lost; anything else is a different room.
-    private (bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost) Repeated(MatchRecord existing, StartRequest request)
+    // null: the room was recorded meanwhile, by another backend.
+    private async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost)?> StartNew(StartRequest request)
     {
-        if (existing.LobbyId != request.LobbyId || !SameSeats(existing.Seats, request.Seats))
-            throw new Refusal("This room was already started with other seats");
-        return (existing.Refereed, existing.Room, DealtLists(existing.Room));
+        var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
+            null, r => new
+            {
+                Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (int)r.GetInt64(3),
+                Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5),
+            }, ("$t", request.LobbyId))) ?? throw new Refusal("Unknown table");
+        if (table.Players != request.MaxPlayers) throw new Refusal($"This table seats {table.Players} players");
+        var now = NowMs;
+        var match = new MatchRecord(request.Room, request.LobbyId, request.MaxPlayers, table.Mode, table.Fee, table.Cut,
+            table.Prize, table.Time, Refereed: factory is not null && (table.Fee > 0 || table.Cut > 0 || table.Prize > 0), MatchStatus.Live,
+            Clock.Text(request.StartedAt), request.StartedAt.ToUnixTimeMilliseconds(), 0, now, [], request.Seats);
+        var dice = new MatchDice();
+        IMatchReferee? referee = null;
+        if (match.Refereed)
+        {
+            (referee, var draws) = dice.Capture(() => NewReferee(match, dice));
+            match = match with { StartDraws = draws };
+        }
+        var live = new Live(match, dice) { Referee = referee };
+        if (!await db.WriteAsync((conn, tx) => MatchStore.Insert(conn, tx, match, time.Now()))) return null;
+        rooms[match.Room] = live;
+        log.LogInformation("Match {Room} started at table {Table}: {Seats}, refereed {Refereed}", match.Room, match.LobbyId,
+            string.Join(", ", match.Seats.Select(s => $"seat {s.Seat} {(s.Bot ? "bot" : "player")} {s.UserId}")), match.Refereed);
+        return (match.Refereed, match.Room, referee?.DealtLists ?? new Dictionary<string, int>());
     }
-
-    private IReadOnlyDictionary<string, int> DealtLists(string room) =>
-        rooms.TryGetValue(room, out var live) && live.Referee is { } r ? r.DealtLists : new Dictionary<string, int>();
 
     private IMatchReferee NewReferee(MatchRecord m, MatchDice dice)
     {
@@ -129,16 +144,28 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     private async Task<long> Beat(string room)
     {
-        var live = await GetOrLoad(room) ?? throw new Refusal("This room was not started");
-        await live.Gate.WaitAsync();
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            if (!live.Decided) live.Referee?.Alive(NowMs);
-            return live.Applied;
-        }
-        finally
-        {
-            live.Gate.Release();
+            var live = await GetOrLoad(room) ?? throw new Refusal("This room was not started");
+            await live.Gate.WaitAsync();
+            try
+            {
+                // The answer tells the relay whether a roll whose reply it lost was drawn, so it is
+                // the shared log's seq; and the beat belongs to the copy that goes on refereeing.
+                var shared = MatchStore.Progress(db, room);
+                if (live.Broken || shared is null || shared.Value.Applied != live.Applied || (!live.Decided && !shared.Value.Live))
+                {
+                    Evict(live);
+                    if (attempt < MaxAttempts) continue;
+                    throw new InvalidOperationException("The match log of " + room + " cannot be rebuilt");
+                }
+                if (!live.Decided) live.Referee?.Alive(NowMs);
+                return live.Applied;
+            }
+            finally
+            {
+                live.Gate.Release();
+            }
         }
     }
 
@@ -149,9 +176,13 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         return outcome ?? new RollOutcome(false, 0, applied, "The roll was not judged");
     }
 
+    // A copy overtaken by another backend is rebuilt and the step taken again; a room traded back
+    // and forth between backends faster than this is answered with an error, and the relay retries.
+    private const int MaxAttempts = 6;
+
     private async Task<(long Applied, RollOutcome? Roll)> Feed(string room, IReadOnlyList<Frame> frames, Frame? roll)
     {
-        for (var attempt = 0; ; attempt++)
+        for (var attempt = 1; ; attempt++)
         {
             var live = await GetOrLoad(room) ?? throw new Refusal("This room was not started");
             await live.Gate.WaitAsync();
@@ -159,16 +190,18 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             (long, RollOutcome?) result;
             try
             {
+                // Another caller found this copy stale or broken while this one waited for it.
                 if (live.Broken)
                 {
-                    if (attempt < 3) continue;
+                    if (attempt < MaxAttempts) continue;
                     throw new InvalidOperationException("The match log of " + room + " cannot be rebuilt");
                 }
                 (result, decided) = await FeedLocked(live, frames, roll);
             }
-            catch (StaleBoard) when (attempt < 3)
+            catch (StaleCopy) when (attempt < MaxAttempts)
             {
-                // Rebuilt from the log as it now stands, the board takes the same frames again.
+                // Rebuilt from the log as it now stands, the copy takes the same call again.
+                log.LogInformation("Match {Room}: another backend moved it on from seq {Seq}; rebuilding from the log", room, live.Applied);
                 continue;
             }
             finally
@@ -179,6 +212,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             return result;
         }
     }
+
+    /// <summary>The copy in memory is behind the shared record; it has been dropped.</summary>
+    private sealed class StaleCopy() : Exception("The match moved on on another backend");
 
     private async Task<((long, RollOutcome?), Verdict?)> FeedLocked(Live live, IReadOnlyList<Frame> frames, Frame? roll)
     {
@@ -193,7 +229,6 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             applied = f.Seq;
             if (referee is null) continue;
             var (r, draws) = live.Dice.Capture(() => referee.Apply(f));
-            if (!r.Accepted) log.LogWarning("Match {Room}: frame {Seq} '{Ev}' from {From} refused: {Reason}", room, f.Seq, f.Ev, f.From, r.Reason);
             store.Add(new StoredFrame(f, false, draws, r.Accepted, r.Reason));
             if (referee.Verdict is not null) referee = null;
         }
@@ -201,11 +236,16 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         RollOutcome? outcome = null;
         if (roll is not null)
         {
-            string? refusal = roll.Seq != applied + 1 ? $"The roll's seq {roll.Seq} does not follow {applied}"
+            // A roll asked again (its answer was lost, maybe on its way through another backend) is
+            // answered with the number drawn for that seq the first time: one number per seq.
+            if (roll.Seq <= applied && live.Match.Refereed && MatchStore.RecordedRoll(db, room, roll.Seq) is { } drawn && drawn.From == roll.From)
+                outcome = new RollOutcome(true, drawn.DiceNo, applied, null);
+            string? refusal = outcome is not null ? null
+                : roll.Seq != applied + 1 ? $"The roll's seq {roll.Seq} does not follow {applied}"
                 : live.Referee is null ? "This room is not refereed"
                 : referee is null ? "The match is over"
                 : null;
-            if (refusal is null)
+            if (refusal is null && outcome is null)
             {
                 var (r, draws) = live.Dice.Capture(() => referee!.Roll(roll));
                 if (r.Accepted)
@@ -219,23 +259,22 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                 }
                 else refusal = r.Reason ?? "The roll is not allowed";
             }
-            if (refusal is not null)
-            {
-                log.LogWarning("Match {Room}: roll {Seq} from {From} refused: {Reason}", room, roll.Seq, roll.From, refusal);
-                outcome = new RollOutcome(false, 0, applied, refusal);
-            }
+            if (refusal is not null) outcome = new RollOutcome(false, 0, applied, refusal);
         }
 
         var verdict = live.Decided ? null : live.Referee?.Verdict;
         if (verdict is not null) verdict = Checked(live.Match, verdict);
         var now = NowMs;
+        var was = live.Applied;
         try
         {
             await db.WriteAsync((conn, tx) =>
             {
-                // The log continues only from where this referee last left it: a write of another
-                // backend in between means this board is stale, and it is rebuilt from the log.
-                if (MatchStore.AppliedSeq(conn, tx, room) != live.Applied) throw new StaleBoard();
+                // The log continues only from where this copy last left it, and even a call that adds
+                // nothing confirms that the copy is the record's: what it answers (the applied seq, a
+                // refusal) is then true of the shared log. A write of another backend in between means
+                // the copy is stale, and it is rebuilt from the log.
+                if (!MatchStore.IsCurrent(conn, tx, room, was, live.Decided)) throw new StaleCopy();
                 foreach (var f in store) MatchStore.InsertFrame(conn, tx, room, f);
                 MatchStore.Advance(conn, tx, room, applied, now);
                 if (verdict is not null) MatchStore.InsertVerdict(conn, tx, room, verdict, time.Now());
@@ -247,13 +286,15 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             Evict(live);
             throw;
         }
+        foreach (var f in store.Where(f => !f.Accepted))
+            log.LogWarning("Match {Room}: frame {Seq} '{Ev}' from {From} refused: {Reason}", room, f.Frame.Seq, f.Frame.Ev, f.Frame.From, f.Reason);
+        if (outcome is { Accepted: false } refused)
+            log.LogWarning("Match {Room}: roll {Seq} from {From} refused: {Reason}", room, roll!.Seq, roll.From, refused.Error);
         live.Applied = applied;
         live.LastHeardMs = now;
         if (verdict is not null) Decide(live, verdict);
         return ((applied, outcome), verdict);
     }
-
-    private sealed class StaleBoard() : Exception("The match's log moved on through another backend");
 
     private void Decide(Live live, Verdict verdict)
     {
@@ -292,11 +333,10 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         try
         {
             if (rooms.TryGetValue(room, out live) && !live.Broken) return live;
-            var match = MatchStore.Find(db, room);
-            if (match is null) return null;
+            if (MatchStore.Load(db, room) is not var (match, frames)) return null;
             try
             {
-                live = Rebuild(match);
+                live = Rebuild(match, frames);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -318,7 +358,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         }
     }
 
-    private Live Rebuild(MatchRecord match)
+    private Live Rebuild(MatchRecord match, List<StoredFrame> frames)
     {
         var live = new Live(match, new MatchDice());
         if (!match.Refereed || !match.Live) return live;
@@ -328,7 +368,6 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             return live;
         }
         var (referee, _) = live.Dice.Capture(() => NewReferee(match, live.Dice), match.StartDraws);
-        var frames = db.Read(c => MatchStore.Frames(c, match.Room));
         var differ = 0;
         foreach (var f in frames)
         {
@@ -367,12 +406,36 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     // ---- clock and settlement ----
 
-    /// <summary>One round of the sweeper: clock-driven outcomes, stalled matches, unpaid verdicts.</summary>
+    /// <summary>
+    /// One round of the sweeper: clock-driven outcomes, stalled matches, unpaid verdicts. Silence is
+    /// the shared record's, not this backend's: a copy that another backend has moved past is
+    /// dropped, never ticked, and a verdict is written only while the copy is still the record's,
+    /// so a backend that lost a room cannot call off a match that goes on elsewhere. A silent live
+    /// match that no backend holds any more (its backend died, and nothing was reported since) is
+    /// loaded from the log here, so that the abort rule reaches it.
+    /// </summary>
     public async Task SweepOnce()
     {
         var now = NowMs;
         var stalledMs = Math.Max(1, options.Value.StalledMatchMinutes) * 60_000L;
-        foreach (var live in rooms.Values.ToList())
+        var silentMs = Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L;
+        // The copies first, then the record: a copy started after this list was taken is not in
+        // it, and one in it was recorded before the record is read.
+        var held = rooms.Values.ToList();
+        var shared = MatchStore.LiveProgress(db);
+        foreach (var (room, progress) in shared)
+        {
+            if (rooms.ContainsKey(room) || now - progress.LastFrameMs < silentMs) continue;
+            try
+            {
+                if (await GetOrLoad(room) is { } loaded) held.Add(loaded);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Match {Room} could not be rebuilt", room);
+            }
+        }
+        foreach (var live in held)
         {
             Verdict? verdict = null;
             await live.Gate.WaitAsync();
@@ -385,20 +448,38 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                     if (now - live.LastHeardMs > stalledMs) rooms.TryRemove(new KeyValuePair<string, Live>(live.Match.Room, live));
                     continue;
                 }
+                // Ended elsewhere, or moved on elsewhere: this copy says nothing about the match any more.
+                // (A copy ahead of the record read above moved on here since.)
+                if (!shared.TryGetValue(live.Match.Room, out var progress) || progress.Applied > live.Applied)
+                {
+                    Evict(live);
+                    continue;
+                }
+                var lastHeard = Math.Max(Math.Max(live.LastHeardMs, progress.LastFrameMs), live.Match.StartedMs);
                 if (live.Referee is null)
                 {
                     // Nothing is at stake in a room without a fee; it is simply closed once silent.
-                    if (now - live.LastHeardMs > stalledMs) await Close(live);
+                    if (now - lastHeard > stalledMs && await Close(live)) live.Decided = true;
+                    else if (now - lastHeard > stalledMs) Evict(live);
                     continue;
                 }
                 verdict = live.Referee.Tick(now);
-                if (verdict is null && now - Math.Max(live.LastHeardMs, live.Match.StartedMs) > stalledMs)
+                if (verdict is null && now - lastHeard > stalledMs)
                     verdict = new Verdict("stalled", [], false, true, [], new Dictionary<string, int>());
                 if (verdict is not null)
                 {
                     verdict = Checked(live.Match, verdict);
-                    await db.WriteAsync((conn, tx) => MatchStore.InsertVerdict(conn, tx, live.Match.Room, verdict, time.Now()));
-                    Decide(live, verdict);
+                    var was = live.Applied;
+                    var written = await db.WriteAsync((conn, tx) =>
+                        MatchStore.IsCurrent(conn, tx, live.Match.Room, was, decided: false)
+                        && MatchStore.InsertVerdict(conn, tx, live.Match.Room, verdict, time.Now()));
+                    if (written) Decide(live, verdict);
+                    else
+                    {
+                        // The room moved on (or ended) elsewhere between the read and the write.
+                        Evict(live);
+                        verdict = null;
+                    }
                 }
             }
             catch (Exception e)
@@ -416,11 +497,14 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         foreach (var room in MatchStore.Unsettled(db)) await Settle(room);
     }
 
-    private async Task Close(Live live)
+    // Only while the copy is the record's, as for a verdict.
+    private async Task<bool> Close(Live live)
     {
-        await db.WriteAsync((conn, tx) => conn.Exec("UPDATE matches SET status = $s, ended_at = $t WHERE room = $r AND status = 'live'", tx,
-            ("$s", MatchStatus.Over), ("$t", time.Now()), ("$r", live.Match.Room)));
-        live.Decided = true;
+        var was = live.Applied;
+        return await db.WriteAsync((conn, tx) =>
+            MatchStore.IsCurrent(conn, tx, live.Match.Room, was, decided: false)
+            && conn.Exec("UPDATE matches SET status = $s, ended_at = $t WHERE room = $r AND status = 'live'", tx,
+                ("$s", MatchStatus.Over), ("$t", time.Now()), ("$r", live.Match.Room)) == 1);
     }
 
     /// <summary>Pays a recorded verdict; a failure is logged and left to the next sweep.</summary>
