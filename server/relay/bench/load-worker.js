@@ -50,7 +50,8 @@ function makeClient(socket, member, seat, room) {
 let nextUrl = 0;
 async function seat(room, member, seatIndex) {
   const urls = config.urls;
-  const socket = await connect(member.token, urls[(config.urlOffset + nextUrl++) % urls.length]);
+  const to = config.placement === "whole" ? urls[room.index % urls.length] : urls[(config.urlOffset + nextUrl++) % urls.length];
+  const socket = await connect(member.token, to);
   const client = makeClient(socket, member, seatIndex, room);
   clients.push(client);
   room.members[seatIndex] = client;
@@ -100,7 +101,7 @@ async function setUp() {
   for (let i = 0; i < config.rooms.length; i += SETUP_ROOMS_AT_ONCE) {
     await Promise.all(
       config.rooms.slice(i, i + SETUP_ROOMS_AT_ONCE).map(async (plan) => {
-        const room = { lobbyId: plan.lobbyId, name: null, size: plan.members.length, members: [] };
+        const room = { index: plan.index, lobbyId: plan.lobbyId, name: null, size: plan.members.length, members: [] };
         rooms.push(room);
         for (let s = 0; s < plan.members.length; s++) await seat(room, plan.members[s], s);
       }),

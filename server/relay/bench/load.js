@@ -7,6 +7,7 @@
 //                                              throwaway redis-server, each next to a bare
 //                                              socket.io cluster on the same adapter
 //   node bench/load.js --profile DIR [...]     the relays write CPU profiles (node --cpu-prof) to DIR
+//   node bench/load.js --placement whole [...] each room's members on one server of a cluster
 //   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
 // Each room holds 4 clients; each client sends one "sendToRoom" a second,
 // and every member's copy of every message is accounted for: delivered
@@ -36,8 +37,13 @@ const { values } = parseArgs({
     cluster: { type: "string", default: "" },
     only: { type: "string", default: "" },
     profile: { type: "string" },
+    placement: { type: "string", default: "spread" },
   },
 });
+if (!["spread", "whole"].includes(values.placement)) {
+  console.error("--placement is spread (a room's members over the servers in turn) or whole (each room on one server)");
+  process.exit(2);
+}
 const clusterSizes = values.cluster === "" ? [] : values.cluster.split(",").map((n) => positive(n.trim(), "--cluster"));
 const roomCount = positive(values.rooms, "--rooms");
 const seconds = positive(values.seconds ?? (values.abuse ? "10" : "30"), "--seconds");
@@ -142,7 +148,7 @@ function plan() {
       const n = r * SEATS + s;
       members.push({ token: `bench-token-${n}`, id: `bench-player-${n}` });
     }
-    rooms.push({ lobbyId: `bench-table-${r}`, members });
+    rooms.push({ index: r, lobbyId: `bench-table-${r}`, members });
   }
   const shares = Array.from({ length: workerCount }, () => []);
   rooms.forEach((room, i) => shares[i % workerCount].push(room));
@@ -185,7 +191,7 @@ async function measure(kind, label, urls, servers, redis) {
     let urlOffset = 0;
     await Promise.all(
       workers.map((w, i) => {
-        const msg = { type: "setUp", kind: kind.startsWith("bare") ? "bare" : "relay", urls, urlOffset, rooms: shares[i], seconds, drainMs };
+        const msg = { type: "setUp", kind: kind.startsWith("bare") ? "bare" : "relay", urls, urlOffset, rooms: shares[i], seconds, drainMs, placement: values.placement };
         urlOffset += shares[i].length * SEATS;
         return ask(w, msg, "ready");
       }),
@@ -286,7 +292,8 @@ function print(results) {
   const clients = roomCount * SEATS;
   console.log(
     `${roomCount} rooms x ${SEATS} clients = ${clients} sockets (websocket), 1 message/s per client for ${seconds} s, ` +
-      `${workerCount} client processes, drain up to ${drainMs / 1000} s, loopback, ${os.cpus().length} cores`,
+      `${workerCount} client processes, drain up to ${drainMs / 1000} s, loopback, ${os.cpus().length} cores` +
+      (clusterSizes.length ? `, clusters with ${values.placement === "whole" ? "each room on one server" : "each room's members spread over the servers"}` : ""),
   );
   console.log("");
   const w1 = [24, 7, 8, 8, 7, 7, 9, 9, 9, 9, 9, 10];

@@ -52,6 +52,12 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
   const onRaw = adapter.onRawMessage;
   adapter.onRawMessage = function (raw, offset) {
     processed = offset;
+    // Every relay reads every room's packets; most rooms have no member
+    // here, and their packets need not be parsed to be passed to nobody.
+    if (raw.uid === "emitter" && raw.type === "3") {
+      const room = emittedRoom(raw.data);
+      if (room !== null && !adapter.rooms.has(room)) return;
+    }
     return onRaw.call(this, raw, offset);
   };
 
@@ -423,6 +429,23 @@ function compareIds(a, b) {
   return am === bm ? (as === bs ? 0 : as < bs ? -1 : 1) : am < bm ? -1 : 1;
 }
 
+// The one room of a packet the scripts appended (src/scripts.js writes
+// "opts" last, in this form), or null for anything else. A JSON string
+// cannot hold these marks unescaped, so the last one found is the real one.
+const OPTS_HEAD = ',"opts":{"rooms":[';
+const OPTS_TAIL = '],"except":[],"flags":{}}}';
+function emittedRoom(data) {
+  if (typeof data !== "string" || !data.endsWith(OPTS_TAIL)) return null;
+  const at = data.lastIndexOf(OPTS_HEAD);
+  if (at < 0 || data.charCodeAt(at + OPTS_HEAD.length) !== 0x22) return null;
+  try {
+    const room = JSON.parse(data.slice(at + OPTS_HEAD.length, data.length - OPTS_TAIL.length));
+    return typeof room === "string" ? room : null;
+  } catch {
+    return null;
+  }
+}
+
 // The "res" payload of an adapter stream entry for this room, or null.
 function roomPacket(fields, room) {
   const entry = {};
@@ -562,4 +585,4 @@ class LogReport {
   }
 }
 
-module.exports = { createCluster, STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS };
+module.exports = { createCluster, emittedRoom, STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS };

@@ -84,3 +84,22 @@ test("a held room makes other writers wait, and a roll left uncertain is reporte
   const log = await client.sendCommand(["XRANGE", `ludo:r:${room}:log`, "-", "+"]);
   assert.deepEqual(log.map(([id]) => id), ["0-1", "0-2", "0-3"]);
 });
+
+test("the room of a packet a script appended is read from its text, whatever the room's name or the message holds", { skip: NO_REDIS }, async () => {
+  const { emittedRoom } = require("../src/cluster");
+  const tricky = ['t3', 't3 "quoted" \\ /slash/', 't3 ],"except":[],"flags":{}}}', "t3 ünï ☃"];
+  for (const lobby of tricky) {
+    const [, room] = await seat(lobby, `p-${lobby}`, `sid-${lobby}`);
+    // A message that carries what looks like the packet's own addressing.
+    const data = JSON.stringify({ x: ',"opts":{"rooms":["elsewhere"],"except":[],"flags":{}}}', opts: { rooms: ["elsewhere"], except: [], flags: {} } });
+    const reply = await run("APPEND", [STREAM], [room, `sid-${lobby}`, "", Date.now(), '"p"', '"move"', data, 1, 1, 0, 1000]);
+    assert.equal(reply[0], "ok");
+    const [[, fields]] = await client.sendCommand(["XREVRANGE", STREAM, "+", "-", "COUNT", "1"]);
+    const entry = Object.fromEntries(fields.reduce((pairs, v, i) => (i % 2 ? pairs[pairs.length - 1].push(v) : pairs.push([v]), pairs), []));
+    assert.equal(emittedRoom(entry.data), room, lobby);
+    assert.deepEqual(JSON.parse(entry.data).opts.rooms, [room]);
+  }
+  for (const other of ['{"packet":{},"opts":{"rooms":["a","b"],"except":[],"flags":{}}}', '{"packet":{},"opts":{"rooms":[],"except":[],"flags":{}}}', "not json", "", undefined]) {
+    assert.equal(emittedRoom(other), null, String(other));
+  }
+});
