@@ -1,8 +1,8 @@
 "use strict";
 
 const { loadConfig, loadServiceKey } = require("./src/config");
-const { backendVerifier, cachedVerifier } = require("./src/auth");
-const { internalApi } = require("./src/internal");
+const { backendVerifier, cachedVerifier, UNAVAILABLE } = require("./src/auth");
+const { internalApi, backendPool, verifierOverPool } = require("./src/internal");
 const { createRelay } = require("./src/relay");
 
 function log(line) {
@@ -20,11 +20,14 @@ async function main() {
     process.exit(2);
   }
 
+  // Each room's reports go to one of the backends, chosen from its name, and to the next while that
+  // one fails; token checks go to any that answers. One view of their health serves both.
+  const backends = backendPool(config.backends, { log });
   const verify = cachedVerifier(
-    backendVerifier({ backendUrl: config.backend, timeoutMs: config.authTimeoutMs, log }),
+    verifierOverPool(backends, (backendUrl) => backendVerifier({ backendUrl, timeoutMs: config.authTimeoutMs, log }), UNAVAILABLE),
     { ttlMs: config.authCacheSeconds * 1000, refusedTtlMs: config.authRefusalCacheSeconds * 1000, log },
   );
-  const internal = internalApi({ backendUrl: config.backend, serviceKey });
+  const internal = internalApi({ pool: backends, serviceKey, log });
   let redis = null;
   if (config.redis) {
     redis = require("redis").createClient({ url: config.redis, socket: { reconnectStrategy: (tries) => Math.min(tries * 100, 2000) } });
@@ -62,6 +65,7 @@ async function main() {
   const shownHost = address.family === "IPv6" ? `[${address.address}]` : address.address;
   console.log(`relay listening on http://${shownHost}:${address.port}`);
   if (redis) log("one of a relay cluster: rooms, seats and their order are kept in Redis");
+  if (config.backends.length > 1) log(`${config.backends.length} backends over one ledger: each room is reported to one of them, and to the next while it fails`);
   if (!internal) log("no service credential (LUDO_SERVICE_KEY or --service-key-file): rooms are not reported to the backend and no match is refereed");
 
   let stopping = false;

@@ -6,7 +6,7 @@ const { parseArgs } = require("node:util");
 const SETTINGS = {
   port: { flag: "port", env: "RELAY_PORT", fallback: "5181", parse: port },
   host: { flag: "host", env: "RELAY_HOST", fallback: "127.0.0.1", parse: text },
-  backend: { flag: "backend", env: "RELAY_BACKEND_URL", fallback: "http://127.0.0.1:5180", parse: url },
+  backends: { flag: "backend", env: "RELAY_BACKEND_URL", fallback: "http://127.0.0.1:5180", parse: urlList },
   maxPayloadBytes: { flag: "max-payload-bytes", env: "RELAY_MAX_PAYLOAD_BYTES", fallback: "65536", parse: positive },
   authCacheSeconds: { flag: "auth-cache-seconds", env: "RELAY_AUTH_CACHE_SECONDS", fallback: "60", parse: nonNegative },
   authTimeoutMs: { flag: "auth-timeout-ms", env: "RELAY_AUTH_TIMEOUT_MS", fallback: "5000", parse: positive },
@@ -57,6 +57,8 @@ function loadConfig(argv = process.argv.slice(2), env = process.env) {
     const raw = values[s.flag] ?? env[s.env] ?? s.fallback;
     config[name] = s.parse(raw, `--${s.flag} / ${s.env}`);
   }
+  // The first backend, for what needs one address (the start line's checks, older callers).
+  config.backend = config.backends[0];
   return config;
 }
 
@@ -91,6 +93,12 @@ function url(raw, what) {
   }
   if (u.protocol !== "http:" && u.protocol !== "https:") throw new Error(`${what}: not http(s): ${raw}`);
   return u.toString();
+}
+
+// One address, or several backends over one ledger separated by commas.
+function urlList(raw, what) {
+  const list = String(raw).split(",").map((part) => url(part.trim(), what));
+  return [...new Set(list)];
 }
 
 // Empty: no cluster. The address may carry a password, so it is never printed.

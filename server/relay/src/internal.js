@@ -11,17 +11,93 @@ const https = require("node:https");
 // differently, because an unanswered roll may still have been drawn.
 class NoAnswer extends Error {}
 
+// Answers that say "not now" or "not this backend" rather than "no": another
+// backend may well take the call.
+const BUSY_OR_FOREIGN = new Set([401, 403, 408, 429]);
+
+// 32-bit FNV-1a, then murmur3's finaliser so that room names differing in
+// their last characters still spread.
+function hash(text) {
+  let h = 0x811c9dc5;
+  for (let i = 0; i < text.length; i++) {
+    h ^= text.charCodeAt(i);
+    h = Math.imul(h, 0x01000193);
+  }
+  h ^= h >>> 16;
+  h = Math.imul(h, 0x85ebca6b);
+  h ^= h >>> 13;
+  h = Math.imul(h, 0xc2b2ae35);
+  h ^= h >>> 16;
+  return h >>> 0;
+}
+
+// The backends one relay reports to, and what it knows of their health. Each
+// room has its own order of the backends (highest-random-weight hashing of the
+// room's name with each backend's address): its first backend serves it while
+// that one answers, and when it fails its rooms spread over the others, each
+// to its own next one, instead of all landing on one neighbour. Every relay
+// computes the same order from the same addresses, whatever order it was given
+// them in. A backend that failed is passed over for a while (1 s, doubling with
+// each failure in a row up to 30 s), then asked again: its rooms come back to
+// it with the first call it answers.
+function backendPool(urls, { now = Date.now, log = () => {}, firstBackoffMs = 1000, maxBackoffMs = 30_000 } = {}) {
+  const backends = [...new Set(urls.map((u) => new URL(u).toString()))].map((url) => ({ url, failures: 0, downUntil: 0 }));
+  if (backends.length === 0) throw new Error("no backend address");
+
+  function order(name) {
+    if (backends.length === 1) return backends;
+    const ranked = backends
+      .map((b) => ({ b, score: hash(`${b.url}\n${name}`) }))
+      .sort((x, y) => y.score - x.score || (x.b.url < y.b.url ? -1 : 1))
+      .map((x) => x.b);
+    const t = now();
+    // Backends passed over come last, the one to be asked again soonest first.
+    const up = ranked.filter((b) => b.downUntil <= t);
+    if (up.length === ranked.length) return ranked;
+    return up.concat(ranked.filter((b) => b.downUntil > t).sort((x, y) => x.downUntil - y.downUntil));
+  }
+
+  function failed(b, why) {
+    b.failures++;
+    b.downUntil = now() + Math.min(maxBackoffMs, firstBackoffMs * 2 ** Math.min(b.failures - 1, 20));
+    if (b.failures === 1 && backends.length > 1) log(`backend ${b.url} failed (${why}); its rooms go to the next backend until it answers again`);
+  }
+
+  function answered(b) {
+    if (b.failures > 0 && backends.length > 1) log(`backend ${b.url} answers again; its rooms come back to it`);
+    b.failures = 0;
+    b.downUntil = 0;
+  }
+
+  return { backends, order, failed, answered };
+}
+
 // node:http with kept-alive connections rather than fetch: a roll waits for
 // this call, and on loopback it costs a quarter of fetch's time.
-function internalApi({ backendUrl, serviceKey, maxSockets = 64 }) {
+//
+// backendUrls (or the one backendUrl) are the backends that share one ledger;
+// each room's calls go to the room's first backend that answers (see
+// backendPool above). A call that gets no answer, a 5xx, or an answer that
+// says "not now" from one backend is made again to the room's next backend
+// within the same time limit; the backend refers to the shared frame log, so a
+// room may move between backends at any call and back. An attempt that times
+// out is given at most two thirds of what time is left when another backend
+// could still be asked. With one backend everything is as it always was.
+function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log = () => {}, now = Date.now, pool = null }) {
   if (typeof serviceKey !== "string" || serviceKey.length === 0) return null;
-  const base = new URL("/internal/v1/", backendUrl);
-  const transport = base.protocol === "https:" ? https : http;
-  // Idle connections are let go well before the backend would drop them
-  // (Kestrel: 130 s), so a request never goes out on one it has just closed.
-  const agent = new transport.Agent({ keepAlive: true, maxSockets, timeout: 30_000 });
+  const backends = pool ?? backendPool(backendUrls ?? [backendUrl], { log, now });
+  const links = new Map(
+    backends.backends.map((b) => {
+      const base = new URL("/internal/v1/", b.url);
+      const transport = base.protocol === "https:" ? https : http;
+      // Idle connections are let go well before the backend would drop them
+      // (Kestrel: 130 s), so a request never goes out on one it has just closed.
+      const agent = new transport.Agent({ keepAlive: true, maxSockets, timeout: 30_000 });
+      return [b, { base, transport, agent }];
+    }),
+  );
 
-  function send(url, body, timeoutMs) {
+  function send({ transport, agent }, url, body, timeoutMs) {
     return new Promise((resolve, reject) => {
       const req = transport.request(url, {
         method: "POST",
@@ -33,7 +109,7 @@ function internalApi({ backendUrl, serviceKey, maxSockets = 64 }) {
           "X-Service-Key": serviceKey,
         },
       });
-      const timer = setTimeout(() => req.destroy(new NoAnswer(`no answer in ${timeoutMs} ms`)), timeoutMs);
+      const timer = setTimeout(() => req.destroy(new NoAnswer(`no answer in ${Math.round(timeoutMs)} ms`)), timeoutMs);
       req.on("response", (res) => {
         let text = "";
         res.setEncoding("utf8");
@@ -52,11 +128,11 @@ function internalApi({ backendUrl, serviceKey, maxSockets = 64 }) {
     });
   }
 
-  async function post(path, body, timeoutMs) {
-    const { status, text } = await send(new URL(path, base), JSON.stringify(body), timeoutMs);
+  async function postTo(link, path, text, timeoutMs) {
+    const { status, text: answer } = await send(link, new URL(path, link.base), text, timeoutMs);
     let reply;
     try {
-      reply = JSON.parse(text);
+      reply = JSON.parse(answer);
     } catch {
       // A proxy's error page, a cut connection: nothing the backend decided.
       throw new NoAnswer(`HTTP ${status} without a JSON reply`);
@@ -68,13 +144,68 @@ function internalApi({ backendUrl, serviceKey, maxSockets = 64 }) {
     return { ok: false, status, error: typeof reply.error === "string" ? reply.error.slice(0, 200) : `HTTP ${status}` };
   }
 
+  async function post(room, path, body, timeoutMs) {
+    const text = JSON.stringify(body);
+    const deadline = Date.now() + timeoutMs;
+    const order = backends.order(room);
+    let last = null;
+    for (let i = 0; i < order.length; i++) {
+      const left = deadline - Date.now();
+      if (left <= 0) break;
+      const b = order[i];
+      const more = i < order.length - 1;
+      let reply;
+      try {
+        reply = await postTo(links.get(b), path, text, more ? Math.max(1, Math.floor((left * 2) / 3)) : left);
+      } catch (err) {
+        if (!(err instanceof NoAnswer)) throw err;
+        backends.failed(b, err.message);
+        last = err;
+        continue;
+      }
+      if (!reply.ok && BUSY_OR_FOREIGN.has(reply.status) && more) {
+        backends.failed(b, reply.error);
+        last = reply;
+        continue;
+      }
+      backends.answered(b);
+      return reply;
+    }
+    if (last && !(last instanceof Error)) return last;
+    throw last ?? new NoAnswer(`no answer in ${timeoutMs} ms`);
+  }
+
   const roomPath = (room, what) => `rooms/${encodeURIComponent(room)}/${what}`;
   return {
-    startRoom: (body, timeoutMs) => post("rooms/start", body, timeoutMs),
-    postFrames: (room, frames, timeoutMs) => post(roomPath(room, "frames"), { frames }, timeoutMs),
-    roll: (room, frames, roll, timeoutMs) => post(roomPath(room, "roll"), { frames, roll }, timeoutMs),
-    close: () => agent.destroy(),
+    startRoom: (body, timeoutMs) => post(String(body.room), "rooms/start", body, timeoutMs),
+    postFrames: (room, frames, timeoutMs) => post(room, roomPath(room, "frames"), { frames }, timeoutMs),
+    roll: (room, frames, roll, timeoutMs) => post(room, roomPath(room, "roll"), { frames, roll }, timeoutMs),
+    // Which backend a room's next call goes to first.
+    backendOf: (room) => backends.order(room)[0].url,
+    close: () => {
+      for (const { agent } of links.values()) agent.destroy();
+    },
   };
 }
 
-module.exports = { internalApi, NoAnswer };
+// Checks tokens with the backends in turn (any backend answers for any
+// player: they share one ledger), starting with the one the pool thinks
+// healthiest for this token, and on to the next when one cannot say.
+function verifierOverPool(pool, verifierFor, unavailable) {
+  const verifiers = new Map(pool.backends.map((b) => [b, verifierFor(b.url)]));
+  if (pool.backends.length === 1) return verifiers.get(pool.backends[0]);
+  return async function verify(token) {
+    let result = unavailable;
+    for (const b of pool.order(token)) {
+      result = await verifiers.get(b)(token);
+      if (result !== unavailable) {
+        pool.answered(b);
+        return result;
+      }
+      pool.failed(b, "the token check got no answer");
+    }
+    return result;
+  };
+}
+
+module.exports = { internalApi, backendPool, verifierOverPool, NoAnswer, hash };

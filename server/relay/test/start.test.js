@@ -11,6 +11,7 @@ test("settings come from flags, then the environment, then the defaults", () => 
     port: 5181,
     host: "127.0.0.1",
     backend: "http://127.0.0.1:5180/",
+    backends: ["http://127.0.0.1:5180/"],
     maxPayloadBytes: 65536,
     authCacheSeconds: 60,
     authTimeoutMs: 5000,
@@ -27,6 +28,11 @@ test("settings come from flags, then the environment, then the defaults", () => 
   const config = loadConfig(["--port", "6001", "--auth-cache-seconds", "0", "--disconnect-grace-seconds", "0"], env);
   assert.equal(config.port, 6001);
   assert.equal(config.backend, "http://127.0.0.1:7000/");
+  // Several backends over one ledger, by flag or environment; the first stands for them where one is needed.
+  assert.deepEqual(loadConfig(["--backend", "http://127.0.0.1:7001, http://127.0.0.1:7002/,http://127.0.0.1:7001"], env).backends,
+    ["http://127.0.0.1:7001/", "http://127.0.0.1:7002/"]);
+  assert.deepEqual(loadConfig([], { RELAY_BACKEND_URL: "http://127.0.0.1:7003,https://10.0.0.2:7004" }).backends,
+    ["http://127.0.0.1:7003/", "https://10.0.0.2:7004/"]);
   assert.equal(config.maxPayloadBytes, 1024);
   assert.equal(config.authCacheSeconds, 0);
   assert.equal(config.disconnectGraceSeconds, 0);
@@ -34,7 +40,7 @@ test("settings come from flags, then the environment, then the defaults", () => 
   assert.equal(loadConfig([], { LUDO_REDIS: "redis://127.0.0.1:6390" }).redis, "redis://127.0.0.1:6390");
 });
 
-for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--max-payload-bytes", "0"], ["--nope"], ["--redis", "http://127.0.0.1:6379"], ["--recovery-seconds", "-1"], ["--disconnect-grace-seconds", "-1"]]) {
+for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--backend", "http://127.0.0.1:7001,"], ["--backend", "http://127.0.0.1:7001,ftp://x"], ["--max-payload-bytes", "0"], ["--nope"], ["--redis", "http://127.0.0.1:6379"], ["--recovery-seconds", "-1"], ["--disconnect-grace-seconds", "-1"]]) {
   test(`a bad setting is refused: ${argv.join(" ")}`, () => {
     assert.throws(() => loadConfig(argv, {}));
   });
