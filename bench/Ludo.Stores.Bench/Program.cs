@@ -11,6 +11,10 @@ using Npgsql;
 // at each client count, each figure next to /health of the same backends measured just before it.
 // Every backend is the built Ludo.Backend run as a process of its own on a free loopback port; the
 // PostgreSQL server is the run's own (a throwaway folder, a free port, durable commits as SQLite's).
+// Each client pays for a player of its own (client n is player n, of as many players as the most
+// clients), into rooms of that player alone: no two clients share a wallet or a match, so a debit
+// waits for another only where the store makes it. Beside each debit figure, the CPU time the
+// backends and the PostgreSQL server spent per debit.
 //
 //   ./ludo bench stores [SECONDS per figure, default 4] [--clients 32,256] [--warm SECONDS of debits first, default 1]
 var seconds = 4.0;
@@ -40,19 +44,26 @@ try
         // A ledger that already holds some history: on an empty one every writer's rows share the
         // same few index pages, which serializable transactions on PostgreSQL conflict over.
         await Load.Run(s, 32, TimeSpan.FromSeconds(warm), Load.Debit);
+        // A room's start is not a debit: without this, the first fee of each player added at 256
+        // clients would wait for its room's start, and those starts take turns in each backend.
+        await s.ReportRooms();
     }
 
     Console.WriteLine($"{Environment.ProcessorCount} cores{LoadAverage()}, {seconds:0.#} s per figure, real HTTP on loopback, every commit durable (SQLite synchronous=FULL, PostgreSQL fsync on)");
     Console.WriteLine();
-    Console.WriteLine("store       backends clients |     /health      |      /debit      | debit/health | errors");
-    Console.WriteLine("                             |   req/s  p99 ms  |   req/s  p99 ms  |              |");
+    Console.WriteLine("store       backends clients |     /health      |      /debit      | debit/health | CPU ms a debit  | errors");
+    Console.WriteLine("                             |   req/s  p99 ms  |   req/s  p99 ms  |              | backends    pg  |");
     foreach (var clients in levels)
     {
         foreach (var s in setups)
         {
             var health = await Load.Run(s, clients, duration, Load.Health);
+            // What the servers spent on each debit: on a machine others load too, the one figure that
+            // does not depend on how much of it was left to this run.
+            var (backendsBefore, pgBefore) = (s.BackendCpu(), s.Database is null ? 0 : pg.CpuSeconds());
             var debit = await Load.Run(s, clients, duration, Load.Debit);
-            Console.WriteLine($"{s.Store,-11} {s.Backends.Count,8} {clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {debit.PerSecond,7:0} {debit.P99,7:0.00}  | {debit.PerSecond / health.PerSecond,11:P1}  | {health.Errors}/{debit.Errors}");
+            var (backendsCpu, pgCpu) = (s.BackendCpu() - backendsBefore, s.Database is null ? 0 : pg.CpuSeconds() - pgBefore);
+            Console.WriteLine($"{s.Store,-11} {s.Backends.Count,8} {clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {debit.PerSecond,7:0} {debit.P99,7:0.00}  | {debit.PerSecond / health.PerSecond,11:P1}  | {1000 * backendsCpu / debit.Count,8:0.00} {1000 * pgCpu / debit.Count,5:0.00}  | {health.Errors}/{debit.Errors}");
         }
     }
     Console.WriteLine();
@@ -99,6 +110,9 @@ sealed class Setup : IDisposable
 
     public void Debited() => Interlocked.Increment(ref debited);
 
+    /// <summary>CPU seconds the setup's backend processes have used so far.</summary>
+    public double BackendCpu() => Backends.Sum(b => b.CpuSeconds);
+
     public static async Task<Setup> Start(string store, int count, string? database, int players)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "ludo-stores-bench-" + Guid.NewGuid().ToString("N")[..12]);
@@ -137,10 +151,14 @@ sealed class Setup : IDisposable
     }
 
     /// <summary>The room the player's next fee goes into, reported (as the relay would) the first time.</summary>
-    public Task<string> RoomFor(int player)
+    public Task<string> RoomFor(int player) => Room(player, Interlocked.Increment(ref paid[player]) - 1);
+
+    /// <summary>Reports, for every player, the room that player's next fee goes into.</summary>
+    public Task ReportRooms() => Task.WhenAll(Enumerable.Range(0, Ids.Length).Select(p => Room(p, Interlocked.Read(ref paid[p]))));
+
+    private Task<string> Room(int player, long fee)
     {
-        var n = Interlocked.Increment(ref paid[player]) - 1;
-        var slot = (int)(n / FeesPerRoom % rooms[player].Length);
+        var slot = (int)(fee / FeesPerRoom % rooms[player].Length);
         var fresh = new Lazy<Task<string>>(() => ReportRoom(player));
         return (Interlocked.CompareExchange(ref rooms[player][slot], fresh, null) ?? fresh).Value;
     }
@@ -256,6 +274,15 @@ sealed class BackendProcess : IDisposable
         return new BackendProcess(p, port);
     }
 
+    public double CpuSeconds
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime.TotalSeconds;
+        }
+    }
+
     public void Dispose()
     {
         Http.Dispose();
@@ -332,6 +359,31 @@ sealed class PgServer : IDisposable
         return Cs(name);
     }
 
+    /// <summary>
+    /// CPU seconds the server has used so far, all its processes: the postmaster, with what its
+    /// children that ended left to it, and the children now running (one per connection).
+    /// </summary>
+    public double CpuSeconds()
+    {
+        var postmaster = File.ReadLines(Path.Combine(dir, "data", "postmaster.pid")).First().Trim();
+        double total = 0;
+        foreach (var proc in Directory.EnumerateDirectories("/proc"))
+        {
+            var pid = Path.GetFileName(proc);
+            if (!pid.All(char.IsAsciiDigit)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(proc, "stat")); }
+            catch (IOException) { continue; }
+            // The fields after the command's name, which may itself hold spaces: state, ppid, ...
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticks = 0L;
+            if (pid == postmaster) ticks = long.Parse(f[11]) + long.Parse(f[12]) + long.Parse(f[13]) + long.Parse(f[14]);
+            else if (f[1] == postmaster) ticks = long.Parse(f[11]) + long.Parse(f[12]);
+            total += ticks / 100.0; // USER_HZ
+        }
+        return total;
+    }
+
     private string Cs(string db) => $"Host=127.0.0.1;Port={port};Username=ludo;Database={db}";
 
     private void As(string tool, params string[] args)
@@ -365,7 +417,7 @@ sealed class PgServer : IDisposable
 
 static class Load
 {
-    public sealed record Result(double PerSecond, double P50, double P99, int Errors);
+    public sealed record Result(double PerSecond, double P50, double P99, int Errors, int Count);
 
     private static long sequence;
 
@@ -416,7 +468,7 @@ static class Load
         })));
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(all.Length / elapsed, Pct(all, 0.50), Pct(all, 0.99), errors);
+        return new Result(all.Length / elapsed, Pct(all, 0.50), Pct(all, 0.99), errors, Math.Max(1, all.Length));
     }
 
     private static double Pct(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

@@ -56,12 +56,12 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         await WaitForStart(gameId);
         return await Once(playerId, requestId, "debit", amount, gameId, (conn, tx) =>
         {
-            RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: false);
+            var first = RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: false);
             var b = BalancesOf(conn, tx, playerId);
             if (amount > b.Deposit + b.Winnings) throw new Refusal("Insufficient balance");
             var fromDeposit = Math.Min(amount, b.Deposit);
             var fromWinnings = amount - fromDeposit;
-            CountJoin(conn, tx, playerId, gameId);
+            CountJoin(conn, tx, playerId, first);
             return Move(conn, tx, playerId, new Movement("entry", amount, -fromDeposit, 0, -fromWinnings,
                 "debit", logType, "SUCCESS", note) { GameId = gameId, RequestId = NullIfEmpty(requestId) });
         });
@@ -74,10 +74,10 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         await WaitForStart(gameId);
         return await Once(playerId, requestId, "debitBonus", amount, gameId, (conn, tx) =>
         {
-            RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: true);
+            var first = RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: true);
             var b = BalancesOf(conn, tx, playerId);
             if (amount > b.Bonus) throw new Refusal("Insufficient bonus balance");
-            CountJoin(conn, tx, playerId, gameId);
+            CountJoin(conn, tx, playerId, first);
             return Move(conn, tx, playerId, new Movement("entry", amount, 0, -amount, 0,
                 "debit", logType, "SUCCESS", note) { GameId = gameId, RequestId = NullIfEmpty(requestId) });
         });
@@ -86,8 +86,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// <summary>
     /// Entries go only into a match the relay reported, by a human seated in it, while it is
     /// live, and never add up to more than the table's fee (or its bonus part from the bonus).
+    /// True for the player's first entry row of the match.
     /// </summary>
-    private static MatchRecord RequireEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId,
+    private static bool RequireEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId,
         long amount, bool fromBonus)
     {
         RequireGame(gameId);
@@ -105,7 +106,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         if (paid.Total + amount > match.EntryCap) throw new Refusal("The amount is more than this game's entry fee");
         if (fromBonus && paid.Bonus + amount > match.BonusCap)
             throw new Refusal("The amount is more than the part of this game's fee that bonus may pay");
-        return match;
+        return paid.Rows == 0;
     }
 
     // The first player's client pays while the relay is still reporting the room's start.
@@ -113,7 +114,8 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     {
         if (gameId.Length == 0) return;
         var until = Environment.TickCount64 + Math.Max(0, matchOptions.Value.StartWaitMilliseconds);
-        while (MatchStore.Find(db, gameId) is null && Environment.TickCount64 < until)
+        while (db.Read(c => c.Scalar("SELECT 1 FROM matches WHERE room = $r", null, ("$r", gameId))) is null
+               && Environment.TickCount64 < until)
             await Task.Delay(50);
     }
 
@@ -530,11 +532,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     }
 
     // A player joins a game once, however many entry rows (bonus part, rest) it takes.
-    private static void CountJoin(DbConnection conn, DbTransaction tx, string playerId, string gameId)
+    private static void CountJoin(DbConnection conn, DbTransaction tx, string playerId, bool firstEntry)
     {
-        var seen = conn.Scalar("SELECT 1 FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
-            ("$p", playerId), ("$g", gameId));
-        if (seen is null) conn.Exec("UPDATE players SET join_count = join_count + 1 WHERE id = $p", tx, ("$p", playerId));
+        if (firstEntry) conn.Exec("UPDATE players SET join_count = join_count + 1 WHERE id = $p", tx, ("$p", playerId));
     }
 
     private sealed record Movement(string Kind, long Amount, long Deposit, long Bonus, long Winnings,

@@ -80,6 +80,9 @@ internal sealed class PostgresWriter : Db.Writer
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run over and over: let the driver keep them prepared.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
+        // No statement leaves anything on its session (the start-up lock is released by hand), so a
+        // connection back in the pool needs no reset: that is a round of statements saved per use.
+        if (!connectionString.Contains("Reset", StringComparison.OrdinalIgnoreCase)) builder.NoResetOnClose = true;
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = 32;
