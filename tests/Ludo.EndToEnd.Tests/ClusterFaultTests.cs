@@ -117,7 +117,8 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
         // The ledger, read through the other backend: each paid the fee once; the winner got the
         // prize share once; a refund, if the rules gave one, once per player at most.
         using var other = new BackendApi(backends[1]);
-        var share = table.Prize * 0.25m;
+        // The winner gets the whole prize of a four-seat table, once.
+        var share = table.Prize;
         for (var i = 0; i < emails.Length; i++)
         {
             var token = await other.SignIn(emails[i]);

@@ -243,9 +243,17 @@ function createRelay({
     if (!room.queue.push(task)) quiet(`queue ${room.name}`, `room ${room.name}: too much waiting for the backend; a message was dropped`);
   }
 
+  // Every "res" a room's members are sent carries the room's next delivery
+  // number, so that a client can apply each once and in order, and can tell
+  // when it missed some (it was away) from a gap.
+  function send(room, res) {
+    room.delivered = (room.delivered ?? 0) + 1;
+    io.to(room.name).emit("res", { ...res, seq: room.delivered });
+  }
+
   // Sends one "res" to every member and hands it to the room's report.
   function deliver(room, res, from) {
-    io.to(room.name).emit("res", res);
+    send(room, res);
     if (room.report) room.report.push(res.ev, res.data, from);
   }
 
@@ -350,7 +358,7 @@ function createRelay({
     log(`room ${room.name} started: ${seats.length} seats, ${refereed ? "refereed" : "not refereed"}`);
     const data = { room: room.name, lobbyId: room.lobbyId, refereed };
     if (boost) data.boost = boost;
-    io.to(room.name).emit("res", { ev: "gameStart", data });
+    send(room, { ev: "gameStart", data });
   }
 
   // The backend records a room once and answers a repeated start with the
@@ -405,7 +413,7 @@ function createRelay({
       const why = result.refused !== undefined ? `refused by the backend: ${result.refused}` : `no draw: ${result.failed}`;
       return drop("LudoDiceData", player, `${why} (room ${room.name})`);
     }
-    io.to(room.name).emit("res", { ev: "LudoDiceData", data: { ...data, DiceNo: result.diceNo }, from: player.id });
+    send(room, { ev: "LudoDiceData", data: { ...data, DiceNo: result.diceNo }, from: player.id });
   }
 
   // The room named by the payload, provided the socket sits in it.
@@ -466,7 +474,7 @@ function createRelay({
       return;
     }
     enqueue(room, () => {
-      io.to(room.name).emit("res", { ev, data });
+      send(room, { ev, data });
       if (reported) room.report.push(ev, data, RELAY);
     });
   }

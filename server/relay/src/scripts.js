@@ -11,7 +11,7 @@
 // for the backend's referee, which gets the frames by seq.
 //
 // Keys (standalone Redis; the scripts touch keys of the rooms they find):
-//   ludo:r:ROOM        hash: lobby, maxp, started, seq, reported, refereed, uncertain
+//   ludo:r:ROOM        hash: lobby, maxp, started, seq, dseq (deliveries), reported, refereed, uncertain
 //   ludo:r:ROOM:m      list of member records {id, sid, node, bot, user} (user: the seat's JSON text)
 //   ludo:r:ROOM:hold   the token of the relay that holds the room (a start, a roll), with a time-out
 //   ludo:r:ROOM:log    stream of the room's frames with ids 0-SEQ, until the backend acknowledged them
@@ -76,8 +76,12 @@ local function frame(rk, at, fromJson, evJson, dataJson, reported)
   return seq
 end
 
--- One "res" to every member of the room, through the adapter's stream.
-local function emit(stream, maxlen, roomJson, resJson)
+-- One "res" to every member of the room, through the adapter's stream,
+-- stamped with the room's next delivery number (seq): a client applies each
+-- once and in order, whichever relay or replay brings it.
+local function emit(stream, maxlen, rk, roomJson, resJson)
+  local n = redis.call('HINCRBY', rk, 'dseq', 1)
+  resJson = '{"seq":' .. n .. ',' .. string.sub(resJson, 2)
   local data = '{"packet":{"type":2,"data":["res",' .. resJson .. '],"nsp":"/"},"opts":{"rooms":[' .. roomJson .. '],"except":[],"flags":{}}}'
   return redis.call('XADD', stream, 'MAXLEN', '~', maxlen, '*', 'uid', 'emitter', 'nsp', '/', 'type', '3', 'data', data)
 end
@@ -85,7 +89,7 @@ end
 local function announce(stream, maxlen, rk, roomJson, at)
   local data = '{"roomName":' .. roomJson .. ',"users":' .. usersJson(records(rk)) .. '}'
   local seq = frame(rk, at, '"relay"', '"join"', data)
-  emit(stream, maxlen, roomJson, '{"ev":"join","data":' .. data .. '}')
+  emit(stream, maxlen, rk, roomJson, '{"ev":"join","data":' .. data .. '}')
   return seq
 end
 `;
@@ -190,7 +194,7 @@ local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
 if deliver == '1' then
   local res = '{"ev":' .. evJson .. ',"data":' .. dataJson
   if withFrom == '1' then res = res .. ',"from":' .. fromJson end
-  emit(KEYS[1], maxlen, cjson.encode(name), res .. '}')
+  emit(KEYS[1], maxlen, rk, cjson.encode(name), res .. '}')
 end
 if release == '1' then
   redis.call('DEL', rk .. ':hold')
@@ -229,7 +233,7 @@ if not humans then
   redis.call('EXPIRE', rk .. ':log', 86400)
   return {'removed', seq, m.id}
 end
-emit(KEYS[1], maxlen, roomJson, '{"ev":' .. cjson.encode(ev) .. ',"data":' .. data .. '}')
+emit(KEYS[1], maxlen, rk, roomJson, '{"ev":' .. cjson.encode(ev) .. ',"data":' .. data .. '}')
 return {'left', seq, m.id}
 `;
 
@@ -260,7 +264,7 @@ local name, token, reported, refereed, resJson, maxlen = ARGV[1], ARGV[2], ARGV[
 local rk = rkey(name)
 if redis.call('EXISTS', rk) == 0 then return {'gone'} end
 redis.call('HSET', rk, 'reported', reported, 'refereed', refereed)
-emit(KEYS[1], maxlen, cjson.encode(name), resJson)
+emit(KEYS[1], maxlen, rk, cjson.encode(name), resJson)
 if redis.call('GET', rk .. ':hold') == token then redis.call('DEL', rk .. ':hold') end
 return {'ok'}
 `;

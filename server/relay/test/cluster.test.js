@@ -168,12 +168,22 @@ clusterTest("a relay killed mid-match loses no room: its players reconnect to an
   }
   assert.equal((await clients[3].next("queued")).n, 1);
   assert.deepEqual(back[1].received("missed").map((m) => m.data.n), [0, 1, 2], "player 2 got what it missed, once");
+  // Replayed packets keep the seq the room gave them: the returning client can tell them from new ones.
+  assert.deepEqual(back[1].received("missed").map((m) => m.seq), clients[3].received("missed").map((m) => m.seq));
   assert.equal(back[0].received("missed").length, 0, "a client that names no packet gets none");
   const now = [...back, clients[2], clients[3]];
   for (let n = 5; n < 15; n++) now.forEach((c) => c.emit("sendToRoom", { room, ev: "m", data: { n } }));
   for (const c of now) await until("the later messages", () => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5).length === 40);
   const later = (c) => matchMessages(c).filter((x) => Number(x.split(":")[2]) >= 5);
   for (const c of now.slice(1)) assert.deepEqual(later(c), later(now[0]));
+  // One count per room, whichever relay delivered: the ones who stayed saw it without a gap or a repeat,
+  // and the replayed client from its first packet on.
+  const consecutive = (c) => c.inbox.map((m) => m.seq).every((seq, i, all) => i === 0 || seq === all[i - 1] + 1);
+  for (const c of [clients[2], clients[3], back[1]]) assert.ok(consecutive(c), JSON.stringify(c.inbox.map((m) => m.seq)));
+  assert.deepEqual(
+    back[1].inbox.filter((m) => m.ev === "m" && m.data.n >= 5).map((m) => m.seq),
+    clients[3].inbox.filter((m) => m.ev === "m" && m.data.n >= 5).map((m) => m.seq),
+  );
   // What it missed reaches it before anything said after its return (the join answer may race the
   // recovered packets, which come back from the room's stream).
   const firstLater = back[1].inbox.findIndex((m) => m.ev === "m" && m.data && m.data.n >= 5);

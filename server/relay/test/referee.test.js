@@ -107,8 +107,8 @@ relayTest("every relayed message carries its sender's verified id, whatever the 
   for (const c of [a, b]) {
     await c.next("DecreaseLife");
     assert.deepEqual(c.inbox.filter((m) => m.ev !== "join"), [
-      { ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 2, TokenMove: 5 }, from: "player-2" },
-      { ev: "DecreaseLife", data: { RoomId: room, from: "player-1" }, from: "player-2" },
+      { ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 2, TokenMove: 5 }, from: "player-2", seq: 3 },
+      { ev: "DecreaseLife", data: { RoomId: room, from: "player-1" }, from: "player-2", seq: 4 },
     ]);
   }
 });
@@ -196,7 +196,8 @@ relayTest("a roll in a refereed room is relayed with the backend's number; what 
     await c.next("LudoData");
     assert.deepEqual(c.inbox.filter((m) => m.ev !== "join").map((m) => m.ev), ["gameStart", "SendChatMessage", "LudoDiceData", "LudoData"]);
     const rolled = c.inbox.find((m) => m.ev === "LudoDiceData");
-    assert.deepEqual(rolled, { ev: "LudoDiceData", data: dice(room, 1, { DiceNo: 3 }), from: "player-1" });
+    // seq: two joins, the start and the chat came first.
+    assert.deepEqual(rolled, { ev: "LudoDiceData", data: dice(room, 1, { DiceNo: 3 }), from: "player-1", seq: 5 });
   }
   const [rollCall] = h.backend.internal.filter((x) => x.path.endsWith("/roll"));
   assert.equal(rollCall.path, `/internal/v1/rooms/${encodeURIComponent(room)}/roll`);

@@ -253,3 +253,27 @@ relayTest("a payload over the size limit is dropped and the socket stays", async
   assert.equal(b.received("SendChatMessage").length, 1);
   assert.equal(a.socket.connected, true);
 }, { maxPayloadBytes: 4096 });
+
+relayTest("every delivery to a room carries the room's seq, counting from 1 without a gap, the same on every member", async (h) => {
+  const [a, b, c] = await seated(h, 3, "T-seq", 4);
+  const room = a.update.roomName;
+  const [other] = await seated(h, 1, "T-other", 2, 4);
+  a.emit("gameStart", { room, lobbyId: "T-seq", userId: "player-1" });
+  await c.next("gameStart");
+  for (let n = 0; n < 5; n++) [a, b, c][n % 3].emit("sendToRoom", { room, ev: "m", data: { n } });
+  await a.next("m", (d) => d.n === 4);
+  c.emit("leave", { room });
+  await a.next("leave");
+  await b.next("leave");
+  // Three joins, the start, five messages, the leave: each member's part of that count, in order.
+  const seqs = (x) => x.inbox.map((m) => m.seq);
+  assert.deepEqual(seqs(a), Array.from({ length: 10 }, (_, i) => i + 1));
+  assert.deepEqual(seqs(b), Array.from({ length: 9 }, (_, i) => i + 2), "a later member starts at its own join");
+  assert.deepEqual(
+    b.inbox.map((m) => `${m.seq}:${m.ev}`),
+    a.inbox.slice(1).map((m) => `${m.seq}:${m.ev}`),
+  );
+  assert.deepEqual(seqs(other), [1], "each room counts its own");
+  // The sender's own echo is numbered as everybody else's copy.
+  assert.deepEqual(a.received("m").map((m) => m.seq), c.received("m").map((m) => m.seq));
+});

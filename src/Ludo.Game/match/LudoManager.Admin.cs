@@ -282,10 +282,42 @@ public partial class LudoManager
 
     // ---- answering a returning player ----
 
+    /// <summary>How long an answer waits for this board's walks to end (game seconds), and how often it looks.</summary>
+    const float SettleWaitSeconds = 1.5f, SettleLookSeconds = 0.1f;
+    float settleWaited = -1;
+
+    bool Walking => pasaSocketList.Any(t => !t.IsDestroyed && t.isMoving);
+
     public void PauseUserDataSend()
     {
         var dm = Dm;
         if (dm == null) return;
+        // A token half-way through a walk would be sent where it stands now, and the asking board would
+        // put it there for good: the answer waits (a little) for this board to come to rest.
+        if (settleWaited >= 0) return; // an answer is already waiting; it goes out with the board at rest
+        if (Walking)
+        {
+            settleWaited = 0;
+            Invoke(SettledAnswer, SettleLookSeconds);
+            return;
+        }
+        SendState(dm);
+    }
+
+    void SettledAnswer()
+    {
+        settleWaited += SettleLookSeconds;
+        if (Walking && settleWaited < SettleWaitSeconds)
+        {
+            Invoke(SettledAnswer, SettleLookSeconds);
+            return;
+        }
+        settleWaited = -1;
+        if (Dm is { } dm) SendState(dm);
+    }
+
+    void SendState(DataManager dm)
+    {
         var users = new JsonArray();
         for (var q = 1; q <= 4; q++)
         {

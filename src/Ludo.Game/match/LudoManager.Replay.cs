@@ -215,6 +215,9 @@ public partial class LudoManager
         if (t.IsDestroyed) return;
         t.pasaObj.KillTweens();
         t.isMoving = false;
+        // A walk cut short here never reaches its last step, which is what resets the step count: left
+        // as it was, the token's next walk would never end (it would run on past home).
+        t.counter = 0;
         if (sub is >= 1 and <= 4) t.playerSubNo = sub;
         path = Math.Clamp(path, 0, 57);
         t.pasaCurrentNo = path;

@@ -20,6 +20,7 @@ public partial class TestSocketIO
         if (payload == null) return;
 
         var ev = Text(payload, "ev").Trim('"');
+        if (!InRoomOrder(payload, ev)) return;
         // The relay stamps every relayed message with its sender's verified id; the receivers below judge
         // what a sender may say by it. An older relay stamps nothing.
         from = Text(payload, "from");
@@ -28,6 +29,55 @@ public partial class TestSocketIO
         // Leave notices are handled at once, like every other event, so everything is applied in the
         // relay's order (see LudoManager.TranslateSeat).
         SafeDispatch(ev, @event);
+    }
+
+    // ---- the room's order: every message the relay delivers in a room carries the room's seq ----
+
+    /// <summary>The room the seq below counts in: the room of the last join this client heard.</summary>
+    string seqRoom = "";
+    /// <summary>The seq of the last room message handled; 0 before the first one of the room.</summary>
+    long lastSeq;
+    /// <summary>Since the last drop: a message with a seq came (the relay numbers), and one came after a gap.</summary>
+    bool seqSinceDrop, gapSinceDrop;
+
+    /// <summary>Room messages this client dropped as repeats, and gaps it saw (for tests and logs).</summary>
+    public int RepeatsDropped { get; private set; }
+    public int GapsSeen { get; private set; }
+
+    /// <summary>
+    /// Applies each room message once and in the room's order: a seq already handled (a resend, a replay
+    /// after a reconnection, a failover that overlapped) is dropped, and a gap (messages this client never
+    /// got, while it was away) makes a match ask the others for the state. Messages without a seq (the
+    /// sender's own answers, an older relay) pass as before.
+    /// </summary>
+    bool InRoomOrder(JsonObject payload, string ev)
+    {
+        if (payload["seq"] is not JsonValue v || !v.TryGetValue<long>(out var seq) || seq <= 0) return true;
+        seqSinceDrop = true;
+        // Each room counts its own: the first thing a member hears of a room is its own join there.
+        if (ev == "join" && Text(payload["data"] as JsonObject, "roomName") is var joined && joined != seqRoom)
+        {
+            seqRoom = joined;
+            lastSeq = 0;
+        }
+        if (lastSeq == 0 || seq == lastSeq + 1)
+        {
+            lastSeq = seq;
+            return true;
+        }
+        if (seq <= lastSeq)
+        {
+            RepeatsDropped++;
+            World.Log.Debug("Events===::: " + ev + " seq " + seq + " dropped: already handled (up to " + lastSeq + ")");
+            return false;
+        }
+        GapsSeen++;
+        World.Log.Debug("Events===::: missed seq " + (lastSeq + 1) + (seq - 1 > lastSeq + 1 ? "-" + (seq - 1) : "") + " of room " + roomid);
+        lastSeq = seq;
+        gapSinceDrop = true;
+        // A match that lost messages asks for the state; a rejoin in progress asks once it is answered.
+        if (rejoinRoom.Length == 0 && MatchOpen && Lm is { isAwaitingPauseData: false } lm) lm.AskForMatchState();
+        return true;
     }
 
     void SafeDispatch(string ev, string @event)

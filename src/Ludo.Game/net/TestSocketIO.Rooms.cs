@@ -307,6 +307,14 @@ public partial class TestSocketIO
         if (!MatchOpen || lm == null) return;
         if (roomName == wanted)
         {
+            // A relay that numbers the room's messages has brought back everything this client missed
+            // (a cluster relay sends it before the join answer) unless the numbers jumped. Asking for the
+            // others' state then would only lay their boards, caught mid-move, over a board that is right.
+            if (seqSinceDrop && !gapSinceDrop)
+            {
+                World.Log.Debug("[SocketIO] back in room " + roomName + " with nothing missed");
+                return;
+            }
             World.Log.Debug("[SocketIO] back in room " + roomName);
             lm.AskForMatchState();
             return;

@@ -78,6 +78,8 @@ public partial class TestSocketIO : Behaviour
             if (socket != socket_) return;
             World.Log.Debug("[SocketIO] Close received===::: close " + reason);
             matchLog.Note("drop", reason);
+            seqSinceDrop = false;
+            gapSinceDrop = false;
         };
         socket.Reconnected += attempts =>
         {

@@ -6,7 +6,8 @@ namespace Ludo.Platform;
 /// The relay's room rules in memory, for tests that join several worlds: rooms per table filled up
 /// to their seat count in joining order, "join" updates to every member, "joinbot", "gameStart"
 /// closing the room, "sendToRoom" to every member (the sender too) in order, leave and disconnect
-/// notices with the remaining users, and "setGameId". Deliveries go through each world's queue.
+/// notices with the remaining users, and "setGameId". Every delivery to a room's members carries the
+/// room's "seq" (1, 2, ...), as the relay's do. Deliveries go through each world's queue.
 /// </summary>
 public sealed class InMemoryRelay
 {
@@ -18,6 +19,10 @@ public sealed class InMemoryRelay
         public readonly List<(Socket? Member, JsonObject User)> Users = new();
         public bool Started;
         public bool IsFull => Users.Count >= Seats;
+        /// <summary>The seq of the room's last delivery; every "res" to its members carries its own.</summary>
+        public long Seq;
+        /// <summary>The room's latest deliveries, for a test that sends some again (a replay that overlaps).</summary>
+        public readonly Queue<JsonObject> Recent = new();
     }
 
     readonly object gate = new();
@@ -122,6 +127,22 @@ public sealed class InMemoryRelay
         }
 
         public override void Disconnect() => Drop();
+
+        /// <summary>
+        /// Sends this connection the last <paramref name="count"/> messages of its room again, seq and all,
+        /// as a recovery replay or a failover that overlaps what the client already got would.
+        /// </summary>
+        public void Redeliver(int count)
+        {
+            JsonObject[] again;
+            lock (relay.gate)
+            {
+                var room = relay.rooms.LastOrDefault(r => Rooms.Contains(r.Name));
+                if (room == null) return;
+                again = room.Recent.Skip(Math.Max(0, room.Recent.Count - count)).Select(m => (JsonObject)m.DeepClone()).ToArray();
+            }
+            foreach (var res in again) Receive("res", res);
+        }
 
         public override void Emit(string eventName, JsonNode? payload)
         {
@@ -258,13 +279,15 @@ public sealed class InMemoryRelay
     void Broadcast(Room room, string from, string ev, JsonNode? data)
     {
         Delivered?.Invoke(room.Name, from, ev, data?.DeepClone() as JsonObject);
-        // Room messages carry their verified sender, as the relay stamps them.
-        foreach (var member in room.Users.Select(u => u.Member).Where(m => m != null).Distinct())
-        {
-            var res = new JsonObject { ["ev"] = ev, ["data"] = data?.DeepClone() };
-            if (from != "relay") res["from"] = from;
-            member!.Receive("res", res);
-        }
+        // Room messages carry their verified sender and the room's seq, as the relay stamps them.
+        var seq = ++room.Seq;
+        var sent = new JsonObject { ["ev"] = ev, ["data"] = data?.DeepClone(), ["seq"] = seq };
+        if (from != "relay") sent["from"] = from;
+        room.Recent.Enqueue(sent);
+        while (room.Recent.Count > 64) room.Recent.Dequeue();
+        // A seat held for a connection that dropped (a blip) reaches nobody until the player joins again.
+        foreach (var member in room.Users.Select(u => u.Member).Where(m => m != null && m.Rooms.Contains(room.Name)).Distinct())
+            member!.Receive("res", sent.DeepClone());
     }
 
     static string Str(JsonObject o, string key) =>

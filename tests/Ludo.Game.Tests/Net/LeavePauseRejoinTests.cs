@@ -293,13 +293,63 @@ public class LeavePauseRejoinTests
         var room = dropped.Socket.roomid;
         var seated = dropped.Dm.joinPlayerDatas.Count;
         dropped.Do(() => dropped.Wire.Blip());
+        // Said while the dropped client was in no room: it never gets this.
+        var other = table.Clients[0];
+        other.Do(() => other.Socket.Senddata_Btn());
         table.Step(4f);
         Assert.Equal("Game", dropped.Screen);
         Assert.Equal(room, dropped.Socket.roomid);
         Assert.All(table.Clients, c => Assert.Equal(seated, c.Dm.joinPlayerDatas.Count));
+        // The room's numbers jumped on its return: it missed something, and asks for the state.
+        Assert.Equal(1, dropped.Socket.GapsSeen);
         Assert.Contains(dropped.Socket.matchLog.Lines, l => l.Contains("\"ev\":\"PauseRequest\""));
         table.PlayHandOvers(6);
         table.AssertBoardsAgree("after the blip");
+    }
+
+    [Fact]
+    public void A_drop_that_missed_nothing_rejoins_without_asking_for_the_state()
+    {
+        var table = Playing(3, 4, 6);
+        var dropped = table.Clients[2];
+        // The others wait (their apps are not stepped) until the dropped one has its seat back.
+        foreach (var c in table.Clients.Where(c => c != dropped)) c.Stepped = false;
+        dropped.Do(() => dropped.Wire.Blip());
+        Assert.True(table.StepUntil(() => dropped.Log.Lines.Any(l => l.Contains("back in room")), 2));
+        foreach (var c in table.Clients) c.Stepped = true;
+        Assert.Equal("Game", dropped.Screen);
+        Assert.Equal(0, dropped.Socket.GapsSeen);
+        Assert.Contains(dropped.Log.Lines, l => l.Contains("with nothing missed"));
+        // Nobody was asked to lay a board over one that is right.
+        Assert.DoesNotContain(table.Clients.SelectMany(c => c.Socket.matchLog.Lines), l => l.Contains("\"ev\":\"PauseRequest\""));
+        table.StepUntil(table.Settled, 10);
+        table.AssertBoardsAgree("after the blip");
+        table.PlayHandOvers(6);
+        table.AssertBoardsAgree("after playing on");
+    }
+
+    [Fact]
+    public void Messages_delivered_again_after_a_return_are_applied_once()
+    {
+        var table = Playing(4, 4, 12);
+        table.StepUntil(table.Settled, 10);
+        table.AssertBoardsAgree("before");
+        var replayed = table.Clients[2];
+        var board = replayed.Board();
+        var moves = replayed.Socket.matchLog.Lines.Count(l => l.Contains("\"dir\":\"in\"") && l.Contains("\"ev\":\"LudoData\""));
+        Assert.True(moves > 0, "the match made no move to deliver again");
+        // A recovery replay that overlaps what the client had, as after a relay's failover: every
+        // message of the match so far once more, moves, rolls and hand-overs alike.
+        table.AutoPlay = false;
+        replayed.Do(() => replayed.Wire.Redeliver(64));
+        table.Step(2f);
+        Assert.True(replayed.Socket.RepeatsDropped > 0);
+        Assert.Equal(0, replayed.Socket.GapsSeen);
+        Assert.Equal(board, replayed.Board());
+        table.AssertBoardsAgree("after the replay");
+        table.AutoPlay = true;
+        table.PlayHandOvers(6);
+        table.AssertBoardsAgree("after playing on");
     }
 
     [Fact]

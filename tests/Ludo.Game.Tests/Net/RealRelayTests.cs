@@ -98,6 +98,8 @@ public class RealRelayTests
             var room = ravi.Socket.roomid;
 
             line.Cut();
+            // Said while Ravi is away: the relay's numbers jump when it is back, and it asks for the state.
+            asha.Do(() => asha.Socket.Senddata_Btn());
             // In real time while the client library reconnects (about a second), so that the match's
             // clock does not run far ahead of the network.
             table.RealMsPerFrame = 33;
