@@ -52,7 +52,6 @@ async function main() {
     disconnectGraceMs: config.disconnectGraceSeconds * 1000,
     log,
     redis,
-    recoveryMs: config.recoverySeconds * 1000,
   });
 
   let address;

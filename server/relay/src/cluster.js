@@ -35,7 +35,7 @@ const REPORT = {
 
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 
-async function createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, recoveryMs, startWithRetry }) {
+async function createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, graceMs, startWithRetry }) {
   const run = await loadScripts(redis);
   const node = `relay-${crypto.randomBytes(6).toString("hex")}`;
   const reports = new Map(); // room -> LogReport of frames this relay numbered
@@ -341,19 +341,33 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
   }
 
   // A connection that dropped may come back (recovered, or a new connection
-  // whose "join" takes the seat over): the others hear "disconnect" only
-  // when it has not within the recovery time. Closing is not the players'
-  // doing: their seats stay for the relay they reconnect to.
+  // whose "join" takes the seat over): in a started room the others hear
+  // "disconnect" only when it has not within the grace period. A room that
+  // has not started seats a returning player anew, as one relay does, so a
+  // drop there is a departure at once. Closing is not the players' doing:
+  // their seats stay for the relay they reconnect to.
   function disconnected(socket, reason) {
     if (closing || !socket.data.room) return;
     const deliberate = reason === "client namespace disconnect" || reason === "server namespace disconnect";
-    if (deliberate || recoveryMs <= 0) return queued(socket, () => leaveNow(socket, "disconnect"));
-    const timer = setTimeout(() => {
-      graceTimers.delete(socket.id);
-      queued(socket, () => leaveNow(socket, "disconnect", true));
-    }, recoveryMs);
-    timer.unref?.();
-    graceTimers.set(socket.id, timer);
+    if (deliberate || graceMs <= 0) return queued(socket, () => leaveNow(socket, "disconnect"));
+    const room = socket.data.room;
+    // socket.io's recovery brings the same id back as a new socket object.
+    const back = () => {
+      const s = io.of("/").sockets.get(socket.id);
+      return s !== undefined && s !== socket && s.connected;
+    };
+    queued(socket, async () => {
+      if (back()) return;
+      if ((await redis.sendCommand(["HGET", `ludo:r:${room}`, "started"])) !== "1") return leaveNow(socket, "disconnect", true);
+      if (back() || closing) return;
+      const timer = setTimeout(() => {
+        graceTimers.delete(socket.id);
+        if (!back()) queued(socket, () => leaveNow(socket, "disconnect", true));
+      }, graceMs);
+      timer.unref?.();
+      graceTimers.set(socket.id, timer);
+      log(`player ${socket.data.player.id}: seat in room ${room} held for ${graceMs / 1000} s`);
+    });
   }
 
   // A recovered connection keeps its id, rooms and data.
@@ -366,8 +380,16 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
       graceTimers.delete(socket.id);
     }
     if (socket.recovered && socket.data.room) {
-      if (!timer) track(socket.data.room, +1);
-      queued(socket, () => run("REBIND", [], [socket.data.room, socket.id, node]));
+      const room = socket.data.room;
+      if (!timer) track(room, +1);
+      queued(socket, async () => {
+        // Its seat was given up meanwhile (a room that had not started): it is in no room, and its
+        // client's join seats it again.
+        if (Number(await run("REBIND", [], [room, socket.id, node])) === 0) {
+          socket.leave(room);
+          setRoom(socket, null);
+        }
+      });
     }
   }
 

@@ -16,8 +16,15 @@ const SETTINGS = {
   maxBytesPerSecond: { flag: "max-bytes-per-second", env: "RELAY_MAX_BYTES_PER_SECOND", fallback: "262144", parse: positive },
   maxByteBurst: { flag: "max-byte-burst", env: "RELAY_MAX_BYTE_BURST", fallback: "1048576", parse: positive },
   redis: { flag: "redis", env: "LUDO_REDIS", fallback: "", parse: redisUrl },
-  recoverySeconds: { flag: "recovery-seconds", env: "RELAY_RECOVERY_SECONDS", fallback: "10", parse: nonNegative },
-  disconnectGraceSeconds: { flag: "disconnect-grace-seconds", env: "RELAY_DISCONNECT_GRACE_SECONDS", fallback: "30", parse: nonNegative },
+  // How long a dropped player keeps its seat, with one relay or on a cluster (where it is also
+  // socket.io's recovery window). --recovery-seconds is the name a cluster relay once had for it.
+  disconnectGraceSeconds: {
+    flag: "disconnect-grace-seconds",
+    env: "RELAY_DISCONNECT_GRACE_SECONDS",
+    fallback: "30",
+    parse: nonNegative,
+    alias: { flag: "recovery-seconds", env: "RELAY_RECOVERY_SECONDS" },
+  },
 };
 
 // The service credential for the backend's internal API: the first line of
@@ -46,7 +53,10 @@ function defaultReadFile(file) {
 
 function flagOptions() {
   const options = { "service-key-file": { type: "string" } };
-  for (const s of Object.values(SETTINGS)) options[s.flag] = { type: "string" };
+  for (const s of Object.values(SETTINGS)) {
+    options[s.flag] = { type: "string" };
+    if (s.alias) options[s.alias.flag] = { type: "string" };
+  }
   return options;
 }
 
@@ -54,7 +64,11 @@ function loadConfig(argv = process.argv.slice(2), env = process.env) {
   const { values } = parseArgs({ args: argv, options: flagOptions(), strict: true, allowPositionals: false });
   const config = {};
   for (const [name, s] of Object.entries(SETTINGS)) {
-    const raw = values[s.flag] ?? env[s.env] ?? s.fallback;
+    const a = s.alias;
+    if (a && values[s.flag] !== undefined && values[a.flag] !== undefined && values[s.flag] !== values[a.flag]) {
+      throw new Error(`--${s.flag} and --${a.flag} name one setting: give one of them`);
+    }
+    const raw = values[s.flag] ?? (a && values[a.flag]) ?? env[s.env] ?? (a && env[a.env]) ?? s.fallback;
     config[name] = s.parse(raw, `--${s.flag} / ${s.env}`);
   }
   // The first backend, for what needs one address (the start line's checks, older callers).

@@ -43,10 +43,10 @@ const DEFAULT_LIMITS = {
 // when no service credential is configured: rooms are then not reported and
 // never refereed. redis, a connected node-redis client, makes this relay one
 // of a cluster sharing that Redis (src/cluster.js); without it the rooms live
-// in this process. recoveryMs: how long a dropped connection of a cluster
-// relay keeps its seat and can get what it missed. disconnectGraceMs: how
-// long a dropped player of a started match keeps its seat in a relay without
-// redis (0 gives it up at once).
+// in this process. disconnectGraceMs: how long a dropped player of a started
+// match keeps its seat (0 gives it up at once), with one relay or on a
+// cluster, where it is also how long socket.io keeps a dropped connection's
+// state for its recovery; recoveryMs is its former name on a cluster.
 function createRelay({
   verify,
   internal = null,
@@ -54,15 +54,16 @@ function createRelay({
   limits = {},
   startTimeoutMs = 3000,
   rollTimeoutMs = 3000,
-  disconnectGraceMs = 30_000,
+  disconnectGraceMs,
   report = {},
   log = defaultLog,
   registry = createRegistry(),
   now = Date.now,
   redis = null,
-  recoveryMs = 10_000,
+  recoveryMs,
   heartbeatMs = 10_000,
 }) {
+  disconnectGraceMs ??= recoveryMs ?? 30_000;
   const quiet = throttledLog(log);
   const reports = new Set(); // every report with frames still on their way
   const graces = new Map(); // socket id of a dropped player whose seat is held -> { socket, timer, since }
@@ -84,7 +85,7 @@ function createRelay({
   const clusterOptions = redis
     ? {
         adapter: require("@socket.io/redis-streams-adapter").createAdapter(redis, { streamName: STREAM_NAME, maxLen: STREAM_MAX_LEN, ...ADAPTER_OPTIONS }),
-        connectionStateRecovery: { maxDisconnectionDuration: recoveryMs, skipMiddlewares: false },
+        connectionStateRecovery: { maxDisconnectionDuration: disconnectGraceMs, skipMiddlewares: false },
       }
     : {};
   const io = new Server(httpServer, {
@@ -189,7 +190,7 @@ function createRelay({
 
   let cluster = null;
   const ready = redis
-    ? createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, recoveryMs, startWithRetry }).then((c) => {
+    ? createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, graceMs: disconnectGraceMs, startWithRetry }).then((c) => {
         cluster = c;
       })
     : Promise.resolve();

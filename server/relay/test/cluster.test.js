@@ -201,8 +201,9 @@ clusterTest("a relay killed mid-match loses no room: its players reconnect to an
   await b.stop();
 });
 
-clusterTest("a connection that drops and comes back within the recovery time gets what it missed and keeps its seat", async () => {
-  const a = await startRelayProcess(["--recovery-seconds", "20"]);
+clusterTest("a connection that drops and comes back within the grace gets what it missed and keeps its seat", async () => {
+  // The grace is socket.io's recovery window too (--recovery-seconds is its older name).
+  const a = await startRelayProcess(["--disconnect-grace-seconds", "20"]);
   const b = await startRelayProcess(["--recovery-seconds", "20"]);
   const other = await connect(b.url, "token-2");
   const socket = connectClient(a.url, { auth: { token: "token-1" }, transports: ["websocket"], forceNew: true, reconnectionDelay: 100, reconnectionDelayMax: 200 });
@@ -214,6 +215,8 @@ clusterTest("a connection that drops and comes back within the recovery time get
   other.emit("join", joinPayload("T-rec", 2));
   const room = (await other.next("join")).roomName;
   await until("both seated", () => inbox.some((m) => m.ev === "join" && m.data.users.length === 2));
+  other.emit("gameStart", { room, lobbyId: "T-rec", userId: "player-2" });
+  await until("started", () => inbox.some((m) => m.ev === "gameStart"));
 
   const reconnected = new Promise((resolve) => socket.io.once("reconnect", resolve));
   socket.io.engine.close(); // the network drops; the client will come back on its own
@@ -228,6 +231,27 @@ clusterTest("a connection that drops and comes back within the recovery time get
   assert.equal(other.received("disconnect").length, 0, "nobody heard a departure");
   socket.disconnect();
   other.socket.disconnect();
+  await a.stop();
+  await b.stop();
+});
+
+clusterTest("one grace on a cluster: a dropped seat of a started match is given up when it ends, one of a room not started at once", async () => {
+  const a = await startRelayProcess(["--disconnect-grace-seconds", "1"]);
+  const b = await startRelayProcess(["--disconnect-grace-seconds", "1"]);
+  const waiting = await seatAll([a.url, b.url], 2, "T-wait", 4, (i) => (i === 1 ? a.url : b.url));
+  const playing = await seatAll([a.url, b.url], 2, "T-play", 2, (i) => (i === 1 ? a.url : b.url));
+  await startMatch(playing, "T-play");
+  const cut = (c) => c.socket.io.engine.close(); // the network drops; nothing is said
+  cut(waiting[0]);
+  cut(playing[0]);
+  const t0 = Date.now();
+  const early = await waiting[1].next("disconnect", () => true, 3000);
+  assert.equal(early.userId, "player-1");
+  assert.ok(Date.now() - t0 < 900, `a waiting room gives the seat up at once (${Date.now() - t0} ms)`);
+  const late = await playing[1].next("disconnect", () => true, 5000);
+  assert.equal(late.userId, "player-1");
+  assert.ok(Date.now() - t0 >= 1000, `a started match holds it for the grace (${Date.now() - t0} ms)`);
+  for (const c of [...waiting, ...playing]) c.socket.disconnect();
   await a.stop();
   await b.stop();
 });

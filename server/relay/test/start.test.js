@@ -21,7 +21,6 @@ test("settings come from flags, then the environment, then the defaults", () => 
     maxBytesPerSecond: 262144,
     maxByteBurst: 1048576,
     redis: "",
-    recoverySeconds: 10,
     disconnectGraceSeconds: 30,
   });
   const env = { RELAY_PORT: "6000", RELAY_BACKEND_URL: "http://127.0.0.1:7000", RELAY_MAX_PAYLOAD_BYTES: "1024" };
@@ -37,10 +36,16 @@ test("settings come from flags, then the environment, then the defaults", () => 
   assert.equal(config.authCacheSeconds, 0);
   assert.equal(config.disconnectGraceSeconds, 0);
   assert.equal(loadConfig([], { RELAY_DISCONNECT_GRACE_SECONDS: "2.5" }).disconnectGraceSeconds, 2.5);
+  // One grace for one relay and a cluster; the cluster's former name for it still works, below the new one.
+  assert.equal(loadConfig(["--recovery-seconds", "12"], {}).disconnectGraceSeconds, 12);
+  assert.equal(loadConfig([], { RELAY_RECOVERY_SECONDS: "7" }).disconnectGraceSeconds, 7);
+  assert.equal(loadConfig([], { RELAY_RECOVERY_SECONDS: "7", RELAY_DISCONNECT_GRACE_SECONDS: "9" }).disconnectGraceSeconds, 9);
+  assert.equal(loadConfig(["--recovery-seconds", "12"], { RELAY_DISCONNECT_GRACE_SECONDS: "9" }).disconnectGraceSeconds, 12);
+  assert.equal(loadConfig(["--recovery-seconds", "5", "--disconnect-grace-seconds", "5"], {}).disconnectGraceSeconds, 5);
   assert.equal(loadConfig([], { LUDO_REDIS: "redis://127.0.0.1:6390" }).redis, "redis://127.0.0.1:6390");
 });
 
-for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--backend", "http://127.0.0.1:7001,"], ["--backend", "http://127.0.0.1:7001,ftp://x"], ["--max-payload-bytes", "0"], ["--nope"], ["--redis", "http://127.0.0.1:6379"], ["--recovery-seconds", "-1"], ["--disconnect-grace-seconds", "-1"]]) {
+for (const argv of [["--port", "70000"], ["--port", "x"], ["--backend", "ftp://127.0.0.1"], ["--backend", "http://127.0.0.1:7001,"], ["--backend", "http://127.0.0.1:7001,ftp://x"], ["--max-payload-bytes", "0"], ["--nope"], ["--redis", "http://127.0.0.1:6379"], ["--recovery-seconds", "-1"], ["--disconnect-grace-seconds", "-1"], ["--recovery-seconds", "5", "--disconnect-grace-seconds", "6"]]) {
   test(`a bad setting is refused: ${argv.join(" ")}`, () => {
     assert.throws(() => loadConfig(argv, {}));
   });
