@@ -104,7 +104,9 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
         // Every board that saw the end is the same board.
         var results = Enumerable.Range(0, 4).Select(i => JsonNode.Parse(File.ReadAllText(ResultFile(i)))!.AsObject()).ToList();
         var sawTheEnd = Enumerable.Range(0, 4).Where(i => summaries[i].Groups[4].Value.Trim() != "left").ToList();
-        Assert.NotEmpty(sawTheEnd);
+        // Nobody was lost: a player out of the match (its lives gone while it was stuck, or given up
+        // for want of an answer) would leave the others a match it did not finish.
+        Assert.True(sawTheEnd.Count == 4, "players left the match: " + string.Join("; ", summaries.Select(s => s.Value)));
         foreach (var i in sawTheEnd.Skip(1))
         {
             Assert.True(JsonNode.DeepEquals(results[sawTheEnd[0]]["paths"], results[i]["paths"]),

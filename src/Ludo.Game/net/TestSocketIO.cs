@@ -192,7 +192,51 @@ public partial class TestSocketIO : Behaviour
         if (World.Log.WritesDebug) World.Log.Debug("SendData===:::", envelope.ToJsonString());
         sent[ev] = sent.GetValueOrDefault(ev) + 1;
         matchLog.Write("out", ev, data);
+        unechoed.Add((++sentNumber, envelope));
+        if (unechoed.Count > MaxUnechoed) unechoed.RemoveAt(0);
         Send("sendToRoom", envelope);
+    }
+
+    // ---- what the relay never heard ----
+
+    /// <summary>
+    /// Match messages sent and not yet heard back (the relay sends every member's message to the sender
+    /// too), oldest first, each with its number. A message written into a connection whose relay died
+    /// before reading it is lost without an error; the rejoin sends these again (see ResendUnheard).
+    /// </summary>
+    readonly List<(long N, JsonObject Envelope)> unechoed = new();
+    const int MaxUnechoed = 256;
+    long sentNumber;
+
+    /// <summary>Messages sent again after a return because the relay had never passed them on.</summary>
+    public int Resent { get; private set; }
+
+    /// <summary>
+    /// The relay passed this client's own message on: it and anything sent before it are settled (the
+    /// relay keeps each connection's order; one it dropped, a refused roll say, was dropped for good).
+    /// </summary>
+    void HeardOwn(string ev)
+    {
+        var i = unechoed.FindIndex(u => Text(u.Envelope, "ev") == ev);
+        if (i >= 0) unechoed.RemoveRange(0, i + 1);
+    }
+
+    /// <summary>
+    /// After a return that missed nothing (the relay's numbers ran on without a gap, so the room has heard
+    /// nothing since the drop that this client did not), the messages sent before the rejoin and never heard
+    /// back never reached the room: sent again, in their order, they reach it once. With a gap this cannot be
+    /// told (the missing numbers may be them); the state the others send then decides.
+    /// </summary>
+    void ResendUnheard(long before)
+    {
+        foreach (var (n, envelope) in unechoed.Where(u => u.N < before).ToList())
+        {
+            var ev = Text(envelope, "ev");
+            World.Log.Debug("[SocketIO] " + ev + " was never passed on by the relay that went away: sending it again");
+            matchLog.Note("resend", ev);
+            Resent++;
+            Send("sendToRoom", envelope.DeepClone());
+        }
     }
 
     /// <summary>The test message of the developer's button.</summary>

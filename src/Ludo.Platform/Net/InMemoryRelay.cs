@@ -144,9 +144,17 @@ public sealed class InMemoryRelay
             foreach (var res in again) Receive("res", res);
         }
 
+        /// <summary>The next this many emits are lost without an error, as when written into a relay that dies before reading them.</summary>
+        public int LoseNext { get; set; }
+
         public override void Emit(string eventName, JsonNode? payload)
         {
             if (!connected) return;
+            if (LoseNext > 0)
+            {
+                LoseNext--;
+                return;
+            }
             relay.Handle(this, eventName, payload?.DeepClone());
         }
 

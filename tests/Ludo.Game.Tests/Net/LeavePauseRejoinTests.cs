@@ -329,6 +329,38 @@ public class LeavePauseRejoinTests
     }
 
     [Fact]
+    public void A_message_the_relay_never_read_before_a_drop_is_sent_again_once_after_a_return_that_missed_nothing()
+    {
+        var table = Playing(3, 4, 6);
+        var dropped = table.Clients[2];
+        var heard = table.Clients[0];
+        int Heard() => heard.Socket.matchLog.Lines.Count(l => l.Contains("\"dir\":\"in\"") && l.Contains("\"ev\":\"msg\""));
+        foreach (var c in table.Clients.Where(c => c != dropped)) c.Stepped = false;
+        // Written into a connection whose relay dies before reading it: no error, nobody hears it.
+        dropped.Do(() =>
+        {
+            dropped.Wire.LoseNext = 1;
+            dropped.Socket.Senddata_Btn();
+            dropped.Wire.Blip();
+        });
+        Assert.True(table.StepUntil(() => dropped.Log.Lines.Any(l => l.Contains("back in room")), 2));
+        foreach (var c in table.Clients) c.Stepped = true;
+        table.Step(0.3f);
+        Assert.Equal(1, dropped.Socket.Resent);
+        Assert.Equal(1, Heard());
+        // Heard back now: a second return sends nothing again.
+        foreach (var c in table.Clients.Where(c => c != dropped)) c.Stepped = false;
+        dropped.Do(() => dropped.Wire.Blip());
+        Assert.True(table.StepUntil(() => dropped.Log.Lines.Count(l => l.Contains("back in room")) == 2, 2));
+        foreach (var c in table.Clients) c.Stepped = true;
+        table.Step(0.3f);
+        Assert.Equal(1, dropped.Socket.Resent);
+        Assert.Equal(1, Heard());
+        table.PlayHandOvers(4);
+        table.AssertBoardsAgree("after the returns");
+    }
+
+    [Fact]
     public void Messages_delivered_again_after_a_return_are_applied_once()
     {
         var table = Playing(4, 4, 12);
