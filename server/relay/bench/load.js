@@ -6,7 +6,7 @@
 //   node bench/load.js --cluster 1,2,3 [...]   also relay clusters of those sizes on a
 //                                              throwaway redis-server, each next to a bare
 //                                              socket.io cluster on the same adapter
-//   node bench/load.js --profile DIR [...]     the relays write CPU profiles (node --cpu-prof) to DIR
+//   node bench/load.js --profile DIR [...]     the servers write CPU profiles (node --cpu-prof) to DIR
 //   node bench/load.js --placement whole [...] each room's members on one server of a cluster
 //   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
 // Each room holds 4 clients; each client sends one "sendToRoom" a second,
@@ -373,7 +373,7 @@ async function main() {
   try {
     // One configuration at a time, so none steals another's CPU.
     if (only.has("bare")) {
-      const bare = await startChild(bareScript, ["--port", "0"], "bare listening on");
+      const bare = await startChild(bareScript, ["--port", "0"], "bare listening on", {}, profileArgs("bare"));
       results.push(await measure("bare", "bare socket.io echo", [bare.url], [{ name: "bare", pid: bare.child.pid }]).finally(() => stopChild(bare.child)));
     }
     if (only.has("relay")) {
@@ -391,7 +391,7 @@ async function main() {
             servers.push(
               kind === "cluster"
                 ? await startChild(relayScript, [...relayArgs, "--redis", redis.url], "relay listening on", {}, profileArgs(`cluster${size}-${i}`))
-                : await startChild(bareScript, ["--port", "0", "--redis", redis.url], "bare listening on"),
+                : await startChild(bareScript, ["--port", "0", "--redis", redis.url], "bare listening on", {}, profileArgs(`bare-cluster${size}-${i}`)),
             );
           }
           const label = `${kind === "cluster" ? "relay" : "bare"} cluster of ${size}`;
