@@ -54,10 +54,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         string requestId = "")
     {
         await WaitForStart(gameId);
-        return await Once(playerId, requestId, "debit", amount, gameId, (conn, tx) =>
+        return await Once(playerId, requestId, "debit", amount, gameId, (conn, tx, match, b) =>
         {
-            var first = RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: false);
-            var b = BalancesOf(conn, tx, playerId);
+            var first = RequireEntry(conn, tx, match, playerId, gameId, amount, fromBonus: false);
             if (amount > b.Deposit + b.Winnings) throw new Refusal("Insufficient balance");
             var fromDeposit = Math.Min(amount, b.Deposit);
             var fromWinnings = amount - fromDeposit;
@@ -72,10 +71,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         string requestId = "")
     {
         await WaitForStart(gameId);
-        return await Once(playerId, requestId, "debitBonus", amount, gameId, (conn, tx) =>
+        return await Once(playerId, requestId, "debitBonus", amount, gameId, (conn, tx, match, b) =>
         {
-            var first = RequireEntry(conn, tx, playerId, gameId, amount, fromBonus: true);
-            var b = BalancesOf(conn, tx, playerId);
+            var first = RequireEntry(conn, tx, match, playerId, gameId, amount, fromBonus: true);
             if (amount > b.Bonus) throw new Refusal("Insufficient bonus balance");
             CountJoin(conn, tx, playerId, first);
             return Move(conn, tx, playerId, new Movement("entry", amount, 0, -amount, 0,
@@ -88,11 +86,11 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// live, and never add up to more than the table's fee (or its bonus part from the bonus).
     /// True for the player's first entry row of the match.
     /// </summary>
-    private static bool RequireEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId,
+    private static bool RequireEntry(DbConnection conn, DbTransaction tx, MatchRecord? recorded, string playerId, string gameId,
         long amount, bool fromBonus)
     {
         RequireGame(gameId);
-        var match = MatchStore.Find(conn, tx, gameId) ?? throw new Refusal("This game was not started by the server");
+        var match = recorded ?? throw new Refusal("This game was not started by the server");
         if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
         if (!match.Live) throw new Refusal("This game is already over");
         var paid = conn.One(
@@ -143,18 +141,18 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// same transaction as the movement, so a reply lost on the way cannot leave a charge unknown.
     /// </summary>
     private async Task<Balances> Once(string playerId, string requestId, string operation, long amount, string gameId,
-        Func<DbConnection, DbTransaction, Balances> work)
+        Func<DbConnection, DbTransaction, MatchRecord?, Balances, Balances> work)
     {
         if (requestId.Length == 0)
             return await db.WriteAsync((conn, tx) =>
             {
-                LockEntry(conn, tx, playerId, gameId);
-                return work(conn, tx);
+                var (match, wallet) = LockEntry(conn, tx, playerId, gameId);
+                return work(conn, tx, match, wallet);
             });
         var outcome = await db.WriteAsync((conn, tx) =>
         {
             // A repeat waits here for the first call to commit, and then finds its outcome.
-            LockEntry(conn, tx, playerId, gameId);
+            var (match, wallet) = LockEntry(conn, tx, playerId, gameId);
             var prior = conn.One(
                 "SELECT operation, amount, game_id, ok, error, deposit, bonus, winnings FROM ledger_requests WHERE player_id = $p AND request_id = $r",
                 tx, r => new
@@ -172,7 +170,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             tx.Save("request");
             try
             {
-                result = new Outcome(work(conn, tx), null);
+                result = new Outcome(work(conn, tx, match, wallet), null);
                 tx.Release("request");
             }
             catch (Refusal refusal)
@@ -180,7 +178,8 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                 tx.Rollback("request");
                 result = new Outcome(null, refusal.Message);
             }
-            var b = result.Balances ?? BalancesOf(conn, tx, playerId);
+            // A refused fee moved nothing: the wallet is as it was read.
+            var b = result.Balances ?? wallet;
             conn.Exec(
                 """
                 INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
@@ -195,11 +194,14 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
 
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
 
-    // A fee holds the match live until it commits (the verdict waits for it), and the wallet it draws on.
-    private static void LockEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId)
+    // A fee holds the match live until it commits (the verdict waits for it), and the wallet it draws
+    // on (see Locks): both are read as they stand once locked, and stay so until the fee commits.
+    private static (MatchRecord? Match, Balances Wallet) LockEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId)
     {
-        Locks.Match(conn, tx, gameId, shared: true);
-        Locks.Wallets(conn, tx, playerId);
+        var match = MatchStore.Find(conn, tx, gameId, share: true);
+        var wallet = conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", tx,
+            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId)) ?? throw new Refusal("Player not found");
+        return (match, wallet);
     }
 
     /// <summary>

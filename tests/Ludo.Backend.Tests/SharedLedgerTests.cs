@@ -122,24 +122,28 @@ public sealed class SharedLedgerTests : IDisposable
         var p = await a.NewPlayer();
         var onB = Via(b, p);
         var table = await Tables.Find(p, 1, 2, 10);
-        var matches = new List<MatchDriver>();
-        for (var i = 0; i < 10; i++) matches.Add(await (i % 2 == 0 ? a : b).StartMatch(table, p, "bot" + i + "Ludo"));
-
-        // Each match is called off through one backend while its fee is paid through the other
-        // (the deposit of 100 pays all ten).
-        var raced = await Task.WhenAll(matches.Select(async (m, i) =>
+        var paid = 0;
+        // Rounds of ten: the deposit of 100 pays all ten, and is back after each round.
+        for (var round = 0; round < 3; round++)
         {
-            var fee = (i % 2 == 0 ? p : onB).Debit("10", m.Room);
-            var verdict = new MatchDriver(i % 2 == 0 ? b : a, m.Room, table).Verdict("called off", refund: true);
-            return (Fee: await fee, Verdict: await verdict);
-        }));
+            var matches = new List<MatchDriver>();
+            for (var i = 0; i < 10; i++) matches.Add(await (i % 2 == 0 ? a : b).StartMatch(table, p, "bot" + i + "Ludo"));
 
-        Assert.All(raced, r => Assert.True(r.Verdict.Ok(), r.Verdict.ToString()));
-        Assert.All(raced.Where(r => !r.Fee.Ok()), r => Assert.Equal("This game is already over", r.Fee.Error()));
-        // A fee that got in is refunded with the rest; none is left in a called-off match.
-        Assert.Equal((100m, 10m, 0m, 110m), await onB.Balances());
+            // Each match is called off through one backend while its fee is paid through the other.
+            var raced = await Task.WhenAll(matches.Select(async (m, i) =>
+            {
+                var fee = (i % 2 == 0 ? p : onB).Debit("10", m.Room);
+                var verdict = new MatchDriver(i % 2 == 0 ? b : a, m.Room, table).Verdict("called off", refund: true);
+                return (Fee: await fee, Verdict: await verdict);
+            }));
+
+            Assert.All(raced, r => Assert.True(r.Verdict.Ok(), r.Verdict.ToString()));
+            Assert.All(raced.Where(r => !r.Fee.Ok()), r => Assert.Equal("This game is already over", r.Fee.Error()));
+            // A fee that got in is refunded with the rest; none is left in a called-off match.
+            Assert.Equal((100m, 10m, 0m, 110m), await onB.Balances());
+            paid += raced.Count(r => r.Fee.Ok());
+        }
         var rows = await p.Transactions();
-        var paid = raced.Count(r => r.Fee.Ok());
         Assert.Equal(paid, rows.Count(t => t.GetProperty("note").GetString()!.StartsWith("Game Play")));
         Assert.Equal(paid, rows.Count(t => t.GetProperty("note").GetString()!.StartsWith("Refund")));
         Invariants.Check(a);

@@ -16,16 +16,15 @@ namespace Ludo.Backend.Data;
 public static class Locks
 {
     /// <summary>
-    /// The match's row. Shared by writes that count on it staying live while they pay into it (a
-    /// fee): the verdict, which closes the match, waits for them, and they for it. Exclusive for
-    /// writes that pay out of it (a settlement, a claim), so that they take turns.
+    /// The match's row, for writes that pay out of the match (a settlement, a claim): they take
+    /// turns, so a match never pays more than its prize. A fee, which pays into it, shares the row
+    /// instead (it reads the match FOR SHARE, <see cref="Matches.MatchStore.Find"/>): fees of one
+    /// match run side by side, and the verdict that closes the match waits for them, or they for it.
     /// </summary>
-    public static void Match(DbConnection conn, DbTransaction tx, string room, bool shared = false)
+    public static void Match(DbConnection conn, DbTransaction tx, string room)
     {
         if (conn is not NpgsqlConnection || room.Length == 0) return;
-        conn.Exec(shared
-            ? "SELECT 1 FROM matches WHERE room = $r /*FOR SHARE*/"
-            : "SELECT 1 FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx, ("$r", room));
+        conn.Exec("SELECT 1 FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx, ("$r", room));
     }
 
     /// <summary>

@@ -43,16 +43,20 @@ public static class MatchStore
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    public static MatchRecord? Find(DbConnection conn, DbTransaction? tx, string room)
+    /// <summary>The match as recorded; with <paramref name="share"/>, its row share-locked until the transaction ends (see <see cref="Locks.Match"/>).</summary>
+    public static MatchRecord? Find(DbConnection conn, DbTransaction? tx, string room, bool share = false)
     {
         if (room.Length == 0) return null;
+        var match = conn.One(share ? "SELECT * FROM matches WHERE room = $r /*FOR SHARE*/" : "SELECT * FROM matches WHERE room = $r", tx,
+            r => new MatchRecord(
+                r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (int)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
+                r.Long("prize"), (int)r.Long("time_minutes"), r.Long("refereed") == 1, r.Str("status"), r.Str("started_at"),
+                r.Long("started_ms"), r.Long("applied_seq"), r.Long("last_frame_ms"), Ints(r.Str("start_draws")), []),
+            ("$r", room));
+        if (match is null) return null;
         var seats = conn.Query("SELECT seat, user_id, name, bot FROM match_seats WHERE room = $r ORDER BY seat", tx,
             r => new MatchSeat(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt64(3) == 1), ("$r", room));
-        return conn.One("SELECT * FROM matches WHERE room = $r", tx, r => new MatchRecord(
-            r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (int)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
-            r.Long("prize"), (int)r.Long("time_minutes"), r.Long("refereed") == 1, r.Str("status"), r.Str("started_at"),
-            r.Long("started_ms"), r.Long("applied_seq"), r.Long("last_frame_ms"), Ints(r.Str("start_draws")), seats),
-            ("$r", room));
+        return match with { Seats = seats };
     }
 
     public static MatchRecord? Find(Db db, string room) => db.Read(c => Find(c, null, room));
