@@ -41,8 +41,8 @@ try
     foreach (var s in setups)
     {
         await Load.Run(s, 32, TimeSpan.FromSeconds(1), Load.Health);
-        // A ledger that already holds some history: on an empty one every writer's rows share the
-        // same few index pages, which serializable transactions on PostgreSQL conflict over.
+        // A ledger that already holds some history, and backends whose statements are prepared and
+        // whose code is compiled, before anything is measured.
         await Load.Run(s, 32, TimeSpan.FromSeconds(warm), Load.Debit);
         // A room's start is not a debit: without this, the first fee of each player added at 256
         // clients would wait for its room's start, and those starts take turns in each backend.
