@@ -31,6 +31,14 @@ function hash(text) {
   return h >>> 0;
 }
 
+// An address as the log shows it: a user name or password in it stays out.
+function shown(url) {
+  const u = new URL(url);
+  u.username = "";
+  u.password = "";
+  return u.toString();
+}
+
 // The backends one relay reports to, and what it knows of their health. Each
 // room has its own order of the backends (highest-random-weight hashing of the
 // room's name with each backend's address): its first backend serves it while
@@ -39,32 +47,39 @@ function hash(text) {
 // computes the same order from the same addresses, whatever order it was given
 // them in. A backend that failed is passed over for a while (1 s, doubling with
 // each failure in a row up to 30 s), then asked again: its rooms come back to
-// it with the first call it answers.
+// it with the first call it answers. Until then it gets no urgent call (a roll
+// that players wait for, a start) while another backend is up: the first calls
+// of a backend that has just come back pay for its cold start and for
+// rebuilding each room from the log, and frames and beats, which nobody waits
+// for, pay it instead.
 function backendPool(urls, { now = Date.now, log = () => {}, firstBackoffMs = 1000, maxBackoffMs = 30_000 } = {}) {
-  const backends = [...new Set(urls.map((u) => new URL(u).toString()))].map((url) => ({ url, failures: 0, downUntil: 0 }));
+  const backends = [...new Set(urls.map((u) => new URL(u).toString()))].map((url) => ({ url, shown: shown(url), failures: 0, downUntil: 0 }));
   if (backends.length === 0) throw new Error("no backend address");
 
-  function order(name) {
+  function order(name, urgent = false) {
     if (backends.length === 1) return backends;
     const ranked = backends
-      .map((b) => ({ b, score: hash(`${b.url}\n${name}`) }))
-      .sort((x, y) => y.score - x.score || (x.b.url < y.b.url ? -1 : 1))
+      .map((b) => ({ b, score: hash(`${b.shown}\n${name}`) }))
+      .sort((x, y) => y.score - x.score || (x.b.shown < y.b.shown ? -1 : 1))
       .map((x) => x.b);
     const t = now();
-    // Backends passed over come last, the one to be asked again soonest first.
-    const up = ranked.filter((b) => b.downUntil <= t);
-    if (up.length === ranked.length) return ranked;
-    return up.concat(ranked.filter((b) => b.downUntil > t).sort((x, y) => x.downUntil - y.downUntil));
+    if (ranked.every((b) => b.failures === 0)) return ranked;
+    // Then the backends back from a pause that have not answered yet, then those still passed over,
+    // the one to be asked again soonest first.
+    const healthy = ranked.filter((b) => b.downUntil <= t && (b.failures === 0 || !urgent));
+    const trying = urgent ? ranked.filter((b) => b.downUntil <= t && b.failures > 0) : [];
+    const paused = ranked.filter((b) => b.downUntil > t).sort((x, y) => x.downUntil - y.downUntil);
+    return healthy.concat(trying, paused);
   }
 
   function failed(b, why) {
     b.failures++;
     b.downUntil = now() + Math.min(maxBackoffMs, firstBackoffMs * 2 ** Math.min(b.failures - 1, 20));
-    if (b.failures === 1 && backends.length > 1) log(`backend ${b.url} failed (${why}); its rooms go to the next backend until it answers again`);
+    if (b.failures === 1 && backends.length > 1) log(`backend ${b.shown} failed (${why}); its rooms go to the next backend until it answers again`);
   }
 
   function answered(b) {
-    if (b.failures > 0 && backends.length > 1) log(`backend ${b.url} answers again; its rooms come back to it`);
+    if (b.failures > 0 && backends.length > 1) log(`backend ${b.shown} answers again; its rooms come back to it`);
     b.failures = 0;
     b.downUntil = 0;
   }
@@ -144,10 +159,10 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
     return { ok: false, status, error: typeof reply.error === "string" ? reply.error.slice(0, 200) : `HTTP ${status}` };
   }
 
-  async function post(room, path, body, timeoutMs) {
+  async function post(room, path, body, timeoutMs, urgent = false) {
     const text = JSON.stringify(body);
     const deadline = Date.now() + timeoutMs;
-    const order = backends.order(room);
+    const order = backends.order(room, urgent);
     let last = null;
     for (let i = 0; i < order.length; i++) {
       const left = deadline - Date.now();
@@ -177,9 +192,9 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
 
   const roomPath = (room, what) => `rooms/${encodeURIComponent(room)}/${what}`;
   return {
-    startRoom: (body, timeoutMs) => post(String(body.room), "rooms/start", body, timeoutMs),
+    startRoom: (body, timeoutMs) => post(String(body.room), "rooms/start", body, timeoutMs, true),
     postFrames: (room, frames, timeoutMs) => post(room, roomPath(room, "frames"), { frames }, timeoutMs),
-    roll: (room, frames, roll, timeoutMs) => post(room, roomPath(room, "roll"), { frames, roll }, timeoutMs),
+    roll: (room, frames, roll, timeoutMs) => post(room, roomPath(room, "roll"), { frames, roll }, timeoutMs, true),
     // Which backend a room's next call goes to first.
     backendOf: (room) => backends.order(room)[0].url,
     close: () => {

@@ -94,7 +94,8 @@ test("a room moves to its next backend when its own fails, only its own rooms mo
   const { backends, byUrl, close } = await startBackends(3);
   let clock = 1_000_000;
   const lines = [];
-  const api = internalApi({ backendUrls: backends.map((b) => b.url), serviceKey: KEY, now: () => clock, log: (l) => lines.push(l) });
+  const pool = backendPool(backends.map((b) => b.url), { now: () => clock, log: (l) => lines.push(l) });
+  const api = internalApi({ pool, serviceKey: KEY });
   try {
     const rooms = Array.from({ length: 60 }, (_, i) => `room-${i}`);
     const home = new Map(rooms.map((r) => [r, byUrl(api.backendOf(r))]));
@@ -122,8 +123,12 @@ test("a room moves to its next backend when its own fails, only its own rooms mo
       if (mode === "closed") await new Promise((resolve) => down.server.listen(new URL(down.url).port, "127.0.0.1", resolve));
       down.mode = "ok";
       clock += 31_000;
+      // Its pause over, it is asked again first with what nobody waits for: a roll still goes elsewhere.
+      assert.equal(pool.order(mine[0])[0].url, down.url);
+      assert.notEqual(pool.order(mine[0], true)[0].url, down.url);
       down.calls = [];
       for (const r of mine) assert.equal((await api.postFrames(r, [], 2000)).ok, true);
+      assert.equal(pool.order(mine[0], true)[0].url, down.url);
       assert.equal(down.calls.length, mine.length, mode);
       assert.equal(api.backendOf(mine[0]), down.url);
     }
