@@ -157,7 +157,7 @@ internal sealed class PostgresWriter : Db.Writer
     }
 
     private static bool Retryable(PostgresException e) =>
-        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
+        e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
 
     // Writers that collided once would collide again if they came back together.
     private static void Again(int attempt, PostgresException e)
