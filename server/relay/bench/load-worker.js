@@ -59,6 +59,7 @@ async function seat(room, member, seatIndex) {
     socket.on("res", (msg) => {
       if (!msg || typeof msg !== "object") return;
       if (msg.ev === "bench") return arrive(client, msg.data);
+      if (msg.ev === "gameStart") return client.started?.();
       if (msg.ev === "join") {
         if (room.name === null) room.name = msg.data.roomName;
         client.roomName = msg.data.roomName;
@@ -109,6 +110,19 @@ async function setUp() {
   }
   for (const room of rooms) {
     if (room.members.some((c) => c.roomName !== room.name)) throw new Error(`the members of ${room.lobbyId} were seated in different rooms`);
+  }
+  // A started room is reported to the backend: every message then becomes
+  // a frame the relay numbers, logs and posts, as in a real match.
+  if (config.reported && config.kind === "relay") {
+    for (let i = 0; i < rooms.length; i += SETUP_ROOMS_AT_ONCE) {
+      await Promise.all(
+        rooms.slice(i, i + SETUP_ROOMS_AT_ONCE).map((room) => {
+          const heard = room.members.map((c) => new Promise((resolve) => (c.started = resolve)));
+          room.members[0].socket.emit("gameStart", { room: room.name, lobbyId: room.lobbyId });
+          return Promise.all(heard);
+        }),
+      );
+    }
   }
 }
 

@@ -8,6 +8,8 @@
 //                                              socket.io cluster on the same adapter
 //   node bench/load.js --profile DIR [...]     the servers write CPU profiles (node --cpu-prof) to DIR
 //   node bench/load.js --placement whole [...] each room's members on one server of a cluster
+//   node bench/load.js --reported [...]        the rooms are started and every message is a frame
+//                                              posted to a backend (bench/fake-backend.js), as in a match
 //   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
 // Each room holds 4 clients; each client sends one "sendToRoom" a second,
 // and every member's copy of every message is accounted for: delivered
@@ -38,6 +40,7 @@ const { values } = parseArgs({
     only: { type: "string", default: "" },
     profile: { type: "string" },
     placement: { type: "string", default: "spread" },
+    reported: { type: "boolean", default: false },
   },
 });
 if (!["spread", "whole"].includes(values.placement)) {
@@ -191,7 +194,7 @@ async function measure(kind, label, urls, servers, redis) {
     let urlOffset = 0;
     await Promise.all(
       workers.map((w, i) => {
-        const msg = { type: "setUp", kind: kind.startsWith("bare") ? "bare" : "relay", urls, urlOffset, rooms: shares[i], seconds, drainMs, placement: values.placement };
+        const msg = { type: "setUp", kind: kind.startsWith("bare") ? "bare" : "relay", urls, urlOffset, rooms: shares[i], seconds, drainMs, placement: values.placement, reported: values.reported };
         urlOffset += shares[i].length * SEATS;
         return ask(w, msg, "ready");
       }),
@@ -200,20 +203,35 @@ async function measure(kind, label, urls, servers, redis) {
     if (redis) await redis.client.sendCommand(["CONFIG", "RESETSTAT"]);
     const startAt = Date.now() + 1000;
     const runEndAt = startAt + seconds * 1000 + 1000;
+    const statsBefore = await backendStats();
     const before = new Promise((resolve) => setTimeout(() => resolve(snapshot(servers, redis)), startAt - Date.now()));
     const after = new Promise((resolve) => setTimeout(() => resolve(snapshot(servers, redis)), runEndAt - Date.now()));
     const results = await Promise.all(workers.map((w) => ask(w, { type: "run", startAt }, "done")));
     const [b, a] = await Promise.all([before, after]);
     const runMs = runEndAt - startAt;
     const redisStats = redis ? await redisCommandStats(redis.client) : null;
-    return summarise(label, results, { setUpMs, runMs, servers: servers.map((s, i) => ({ name: s.name, cores: (a.servers[i] - b.servers[i]) / runMs })), machine: a.machine, machineBefore: b.machine, redis: redis ? { cores: (a.redis - b.redis) / runMs, stats: redisStats } : null });
+    const statsAfter = await backendStats();
+    const backend = statsAfter && { cores: (a.backend - b.backend) / runMs, frames: statsAfter.frames - statsBefore.frames, posts: statsAfter.framePosts - statsBefore.framePosts };
+    return summarise(label, results, { setUpMs, runMs, servers: servers.map((s, i) => ({ name: s.name, cores: (a.servers[i] - b.servers[i]) / runMs })), machine: a.machine, machineBefore: b.machine, redis: redis ? { cores: (a.redis - b.redis) / runMs, stats: redisStats } : null, backend });
   } finally {
     await Promise.all(workers.map((w) => ask(w, { type: "close" }, "closed").catch(() => {}).then(() => stopChild(w, 2000))));
   }
 }
 
+let reporting = null; // { url, pid } of the backend the rooms are reported to
+
 function snapshot(servers, redis) {
-  return { servers: servers.map((s) => processCpuMs(s.pid)), redis: redis ? processCpuMs(redis.pid) : NaN, machine: machineCpuMs() };
+  return {
+    servers: servers.map((s) => processCpuMs(s.pid)),
+    redis: redis ? processCpuMs(redis.pid) : NaN,
+    backend: reporting ? processCpuMs(reporting.pid) : NaN,
+    machine: machineCpuMs(),
+  };
+}
+
+async function backendStats() {
+  if (!reporting) return null;
+  return (await fetch(`${reporting.url}/stats`)).json();
 }
 
 async function redisCommandStats(client) {
@@ -236,7 +254,7 @@ function concat(arrays, Type) {
   return out.sort();
 }
 
-function summarise(label, results, { setUpMs, runMs, servers, machine, machineBefore, redis }) {
+function summarise(label, results, { setUpMs, runMs, servers, machine, machineBefore, redis, backend }) {
   const sum = (f) => results.reduce((n, r) => n + r[f], 0);
   const echoes = concat(results.map((r) => r.echoes), Float64Array);
   const deliveries = concat(results.map((r) => r.deliveries), Float32Array);
@@ -271,6 +289,7 @@ function summarise(label, results, { setUpMs, runMs, servers, machine, machineBe
     clientMaxElu: Math.max(...results.map((r) => r.elu)),
     servers,
     redis,
+    backend,
     machineBusyCores: ((machine.busy - machineBefore.busy) / machineMs) * os.cpus().length,
     cores: os.cpus().length,
   };
@@ -293,7 +312,8 @@ function print(results) {
   console.log(
     `${roomCount} rooms x ${SEATS} clients = ${clients} sockets (websocket), 1 message/s per client for ${seconds} s, ` +
       `${workerCount} client processes, drain up to ${drainMs / 1000} s, loopback, ${os.cpus().length} cores` +
-      (clusterSizes.length ? `, clusters with ${values.placement === "whole" ? "each room on one server" : "each room's members spread over the servers"}` : ""),
+      (clusterSizes.length ? `, clusters with ${values.placement === "whole" ? "each room on one server" : "each room's members spread over the servers"}` : "") +
+      (values.reported ? ", rooms started and reported to a backend" : ""),
   );
   console.log("");
   const w1 = [24, 7, 8, 8, 7, 7, 9, 9, 9, 9, 9, 10];
@@ -326,6 +346,11 @@ function print(results) {
     const top = r.redis.stats.slice(0, 4).map((c) => `${c.command} ${c.calls} x ${c.perCall.toFixed(1)} us`);
     const perMessage = (r.redis.cores * r.runMs * 1000) / Math.max(1, r.sent);
     console.log(`redis, ${r.label}: ${perMessage.toFixed(1)} us of its CPU per message sent; ${top.join(", ")}`);
+  }
+  for (const r of results) {
+    if (r.backend && !r.label.startsWith("bare")) {
+      console.log(`backend, ${r.label}: ${r.backend.frames} frames reported in ${r.backend.posts} posts over the run and drain, ${r.backend.cores.toFixed(2)} cores over the run`);
+    }
   }
   const odd = results.filter((r) => r.duplicates || r.outOfOrder || r.foreign || r.disconnects);
   for (const r of odd) console.log(`${r.label}: ${r.duplicates} duplicates, ${r.outOfOrder} out of order, ${r.foreign} unknown, ${r.disconnects} clients disconnected`);
@@ -364,8 +389,21 @@ function profileArgs(name) {
 }
 
 async function main() {
-  const backend = await startBackend();
-  const backendUrl = `http://127.0.0.1:${backend.address().port}`;
+  let backend;
+  let backendUrl;
+  let relayEnv = {};
+  if (values.reported) {
+    // The backend's side of reporting in its own process, with its CPU measured.
+    const key = require("node:crypto").randomBytes(24).toString("base64url");
+    const fake = await startChild(path.join(__dirname, "fake-backend.js"), ["--key", key], "fake backend listening on");
+    backend = { fake, pid: fake.child.pid, close: (done) => stopChild(fake.child).then(done) };
+    backendUrl = fake.url;
+    relayEnv = { LUDO_SERVICE_KEY: key };
+  } else {
+    backend = await startBackend();
+    backendUrl = `http://127.0.0.1:${backend.address().port}`;
+  }
+  reporting = values.reported ? { url: backendUrl, pid: backend.pid } : null;
   const results = [];
   const relayArgs = ["--port", "0", "--host", "127.0.0.1", "--backend", backendUrl];
   const relayScript = path.join(__dirname, "..", "index.js");
@@ -377,7 +415,7 @@ async function main() {
       results.push(await measure("bare", "bare socket.io echo", [bare.url], [{ name: "bare", pid: bare.child.pid }]).finally(() => stopChild(bare.child)));
     }
     if (only.has("relay")) {
-      const relay = await startChild(relayScript, relayArgs, "relay listening on", {}, profileArgs("relay"));
+      const relay = await startChild(relayScript, relayArgs, "relay listening on", relayEnv, profileArgs("relay"));
       results.push(await measure("relay", "relay (one process)", [relay.url], [{ name: "relay", pid: relay.child.pid }]).finally(() => stopChild(relay.child)));
     }
     for (const size of clusterSizes) {
@@ -390,7 +428,7 @@ async function main() {
           for (let i = 0; i < size; i++) {
             servers.push(
               kind === "cluster"
-                ? await startChild(relayScript, [...relayArgs, "--redis", redis.url], "relay listening on", {}, profileArgs(`cluster${size}-${i}`))
+                ? await startChild(relayScript, [...relayArgs, "--redis", redis.url], "relay listening on", relayEnv, profileArgs(`cluster${size}-${i}`))
                 : await startChild(bareScript, ["--port", "0", "--redis", redis.url], "bare listening on", {}, profileArgs(`bare-cluster${size}-${i}`)),
             );
           }
