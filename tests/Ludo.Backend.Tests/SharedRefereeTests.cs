@@ -172,6 +172,39 @@ public sealed class SharedRefereeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_start_repeated_through_the_other_backend_answers_the_lists_dealt_the_first_time()
+    {
+        var shared = Path.Combine(Path.GetTempPath(), "ludo-backend-shared-boost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var first = BackendFactory.Over(shared).WithRules();
+            var p1 = await first.NewPlayer();
+            var p2 = await first.NewPlayer();
+            var table = await Tables.Find(p1, 2, 2, 10);
+            using var second = BackendFactory.Over(shared).WithRules();
+            var start = Player.JsonBody(new
+            {
+                room = table.GetProperty("_id").GetString() + "#" + Guid.NewGuid().ToString("N")[..12],
+                lobbyId = table.GetProperty("_id").GetString(), maxp = 2, startedAt = DateTimeOffset.UtcNow.ToString("O"),
+                seats = new[] { new { seat = 1, userId = p1.Id, name = "A", bot = false }, new { seat = 2, userId = p2.Id, name = "B", bot = false } },
+            });
+            var body = await start.ReadAsStringAsync();
+            var replies = new List<JsonElement>();
+            foreach (var via in new[] { first, second, first })
+                replies.Add(await Player.Json(await via.Service().PostAsync("/internal/v1/rooms/start",
+                    new StringContent(body, System.Text.Encoding.UTF8, "application/json"))));
+            Assert.All(replies, r => Assert.True(r.Ok(), r.ToString()));
+            var dealt = replies[0].Data().GetProperty("boost").GetRawText();
+            Assert.All(replies, r => Assert.Equal(dealt, r.Data().GetProperty("boost").GetRawText()));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(shared, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
     public async Task The_same_frames_and_roll_raced_through_both_backends_are_applied_once_and_drawn_once()
     {
         var (p1, _, room) = await PaidMatch();
