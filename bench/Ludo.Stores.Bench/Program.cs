@@ -14,18 +14,23 @@ using Npgsql;
 // Each client pays for a player of its own (client n is player n, of as many players as the most
 // clients), into rooms of that player alone: no two clients share a wallet or a match, so a debit
 // waits for another only where the store makes it. Beside each debit figure, the CPU time the
-// backends and the PostgreSQL server spent per debit.
+// backends and the PostgreSQL server spent per debit. Each figure is measured in several rounds,
+// the setups taking turns within each round, and the round of the median debit rate is shown: a
+// burst of other work on the machine then falls on one round of every setup, not on one setup.
 //
 //   ./ludo bench stores [SECONDS per figure, default 4] [--clients 32,256] [--warm SECONDS of debits first, default 1]
+//                       [--rounds N, default 3]
 var seconds = 4.0;
 var warm = 1.0;
+var rounds = 3;
 int[] levels = [32, 256];
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--clients" && i + 1 < args.Length) levels = args[++i].Split(',').Select(int.Parse).ToArray();
     else if (args[i] == "--warm" && i + 1 < args.Length) warm = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+    else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) rounds = r;
     else if (double.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
-    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [SECONDS] [--clients 32,256]"); return 2; }
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [SECONDS] [--clients 32,256] [--warm SECONDS] [--rounds N]"); return 2; }
 }
 var duration = TimeSpan.FromSeconds(seconds);
 var players = levels.Max();
@@ -49,24 +54,38 @@ try
         await s.ReportRooms();
     }
 
-    Console.WriteLine($"{Environment.ProcessorCount} cores{LoadAverage()}, {seconds:0.#} s per figure, real HTTP on loopback, every commit durable (SQLite synchronous=FULL, PostgreSQL fsync on)");
+    Console.WriteLine($"{Environment.ProcessorCount} cores{LoadAverage()}, {seconds:0.#} s per figure, median of {rounds} rounds, real HTTP on loopback, every commit durable (SQLite synchronous=FULL, PostgreSQL fsync on)");
     Console.WriteLine();
     Console.WriteLine("store       backends clients |     /health      |      /debit      | debit/health | CPU ms a debit  | errors");
     Console.WriteLine("                             |   req/s  p99 ms  |   req/s  p99 ms  |              | backends    pg  |");
+    var scaling = new List<string>();
     foreach (var clients in levels)
     {
+        var measured = setups.ToDictionary(s => s, _ => new List<(Load.Result Health, Load.Result Debit, double BackendsCpu, double PgCpu)>());
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var s in setups)
+            {
+                var health = await Load.Run(s, clients, duration, Load.Health);
+                // What the servers spent on each debit: on a machine others load too, the one figure that
+                // does not depend on how much of it was left to this run.
+                var (backendsBefore, pgBefore) = (s.BackendCpu(), s.Database is null ? 0 : pg.CpuSeconds());
+                var debit = await Load.Run(s, clients, duration, Load.Debit);
+                measured[s].Add((health, debit, s.BackendCpu() - backendsBefore, s.Database is null ? 0 : pg.CpuSeconds() - pgBefore));
+            }
+        }
+        var median = setups.ToDictionary(s => s, s => measured[s].OrderBy(m => m.Debit.PerSecond).ElementAt(rounds / 2));
         foreach (var s in setups)
         {
-            var health = await Load.Run(s, clients, duration, Load.Health);
-            // What the servers spent on each debit: on a machine others load too, the one figure that
-            // does not depend on how much of it was left to this run.
-            var (backendsBefore, pgBefore) = (s.BackendCpu(), s.Database is null ? 0 : pg.CpuSeconds());
-            var debit = await Load.Run(s, clients, duration, Load.Debit);
-            var (backendsCpu, pgCpu) = (s.BackendCpu() - backendsBefore, s.Database is null ? 0 : pg.CpuSeconds() - pgBefore);
-            Console.WriteLine($"{s.Store,-11} {s.Backends.Count,8} {clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {debit.PerSecond,7:0} {debit.P99,7:0.00}  | {debit.PerSecond / health.PerSecond,11:P1}  | {1000 * backendsCpu / debit.Count,8:0.00} {1000 * pgCpu / debit.Count,5:0.00}  | {health.Errors}/{debit.Errors}");
+            var (health, debit, backendsCpu, pgCpu) = median[s];
+            Console.WriteLine($"{s.Store,-11} {s.Backends.Count,8} {clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {debit.PerSecond,7:0} {debit.P99,7:0.00}  | {debit.PerSecond / health.PerSecond,11:P1}  | {1000 * backendsCpu / debit.Count,8:0.00} {1000 * pgCpu / debit.Count,5:0.00}  | {measured[s].Sum(m => m.Health.Errors)}/{measured[s].Sum(m => m.Debit.Errors)}");
         }
+        var (one, three) = (setups[1], setups[2]);
+        scaling.Add($"{median[three].Debit.PerSecond / median[one].Debit.PerSecond:0.00}x at {clients} clients "
+            + $"(rounds: {string.Join(", ", measured[three].Zip(measured[one], (t, o) => (t.Debit.PerSecond / o.Debit.PerSecond).ToString("0.00")))})");
     }
     Console.WriteLine();
+    Console.WriteLine("PostgreSQL debits/s, three backends over one: " + string.Join("; ", scaling));
     if (LoadAverage() is { Length: > 0 } load) Console.WriteLine($"after the run:{load}");
 
     var failed = false;
