@@ -8,6 +8,7 @@
 //                                              socket.io cluster on the same adapter
 //   node bench/load.js --profile DIR [...]     the servers write CPU profiles (node --cpu-prof) to DIR
 //   node bench/load.js --placement whole [...] each room's members on one server of a cluster
+//   node bench/load.js --logs DIR [...]        the servers' logs go to DIR (else they are dropped)
 //   node bench/load.js --reported [...]        the rooms are started and every message is a frame
 //                                              posted to a backend (bench/fake-backend.js), as in a match
 //   node bench/load.js --abuse [--seconds 10] [--rate 20]   (bench/abuse.js)
@@ -41,6 +42,7 @@ const { values } = parseArgs({
     profile: { type: "string" },
     placement: { type: "string", default: "spread" },
     reported: { type: "boolean", default: false },
+    logs: { type: "string" },
   },
 });
 if (!["spread", "whole"].includes(values.placement)) {
@@ -97,7 +99,12 @@ function startChild(script, args, banner, env = {}, nodeArgs = []) {
       if (match) {
         // Keep draining its log so a full pipe never stalls the server.
         child.stdout.off("data", onData);
-        child.stdout.resume();
+        if (values.logs) {
+          fs.mkdirSync(values.logs, { recursive: true });
+          const file = fs.createWriteStream(path.join(values.logs, `${path.basename(script, ".js")}-${child.pid}.log`));
+          file.write(buffered);
+          child.stdout.pipe(file);
+        } else child.stdout.resume();
         resolve({ child, url: match[1] });
       }
     };

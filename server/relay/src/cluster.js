@@ -31,6 +31,10 @@ const REPORT = {
   firstRetryMs: 250,
   maxRetryMs: 15_000,
   giveUpAfterMs: 60 * 60_000,
+  // Frame posts of one relay out at once, all rooms together. Under load a
+  // room waiting for its turn gathers its frames into one post, instead of
+  // every room holding a connection to the backend for every frame.
+  postsAtOnce: 32,
 };
 
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
@@ -39,6 +43,7 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
   const run = await loadScripts(redis);
   const node = `relay-${crypto.randomBytes(6).toString("hex")}`;
   const reports = new Map(); // room -> LogReport of frames this relay numbered
+  const postSlots = new Slots(REPORT.postsAtOnce);
   const graceTimers = new Map(); // socket id -> timer of a disconnect waiting for the player's return
   const localRooms = new Map(); // room -> number of this relay's sockets in it
   const reported = new Set(); // rooms of localRooms whose frames go to the backend
@@ -116,7 +121,7 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     if (!internal || !(seq > 0)) return;
     if (localRooms.has(room)) reported.add(room);
     let r = reports.get(room);
-    if (!r) reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now })));
+    if (!r) reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now, slots: postSlots })));
     r.notify(seq);
     r.drained().then(() => {
       if (reports.get(room) === r && r.idle) reports.delete(room);
@@ -490,13 +495,35 @@ function hasSeatFields(data, text) {
   return SEAT_FIELD_KEYS.some((f) => text.includes(f));
 }
 
+// A count of turns: take() waits until one is free, first come first served.
+class Slots {
+  constructor(n) {
+    this.free = n;
+    this.waiting = [];
+  }
+
+  take() {
+    if (this.free > 0) {
+      this.free--;
+      return Promise.resolve();
+    }
+    return new Promise((resolve) => this.waiting.push(resolve));
+  }
+
+  give() {
+    const next = this.waiting.shift();
+    if (next) next();
+    else this.free++;
+  }
+}
+
 // Posts a room's frames to the backend from the room's log in Redis, from
 // the first one the backend has not acknowledged: whichever relay numbered
 // a frame sends it, and frames another relay numbered but could not send
 // (it died) go along with the next ones. The backend skips seqs it has.
 class LogReport {
-  constructor(room, { api, redis, run, log, now }) {
-    Object.assign(this, { room, api, redis, run, log, now });
+  constructor(room, { api, redis, run, log, now, slots }) {
+    Object.assign(this, { room, api, redis, run, log, now, slots });
     this.target = 0;
     this.acked = 0;
     this.posting = false;
@@ -539,6 +566,8 @@ class LogReport {
     this.posting = true;
     let sentUpTo = 0;
     let reply;
+    // The log is read once the turn has come, so it takes what was numbered meanwhile.
+    await this.slots.take();
     try {
       const acked = Number((await this.redis.sendCommand(["GET", `ludo:r:${this.room}:acked`])) ?? 0);
       if (acked > this.acked) this.acked = acked;
@@ -554,6 +583,7 @@ class LogReport {
       reply = { ok: false, retry: true, error: err.message };
     } finally {
       this.posting = false;
+      this.slots.give();
     }
     const applied = reply.ok ? reply.data?.applied : undefined;
     if (!reply.ok || !Number.isInteger(applied)) {
@@ -607,4 +637,4 @@ class LogReport {
   }
 }
 
-module.exports = { createCluster, emittedRoom, STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS };
+module.exports = { createCluster, emittedRoom, LogReport, Slots, REPORT, STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS };

@@ -103,3 +103,42 @@ test("the room of a packet a script appended is read from its text, whatever the
     assert.equal(emittedRoom(other), null, String(other));
   }
 });
+
+test("a relay's frame posts are bounded all rooms together, and a room that waits for its turn posts what it gathered, in order and complete", { skip: NO_REDIS }, async () => {
+  const { LogReport, Slots, REPORT } = require("../src/cluster");
+  const roomCount = REPORT.postsAtOnce * 3;
+  const framesPerRoom = 5;
+  let out = 0;
+  let mostOut = 0;
+  let posts = 0;
+  const received = new Map(); // room -> seqs in the order the backend got them
+  const api = {
+    async postFrames(room, frames) {
+      posts++;
+      mostOut = Math.max(mostOut, ++out);
+      await new Promise((resolve) => setTimeout(resolve, 50));
+      out--;
+      const seqs = received.get(room) ?? [];
+      for (const f of frames) if (f.seq === seqs.length + 1) seqs.push(f.seq);
+      received.set(room, seqs);
+      return { ok: true, data: { applied: seqs.length } };
+    },
+  };
+  const slots = new Slots(REPORT.postsAtOnce);
+  const rooms = [];
+  for (let r = 0; r < roomCount; r++) {
+    const [, room] = await seat(`t4-${r}`, `q${r}`, `sid-q${r}`);
+    await client.sendCommand(["HSET", `ludo:r:${room}`, "reported", "1"]);
+    rooms.push({ room, sid: `sid-q${r}`, report: new LogReport(room, { api, redis: client, run, log: () => {}, now: Date.now, slots }) });
+  }
+  // Every room's first frame at once; the rest are numbered while most
+  // rooms still wait for their turn, and go with the first.
+  for (const { room, sid, report } of rooms) report.notify((await append(room, sid))[1]);
+  await Promise.all(rooms.map(async ({ room, sid, report }) => {
+    for (let k = 1; k < framesPerRoom; k++) report.notify((await append(room, sid))[1]);
+  }));
+  assert.deepEqual(await Promise.all(rooms.map((r) => r.report.drained(10_000))), rooms.map(() => true));
+  assert.ok(mostOut <= REPORT.postsAtOnce, `${mostOut} posts out at once`);
+  for (const { room } of rooms) assert.deepEqual(received.get(room), [1, 2, 3, 4, 5], room);
+  assert.ok(posts < 2 * roomCount, `${posts} posts for ${roomCount} rooms`);
+});
