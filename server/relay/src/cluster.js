@@ -121,10 +121,18 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     if (!internal || !(seq > 0)) return;
     if (localRooms.has(room)) reported.add(room);
     let r = reports.get(room);
-    if (!r) reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now, slots: postSlots })));
+    if (r) return r.notify(seq);
+    reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now, slots: postSlots })));
     r.notify(seq);
+    forgetWhenDrained(room, r);
+  }
+
+  // One watcher per report, not one per frame.
+  function forgetWhenDrained(room, r) {
     r.drained().then(() => {
-      if (reports.get(room) === r && r.idle) reports.delete(room);
+      if (reports.get(room) !== r) return;
+      if (r.idle) reports.delete(room);
+      else forgetWhenDrained(room, r);
     });
   }
 
