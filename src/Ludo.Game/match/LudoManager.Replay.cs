@@ -292,9 +292,11 @@ public partial class LudoManager
         awaitingServerRoll = true;
         AwaitedRoller = roller;
         AwaitedSeat = seat;
-        // Real seconds, not the game clock: a match played faster (automated players) waits on the same network.
         serverRollAskedAt = World.UnscaledTime;
+        serverRollAskedAtTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    long serverRollAskedAtTicks;
 
     /// <summary>The roll came back from the relay: its number is the server's draw.</summary>
     public void ServerRolled(int number)
@@ -313,7 +315,13 @@ public partial class LudoManager
     IEnumerator WaitForServerRoll()
     {
         // The rolling animation goes on meanwhile; the number normally comes within a few milliseconds.
-        while (awaitingServerRoll && World.UnscaledTime - serverRollAskedAt < ServerRollWaitSeconds) yield return Wait.NextFrame;
+        // The wait is on the network, so it is counted in real seconds as well as on the world's clock:
+        // automated players run the world's frames many times faster than real time, and gave up on a
+        // number the server had drawn (the match then stood still, the referee waiting for its move).
+        while (awaitingServerRoll
+               && (World.UnscaledTime - serverRollAskedAt < ServerRollWaitSeconds
+                   || System.Diagnostics.Stopwatch.GetElapsedTime(serverRollAskedAtTicks).TotalSeconds < ServerRollWaitSeconds))
+            yield return Wait.NextFrame;
     }
 
     void NoServerRoll()

@@ -47,8 +47,13 @@ public class RefereedMatchTests
         foreach (var c in table.Clients) c.Do(() => c.Match.timerSpeed = 6f);
         table.Step(0.5f);
         asha.Do(() => asha.Match.PasaButtonClick());
-        table.Step(LudoManager.ServerRollWaitSeconds + 1f);
+        // The wait is on the network: real seconds pass as well as the table's.
+        table.RealMsPerFrame = 25;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        table.StepUntil(() => asha.Log.Lines.Any(l => l.Contains("No number came back")) || waited.Elapsed.TotalSeconds > 10, 60);
+        table.RealMsPerFrame = 0;
         Assert.Contains(asha.Log.Lines, l => l.Contains("No number came back"));
+        Assert.True(waited.Elapsed.TotalSeconds >= LudoManager.ServerRollWaitSeconds - 0.1, $"gave up after {waited.Elapsed.TotalSeconds:F2} real s");
         Assert.False(asha.Match.isRollShowing);
         Assert.True(table.StepUntil(() => meera.Dm.isDiceClick, 10), "the turn stayed with seat 1");
         Assert.Equal(1, meera.Match.cntPlayer2);
