@@ -95,7 +95,23 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     }
   }
 
+  // A roll whose relay went away between the backend's draw and the
+  // delivery: this relay takes it over and asks the backend again for the
+  // same seq (a roll asked again gets the number drawn the first time, or is
+  // drawn now), so the players see the roll the referee has. Only when the
+  // backend cannot be asked is the seq settled blind.
   async function settleStale(room, seq) {
+    if (internal) {
+      const token = crypto.randomUUID();
+      const taken = await run("ROLL_TAKEOVER", [], [room, token, rollTimeoutMs + HOLD_MARGIN_MS, seq]);
+      if (taken[0] === "busy") return sleep(BUSY_RETRY_MS);
+      if (taken[0] === "ok" && taken[1]) {
+        const pending = JSON.parse(taken[1]);
+        const outcome = await completeRoll(room, token, seq, Number(taken[2]), { id: String(pending.from) }, pending.data);
+        log(`room ${room}: the roll of seq ${seq} lost its relay; taken over and ${outcome}`);
+        return;
+      }
+    }
     const drawn = await askApplied(room).then((applied) => (applied === null ? "" : applied >= seq ? "1" : "0"));
     if (drawn === "") await sleep(250);
     await run("ROLL_SETTLE", [], [room, "", seq, drawn]);
@@ -304,14 +320,19 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
   async function roll(socket, room, data) {
     const player = socket.data.player;
     const token = crypto.randomUUID();
-    const begun = await held(room, () => run("ROLL_BEGIN", [], [room, socket.id, token, rollTimeoutMs + HOLD_MARGIN_MS]));
+    // The request is kept with the room, so that another relay can finish it if this one dies.
+    const pending = JSON.stringify({ from: player.id, data });
+    const begun = await held(room, () => run("ROLL_BEGIN", [], [room, socket.id, token, rollTimeoutMs + HOLD_MARGIN_MS, pending]));
     if (begun[0] === "unrefereed") return "unrefereed";
     if (begun[0] !== "ok") {
       drop("LudoDiceData", player, begun[0] === "busy" ? "the room is busy" : `not a member of ${room.slice(0, 200)}`);
       return "dropped";
     }
-    const seq = Number(begun[1]);
-    const acked = Number(begun[2]);
+    return completeRoll(room, token, Number(begun[1]), Number(begun[2]), player, data);
+  }
+
+  // The backend's draw for the roll of seq, under the hold of token, and its delivery.
+  async function completeRoll(room, token, seq, acked, player, data) {
     const entries = await redis.sendCommand(["XRANGE", `ludo:r:${room}:log`, `0-${acked + 1}`, "+", "COUNT", String(REPORT.rollFrames)]);
     const frames = entries.map(([, fields]) => JSON.parse(fields[1]));
     let reply;

@@ -11,7 +11,7 @@
 // for the backend's referee, which gets the frames by seq.
 //
 // Keys (standalone Redis; the scripts touch keys of the rooms they find):
-//   ludo:r:ROOM        hash: lobby, maxp, started, seq, dseq (deliveries), reported, refereed, uncertain
+//   ludo:r:ROOM        hash: lobby, maxp, started, seq, dseq (deliveries), reported, refereed, uncertain, pendingroll
 //   ludo:r:ROOM:m      list of member records {id, sid, node, bot, user} (user: the seat's JSON text)
 //   ludo:r:ROOM:hold   the token of the relay that holds the room (a start, a roll), with a time-out
 //   ludo:r:ROOM:log    stream of the room's frames with ids 0-SEQ, until the backend acknowledged them
@@ -198,7 +198,7 @@ if deliver == '1' then
 end
 if release == '1' then
   redis.call('DEL', rk .. ':hold')
-  redis.call('HDEL', rk, 'uncertain')
+  redis.call('HDEL', rk, 'uncertain', 'pendingroll')
 end
 return {'ok', seq}
 `;
@@ -269,11 +269,12 @@ if redis.call('GET', rk .. ':hold') == token then redis.call('DEL', rk .. ':hold
 return {'ok'}
 `;
 
-// ARGV: room, sid, token, holdMs. Holds a refereed room for a roll: the
-// roll is frame seq+1, and nothing else is numbered until it is settled.
+// ARGV: room, sid, token, holdMs, pendingJson. Holds a refereed room for a roll: the
+// roll is frame seq+1, and nothing else is numbered until it is settled. The
+// request ({from, data}) stays with the room until then, for ROLL_TAKEOVER.
 // -> {'ok', seq, acked} | {'gone'} | {'notmember'} | {'unrefereed'} | {'busy'} | {'stale', seq}
 const ROLL_BEGIN = `
-local name, sid, token, holdMs = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+local name, sid, token, holdMs, pending = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5]
 local rk = rkey(name)
 if redis.call('EXISTS', rk) == 0 then return {'gone'} end
 local b = busy(rk, '')
@@ -282,8 +283,20 @@ if not findSid(records(rk), sid) then return {'notmember'} end
 if redis.call('HGET', rk, 'refereed') ~= '1' then return {'unrefereed'} end
 redis.call('SET', rk .. ':hold', token, 'PX', holdMs)
 local seq = tonumber(redis.call('HGET', rk, 'seq')) + 1
-redis.call('HSET', rk, 'uncertain', seq)
+redis.call('HSET', rk, 'uncertain', seq, 'pendingroll', pending or '')
 return {'ok', seq, tonumber(redis.call('GET', rk .. ':acked') or '0')}
+`;
+
+// ARGV: room, token, holdMs, seq. A roll whose relay went away (its hold ran
+// out with the roll unsettled): the caller holds the room to finish it.
+// -> {'ok', pendingJson, acked} | {'busy'} | {'gone'}
+const ROLL_TAKEOVER = `
+local name, token, holdMs, seq = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+local rk = rkey(name)
+if redis.call('GET', rk .. ':hold') then return {'busy'} end
+if redis.call('HGET', rk, 'uncertain') ~= seq then return {'gone'} end
+redis.call('SET', rk .. ':hold', token, 'PX', holdMs)
+return {'ok', redis.call('HGET', rk, 'pendingroll') or '', tonumber(redis.call('GET', rk .. ':acked') or '0')}
 `;
 
 // ARGV: room, token, seq, drawn ('1' the backend used the seq, '0' it did not, '' unknown).
@@ -300,7 +313,7 @@ if redis.call('HGET', rk, 'uncertain') == seq then
     return {'unknown'}
   end
   if drawn == '1' and tonumber(redis.call('HGET', rk, 'seq')) < tonumber(seq) then redis.call('HSET', rk, 'seq', seq) end
-  redis.call('HDEL', rk, 'uncertain')
+  redis.call('HDEL', rk, 'uncertain', 'pendingroll')
 end
 if h then redis.call('DEL', rk .. ':hold') end
 return {'ok'}
@@ -351,7 +364,7 @@ end
 return {'none'}
 `;
 
-const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_SETTLE, ACKED, REBIND };
+const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, ACKED, REBIND };
 
 // Loads every script once; run(name, keys, args) calls it by its hash.
 async function loadScripts(redis) {

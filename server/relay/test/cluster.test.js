@@ -28,8 +28,8 @@ after(async () => {
   await redis?.stop();
 });
 
-function startRelayProcess(extraArgs = []) {
-  const child = spawn(process.execPath, [path.join(__dirname, "..", "index.js"), "--port", "0", "--backend", backend.url, "--redis", redis.url, ...extraArgs], {
+function startRelayProcess(extraArgs = [], backendUrl = backend.url) {
+  const child = spawn(process.execPath, [path.join(__dirname, "..", "index.js"), "--port", "0", "--backend", backendUrl, "--redis", redis.url, ...extraArgs], {
     env: { ...process.env, LUDO_SERVICE_KEY: SERVICE_KEY },
     stdio: ["ignore", "pipe", "pipe"],
   });
@@ -254,4 +254,54 @@ clusterTest("one grace on a cluster: a dropped seat of a started match is given 
   for (const c of [...waiting, ...playing]) c.socket.disconnect();
   await a.stop();
   await b.stop();
+});
+
+clusterTest("a roll whose relay dies after the backend drew it is delivered by another relay, with the drawn number, once", async () => {
+  // The backend takes its time over the first roll: its relay is killed meanwhile.
+  let slow = true;
+  let rollArrived;
+  const arrived = new Promise((resolve) => (rollArrived = resolve));
+  const slowBackend = await startFakeBackend(players(4), {
+    roll: () => ({ DiceNo: 5 }),
+    internalReply: async (p) => {
+      if (!p.endsWith("/roll") || !slow) return undefined;
+      slow = false;
+      rollArrived();
+      await new Promise((resolve) => setTimeout(resolve, 800));
+      return undefined; // then drawn as usual, for a relay that is no longer there
+    },
+  });
+  try {
+    const a = await startRelayProcess([], slowBackend.url);
+    const b = await startRelayProcess([], slowBackend.url);
+    const [one, two] = await seatAll([a.url, b.url], 2, "paid-R1", 2, (i) => (i === 1 ? a.url : b.url));
+    const room = await startMatch([one, two], "paid-R1");
+    assert.equal(two.start.refereed, true);
+    one.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: "player-1", PlayerNo: 1, DiceNo: 1 } });
+    await arrived;
+    await a.stop();
+    await until("the draw", () => slowBackend.framesOf(room).some((f) => f.ev === "LudoDiceData"), 3000);
+    // The next message waits for the roll's hold to run out, then finds the roll and finishes it first.
+    two.emit("sendToRoom", { room, ev: "m", data: { n: 1 } });
+    await two.next("m", () => true, 15_000);
+    const rolls = two.received("LudoDiceData");
+    assert.equal(rolls.length, 1);
+    assert.equal(rolls[0].data.DiceNo, 5, "the number the backend drew");
+    assert.equal(rolls[0].from, "player-1");
+    const afterStart = two.inbox.filter((m) => m.ev === "LudoDiceData" || m.ev === "m").map((m) => m.ev);
+    assert.deepEqual(afterStart, ["LudoDiceData", "m"]);
+    await until("the referee's frames", () => slowBackend.framesOf(room).some((f) => f.ev === "m"));
+    const frames = slowBackend.framesOf(room);
+    assert.deepEqual(frames.map((f) => f.seq), frames.map((_, i) => i + 1));
+    assert.deepEqual(frames.filter((f) => f.ev === "LudoDiceData").map((f) => f.data.DiceNo), [5]);
+    // Its player, back through the other relay, gets the roll it never saw, once.
+    const back = await connect(b.url, "token-1", { auth: { offset: one.lastOffset } });
+    back.emit("join", joinPayload("paid-R1", 2));
+    await back.next("join");
+    assert.deepEqual(back.received("LudoDiceData").map((m) => m.data.DiceNo), [5]);
+    for (const c of [back, two]) c.socket.disconnect();
+    await b.stop();
+  } finally {
+    await slowBackend.close();
+  }
 });

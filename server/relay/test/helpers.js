@@ -60,6 +60,9 @@ async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, 
     if (!room) return [404, { success: false, error: "Unknown room" }];
     apply(room, body.frames);
     if (m[2] === "frames") return [200, { success: true, data: { applied: room.applied } }];
+    // A roll asked again for a seq it holds as that sender's roll gets the number drawn then, as the backend does.
+    const again = room.frames.find((f) => f.seq === body.roll.seq);
+    if (again && again.ev === "LudoDiceData" && again.from === body.roll.from) return [200, { success: true, data: { DiceNo: again.data.DiceNo, applied: room.applied } }];
     if (body.roll.seq !== room.applied + 1) return [200, { success: false, error: `roll seq ${body.roll.seq} after ${room.applied}` }];
     const drawn = roll ? roll(decodeURIComponent(m[1]), body.roll) : { DiceNo: 4 };
     if (drawn.error) return [200, { success: false, error: drawn.error }];
