@@ -24,7 +24,11 @@ public partial class TestSocketIO
         // The relay stamps every relayed message with its sender's verified id; the receivers below judge
         // what a sender may say by it. An older relay stamps nothing.
         from = Text(payload, "from");
-        if (from.Length > 0 && from == LocalId) HeardOwn(ev);
+        if (from.Length > 0 && from == LocalId)
+        {
+            if (ev == "msg" && returnTag.Length > 0 && Text(payload["data"] as JsonObject, "Tag") == returnTag) ReturnHeard(resend: true);
+            else HeardOwn(ev);
+        }
         World.Log.Debug("Events===:::" + ev);
         matchLog.Write("in", ev, payload["data"]);
         // Leave notices are handled at once, like every other event, so everything is applied in the

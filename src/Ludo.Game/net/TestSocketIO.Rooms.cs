@@ -8,8 +8,6 @@ public partial class TestSocketIO
 {
     /// <summary>Set while a "join" sent after a reconnect is waiting for its answer: the room it should find.</summary>
     string rejoinRoom = "";
-    /// <summary>The number of the first match message sent after that join (see ResendUnheard).</summary>
-    long rejoinSentBefore;
 
     bool MatchOpen => World.Screens.ActiveScreen == GameScreen.Name && Lm != null;
 
@@ -135,7 +133,7 @@ public partial class TestSocketIO
         playTime = 0;
         rejoinRoom = "";
         refereed = false;
-        unechoed.Clear();
+        ForgetReturn();
     }
 
     // ---- what the relay tells the room ----
@@ -292,9 +290,9 @@ public partial class TestSocketIO
         if (MatchOpen)
         {
             rejoinRoom = roomid;
-            rejoinSentBefore = sentNumber + 1;
             World.Log.Debug("[SocketIO] finding room " + roomid + " again");
             Emit("join", JoinPayload(dm));
+            MarkReturn();
             return;
         }
         // Still waiting for the match: the seat is assigned again from the relay's answer.
@@ -317,7 +315,6 @@ public partial class TestSocketIO
             if (seqSinceDrop && !gapSinceDrop)
             {
                 World.Log.Debug("[SocketIO] back in room " + roomName + " with nothing missed");
-                ResendUnheard(rejoinSentBefore);
                 return;
             }
             World.Log.Debug("[SocketIO] back in room " + roomName);

@@ -80,6 +80,7 @@ public partial class TestSocketIO : Behaviour
             matchLog.Note("drop", reason);
             seqSinceDrop = false;
             gapSinceDrop = false;
+            HoldAfterDrop();
         };
         socket.Reconnected += attempts =>
         {
@@ -138,6 +139,7 @@ public partial class TestSocketIO : Behaviour
         if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
         FlushUnsent();
         AskForRoomAgain();
+        ReturnOverdue();
     }
 
     /// <summary>Emits a room-management event straight to the relay.</summary>
@@ -192,6 +194,18 @@ public partial class TestSocketIO : Behaviour
         if (World.Log.WritesDebug) World.Log.Debug("SendData===:::", envelope.ToJsonString());
         sent[ev] = sent.GetValueOrDefault(ev) + 1;
         matchLog.Write("out", ev, data);
+        if (holdingOut)
+        {
+            // Back from a drop, the room must first hear again what the relay that went away never read.
+            World.Log.Debug("[SocketIO] " + ev + " waits until the room has heard this client's return");
+            heldOut.Add(envelope);
+            return;
+        }
+        SendTracked(envelope);
+    }
+
+    void SendTracked(JsonObject envelope)
+    {
         unechoed.Add((++sentNumber, envelope));
         if (unechoed.Count > MaxUnechoed) unechoed.RemoveAt(0);
         Send("sendToRoom", envelope);
@@ -202,7 +216,7 @@ public partial class TestSocketIO : Behaviour
     /// <summary>
     /// Match messages sent and not yet heard back (the relay sends every member's message to the sender
     /// too), oldest first, each with its number. A message written into a connection whose relay died
-    /// before reading it is lost without an error; the rejoin sends these again (see ResendUnheard).
+    /// before reading it is lost without an error; a return sends these again (see ReturnHeard).
     /// </summary>
     readonly List<(long N, JsonObject Envelope)> unechoed = new();
     const int MaxUnechoed = 256;
@@ -221,22 +235,73 @@ public partial class TestSocketIO : Behaviour
         if (i >= 0) unechoed.RemoveRange(0, i + 1);
     }
 
-    /// <summary>
-    /// After a return that missed nothing (the relay's numbers ran on without a gap, so the room has heard
-    /// nothing since the drop that this client did not), the messages sent before the rejoin and never heard
-    /// back never reached the room: sent again, in their order, they reach it once. With a gap this cannot be
-    /// told (the missing numbers may be them); the state the others send then decides.
-    /// </summary>
-    void ResendUnheard(long before)
+    // After a drop in a match, the match messages this client makes wait (holdingOut) until the room
+    // has heard its return: a marker sent after its join comes back, and everything the relays passed
+    // on from it before has come back by then (the replay of what it missed included). What has not
+    // was lost in a relay that died: it is sent again first, then what waited, so the room hears this
+    // client's messages once and in the order it made them.
+    bool holdingOut;
+    readonly List<JsonObject> heldOut = new();
+    string returnTag = "";
+    long returnAskedAt;
+    /// <summary>Real seconds after which a return that was never heard back lets the waiting messages go.</summary>
+    const double ReturnHeardSeconds = 10;
+
+    void HoldAfterDrop()
     {
-        foreach (var (n, envelope) in unechoed.Where(u => u.N < before).ToList())
+        if (roomid.Length > 0 && MatchOpen) holdingOut = true;
+    }
+
+    /// <summary>Sent right after the rejoin's join: its echo says the room has heard everything before it.</summary>
+    void MarkReturn()
+    {
+        if (!holdingOut) return;
+        returnTag = Guid.NewGuid().ToString("N");
+        returnAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        var dm = Dm;
+        Send("sendToRoom", new JsonObject
         {
-            var ev = Text(envelope, "ev");
-            World.Log.Debug("[SocketIO] " + ev + " was never passed on by the relay that went away: sending it again");
-            matchLog.Note("resend", ev);
-            Resent++;
-            Send("sendToRoom", envelope.DeepClone());
+            ["room"] = roomid,
+            ["ev"] = "msg",
+            ["data"] = new JsonObject { ["msg"] = "back", ["PlayerID"] = LocalId, ["RoomId"] = roomid, ["TournamentID"] = dm?.tournamentID ?? "", ["Tag"] = returnTag },
+        });
+    }
+
+    void ReturnHeard(bool resend)
+    {
+        returnTag = "";
+        holdingOut = false;
+        // After a gap this cannot be told (the missing numbers may be these); the state the others send decides.
+        if (resend && seqSinceDrop && !gapSinceDrop)
+        {
+            foreach (var (_, envelope) in unechoed.ToList())
+            {
+                var ev = Text(envelope, "ev");
+                World.Log.Debug("[SocketIO] " + ev + " was never passed on by the relay that went away: sending it again");
+                matchLog.Note("resend", ev);
+                Resent++;
+                Send("sendToRoom", envelope.DeepClone());
+            }
         }
+        var waiting = heldOut.ToList();
+        heldOut.Clear();
+        foreach (var envelope in waiting) SendTracked(envelope);
+    }
+
+    /// <summary>A return never heard back (the relay refused the marker, say) holds nothing for long.</summary>
+    void ReturnOverdue()
+    {
+        if (returnTag.Length == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(returnAskedAt).TotalSeconds < ReturnHeardSeconds) return;
+        World.Log.Warn("[SocketIO] the room never confirmed this client's return; sending what waited");
+        ReturnHeard(resend: false);
+    }
+
+    void ForgetReturn()
+    {
+        holdingOut = false;
+        heldOut.Clear();
+        returnTag = "";
+        unechoed.Clear();
     }
 
     /// <summary>The test message of the developer's button.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Ludo.Game;
 using Ludo.Platform;
 
@@ -334,7 +335,9 @@ public class LeavePauseRejoinTests
         var table = Playing(3, 4, 6);
         var dropped = table.Clients[2];
         var heard = table.Clients[0];
-        int Heard() => heard.Socket.matchLog.Lines.Count(l => l.Contains("\"dir\":\"in\"") && l.Contains("\"ev\":\"msg\""));
+        List<string> Heard() => heard.Socket.matchLog.Lines
+            .Where(l => l.Contains("\"dir\":\"in\"") && l.Contains("\"ev\":\"msg\"") && !l.Contains("\"Tag\""))
+            .Select(l => l.Contains("second") ? "second" : "first").ToList();
         foreach (var c in table.Clients.Where(c => c != dropped)) c.Stepped = false;
         // Written into a connection whose relay dies before reading it: no error, nobody hears it.
         dropped.Do(() =>
@@ -342,20 +345,22 @@ public class LeavePauseRejoinTests
             dropped.Wire.LoseNext = 1;
             dropped.Socket.Senddata_Btn();
             dropped.Wire.Blip();
+            // Made before the client has noticed: lost too, and it must not overtake the first.
+            dropped.Socket.Senddata("msg", new JsonObject { ["msg"] = "second" });
         });
         Assert.True(table.StepUntil(() => dropped.Log.Lines.Any(l => l.Contains("back in room")), 2));
         foreach (var c in table.Clients) c.Stepped = true;
         table.Step(0.3f);
-        Assert.Equal(1, dropped.Socket.Resent);
-        Assert.Equal(1, Heard());
+        Assert.Equal(2, dropped.Socket.Resent);
+        Assert.Equal(new[] { "first", "second" }, Heard());
         // Heard back now: a second return sends nothing again.
         foreach (var c in table.Clients.Where(c => c != dropped)) c.Stepped = false;
         dropped.Do(() => dropped.Wire.Blip());
         Assert.True(table.StepUntil(() => dropped.Log.Lines.Count(l => l.Contains("back in room")) == 2, 2));
         foreach (var c in table.Clients) c.Stepped = true;
         table.Step(0.3f);
-        Assert.Equal(1, dropped.Socket.Resent);
-        Assert.Equal(1, Heard());
+        Assert.Equal(2, dropped.Socket.Resent);
+        Assert.Equal(new[] { "first", "second" }, Heard());
         table.PlayHandOvers(4);
         table.AssertBoardsAgree("after the returns");
     }

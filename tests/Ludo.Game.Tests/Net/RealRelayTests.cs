@@ -179,7 +179,9 @@ sealed class CuttableLine : IDisposable
         {
             foreach (var c in open)
             {
-                c.Client.LingerState = new LingerOption(true, 0);
+                // A connection whose pipe closed it already has no socket left to reset.
+                try { if (c.Client is { } socket) socket.LingerState = new LingerOption(true, 0); }
+                catch (ObjectDisposedException) { }
                 c.Dispose();
             }
             open.Clear();
