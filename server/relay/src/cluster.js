@@ -257,7 +257,9 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
       if (compareIds(id, upTo) > 0) break;
       const packet = roomPacket(fields, room);
       if (packet) {
-        socket.emit("res", packet, id);
+        // Straight to this connection: socket.emit would go the adapter's way (with connection
+        // state recovery on, through the Redis stream and back) and arrive after newer packets.
+        socket.packet({ type: 2, data: ["res", packet, id] });
         sent++;
       }
     }
