@@ -157,12 +157,13 @@ public partial class TestSocketIO
         if (dm == null) return;
 
         var first = users.Count > 0 ? users[0] as JsonObject : null;
-        if (dm.playerNo == 0 && first != null)
+        // The local player's seat is its place in the list. An update that does not list it yet (a relay
+        // of a cluster can pass on the previous player's seating after this one's room was joined) says
+        // nothing of it: taken for the newest member, it gave two boards the same seat.
+        var index = IndexOfUser(users, dm.playerData.id);
+        if (dm.playerNo == 0 && first != null && index >= 0)
         {
-            // The local player is the newest member when its own join comes back; its place in the
-            // list says the same and survives two joins arriving close together.
-            var index = IndexOfUser(users, dm.playerData.id);
-            var position = index >= 0 ? index + 1 : users.Count;
+            var position = index + 1;
             switch (Int(first, "maxp"))
             {
                 case 2:

@@ -155,6 +155,20 @@ public class WireAndDispatchTests
         Assert.Equal(20, dm.waitTime);
     }
 
+    [Fact]
+    public void A_join_update_that_does_not_list_the_local_player_yet_gives_it_no_seat()
+    {
+        var (w, dm, s, _) = Lobby();
+        w.Run(() => dm.playerData.id = "p-c");
+        string User(string id) => $$"""{"userId":"{{id}}","name":"{{id}}","balance":"1","lobbyId":"t-9","maxp":4}""";
+        // A cluster relay can pass on the previous player's seating after this one's room was joined.
+        string Join(int seq, params string[] ids) => "{\"seq\":" + seq + ",\"ev\":\"join\",\"data\":{\"roomName\":\"t-9#x\",\"users\":[" + string.Join(",", ids.Select(User)) + "]}}";
+        w.Run(() => s.HandelEvents(Join(2, "p-a", "p-b")));
+        Assert.Equal(0, dm.playerNo);
+        w.Run(() => s.HandelEvents(Join(3, "p-a", "p-b", "p-c")));
+        Assert.Equal(3, dm.playerNo);
+    }
+
     public static TheoryData<string, string> Dispatched => new()
     {
         { "LudoDiceChangeDataBot", """{"PlayerID":"Ludo-9","TournamentID":"table-1","PlayerNo":3,"RoomId":"room-1","PlayerRoundChecker":"3"}""" },
