@@ -600,14 +600,13 @@ class LogReport {
     // The log is read once the turn has come, so it takes what was numbered meanwhile.
     await this.slots.take();
     try {
-      const acked = Number((await this.redis.sendCommand(["GET", `ludo:r:${this.room}:acked`])) ?? 0);
+      const [acked, ...texts] = await this.run("LOG_READ", [], [this.room, this.acked, this.target, REPORT.batchSize]);
       if (acked > this.acked) this.acked = acked;
       if (this.acked >= this.target) {
         this.posting = false;
         return this.wake();
       }
-      const entries = await this.redis.sendCommand(["XRANGE", `ludo:r:${this.room}:log`, `0-${this.acked + 1}`, "+", "COUNT", String(REPORT.batchSize)]);
-      const frames = entries.map(([, fields]) => JSON.parse(fields[1]));
+      const frames = texts.map((t) => JSON.parse(t));
       sentUpTo = frames.length > 0 ? frames[frames.length - 1].seq : 0;
       reply = await this.api.postFrames(this.room, frames, REPORT.postTimeoutMs);
     } catch (err) {

@@ -330,6 +330,20 @@ end
 return tonumber(redis.call('GET', rk .. ':acked') or '0')
 `;
 
+// ARGV: room, acked (what this relay knows was acknowledged), target, count.
+// The frames to post next, in one round trip: -> {acked, frameJson...}, no
+// frames when the backend has everything up to target.
+const LOG_READ = `
+local rk = rkey(ARGV[1])
+local acked = math.max(tonumber(redis.call('GET', rk .. ':acked') or '0'), tonumber(ARGV[2]))
+local out = {acked}
+if acked >= tonumber(ARGV[3]) then return out end
+for _, e in ipairs(redis.call('XRANGE', rk .. ':log', '0-' .. (acked + 1), '+', 'COUNT', ARGV[4])) do
+  out[#out + 1] = e[2][2]
+end
+return out
+`;
+
 // ARGV: room, sid, node. A recovered socket is now served by this relay.
 const REBIND = `
 local rk = rkey(ARGV[1])
@@ -364,7 +378,7 @@ end
 return {'none'}
 `;
 
-const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, ACKED, REBIND };
+const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, ACKED, LOG_READ, REBIND };
 
 // Loads every script once; run(name, keys, args) calls it by its hash.
 async function loadScripts(redis) {
