@@ -26,7 +26,7 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
     ChildProcess? cluster;
     bool passed;
 
-    [ClusterFaultFact]
+    [Fact]
     public async Task A_relay_killed_mid_match_loses_no_player_the_boards_agree_and_the_money_is_exact()
     {
         var root = RepoRoot();
@@ -195,19 +195,4 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
 
     [GeneratedRegex(@"^(redis|postgres|backend|relay) (\S+)$")]
     private static partial Regex ServerLine();
-}
-
-/// <summary>
-/// Runs with LUDO_E2E_CLUSTER=1. The relays keep the room, the seats and the order through the kill,
-/// but the two clients that rejoin mid-match do not always end on the others' board yet (a token
-/// moved past home, one move applied twice): until the clients' rejoin is sound this test would fail
-/// the suite about one run in three.
-/// </summary>
-public sealed class ClusterFaultFactAttribute : FactAttribute
-{
-    public ClusterFaultFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("LUDO_E2E_CLUSTER") != "1")
-            Skip = "set LUDO_E2E_CLUSTER=1: the clients' rejoin after a relay dies mid-match does not always keep their boards equal yet";
-    }
 }
