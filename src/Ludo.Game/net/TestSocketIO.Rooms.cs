@@ -296,7 +296,9 @@ public partial class TestSocketIO
             MarkReturn();
             return;
         }
-        // Still waiting for the match: the seat is assigned again from the relay's answer.
+        // Still waiting for the match: the seat is assigned again from the relay's answer. Nothing of a
+        // match is held back for a return that will not be confirmed.
+        if (holdingOut) ReturnHeard(resend: false);
         dm.playerNo = 0;
         dm.joinPlayerDatas.Clear();
         Emit("join", JoinPayload(dm));
