@@ -2,7 +2,7 @@
 
 const crypto = require("node:crypto");
 const { loadScripts } = require("./scripts");
-const { OrderedQueue } = require("./queue");
+const { OrderedQueue, Slots } = require("./queue");
 const { stampSeatFields, SEAT_FIELDS } = require("./seats");
 const { isObject } = require("./payload");
 
@@ -39,14 +39,13 @@ const REPORT = {
 
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 
-async function createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, graceMs, startWithRetry }) {
+async function createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, graceMs, startWithRetry, postSlots = new Slots(REPORT.postsAtOnce) }) {
   const run = await loadScripts(redis);
   const node = `relay-${crypto.randomBytes(6).toString("hex")}`;
   const reports = new Map(); // room -> LogReport of frames this relay numbered
-  const postSlots = new Slots(REPORT.postsAtOnce);
   const graceTimers = new Map(); // socket id -> timer of a disconnect waiting for the player's return
   const localRooms = new Map(); // room -> number of this relay's sockets in it
-  const reported = new Set(); // rooms of localRooms whose frames go to the backend
+  const reported = new Map(); // rooms of localRooms whose frames go to the backend -> when they last went out
   let closing = false;
 
   const appendKeys = [STREAM_NAME];
@@ -135,10 +134,10 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
 
   function notify(room, seq) {
     if (!internal || !(seq > 0)) return;
-    if (localRooms.has(room)) reported.add(room);
+    if (localRooms.has(room) && !reported.has(room)) reported.set(room, 0);
     let r = reports.get(room);
     if (r) return r.notify(seq);
-    reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now, slots: postSlots })));
+    reports.set(room, (r = new LogReport(room, { api: internal, redis, run, log, now, slots: postSlots, posted: () => reported.has(room) && reported.set(room, now()) })));
     r.notify(seq);
     forgetWhenDrained(room, r);
   }
@@ -441,8 +440,9 @@ async function createCluster({ redis, io, internal, log, quiet, drop, now, start
     get size() {
       return localRooms.size;
     },
-    // The reported rooms this relay has members of, for the backend's beat.
-    reportedRooms: () => [...reported],
+    // The reported rooms this relay has members of whose frames have not gone out lately, for the backend's beat.
+    reportedRooms: (quietMs) => [...reported].filter(([, at]) => now() - at >= quietMs).map(([room]) => room),
+    postSlots,
     async close(flushMs) {
       closing = true;
       for (const t of graceTimers.values()) clearTimeout(t);
@@ -526,35 +526,13 @@ function hasSeatFields(data, text) {
   return SEAT_FIELD_KEYS.some((f) => text.includes(f));
 }
 
-// A count of turns: take() waits until one is free, first come first served.
-class Slots {
-  constructor(n) {
-    this.free = n;
-    this.waiting = [];
-  }
-
-  take() {
-    if (this.free > 0) {
-      this.free--;
-      return Promise.resolve();
-    }
-    return new Promise((resolve) => this.waiting.push(resolve));
-  }
-
-  give() {
-    const next = this.waiting.shift();
-    if (next) next();
-    else this.free++;
-  }
-}
-
 // Posts a room's frames to the backend from the room's log in Redis, from
 // the first one the backend has not acknowledged: whichever relay numbered
 // a frame sends it, and frames another relay numbered but could not send
 // (it died) go along with the next ones. The backend skips seqs it has.
 class LogReport {
-  constructor(room, { api, redis, run, log, now, slots }) {
-    Object.assign(this, { room, api, redis, run, log, now, slots });
+  constructor(room, { api, redis, run, log, now, slots, posted = () => {} }) {
+    Object.assign(this, { room, api, redis, run, log, now, slots, posted });
     this.target = 0;
     this.acked = 0;
     this.posting = false;
@@ -630,6 +608,7 @@ class LogReport {
     // Short of what was sent: a frame the backend cannot apply yet, or more to send.
     if (this.acked < this.target && sentUpTo > 0 && applied < sentUpTo) return this.failed(`applied only up to seq ${applied}`);
     if (this.failingSince !== 0) this.log(`room ${this.room}: frames acknowledged again after ${Math.round((this.now() - this.failingSince) / 1000)} s`);
+    this.posted();
     this.failingSince = 0;
     this.lastLog = 0;
     this.retryMs = 0;

@@ -42,6 +42,7 @@ class RoomReport {
     this.retryMs = 0;
     this.failingSince = 0;
     this.lastDownLog = 0;
+    this.lastPostAt = 0; // when the backend last acknowledged a post
     this.abandoned = false;
     this.idleWaiters = [];
   }
@@ -138,18 +139,33 @@ class RoomReport {
     if (this.rolling > 0) return this.schedule(this.options.firstRetryMs);
     if (this.pending.length === 0 && this.uncertainSeq === 0) return this.wake();
     this.posting = true;
-    // While a roll's fate is unknown, ask with an empty post what was applied.
-    const probing = this.uncertainSeq;
-    const frames = probing !== 0 ? [] : this.pending.slice(0, this.options.batchSize).map((p) => p.frame);
-    let reply;
+    // The posts of all rooms take turns (options.slots), so that a thousand rooms do not each hold a
+    // connection, time out waiting for one, and back off; the frames are picked once the turn has come,
+    // so they take what was delivered meanwhile.
+    const slots = this.options.slots;
+    if (slots) await slots.take();
+    let reply = null;
+    let probing = 0;
+    let frames = [];
     try {
-      reply = await this.api.postFrames(this.room, frames, this.options.postTimeoutMs);
+      if (!this.abandoned && this.rolling === 0 && (this.pending.length > 0 || this.uncertainSeq !== 0)) {
+        // While a roll's fate is unknown, ask with an empty post what was applied.
+        probing = this.uncertainSeq;
+        frames = probing !== 0 ? [] : this.pending.slice(0, this.options.batchSize).map((p) => p.frame);
+        reply = await this.api.postFrames(this.room, frames, this.options.postTimeoutMs);
+      }
     } catch (err) {
       reply = { ok: false, error: err.message, retry: true };
     } finally {
       this.posting = false;
+      if (slots) slots.give();
     }
     if (this.abandoned) return;
+    if (reply === null) {
+      // A roll took the frames along meanwhile, or is on its way with them.
+      if (this.rolling > 0) return this.schedule(this.options.firstRetryMs);
+      return this.idle ? this.wake() : this.schedule(0);
+    }
     const applied = reply.ok && reply.data ? reply.data.applied : undefined;
     if (!reply.ok || !Number.isInteger(applied)) {
       // A refusal the backend decided (it does not know the room, cannot read
@@ -167,6 +183,7 @@ class RoomReport {
     this.retryMs = 0;
     if (probing !== 0 && probing === this.uncertainSeq) this.resolveUncertain(applied);
     this.confirm(applied);
+    this.lastPostAt = this.now();
     if (this.pending.length > 0 && frames.length > 0 && applied < frames[frames.length - 1].seq) {
       // The backend stopped short of what it was sent (a frame it could not
       // apply before, or a gap): send again from there, but not in a tight loop.

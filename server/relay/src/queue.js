@@ -53,4 +53,26 @@ class OrderedQueue {
   }
 }
 
-module.exports = { OrderedQueue };
+// At most n of a kind of work at once; the rest wait their turn in order.
+class Slots {
+  constructor(n) {
+    this.free = n;
+    this.waiting = [];
+  }
+
+  take() {
+    if (this.free > 0) {
+      this.free--;
+      return Promise.resolve();
+    }
+    return new Promise((resolve) => this.waiting.push(resolve));
+  }
+
+  give() {
+    const next = this.waiting.shift();
+    if (next) next();
+    else this.free++;
+  }
+}
+
+module.exports = { Slots, OrderedQueue };

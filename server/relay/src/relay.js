@@ -5,7 +5,7 @@ const crypto = require("node:crypto");
 const { Server } = require("socket.io");
 const { createRegistry, usersOf } = require("./rooms");
 const { rejectReason, isObject, isText } = require("./payload");
-const { OrderedQueue } = require("./queue");
+const { OrderedQueue, Slots } = require("./queue");
 const { RoomReport } = require("./frames");
 const { Bucket, connectionLimiter, throttledLog } = require("./limits");
 const { stampSeatFields } = require("./seats");
@@ -62,6 +62,7 @@ function createRelay({
   redis = null,
   recoveryMs,
   heartbeatMs = 10_000,
+  postsAtOnce = 32,
 }) {
   disconnectGraceMs ??= recoveryMs ?? 30_000;
   const quiet = throttledLog(log);
@@ -126,9 +127,18 @@ function createRelay({
   // Between frames the backend hears from each reported room that this relay still holds it (an empty
   // post): a match that stands still while its relay is alive is its players' doing, one whose relay
   // went quiet is not.
+  // Frame posts of all rooms (and the beats) take turns: at most postsAtOnce out at once, so that rolls,
+  // which go straight out, always find a connection to the backend.
+  const postSlots = new Slots(postsAtOnce);
+  // A room whose frames reached the backend within the interval needs no beat (its frames said as much),
+  // and beats take their turns with the frame posts.
   const beat = internal && heartbeatMs > 0 ? setInterval(() => {
-    const rooms = cluster ? cluster.reportedRooms() : [...reports].filter((r) => r.refereed && !r.abandoned).map((r) => r.room);
-    for (const room of rooms) internal.postFrames(room, [], Math.min(heartbeatMs, 5000)).catch(() => {});
+    const rooms = cluster
+      ? cluster.reportedRooms(heartbeatMs)
+      : [...reports].filter((r) => r.refereed && !r.abandoned && now() - r.lastPostAt >= heartbeatMs).map((r) => r.room);
+    for (const room of rooms) {
+      postSlots.take().then(() => internal.postFrames(room, [], Math.min(heartbeatMs, 5000)).catch(() => {}).finally(() => postSlots.give()));
+    }
   }, heartbeatMs) : null;
   beat?.unref();
 
@@ -190,7 +200,7 @@ function createRelay({
 
   let cluster = null;
   const ready = redis
-    ? createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, graceMs: disconnectGraceMs, startWithRetry }).then((c) => {
+    ? createCluster({ redis, io, internal, log, quiet, drop, now, startTimeoutMs, rollTimeoutMs, graceMs: disconnectGraceMs, startWithRetry, postSlots }).then((c) => {
         cluster = c;
       })
     : Promise.resolve();
@@ -345,7 +355,7 @@ function createRelay({
         if (reply.ok) {
           refereed = isObject(reply.data) && reply.data.refereed === true;
           if (isObject(reply.data) && isObject(reply.data.boost)) boost = reply.data.boost;
-          room.report = new RoomReport(room.name, { api: internal, log, now, ...report });
+          room.report = new RoomReport(room.name, { api: internal, log, now, slots: postSlots, ...report });
           reports.add(room.report);
         } else {
           log(`room ${room.name}: the backend refused its start (${reply.error}); not refereed`);

@@ -319,3 +319,35 @@ relayTest("a room without a referee is never beaten for", async (h) => {
   await new Promise((resolve) => setTimeout(resolve, 400));
   assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/frames")).length, 0);
 }, { heartbeatMs: 100 });
+
+{
+  // A slow backend: every frame post waits, so the posts of several rooms would all be out together.
+  let out = 0;
+  let most = 0;
+  const internalReply = async (path) => {
+    if (!path.endsWith("/frames")) return undefined;
+    out++;
+    most = Math.max(most, out);
+    await new Promise((resolve) => setTimeout(resolve, 40));
+    out--;
+    return undefined;
+  };
+  relayTest("frame posts of every room take turns, a few out at once, and every frame still arrives", async (h) => {
+    const rooms = [];
+    for (let t = 1; t <= 5; t++) {
+      const clients = [];
+      for (let i = 0; i < 2; i++) {
+        const c = await h.connect(`token-${(t - 1) * 2 + i + 1}`);
+        c.emit("join", joinPayload(`paid-T${t}`, 2));
+        clients.push(c);
+      }
+      const update = await clients[1].next("join", (d) => d.users.length === 2);
+      clients[0].emit("gameStart", { room: update.roomName, lobbyId: `paid-T${t}`, userId: `player-${(t - 1) * 2 + 1}` });
+      await clients[0].next("gameStart");
+      rooms.push({ name: update.roomName, clients });
+    }
+    for (let n = 0; n < 10; n++) for (const r of rooms) r.clients[0].emit("sendToRoom", { room: r.name, ev: "SendChatMessage", data: { n } });
+    await until("every frame", () => rooms.every((r) => h.backend.framesOf(r.name).filter((f) => f.ev === "SendChatMessage").length === 10), 10_000);
+    assert.ok(most <= 2, `${most} posts were out at once`);
+  }, { postsAtOnce: 2, backend: { internalReply } });
+}
