@@ -174,6 +174,7 @@ public sealed partial class ClusterBackendFaultTests(ITestOutputHelper output) :
             output.WriteLine("kept for a look: " + temp);
             return;
         }
+        RemoveClusterPostgres(Path.Combine(temp, "data"));
         for (var attempt = 0; attempt < 10 && Directory.Exists(temp); attempt++)
         {
             try { Directory.Delete(temp, recursive: true); }

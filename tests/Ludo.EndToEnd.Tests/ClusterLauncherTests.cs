@@ -120,9 +120,7 @@ public sealed partial class ClusterLauncherTests(ITestOutputHelper output) : IDi
                 try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { }
         foreach (var p in all) p.Dispose();
         try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        // As root, PostgreSQL's data may have been put where its own user can reach it, named after the data folder.
-        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.Combine(temp, "data")))).ToLowerInvariant()[..12];
-        try { Directory.Delete("/var/tmp/ludo-cluster-postgres-" + hash, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        RemoveClusterPostgres(Path.Combine(temp, "data"));
     }
 
     [GeneratedRegex(@"^ready$")]

@@ -29,6 +29,19 @@ internal static partial class Loopback
         return await task;
     }
 
+    /// <summary>
+    /// Removes the PostgreSQL folder `./ludo cluster` made for a data folder outside it: as root its server
+    /// runs as the postgres user, and a throwaway folder that user cannot reach gets its database under
+    /// /var/tmp, named after the data folder's path.
+    /// </summary>
+    internal static void RemoveClusterPostgres(string dataDir)
+    {
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dataDir))).ToLowerInvariant()[..12];
+        try { Directory.Delete("/var/tmp/ludo-cluster-postgres-" + hash, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     [GeneratedRegex(@"^backend listening on (http://\S+)$")]
     internal static partial Regex BackendListening();
 
