@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Platform;
@@ -238,8 +239,20 @@ public partial class LudoManager
     {
         PauseDataGetRequest();
         var humans = Dm?.joinPlayerDatas.Count(p => !IsBot(p)) ?? 0;
-        if (humans > 1) Invoke(WaitTimeToCheck, 3f);
+        if (humans > 1) StartCoroutine(CheckStateAnswer());
         else isAwaitingPauseData = false;
+    }
+
+    /// <summary>
+    /// The answer to a state request after a drop comes over the network, so its three seconds are real
+    /// ones as well as the world's: automated players run the world many times faster than real time.
+    /// </summary>
+    IEnumerator CheckStateAnswer()
+    {
+        var asked = System.Diagnostics.Stopwatch.GetTimestamp();
+        yield return Wait.Seconds(3f);
+        while (!isPauseGetData && System.Diagnostics.Stopwatch.GetElapsedTime(asked).TotalSeconds < 3) yield return Wait.NextFrame;
+        WaitTimeToCheck();
     }
 
     /// <summary>Away from a match without other humans: under a minute costs clock time, longer gives it up.</summary>
