@@ -60,18 +60,41 @@ public partial class LudoManager
     /// <summary>One fixed step of the match clock.</summary>
     public void Timer()
     {
+        if (flag == 1) return;
         secondsCount -= World.FixedDeltaTime;
         var display = ClockText(secondsCount);
         if (display == "00:00")
         {
-            if (flag == 1) return;
             World.Log.Debug("Time Over");
             if (timerTxt != null) timerTxt.text = "00:00";
-            WinUserShow();
             flag = 1;
+            // The server counts every move made before its clock ran out whole, the kill and the home at
+            // the end of its walk included. A refereed board caught mid-walk lets the walk finish (nothing
+            // new starts meanwhile) before it shows the result, so that it ranks what the server pays.
+            if (Refereed && BoardMoving)
+            {
+                isClickAvaliableDice = 1;
+                isPathClickAvaliable = false;
+                StartCoroutine(ResultAtRest());
+                return;
+            }
+            WinUserShow();
             return;
         }
-        if (flag != 1 && timerTxt != null) timerTxt.text = display;
+        if (timerTxt != null) timerTxt.text = display;
+    }
+
+    /// <summary>A token walks, or walks back after a kill.</summary>
+    bool BoardMoving => pasaSocketList.Any(t => !t.IsDestroyed && (t.isMoving || t.isWalkingBack));
+
+    /// <summary>Longest a finished clock waits for the board to come to rest (a full walk and a walk back).</summary>
+    const float RestWaitSeconds = 20f;
+
+    IEnumerator ResultAtRest()
+    {
+        for (var waited = 0f; BoardMoving && waited < RestWaitSeconds && !isOpenWin; waited += 0.1f) yield return Wait.Seconds(0.1f);
+        World.Log.Debug("Time Over: the board is at rest");
+        WinUserShow();
     }
 
     /// <summary>Opens the result screen; the rings and the clock stop with it.</summary>

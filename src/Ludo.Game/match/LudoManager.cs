@@ -135,7 +135,12 @@ public partial class LudoManager : Behaviour
     protected override void FixedUpdate()
     {
         if (isOpenWin) return;
-        if (Dm?.logoType == 3) Timer();
+        if (Dm?.logoType == 3)
+        {
+            Timer();
+            // The clock has run out: no turn runs out any more while the last walk ends.
+            if (flag == 1) return;
+        }
         foreach (var ring in RingsInUse()) DecreaseFillImageTime(ring);
     }
 
