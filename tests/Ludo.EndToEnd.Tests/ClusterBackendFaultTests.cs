@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.ClusterLauncher;
 using static Ludo.EndToEnd.Tests.Loopback;
 
 namespace Ludo.EndToEnd.Tests;
@@ -36,8 +37,8 @@ public sealed partial class ClusterBackendFaultTests(ITestOutputHelper output) :
         var root = RepoRoot();
         var data = Path.Combine(temp, "data");
         var dir = Path.Combine(data, "cluster");
-        cluster = Start("cluster", "bash", [Path.Combine(root, "ludo"), "cluster", "--relays", "2", "--backends", "2", "--data", data], root,
-            new Dictionary<string, string> { ["LUDO_NO_BUILD"] = "1" });
+        cluster = ClusterLauncher.Start(root, data, relays: 2, backends: 2);
+        lock (started) started.Add(cluster);
         await WithTimeout(cluster.WaitForLine(Ready()), 180, cluster);
         var backends = Urls(cluster.Lines, "backend");
         var relays = Urls(cluster.Lines, "relay");
@@ -139,9 +140,6 @@ public sealed partial class ClusterBackendFaultTests(ITestOutputHelper output) :
         passed = true;
     }
 
-    static string[] Urls(IEnumerable<string> lines, string kind) =>
-        lines.Select(l => ServerLine().Match(l)).Where(m => m.Success && m.Groups[1].Value == kind).Select(m => m.Groups[2].Value).ToArray();
-
     string ResultFile(int client) => Path.Combine(temp, $"result{client + 1}.json");
 
     ChildProcess Start(string name, string program, IEnumerable<string> args, string dir, IReadOnlyDictionary<string, string>? env = null)
@@ -156,38 +154,16 @@ public sealed partial class ClusterBackendFaultTests(ITestOutputHelper output) :
         List<ChildProcess> all;
         lock (started) all = started.ToList();
         foreach (var p in all.Where(p => p != cluster)) p.Dispose();
-        if (cluster is { HasExited: false })
-        {
-            // SIGTERM: the launcher stops every server it started, by their ids.
-            using (var term = Process.Start("kill", ["-TERM", cluster.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
-            cluster.Exited.Wait(TimeSpan.FromSeconds(30));
-        }
-        cluster?.Dispose();
-        var pids = Path.Combine(temp, "data", "cluster");
-        if (Directory.Exists(pids))
-            foreach (var file in Directory.GetFiles(pids, "*.pid"))
-                if (int.TryParse(File.ReadAllText(file).Trim(), out var id))
-                    try { Process.GetProcessById(id).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { }
+        ClusterLauncher.StopAll(cluster, Path.Combine(temp, "data"));
         if (!passed)
         {
             foreach (var p in all) File.WriteAllLines(Path.Combine(temp, p.Name + ".out"), p.Lines, Encoding.UTF8);
             output.WriteLine("kept for a look: " + temp);
             return;
         }
-        RemoveClusterPostgres(Path.Combine(temp, "data"));
-        for (var attempt = 0; attempt < 10 && Directory.Exists(temp); attempt++)
-        {
-            try { Directory.Delete(temp, recursive: true); }
-            catch (IOException) { Thread.Sleep(200); }
-            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
-        }
+        ClusterLauncher.RemoveFolders(temp, Path.Combine(temp, "data"));
     }
 
-    [GeneratedRegex(@"^ready$")]
-    private static partial Regex Ready();
-
-    [GeneratedRegex(@"^(redis|postgres|backend|relay) (\S+)$")]
-    private static partial Regex ServerLine();
 
     [GeneratedRegex(@"room (\S+) started: 4 seats, refereed")]
     private static partial Regex RoomStarted();

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.ClusterLauncher;
 using static Ludo.EndToEnd.Tests.Loopback;
 
 namespace Ludo.EndToEnd.Tests;
@@ -18,8 +19,11 @@ namespace Ludo.EndToEnd.Tests;
 [Collection("whole matches")]
 public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDisposable
 {
-    const double Speed = 20;
-    const int ClientTimeoutSeconds = 200;
+    // Half the other whole matches' speed: a roll in flight on the killed relay holds the room until its
+    // time is up (the roll's 3 s and a margin), and at twenty times the game clock that pause alone is six
+    // turns timed out, which can put a player out of the match before anything has gone wrong.
+    const double Speed = 10;
+    const int ClientTimeoutSeconds = 360;
 
     readonly string temp = Directory.CreateTempSubdirectory("ludo-cluster-").FullName;
     readonly List<ChildProcess> started = new();
@@ -31,8 +35,8 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
     {
         var root = RepoRoot();
         var data = Path.Combine(temp, "data");
-        cluster = Start("cluster", "bash", [Path.Combine(root, "ludo"), "cluster", "--relays", "3", "--backends", "2", "--data", data], root,
-            new Dictionary<string, string> { ["LUDO_NO_BUILD"] = "1" });
+        cluster = ClusterLauncher.Start(root, data, relays: 3, backends: 2);
+        lock (started) started.Add(cluster);
         await WithTimeout(cluster.WaitForLine(Ready()), 180, cluster);
         var lines = cluster.Lines;
         // One line per server, in order: redis, postgres, the backends, the relays, then ready.
@@ -139,9 +143,6 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
         passed = true;
     }
 
-    static string[] Urls(IEnumerable<string> lines, string kind) =>
-        lines.Select(l => ServerLine().Match(l)).Where(m => m.Success && m.Groups[1].Value == kind).Select(m => m.Groups[2].Value).ToArray();
-
     string ResultFile(int client) => Path.Combine(temp, $"result{client + 1}.json");
 
     ChildProcess Start(string name, string program, IEnumerable<string> args, string dir, IReadOnlyDictionary<string, string>? env = null)
@@ -163,37 +164,13 @@ public sealed partial class ClusterFaultTests(ITestOutputHelper output) : IDispo
         List<ChildProcess> all;
         lock (started) all = started.ToList();
         foreach (var p in all.Where(p => p != cluster)) p.Dispose();
-        if (cluster is { HasExited: false })
-        {
-            // SIGTERM: the launcher stops every server it started, by their ids.
-            using (var term = Process.Start("kill", ["-TERM", cluster.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
-            cluster.Exited.Wait(TimeSpan.FromSeconds(30));
-        }
-        cluster?.Dispose();
-        // Whatever a launcher killed out of turn left behind: its servers' own ids.
-        var pids = Path.Combine(temp, "data", "cluster");
-        if (Directory.Exists(pids))
-            foreach (var file in Directory.GetFiles(pids, "*.pid"))
-                if (int.TryParse(File.ReadAllText(file).Trim(), out var id))
-                    try { Process.GetProcessById(id).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { }
+        ClusterLauncher.StopAll(cluster, Path.Combine(temp, "data"));
         if (!passed)
         {
             foreach (var p in all) File.WriteAllLines(Path.Combine(temp, p.Name + ".out"), p.Lines);
             output.WriteLine("kept for a look: " + temp);
             return;
         }
-        RemoveClusterPostgres(Path.Combine(temp, "data"));
-        for (var attempt = 0; attempt < 10 && Directory.Exists(temp); attempt++)
-        {
-            try { Directory.Delete(temp, recursive: true); }
-            catch (IOException) { Thread.Sleep(200); }
-            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
-        }
+        ClusterLauncher.RemoveFolders(temp, Path.Combine(temp, "data"));
     }
-
-    [GeneratedRegex(@"^ready$")]
-    private static partial Regex Ready();
-
-    [GeneratedRegex(@"^(redis|postgres|backend|relay) (\S+)$")]
-    private static partial Regex ServerLine();
 }

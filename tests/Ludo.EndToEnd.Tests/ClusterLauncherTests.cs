@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using static Ludo.EndToEnd.Tests.ClusterLauncher;
 using static Ludo.EndToEnd.Tests.Loopback;
 
 namespace Ludo.EndToEnd.Tests;
@@ -25,7 +26,8 @@ public sealed partial class ClusterLauncherTests(ITestOutputHelper output) : IDi
     {
         var root = RepoRoot();
         var data = Path.Combine(temp, "data");
-        cluster = Start("cluster", "bash", [Path.Combine(root, "ludo"), "cluster", "--relays", "2", "--backends", "2", "--data", data], root);
+        cluster = ClusterLauncher.Start(root, data, relays: 2, backends: 2);
+        lock (started) started.Add(cluster);
         await WithTimeout(cluster.WaitForLine(Ready()), 180, cluster);
         var lines = cluster.Lines.Where(l => ServerLine().IsMatch(l) || l == "ready").ToList();
         output.WriteLine(string.Join("\n", cluster.Lines));
@@ -55,13 +57,6 @@ public sealed partial class ClusterLauncherTests(ITestOutputHelper output) : IDi
         Assert.True(left.Count == 0, "still running after SIGTERM: " + string.Join(", ", left));
         Assert.False(Listening(postgresPort), "PostgreSQL is still running");
         Assert.False(Listening(redisPort), "Redis is still running");
-    }
-
-    static async Task<bool> Terminate(ChildProcess p)
-    {
-        if (p.HasExited) return true;
-        using (var term = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
-        return await Task.WhenAny(p.Exited, Task.Delay(TimeSpan.FromSeconds(60))) == p.Exited;
     }
 
     static bool Listening(int port)
@@ -112,20 +107,10 @@ public sealed partial class ClusterLauncherTests(ITestOutputHelper output) : IDi
     {
         List<ChildProcess> all;
         lock (started) all = started.ToList();
-        // A failed run may have left the servers up: the launcher stops them all on SIGTERM (PostgreSQL
-        // too); whatever still runs after that is stopped by the ids it wrote.
-        if (cluster is not null) Terminate(cluster).GetAwaiter().GetResult();
-        foreach (var f in Directory.GetFiles(temp, "*.pid", SearchOption.AllDirectories).Where(f => f.Contains("/cluster/")))
-            if (int.TryParse(File.ReadAllText(f).Trim(), CultureInfo.InvariantCulture, out var pid))
-                try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { }
-        foreach (var p in all) p.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        RemoveClusterPostgres(Path.Combine(temp, "data"));
+        foreach (var p in all.Where(p => p != cluster)) p.Dispose();
+        // A failed run may have left the servers up.
+        StopAll(cluster, Path.Combine(temp, "data"));
+        RemoveFolders(temp, Path.Combine(temp, "data"));
     }
 
-    [GeneratedRegex(@"^ready$")]
-    private static partial Regex Ready();
-
-    [GeneratedRegex(@"^(redis|postgres|backend|relay) (\S+)$")]
-    private static partial Regex ServerLine();
 }
