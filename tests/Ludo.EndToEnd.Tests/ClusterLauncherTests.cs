@@ -59,17 +59,6 @@ public sealed partial class ClusterLauncherTests(ITestOutputHelper output) : IDi
         Assert.False(Listening(redisPort), "Redis is still running");
     }
 
-    static bool Listening(int port)
-    {
-        try
-        {
-            using var c = new TcpClient();
-            c.Connect(System.Net.IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
     [Theory]
     [InlineData("--relays", "0")]
     [InlineData("--relays", "many")]

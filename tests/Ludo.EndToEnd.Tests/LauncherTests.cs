@@ -99,17 +99,6 @@ public sealed partial class LauncherTests(ITestOutputHelper output) : IDisposabl
         return p;
     }
 
-    static bool Listening(int port)
-    {
-        try
-        {
-            using var c = new TcpClient();
-            c.Connect(System.Net.IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
     static string Port(int p) => p.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()

@@ -15,6 +15,18 @@ internal static partial class Loopback
         return port;
     }
 
+    /// <summary>Something answers on this loopback port.</summary>
+    internal static bool Listening(int port)
+    {
+        try
+        {
+            using var c = new TcpClient();
+            c.Connect(System.Net.IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
     internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
