@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json;
 using Ludo.Backend.Infrastructure;
+using Ludo.Rules;
 
 namespace Ludo.Backend.Data;
 
@@ -21,9 +22,8 @@ public static class Seed
 
         if (Empty(conn, tx, "tournaments"))
         {
-            string[] modeNames = ["Classic", "Boost", "Tournament", "Timer"];
             var n = 0;
-            for (var mode = 1; mode <= 4; mode++)
+            foreach (var mode in Enum.GetValues<TableMode>())
             {
                 foreach (var seats in new[] { 2, 4 })
                 {
@@ -33,7 +33,7 @@ public static class Seed
                         n++;
                         var pot = fee * seats;
                         var prize = pot - pot / 10; // the house keeps a tenth
-                        var name = $"{modeNames[mode - 1]} {seats}P " + (fee == 0 ? "Free" : $"₹{fee}");
+                        var name = $"{mode} {seats}P " + (fee == 0 ? "Free" : $"₹{fee}");
                         conn.Exec(
                             """
                             INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time,
@@ -42,9 +42,9 @@ public static class Seed
                             VALUES ($id, $name, $mode, $fee, $seats, 1, $row, $prize, $time, $cx, $interval, $cut, $min, $max,
                                 $bot, 1, $t, $t)
                             """, tx,
-                            ("$id", $"t{mode}{seats}{fee:000}" + Ids.New()[..12]), ("$name", name), ("$mode", mode),
+                            ("$id", $"t{(int)mode}{seats}{fee:000}" + Ids.New()[..12]), ("$name", name), ("$mode", (int)mode),
                             ("$fee", fee * 100L), ("$seats", seats), ("$row", JsonSerializer.Serialize(new[] { prize.ToString() })),
-                            ("$prize", prize * 100L), ("$time", mode == 4 ? 5 : 10), ("$cx", (n - 1) % 3 + 1),
+                            ("$prize", prize * 100L), ("$time", mode == TableMode.Timer ? 5 : 10), ("$cx", (n - 1) % 3 + 1),
                             ("$interval", new[] { 2, 5, 10 }[(n - 1) % 3]), ("$cut", bonusCut),
                             ("$min", 5 + n), ("$max", 60 + 10 * n), ("$bot", bot ? 1 : 0), ("$t", anchor));
                     }
@@ -55,8 +55,8 @@ public static class Seed
                 """
                 INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time, complexity,
                     interval, bonus_amount_deduction, min_fake_player, max_fake_player, bot, active, created_at, updated_at)
-                VALUES ($id, 'Classic 2P Retired', 1, 2000, 2, 1, '["36"]', 3600, 10, 2, 5, 0, 10, 50, 1, 0, $t, $t)
-                """, tx, ("$id", "tretired" + Ids.New()[..12]), ("$t", anchor));
+                VALUES ($id, 'Classic 2P Retired', $mode, 2000, 2, 1, '["36"]', 3600, 10, 2, 5, 0, 10, 50, 1, 0, $t, $t)
+                """, tx, ("$id", "tretired" + Ids.New()[..12]), ("$mode", (int)TableMode.Classic), ("$t", anchor));
         }
 
         if (Empty(conn, tx, "banners"))

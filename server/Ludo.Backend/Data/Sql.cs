@@ -1,0 +1,128 @@
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using System.Data;
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+
+namespace Ludo.Backend.Data;
+
+/// <summary>
+/// Small helpers so that every statement is written with parameters and nothing else. Statements
+/// are written for SQLite ("$name" parameters); on a PostgreSQL connection <see cref="Dialect"/>
+/// rewrites the few forms that differ.
+/// </summary>
+public static class Sql
+{
+    // The writer's connection lives as long as the process and runs the same few statements over
+    // and over: it keeps them prepared, so that a write costs its execution and not its parsing.
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+    private const int MaxPrepared = 512;
+
+    /// <summary>From now on the helpers keep this connection's statements prepared (one thread uses it at a time).</summary>
+    internal static void KeepStatementsPrepared(this DbConnection conn) => Prepared.AddOrUpdate(conn, new(StringComparer.Ordinal));
+
+    /// <summary>
+    /// A write transaction opened by hand (start-up steps): on SQLite it takes the write lock at once;
+    /// on PostgreSQL the start-up lock (<see cref="Db.StartupLock"/>) already keeps it alone.
+    /// </summary>
+    public static DbTransaction BeginWrite(this DbConnection conn) => conn switch
+    {
+        SqliteConnection sqlite => sqlite.BeginTransaction(deferred: false),
+        _ => conn.BeginTransaction(IsolationLevel.ReadCommitted),
+    };
+
+    public static DbCommand Command(this DbConnection conn, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = conn is NpgsqlConnection ? Dialect.Postgres(sql) : sql;
+        cmd.Transaction = tx;
+        Bind(cmd, args);
+        return cmd;
+    }
+
+    private static void Bind(DbCommand cmd, (string Name, object? Value)[] args)
+    {
+        if (cmd is SqliteCommand sqlite)
+        {
+            foreach (var (name, value) in args)
+                sqlite.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return;
+        }
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = Dialect.ParameterName(name);
+            // Flags are stored as 0 and 1 on both stores.
+            p.Value = value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value };
+            cmd.Parameters.Add(p);
+        }
+    }
+
+    /// <summary>A command for one execution: a kept one is bound afresh and stays, any other is disposed after.</summary>
+    private readonly struct Use(DbCommand cmd, bool kept) : IDisposable
+    {
+        public DbCommand Cmd => cmd;
+        public void Dispose()
+        {
+            if (kept) cmd.Parameters.Clear();
+            else cmd.Dispose();
+        }
+    }
+
+    private static Use For(DbConnection conn, string sql, DbTransaction? tx, (string Name, object? Value)[] args)
+    {
+        if (!Prepared.TryGetValue(conn, out var kept)) return new Use(conn.Command(sql, tx, args), false);
+        if (!kept.TryGetValue(sql, out var cmd))
+        {
+            if (kept.Count >= MaxPrepared) return new Use(conn.Command(sql, tx, args), false);
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            kept[sql] = cmd;
+        }
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        Bind(cmd, args);
+        return new Use(cmd, true);
+    }
+
+    public static int Exec(this DbConnection conn, string sql, DbTransaction? tx, params (string, object?)[] args)
+    {
+        using var use = For(conn, sql, tx, args);
+        if (use.Cmd.CommandText.Length == 0) return 0;
+        return use.Cmd.ExecuteNonQuery();
+    }
+
+    public static object? Scalar(this DbConnection conn, string sql, DbTransaction? tx, params (string, object?)[] args)
+    {
+        using var use = For(conn, sql, tx, args);
+        if (use.Cmd.CommandText.Length == 0) return null;
+        var v = use.Cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    public static List<T> Query<T>(this DbConnection conn, string sql, DbTransaction? tx, Func<DbDataReader, T> map, params (string, object?)[] args)
+    {
+        using var use = For(conn, sql, tx, args);
+        var list = new List<T>();
+        if (use.Cmd.CommandText.Length == 0) return list;
+        using var r = use.Cmd.ExecuteReader();
+        while (r.Read()) list.Add(map(r));
+        return list;
+    }
+
+    public static T? One<T>(this DbConnection conn, string sql, DbTransaction? tx, Func<DbDataReader, T> map, params (string, object?)[] args)
+        where T : class
+        => conn.Query(sql, tx, map, args).FirstOrDefault();
+
+    public static string Str(this DbDataReader r, string column)
+    {
+        var i = r.GetOrdinal(column);
+        return r.IsDBNull(i) ? "" : r.GetString(i);
+    }
+
+    public static long Long(this DbDataReader r, string column)
+    {
+        var i = r.GetOrdinal(column);
+        return r.IsDBNull(i) ? 0 : r.GetInt64(i);
+    }
+}
