@@ -15,7 +15,7 @@ public static class MatchStatus
 public sealed record MatchSeat(int Seat, string UserId, string Name, bool Bot);
 
 /// <summary>A started room as the server recorded it, with the table's figures of that moment (paise).</summary>
-public sealed record MatchRecord(string Room, string LobbyId, int MaxPlayers, int Mode, long Fee, long BonusCut, long Prize,
+public sealed record MatchRecord(string Room, string LobbyId, int MaxPlayers, TableMode Mode, long Fee, long BonusCut, long Prize,
     int TimeMinutes, bool Refereed, string Status, string StartedAt, long StartedMs, long AppliedSeq, long LastFrameMs,
     IReadOnlyList<int> StartDraws, IReadOnlyList<MatchSeat> Seats)
 {
@@ -49,7 +49,7 @@ public static class MatchStore
         if (room.Length == 0) return null;
         var match = conn.One(share ? "SELECT * FROM matches WHERE room = $r /*FOR SHARE*/" : "SELECT * FROM matches WHERE room = $r", tx,
             r => new MatchRecord(
-                r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (int)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
+                r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (TableMode)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
                 r.Long("prize"), (int)r.Long("time_minutes"), r.Long("refereed") == 1, r.Str("status"), r.Str("started_at"),
                 r.Long("started_ms"), r.Long("applied_seq"), r.Long("last_frame_ms"), Ints(r.Str("start_draws")), []),
             ("$r", room));
@@ -69,7 +69,7 @@ public static class MatchStore
             INSERT OR IGNORE INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
                 started_at, started_ms, recorded_at, applied_seq, last_frame_ms, start_draws)
             VALUES ($r, $l, $m, $mode, $fee, $cut, $prize, $time, $ref, $st, $sa, $sms, $now, 0, $last, $draws)
-            """, tx, ("$r", m.Room), ("$l", m.LobbyId), ("$m", m.MaxPlayers), ("$mode", m.Mode), ("$fee", m.Fee),
+            """, tx, ("$r", m.Room), ("$l", m.LobbyId), ("$m", m.MaxPlayers), ("$mode", (int)m.Mode), ("$fee", m.Fee),
             ("$cut", m.BonusCut), ("$prize", m.Prize), ("$time", m.TimeMinutes), ("$ref", m.Refereed ? 1 : 0),
             ("$st", m.Status), ("$sa", m.StartedAt), ("$sms", m.StartedMs), ("$now", now), ("$last", m.LastFrameMs),
             ("$draws", JsonSerializer.Serialize(m.StartDraws))) == 1;

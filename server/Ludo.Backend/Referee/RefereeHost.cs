@@ -93,7 +93,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
             null, r => new
             {
-                Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (int)r.GetInt64(3),
+                Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (TableMode)r.GetInt64(3),
                 Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5),
             }, ("$t", request.LobbyId))) ?? throw new Refusal("Unknown table");
         if (table.Players != request.MaxPlayers) throw new Refusal($"This table seats {table.Players} players");
@@ -118,9 +118,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     private IMatchReferee NewReferee(MatchRecord m, MatchDice dice)
     {
-        // Table modes: 1 Classic, 2 Boost, 3 Tournament (played as Classic), 4 Timer.
-        var modeType = m.Mode switch { 2 => 3, 4 => 2, _ => 1 };
-        var rules = new TableRules(m.MaxPlayers, modeType, m.Mode == 4 ? m.TimeMinutes * 60 : 0, TurnSeconds);
+        var rules = new TableRules(m.MaxPlayers, m.Mode.ModeType(), m.Mode == TableMode.Timer ? m.TimeMinutes * 60 : 0, TurnSeconds);
         var seats = m.Seats.Select(s => new Seat(s.Seat, s.UserId, s.Bot)).ToList();
         return (factory ?? throw new InvalidOperationException("No referee")).Create(m.Room, rules, seats, dice, m.StartedMs);
     }
