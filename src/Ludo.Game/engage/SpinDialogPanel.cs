@@ -12,7 +12,7 @@ public sealed class SpinDialogPanel : Behaviour
 
     protected override void OnDestroy() => MainMenuManager.InstanceOrNull?.screenObj.Remove(Node);
 
-    public void DisplayText() => middleTxt.text = "You are Lucky you won " + earnAmount + " Coin add your bonus.";
+    public void DisplayText() => middleTxt.text = "You are Lucky you won " + Money.Rupees(earnAmount) + " add your bonus.";
 
     public void BackButtonClick()
     {

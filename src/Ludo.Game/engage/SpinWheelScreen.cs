@@ -21,7 +21,7 @@ public static class SpinWheelScreen
             list.Add(new WheelPiece
             {
                 Index = i,
-                Label = prize is { } p ? "₹" + p : "Try again",
+                Label = prize is { } p ? Money.Rupees(p) : "Try again",
                 Amount = prize is { } a ? a.ToString(System.Globalization.CultureInfo.InvariantCulture) : "",
                 Chance = chances[i],
                 Colour = prize == 100 ? SlicePrize : i % 2 == 0 ? SliceA : SliceB,

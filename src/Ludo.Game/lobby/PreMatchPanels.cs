@@ -17,7 +17,7 @@ public static class PreMatchPanels
         var prize = LobbyUi.Rect(card, "PrizeBox", new Vec2(0, -250), new Vec2(420, 90), LobbyUi.Night, radius: 24);
         LobbyUi.Icon(prize, "Trophy", new Vec2(-160, 0), 56, "trophy", LobbyUi.Gold);
         LobbyUi.Label(prize, "PrizeLabel", new Vec2(20, -22), new Vec2(300, 30), "PRIZE POOL", 20, LobbyUi.Muted);
-        panel.winAmount = LobbyUi.Label(prize, "WinAmount", new Vec2(20, 14), new Vec2(300, 44), "0 Coin", 36, LobbyUi.Gold, bold: true);
+        panel.winAmount = LobbyUi.Label(prize, "WinAmount", new Vec2(20, 14), new Vec2(300, 44), "₹0", 36, LobbyUi.Gold, bold: true);
 
         panel.player2Obj = card.AddChild("Player2");
         panel.player2Obj.Size = new Vec2(600, 400);

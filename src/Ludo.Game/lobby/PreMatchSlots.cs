@@ -55,9 +55,9 @@ public abstract class PreMatchSlots : Behaviour
     protected void Fill(Func<int, float> duration, bool revealOthers)
     {
         var dm = Data;
-        winAmount.text = Backend.Amount(dm.winAmount) + " Coin";
+        winAmount.text = Money.Rupees(dm.winAmount);
         var (amounts, names, pictures, seats) = Group();
-        foreach (var a in amounts) a.text = LobbyUi.Rupees(Backend.Amount(dm.tourEntryMoney));
+        foreach (var a in amounts) a.text = Money.Rupees(dm.tourEntryMoney);
         var four = seats == 4;
         var local = SlotEntry(dm.playerNo, 1, four);
         dm.orgIndexPlayer = local;

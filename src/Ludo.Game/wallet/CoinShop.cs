@@ -48,9 +48,10 @@ public sealed class CoinShop : TabPanel
     public void GetInfo()
     {
         var p = DataManager.Instance.playerData;
-        depositText.text = "Rs " + p.deposit;
-        winningText.text = "Rs " + p.winings;
-        bonusText.text = "Rs " + p.balance;
+        // The three balances the total is made of, so the card adds up (the total itself is shown above them).
+        depositText.text = WalletUi.Rs(p.deposit);
+        winningText.text = WalletUi.Rs(p.winings);
+        bonusText.text = WalletUi.Rs(p.bonus);
     }
 
     public async Task LoadPacks()
@@ -94,7 +95,7 @@ public sealed class CoinShop : TabPanel
                 var art = PictureIndex(coin);
                 if (art < coinSprites.Count) coinSprites[art](picture);
                 cell.GetChild(1).GetComponent<Text>()!.text = coin.ToString(CultureInfo.InvariantCulture);
-                cell.GetChild(2).GetComponent<Text>()!.text = amount.ToString(CultureInfo.InvariantCulture);
+                cell.GetChild(2).GetComponent<Text>()!.text = Money.Rupees(amount);
                 var b = cell.GetComponent<Button>()!;
                 b.RemoveAllListeners();
                 b.AddListener(() => MainMenuManager.InstanceOrNull?.Addcash_Money_ButtonClick(amount));

@@ -53,7 +53,7 @@ public sealed class CouponListPanel : Behaviour
             b.RemoveAllListeners();
             b.AddListener(() => CopounClick(id, mark));
             bar.GetChild(1).GetComponent<Text>()!.text = RemoveQuotes(Json.Text(c, "name"));
-            bar.GetChild(2).GetComponent<Text>()!.text = "Bonus : " + Json.Text(c, "couponAmount") + " Coin";
+            bar.GetChild(2).GetComponent<Text>()!.text = "Bonus : " + Money.Rupees(Json.Text(c, "couponAmount"));
             _ = LoadPicture(Json.Text(c, "imageUrl"), bar.GetChild(0).GetComponent<Image>()!);
         }
     }

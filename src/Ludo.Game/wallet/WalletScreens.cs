@@ -64,7 +64,7 @@ public static class WalletScreens
         chips.Size = new Vec2(620, 100);
         shop.depositText = Figure(chips, "Deposit", new Vec2(-205, 0), "Deposit", Rgba.White);
         shop.winningText = Figure(chips, "Winnings", new Vec2(0, 0), "Winnings", LobbyUi.Green);
-        shop.bonusText = Figure(chips, "Total", new Vec2(205, 0), "Total", LobbyUi.Gold);
+        shop.bonusText = Figure(chips, "Bonus", new Vec2(205, 0), "Bonus", LobbyUi.Gold);
 
         // Tab 1: the cash packs and a typed amount.
         var frames = page.AddChild("Frames");

@@ -107,7 +107,7 @@ public class SpinTests
         Assert.Equal("Spin Reward", credit.Field("note"));
         Assert.Equal("bonus", credit.Field("logType"));
         var dialog = Assert.Single(p.Menu.screenObj).GetComponent<SpinDialogPanel>()!;
-        Assert.Equal("You are Lucky you won " + prize + " Coin add your bonus.", dialog.middleTxt.text);
+        Assert.Equal("You are Lucky you won ₹" + prize + " add your bonus.", dialog.middleTxt.text);
         Assert.Equal(prize, p.Data.GetDayRewardValue(0));
         var daily = p.World.Get<DailyReward>()!;
         Assert.InRange(daily.secondsCount, 86399f, 86400f);

@@ -51,13 +51,13 @@ public sealed class LobbyWorld
     public int LogCount(string text) => Log.Lines.Count(l => l.Contains(text));
 
     public static string Profile(string id = "p1", string deposit = "100", string bonus = "20", string winings = "0",
-        string firstName = "Asha", string lastName = "", string phone = "", string email = "asha@example.com") =>
+        string firstName = "Asha", string lastName = "", string phone = "", string email = "asha@example.com", string balance = "120") =>
         new JsonObject
         {
             ["success"] = true,
             ["data"] = new JsonObject
             {
-                ["_id"] = id, ["balance"] = "120", ["deposit"] = deposit, ["bonus"] = bonus, ["winings"] = winings,
+                ["_id"] = id, ["balance"] = balance, ["deposit"] = deposit, ["bonus"] = bonus, ["winings"] = winings,
                 ["firstName"] = firstName, ["lastName"] = lastName, ["phone"] = phone, ["email"] = email,
             },
         }.ToJsonString();

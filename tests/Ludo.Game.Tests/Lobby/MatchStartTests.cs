@@ -223,7 +223,7 @@ public class MatchStartTests
         Assert.True(panel.isFeePaid);
         // The debit's balance is taken at once, then the menu reloads every figure from the profile.
         Assert.Equal(2, p.Http.Requests.Count(r => r.Url.EndsWith(MainMenuManager.ProfilePath)));
-        Assert.Equal("18 Coin", panel.winAmount.text);
+        Assert.Equal("₹18", panel.winAmount.text);
         Assert.Equal(0, p.Data.orgIndexPlayer);
         p.Step(4.5f);
         Assert.Equal(LobbyScreens.Main, p.World.Screens.ActiveScreen);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Game.Tests.Lobby;
 using Ludo.Platform;
 
 namespace Ludo.Game.Tests.Wallet;
@@ -45,12 +46,31 @@ public class ShopAndCouponTests
         var cells = rows.SelectMany(r => r.Children.Where(c => c.Name.StartsWith("Cell") && c.ActiveSelf)).ToList();
         Assert.Equal(new[] { "Pile0", "Pile0", "Pile1", "Pile2", "Pile4", "Pile5", "Pile5" }, cells.Select(c => c.GetChild(0).GetChild(0).Name));
         Assert.Equal("1875", cells[1].GetChild(1).GetComponent<Text>()!.text);
-        Assert.Equal("20", cells[1].GetChild(2).GetComponent<Text>()!.text);
+        Assert.Equal("₹20", cells[1].GetChild(2).GetComponent<Text>()!.text);
         Assert.False(shop.loadingTxt.Node.ActiveSelf);
         w.Do(() => cells[3].GetComponent<Button>()!.Click());
         w.Step(0.6f);
         Assert.Equal(40, w.Menu.addAmount);
         Assert.True(w.Menu.paymentModeObj.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("800", "350.5", "100", "1250.5", "₹800", "₹350.50", "₹100", "₹1,250.50")]
+    [InlineData("125000", "0", "0.25", "125000.25", "₹1,25,000", "₹0", "₹0.25", "₹1,25,000.25")]
+    public void The_wallet_card_shows_the_three_balances_that_make_its_total(string deposit, string winnings, string bonus, string total,
+        string depositShown, string winningsShown, string bonusShown, string totalShown)
+    {
+        var w = new WalletWorld(profile: LobbyWorld.Profile(deposit: deposit, winings: winnings, bonus: bonus, balance: total));
+        w.Routes[CoinShop.CoinListPath] = _ => WalletWorld.Reply(true, Packs(1));
+        w.Do(w.Menu.Top_Wallet_ButtonClick);
+        w.Step();
+        var shop = w.Menu.addCashPanel.GetComponent<CoinShop>()!;
+        var parts = new[] { shop.depositText, shop.winningText, shop.bonusText };
+        Assert.Equal(new[] { depositShown, winningsShown, bonusShown }, parts.Select(t => t.text));
+        Assert.Equal(totalShown, shop.balance.text);
+        static decimal Read(string shown) => decimal.Parse(shown.TrimStart('₹').Replace(",", ""), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Read(shop.balance.text), parts.Sum(t => Read(t.text)));
+        Assert.Equal(new[] { "Deposit", "Winnings", "Bonus" }, parts.Select(t => t.Node.Parent!.Find("Caption")!.GetComponent<Text>()!.text));
     }
 
     [Theory]
@@ -68,7 +88,7 @@ public class ShopAndCouponTests
     public void The_wallet_shows_the_figures_and_its_tabs_show_their_pages()
     {
         var (w, shop) = Wallet();
-        Assert.Equal(("Rs 100", "Rs 0", "Rs 120"), (shop.depositText.text, shop.winningText.text, shop.bonusText.text));
+        Assert.Equal(("₹100", "₹0", "₹20"), (shop.depositText.text, shop.winningText.text, shop.bonusText.text));
         Assert.Equal("₹120", shop.balance.text);
         Assert.Same(shop.buttons[0], shop.activeButton);
         Assert.True(shop.frames.ActiveSelf);
@@ -136,7 +156,7 @@ public class ShopAndCouponTests
         var list = OpenOffers(w);
         var bars = list.scrollParent.Children.ToList();
         Assert.Equal(new[] { "WELCOME10", "BIG50" }, bars.Select(b => b.GetChild(1).GetComponent<Text>()!.text));
-        Assert.Equal("Bonus : 50 Coin", bars[1].GetChild(2).GetComponent<Text>()!.text);
+        Assert.Equal("Bonus : ₹50", bars[1].GetChild(2).GetComponent<Text>()!.text);
         Assert.All(list.applyObjs, m => Assert.False(m.ActiveSelf));
         Assert.Equal(2, w.P.Http.Requests.Count(r => r.Method == "IMAGE"));
         w.Do(() => bars[1].GetComponent<Button>()!.Click());
