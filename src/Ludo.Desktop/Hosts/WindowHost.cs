@@ -8,7 +8,8 @@ namespace Ludo.Desktop.Hosts;
 
 /// <summary>
 /// The game in a resizable window at 60 frames a second: input, one world frame, audio, then the
-/// picture letterboxed into whatever size the window has.
+/// picture letterboxed into whatever size the window has. It opens as large as fits on its monitor
+/// (<see cref="WindowFit"/>), centred there.
 /// </summary>
 public static class WindowHost
 {
@@ -26,7 +27,9 @@ public static class WindowHost
     public static void Open(string title, int? msaa = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Hidden until it has its size: the monitor can be asked only once the window library is up, and a
+        // window shown at a first size and then resized would flash.
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (msaa != null)
         {
             Raylib.SetConfigFlags(msaa == 4 ? flags | ConfigFlags.Msaa4xHint : flags);
@@ -56,6 +59,8 @@ public static class WindowHost
             // A GPU that became a software GL keeps 4x for this run only: the next start opens without it.
             if (GlRenderer != last) SaveLastRenderer(GlRenderer);
         }
+        FitToMonitor();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the phone's back key here, not a way out of the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -105,6 +110,18 @@ public static class WindowHost
     }
 
     public static void Close() => Raylib.CloseWindow();
+
+    static void FitToMonitor()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = WindowFit.For(mw, mh);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
 
     /// <summary>Beside the profiles: the GL renderer the last window got, to choose multisampling before the next one opens.</summary>
     static string LastRendererPath => Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(ProfilePaths.Folder("default")))!, "gl-renderer.txt");
