@@ -28,6 +28,31 @@ public class TweenTests
         Assert.Equal(1f, Easing.Evaluate(Ease.InBack, 1f));
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    public void An_out_back_panel_grows_past_its_size_and_settles_on_it_at_the_end(float frame)
+    {
+        // The in-match settings panel's opening: scale 0 to 1 in 0.5 s, out-back.
+        var w = new World();
+        var panel = w.Run(() => w.Canvas.AddChild("panel"));
+        panel.LocalScale = Vec2.Zero;
+        var done = -1.0;
+        w.Run(() => panel.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnComplete(() => done = w.Time));
+        var peak = 0f;
+        var peakAt = 0.0;
+        while (done < 0 && w.Time < 1)
+        {
+            w.Frame(frame);
+            if (panel.LocalScale.X > peak) (peak, peakAt) = (panel.LocalScale.X, w.Time);
+        }
+
+        Assert.InRange(peak, 1.05f, 1.11f);        // the bounce: about 10% past full size
+        Assert.InRange(peakAt, 0.25, 0.4);         // reached part-way, not at the end
+        Assert.Equal(Vec2.One, panel.LocalScale);  // and back down onto the size exactly
+        Assert.InRange(done, 0.5 - 1e-4, 0.5 + frame);
+    }
+
     [Fact]
     public void Scaled_tweens_halt_with_the_clock_and_unscaled_ones_go_on()
     {

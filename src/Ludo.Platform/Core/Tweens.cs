@@ -35,7 +35,7 @@ public class Tween
     public void Kill(bool complete = false)
     {
         if (IsDone) return;
-        if (complete) { Apply(1f); Finish(); return; }
+        if (complete) { Apply(1f, end: true); Finish(); return; }
         IsKilled = true;
         IsDone = true;
     }
@@ -58,11 +58,11 @@ public class Tween
         {
             var left = Elapsed - Duration;
             Elapsed = Duration;
-            Apply(1f);
+            Apply(1f, end: true);
             Finish();
             return left;
         }
-        Apply(Easing.Evaluate(EaseKind, Duration <= 0 ? 1f : Elapsed / Duration));
+        Apply(Easing.Evaluate(EaseKind, Duration <= 0 ? 1f : Elapsed / Duration), end: false);
         return 0;
     }
 
@@ -87,8 +87,11 @@ public class Tween
     /// <summary>Captures start values when the tween actually starts (after its delay).</summary>
     protected virtual void Begin() { }
 
-    /// <summary>Sets the animated value for eased progress e (exactly 1 at the end).</summary>
-    protected virtual void Apply(float e) { }
+    /// <summary>
+    /// Sets the animated value for eased progress e. On the way e may pass 1 (an overshooting ease, OutBack)
+    /// and the value goes past its target with it; only at the end (end true) is it set to the target exactly.
+    /// </summary>
+    protected virtual void Apply(float e, bool end) { }
 }
 
 /// <summary>Tweens a float through a getter and setter: position, scale, alpha and fill all use it.</summary>
@@ -117,10 +120,10 @@ public sealed class ValueTween<T> : Tween
         if (!hasFrom) from = get();
     }
 
-    protected override void Apply(float e)
+    protected override void Apply(float e, bool end)
     {
         if (Owner != null && Owner.IsDestroyed) return;
-        set(e >= 1f ? target : lerp(from, target, e));
+        set(end ? target : lerp(from, target, e));
     }
 }
 
@@ -156,16 +159,16 @@ internal sealed class NodeTween : Tween
         _ => new Vec2(node.Rotation, 0),
     };
 
-    protected override void Apply(float e)
+    protected override void Apply(float e, bool end)
     {
         if (node.IsDestroyed) return;
         switch (value)
         {
-            case NodeValue.Position: node.LocalPosition = e >= 1f ? target : Vec2.Lerp(from, target, e); break;
-            case NodeValue.WorldPosition: node.WorldPosition = e >= 1f ? target : Vec2.Lerp(from, target, e); break;
-            case NodeValue.Scale: node.LocalScale = e >= 1f ? target : Vec2.Lerp(from, target, e); break;
-            case NodeValue.Alpha: node.Alpha = e >= 1f ? target.X : from.X + (target.X - from.X) * e; break;
-            default: node.Rotation = e >= 1f ? target.X : from.X + (target.X - from.X) * e; break;
+            case NodeValue.Position: node.LocalPosition = end ? target : Vec2.Lerp(from, target, e); break;
+            case NodeValue.WorldPosition: node.WorldPosition = end ? target : Vec2.Lerp(from, target, e); break;
+            case NodeValue.Scale: node.LocalScale = end ? target : Vec2.Lerp(from, target, e); break;
+            case NodeValue.Alpha: node.Alpha = end ? target.X : from.X + (target.X - from.X) * e; break;
+            default: node.Rotation = end ? target.X : from.X + (target.X - from.X) * e; break;
         }
     }
 }
@@ -202,7 +205,7 @@ public sealed class Sequence : Tween
         Duration += t.Duration + t.DelaySeconds;
     }
 
-    protected override void Apply(float e) { }
+    protected override void Apply(float e, bool end) { }
 
     internal float StepSequence(float dt)
     {
