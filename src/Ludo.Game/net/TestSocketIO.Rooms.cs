@@ -94,11 +94,30 @@ public partial class TestSocketIO
     {
         var dm = Dm;
         if (dm == null || dm.joinPlayerDatas.Count == 0 || dm.joinPlayerDatas[0].userId != dm.playerData.id) return;
-        Emit("gameStart", new JsonObject { ["room"] = roomid, ["lobbyId"] = dm.tournamentID, ["userId"] = dm.playerData.id });
+        AskToClose(roomid, new JsonObject { ["room"] = roomid, ["lobbyId"] = dm.tournamentID, ["userId"] = dm.playerData.id });
     }
 
     public void StartGameBot(string roomId, string tourId) =>
-        Emit("gameStart", new JsonObject { ["room"] = roomId, ["lobbyId"] = tourId });
+        AskToClose(roomId, new JsonObject { ["room"] = roomId, ["lobbyId"] = tourId });
+
+    /// <summary>The room this client has asked the relay to close; reset when it leaves the room.</summary>
+    string closeAsked = "";
+
+    /// <summary>
+    /// A room is closed once. The lobby reaches the close from more than one place (the end of the
+    /// search, then the bot sitting down; the tournament clock, then the seating), and every close is
+    /// a start the relay reports to the backend, so the later ones stay here.
+    /// </summary>
+    void AskToClose(string room, JsonObject payload)
+    {
+        if (room.Length > 0 && room == closeAsked)
+        {
+            World.Log.Debug("gameStart for " + room + " asked already");
+            return;
+        }
+        closeAsked = room;
+        Emit("gameStart", payload);
+    }
 
     public void SetGameId(string lobbyId) => Emit("setGameId", new JsonObject { ["room"] = roomid, ["lobbyId"] = lobbyId });
 
@@ -133,6 +152,7 @@ public partial class TestSocketIO
         playTime = 0;
         rejoinRoom = "";
         refereed = false;
+        closeAsked = "";
         ForgetReturn();
     }
 

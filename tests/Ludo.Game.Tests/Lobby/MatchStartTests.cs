@@ -117,6 +117,28 @@ public class MatchStartTests
         Assert.NotNull(p.World.Get<TournamentLoadPanel>());
     }
 
+    static int CloseRequests(LobbyWorld p) =>
+        TestSocket(p).matchLog.Lines.Count(l => l.Contains("\"dir\":\"out\"") && l.Contains("\"ev\":\"gameStart\""));
+
+    [Theory]
+    [InlineData(2, 1, 0f)]      // alone: the search ends, then the bot sits down
+    [InlineData(2, 1, 9f)]      // alone, and the relay never answers the close
+    [InlineData(4, 1, 0f)]
+    [InlineData(4, 3, 0f)]
+    [InlineData(2, 2, 0f)]      // a full room
+    public void A_room_is_asked_to_close_once(int seats, int humans, float relaySilentFor)
+    {
+        var p = Joined(seats, bots: true);
+        p.Seat(new[] { "p1", "q2", "r3" }.Take(humans).ToArray());
+        PressPlay(p);
+        p.Step(MainMenuManager.SearchSeconds + 0.1f);
+        if (relaySilentFor > 0) p.Step(relaySilentFor);
+        else if (p.Menu.isSearchingSeats) RelayStarted(p);
+        p.Step(1f);
+        Assert.Equal(seats, p.Data.joinPlayerDatas.Count);
+        Assert.Equal(1, CloseRequests(p));
+    }
+
     [Fact]
     public void Over_many_runs_the_bot_opens_about_half_of_the_two_seat_matches()
     {

@@ -120,7 +120,9 @@ public class WireAndDispatchTests
             dm.playerData.id = "p-asha";
             dm.AddRoomUser("p-asha", "Asha", "t-9", "12.50", 1, 3);
             s.StartGameData();
+            // A room is asked to close once: the bot form is shown on another room.
             s.StartGameBot("t-9#a", "t-9");
+            s.StartGameBot("t-9#b", "t-9");
             s.SetGameId("t-9");
             dm.playerNo = 1;
             s.Joinroom();
@@ -131,7 +133,7 @@ public class WireAndDispatchTests
             ("join", """{"userId":"p-asha","name":"Asha","balance":"12.50","lobbyId":"t-9","maxp":4,"avtar":3,"waitTime":30}"""),
             ("joinbot", """{"userId":"Ludo-1","name":"Bot","balance":"10","lobbyId":"t-9","avtar":"bot:2","isBot":"1"}"""),
             ("gameStart", """{"room":"t-9#a","lobbyId":"t-9","userId":"p-asha"}"""),
-            ("gameStart", """{"room":"t-9#a","lobbyId":"t-9"}"""),
+            ("gameStart", """{"room":"t-9#b","lobbyId":"t-9"}"""),
             ("setGameId", """{"room":"t-9#a","lobbyId":"t-9"}"""),
             ("leave", """{"room":"t-9#a","lobbyId":"t-9","userId":"p-asha","playerNo":1}"""),
         }, rec.Emitted);
