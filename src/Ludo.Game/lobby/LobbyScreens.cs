@@ -13,10 +13,11 @@ public static class LobbyScreens
         w.Screens.Register(Splash, BuildSplash);
         w.Screens.Register(Login, BuildLogin);
         w.Screens.Register(Main, MainScreen.Build);
-        // Only a world that runs these screens runs their start-up lookup; a bare holder (in tests) stays quiet.
+        // Only a world that runs these screens runs their start-up lookup; a bare holder (in tests) stays
+        // quiet, and so does a window that only plays offline against a bot.
         DataManager.VersionLookup = dm =>
         {
-            if (dm.World.Screens.IsRegistered(Splash)) _ = VersionLookup.Run(dm);
+            if (dm.World.Screens.IsRegistered(Splash) && dm.World.Get<TestSocketIO>() is not { IsOffline: true }) _ = VersionLookup.Run(dm);
         };
         LobbyGallery.Register();
         AccountGallery.Register();

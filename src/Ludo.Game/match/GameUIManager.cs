@@ -256,6 +256,11 @@ public partial class GameUIManager : Behaviour
     /// <summary>The in-match leave action: leave the room, switch the bots off, back to the lobby.</summary>
     public void LeaveMatchNow(bool restartMusic = false)
     {
+        if (VsBotTable.InstanceOrNull is { } table)
+        {
+            table.Leave();
+            return;
+        }
         LeaveRoom();
         if (BotManager.InstanceOrNull is { } bots)
         {

@@ -75,8 +75,12 @@ public sealed class MatchWinManager : Behaviour
         else TwoPlayerResult(dm, lm);
     }
 
+    /// <summary>A match played on this machine alone: nothing was paid in, so nothing is credited or reported.</summary>
+    static bool Offline => TestSocketIO.InstaceOrNull?.IsOffline == true;
+
     void Credit(DataManager dm, float amount, int seats)
     {
+        if (Offline) return;
         var room = TestSocketIO.InstaceOrNull?.roomid ?? "";
         var commission = dm.tourEntryMoney * seats - dm.winAmount;
         creditCall = dm.AddAmount(amount, room, "Win Game " + room, "won", commission);
@@ -168,7 +172,7 @@ public sealed class MatchWinManager : Behaviour
         winDataSend.matchWinLeaderDatas.Add(leaderData1);
         winDataSend.matchWinLeaderDatas.Add(leaderData2);
 
-        reportCall = dm.SendLeaderBoardData(winnerLine.userId, winnerLine.winAmount, winnerLine.lobbyId,
+        if (!Offline) reportCall = dm.SendLeaderBoardData(winnerLine.userId, winnerLine.winAmount, winnerLine.lobbyId,
             outcome == Outcome.Loss ? 2 : 1, winnerLine.roomName, "Win Game " + room, winDataSend.ToJson());
     }
 
@@ -240,13 +244,20 @@ public sealed class MatchWinManager : Behaviour
 
     // ---- leaving ----
 
-    public void HomeButtonClick() => Leave();
-    public void PayAgainButtonClick() => Leave();
+    public void HomeButtonClick() => Leave(again: false);
+    public void PayAgainButtonClick() => Leave(again: true);
 
-    void Leave()
+    void Leave(bool again)
     {
         SoundManager.InstanceOrNull?.ButtonClick();
         DataReset();
+        // At the window's table against a bot there is no lobby to go back to: the table decides.
+        if (VsBotTable.InstanceOrNull is { } table)
+        {
+            if (again) table.PlayAgain();
+            else table.Leave();
+            return;
+        }
         if (World.Screens.IsRegistered("Main")) World.Screens.Load("Main");
     }
 

@@ -128,6 +128,9 @@ public static class VsBotMatch
         var (modeType, logoType) = ModeNumbers(mode);
         using var _ = world.Enter();
         if (!world.Screens.IsRegistered("Main")) world.Screens.Register("Main", _ => { });
+        // Nothing of this match goes to a server: no room, no fee, no prize, no leaderboard line.
+        if (world.Get<TestSocketIO>() is { } socket) socket.GoOffline();
+        else world.PersistentRoot.AddChild("TestSocketIO").AttachComponent(TestSocketIO.Offline());
         var bots = world.Get<BotManager>() ?? world.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
         bots.botType = level;
         var you = new MatchStage.Seat(LocalId, "You", 0);
@@ -150,14 +153,19 @@ public static class VsBotMatch
 }
 
 /// <summary>
-/// The window's table against a bot until the lobby seats matches: opens a match, and a few seconds
-/// after each result (or after leaving) opens the next one.
+/// The window's table against a bot (<c>play --vs-bot</c>): opens a match; its result stays on screen
+/// until the player chooses: Play Again opens the next match against another bot, Home (or leaving the
+/// match) closes the table, and with it the window, as there is no lobby behind it.
 /// </summary>
 public sealed class VsBotTable : Behaviour
 {
+    public static VsBotTable? InstanceOrNull => World.Current?.Get<VsBotTable>();
+
     public string mode = "classic";
     public BotType? level;
-    float restartAt = -1f;
+
+    /// <summary>Matches opened at this table so far.</summary>
+    public int matches;
 
     public static VsBotTable Open(World world, string mode, BotType? level)
     {
@@ -169,33 +177,30 @@ public sealed class VsBotTable : Behaviour
         return table;
     }
 
-    void Next()
+    protected override void Awake() => World.SetInstance(this);
+
+    protected override void OnDestroy() => World.Release(this);
+
+    /// <summary>The result's Play Again.</summary>
+    public void PlayAgain() => Next();
+
+    /// <summary>The result's Home, or the match left from its settings or leave dialog.</summary>
+    public void Leave()
     {
-        restartAt = -1f;
-        VsBotMatch.SetUp(World, mode, level ?? (BotType)World.Random.Next(0, 3));
+        World.Log.Debug("Leaving the table against a bot");
+        World.Quit();
     }
 
+    // A match that ended some other way than by the player's choice (given up after a pause, say)
+    // is not a reason to show the online lobby with an offline connection: the table deals again.
     protected override void Update()
     {
-        var lm = LudoManager.InstanceOrNull;
-        var over = World.Screens.ActiveScreen != GameScreen.Name || lm == null || lm.isOpenWin;
-        if (!over) return;
-        if (restartAt < 0)
-        {
-            restartAt = (float)World.UnscaledTime + 4f;
-            if (lm != null && lm.winObject is { } win && win.Find("Result") == null)
-            {
-                var label = win.AddChild("Result");
-                label.Size = new Vec2(640, 200);
-                var t = label.AddComponent<Text>();
-                var you = lm.playerScoreCnt1;
-                var bot = lm.playerScoreCnt3;
-                t.text = "<b>" + (lm.currentPlayerPasaList.Count == 0 || lm.isOtherPlayLeft || (!lm.AnyWinListFull() && you > bot) ? "You win" : you == bot && !lm.AnyWinListFull() ? "Draw" : "Bot wins")
-                         + "</b>\nYou " + you + "  Bot " + bot + "\nNext match in a moment";
-                t.FontSize = 48;
-                t.Color = Rgba.White;
-            }
-        }
-        else if (World.UnscaledTime >= restartAt) Next();
+        if (!World.QuitRequested && World.Screens.ActiveScreen != GameScreen.Name) Next();
+    }
+
+    void Next()
+    {
+        matches++;
+        VsBotMatch.SetUp(World, mode, level ?? (BotType)World.Random.Next(0, 3));
     }
 }

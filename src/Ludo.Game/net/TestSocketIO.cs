@@ -40,6 +40,26 @@ public partial class TestSocketIO : Behaviour
 
     static DataManager? Dm => DataManager.InstanceOrNull;
 
+    /// <summary>
+    /// A controller for a match played on this machine alone (against a bot, no lobby): it opens no
+    /// connection, and what the match sends is counted and logged but goes nowhere.
+    /// </summary>
+    public bool IsOffline { get; private set; }
+
+    /// <summary>The controller of an offline match, made before it wakes so that it never opens a socket.</summary>
+    public static TestSocketIO Offline() => new() { IsOffline = true };
+
+    /// <summary>Closes the connection for good: from now on this controller sends nothing anywhere.</summary>
+    public void GoOffline()
+    {
+        IsOffline = true;
+        unsent.Clear();
+        var old = socket_;
+        socket_ = null;
+        old?.Disconnect();
+        (old as IDisposable)?.Dispose();
+    }
+
     protected override void Awake()
     {
         if (!World.Claim(this))
@@ -50,6 +70,7 @@ public partial class TestSocketIO : Behaviour
         World.Services.Device.KeepScreenOn(true);
         DontDestroyOnLoad();
         matchLog = MatchLog.Open(World);
+        if (IsOffline) return;
         CreateSocket();
         EnsureConnected();
     }
@@ -105,6 +126,7 @@ public partial class TestSocketIO : Behaviour
     /// </summary>
     public void EnsureConnected()
     {
+        if (IsOffline) return;
         var token = StoredToken();
         if (token.Length == 0)
         {
@@ -134,7 +156,7 @@ public partial class TestSocketIO : Behaviour
     // Sign-in stores the token without telling anyone: look for it (or for a new one) once a second.
     protected override void Update()
     {
-        if (World.UnscaledTime < tokenCheckAt) return;
+        if (IsOffline || World.UnscaledTime < tokenCheckAt) return;
         tokenCheckAt = (float)World.UnscaledTime + 1f;
         if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
         FlushUnsent();
@@ -156,6 +178,7 @@ public partial class TestSocketIO : Behaviour
 
     void Send(string ev, JsonNode payload)
     {
+        if (IsOffline) return;
         var socket = socket_;
         if (socket == null || !socket.IsConnected || unsent.Count > 0)
         {
@@ -194,6 +217,7 @@ public partial class TestSocketIO : Behaviour
         if (World.Log.WritesDebug) World.Log.Debug("SendData===:::", envelope.ToJsonString());
         sent[ev] = sent.GetValueOrDefault(ev) + 1;
         matchLog.Write("out", ev, data);
+        if (IsOffline) return;
         if (holdingOut)
         {
             // Back from a drop, the room must first hear again what the relay that went away never read.
