@@ -22,6 +22,10 @@ public sealed class LoginManager : Behaviour
     public Text? msgText;
     public Text? errorMSGTxt;
     public Image? tickImage;
+    /// <summary>Beside the age box: why signing in did not start, until the box is ticked.</summary>
+    public Text? tickMsgTxt;
+    /// <summary>The desktop test account's address: a development backend's sign-in only, so shown only there.</summary>
+    public Node? testAccountObj;
     /// <summary>The 18+ and terms box: clear on a fresh screen, and signing in needs it ticked.</summary>
     public bool isTickOn;
     public const string TickNeeded = "Tick the box to confirm you are 18+ and accept the Terms & Privacy Policy";
@@ -32,8 +36,12 @@ public sealed class LoginManager : Behaviour
 
     protected override void Awake() => World.SetInstance(this);
 
+    // The startup lookup says whether the backend is a development one; it may answer after this screen opens.
+    protected override void Update() => testAccountObj?.SetActive(Data.isDevelopmentBackend);
+
     protected override void Start()
     {
+        Update();
         locationLookup = GetLocation();
         if (Data.GetLoginValue() == "Y") LoadSceneMainMenu();
     }
@@ -169,6 +177,7 @@ public sealed class LoginManager : Behaviour
     public void TickButtonClick()
     {
         isTickOn = !isTickOn;
+        if (isTickOn && tickMsgTxt != null) tickMsgTxt.text = "";
         ShowTick();
     }
 
@@ -186,7 +195,8 @@ public sealed class LoginManager : Behaviour
     {
         if (!isTickOn)
         {
-            ShowError(TickNeeded);
+            // Beside the box it is about, and there until the box is ticked: a passing line far below was missed.
+            if (tickMsgTxt != null) tickMsgTxt.text = TickNeeded;
             return;
         }
         GoogleSignInManager.Instance?.SignInWithGoogle();

@@ -31,6 +31,14 @@ public static class LobbyGallery
         Add("splash", w => { w.Screens.Load(LobbyScreens.Splash); Offline(w); }, 5f);
         Add("maintenance", w => { w.Screens.Load(LobbyScreens.Splash); Offline(w); w.Canvas.FindDeep("ServerMaintain")!.SetActive(true); }, 2f);
         Add("login", w => w.Screens.Load(LobbyScreens.Login), 1f);
+        // Against the development backend the card names the test account it signs in with.
+        Add("login-dev", w => { w.Screens.Load(LobbyScreens.Login); DataManager.Instance.isDevelopmentBackend = true; DevMark.Show(w, true); }, 1f);
+        Add("login-tick-needed", w =>
+        {
+            w.Screens.Load(LobbyScreens.Login);
+            w.Frame(0.02f);
+            LoginManager.Instance!.SignInButtonClick();
+        }, 3f);
         Add("main-home", w => Menu(w), 1.5f);
         foreach (var tab in MainMenuManager.TabNames)
         {

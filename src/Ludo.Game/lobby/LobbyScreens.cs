@@ -108,28 +108,30 @@ public static class LobbyScreens
         LobbyUi.Label(bg, "Title", new Vec2(0, -190), new Vec2(640, 90), "<b>ROYAL LUDO</b>", 68, LobbyUi.Gold);
         LobbyUi.Label(bg, "Sub", new Vec2(0, -125), new Vec2(640, 50), "Sign in to play for real money", 30, Rgba.White);
 
-        var card = LobbyUi.Rect(bg, "Card", new Vec2(0, 110), new Vec2(620, 360), LobbyUi.Card, sprite: "panel", radius: 30);
-        var edge = LobbyUi.AsEdge(LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(626, 366), LobbyUi.CardEdge, radius: 32));
+        var card = LobbyUi.Rect(bg, "Card", new Vec2(0, 130), new Vec2(620, 400), LobbyUi.Card, sprite: "panel", radius: 30);
+        var edge = LobbyUi.AsEdge(LobbyUi.Rect(card, "Edge", Vec2.Zero, new Vec2(626, 406), LobbyUi.CardEdge, radius: 32));
         edge.SortOrder = -1;
-        LobbyUi.Label(card, "Welcome", new Vec2(0, -120), new Vec2(560, 50), "Welcome!", 40, LobbyUi.Gold, bold: true);
-        var sign = LobbyUi.Button(card, "SignIn", new Vec2(0, -10), new Vec2(520, 100), "", Rgba.White, login.SignInButtonClick);
+        LobbyUi.Label(card, "Welcome", new Vec2(0, -140), new Vec2(560, 50), "Welcome!", 40, LobbyUi.Gold, bold: true);
+        var sign = LobbyUi.Button(card, "SignIn", new Vec2(0, -35), new Vec2(520, 100), "", Rgba.White, login.SignInButtonClick);
         sign.Node.GetComponent<Image>()!.Sprite = "rounded";
         LobbyUi.Rect(sign.Node, "G", new Vec2(-200, 0), new Vec2(64, 64), LobbyUi.Sky, sprite: "circle", radius: 0);
         LobbyUi.Label(sign.Node, "GLetter", new Vec2(-200, 0), new Vec2(60, 60), "<b>G</b>", 40, Rgba.White);
         LobbyUi.Label(sign.Node, "Label", new Vec2(30, 0), new Vec2(400, 70), "Sign in with Google", 34, LobbyUi.Night, bold: true);
         var account = w.Services.Config.TryGetValue("account", out var a) ? a : DesktopGoogleSignIn.DefaultAccount;
-        LobbyUi.Label(card, "Account", new Vec2(0, 70), new Vec2(560, 36), "Test account: " + account, 22, LobbyUi.Muted);
+        login.testAccountObj = LobbyUi.Label(card, "Account", new Vec2(0, 42), new Vec2(560, 36), "Test account: " + account, 22, LobbyUi.Muted).Node;
+        login.testAccountObj.SetActive(false);
 
-        var tick = LobbyUi.Button(card, "Tick", new Vec2(-250, 130), new Vec2(44, 44), "", LobbyUi.Green, login.TickButtonClick);
+        var tick = LobbyUi.Button(card, "Tick", new Vec2(-250, 100), new Vec2(44, 44), "", LobbyUi.Green, login.TickButtonClick);
         // A gold ring marks the box clearly whether it is ticked or not.
         LobbyUi.AsEdge(LobbyUi.Rect(tick.Node, "Ring", Vec2.Zero, new Vec2(48, 48), LobbyUi.Gold, radius: 12), 3);
         var tickImg = LobbyUi.Icon(tick.Node, "Mark", Vec2.Zero, 32, "check");
         login.tickImage = tickImg.GetComponent<Image>();
         login.ShowTick();
-        LobbyUi.Label(card, "Agree", new Vec2(30, 130), new Vec2(500, 50), "I am 18+ and agree to the Terms & Privacy Policy", 22, Rgba.White, align: TextAlign.Left);
+        LobbyUi.Label(card, "Agree", new Vec2(30, 100), new Vec2(500, 50), "I am 18+ and agree to the Terms & Privacy Policy", 22, Rgba.White, align: TextAlign.Left);
+        login.tickMsgTxt = LobbyUi.Label(card, "TickMessage", new Vec2(30, 152), new Vec2(500, 56), "", 21, LobbyUi.ErrorText, bold: true, align: TextAlign.Left);
 
         var links = bg.AddChild("Links");
-        links.LocalPosition = new Vec2(0, 360);
+        links.LocalPosition = new Vec2(0, 390);
         links.Size = new Vec2(640, 60);
         LobbyUi.Button(links, "Terms", new Vec2(-200, 0), new Vec2(180, 56), "Terms", LobbyUi.Violet, login.OpenTermsOfServiceUrl, 24);
         LobbyUi.Button(links, "Privacy", new Vec2(0, 0), new Vec2(180, 56), "Privacy", LobbyUi.Violet, login.OpenPrivacyPolicyUrl, 24);

@@ -14,6 +14,8 @@ public static class LobbyUi
     public static readonly Rgba GoldDeep = Rgba.Bytes(222, 146, 20);
     public static readonly Rgba Green = Rgba.Bytes(46, 184, 92);
     public static readonly Rgba Red = Rgba.Bytes(196, 48, 58);
+    /// <summary>Red for words on the dark cards (an error, a failed payment): the button red is too dark to read there.</summary>
+    public static readonly Rgba ErrorText = Rgba.Bytes(255, 120, 120);
     public static readonly Rgba Sky = Rgba.Bytes(64, 150, 240);
     public static readonly Rgba Muted = Rgba.Bytes(176, 170, 226);
     public static readonly Rgba Dim = Rgba.Bytes(90, 86, 140);

@@ -21,6 +21,13 @@ public class ContrastTests
         Assert.True(LobbyUi.Contrast(label, band) >= 4.5f, $"{name} band: {LobbyUi.Contrast(label, band):0.00}");
     }
 
+    [Fact]
+    public void Error_words_read_on_the_cards_they_sit_on()
+    {
+        foreach (var face in new[] { LobbyUi.Card, LobbyUi.Indigo, LobbyUi.Night })
+            Assert.True(LobbyUi.Contrast(LobbyUi.ErrorText, face) >= 4.5f, $"{face}: {LobbyUi.Contrast(LobbyUi.ErrorText, face):0.00}");
+    }
+
     [Theory]
     [InlineData(255, 255, 255, 0, 0, 0, 21.0)]
     [InlineData(46, 184, 92, 98, 86, 196, 2.23)]   // the lobby's old "Joined N" on the light card

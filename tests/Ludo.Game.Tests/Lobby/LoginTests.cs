@@ -38,13 +38,33 @@ public class LoginTests
         Assert.False(login.isTickOn);
         p.World.Run(() => p.World.Canvas.FindDeep("SignIn")!.GetComponent<Button>()!.Click());
         p.Step(0.3f);
-        Assert.Equal(LoginManager.TickNeeded, login.errorMSGTxt!.text);
+        // The reason sits beside the box, in the card that holds it, and stays until the box is ticked.
+        var reason = login.tickMsgTxt!;
+        Assert.Equal(LoginManager.TickNeeded, reason.text);
+        Assert.Same(p.World.Canvas.FindDeep("Tick")!.Parent, reason.Node.Parent);
+        Assert.InRange(reason.Node.LocalPosition.Y - p.World.Canvas.FindDeep("Tick")!.LocalPosition.Y, 0, 80);
+        p.Step(10f);
+        Assert.Equal(LoginManager.TickNeeded, reason.text);
         Assert.DoesNotContain(p.Http.Requests, r => r.Url.Contains(LoginManager.RegisterPath));
         Assert.False(p.World.Get<GoogleSignInManager>()!.isSigningIn);
         SignIn(p);
         Assert.True(login.isTickOn);
+        Assert.Equal("", reason.text);
         p.Step(1f);
         Assert.Contains(p.Http.Requests, r => r.Url.Contains(LoginManager.RegisterPath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_test_account_line_shows_only_against_a_development_backend(bool development)
+    {
+        var p = AtLogin("IN-MH");
+        p.World.Run(() => p.Data.isDevelopmentBackend = development);
+        p.Step(0.1f);
+        var line = p.World.Canvas.FindDeep("Account")!;
+        Assert.Equal(development, line.ActiveInHierarchy);
+        Assert.StartsWith("Test account: ", line.GetComponent<Text>()!.text);
     }
 
     [Theory]
