@@ -143,20 +143,22 @@ public static class ConnectivityPanels
     /// <summary>The signal indicator: three rising bars in the top corner, above every screen.</summary>
     public static void SignalBars(Node node, SignalStrengthManager m)
     {
-        // A small status-bar mark on the top edge, above the titles of the menu's overlays and the match's corner buttons.
-        // Full size (44 x 30): at 0.6 the bars were 20 x 17 pixels, too small to read at a glance.
-        node.LocalPosition = new Vec2(0, -World.CanvasHeight / 2 + 20);
+        // A status-bar mark in the strip along the top edge that every screen leaves empty: the titles, back
+        // buttons, the menu's avatar and balance and the match's corner buttons and clock all start below it
+        // (30 px tall, it sat on the overlays' titles and the match clock).
+        node.LocalPosition = new Vec2(StatusStrip.SignalX, StatusStrip.Y);
         node.LocalScale = Vec2.One;
-        node.Size = new Vec2(44, 30);
+        node.Size = new Vec2(34, StatusStrip.Height);
         Image Bar(string name, float x, float h, Rgba colour)
         {
-            var slot = LobbyUi.Rect(node, name + "Slot", new Vec2(x, 15 - h / 2), new Vec2(9, h), Rgba.White.WithAlpha(0.18f), radius: 3);
+            var bottom = StatusStrip.Height / 2;
+            var slot = LobbyUi.Rect(node, name + "Slot", new Vec2(x, bottom - h / 2), new Vec2(8, h), Rgba.White.WithAlpha(0.18f), radius: 2);
             slot.SortOrder = -1;
-            return LobbyUi.Rect(node, name, new Vec2(x, 15 - h / 2), new Vec2(9, h), colour, radius: 3).GetComponent<Image>()!;
+            return LobbyUi.Rect(node, name, new Vec2(x, bottom - h / 2), new Vec2(8, h), colour, radius: 2).GetComponent<Image>()!;
         }
-        m.lowImage = Bar("Low", -13, 10, LobbyUi.Red);
-        m.moderateImage = Bar("Moderate", 0, 19, LobbyUi.Gold);
-        m.veryGoodImage = Bar("VeryGood", 13, 28, LobbyUi.Green);
+        m.lowImage = Bar("Low", -12, 6, LobbyUi.Red);
+        m.moderateImage = Bar("Moderate", 0, 12, LobbyUi.Gold);
+        m.veryGoodImage = Bar("VeryGood", 12, StatusStrip.Height, LobbyUi.Green);
         // Until the first answer there is nothing to show.
         m.lowImage.Node.SetActive(false);
         m.moderateImage.Node.SetActive(false);

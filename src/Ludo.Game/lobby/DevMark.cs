@@ -21,13 +21,23 @@ public static class DevMark
         }
         if (mark == null)
         {
-            var size = new Vec2(58, 22);
-            mark = LobbyUi.Rect(w.PersistentRoot, NodeName,
-                new Vec2(-World.CanvasWidth / 2 + size.X / 2 + 4, -World.CanvasHeight / 2 + size.Y / 2 + 3), size,
-                LobbyUi.Red.WithAlpha(0.85f), radius: 8);
+            // In the top strip beside the signal bars; in the corner it covered the menu's avatar and the match's home button.
+            var size = new Vec2(50, StatusStrip.Height);
+            mark = LobbyUi.Rect(w.PersistentRoot, NodeName, new Vec2(StatusStrip.DevX, StatusStrip.Y), size, LobbyUi.Red.WithAlpha(0.9f), radius: 6);
             mark.SortOrder = 10000;
-            LobbyUi.Label(mark, "Text", Vec2.Zero, size - new Vec2(6, 2), "<b>" + Caption + "</b>", 16, Rgba.White);
+            LobbyUi.Label(mark, "Text", Vec2.Zero, size - new Vec2(4, 0), "<b>" + Caption + "</b>", 14, Rgba.White);
         }
         mark.SetActive(true);
     }
+}
+
+/// <summary>
+/// The strip along the top edge where the marks drawn over every screen live (the signal bars, "DEV"): no
+/// screen puts a word, a button or a face in its first 20 px, so nothing is covered there.
+/// </summary>
+public static class StatusStrip
+{
+    public const float Height = 18;
+    public static float Y => -World.CanvasHeight / 2 + 1 + Height / 2;
+    public const float SignalX = 0, DevX = -60;
 }
