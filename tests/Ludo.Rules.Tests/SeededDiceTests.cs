@@ -1,0 +1,82 @@
+using Ludo.Rules;
+using Xunit;
+
+namespace Ludo.Rules.Tests;
+
+public class SeededDiceTests
+{
+    static readonly byte[] Seed = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+
+    static int[] Draw(SeededDice dice, string roller, string stream, int count, int min = 1, int max = 7)
+    {
+        var source = dice.For(roller, stream);
+        return Enumerable.Range(0, count).Select(_ => source.Next(min, max)).ToArray();
+    }
+
+    [Fact]
+    public void The_numbers_are_those_the_written_derivation_gives()
+    {
+        // Worked out apart from this code, from the derivation as the README writes it.
+        var dice = new SeededDice(Seed, new[] { "alpha", "beta" });
+        Assert.Equal(new[] { 3, 5, 1, 2, 6, 2, 6, 3, 4, 6, 6, 3 }, Draw(dice, "p1", SeededDice.RollStream, 12));
+        Assert.Equal(new[] { 4, 6, 2, 6, 1, 2, 6, 6, 1, 1, 1, 4 }, Draw(dice, "p2", SeededDice.RollStream, 12));
+        Assert.Equal(new[] { 6, 1, 6 }, Draw(dice, "p1", SeededDice.DealStream, 3, 0, 10));
+        Assert.Equal("630dcd2966c4336691125448bbb25b4ff412a49c732db2c8abc1b8581bd710dd", SeededDice.Commitment(Seed));
+    }
+
+    [Fact]
+    public void A_revealed_seed_is_checked_against_the_commitment()
+    {
+        var commitment = SeededDice.Commitment(Seed);
+        Assert.True(SeededDice.Matches(commitment, Seed));
+        Assert.True(SeededDice.Matches(commitment.ToUpperInvariant(), Seed));
+        var other = Seed.ToArray();
+        other[0] ^= 1;
+        Assert.False(SeededDice.Matches(commitment, other));
+        Assert.False(SeededDice.Matches("", Seed));
+    }
+
+    [Fact]
+    public void Every_client_seed_changes_the_numbers_and_one_roller_does_not_move_another()
+    {
+        var baseline = Draw(new SeededDice(Seed, new[] { "alpha", "beta" }), "p1", SeededDice.RollStream, 40);
+        Assert.NotEqual(baseline, Draw(new SeededDice(Seed, new[] { "alpha", "betb" }), "p1", SeededDice.RollStream, 40));
+        Assert.NotEqual(baseline, Draw(new SeededDice(Seed, new[] { "beta", "alpha" }), "p1", SeededDice.RollStream, 40));
+
+        var dice = new SeededDice(Seed, new[] { "alpha", "beta" });
+        Draw(dice, "p2", SeededDice.RollStream, 17);
+        Draw(dice, "p1", SeededDice.BonusStream, 5);
+        Assert.Equal(baseline, Draw(dice, "p1", SeededDice.RollStream, 40));
+    }
+
+    [Theory]
+    [InlineData("a,b\nc", "abc")]
+    [InlineData(null, "")]
+    [InlineData("x-Y_9", "x-Y_9")]
+    public void A_client_seed_cannot_carry_the_separators(string? given, string used) =>
+        Assert.Equal(used, SeededDice.CleanSeed(given));
+
+    [Fact]
+    public void Every_face_comes_up_as_often_as_the_others()
+    {
+        var counts = new int[7];
+        foreach (var n in Draw(new SeededDice(Seed, new[] { "s" }), "p", SeededDice.RollStream, 60_000)) counts[n]++;
+        // 10,000 expected each; five standard deviations is about 456.
+        for (var face = 1; face <= 6; face++) Assert.InRange(counts[face], 9_500, 10_500);
+    }
+
+    [Fact]
+    public void The_dice_rules_draw_from_a_roller_stream_as_from_any_source()
+    {
+        var a = new SeededDice(Seed, new[] { "alpha" });
+        var b = new SeededDice(Seed, new[] { "alpha" });
+        DiceState sa = new(), sb = new();
+        for (var i = 0; i < 30; i++)
+        {
+            var da = Dice.Draw(sa, a.For("p1", SeededDice.RollStream));
+            var db = Dice.Draw(sb, b.For("p1", SeededDice.RollStream));
+            Assert.Equal(da, db);
+            (sa, sb) = (da.State, db.State);
+        }
+    }
+}
