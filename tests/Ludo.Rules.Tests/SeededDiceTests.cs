@@ -80,3 +80,73 @@ public class SeededDiceTests
         }
     }
 }
+
+public class DiceAuditTests
+{
+    static readonly byte[] Seed = Enumerable.Range(100, 32).Select(i => (byte)i).ToArray();
+    static readonly string[] Seeds = { "c1", "c2" };
+
+    /// <summary>The numbers a referee would show, drawn roller by roller from the seeds.</summary>
+    static List<ShownNumber> Shown()
+    {
+        var dice = new SeededDice(Seed, Seeds);
+        var shown = new List<ShownNumber>
+        {
+            new("p1", "deal", BoostLists.Pick(1, dice.For("p1", "deal")), Seat: 1),
+            new("p2", "deal", BoostLists.Pick(3, dice.For("p2", "deal")), Seat: 3),
+        };
+        var states = new Dictionary<string, DiceState> { ["p1"] = new(), ["p2"] = new() };
+        for (var i = 0; i < 40; i++)
+        {
+            var who = i % 2 == 0 ? "p1" : "p2";
+            var d = Dice.Draw(states[who], dice.For(who, "roll"));
+            states[who] = d.State;
+            shown.Add(new(who, "roll", d.Number, d.SixReplaced));
+            if (i % 7 == 3) shown.Add(new(who, "bonus", dice.For(who, "bonus").Next(1, 7)));
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void A_match_drawn_from_its_seeds_is_verified_number_by_number()
+    {
+        var verdict = DiceAudit.Check(new DiceRecord(SeededDice.Commitment(Seed), Seed, Seeds, Shown()));
+        Assert.True(verdict.Verified, verdict.Problem);
+        Assert.Equal(Shown().Count, verdict.Numbers.Count);
+        Assert.Contains(verdict.Numbers, n => n.Shown.SixReplaced);
+        Assert.All(verdict.Numbers, n => Assert.False(string.IsNullOrEmpty(n.Derivation)));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void A_changed_number_is_named(int index)
+    {
+        var shown = Shown();
+        var n = shown[index];
+        shown[index] = n with { Number = n.Kind == "deal" ? n.Number + 1 : n.Number % 6 + 1 };
+        var verdict = DiceAudit.Check(new DiceRecord(SeededDice.Commitment(Seed), Seed, Seeds, shown));
+        Assert.False(verdict.Verified);
+        Assert.Equal(index, verdict.FirstMismatch!.Index);
+        Assert.Contains($"number {index + 1} ", verdict.Problem);
+    }
+
+    [Fact]
+    public void A_seed_that_does_not_match_the_commitment_is_caught_before_any_number()
+    {
+        var other = Seed.ToArray();
+        other[5] ^= 0x40;
+        var verdict = DiceAudit.Check(new DiceRecord(SeededDice.Commitment(Seed), other, Seeds, Shown()));
+        Assert.False(verdict.Verified);
+        Assert.Contains("does not match the commitment", verdict.Problem);
+        Assert.False(DiceAudit.Check(new DiceRecord(SeededDice.Commitment(Seed), null, Seeds, Shown())).Verified);
+    }
+
+    [Fact]
+    public void Other_client_seeds_do_not_verify_the_same_numbers()
+    {
+        var verdict = DiceAudit.Check(new DiceRecord(SeededDice.Commitment(Seed), Seed, new[] { "c1", "c3" }, Shown()));
+        Assert.False(verdict.Verified);
+    }
+}
