@@ -9,6 +9,11 @@ public record struct RawInput
 {
     public Vec2 Mouse;
     public bool Held, Pressed, Released;
+    /// <summary>
+    /// Every press (true) and release since the last frame, in order, where each happened; when given it
+    /// replaces Pressed and Released, which cannot tell a click that began and ended within the frame.
+    /// </summary>
+    public IReadOnlyList<(bool Down, Vec2 At)>? Buttons;
     public float Wheel;
     public string Typed;
     public int Backspaces, Deletes, Left, Right;
@@ -27,8 +32,17 @@ public static class InputMapper
     public static void Apply(InputState input, in RawInput raw, Letterbox box, Func<string> clipboard)
     {
         input.PointerPosition = box.WindowToCanvas(raw.Mouse);
-        input.PointerDown |= raw.Pressed;
-        input.PointerUp |= raw.Released;
+        if (raw.Buttons != null)
+        {
+            foreach (var (down, at) in raw.Buttons)
+                if (down) input.Press(box.WindowToCanvas(at));
+                else input.Release(box.WindowToCanvas(at));
+        }
+        else
+        {
+            if (raw.Pressed) input.Press(input.PointerPosition);
+            if (raw.Released) input.Release(input.PointerPosition);
+        }
         input.PointerHeld = raw.Held;
         input.Wheel += raw.Wheel;
         input.BackPressed |= raw.Escape;
@@ -44,7 +58,16 @@ public static class InputMapper
         }
     }
 
+    static readonly List<(bool Down, Vec2 At)> buttons = new();
+
     static bool Hit(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    static IReadOnlyList<(bool Down, Vec2 At)>? TakeButtons()
+    {
+        if (!ButtonEvents.Installed) return null;
+        ButtonEvents.Take(buttons);
+        return buttons;
+    }
 
     /// <summary>Reads this frame's mouse and keyboard from the window.</summary>
     public static RawInput Read()
@@ -61,6 +84,7 @@ public static class InputMapper
             Held = Raylib.IsMouseButtonDown(MouseButton.Left),
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Buttons = TakeButtons(),
             Wheel = Raylib.GetMouseWheelMove(),
             Typed = typed.ToString(),
             Backspaces = Hit(KeyboardKey.Backspace) ? 1 : 0,

@@ -70,6 +70,7 @@ public static class WindowHost
     public static void Run(World world, DesktopDevice device, RaylibAudio? audio)
     {
         using var renderer = new Renderer(world.Log);
+        ButtonEvents.Install(world.Log);
         world.Log.Info($"GL renderer \"{GlRenderer}\", multisampling {(MsaaOn ? "4x" : "off")}");
         device.HasWindow = true;
         device.Capture = renderer.CapturePng;

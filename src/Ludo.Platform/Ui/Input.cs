@@ -1,9 +1,22 @@
 namespace Ludo.Platform;
 
+public enum PointerAction { Down, Up }
+
+/// <summary>One press or release of the pointer, where it happened.</summary>
+public readonly record struct PointerEvent(PointerAction Action, Vec2 Position);
+
 /// <summary>What the host saw of the player this frame, in canvas coordinates (centre origin, y down).</summary>
 public sealed class InputState
 {
+    readonly List<PointerEvent> pointerEvents = new();
+
+    /// <summary>Where the pointer is now (hovering and dragging follow it).</summary>
     public Vec2 PointerPosition { get; set; }
+    /// <summary>
+    /// Every press and release since the last frame, in order, each where it happened: a click shorter than a
+    /// frame is a press and a release in one frame, and both count.
+    /// </summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
     public bool PointerDown { get; set; }
     public bool PointerUp { get; set; }
     public bool PointerHeld { get; set; }
@@ -16,16 +29,41 @@ public sealed class InputState
     public bool Enter { get; set; }
     public string? Paste { get; set; }
 
+    public void Press(Vec2 canvasPoint)
+    {
+        pointerEvents.Add(new PointerEvent(PointerAction.Down, canvasPoint));
+        PointerDown = true;
+    }
+
+    public void Release(Vec2 canvasPoint)
+    {
+        pointerEvents.Add(new PointerEvent(PointerAction.Up, canvasPoint));
+        PointerUp = true;
+    }
+
     /// <summary>A touch the host reports this frame (down and up in one frame is a tap).</summary>
     public void Tap(Vec2 canvasPoint)
     {
         PointerPosition = canvasPoint;
-        PointerDown = true;
-        PointerUp = true;
+        Press(canvasPoint);
+        Release(canvasPoint);
+    }
+
+    /// <summary>
+    /// This frame's presses and releases in order. A host that only set the flags gets a press, then a
+    /// release, at the pointer's position.
+    /// </summary>
+    internal void CollectPointerEvents(List<PointerEvent> into)
+    {
+        into.Clear();
+        if (pointerEvents.Count > 0) { into.AddRange(pointerEvents); return; }
+        if (PointerDown) into.Add(new PointerEvent(PointerAction.Down, PointerPosition));
+        if (PointerUp) into.Add(new PointerEvent(PointerAction.Up, PointerPosition));
     }
 
     internal void EndFrame()
     {
+        pointerEvents.Clear();
         PointerDown = PointerUp = false;
         Wheel = 0;
         BackPressed = false;
@@ -40,6 +78,7 @@ public sealed class InputState
 public sealed class EventSystem
 {
     readonly World world;
+    readonly List<PointerEvent> frameEvents = new();
     Component? pressed;
     ScrollList? dragging;
     Vec2 lastDrag;
@@ -118,15 +157,8 @@ public sealed class EventSystem
         var input = world.Input;
         if (input.BackPressed) BackKey?.Invoke();
 
-        if (input.PointerDown)
-        {
-            PointerWentDown?.Invoke(input.PointerPosition);
-            pressed = HitTest(input.PointerPosition);
-            dragging = pressed as ScrollList ?? FindScrollAncestor(pressed?.Node);
-            lastDrag = input.PointerPosition;
-            dragDistance = 0;
-        }
-        else if (input.PointerHeld && dragging != null)
+        input.CollectPointerEvents(frameEvents);
+        if (!input.PointerDown && input.PointerHeld && dragging != null)
         {
             var d = input.PointerPosition - lastDrag;
             var delta = dragging.Layout == ScrollLayout.Horizontal ? d.X : d.Y;
@@ -134,23 +166,10 @@ public sealed class EventSystem
             if (dragDistance > 12) dragging.ScrollBy(-delta);
             lastDrag = input.PointerPosition;
         }
-
-        if (input.PointerUp)
+        foreach (var e in frameEvents)
         {
-            var target = HitTest(input.PointerPosition);
-            var wasDrag = dragDistance > 12;
-            if (!wasDrag && target != null && target == pressed)
-            {
-                switch (target)
-                {
-                    case Button b: b.Click(); break;
-                    case Toggle t: t.Click(); break;
-                    case InputField f: SetFocus(f); break;
-                }
-            }
-            if (target is not InputField && !wasDrag) SetFocus(null);
-            pressed = null;
-            dragging = null;
+            if (e.Action == PointerAction.Down) PointerPressed(e.Position);
+            else PointerReleased(e.Position);
         }
 
         if (input.Wheel != 0)
@@ -171,6 +190,33 @@ public sealed class EventSystem
             if (input.CaretMoves != 0) f2.MoveCaret(input.CaretMoves);
             if (input.Enter) SetFocus(null);
         }
+    }
+
+    void PointerPressed(Vec2 at)
+    {
+        PointerWentDown?.Invoke(at);
+        pressed = HitTest(at);
+        dragging = pressed as ScrollList ?? FindScrollAncestor(pressed?.Node);
+        lastDrag = at;
+        dragDistance = 0;
+    }
+
+    void PointerReleased(Vec2 at)
+    {
+        var target = HitTest(at);
+        var wasDrag = dragDistance > 12;
+        if (!wasDrag && target != null && target == pressed)
+        {
+            switch (target)
+            {
+                case Button b: b.Click(); break;
+                case Toggle t: t.Click(); break;
+                case InputField f: SetFocus(f); break;
+            }
+        }
+        if (target is not InputField && !wasDrag) SetFocus(null);
+        pressed = null;
+        dragging = null;
     }
 
     static ScrollList? FindScrollAncestor(Node? n)
