@@ -53,6 +53,7 @@ public static class BackendHost
             Seed.Run(db, app.Services.GetRequiredService<TimeProvider>());
         }
         Pictures.EnsureDefaults(FilesApi.Folder(db));
+        DataFolder.Private(SupportApi.Folder(db));
         // Read now, so that a missing or unreadable key is reported at start, not at the first call.
         app.Services.GetRequiredService<ServiceKey>();
 

@@ -8,6 +8,9 @@ public static class SupportApi
 {
     public const long MaxUpload = 2 * 1024 * 1024;
 
+    /// <summary>Ticket attachments: kept, never served.</summary>
+    public static string Folder(Db db) => Path.Combine(db.DataDir, "uploads");
+
     public static void MapSupportApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGroup("/api/v1/players/ticket");
@@ -37,10 +40,10 @@ public static class SupportApi
             // The stored name is ours; the sender's file name never reaches the file system.
             var extension = ImageExtension(bytes);
             if (extension is null) return Reply.Fail("The attachment must be a JPEG or PNG picture");
-            var folder = Path.Combine(db.DataDir, "uploads");
-            Directory.CreateDirectory(folder);
+            var folder = Folder(db);
+            DataFolder.Ensure(folder);
             stored = id + extension;
-            await File.WriteAllBytesAsync(Path.Combine(folder, stored), bytes);
+            await DataFolder.WriteAsync(Path.Combine(folder, stored), bytes);
         }
 
         await db.WriteAsync((conn, tx) =>

@@ -26,7 +26,7 @@ public sealed class Db : IDisposable
     public Db(IOptions<BackendOptions> options)
     {
         var dir = Path.GetFullPath(options.Value.DataDir);
-        Directory.CreateDirectory(dir);
+        DataFolder.Private(dir);
         DataDir = dir;
         if (options.Value.IsPostgres)
         {
@@ -34,9 +34,11 @@ public sealed class Db : IDisposable
             writer = new PostgresWriter(postgres);
             return;
         }
+        var file = Path.Combine(dir, "ludo.db");
+        DataFolder.PrivateFile(file);
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dir, "ludo.db"),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,

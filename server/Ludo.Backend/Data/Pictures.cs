@@ -27,7 +27,7 @@ public static class Pictures
     /// </summary>
     public static void EnsureDefaults(string folder)
     {
-        Directory.CreateDirectory(folder);
+        DataFolder.Private(folder);
         foreach (var (name, w, h, colour) in Defaults)
         {
             var path = Path.Combine(folder, name);

@@ -23,11 +23,11 @@ public static class SeedPictures
         var path = Path.Combine(folder, name);
         if (File.Exists(path)) return true;
         if (!ByName.TryGetValue(name, out var draw)) return false;
-        Directory.CreateDirectory(folder);
+        DataFolder.Ensure(folder);
         var tmp = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            File.WriteAllBytes(tmp, draw().ToPng());
+            DataFolder.Write(tmp, draw().ToPng());
             File.Move(tmp, path, overwrite: false);
         }
         catch (IOException) when (File.Exists(path)) { }   // drawn by a request running alongside
