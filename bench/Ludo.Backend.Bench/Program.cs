@@ -180,6 +180,8 @@ sealed class Backend : IAsyncDisposable
             "--port", port.ToString(), "--data", dataDir, "--Logging:LogLevel:Default=Error",
             $"--Backend:StartDeposit={StartPaise / 100}", "--Backend:StartBonus=0", "--Backend:Development=true",
             $"--Backend:ServiceKey={ServiceKey}", "--Backend:Referee=false",
+            // Every client's player signs in from this one address at once.
+            "--Backend:Limits:SignIn:PerAddress=0",
         ]);
         if (oldWriter) app.Services.GetRequiredService<Db>().ReplaceWriter(db => new OneTransactionPerWrite(db));
         await app.StartAsync();

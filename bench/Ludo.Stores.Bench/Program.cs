@@ -139,6 +139,8 @@ sealed class Setup : IDisposable
         [
             "--data", dataDir, "--Logging:LogLevel:Default=Warning", $"--Backend:StartDeposit={StartPaise / 100}", "--Backend:StartBonus=0",
             "--Backend:Development=true", $"--Backend:ServiceKey={ServiceKey}", "--Backend:Referee=false",
+            // Every client's player signs in from this one address at once.
+            "--Backend:Limits:SignIn:PerAddress=0",
             .. database is null ? Array.Empty<string>() : ["--Backend:Store=postgres", $"--Backend:Postgres={database}"],
         ];
         // The first makes the schema; the others start together, as a cluster's would.

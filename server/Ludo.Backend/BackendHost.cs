@@ -31,6 +31,10 @@ public static class BackendHost
         builder.Services.AddSingleton<KycNumbers>();
         builder.Services.Configure<MatchOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.AddSingleton<ServiceKey>();
+        builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddRateLimiter(_ => { });
+        builder.Services.AddOptions<Microsoft.AspNetCore.RateLimiting.RateLimiterOptions>()
+            .Configure<RateLimits>((o, limits) => limits.Configure(o));
         if (builder.Configuration.GetValue($"{BackendOptions.Section}:Referee", true))
             builder.Services.AddSingleton<IRefereeFactory, RulesRefereeFactory>();
         builder.Services.AddSingleton<RefereeHost>();
@@ -67,6 +71,8 @@ public static class BackendHost
         app.UseRefusals();
         app.UseBearerAuth();
         app.UseServiceAuth();
+        // After the bearer check: a player's window is keyed by the player it found.
+        app.UseRateLimiter();
 
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapAuthApi();

@@ -53,4 +53,7 @@ public sealed class BackendOptions
 
     /// <summary>How many bonus credits a player may receive in one rolling day.</summary>
     public int BonusCreditsPerDay { get; set; } = 3;
+
+    /// <summary>How often sign-ins, phone codes, payment orders, withdrawals and support messages may come.</summary>
+    public Infrastructure.LimitOptions Limits { get; set; } = new();
 }

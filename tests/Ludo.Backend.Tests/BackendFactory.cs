@@ -31,11 +31,18 @@ public class BackendFactory : WebApplicationFactory<Program>
     public string DataDir { get; }
     public LogCapture Logs { get; } = new();
     // The tests sign players in with the development stand-in; a test of the real setting turns it off.
-    private readonly Dictionary<string, string> settings = new()
+    private readonly Dictionary<string, string> settings = new Dictionary<string, string>
     {
         ["Backend:Development"] = "true",
         ["Backend:KycKey"] = TestKycKey,
-    };
+    }.Concat(Unlimited()).ToDictionary();
+
+    // Every test's players share the test server's one (empty) address, and the money tests send
+    // many calls of one player at once: the limits are off unless a test of them sets its own.
+    private static IEnumerable<KeyValuePair<string, string>> Unlimited() =>
+        from kind in Enum.GetNames<Infrastructure.LimitKind>()
+        from scope in new[] { "PerPlayer", "PerAddress" }
+        select KeyValuePair.Create($"Backend:Limits:{kind}:{scope}", "0");
 
     public const string TestKycKey = "test-kyc-key-0123456789abcdef";
 

@@ -12,7 +12,7 @@ public static class AuthApi
     {
         var api = app.MapGroup("/api/v1/auth");
         api.MapGet("/maintanance", GetMaintanance);
-        api.MapPost("/player/registeremail", RegisterEmail);
+        api.MapPost("/player/registeremail", RegisterEmail).Limited(LimitKind.SignIn);
     }
 
     private static IResult GetMaintanance(HttpRequest request, IOptions<BackendOptions> options)
@@ -33,12 +33,14 @@ public static class AuthApi
         string FirstName, string Picture, string StateCode, string StateName, string Latitude, string Longitude);
 
     private static async Task<IResult> RegisterEmail(HttpRequest request, Db db, Ledger ledger,
-        IOptions<BackendOptions> options, TimeProvider time, ILoggerFactory logs)
+        IOptions<BackendOptions> options, TimeProvider time, ILoggerFactory logs, RateLimits limits)
     {
         var settings = options.Value;
         var reg = await ReadRegistration(request);
         if (reg is null) return Reply.Fail("Sign-in request could not be read");
         if (!LooksLikeEmail(reg.Email)) return Reply.Fail("A valid e-mail address is required");
+        if (limits.TryAccount(reg.Email) is { } tooMany)
+            return Results.Json(new Reply.ReplyBody(false, null, tooMany), statusCode: StatusCodes.Status429TooManyRequests);
         if (!settings.Development && reg.FirebaseToken.StartsWith("dev:", StringComparison.Ordinal))
             return Reply.Fail("Development sign-in is turned off on this server");
         if (!SignInAccepted(reg, settings)) return Reply.Fail("Sign-in could not be verified");

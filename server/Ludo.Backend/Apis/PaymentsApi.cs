@@ -17,9 +17,9 @@ public static class PaymentsApi
     public static void MapPaymentsApi(this IEndpointRouteBuilder app)
     {
         app.MapPost("/api/v1/payments/phonepaypg/token", (HttpContext http, Db db, IOptions<BackendOptions> o, TimeProvider t) =>
-            CreateOrder(http, db, o, t, "phonepe"));
+            CreateOrder(http, db, o, t, "phonepe")).Limited(LimitKind.Orders);
         app.MapPost("/api/v1/payments/razorpay/getlink", (HttpContext http, Db db, IOptions<BackendOptions> o, TimeProvider t) =>
-            CreateOrder(http, db, o, t, "razorpay"));
+            CreateOrder(http, db, o, t, "razorpay")).Limited(LimitKind.Orders);
         app.MapPost("/api/v1/players/addMoney", AddMoney);
     }
 

@@ -18,8 +18,8 @@ public static partial class PlayersApi
         api.MapPost("/profile", SaveProfile);
         api.MapPost("/profile/pan", SavePan);
         api.MapPost("/profile/aadhaar", SaveAadhaar);
-        api.MapPost("/sendotp", SendOtp);
-        api.MapPost("/verify-phone", VerifyPhone);
+        api.MapPost("/sendotp", SendOtp).Limited(LimitKind.Otp);
+        api.MapPost("/verify-phone", VerifyPhone).Limited(LimitKind.Otp);
         api.MapPost("/refer", Refer);
         api.MapGet("/versionlist", GetVersionList);
     }

@@ -14,9 +14,9 @@ public static class SupportApi
     public static void MapSupportApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGroup("/api/v1/players/ticket");
-        api.MapPost("/add", AddTicket).DisableAntiforgery();
+        api.MapPost("/add", AddTicket).DisableAntiforgery().Limited(LimitKind.Support);
         api.MapGet("/", GetTickets);
-        api.MapPost("/reply", ReplyToTicket);
+        api.MapPost("/reply", ReplyToTicket).Limited(LimitKind.Support);
     }
 
     private static async Task<IResult> AddTicket(HttpContext http, Db db, TimeProvider time)

@@ -18,7 +18,7 @@ public static partial class WalletApi
         api.MapPost("/upi", SaveUpi);
         api.MapPost("/wallet", SaveWallet);
         api.MapPost("/bank", SaveBank);
-        api.MapPost("/withdraw/request", RequestWithdrawal);
+        api.MapPost("/withdraw/request", RequestWithdrawal).Limited(LimitKind.Withdrawals);
     }
 
     [GeneratedRegex(@"^[A-Za-z0-9._\-]{2,256}@[A-Za-z][A-Za-z0-9]{1,63}$")] private static partial Regex UpiPattern();
