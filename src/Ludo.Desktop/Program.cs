@@ -60,6 +60,16 @@ public static class Program
         var gallery = new Command("gallery", "Render every registered screen state to DIR/NAME.png") { outDir, only };
         gallery.SetAction(r => GalleryHost.Run(r.GetValue(outDir)!, r.GetValue(only), output));
         root.Subcommands.Add(gallery);
+
+        var logFile = new Argument<FileInfo>("FILE") { Description = "A match log (matchlog.jsonl in the profile folder)" };
+        var verify = new Command("verify", "Check every number of the last paid match in a match log against the seed the server revealed") { logFile };
+        verify.SetAction(r =>
+        {
+            var (verified, lines) = MatchLogDice.Verify(MatchLogDice.FromFile(r.GetValue(logFile)!.FullName));
+            foreach (var line in lines) output.WriteLine(line);
+            return verified ? 0 : 1;
+        });
+        root.Subcommands.Add(verify);
         return root;
     }
 
