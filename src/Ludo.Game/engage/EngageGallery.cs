@@ -153,6 +153,14 @@ public static class EngageGallery
                 i + ". These terms govern your use of the game. Play only where real-money skill games are allowed, and only if you are 18 or older."));
             m.GeneratePage("Terms & Conditions", DataManager.Instance.terms);
         });
+        // A topic whose text the backend does not serve: the page's own body, not a wait that never ends.
+        Add("help-topic-no-text", (w, _) =>
+        {
+            var m = Menu(w);
+            m.OpenHelpCenter();
+            w.Frame(0.02f);
+            m.parentObj.GetComponentInChildren<HelpCenterPanel>()!.SubButtonClick(4);
+        });
         Add("no-internet", (w, _) =>
         {
             Menu(w);

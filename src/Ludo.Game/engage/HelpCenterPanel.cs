@@ -11,6 +11,9 @@ public sealed class HelpCenterPanel : Behaviour
         "General & Account", "Game Play", "Bonus & Promotions", "Deposits", "Withdrawls", "VIP Memebership", "Responsible Play",
     };
 
+    /// <summary>A topic page's own body, for a topic the backend's pages do not carry.</summary>
+    public const string TopicBody = "Demo";
+
     protected override void Start() => EngageUi.Join(Node);
 
     public PagePanel? SubButtonClick(int no)
@@ -19,7 +22,8 @@ public sealed class HelpCenterPanel : Behaviour
         if (no < 1 || no > Topics.Length) return null;
         var title = Topics[no - 1];
         var body = DataManager.InstanceOrNull?.helpPages.GetValueOrDefault(title) ?? "";
-        return MainMenuManager.InstanceOrNull?.GeneratePage(title, body.Length > 0 ? body : "Please Wait...");
+        // Nothing fetches a topic later, so a waiting text here would wait for ever.
+        return MainMenuManager.InstanceOrNull?.GeneratePage(title, body.Trim().Length > 0 ? body : TopicBody);
     }
 
     /// <summary>The terms and privacy texts the menu fetched when it started.</summary>

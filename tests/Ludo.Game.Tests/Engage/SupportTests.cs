@@ -236,4 +236,23 @@ public class SupportTests
         Assert.DoesNotContain(page.Node, w.Menu.screenObj);
         Assert.Null(w.Do(() => help.SubButtonClick(HelpCenterPanel.Topics.Length + 1)));
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void A_help_topic_the_backend_has_no_text_for_shows_the_pages_own_body(string? served)
+    {
+        var w = new EngageWorld().AtMenu();
+        w.Do(() =>
+        {
+            DataManager.Instance.helpPages.Clear();
+            if (served != null) DataManager.Instance.helpPages["Deposits"] = served;
+        });
+        var help = w.Do(() => { w.Menu.OpenHelpCenter(); return w.Menu.parentObj.GetComponentInChildren<HelpCenterPanel>()!; });
+        var page = w.Do(() => help.SubButtonClick(4))!;
+        w.Step(5f);
+        Assert.Equal("Deposits", page.titleTxt.text);
+        Assert.Equal(HelpCenterPanel.TopicBody, page.middleTxt.text);
+    }
 }
