@@ -129,6 +129,13 @@ public static class Icons
                 L(0, 0.1f, 0, -0.35f); L(0, 0.1f, 0.3f, 0.3f);
                 L(-0.2f, -0.9f, 0.2f, -0.9f);
                 break;
+            // Generic payment marks, for gateways whose own logos the game does not ship.
+            case "phone": Phone(); break;
+            case "card":
+                Rounded(new Rectangle(-0.95f * u, -0.6f * u, 1.9f * u, 1.2f * u), 0.18f * u, c);
+                Raylib.DrawRectangleRec(new Rectangle(-0.95f * u, -0.32f * u, 1.9f * u, 0.26f * u), Shade(c, 0.45f));
+                Raylib.DrawRectangleRec(new Rectangle(-0.7f * u, 0.2f * u, 0.5f * u, 0.14f * u), Shade(c, 0.45f));
+                break;
             default: O(0, 0, 0.8f); C(0, 0, 0.15f); break;
         }
     }

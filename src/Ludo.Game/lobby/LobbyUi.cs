@@ -99,6 +99,14 @@ public static class LobbyUi
         return b;
     }
 
+    /// <summary>Gives a button another face colour, its label the ink that reads on it.</summary>
+    public static void Paint(Button b, Rgba face)
+    {
+        if (b.Node.GetComponent<Image>() is { } img) img.Color = face;
+        if (b.Node.Find("Lip") is { } lip && lip.GetComponent<Image>() is { } l) l.Color = Shade(face, 0.6f);
+        if (b.Node.Find("Label")?.GetComponent<Text>() is { } t) t.Color = LabelOn(face);
+    }
+
     /// <summary>
     /// White, or the menu's dark ink where white would not reach 4.5:1 against a button's face and its
     /// lighter upper band (green, gold and sky buttons carry dark labels).

@@ -14,7 +14,7 @@ public sealed partial class MainMenuManager
     public float addcash_amount;
     public Node paymentModeObj = null!;
     public Image phonepaySelect = null!, razorpaySelect = null!;
-    public string selectedSprite = "icon:check", notSelectedSprite = "circle";
+    public string selectedSprite = "icon:check", notSelectedSprite = "icon:arrow_right";
     public InputField addCashCustomAmount = null!;
     public Text addcashBalanceTxt = null!;
     /// <summary>The chooser's line naming the amount about to be paid.</summary>
@@ -52,7 +52,7 @@ public sealed partial class MainMenuManager
     void SetOptionLook(Image option, bool selected)
     {
         option.Sprite = selected ? selectedSprite : notSelectedSprite;
-        option.Color = selected ? LobbyUi.Green : LobbyUi.Muted;
+        option.Color = selected ? LobbyUi.Green : Rgba.White;
     }
 
     public void AddCash_Custom_ButtonClick()

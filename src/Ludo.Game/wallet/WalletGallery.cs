@@ -98,8 +98,21 @@ public static class WalletGallery
         });
         Add("wallet-shop-off", (w, m) => { DataManager.Instance.isCoinShopOn = false; m.CheckShopButtonStatus(); });
         Add("wallet-chooser", (w, m) => { Tab(m, "Store"); m.Addcash_Money_ButtonClick(250); });
-        Add("wallet-paid", (w, m) => Result(w, "Transaction Success", "Transaction Success \n500\nSucessfully loaded"));
-        Add("wallet-payment-failed", (w, m) => Result(w, "Transaction Failed", "Transaction Fail \n500\nfail to load"));
+        Add("wallet-paid", (w, m) => CashFreeManage.Instance.ShowPopup("Transaction Success", "Transaction Success \n₹500\nSucessfully loaded", paid: true));
+        Add("wallet-payment-failed", (w, m) => CashFreeManage.Instance.ShowPopup("Transaction Failed",
+            "Transaction Fail \n₹500\nfail to load\n" + CashFreeManage.NoMoneyTaken, paid: false));
+        // The page is open in a browser (or none opened): its link to open by hand, and the order asked after.
+        Add("wallet-payment-open", (w, m) =>
+        {
+            var c = CashFreeManage.Instance;
+            c.amount_order = "500";
+            c.transactionId = "ord5f2c91d0";
+            c.paymentUrl = "http://127.0.0.1:5180/dev/pay/ord5f2c91d0?key=Jq3v8mW2xYtK0pLr5sN7aB1cD4eF6gH9iJkLmNoPqRs";
+            c.isTransInProcess = true;
+            c.waitObj.SetActive(true);
+            c.waitTxt.text = "Pay " + Money.Rupees(c.amount_order) + " on the payment page. Your balance updates here as soon as it is paid.";
+            c.waitLinkTxt.text = c.paymentUrl;
+        });
         Add("shop", (w, m) => Tab(m, "Skin"));
         Add("addcash", (w, m) => m.Account_AddCash_ButtonClick());
         Add("coupons", (w, m) =>
@@ -131,13 +144,5 @@ public static class WalletGallery
             wd.requesttype(0);
         }, 0.5f);
         Add("withdraw-sent", (w, m) => { var wd = m.OpenWithdrawOverlay(); wd.FirstDialogBtn(1); wd.successPopup.SetActive(true); });
-    }
-
-    static void Result(World w, string title, string body)
-    {
-        var c = CashFreeManage.Instance;
-        c.popUpTitleObj.text = title;
-        c.popUpTxt.text = body;
-        c.popUpObj.SetActive(true);
     }
 }

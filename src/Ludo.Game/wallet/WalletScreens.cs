@@ -213,19 +213,22 @@ public static class WalletScreens
         var (panel, card) = Modal(root, "PaymentMode", new Vec2(600, 560), "PAY WITH", m.ClosePaymentMode, sort: 88);
         m.paymentModeObj = panel;
         m.paymentAmountTxt = LobbyUi.Label(card, "Amount", new Vec2(0, -170), new Vec2(520, 56), "", 40, Rgba.White, bold: true);
-        var options = new (string Name, string Label, string Sub, int Mode, Rgba Colour)[]
+        // No gateway logo ships with the game: each option carries a generic mark of how it is paid
+        // (a phone for UPI apps, a card), and its choice mark sits at the far end where the arrow was.
+        var options = new (string Name, string Label, string Sub, int Mode, Rgba Colour, string Icon)[]
         {
-            ("PhonePe", "PhonePe", "UPI apps, cards, wallets", 1, Rgba.Bytes(95, 37, 159)),
-            ("Razorpay", "Razorpay", "UPI, cards, net banking", 0, Rgba.Bytes(18, 82, 196)),
+            ("PhonePe", "PhonePe", "UPI apps, cards, wallets", 1, Rgba.Bytes(95, 37, 159), "phone"),
+            ("Razorpay", "Razorpay", "UPI, cards, net banking", 0, Rgba.Bytes(18, 82, 196), "card"),
         };
         for (var i = 0; i < options.Length; i++)
         {
-            var (name, label, sub, mode, colour) = options[i];
+            var (name, label, sub, mode, colour, icon) = options[i];
             var b = LobbyUi.Button(card, name, new Vec2(0, -40 + i * 140), new Vec2(520, 116), "", colour, () => m.SelectPaymentMode(mode));
-            var mark = LobbyUi.Rect(b.Node, "Select", new Vec2(-210, 0), new Vec2(50, 50), LobbyUi.Muted, sprite: m.notSelectedSprite, radius: 0);
-            LobbyUi.Label(b.Node, "Label", new Vec2(10, -18), new Vec2(340, 44), label, 34, Rgba.White, bold: true, align: TextAlign.Left);
-            LobbyUi.Label(b.Node, "Sub", new Vec2(10, 24), new Vec2(340, 30), sub, 22, Rgba.White.WithAlpha(0.8f), align: TextAlign.Left);
-            LobbyUi.Icon(b.Node, "Go", new Vec2(215, 0), 40, "arrow_right", Rgba.White);
+            var tile = LobbyUi.Rect(b.Node, "Logo", new Vec2(-200, 0), new Vec2(76, 76), Rgba.White, radius: 18);
+            LobbyUi.Icon(tile, "Icon", Vec2.Zero, 48, icon, colour);
+            var mark = LobbyUi.Rect(b.Node, "Select", new Vec2(215, 0), new Vec2(44, 44), LobbyUi.Muted, sprite: m.notSelectedSprite, radius: 0);
+            LobbyUi.Label(b.Node, "Label", new Vec2(20, -18), new Vec2(320, 44), label, 34, Rgba.White, bold: true, align: TextAlign.Left);
+            LobbyUi.Label(b.Node, "Sub", new Vec2(20, 24), new Vec2(320, 30), sub, 22, Rgba.White.WithAlpha(0.8f), align: TextAlign.Left);
             if (mode == 1) m.phonepaySelect = mark.GetComponent<Image>()!;
             else m.razorpaySelect = mark.GetComponent<Image>()!;
         }
@@ -242,9 +245,39 @@ public static class WalletScreens
         panel = p;
         c.popUpObj = panel;
         c.popUpTitleObj = card.Find("Title")!.GetComponent<Text>()!;
-        LobbyUi.Icon(card, "Icon", new Vec2(0, -80), 90, "wallet", LobbyUi.Gold);
-        c.popUpTxt = LobbyUi.Label(card, "Body", new Vec2(0, 50), new Vec2(480, 130), "", 28, Rgba.White);
-        LobbyUi.Button(card, "Ok", new Vec2(0, 170), new Vec2(240, 80), "OK", LobbyUi.Green, c.PopUpOkyButtonClick, 32);
+        c.popUpBadge = LobbyUi.Rect(card, "Badge", new Vec2(0, -95), new Vec2(110, 110), LobbyUi.Green, sprite: "circle", radius: 0).GetComponent<Image>()!;
+        c.popUpIcon = LobbyUi.Icon(c.popUpBadge.Node, "Icon", Vec2.Zero, 64, "check").GetComponent<Image>()!;
+        c.popUpTxt = LobbyUi.Label(card, "Body", new Vec2(0, 45), new Vec2(480, 150), "", 28, Rgba.White);
+        c.popUpOkButton = LobbyUi.Button(card, "Ok", new Vec2(0, 175), new Vec2(240, 80), "OK", LobbyUi.Green, c.PopUpOkyButtonClick, 32);
+        panel.SetActive(false);
+        BuildPaymentWait(host, c);
+    }
+
+    /// <summary>A paid order: a green badge with a tick, a gold title and a green OK. A failed one: a red badge with a cross, red words and a plain OK.</summary>
+    public static void PaintResult(CashFreeManage c, bool paid)
+    {
+        c.popUpBadge.Color = paid ? LobbyUi.Green : LobbyUi.Red;
+        c.popUpIcon.Sprite = "icon:" + (paid ? "check" : "close");
+        c.popUpTitleObj.Color = paid ? LobbyUi.Gold : LobbyUi.ErrorText;
+        c.popUpTxt.Color = paid ? Rgba.White : LobbyUi.ErrorText;
+        LobbyUi.Paint(c.popUpOkButton, paid ? LobbyUi.Green : LobbyUi.Violet);
+    }
+
+    /// <summary>While the payment page is open: what to pay, the page's link to open by hand, and a way out.</summary>
+    static void BuildPaymentWait(Node host, CashFreeManage c)
+    {
+        var (panel, card) = Modal(host, "PaymentWait", new Vec2(600, 620), "COMPLETE PAYMENT", c.CloseWaitingButtonClick, sort: 0);
+        c.waitObj = panel;
+        var badge = LobbyUi.Rect(card, "Badge", new Vec2(0, -180), new Vec2(100, 100), LobbyUi.Indigo, sprite: "circle", radius: 0);
+        LobbyUi.Icon(badge, "Icon", Vec2.Zero, 56, "timer", LobbyUi.Gold);
+        c.waitTxt = LobbyUi.Label(card, "Text", new Vec2(0, -70), new Vec2(520, 90), "", 26, Rgba.White);
+        LobbyUi.Label(card, "LinkCaption", new Vec2(0, 0), new Vec2(520, 34), "No browser opened? Open this link:", 22, LobbyUi.Muted);
+        var box = LobbyUi.Rect(card, "LinkBox", new Vec2(0, 70), new Vec2(540, 96), LobbyUi.Night, radius: 16);
+        c.waitLinkTxt = LobbyUi.Label(box, "Link", Vec2.Zero, new Vec2(520, 88), "", 18, LobbyUi.Sky);
+        c.waitLinkTxt.RichText = false;
+        LobbyUi.Button(card, "Copy", new Vec2(-135, 175), new Vec2(250, 76), "COPY LINK", LobbyUi.Violet, c.CopyLinkButtonClick, 26);
+        LobbyUi.Button(card, "Open", new Vec2(135, 175), new Vec2(250, 76), "OPEN AGAIN", LobbyUi.Sky, c.OpenLinkButtonClick, 26);
+        LobbyUi.Label(card, "Safe", new Vec2(0, 250), new Vec2(540, 40), "The game never sees your card or bank details.", 20, LobbyUi.Muted);
         panel.SetActive(false);
     }
 

@@ -146,7 +146,7 @@ public class AddCashTests
         Assert.Equal("600.5", w.Data.playerData.deposit);
         Assert.True(w.Pay.popUpObj.ActiveSelf);
         Assert.Equal("Transaction Success", w.Pay.popUpTitleObj.text);
-        Assert.Equal("Transaction Success \n500\nSucessfully loaded", w.Pay.popUpTxt.text);
+        Assert.Equal("Transaction Success \n₹500\nSucessfully loaded", w.Pay.popUpTxt.text);
         Assert.False(w.Pay.isRun);
         Assert.False(w.Pay.isTransInProcess);
         Assert.Equal(Ludo.Game.MainMenuManager.HomeTab, w.Menu.SelectedTab());
@@ -197,7 +197,7 @@ public class AddCashTests
         w.Do(() => { w.World.SetFocus(false); w.World.SetFocus(true); });
         w.Step();
         Assert.Equal("Transaction Failed", w.Pay.popUpTitleObj.text);
-        Assert.Equal("Transaction Fail \n500\nfail to load", w.Pay.popUpTxt.text);
+        Assert.Equal("Transaction Fail \n₹500\nfail to load\nNo money was taken.", w.Pay.popUpTxt.text);
         Assert.Equal(before, w.Data.playerData.deposit);
         Assert.False(w.Pay.isTransInProcess);
         Assert.Equal(Ludo.Game.MainMenuManager.HomeTab, w.Menu.SelectedTab());
@@ -218,6 +218,100 @@ public class AddCashTests
         w.Step();
         Assert.Equal(2, w.Calls(CashFreeManage.AddMoneyPath).Count);
         Assert.Equal("Transaction Success", w.Pay.popUpTitleObj.text);
+    }
+
+    [Fact]
+    public void A_failed_payment_and_a_paid_one_do_not_look_alike()
+    {
+        (string Badge, Rgba BadgeColour, Rgba Title, Rgba Ok, string Body) Look(bool paid)
+        {
+            var w = AfterPaymentPage();
+            w.ServeSettle(paid);
+            w.Do(() => { w.World.SetFocus(false); w.World.SetFocus(true); });
+            w.Step();
+            Assert.True(w.Pay.popUpObj.ActiveSelf);
+            Assert.Equal(paid, w.Pay.popUpPaid);
+            return (w.Pay.popUpIcon.Sprite, w.Pay.popUpBadge.Color, w.Pay.popUpTitleObj.Color, w.Pay.popUpOkButton.Node.GetComponent<Image>()!.Color, w.Pay.popUpTxt.text);
+        }
+        var paid = Look(true);
+        var failed = Look(false);
+        Assert.Equal(("icon:check", LobbyUi.Green), (paid.Badge, paid.BadgeColour));
+        Assert.Equal(("icon:close", LobbyUi.Red), (failed.Badge, failed.BadgeColour));
+        Assert.Equal(LobbyUi.ErrorText, failed.Title);
+        Assert.NotEqual(paid.Title, failed.Title);
+        Assert.NotEqual(paid.Ok, failed.Ok);
+        Assert.EndsWith(CashFreeManage.NoMoneyTaken, failed.Body);
+        Assert.DoesNotContain(CashFreeManage.NoMoneyTaken, paid.Body);
+    }
+
+    /// <summary>A page opened and the player pays in the browser while the window keeps its focus.</summary>
+    static WalletWorld PayingInTheBrowser(int notPaidAnswers, Func<HttpResult> then)
+    {
+        var w = AfterPaymentPage();
+        var asked = 0;
+        w.Routes[CashFreeManage.AddMoneyPath] = _ => ++asked <= notPaidAnswers ? WalletWorld.Reply(false, error: "The payment is not completed yet") : then();
+        return w;
+    }
+
+    [Fact]
+    public void The_open_page_shows_its_link_and_the_balance_moves_once_the_order_is_paid_without_a_focus_change()
+    {
+        var w = PayingInTheBrowser(2, () => WalletWorld.Ok("{\"success\":true,\"data\":{\"credited\":true,\"balance\":1750.5,\"deposit\":1300,\"winings\":350.5,\"bonus\":100}}"));
+        // However the browser fared, the page's link is on screen to open by hand, and can be copied.
+        Assert.True(w.Pay.waitObj.ActiveInHierarchy);
+        Assert.Equal("http://127.0.0.1:5999/dev/pay/ord-7", w.Pay.waitLinkTxt.text);
+        w.Do(w.Pay.CopyLinkButtonClick);
+        Assert.Equal("http://127.0.0.1:5999/dev/pay/ord-7", w.Device.Clipboard);
+        Assert.Contains("₹500", w.Pay.waitTxt.text);
+
+        // Not paid yet: asked again every few seconds, and nothing is reported meanwhile.
+        var before = w.Data.playerData.deposit;
+        w.Step(CashFreeManage.PollSeconds * 2 + 0.5f);
+        Assert.Equal(2, w.Calls(CashFreeManage.AddMoneyPath).Count);
+        Assert.False(w.Pay.popUpObj.ActiveSelf);
+        Assert.True(w.Pay.waitObj.ActiveSelf);
+        Assert.Equal(before, w.Data.playerData.deposit);
+
+        w.Routes[Ludo.Game.MainMenuManager.ProfilePath] = _ => WalletWorld.Ok(Lobby.LobbyWorld.Profile(deposit: "1300", winings: "350.5", bonus: "100", balance: "1750.5"));
+        w.Step(CashFreeManage.PollSeconds);
+        Assert.Equal(3, w.Calls(CashFreeManage.AddMoneyPath).Count);
+        Assert.Equal(("1750.5", "1300"), (w.Data.playerData.balance, w.Data.playerData.deposit));
+        Assert.Equal("₹1,750.50", w.Menu.balanceTopTxt.text);
+        Assert.True(w.Pay.popUpObj.ActiveSelf);
+        Assert.Equal("Transaction Success", w.Pay.popUpTitleObj.text);
+        Assert.False(w.Pay.waitObj.ActiveSelf);
+        Assert.False(w.Pay.isTransInProcess);
+        // Settled: nobody asks again.
+        w.Step(CashFreeManage.PollSeconds * 5);
+        Assert.Equal(3, w.Calls(CashFreeManage.AddMoneyPath).Count);
+    }
+
+    [Fact]
+    public void A_declined_page_ends_the_wait_as_a_failure()
+    {
+        var w = PayingInTheBrowser(1, () => WalletWorld.Reply(false, error: "The payment failed"));
+        w.Step(CashFreeManage.PollSeconds * 2 + 0.5f);
+        Assert.Equal("Transaction Failed", w.Pay.popUpTitleObj.text);
+        Assert.False(w.Pay.waitObj.ActiveSelf);
+        w.Step(CashFreeManage.PollSeconds * 5);
+        Assert.Equal(2, w.Calls(CashFreeManage.AddMoneyPath).Count);
+    }
+
+    [Fact]
+    public void An_order_never_paid_is_asked_after_for_a_bounded_time_only()
+    {
+        var w = PayingInTheBrowser(int.MaxValue, () => throw new InvalidOperationException());
+        w.Step(CashFreeManage.PollForSeconds + CashFreeManage.PollSeconds * 10);
+        var asked = w.Calls(CashFreeManage.AddMoneyPath).Count;
+        Assert.InRange(asked, 1, (int)(CashFreeManage.PollForSeconds / CashFreeManage.PollSeconds));
+        w.Step(CashFreeManage.PollSeconds * 10);
+        Assert.Equal(asked, w.Calls(CashFreeManage.AddMoneyPath).Count);
+        Assert.False(w.Pay.popUpObj.ActiveSelf);
+        // Once nobody asks any more, coming back to the window asks once, as it always did, and says what it hears.
+        w.Do(() => { w.World.SetFocus(false); w.World.SetFocus(true); });
+        w.Step();
+        Assert.Equal(asked + 1, w.Calls(CashFreeManage.AddMoneyPath).Count);
+        Assert.Equal("Transaction Failed", w.Pay.popUpTitleObj.text);
     }
 
     [Fact]
