@@ -137,6 +137,67 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         Assert.Equal(error, (await Player.Json(reply)).Error());
     }
 
+    public static TheoryData<string, int, string[], string?> TableFlagStarts => new()
+    {
+        // (table, seats, who sits: "p" a player, "b" a bot; the refusal, or null when it starts)
+        { "retired", 2, ["p", "p"], "This table is not open" },
+        { "no bots", 2, ["p", "b"], "This table seats no bots" },
+        { "no bots", 4, ["p", "b", "b", "b"], "This table seats no bots" },
+        { "no bots", 4, ["p"], "This table seats no bots" },
+        { "no bots", 4, ["p", "p", "p"], "This table seats no bots" },
+        { "no bots", 2, ["p", "p"], null },
+        { "bots", 4, ["p", "b", "b", "b"], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TableFlagStarts))]
+    public async Task A_tables_flags_hold_at_the_start_and_a_refused_start_takes_no_fee(string kind, int maxp, string[] sitters, string? error)
+    {
+        var players = new List<Player>();
+        foreach (var who in sitters) if (who == "p") players.Add(await backend.NewPlayer());
+        var first = players[0];
+        var tid = kind switch
+        {
+            "retired" => RetiredTable(),
+            "no bots" => (await Tables.Find(first, 1, maxp, 50)).GetProperty("_id").GetString()!,
+            _ => (await Tables.Find(first, 1, maxp, 10)).GetProperty("_id").GetString()!,
+        };
+        var room = tid + "#" + Guid.NewGuid().ToString("N")[..12];
+        var k = 0;
+        var seats = sitters.Select((who, i) => (object)(who == "p"
+            ? new { seat = i + 1, userId = players[k++].Id, name = "P", bot = false }
+            : new { seat = i + 1, userId = $"b{i}Ludo", name = "Bot", bot = true })).ToArray();
+        var before = await first.Balances();
+
+        var reply = await Player.Json(await backend.Service().PostAsync("/internal/v1/rooms/start", StartBody(room, tid, maxp, seats)));
+        var fee = await first.Debit(kind == "retired" ? "20" : kind == "no bots" ? "50" : "10", room);
+
+        if (error is null)
+        {
+            Assert.True(reply.Ok(), reply.ToString());
+            Assert.True(fee.Ok(), fee.ToString());
+            return;
+        }
+        Assert.Equal(error, reply.Error());
+        using (var db = backend.OpenDatabase())
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = $r");
+            cmd.Parameters.AddWithValue("$r", room);
+            Assert.Equal(0L, cmd.ExecuteScalar());
+        }
+        Assert.Equal("This game was not started by the server", fee.Error());
+        Assert.Equal(before, await first.Balances());
+    }
+
+    private string RetiredTable()
+    {
+        using var db = backend.OpenDatabase();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT id FROM tournaments WHERE active = 0";
+        return (string)cmd.ExecuteScalar()!;
+    }
+
     [Fact]
     public async Task Frames_are_applied_once_in_seq_order_and_a_gap_waits_for_the_missing_ones()
     {

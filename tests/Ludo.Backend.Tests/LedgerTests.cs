@@ -20,15 +20,16 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
         await Play.Won(backend, p, await Tables.Find(p, 1, 2, 10));
         Assert.Equal((90m, 10m, 18m, 118m), await p.Balances());
 
+        // The big table seats no bots: each match there is against another player.
         var big = await Tables.Find(p, 1, 2, 50);
-        await Play.Paid(backend, p, big, "50");
-        var reply = await p.Debit("50", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room);
+        Assert.True((await p.Debit("50", (await backend.StartMatch(big, p, await backend.NewPlayer())).Room)).Ok());
+        var reply = await p.Debit("50", (await backend.StartMatch(big, p, await backend.NewPlayer())).Room);
         Assert.True(reply.Ok(), reply.ToString());
         Assert.Equal(18m, reply.Data().Dec("balance"));
         Assert.Equal((0m, 10m, 8m, 18m), await p.Balances());
 
         // 8 winnings left and 10 bonus: a fee of 50 may not draw on the bonus.
-        var refused = await p.Debit("50", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room);
+        var refused = await p.Debit("50", (await backend.StartMatch(big, p, await backend.NewPlayer())).Room);
         Assert.False(refused.Ok());
         Assert.Equal("Insufficient balance", refused.Error());
         Assert.Equal((0m, 10m, 8m, 18m), await p.Balances());
@@ -39,10 +40,10 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
     {
         var p = await backend.NewPlayer();
         var big = await Tables.Find(p, 1, 2, 50); // bonus part 5
-        Assert.True((await p.DebitBonus("5", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room)).Ok());
-        Assert.True((await p.DebitBonus("5", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room)).Ok());
+        Assert.True((await p.DebitBonus("5", (await backend.StartMatch(big, p, await backend.NewPlayer())).Room)).Ok());
+        Assert.True((await p.DebitBonus("5", (await backend.StartMatch(big, p, await backend.NewPlayer())).Room)).Ok());
         Assert.Equal((100m, 0m, 0m, 100m), await p.Balances());
-        var refused = await p.DebitBonus("5", (await backend.StartMatch(big, p, p.Id + "Ludo")).Room);
+        var refused = await p.DebitBonus("5", (await backend.StartMatch(big, p, await backend.NewPlayer())).Room);
         Assert.Equal("Insufficient bonus balance", refused.Error());
         Assert.Equal((100m, 0m, 0m, 100m), await p.Balances());
     }

@@ -272,7 +272,7 @@ public class MatchMoneyTests(BackendFactory backend) : IClassFixture<BackendFact
         Assert.Equal(2, (await a.Transactions()).Count(r => r.GetProperty("gameId").GetString() == m.Room));
 
         // A refusal is remembered too: the same request id gets the same refusal, even once it could pass.
-        var other = await backend.StartMatch(await Tables.Find(a, 1, 2, 50), a, a.Id + "Ludo");
+        var other = await backend.StartMatch(await Tables.Find(a, 1, 2, 50), a, await backend.NewPlayer());
         var refused = await a.Debit("60", other.Room, requestId: other.Room + ":deposit");
         Assert.Equal("The amount is more than this game's entry fee", refused.Error());
         Assert.Equal(refused.ToString(), (await a.Debit("60", other.Room, requestId: other.Room + ":deposit")).ToString());

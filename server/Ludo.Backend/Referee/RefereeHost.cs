@@ -90,13 +90,19 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
     // null: the room was recorded meanwhile, by another backend.
     private async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost)?> StartNew(StartRequest request)
     {
-        var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time FROM tournaments WHERE id = $t",
+        var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time, bot, active FROM tournaments WHERE id = $t",
             null, r => new
             {
                 Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (TableMode)r.GetInt64(3),
-                Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5),
+                Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5), Bots = r.GetInt64(6) == 1, Active = r.GetInt64(7) == 1,
             }, ("$t", request.LobbyId))) ?? throw new Refusal("Unknown table");
+        // The lobby lists neither, but a modified client can still ask for them: a retired table opens
+        // no match (so no fee can be taken into one), and a table without bots starts only full of
+        // players, since an empty seat would be counted as the house's paid seat, like a bot's.
+        if (!table.Active) throw new Refusal("This table is not open");
         if (table.Players != request.MaxPlayers) throw new Refusal($"This table seats {table.Players} players");
+        if (!table.Bots && (request.Seats.Any(s => s.Bot) || request.Seats.Count < table.Players))
+            throw new Refusal("This table seats no bots");
         var now = NowMs;
         var match = new MatchRecord(request.Room, request.LobbyId, request.MaxPlayers, table.Mode, table.Fee, table.Cut,
             table.Prize, table.Time, Refereed: factory is not null && (table.Fee > 0 || table.Cut > 0 || table.Prize > 0), MatchStatus.Live,
