@@ -384,11 +384,11 @@ public sealed class RefereeMatch
     bool FromMember(Frame f) => f.From == "relay" || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
 
     /// <summary>
-    /// A bot with a drawn number it can play does not miss its turn: the one speaking for it has only to
-    /// play it. In a two-player match it never misses one at all: its only opponent is the client that
-    /// rolls for it, which could otherwise let its time run out three times and win the prize.
+    /// A bot of a paid room never misses a turn, at two seats or four: the client that speaks for it is
+    /// its opponent, and a player alone with three bots could otherwise let their time run out until
+    /// they were out and take the prize. Their time-outs are nobody's to announce.
     /// </summary>
-    bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely && (model.Phase == Phase.Move || !model.Four);
+    bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely;
 
     bool TimeIsUp(long at) => at - turnClock >= Rules.TurnSeconds * 1000L - TimeOutToleranceMs;
 

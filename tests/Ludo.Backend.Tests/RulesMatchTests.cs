@@ -193,6 +193,73 @@ public class RulesMatchTests
         Invariants.Check(backend);
     }
 
+    [Fact]
+    public async Task A_player_alone_with_three_bots_who_times_them_out_instead_of_playing_them_wins_nothing()
+    {
+        var clock = new ManualClock();
+        using var backend = new BackendFactory().WithRules().With(clock);
+        var p = await backend.NewPlayer();
+        var bots = new[] { "b2Ludo", "b3Ludo", "b4Ludo" };
+        var m = await backend.StartMatch(await Tables.Find(p, 1, 4, 10), p, bots[0], bots[1], bots[2]);
+        Assert.True((await p.Debit("10", m.Room)).Ok());
+        // The player's own copy of the board, fed what the relay delivers.
+        var board = new RefereeMatch("board", new TableRules(4, Modes.Classic, 0, 15),
+            [new Seat(1, p.Id, false), new Seat(2, bots[0], true), new Seat(3, bots[1], true), new Seat(4, bots[2], true)],
+            new RandomDice(new Random(1)), m.StartedAt.ToUnixTimeMilliseconds());
+        JsonObject Data(SeatState s, params (string Key, JsonNode? Value)[] extra)
+        {
+            var data = new JsonObject { ["PlayerID"] = s.UserId, ["TournamentID"] = m.TableId, ["PlayerNo"] = board.Model.NumberOf(s), ["RoomId"] = m.Room };
+            foreach (var (k, v) in extra) data[k] = v;
+            return data;
+        }
+        async Task<FrameResult> Send(string ev, JsonObject data)
+        {
+            var frame = (JsonObject)JsonNode.Parse(JsonSerializer.Serialize(m.NextFrame(p.Id, ev, data)))!;
+            Assert.Equal(m.Seq, (await m.Post(frame)).Data().GetProperty("applied").GetInt64());
+            return board.Apply(new Frame(m.Seq, frame["at"]!.GetValue<long>(), p.Id, ev, data));
+        }
+
+        // Its own turns it plays; in each bot's turn it lets the time run out and announces it, three
+        // times, as if the bot were out of lives.
+        var notices = 0;
+        while (notices < 9)
+        {
+            var s = board.Model.HolderSeat!;
+            if (s.Bot)
+            {
+                clock.Advance(TimeSpan.FromSeconds(16));
+                Assert.Equal("the bot has a move to make", (await Send("DecreaseLife", Data(s))).Reason);
+                notices++;
+                continue;
+            }
+            var roll = await m.Roll(p.Id, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
+            Assert.True(roll.Ok(), roll.ToString());
+            Assert.True(board.Replay(new Frame(m.Seq, clock.Now.ToUnixTimeMilliseconds(), p.Id, "LudoDiceData",
+                Data(s, ("DiceNo", roll.Data().GetProperty("DiceNo").GetInt32())))).Accepted);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            if (board.Model.Phase == Phase.Move)
+            {
+                var move = board.Model.LegalMoves()[0];
+                Assert.True((await Send("LudoData", Data(s, ("TokenNo", move.Token), ("TokenMove", move.Steps)))).Accepted);
+            }
+            if (board.Model.Phase == Phase.Pass)
+                Assert.True((await Send("LudoDiceChangeData", Data(s, ("PlayerNo", 2), ("PlayerRoundChecker", 2)))).Accepted);
+        }
+        Assert.All(board.Model.Seated, seat => Assert.Equal(0, seat.LivesLost));
+        Assert.Equal(4, board.Model.Seated.Count);
+
+        // Nothing more comes from it while the relay holds the room: given up, no prize.
+        for (var t = 0; t < 12; t++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(10));
+            await m.Post();
+            await backend.Referee.SweepOnce();
+        }
+        Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
+        Assert.False((await p.Credit("36", m.Room, m.TableId)).Ok());
+        Invariants.Check(backend);
+    }
+
     [Theory]
     [InlineData("relay lost the room")]
     [InlineData("the opponent left")]

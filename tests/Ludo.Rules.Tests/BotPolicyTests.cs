@@ -56,16 +56,42 @@ public class BotPolicyTests
         Assert.Equal(1 + roll, bot.Paths[pick.Token - 1]);
     }
 
-    [Fact]
-    public void Four_players_the_admin_cannot_time_out_a_bot_that_has_a_move()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Four_players_the_admin_cannot_time_out_a_bot_rolled_for_or_not(bool rolled)
     {
         var room = new Room(new TableRules(4, Modes.Timer, 300, 15), new RandomDice(5),
             new Seat(1, "ann", false), new Seat(2, "ben", false), new Seat(3, "Ludo_bot3", true), new Seat(4, "Ludo_bot4", true));
         while (!room.Model.HolderSeat!.Bot) room.PlayTurn();
         Assert.Equal("Ludo_bot3", room.Model.HolderSeat!.UserId);
-        Assert.True(room.Roll("ann", "Ludo_bot3", 3).Accepted);
-        room.Wait(16);
-        Assert.Equal("the bot has a move to make", room.DecreaseLife("ann").Reason);
-        Assert.Equal(0, room.Model.HolderSeat!.LivesLost);
+        if (rolled) Assert.True(room.Roll("ann", "Ludo_bot3", 3).Accepted);
+        // The admin letting the bot's time run out, again and again, as if to put it out.
+        for (var notice = 0; notice < 3; notice++)
+        {
+            room.Wait(16);
+            Assert.Equal("the bot has a move to make", room.DecreaseLife("ann").Reason);
+        }
+        Assert.Equal("Ludo_bot3", room.Model.HolderSeat!.UserId);
+        Assert.All(room.Model.Seated, s => Assert.Equal(0, s.LivesLost));
+    }
+
+    [Fact]
+    public void A_player_alone_with_three_bots_cannot_time_them_out_and_they_play_on()
+    {
+        var room = new Room(new TableRules(4, Modes.Classic, 0, 15), new RandomDice(11),
+            new Seat(1, "ann", false), new Seat(2, "Ludo_b2", true), new Seat(3, "Ludo_b3", true), new Seat(4, "Ludo_b4", true));
+        for (var turn = 0; turn < 40; turn++)
+        {
+            if (room.Model.HolderSeat!.Bot)
+            {
+                room.Wait(16);
+                Assert.False(room.DecreaseLife("ann").Accepted);
+            }
+            room.PlayTurn();
+        }
+        Assert.Equal(4, room.Model.Seated.Count);
+        Assert.All(room.Model.Seated, s => Assert.Equal(0, s.LivesLost));
+        Assert.Null(room.Referee.Verdict);
     }
 }

@@ -272,17 +272,14 @@ public partial class LudoManager
         StartCoroutine(GenerateDiceNumber_Bot(botMove));
     }
 
-    /// <summary>Times a refereed bot's roll that got no number is asked again.</summary>
-    public const int BotRollRetries = 3;
-
     public IEnumerator GenerateDiceNumber_Bot(BotMoveTokeStore botMove)
     {
         yield return Wait.Seconds(0.5f);
         if (awaitingServerRoll) yield return WaitForServerRoll();
-        // A paid match's bot never misses a turn (the referee does not let it), so a roll that got no
-        // number is asked for again rather than left to the turn timer; against this client alone it is
-        // asked until the number comes (a backend away for a while), since the match cannot go on without it.
-        for (var again = 0; awaitingServerRoll && (again < BotRollRetries || !IsFour) && !isOpenWin; again++)
+        // A paid match's bot never misses a turn (the referee does not let it, at two seats or four), so
+        // a roll that got no number is asked for again until the number comes (a backend away for a
+        // while), since the match cannot go on without it.
+        while (awaitingServerRoll && !isOpenWin)
         {
             // Asked in today's numbering: a departure may have moved the bot's seat since.
             var (id, seat) = BotSender();

@@ -200,6 +200,11 @@ public partial class LudoManager
             return;
         }
         if (isAdmin) return;
+        if (RefereedBotHolds)
+        {
+            World.Log.Debug("A time-out notice for a paid room's bot is dropped: a bot there never misses a turn");
+            return;
+        }
         // The admin announces each time-out once: every notice is one life, even one that arrives before
         // this board's own ring has passed half-way (which is what clears the once-per-turn guard).
         isLifeEnter = false;
@@ -285,6 +290,9 @@ public partial class LudoManager
 
     /// <summary>The match is refereed: the relay brings every roll back with the server's number.</summary>
     internal bool Refereed => TestSocketIO.InstaceOrNull?.refereed == true;
+
+    /// <summary>A bot holds the turn of a paid room: nobody may time it out there.</summary>
+    internal bool RefereedBotHolds => Refereed && IsBot(Seated(playerRoundChecker - 1));
 
     void AwaitServerRoll(string roller, int seat)
     {

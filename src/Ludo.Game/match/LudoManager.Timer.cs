@@ -161,6 +161,9 @@ public partial class LudoManager
     void LifeDecreaseFour()
     {
         var dm = Dm!;
+        // A paid room's bot never misses a turn (the referee takes no time-out for it): its number is
+        // on its way, asked again until it comes, and no board counts a life for it meanwhile.
+        if (RefereedBotHolds) return;
         // Announced once per time-out: the ring stays empty until the turn passes.
         if (isAdmin && !isLifeEnter) DecreaseLife();
         isPathClickAvaliable = false;

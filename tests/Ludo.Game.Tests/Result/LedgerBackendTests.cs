@@ -55,7 +55,10 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
         return conn;
     }
 
-    /// <summary>A two-seat table with these figures (whole rupees), for splits the seeded tables do not have.</summary>
+    /// <summary>
+    /// A two-seat table with these figures (whole rupees), for splits the seeded tables do not have: open
+    /// and with bots, since the server starts no match at a retired table and none with an empty seat at a table without bots.
+    /// </summary>
     public string AddTable(int fee, int cut)
     {
         var id = $"tfee{fee}cut{cut}-" + Guid.NewGuid().ToString("N")[..8];
@@ -65,7 +68,7 @@ public sealed class LedgerBackend : WebApplicationFactory<Program>
             INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time, complexity, interval,
                 bonus_amount_deduction, min_fake_player, max_fake_player, bot, active, created_at, updated_at)
             SELECT $id, 'test', mode, $fee, players, winner, '["0"]', 0, time, complexity, interval, $cut, min_fake_player,
-                max_fake_player, bot, 0, created_at, updated_at FROM tournaments WHERE mode = 1 AND players = 2 LIMIT 1
+                max_fake_player, 1, 1, created_at, updated_at FROM tournaments WHERE mode = 1 AND players = 2 LIMIT 1
             """;
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$fee", fee * 100);
