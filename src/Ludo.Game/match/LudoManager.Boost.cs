@@ -68,11 +68,14 @@ public partial class LudoManager
         isPathClickAvaliable = false;
         isClickAvaliableDice = 1;
         rollStamp++;
+        // Off the list, so drawn like a roll: in a paid room the number is the server's, which comes
+        // back in place of this one, on this board as on every other.
         pasaCurrentNo = World.Random.Next(1, 7);
         foreach (var q in new[] { 1, 2 })
             if (NumberTxt(q) is { } t) t.text = "";
         isPathClick = true;
         PlayerDice(pasaCurrentNo);
+        AwaitServerRoll(LocalId, LocalSeat);
         StartCoroutine(GenerateDiceNumber());
     }
 

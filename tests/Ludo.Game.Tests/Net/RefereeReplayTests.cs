@@ -366,6 +366,28 @@ public class RefereeReplayTests
     }
 
     /// <summary>
+    /// A paid Boost match: the dealt numbers are the lists', and a kill's bonus number is the server's
+    /// draw like any roll, on the killer's board as on the others (it once drew its own there, and every
+    /// later hand-over disagreed with the referee).
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(67)]
+    public void A_boost_match_with_the_server_drawing_the_kill_bonus_agrees_with_every_board(int seed)
+    {
+        var (table, tap) = Seated(4, 4, seed, mode: 3, serverDice: true);
+        foreach (var s in tap.Referee!.Model.Seated)
+        {
+            var c = table.Clients.First(x => x.Id == s.UserId);
+            tap.Referee.Model.DealBoostList(s.UserId, BoostLists.Lists.ToList().FindIndex(l => l.SequenceEqual(c.Match.mainDicelist)));
+        }
+        PlayToTheEnd(table, tap);
+        Assert.Equal("boost-rounds", tap.Referee.Verdict!.Reason);
+    }
+
+    /// <summary>
     /// The clock can run out while a token walks: the board then shows it part of the way, while the
     /// referee counts every move announced before the end in full. Elsewhere the boards are the same.
     /// </summary>
