@@ -86,6 +86,12 @@ public static class Icons
                 R(-0.1f, 0, 0.2f, 0.5f);
                 R(-0.5f, 0.5f, 1f, 0.3f);
                 break;
+            case "sad":
+                // A face that lost: round, two eyes, the mouth turned down.
+                O(0, 0, 0.85f);
+                C(-0.32f, -0.22f, 0.11f); C(0.32f, -0.22f, 0.11f);
+                O(0, 0.62f, 0.4f, 215, 325);
+                break;
             case "coin":
                 C(0, 0, 0.9f);
                 Ring(0, 0, 0.62f * u, 0.72f * u, Shade(c, 0.7f));

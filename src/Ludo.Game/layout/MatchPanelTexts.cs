@@ -21,6 +21,8 @@ public static class MatchPanelTexts
     public const string YouWon = "You won";
     public const string YouLost = "You lost";
     public const string Draw = "Draw";
+    /// <summary>The mark of the local player's own seat and result row.</summary>
+    public const string You = "You";
     public const string OutTitle = "OUT OF THE MATCH";
 
     /// <summary>What the menu tells a player put out of a match for missing the turn three times.</summary>

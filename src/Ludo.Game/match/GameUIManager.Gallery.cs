@@ -31,6 +31,19 @@ public static class MatchPanelsGallery
             });
         }, settleSeconds: 1f);
 
+        // The same table lost: no gold, no trophy; the player's own row is marked where it ranks.
+        Gallery.Add("result-2-lost", w =>
+        {
+            var lm = Match(w, four: false);
+            w.Advance(0.5f, Dt);
+            w.Run(() =>
+            {
+                lm.playerScoreCnt1 = 148;
+                lm.playerScoreCnt3 = 212;
+                lm.WinUserShow();
+            });
+        }, settleSeconds: 1f);
+
         Gallery.Add("result-4", w =>
         {
             var lm = Match(w, four: true);
@@ -38,14 +51,16 @@ public static class MatchPanelsGallery
             w.Run(() =>
             {
                 var dm = DataManager.Instance;
-                // Ravi (seat 2) left: his quadrant scores -1 and the others are renumbered.
+                // Ravi (seat 2) left and Kiran (seat 4) was put out by a third missed turn: their
+                // quadrants score -1 and the others are renumbered; only Ravi is among the leavers.
+                dm.joinPlayerDatas.RemoveAt(3);
                 dm.joinPlayerDatas.RemoveAt(1);
                 for (var i = 0; i < dm.joinPlayerDatas.Count; i++) dm.joinPlayerDatas[i].playerNo = i + 1;
                 lm.leftPlayerNames.Add("Ravi Shankar");
                 lm.playerScoreCnt1 = 96;
                 lm.playerScoreCnt2 = -1;
                 lm.playerScoreCnt3 = 240;
-                lm.playerScoreCnt4 = 131;
+                lm.playerScoreCnt4 = -1;
                 lm.WinUserShow();
             });
         }, settleSeconds: 1f);

@@ -15,6 +15,8 @@ public static class MatchPanels
     static readonly Rgba Green = Rgba.Bytes(46, 170, 90);
     static readonly Rgba Red = Rgba.Bytes(210, 60, 70);
     static readonly Rgba Card = Rgba.Bytes(10, 24, 60, 230);
+    /// <summary>What marks the local player's own: its result row, its seat's badge.</summary>
+    public static readonly Rgba OwnRow = Rgba.Bytes(120, 225, 150);
 
     static Image Picture(Node n, string sprite, Rgba colour, bool touches = false)
     {
@@ -124,13 +126,15 @@ public static class MatchPanels
         IconButton(hud, "ChatButton", new Vec2(316, 600), 68, "chat", ui.ChatBoxButtonClick);
         ui.timeObj = lm.timerObject;
 
-        var pot = Box(hud, "Pot", new Vec2(0, 600), new Vec2(260, 66));
+        var pot = Box(hud, "Pot", new Vec2(0, 600), new Vec2(300, 66));
         Picture(pot, "rounded", Card).CornerRadius = 22;
-        var trophy = Box(pot, "Icon", new Vec2(-96, 0), new Vec2(40, 40));
+        var trophy = Box(pot, "Icon", new Vec2(-116, 0), new Vec2(40, 40));
         Picture(trophy, "icon:trophy", Gold);
-        Label(pot, "Caption", new Vec2(-30, 0), new Vec2(80, 40), 20, "Prize", colour: Rgba.Bytes(180, 190, 220));
-        var potTxt = Label(pot, "Amount", new Vec2(62, 0), new Vec2(110, 50), 32, "0", bold: true, colour: Gold);
+        Label(pot, "Caption", new Vec2(-54, 0), new Vec2(70, 40), 20, "Prize", colour: Rgba.Bytes(180, 190, 220));
+        // A prize of lakhs still fits: the figure shrinks rather than run off the bar.
+        var potTxt = Label(pot, "Amount", new Vec2(60, 0), new Vec2(160, 50), 32, Money.Rupees(0), bold: true, colour: Gold);
         potTxt.Align = TextAlign.Left;
+        potTxt.BestFit = true;
         ui.potObj = pot;
         ui.potTxt = potTxt;
 
@@ -421,17 +425,21 @@ public static class MatchPanels
         e.CornerRadius = 30;
         e.Outline = 5;
         var crown = Box(win, "Trophy", new Vec2(0, -330), new Vec2(96, 96));
-        Picture(crown, "icon:trophy", Gold);
+        var crownImg = Picture(crown, "icon:trophy", Gold);
         Label(win, "Title", new Vec2(0, -262), new Vec2(400, 50), 34, MatchPanelTexts.ResultTitle, bold: true, colour: Rgba.Bytes(190, 200, 235));
 
         var manager = panel.AddComponent<MatchWinManager>();
         manager.startSeat = dm?.playerNo ?? 0;
+        if (dm != null) manager.NoteSeated(dm.joinPlayerDatas);
+        manager.trophyImg = crownImg;
+        manager.edgeImg = e;
         manager.headlineTxt = Label(win, "Headline", new Vec2(0, -212), new Vec2(540, 64), 54, "", bold: true, colour: Gold);
         var scores = new Text[4];
         var rows = new Node[4];
         var pics = new Image[4];
         var names = new Text[4];
         var amounts = new Text[4];
+        var mine = new Node[4];
         for (var r = 0; r < 4; r++)
         {
             var row = Box(win, "Row" + (r + 1), new Vec2(0, -120 + r * 112), new Vec2(560, 100));
@@ -444,16 +452,25 @@ public static class MatchPanels
             var score = Label(row, "Score", new Vec2(-10, 22), new Vec2(200, 30), 22, "", colour: Rgba.Bytes(205, 215, 245));
             score.Align = TextAlign.Left;
             scores[r] = score;
-            // The prize in rupees: the sign sits before the figure the row shows.
-            var coin = Label(row, "Coin", new Vec2(150, 0), new Vec2(40, 50), 32, Money.Sign, bold: true, colour: Gold);
-            coin.Align = TextAlign.Right;
-            var amount = Label(row, "Amount", new Vec2(222, 0), new Vec2(100, 50), 30, "", bold: true, colour: Gold);
-            amount.Align = TextAlign.Left;
+            // The prize, in the one money format, or "Left" / "Out" for a player no longer at the table.
+            var amount = Label(row, "Amount", new Vec2(190, 0), new Vec2(160, 50), 30, "", bold: true, colour: Gold);
+            amount.Align = TextAlign.Right;
+            // The local player's own row: a rim and a "You" badge under its picture.
+            var own = Box(row, "Mine", Vec2.Zero, row.Size);
+            var rim = Picture(own, "rounded", OwnRow);
+            rim.CornerRadius = 22;
+            rim.Outline = 4;
+            var badge = Box(own, "Badge", new Vec2(-160, 40), new Vec2(66, 26));
+            Picture(badge, "rounded", OwnRow).CornerRadius = 13;
+            Label(badge, "Text", Vec2.Zero, badge.Size, 18, MatchPanelTexts.You, bold: true, colour: Rgba.Bytes(10, 40, 20));
+            own.SetActive(false);
             rows[r] = row;
             names[r] = name;
             amounts[r] = amount;
+            mine[r] = own;
         }
         manager.rowObj = rows;
+        manager.mineObj = mine;
         manager.profileImg = pics;
         manager.profileNameTxt = names;
         manager.winTxt = amounts;

@@ -66,7 +66,7 @@ public partial class GameUIManager : Behaviour
         else
         {
             potObj?.SetActive(true);
-            if (potTxt != null) potTxt.text = Backend.Amount(dm?.winAmount ?? 0);
+            if (potTxt != null) potTxt.text = Money.Rupees(dm?.winAmount ?? 0);
             countObject?.SetActive(false);
             bottomOneObj?.SetActive(false);
         }
@@ -343,8 +343,8 @@ public partial class GameUIManager : Behaviour
         var dm = Dm;
         if (dm == null) return;
         if (gameType != null) gameType.text = GameTypeName(dm.logoType);
-        if (entryAmount != null) entryAmount.text = "Entry: " + Backend.Amount(dm.tourEntryMoney);
-        if (winAmount != null) winAmount.text = "Winner prize - " + Backend.Amount(dm.winAmount);
+        if (entryAmount != null) entryAmount.text = "Entry: " + Money.Rupees(dm.tourEntryMoney);
+        if (winAmount != null) winAmount.text = "Winner prize - " + Money.Rupees(dm.winAmount);
         if (tournamentId != null) tournamentId.text = dm.tournamentID;
     }
 

@@ -20,6 +20,13 @@ public sealed class MatchWinManager : Behaviour
     /// <summary>Each row's score line, and the headline that tells the local player how it went.</summary>
     public Text[] scoreTxt = Array.Empty<Text>();
     public Text? headlineTxt;
+    /// <summary>The picture over the headline and the window's rim: gold for a win, muted for a loss.</summary>
+    public Image? trophyImg, edgeImg;
+    /// <summary>Each row's mark that it is the local player's own.</summary>
+    public Node[] mineObj = Array.Empty<Node>();
+    /// <summary>Everyone seated in this match, kept as they sat down: departed players keep their picture,
+    /// and a player put out for missed turns (gone from the room list, never in the leavers') reads "Out".</summary>
+    public readonly List<JoinPlayerData> seatedSeen = new();
     public string[] profileSprite = Enumerable.Range(0, 7).Select(i => "avatar:" + i).ToArray();
 
     public MatchWinLeaderData leaderData1 = new(), leaderData2 = new(), leaderData3 = new(), leaderData4 = new();
@@ -62,7 +69,7 @@ public sealed class MatchWinManager : Behaviour
         return name ?? "";
     }
 
-    static string Money(float v) => Backend.Amount(v);
+    static string Money(float v) => Ludo.Game.Money.Rupees(v);
 
     public void DataSetLudo()
     {
@@ -87,35 +94,82 @@ public sealed class MatchWinManager : Behaviour
         dm.SetWonMoneyGame(dm.GetWonMoneyGame() + dm.winAmount);
     }
 
-    void ShowRow(int row, int avatar, string name, string amount, int? score = null)
+    public const string LeftText = "Left", OutText = "Out";
+
+    /// <summary>Notes whoever sits in the room now; called as the match screen is built and while it runs.</summary>
+    public void NoteSeated(IEnumerable<JoinPlayerData> seated)
     {
-        if (row < 0 || row >= rowObj.Length) return;
-        rowObj[row].SetActive(true);
-        rowObj[row].Find("Coin")?.SetActive(amount.Length > 0);
-        if (row < profileImg.Length && avatar >= 0 && avatar < profileSprite.Length) profileImg[row].Sprite = profileSprite[avatar];
-        if (row < profileNameTxt.Length) profileNameTxt[row].text = name;
-        if (row < winTxt.Length) winTxt[row].text = amount;
-        if (row < scoreTxt.Length) scoreTxt[row].text = score is { } s ? MatchPanelTexts.ScoreLine(Math.Max(0, s)) : "";
+        foreach (var p in seated)
+            if (!seatedSeen.Any(x => x.userId == p.userId))
+                seatedSeen.Add(new JoinPlayerData { userId = p.userId, userName = p.userName, lobbyId = p.lobbyId, balance = p.balance, playerNo = p.playerNo, avtar = p.avtar });
     }
 
-    void ShowLeftRow(int row, string name)
+    void ShowRow(int row, int avatar, string name, string amount, int? score = null, bool mine = false)
     {
         if (row < 0 || row >= rowObj.Length) return;
         rowObj[row].SetActive(true);
-        if (row < profileImg.Length) profileImg[row].Sprite = "avatar:0";
+        if (row < profileImg.Length && avatar >= 0 && avatar < profileSprite.Length) profileImg[row].Sprite = profileSprite[avatar];
         if (row < profileNameTxt.Length) profileNameTxt[row].text = name;
-        if (row < winTxt.Length) winTxt[row].text = "Left";
-        if (row < scoreTxt.Length) scoreTxt[row].text = "";
-        rowObj[row].Find("Coin")?.SetActive(false);
+        if (row < winTxt.Length)
+        {
+            winTxt[row].text = amount;
+            // Gold is for money; "Left" and "Out" say what happened, in the rows' quieter ink.
+            winTxt[row].Color = amount is LeftText or OutText ? Muted : Gold;
+        }
+        if (row < scoreTxt.Length) scoreTxt[row].text = score is { } s ? MatchPanelTexts.ScoreLine(Math.Max(0, s)) : "";
+        if (row < mineObj.Length) mineObj[row].SetActive(mine);
     }
+
+    void ShowPlayerRow(int row, JoinPlayerData? p, string amount, int? score) =>
+        ShowRow(row, p?.avtar ?? 0, UserNameStringManage(p?.userName), amount, score, IsMine(p));
+
+    /// <summary>A player no longer at the table: "Left" when it left the room, "Out" when its missed turns put it out.</summary>
+    void ShowGoneRow(int row, string name, string what, bool shorten = false) =>
+        ShowRow(row, seatedSeen.FirstOrDefault(x => x.userName == name)?.avtar ?? 0, shorten ? UserNameStringManage(name) : name, what);
+
+    static bool IsMine(JoinPlayerData? p) => p != null && Dm is { } dm && p.userId == dm.playerData.id;
 
     /// <summary>"You won", "You lost" or "Draw" above the rows.</summary>
     public string Headline { get; private set; } = "";
 
+    static readonly Rgba Gold = Rgba.Bytes(255, 214, 64), Muted = Rgba.Bytes(180, 190, 220), Silver = Rgba.Bytes(205, 214, 235),
+        LossRed = Rgba.Bytes(245, 125, 125), LossIcon = Rgba.Bytes(150, 162, 205), LossRim = Rgba.Bytes(96, 112, 168);
+
+    /// <summary>The headline and the look around it: a win in gold with the trophy, a draw in silver, a loss without either.</summary>
     void SetHeadline(string text)
     {
         Headline = text;
-        if (headlineTxt != null) headlineTxt.text = text;
+        var (sprite, icon, ink, rim) = text switch
+        {
+            MatchPanelTexts.YouWon => ("icon:trophy", Gold, Gold, Gold),
+            MatchPanelTexts.Draw => ("icon:trophy", Silver, Silver, Silver),
+            _ => ("icon:sad", LossIcon, LossRed, LossRim),
+        };
+        if (headlineTxt != null)
+        {
+            headlineTxt.text = text;
+            headlineTxt.Color = ink;
+        }
+        if (trophyImg != null)
+        {
+            trophyImg.Sprite = sprite;
+            trophyImg.Color = icon;
+        }
+        if (edgeImg != null) edgeImg.Color = rim;
+    }
+
+    /// <summary>Players seated in this match who are neither seated now nor among the leavers: put out for missed turns.</summary>
+    List<string> OutNames(DataManager dm, LudoManager lm)
+    {
+        var leavers = lm.leftPlayerNames.ToList();
+        var outs = new List<string>();
+        foreach (var p in seatedSeen)
+        {
+            if (dm.joinPlayerDatas.Any(x => x.userId == p.userId)) continue;
+            if (leavers.Remove(p.userName)) continue;
+            outs.Add(p.userName);
+        }
+        return outs;
     }
 
     void ShowRows(int count)
@@ -146,18 +200,22 @@ public sealed class MatchWinManager : Behaviour
         var other = lm.isOtherPlayLeft ? null : Entry(1 - localIndex);
         var leftName = lm.leftPlayerNames.Count > 0 ? lm.leftPlayerNames[^1] : "";
 
+        // The opponent gone and still in the room list: its third missed turn put it out, it did not leave.
+        var putOut = lm.isOtherPlayLeft && Entry(1 - localIndex) is { } stayed && stayed != me ? stayed : null;
+        if (putOut != null) leftName = putOut.userName;
+
         SetHeadline(outcome switch { Outcome.Win => MatchPanelTexts.YouWon, Outcome.Draw => MatchPanelTexts.Draw, _ => MatchPanelTexts.YouLost });
         int myScore = lm.playerScoreCnt1, otherScore = lm.playerScoreCnt3;
         if (outcome != Outcome.Loss)
         {
-            ShowRow(0, me?.avtar ?? 0, UserNameStringManage(me?.userName), Money(prize), myScore);
-            if (lm.isOtherPlayLeft) ShowLeftRow(1, UserNameStringManage(leftName));
-            else ShowRow(1, other?.avtar ?? 0, UserNameStringManage(other?.userName), "0", otherScore);
+            ShowPlayerRow(0, me, Money(prize), myScore);
+            if (lm.isOtherPlayLeft) ShowGoneRow(1, leftName, putOut != null ? OutText : LeftText, shorten: true);
+            else ShowPlayerRow(1, other, Money(0), otherScore);
         }
         else
         {
-            ShowRow(0, other?.avtar ?? 0, UserNameStringManage(other?.userName), Money(prize), otherScore);
-            ShowRow(1, me?.avtar ?? 0, UserNameStringManage(me?.userName), "0", myScore);
+            ShowPlayerRow(0, other, Money(prize), otherScore);
+            ShowPlayerRow(1, me, Money(0), myScore);
         }
 
         leaderData1 = Line(me, dm, room);
@@ -205,17 +263,19 @@ public sealed class MatchWinManager : Behaviour
         var list = dm.joinPlayerDatas;
         var players = new List<(JoinPlayerData Player, int Score)>();
         for (var i = 0; i < list.Count && i < scores.Count; i++) players.Add((list[i], scores[i].Score));
-        var left = lm.leftPlayerNames;
+        // Below the players still seated: those who left, then those put out for missed turns.
+        var gone = lm.leftPlayerNames.Select(n => (Name: n, What: LeftText))
+            .Concat(OutNames(dm, lm).Select(n => (Name: n, What: OutText))).ToList();
 
         if (list.Count == 1)
         {
             Credit(dm, FourPlayerShare(prize), 4);
             SetHeadline(MatchPanelTexts.YouWon);
             var p = list[0];
-            ShowRow(0, p.avtar, UserNameStringManage(p.userName), Money(prize), players.Count > 0 ? players[0].Score : null);
+            ShowPlayerRow(0, p, Money(prize), players.Count > 0 ? players[0].Score : null);
             for (var r = 1; r < 4; r++) ShowRow(r, 0, "", "");
-            var firstRow = 4 - Math.Min(3, left.Count);
-            for (var i = 0; i < left.Count && firstRow + i < 4; i++) ShowLeftRow(firstRow + i, left[i]);
+            var firstRow = 4 - Math.Min(3, gone.Count);
+            for (var i = 0; i < gone.Count && firstRow + i < 4; i++) ShowGoneRow(firstRow + i, gone[i].Name, gone[i].What);
             return;
         }
 
@@ -226,12 +286,8 @@ public sealed class MatchWinManager : Behaviour
         SetHeadline(localFirst ? MatchPanelTexts.YouWon : MatchPanelTexts.YouLost);
         for (var r = 0; r < 4; r++)
         {
-            if (r < ranked.Count)
-            {
-                var p = ranked[r].Player;
-                ShowRow(r, p.avtar, UserNameStringManage(p.userName), r == 0 ? Money(prize) : "0", ranked[r].Score);
-            }
-            else if (r - ranked.Count < left.Count) ShowLeftRow(r, left[r - ranked.Count]);
+            if (r < ranked.Count) ShowPlayerRow(r, ranked[r].Player, Money(r == 0 ? prize : 0), ranked[r].Score);
+            else if (r - ranked.Count < gone.Count) ShowGoneRow(r, gone[r - ranked.Count].Name, gone[r - ranked.Count].What);
             else ShowRow(r, 0, "", "");
         }
     }

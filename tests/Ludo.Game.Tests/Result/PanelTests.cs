@@ -156,8 +156,8 @@ public class PanelTests
         r.Do(r.Ui.InformationButtonClick);
         Assert.True(r.Ui.informationScene!.ActiveSelf);
         Assert.Equal(name, r.Ui.gameType!.text);
-        Assert.Equal("Entry: 25", r.Ui.entryAmount!.text);
-        Assert.Equal("Winner prize - 90", r.Ui.winAmount!.text);
+        Assert.Equal("Entry: ₹25", r.Ui.entryAmount!.text);
+        Assert.Equal("Winner prize - ₹90", r.Ui.winAmount!.text);
         Assert.Equal("table-1", r.Ui.tournamentId!.text);
         r.Do(r.Ui.InformationButtonClick);
         Assert.False(r.Ui.informationScene.ActiveSelf);
@@ -182,7 +182,7 @@ public class PanelTests
     {
         var r = Four();
         Assert.True(r.Ui.potObj!.ActiveSelf);
-        Assert.Equal("90", r.Ui.potTxt!.text);
+        Assert.Equal("₹90", r.Ui.potTxt!.text);
         Assert.False(r.Ui.countObject!.ActiveSelf);
         Assert.False(r.Ui.bottomOneObj!.ActiveSelf);
     }

@@ -13,7 +13,7 @@ public class ResultTests
         var r = new ResultWorld(MatchStage.TwoSeats);
         r.Finish(120, 0, 80);
 
-        Assert.Equal(new[] { ("Asha", "18"), ("Meera", "0") }, r.Rows());
+        Assert.Equal(new[] { ("Asha", "₹18"), ("Meera", "₹0") }, r.Rows());
         var credit = Assert.Single(r.Calls("/api/v1/players/credit"));
         Assert.Equal(new[] { "amount", "gameId", "note", "logType", "tournamentId", "adminCommision" }, credit.Fields.Select(f => f.Key));
         Assert.Equal(new[] { "18", "room-1", "Win Game room-1", "won", "table-1", "2" }, credit.Fields.Select(f => f.Value));
@@ -34,11 +34,11 @@ public class ResultTests
 
     public static TheoryData<TwoCase> TwoPlayerCases => new()
     {
-        new("draw", 1, 50, 50, false, false, "9", new[] { "Asha", "18" }, new[] { "Meera", "0" }, "1", "p-asha", false),
-        new("loss", 1, 30, 90, false, false, null, new[] { "Meera", "18" }, new[] { "Asha", "0" }, "2", "p-meera", false),
-        new("loss to a bot", 1, 30, 90, true, false, null, new[] { "Rahul", "18" }, new[] { "Asha", "0" }, "2", "Ludo_bot7", true),
-        new("win as seat 3", 3, 70, 20, false, false, "18", new[] { "Meera", "18" }, new[] { "Asha", "0" }, "1", "p-meera", false),
-        new("opponent left", 1, 0, 300, false, true, "18", new[] { "Asha", "18" }, new[] { "Meera...", "Left" }, "1", "p-asha", false),
+        new("draw", 1, 50, 50, false, false, "9", new[] { "Asha", "₹18" }, new[] { "Meera", "₹0" }, "1", "p-asha", false),
+        new("loss", 1, 30, 90, false, false, null, new[] { "Meera", "₹18" }, new[] { "Asha", "₹0" }, "2", "p-meera", false),
+        new("loss to a bot", 1, 30, 90, true, false, null, new[] { "Rahul", "₹18" }, new[] { "Asha", "₹0" }, "2", "Ludo_bot7", true),
+        new("win as seat 3", 3, 70, 20, false, false, "18", new[] { "Meera", "₹18" }, new[] { "Asha", "₹0" }, "1", "p-meera", false),
+        new("opponent left", 1, 0, 300, false, true, "18", new[] { "Asha", "₹18" }, new[] { "Meera...", "Left" }, "1", "p-asha", false),
     };
 
     [Theory]
@@ -99,16 +99,16 @@ public class ResultTests
     public static TheoryData<FourCase> FourPlayerCases => new()
     {
         new("nobody left, local second", 1, Array.Empty<string>(), new[] { 96, 240, 131, 50 }, null,
-            new[] { new[] { "Ravi ...", "90" }, new[] { "Meena...", "0" }, new[] { "Asha", "0" }, new[] { "Kiran", "0" } }),
+            new[] { new[] { "Ravi ...", "₹90" }, new[] { "Meena...", "₹0" }, new[] { "Asha", "₹0" }, new[] { "Kiran", "₹0" } }),
         new("nobody left, local first", 1, Array.Empty<string>(), new[] { 300, 240, 131, 50 }, "90",
-            new[] { new[] { "Asha", "90" }, new[] { "Ravi ...", "0" }, new[] { "Meena...", "0" }, new[] { "Kiran", "0" } }),
+            new[] { new[] { "Asha", "₹90" }, new[] { "Ravi ...", "₹0" }, new[] { "Meena...", "₹0" }, new[] { "Kiran", "₹0" } }),
         new("three left", 1, new[] { "p-ravi", "p-meera", "p-kiran" }, new[] { 10, -1, -1, -1 }, "90",
-            new[] { new[] { "Asha", "90" }, new[] { "Ravi Shankar", "Left" }, new[] { "Meenakshi Sundaram", "Left" }, new[] { "Kiran", "Left" } }),
+            new[] { new[] { "Asha", "₹90" }, new[] { "Ravi Shankar", "Left" }, new[] { "Meenakshi Sundaram", "Left" }, new[] { "Kiran", "Left" } }),
         // Started in seat 2: quadrants show seats 2, 3, 4, 1. Seat 3 left, so its quadrant (2) holds -1.
         new("seat 2, one left", 2, new[] { "p-meera" }, new[] { 200, -1, 30, 10 }, "90",
-            new[] { new[] { "Ravi ...", "90" }, new[] { "Kiran", "0" }, new[] { "Asha", "0" }, new[] { "Meenakshi Sundaram", "Left" } }),
+            new[] { new[] { "Ravi ...", "₹90" }, new[] { "Kiran", "₹0" }, new[] { "Asha", "₹0" }, new[] { "Meenakshi Sundaram", "Left" } }),
         new("seat 2, one left, behind", 2, new[] { "p-meera" }, new[] { 5, -1, 30, 10 }, null,
-            new[] { new[] { "Kiran", "90" }, new[] { "Asha", "0" }, new[] { "Ravi ...", "0" }, new[] { "Meenakshi Sundaram", "Left" } }),
+            new[] { new[] { "Kiran", "₹90" }, new[] { "Asha", "₹0" }, new[] { "Ravi ...", "₹0" }, new[] { "Meenakshi Sundaram", "Left" } }),
     };
 
     [Theory]
@@ -131,6 +131,59 @@ public class ResultTests
             Assert.Equal("10", ResultWorld.Field(credit, "adminCommision"));
         }
         Assert.Empty(r.Calls("/api/v1/players/saveleaderboard"));
+    }
+
+    [Theory]
+    [InlineData(120, 80, "You won", "icon:trophy", 0)]
+    [InlineData(50, 50, "Draw", "icon:trophy", 0)]
+    [InlineData(30, 90, "You lost", "icon:sad", 1)]
+    public void The_result_looks_like_how_it_went_and_marks_the_players_own_row(int mine, int theirs, string headline, string picture, int ownRow)
+    {
+        var r = new ResultWorld(MatchStage.TwoSeats);
+        r.Finish(mine, 0, theirs);
+        Assert.Equal(headline, r.Get(() => r.Win.Headline));
+        Assert.Equal(picture, r.Get(() => r.Win.trophyImg!.Sprite));
+        // Only a win is drawn in gold: the headline, the picture and the rim.
+        var gold = Rgba.Bytes(255, 214, 64);
+        var colours = r.Get(() => new[] { r.Win.headlineTxt!.Color, r.Win.trophyImg!.Color, r.Win.edgeImg!.Color });
+        Assert.All(colours, c => Assert.Equal(headline == "You won", c == gold));
+        Assert.Equal(ownRow, r.MarkedRow());
+        Assert.Equal("Asha", r.Rows()[ownRow].Name);
+    }
+
+    [Fact]
+    public void Four_players_the_own_row_is_marked_wherever_it_ranks()
+    {
+        var r = new ResultWorld(MatchStage.FourSeats, localSeat: 3, entry: 25, prize: 90);
+        r.Finish(10, 240, 131, 50);
+        Assert.Equal("Meena...", r.Rows()[r.MarkedRow()].Name);
+    }
+
+    [Fact]
+    public void A_two_player_opponent_put_out_by_its_third_missed_turn_reads_Out_not_Left()
+    {
+        var r = new ResultWorld(MatchStage.TwoSeats);
+        r.Do(() =>
+        {
+            r.Lm.cntPlayer2 = 2;
+            r.Lm.OpponentMissedTurn(takeTurn: false);
+        });
+        r.Advance(0.6f);
+        Assert.Equal(new[] { ("Asha", "₹18"), ("Meera", "Out") }, r.Rows());
+        Assert.Equal("Meera", r.Get(() => r.Win.winDataSend.matchWinLeaderDatas[1].userName));
+        // The row keeps the picture the player had at the table.
+        Assert.Equal("avatar:3", r.Get(() => r.Win.profileImg[1].Sprite));
+    }
+
+    [Fact]
+    public void Four_players_a_leaver_reads_Left_and_a_player_put_out_reads_Out()
+    {
+        var r = new ResultWorld(MatchStage.FourSeats, entry: 25, prize: 90);
+        r.Departs("p-ravi");
+        r.PutOut("p-kiran");
+        r.Finish(120, -1, 60, -1);
+        Assert.Equal(new[] { ("Asha", "₹90"), ("Meena...", "₹0"), ("Ravi Shankar", "Left"), ("Kiran", "Out") }, r.Rows());
+        Assert.Equal(new[] { "avatar:2", "avatar:4" }, r.Get(() => new[] { r.Win.profileImg[2].Sprite, r.Win.profileImg[3].Sprite }));
     }
 
     [Theory]

@@ -74,6 +74,19 @@ public sealed class ResultWorld
         });
     }
 
+    /// <summary>A four-seat player's third missed turn, as every board handles it: off the room list, not among the leavers.</summary>
+    public void PutOut(string userId)
+    {
+        Do(() =>
+        {
+            Dm.joinPlayerDatas.RemoveAll(x => x.userId == userId);
+            for (var i = 0; i < Dm.joinPlayerDatas.Count; i++) Dm.joinPlayerDatas[i].playerNo = i + 1;
+        });
+    }
+
+    /// <summary>The row marked as the local player's own, or -1.</summary>
+    public int MarkedRow() => Get(() => Array.FindIndex(Win.mineObj, m => m.ActiveSelf && m.Parent!.ActiveSelf));
+
     public List<(string Name, string Amount)> Rows() => Get(() =>
         Enumerable.Range(0, Win.rowObj.Length).Where(i => Win.rowObj[i].ActiveSelf).Select(i => (Win.profileNameTxt[i].text, Win.winTxt[i].text)).ToList());
 
