@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
+using Prometheus;
 
 namespace Ludo.Backend;
 
@@ -17,8 +18,16 @@ public static class BackendHost
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(ShortForms(args));
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
-            builder.WebHost.UseUrls(DefaultUrl);
+        var urls = builder.Configuration["urls"] is { Length: > 0 } given ? given
+            : builder.Configuration["ASPNETCORE_URLS"] is { Length: > 0 } environment ? environment
+            : DefaultUrl;
+        // The metrics port listens on loopback only, whatever the players' address is: only someone on
+        // this machine (the operator's scraper) reaches it, and no player's request is ever served on it.
+        var metricsPort = builder.Configuration.GetValue($"{BackendOptions.Section}:MetricsPort", 0);
+        if (metricsPort is < 0 or > 65535)
+            throw new ArgumentException($"--metrics-port needs a number from 1 to 65535, not '{metricsPort}'");
+        builder.WebHost.UseUrls([.. urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            .. metricsPort > 0 ? [$"http://127.0.0.1:{metricsPort}"] : Array.Empty<string>()]);
 
         // Nothing a client sends legitimately comes near this; a ticket picture is the largest.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
@@ -31,6 +40,7 @@ public static class BackendHost
         builder.Services.AddSingleton<KycNumbers>();
         builder.Services.Configure<MatchOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.AddSingleton<ServiceKey>();
+        builder.Services.AddSingleton<BackendMetrics>();
         builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddRateLimiter(_ => { });
         builder.Services.AddOptions<Microsoft.AspNetCore.RateLimiting.RateLimiterOptions>()
@@ -49,6 +59,9 @@ public static class BackendHost
         var app = builder.Build();
 
         var db = app.Services.GetRequiredService<Db>();
+        var metrics = app.Services.GetRequiredService<BackendMetrics>();
+        db.Committed = metrics.Committed;
+        app.Services.GetRequiredService<RateLimits>().Dropped += metrics.Dropped;
         using (db.StartupLock())
         {
             Migrations.Run(db);
@@ -65,9 +78,24 @@ public static class BackendHost
         {
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             foreach (var address in addresses ?? [])
-                Console.WriteLine($"backend listening on {address}");
+            {
+                if (metricsPort > 0 && new Uri(address).Port == metricsPort) Console.WriteLine($"backend metrics on {address}/metrics");
+                else Console.WriteLine($"backend listening on {address}");
+            }
         });
 
+        if (metricsPort > 0)
+            app.MapWhen(http => http.Connection.LocalPort == metricsPort, only =>
+            {
+                only.UseMetricServer(s => s.Registry = metrics.Registry, "/metrics");
+                only.Run(http =>
+                {
+                    http.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                });
+            });
+        // By the route's template (/internal/v1/rooms/{room}/frames), never the raw path: one series per route.
+        app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
         app.UseRefusals();
         app.UseBearerAuth();
         app.UseServiceAuth();
@@ -75,6 +103,7 @@ public static class BackendHost
         app.UseRateLimiter();
 
         app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/ready", Readiness.Check);
         app.MapAuthApi();
         app.MapPlayersApi();
         app.MapLobbyApi();
@@ -110,6 +139,13 @@ public static class BackendHost
                         throw new ArgumentException($"--port needs a number from 0 to 65535, not '{value}'");
                     result.Add("--urls");
                     result.Add($"http://127.0.0.1:{port}");
+                    i += step;
+                    break;
+                case "--metrics-port" when value is not null:
+                    if (!int.TryParse(value, out var metrics) || metrics < 1 || metrics > 65535)
+                        throw new ArgumentException($"--metrics-port needs a number from 1 to 65535, not '{value}'");
+                    result.Add("--Backend:MetricsPort");
+                    result.Add(value);
                     i += step;
                     break;
                 case "--data" when value is not null:

@@ -5,6 +5,9 @@ public sealed class BackendOptions
 {
     public const string Section = "Backend";
 
+    /// <summary>A loopback port that serves /metrics, and nothing else; 0: none.</summary>
+    public int MetricsPort { get; set; }
+
     /// <summary>Folder holding the database file, the pictures and uploaded ticket files.</summary>
     public string DataDir { get; set; } = "data";
 

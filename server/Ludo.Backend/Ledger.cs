@@ -40,7 +40,7 @@ public sealed record Balances(long Deposit, long Bonus, long Winnings)
 ///                             with it adds its bonus once per player and coupon
 /// </summary>
 public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<MatchOptions> matchOptions, TimeProvider time,
-    ILogger<Ledger> log)
+    ILogger<Ledger> log, BackendMetrics metrics)
 {
     private BackendOptions Settings => options.Value;
 
@@ -167,6 +167,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                 return prior.Ok ? new Outcome(prior.Balances, null) : new Outcome(null, prior.Error);
             }
             Outcome result;
+            var counted = Db.AfterCommitMark;
             tx.Save("request");
             try
             {
@@ -176,6 +177,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             catch (Refusal refusal)
             {
                 tx.Rollback("request");
+                Db.DropAfterCommit(counted);
                 result = new Outcome(null, refusal.Message);
             }
             // A refused fee moved nothing: the wallet is as it was read.
@@ -574,6 +576,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
             ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
             ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", time.Now()));
+        Db.AfterCommit(() => metrics.Moved(m.Kind, m.Amount));
         return after;
     }
 }

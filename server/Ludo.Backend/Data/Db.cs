@@ -110,7 +110,54 @@ public sealed class Db : IDisposable
     /// undoes everything the work wrote and is rethrown to the caller; nothing else is affected.
     /// The work runs on the writer's thread and must not block on other writes.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => writer.WriteAsync(work);
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        List<Action>? committed = null;
+        var result = await writer.WriteAsync((conn, tx) =>
+        {
+            // The work runs whole on one thread; on PostgreSQL it may run again from the start.
+            var outer = afterCommit;
+            afterCommit = [];
+            try
+            {
+                var r = work(conn, tx);
+                committed = afterCommit;
+                return r;
+            }
+            finally
+            {
+                afterCommit = outer;
+            }
+        });
+        if (committed is { Count: > 0 })
+            foreach (var action in committed) action();
+        return result;
+    }
+
+    [ThreadStatic] private static List<Action>? afterCommit;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the write now running has committed, and never if it is
+    /// undone: what is counted of a write (the money it moved) is then only what the ledger kept.
+    /// </summary>
+    public static void AfterCommit(Action action) =>
+        (afterCommit ?? throw new InvalidOperationException("AfterCommit outside a write")).Add(action);
+
+    /// <summary>Where the write's after-commit actions stand now; <see cref="DropAfterCommit"/> forgets those added since.</summary>
+    public static int AfterCommitMark => afterCommit?.Count ?? 0;
+
+    /// <summary>For a part of a write rolled back to a savepoint.</summary>
+    public static void DropAfterCommit(int mark)
+    {
+        if (afterCommit is { } list && list.Count > mark) list.RemoveRange(mark, list.Count - mark);
+    }
+
+    /// <summary>Told after each COMMIT of the ledger: how many writes it held, and how long the COMMIT took.</summary>
+    public Action<int, TimeSpan>? Committed
+    {
+        get => writer.Committed;
+        set => writer.Committed = value;
+    }
 
     public T Read<T>(Func<DbConnection, T> work)
     {
@@ -148,6 +195,7 @@ public sealed class Db : IDisposable
     {
         var old = writer;
         writer = make(this);
+        writer.Committed = old.Committed;
         old.Dispose();
     }
 
@@ -170,5 +218,6 @@ public sealed class Db : IDisposable
     {
         public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
         public abstract void Dispose();
+        public Action<int, TimeSpan>? Committed;
     }
 }

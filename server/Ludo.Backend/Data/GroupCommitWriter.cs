@@ -158,8 +158,10 @@ internal sealed class GroupCommitWriter : Db.Writer
                 Reset();
                 return end;
             }
-            Interlocked.Add(ref commitTicks, Stopwatch.GetTimestamp() - committing);
+            var committed = Stopwatch.GetTimestamp() - committing;
+            Interlocked.Add(ref commitTicks, committed);
             Interlocked.Increment(ref commits);
+            Committed?.Invoke(end - start, Stopwatch.GetElapsedTime(0, committed));
             // Caches learn of the change before anyone hears it was made.
             Publish();
             for (var i = start; i < end; i++) batch[i].Answer();

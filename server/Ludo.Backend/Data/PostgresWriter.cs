@@ -141,7 +141,9 @@ internal sealed class PostgresWriter : Db.Writer
                 try
                 {
                     BeforeCommit?.Invoke();
+                    var committing = System.Diagnostics.Stopwatch.GetTimestamp();
                     tx.Commit();
+                    Committed?.Invoke(1, System.Diagnostics.Stopwatch.GetElapsedTime(committing));
                     return result;
                 }
                 catch (PostgresException e) when (Retryable(e))

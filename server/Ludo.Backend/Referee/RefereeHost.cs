@@ -30,7 +30,7 @@ public sealed record RollOutcome(bool Accepted, int DiceNo, long Applied, string
 /// </para>
 /// </summary>
 public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactory> factories, TimeProvider time,
-    IOptions<MatchOptions> options, ILogger<RefereeHost> log)
+    IOptions<MatchOptions> options, ILogger<RefereeHost> log, BackendMetrics metrics)
 {
     // Without a referee (the rules are not part of this build) no match is refereed: its fees are
     // still checked against the record, and its prizes follow the unrefereed rules of the ledger.
@@ -290,6 +290,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             Evict(live);
             throw;
         }
+        foreach (var f in store) metrics.Frame(f.Roll, f.Accepted, f.Reason);
+        if (outcome is { Accepted: false } && live.Referee is not null) metrics.Frame(roll: true, accepted: false, outcome.Error);
         foreach (var f in store.Where(f => !f.Accepted))
             log.LogWarning("Match {Room}: frame {Seq} '{Ev}' from {From} refused: {Reason}", room, f.Frame.Seq, f.Frame.Ev, f.Frame.From, f.Reason);
         if (outcome is { Accepted: false } refused)
@@ -302,6 +304,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     private void Decide(Live live, Verdict verdict)
     {
+        metrics.Verdict(verdict);
         live.Decided = true;
         live.Referee = null;
         log.LogInformation("Match {Room} decided: {Reason}; {Outcome}", live.Match.Room, verdict.Reason,
@@ -347,7 +350,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                 // A log the rules can no longer replay must not hold the players' fees for ever.
                 log.LogError(e, "Match {Room}: its frame log cannot be replayed; every entry is refunded", room);
                 var verdict = new Verdict("log not replayable", [], false, true, [], new Dictionary<string, int>());
-                await db.WriteAsync((conn, tx) => MatchStore.InsertVerdict(conn, tx, room, verdict, time.Now()));
+                if (await db.WriteAsync((conn, tx) => MatchStore.InsertVerdict(conn, tx, room, verdict, time.Now())))
+                    metrics.Verdict(verdict);
                 live = new Live(match, new MatchDice()) { Decided = true };
                 rooms[room] = live;
                 _ = Settle(room);
