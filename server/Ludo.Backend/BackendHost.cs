@@ -122,6 +122,10 @@ public static class BackendHost
         app.Logger.LogInformation(development
             ? "Development stand-ins are ON (dev sign-in, payment page, OTP in the log, location): loopback testing only"
             : "Development stand-ins are off");
+        var speed = app.Services.GetRequiredService<IOptions<MatchOptions>>().Value.ClockSpeed;
+        if (speed != 1)
+            app.Logger.LogInformation(development
+                ? "The referee counts turns and Timer clocks at {Speed} times real time" : "Backend:ClockSpeed {Speed} is ignored outside development", speed);
         return app;
     }
 

@@ -76,8 +76,27 @@ public sealed class RefereeMatch
     public IReadOnlyDictionary<string, int> DealtLists => model.Seated.Concat(model.Departed)
         .Where(s => s.BoostList >= 0).ToDictionary(s => s.UserId, s => s.BoostList);
 
-    /// <summary>Timer matches end when the clock has run out (with the clients' start allowance).</summary>
-    public long? ClockEndsAt => Rules.ModeType == Modes.Timer ? startedAt + Rules.TimerSeconds * 1000L + ClockStartAllowanceMs : null;
+    /// <summary>
+    /// How many times faster than real time the match's clocks run: 1 for real play. Automated players
+    /// run their worlds faster (a development server is told their speed), and the turn's length and
+    /// the Timer's clock are then counted at that speed, measured on the relay's real stamps.
+    /// </summary>
+    public double ClockSpeed
+    {
+        get => clockSpeed;
+        init => clockSpeed = value is > 0 and <= 1000 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(ClockSpeed));
+    }
+    readonly double clockSpeed = 1;
+
+    long AtSpeed(long ms) => (long)Math.Ceiling(ms / clockSpeed);
+
+    /// <summary>
+    /// Timer matches end when the clock has run out, with the clients' start allowance: the match screen
+    /// opens a real moment after the room closes whatever the speed, so at least a real second is allowed.
+    /// </summary>
+    public long? ClockEndsAt => Rules.ModeType == Modes.Timer
+        ? startedAt + AtSpeed(Rules.TimerSeconds * 1000L) + Math.Max(Math.Min(1_000, ClockStartAllowanceMs), AtSpeed(ClockStartAllowanceMs))
+        : null;
 
     // ---- frames ----
 
@@ -390,7 +409,7 @@ public sealed class RefereeMatch
     /// </summary>
     bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely;
 
-    bool TimeIsUp(long at) => at - turnClock >= Rules.TurnSeconds * 1000L - TimeOutToleranceMs;
+    bool TimeIsUp(long at) => at - turnClock >= AtSpeed(Rules.TurnSeconds * 1000L - TimeOutToleranceMs);
 
     /// <summary>
     /// The holder acted. A roll leaves its ring running (the clients' ring is not restarted by a roll);

@@ -30,9 +30,10 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     bool passed;
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    public async Task Clients_play_a_paid_classic_match_their_boards_agree_and_the_ledger_matches_the_rules(int players)
+    [InlineData(2, "classic")]
+    [InlineData(4, "classic")]
+    [InlineData(2, "timer")]
+    public async Task Clients_play_a_paid_match_their_boards_agree_and_the_ledger_matches_the_rules(int players, string mode)
     {
         var root = RepoRoot();
         var config = BuildConfiguration();
@@ -51,7 +52,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         foreach (var e in emails) before[e] = await api.Wallet(await api.SignIn(e));
         var bystanderToken = await api.SignIn($"bystander-{run}@example.com");
         var bystanderBefore = await api.Wallet(bystanderToken);
-        var table = await api.FirstPaidTable(bystanderToken, mode: 1, players: players);
+        var table = await api.FirstPaidTable(bystanderToken, mode: mode == "timer" ? 4 : 1, players: players);
         output.WriteLine($"table {table.Id}: fee {table.Fee}, bonus part {table.BonusCut}, prize {table.Prize}");
 
         var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
@@ -60,7 +61,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         var clients = emails.Select((e, i) => Start($"client{i + 1}", "dotnet",
         [
             desktop, "headless", "--autoplay", "--profile", $"e2e{i + 1}", "--account", e,
-            "--mode", "classic", "--players", players.ToString(CultureInfo.InvariantCulture), "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--mode", mode, "--players", players.ToString(CultureInfo.InvariantCulture), "--speed", Speed.ToString(CultureInfo.InvariantCulture),
             "--result", ResultFile(i),
             "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
             "--backend", backendUrl, "--relay", relayUrl,
@@ -110,8 +111,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
             Assert.True(JsonNode.DeepEquals(results[reference]["scores"], results[i]["scores"]),
                 $"client{i + 1} scored {results[i]["scores"]!.ToJsonString()} but client{reference + 1} {results[reference]["scores"]!.ToJsonString()}");
         }
-        // A winner brought all four tokens home, or was the last one left.
-        if (winners.Count == 1 && winners[0].Result == "won")
+        // A Classic winner brought all four tokens home, or was the last one left; a Timer one scored most.
+        if (mode == "classic" && winners.Count == 1 && winners[0].Result == "won")
         {
             var seat = winners[0].Seat.ToString(CultureInfo.InvariantCulture);
             var left = sawTheEnd.Count < players;
@@ -170,7 +171,10 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     {
         var dll = Path.Combine(root, "server", "Ludo.Backend", "bin", config, "net10.0", "Ludo.Backend.dll");
         Assert.True(File.Exists(dll), "build the backend first: " + dll);
-        return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
+        // The referee counts turns and the Timer's clock at the clients' speed; its sweeper looks at the
+        // clock every second, so a Timer match is paid before its players are back on the menu.
+        return Start("backend", "dotnet", [dll, "--port", FreePort().ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true",
+            "--Backend:ClockSpeed", Speed.ToString(CultureInfo.InvariantCulture), "--Backend:SweepSeconds", "1"], temp,
             ServiceCredential.Backend(serviceKey));
     }
 

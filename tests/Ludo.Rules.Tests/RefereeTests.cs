@@ -280,6 +280,25 @@ public class RefereeTests
         Assert.False(room.Roll("bob", "bob", 3).Accepted);
     }
 
+    [Theory]
+    // speed, ms into the turn a time-out is first taken, ms after the start the Timer's clock ends
+    [InlineData(1, 14_000, 65_000)]
+    [InlineData(20, 700, 4_000)]
+    [InlineData(10, 1_400, 7_000)]
+    public void At_a_clock_speed_the_turn_and_the_timer_are_counted_at_that_speed(double speed, int turnUpMs, int timerEndsMs)
+    {
+        JsonObject Own(string id) => new() { ["TournamentID"] = "t", ["RoomId"] = "room-1", ["PlayerID"] = id };
+        var room = new Room(new TableRules(2, Modes.Timer, 60, 15), new RandomDice(1), speed, A, B);
+        var start = room.Now;
+        room.Wait((turnUpMs - 1) / 1000.0);
+        Assert.Equal("the turn's time is not up", room.Send("alice", "DecreaseLife", Own("alice")).Reason);
+        room.Now = start + turnUpMs;
+        Assert.True(room.Send("alice", "DecreaseLife", Own("alice")).Accepted);
+
+        Assert.Null(room.Referee.Tick(start + timerEndsMs - 1));
+        Assert.Equal("time-over", room.Referee.Tick(start + timerEndsMs)!.Reason);
+    }
+
     [Fact]
     public void A_silent_room_is_settled_for_the_one_human_left_or_refunded()
     {

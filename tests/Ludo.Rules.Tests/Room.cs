@@ -10,9 +10,12 @@ sealed class Room
 
     public Room(int maxPlayers, int mode, IDiceSource dice, params Seat[] seats) : this(new TableRules(maxPlayers, mode, 300, 15), dice, seats) { }
 
-    public Room(TableRules rules, IDiceSource dice, params Seat[] seats)
+    public Room(TableRules rules, IDiceSource dice, params Seat[] seats) : this(rules, dice, 1, seats) { }
+
+    /// <param name="clockSpeed">The speed the players' clocks run at against the relay's real stamps.</param>
+    public Room(TableRules rules, IDiceSource dice, double clockSpeed, params Seat[] seats)
     {
-        Referee = new RefereeMatch("room-1", rules, seats, dice, Now);
+        Referee = new RefereeMatch("room-1", rules, seats, dice, Now) { ClockSpeed = clockSpeed };
     }
 
     public RefereeMatch Referee { get; }

@@ -38,6 +38,13 @@ public sealed class MatchOptions
     /// </summary>
     public int GiveUpSilenceSeconds { get; set; } = (int)(Ludo.Rules.RefereeMatch.GiveUpMs / 1000);
 
+    /// <summary>
+    /// How many times faster than real time the referee counts turns and the Timer's clock: the speed
+    /// automated players run at (`./ludo headless --speed F`). Only a development server takes it;
+    /// elsewhere the clock is real time.
+    /// </summary>
+    public double ClockSpeed { get; set; } = 1;
+
     /// <summary>Interval of the sweeper: clock-driven outcomes of live matches, unpaid verdicts.</summary>
     public int SweepSeconds { get; set; } = 5;
 

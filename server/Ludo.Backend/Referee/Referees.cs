@@ -34,13 +34,17 @@ public interface IRefereeFactory
 }
 
 /// <summary>The shared rules library's match: the same rules the clients play by.</summary>
-public sealed class RulesRefereeFactory(IOptions<MatchOptions> options) : IRefereeFactory
+public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions<BackendOptions> backend) : IRefereeFactory
 {
+    /// <summary>The clock speed the referee runs at: a faster one only on a development server, for automated players.</summary>
+    public double ClockSpeed => backend.Value.Development && options.Value.ClockSpeed is > 0 and <= 1000 ? options.Value.ClockSpeed : 1;
+
     public IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt) =>
         new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt)
         {
             AbandonAfterMs = Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
             GiveUpAfterMs = Math.Max(1, options.Value.GiveUpSilenceSeconds) * 1000L,
+            ClockSpeed = ClockSpeed,
         });
 
     private sealed class RulesReferee(RefereeMatch match) : IMatchReferee
