@@ -115,6 +115,7 @@ public static class BackendHost
         app.MapNotificationsApi();
         app.MapSupportApi();
         app.MapFilesApi();
+        app.MapMatchesApi();
         app.MapPublicPagesApi();
         app.MapDevStandIns();
         app.MapInternalApi();

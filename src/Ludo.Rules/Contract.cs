@@ -17,7 +17,12 @@ public sealed record FrameResult(bool Accepted, string? Reason)
     public static FrameResult Refused(string reason) => new(false, reason);
 }
 
-public sealed record RollResult(bool Accepted, int DiceNo, string? Reason);
+public sealed record RollResult(bool Accepted, int DiceNo, string? Reason)
+{
+    /// <summary>Whose number it is (a bot's, when its player asked for it), and which of its streams it came from.</summary>
+    public string Roller { get; init; } = "";
+    public string Kind { get; init; } = "";
+}
 
 /// <summary>A winner's share of the table's prize: 1, or 0.5 each for a two-player draw.</summary>
 public sealed record Payout(string UserId, decimal Share);

@@ -6,6 +6,15 @@ public interface IDiceSource
     int Next(int minInclusive, int maxExclusive);
 }
 
+/// <summary>
+/// Dice that draw each roller's numbers from a stream of its own (a paid match's seeded dice): a roller's
+/// next number then depends on nothing but its own earlier draws.
+/// </summary>
+public interface IRollerDice : IDiceSource
+{
+    IDiceSource For(string roller, string stream);
+}
+
 /// <summary>Adapts <see cref="System.Random"/> (tests, seeded clients).</summary>
 public sealed class RandomDice(Random random) : IDiceSource
 {

@@ -64,6 +64,10 @@ public static class DiceAudit
                         $"bonus {k} of {n.Roller}: stream {SeededDice.BonusStream}");
                     break;
                 }
+                case SeededDice.DealtKind:
+                    // The board itself refuses a Boost turn's number that is not its list's.
+                    c = new CheckedNumber(i, n, n.Number, n.SixReplaced, $"read off the dealt list of {n.Roller}");
+                    break;
                 case SeededDice.DealStream:
                     c = new CheckedNumber(i, n, BoostLists.Pick(n.Seat, dice.For(n.Roller, SeededDice.DealStream)), false,
                         $"list of {n.Roller} (seat {n.Seat}): stream {SeededDice.DealStream}");

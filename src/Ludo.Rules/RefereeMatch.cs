@@ -52,7 +52,7 @@ public sealed class RefereeMatch
         lastFrameAt = turnClock = lastProgressAt = startedAt;
         model = new MatchModel(rules, seats.OrderBy(s => s.No).ToList());
         if (model.IsBoost)
-            foreach (var s in model.Seated) model.DealBoostList(s.UserId, BoostLists.Pick(s.Colour, dice));
+            foreach (var s in model.Seated) model.DealBoostList(s.UserId, BoostLists.Pick(s.Colour, Source(s.UserId, SeededDice.DealStream)));
     }
 
     public string Room { get; }
@@ -159,7 +159,8 @@ public sealed class RefereeMatch
         Settle();
         var error = CheckRollRequest(request, out var roller);
         if (error != null) return new RollResult(false, 0, error);
-        var outcome = model.RollDie(roller!.UserId, dice, out var number, out var replaced);
+        var kind = NumberKind(roller!);
+        var outcome = model.RollDie(roller.UserId, Source(roller.UserId, kind), out var number, out var replaced);
         if (!outcome.Ok) return new RollResult(false, 0, outcome.Error);
         AfterAction(outcome, request.At, restartsRing: false);
         lastSeq = request.Seq;
@@ -167,9 +168,11 @@ public sealed class RefereeMatch
         var data = (JsonObject)request.Data.DeepClone();
         data["DiceNo"] = number;
         if (replaced) data["SixReplaced"] = true;
+        data["DiceRoller"] = roller.UserId;
+        data["DiceKind"] = kind;
         LastRoll = request with { Data = data };
         Settle();
-        return new RollResult(true, number, null);
+        return new RollResult(true, number, null) { Roller = roller.UserId, Kind = kind };
     }
 
     FrameResult RecordedRoll(Frame f)
@@ -177,11 +180,27 @@ public sealed class RefereeMatch
         var error = CheckRollRequest(f, out var roller);
         if (error != null) return FrameResult.Refused(error);
         var number = Int(f.Data, "DiceNo");
-        var outcome = model.Roll(roller!.UserId, number, Bool(f.Data, "SixReplaced"));
+        Outcome outcome;
+        if (dice is IRollerDice)
+        {
+            // Seeded dice give the same number again: drawn anew, so every stream stands where the live
+            // match left it, and a record that disagrees with the seeds is not taken.
+            var kind = NumberKind(roller!);
+            var probe = model.RollDie(roller!.UserId, Source(roller.UserId, kind), out var drawn, out _);
+            outcome = !probe.Ok || drawn == number ? probe : throw new InvalidOperationException(
+                $"room {Room}: the recorded {number} for {roller.UserId} is not the seeds' {drawn}");
+        }
+        else outcome = model.Roll(roller!.UserId, number, Bool(f.Data, "SixReplaced"));
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterAction(outcome, f.At, restartsRing: false);
         return FrameResult.Ok;
     }
+
+    /// <summary>Which of a roller's streams its next number comes from: a Boost bonus, a Boost list's dealt number, or its die.</summary>
+    string NumberKind(SeatState roller) =>
+        !model.IsBoost ? SeededDice.RollStream : roller.BonusPending ? SeededDice.BonusStream : SeededDice.DealtKind;
+
+    IDiceSource Source(string roller, string stream) => dice is IRollerDice r ? r.For(roller, stream) : dice;
 
     string? CheckRollRequest(Frame f, out SeatState? roller)
     {
@@ -337,7 +356,7 @@ public sealed class RefereeMatch
                 if (id.Length == 0 || model.Find(id) != null || model.Departed.Any(d => d.UserId == id)) continue;
                 var colour = model.Four ? model.Seated.Count + 1 : (model.Seated.Any(s => s.Colour == 1) ? 3 : 1);
                 if (model.AddSeat(id, id.Contains("Ludo"), colour) && model.IsBoost)
-                    model.DealBoostList(id, BoostLists.Pick(colour, dice));
+                    model.DealBoostList(id, BoostLists.Pick(colour, Source(id, SeededDice.DealStream)));
             }
         return FrameResult.Ok;
     }

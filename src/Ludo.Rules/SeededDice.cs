@@ -19,10 +19,12 @@ namespace Ludo.Rules;
 /// r = max - min, a w at or above 2^32 - (2^32 mod r) is thrown away and the next taken; otherwise the
 /// number is min + w mod r (no value is likelier than another).
 /// </summary>
-public sealed class SeededDice
+public sealed class SeededDice : IRollerDice
 {
     public const string Version = "ludo-dice-1";
     public const string RollStream = "roll", BonusStream = "bonus", DealStream = "deal";
+    /// <summary>A Boost turn's number read off the seat's dealt list: drawn from no stream.</summary>
+    public const string DealtKind = "dealt";
 
     readonly byte[] serverSeed;
     readonly string clientSeeds;
@@ -68,6 +70,9 @@ public sealed class SeededDice
             streams[(roller, stream)] = s = new Stream(this, roller, stream);
         return s;
     }
+
+    /// <summary>Outside a roller's streams (nothing in a seeded match draws this way).</summary>
+    public int Next(int minInclusive, int maxExclusive) => For("", "match").Next(minInclusive, maxExclusive);
 
     /// <summary>How many words each stream has used so far (what a record keeps to resume it).</summary>
     public IReadOnlyDictionary<(string Roller, string Stream), long> Positions =>

@@ -137,7 +137,7 @@ public class BackendFactory : WebApplicationFactory<Program>
         var room = table.GetProperty("_id").GetString() + "#" + Guid.NewGuid().ToString("N")[..12];
         var seats = seated.Select((s, i) => s switch
         {
-            Player p => new { seat = i + 1, userId = p.Id, name = "Tester", bot = false },
+            Player p => (object)new { seat = i + 1, userId = p.Id, name = "Tester", bot = false, clientSeed = "seed" + p.Id[^6..] },
             string bot => new { seat = i + 1, userId = bot, name = "Bot", bot = true },
             _ => throw new ArgumentException("a seat is a Player or a bot id"),
         }).ToArray();

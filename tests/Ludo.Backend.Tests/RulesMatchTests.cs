@@ -18,6 +18,8 @@ public class RulesMatchTests
         public readonly RefereeMatch Board = new("board", new TableRules(2, Modes.Classic, 0, 15),
             [new Seat(1, players[0].Id, false), new Seat(3, players[1].Id, false)], new NoDice(), match.StartedAt.ToUnixTimeMilliseconds());
         public readonly List<int> Rolls = new();
+        /// <summary>Every number as a board logs it, to check against the seed revealed at the end.</summary>
+        public readonly List<ShownNumber> Shown = new();
 
         private sealed class NoDice : IDiceSource
         {
@@ -49,6 +51,8 @@ public class RulesMatchTests
             var roll = await match.Roll(s.UserId, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
             Assert.True(roll.Ok(), roll.ToString());
             Rolls.Add(roll.Data().GetProperty("DiceNo").GetInt32());
+            Shown.Add(new ShownNumber(roll.Data().GetProperty("DiceRoller").GetString()!, roll.Data().GetProperty("DiceKind").GetString()!,
+                Rolls[^1], roll.Data().GetProperty("SixReplaced").GetBoolean()));
             Assert.True(Board.Replay(RecordedRoll(match.Seq)).Accepted);
             clock.Advance(TimeSpan.FromSeconds(1.3));
             if (Board.Model.Phase == Phase.Move && Board.Model.HolderSeat == s)
@@ -122,7 +126,35 @@ public class RulesMatchTests
         Assert.Equal("The prize for this game was already credited", (await winner.Credit("18", m.Room, m.TableId)).Error());
         Assert.Equal(winnerBefore.Item4 + 18m, (await winner.Balances()).Balance);
         Assert.Equal("You are not seated in this game", (await (await backend.NewPlayer()).Credit("18", m.Room, m.TableId)).Error());
+        await AssertDiceVerify(backend, m, table, a);
         Invariants.Check(backend);
+    }
+
+    /// <summary>
+    /// The commitment came with the start; the seed is revealed to a seated player once the verdict is in
+    /// (to nobody else), and every number the match showed is the seeds' own.
+    /// </summary>
+    private static async Task AssertDiceVerify(BackendFactory backend, MatchDriver m, Table table, Player seated)
+    {
+        var dice = m.StartReply.GetProperty("dice");
+        var commitment = dice.GetProperty("commitment").GetString()!;
+        var seeds = dice.GetProperty("seeds").EnumerateArray().Select(x => x.GetString()!).ToList();
+        Assert.Equal(2, seeds.Count(x => x.StartsWith("seed")));
+
+        var reply = await seated.Get($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/fairness");
+        Assert.True(reply.Ok(), reply.ToString());
+        Assert.True(reply.Data().GetProperty("revealed").GetBoolean());
+        Assert.Equal(commitment, reply.Data().GetProperty("commitment").GetString());
+        var seed = Convert.FromHexString(reply.Data().GetProperty("serverSeed").GetString()!);
+        var verdict = DiceAudit.Check(new DiceRecord(commitment, seed, seeds, table.Shown));
+        Assert.True(verdict.Verified, verdict.Problem);
+        Assert.Equal(table.Rolls.Count, verdict.Numbers.Count);
+
+        var outsider = await (await backend.NewPlayer()).Get($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/fairness");
+        Assert.False(outsider.Ok());
+        Assert.DoesNotContain(commitment, outsider.ToString());
+        var anonymous = await backend.CreateClient().GetAsync($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/fairness");
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, anonymous.StatusCode);
     }
 
     [Fact]
@@ -141,6 +173,10 @@ public class RulesMatchTests
             var table = new Table(first, clock, m, a, b);
             for (var turn = 0; turn < 40; turn++) await table.PlayTurn();
             Assert.False(table.Board.Model.Over);
+            // Mid-match the seed stays the server's: it would tell every number still to come.
+            var early = await a.Get($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/fairness");
+            Assert.False(early.Data().GetProperty("revealed").GetBoolean());
+            Assert.Equal(JsonValueKind.Null, early.Data().GetProperty("serverSeed").ValueKind);
             first.Dispose();
 
             using var second = BackendFactory.Over(dir).WithRules().With(clock);
@@ -154,6 +190,8 @@ public class RulesMatchTests
             var client = second.CreateClient();
             client.DefaultRequestHeaders.Authorization = new("Bearer", winner.Token);
             Assert.Equal((90m, 10m, 18m, 118m), await (winner with { Client = client }).Balances());
+            // The rebuilt referee drew on from where each roller's stream stood: the whole match verifies.
+            await AssertDiceVerify(second, m, table, winner with { Client = client });
             Invariants.Check(second);
         }
         finally

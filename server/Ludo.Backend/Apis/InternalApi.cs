@@ -61,13 +61,25 @@ public static class InternalApi
             var userId = Text(s, "userId");
             var bot = s["bot"] is JsonValue bv && (bv.TryGetValue<bool>(out var b) ? b : bv.TryGetValue<string>(out var bs) && bs is "1" or "true");
             var name = s["name"] is JsonValue nv && nv.TryGetValue<string>(out var nm) ? nm.Trim() : "";
-            seats.Add(new MatchSeat(no, userId, name.Length > MaxId ? name[..MaxId] : name, bot));
+            // The seed the player's client sent with its join; a bot, or a client that sent none, adds nothing.
+            var clientSeed = s["clientSeed"] is JsonValue cv && cv.TryGetValue<string>(out var cs) ? SeededDice.CleanSeed(cs) : "";
+            seats.Add(new MatchSeat(no, userId, name.Length > MaxId ? name[..MaxId] : name, bot, clientSeed));
         }
         if (seats.Select(s => s.Seat).Distinct().Count() != seats.Count) throw new Refusal("Two players share a seat");
         if (seats.Select(s => s.UserId).Distinct().Count() != seats.Count) throw new Refusal("A player is seated twice");
-        var (refereed, gameId, boost) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
+        var (refereed, gameId, boost, dice) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
         // Boost: the list each seat was dealt (player id -> list number), so every board plays the server's lists.
-        return boost.Count > 0 ? Reply.Ok(new { gameId, refereed, boost }) : Reply.Ok(new { gameId, refereed });
+        // dice: the commitment to the server's seed, the players' seeds and the lists dealt, for every board's log.
+        var answer = new JsonObject { ["gameId"] = gameId, ["refereed"] = refereed };
+        if (boost.Count > 0) answer["boost"] = JsonSerializer.SerializeToNode(boost);
+        if (dice is not null)
+            answer["dice"] = new JsonObject
+            {
+                ["commitment"] = dice.Commitment,
+                ["seeds"] = new JsonArray(dice.Seeds.Select(x => (JsonNode?)x).ToArray()),
+                ["deals"] = new JsonArray(dice.Deals.Select(d => (JsonNode?)new JsonObject { ["userId"] = d.UserId, ["seat"] = d.Seat, ["list"] = d.List }).ToArray()),
+            };
+        return Reply.Ok(answer);
     }
 
     private static async Task<IResult> Frames(string room, HttpRequest request, RefereeHost host)
@@ -85,7 +97,9 @@ public static class InternalApi
         if (body["roll"] is not JsonObject r) return Reply.Fail("roll is required");
         var roll = ParseFrame(r, ev: "LudoDiceData");
         var outcome = await host.Roll(RoomName(room), pending, roll);
-        return outcome.Accepted ? Reply.Ok(new { outcome.DiceNo, applied = outcome.Applied }) : Reply.Fail(outcome.Error!);
+        return outcome.Accepted
+            ? Reply.Ok(new { outcome.DiceNo, applied = outcome.Applied, DiceRoller = outcome.Roller, DiceKind = outcome.Kind, outcome.SixReplaced })
+            : Reply.Fail(outcome.Error!);
     }
 
     private static async Task<JsonObject> Body(HttpRequest request)

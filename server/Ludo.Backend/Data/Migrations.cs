@@ -352,6 +352,15 @@ public static class Migrations
         UPDATE tokens SET expires_at = strftime('%Y-%m-%dT%H:%M:%fZ', created_at, '+30 days');
         CREATE INDEX tokens_player_device ON tokens(player_id, device);
         """,
+        // A paid match's numbers come from seeds fixed at its start: the server's (revealed at the
+        // verdict, hex) and the players' own, in seat order (a JSON list).
+        """
+        CREATE TABLE match_dice (
+            room TEXT PRIMARY KEY REFERENCES matches(room),
+            server_seed TEXT NOT NULL,
+            client_seeds TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -12,7 +12,8 @@ public static class MatchStatus
     public const string Aborted = "aborted";
 }
 
-public sealed record MatchSeat(int Seat, string UserId, string Name, bool Bot);
+/// <param name="ClientSeed">The seed the player's client added to its join (kept with the match's dice, not here).</param>
+public sealed record MatchSeat(int Seat, string UserId, string Name, bool Bot, string ClientSeed = "");
 
 /// <summary>A started room as the server recorded it, with the table's figures of that moment (paise).</summary>
 public sealed record MatchRecord(string Room, string LobbyId, int MaxPlayers, TableMode Mode, long Fee, long BonusCut, long Prize,
@@ -133,14 +134,14 @@ public static class MatchStore
             ("$s", appliedSeq), ("$t", lastFrameMs), ("$r", room));
 
     /// <summary>A roll already drawn at this seq: who asked for it and the number drawn.</summary>
-    public static (string From, int DiceNo)? RecordedRoll(Db db, string room, long seq)
+    public static (string From, int DiceNo, System.Text.Json.Nodes.JsonObject Data)? RecordedRoll(Db db, string room, long seq)
     {
         var rows = db.Read(c => c.Query("SELECT from_id, data FROM match_frames WHERE room = $r AND seq = $s AND roll = 1", null,
             r => (From: r.GetString(0), Data: r.GetString(1)), ("$r", room), ("$s", seq)));
         if (rows.Count == 0) return null;
-        var dice = System.Text.Json.Nodes.JsonNode.Parse(rows[0].Data)?["DiceNo"] is System.Text.Json.Nodes.JsonValue v
-            && v.TryGetValue<int>(out var n) ? n : 0;
-        return dice is >= 1 and <= 6 ? (rows[0].From, dice) : null;
+        var data = System.Text.Json.Nodes.JsonNode.Parse(rows[0].Data) as System.Text.Json.Nodes.JsonObject ?? new();
+        var dice = data["DiceNo"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+        return dice is >= 1 and <= 6 ? (rows[0].From, dice, data) : null;
     }
 
     /// <summary>The match's applied seq and whether it is live, as the shared record has them now.</summary>

@@ -11,7 +11,18 @@ namespace Ludo.Backend.Referee;
 
 public sealed record StartRequest(string Room, string LobbyId, int MaxPlayers, DateTimeOffset StartedAt, IReadOnlyList<MatchSeat> Seats);
 
-public sealed record RollOutcome(bool Accepted, int DiceNo, long Applied, string? Error);
+public sealed record RollOutcome(bool Accepted, int DiceNo, long Applied, string? Error)
+{
+    /// <summary>Whose number it is, from which of its streams, and whether it replaced a third six: every board logs them, to check them later.</summary>
+    public string Roller { get; init; } = "";
+    public string Kind { get; init; } = "";
+    public bool SixReplaced { get; init; }
+}
+
+/// <summary>What every player learns before the first roll: the commitment to the server's seed, the players' seeds, the Boost lists dealt.</summary>
+public sealed record DiceAnswer(string Commitment, IReadOnlyList<string> Seeds, IReadOnlyList<DealtList> Deals);
+
+public sealed record DealtList(string UserId, int Seat, int List);
 
 /// <summary>
 /// Keeps one referee per live room, fed with the relay's frames strictly in the relay's seq
@@ -59,7 +70,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     // ---- start ----
 
-    public async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost)> Start(StartRequest request)
+    public async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost, DiceAnswer? Dice)> Start(StartRequest request)
     {
         MatchRecord? repeated;
         await loadGate.WaitAsync();
@@ -84,11 +95,12 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         // The lists were dealt when the room was first started, wherever that was: they are the
         // start's draws in the record, replayed.
         var again = repeated.Refereed ? await GetOrLoad(repeated.Room) : null;
-        return (repeated.Refereed, repeated.Room, again?.Referee?.DealtLists ?? new Dictionary<string, int>());
+        var lists = again?.Referee?.DealtLists ?? new Dictionary<string, int>();
+        return (repeated.Refereed, repeated.Room, lists, DiceStore.Find(db, repeated.Room) is { } seeds ? Answer(seeds, repeated, lists) : null);
     }
 
     // null: the room was recorded meanwhile, by another backend.
-    private async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost)?> StartNew(StartRequest request)
+    private async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost, DiceAnswer? Dice)?> StartNew(StartRequest request)
     {
         var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time, bot, active FROM tournaments WHERE id = $t",
             null, r => new
@@ -107,7 +119,12 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         var match = new MatchRecord(request.Room, request.LobbyId, request.MaxPlayers, table.Mode, table.Fee, table.Cut,
             table.Prize, table.Time, Refereed: factory is not null && (table.Fee > 0 || table.Cut > 0 || table.Prize > 0), MatchStatus.Live,
             Clock.Text(request.StartedAt), request.StartedAt.ToUnixTimeMilliseconds(), 0, now, [], request.Seats);
-        var dice = new MatchDice();
+        // A paid match's numbers are fixed now, before anything is rolled or dealt: by a fresh secret seed
+        // of the server's and the seeds the players' clients sent with their joins.
+        var seeds = match.Refereed
+            ? new MatchSeeds(SeededDice.NewServerSeed(), request.Seats.OrderBy(s => s.Seat).Select(s => SeededDice.CleanSeed(s.ClientSeed)).ToList())
+            : null;
+        var dice = seeds is null ? new MatchDice() : new MatchDice(seeds.Dice());
         IMatchReferee? referee = null;
         if (match.Refereed)
         {
@@ -115,18 +132,39 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             match = match with { StartDraws = draws };
         }
         var live = new Live(match, dice) { Referee = referee };
-        if (!await db.WriteAsync((conn, tx) => MatchStore.Insert(conn, tx, match, time.Now()))) return null;
+        if (!await db.WriteAsync((conn, tx) =>
+            {
+                if (!MatchStore.Insert(conn, tx, match, time.Now())) return false;
+                if (seeds is not null) DiceStore.Insert(conn, tx, match.Room, seeds);
+                return true;
+            })) return null;
         rooms[match.Room] = live;
         log.LogInformation("Match {Room} started at table {Table}: {Seats}, refereed {Refereed}", match.Room, match.LobbyId,
             string.Join(", ", match.Seats.Select(s => $"seat {s.Seat} {(s.Bot ? "bot" : "player")} {s.UserId}")), match.Refereed);
-        return (match.Refereed, match.Room, referee?.DealtLists ?? new Dictionary<string, int>());
+        var dealt = referee?.DealtLists ?? new Dictionary<string, int>();
+        return (match.Refereed, match.Room, dealt, seeds is null ? null : Answer(seeds, match, dealt));
+    }
+
+    private static DiceAnswer Answer(MatchSeeds seeds, MatchRecord match, IReadOnlyDictionary<string, int> dealt) =>
+        new(seeds.Commitment, seeds.ClientSeeds,
+            match.Seats.Where(s => dealt.ContainsKey(s.UserId)).Select(s => new DealtList(s.UserId, s.Seat, dealt[s.UserId])).ToList());
+
+    /// <summary>
+    /// A seated player's view of its match's dice: the commitment and seeds from the start, and the server's
+    /// seed once the verdict is in (never before: it would tell every number still to come).
+    /// </summary>
+    public (MatchRecord Match, MatchSeeds Seeds, bool Revealed)? Fairness(string room)
+    {
+        if (MatchStore.Find(db, room) is not { } match || DiceStore.Find(db, room) is not { } seeds) return null;
+        var decided = db.Read(c => MatchStore.FindVerdict(c, null, room)) is not null;
+        return (match, seeds, decided);
     }
 
     private IMatchReferee NewReferee(MatchRecord m, MatchDice dice)
     {
         var rules = new TableRules(m.MaxPlayers, m.Mode.ModeType(), m.Mode == TableMode.Timer ? m.TimeMinutes * 60 : 0, TurnSeconds);
         var seats = m.Seats.Select(s => new Seat(s.Seat, s.UserId, s.Bot)).ToList();
-        return (factory ?? throw new InvalidOperationException("No referee")).Create(m.Room, rules, seats, dice, m.StartedMs);
+        return (factory ?? throw new InvalidOperationException("No referee")).Create(m.Room, rules, seats, dice.Source, m.StartedMs);
     }
 
     private static bool SameSeats(IReadOnlyList<MatchSeat> a, IReadOnlyList<MatchSeat> b) =>
@@ -217,6 +255,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         }
     }
 
+    private static string Str(JsonObject data, string key) => data[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+    private static bool Six(JsonObject data) => data["SixReplaced"] is JsonValue v && v.TryGetValue<bool>(out var six) && six;
+
     /// <summary>The copy in memory is behind the shared record; it has been dropped.</summary>
     private sealed class StaleCopy() : Exception("The match moved on on another backend");
 
@@ -243,7 +284,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             // A roll asked again (its answer was lost, maybe on its way through another backend) is
             // answered with the number drawn for that seq the first time: one number per seq.
             if (roll.Seq <= applied && live.Match.Refereed && MatchStore.RecordedRoll(db, room, roll.Seq) is { } drawn && drawn.From == roll.From)
-                outcome = new RollOutcome(true, drawn.DiceNo, applied, null);
+                outcome = new RollOutcome(true, drawn.DiceNo, applied, null) { Roller = Str(drawn.Data, "DiceRoller"), Kind = Str(drawn.Data, "DiceKind"), SixReplaced = Six(drawn.Data) };
             string? refusal = outcome is not null ? null
                 : roll.Seq != applied + 1 ? $"The roll's seq {roll.Seq} does not follow {applied}"
                 : live.Referee is null ? "This room is not refereed"
@@ -259,7 +300,10 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                     data["DiceNo"] = r.DiceNo;
                     store.Add(new StoredFrame(roll with { Data = data }, true, draws, true, null));
                     applied = roll.Seq;
-                    outcome = new RollOutcome(true, r.DiceNo, applied, null);
+                    outcome = new RollOutcome(true, r.DiceNo, applied, null)
+                    {
+                        Roller = r.Roller, Kind = r.Kind, SixReplaced = Six(data),
+                    };
                 }
                 else refusal = r.Reason ?? "The roll is not allowed";
             }
@@ -368,7 +412,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
 
     private Live Rebuild(MatchRecord match, List<StoredFrame> frames)
     {
-        var live = new Live(match, new MatchDice());
+        var seeds = match.Refereed ? DiceStore.Find(db, match.Room) : null;
+        var live = new Live(match, seeds is null ? new MatchDice() : new MatchDice(seeds.Dice()));
         if (!match.Refereed || !match.Live) return live;
         if (factory is null)
         {

@@ -69,6 +69,34 @@ public sealed class MatchDice : IDiceSource
 {
     private Queue<int>? replay;
     private List<int>? capture;
+    private readonly SeededDice? seeded;
+
+    public MatchDice() { }
+
+    /// <summary>
+    /// A paid match's dice: every number comes from its seeds, roller by roller, so a rebuild draws the
+    /// same numbers again by itself and the players can check them once the seed is revealed.
+    /// </summary>
+    public MatchDice(SeededDice seeded) => this.seeded = seeded;
+
+    /// <summary>What the referee draws from: these dice, or, seeded, each roller's own streams (still captured).</summary>
+    public IDiceSource Source => seeded is null ? this : new Rollers(this, seeded);
+
+    private sealed class Rollers(MatchDice owner, SeededDice seeded) : IRollerDice
+    {
+        public IDiceSource For(string roller, string stream) => new Captured(owner, seeded.For(roller, stream));
+        public int Next(int minInclusive, int maxExclusive) => new Captured(owner, seeded).Next(minInclusive, maxExclusive);
+    }
+
+    private sealed class Captured(MatchDice owner, IDiceSource stream) : IDiceSource
+    {
+        public int Next(int minInclusive, int maxExclusive)
+        {
+            var value = stream.Next(minInclusive, maxExclusive);
+            owner.capture?.Add(value);
+            return value;
+        }
+    }
 
     /// <summary>Numbers the replay wanted but the log did not hold (the rules asked for more than before).</summary>
     public int ReplayShortfall { get; private set; }
