@@ -142,6 +142,9 @@ public class MatchMoneyTests(BackendFactory backend) : IClassFixture<BackendFact
         await backend.Referee.SweepOnce();
         Assert.Equal((92m, 8m, 18m, 118m), await winner.Balances());
         Assert.Single(await winner.Transactions(), r => r.GetProperty("logType").GetString() == "won");
+        // Each of the match's movements names its mode and seats, for the history to say in words.
+        Assert.All(await winner.Transactions(), r => Assert.Equal(r.GetProperty("gameId").GetString() == m.Room ? (1, 2) : (0, 0),
+            (r.GetProperty("mode").GetInt32(), r.GetProperty("players").GetInt32())));
         Invariants.Check(backend);
     }
 

@@ -141,6 +141,9 @@ public static class Json
     {
         if (parent is not JsonObject o || o[key] is not JsonValue v) return 0;
         if (v.TryGetValue<double>(out var d)) return double.IsFinite(d) ? (float)d : 0;
+        // A value built in memory (not parsed) keeps its own type.
+        if (v.TryGetValue<float>(out var f)) return float.IsFinite(f) ? f : 0;
+        if (v.TryGetValue<int>(out var i)) return i;
         if (v.TryGetValue<string>(out var s)) return ParseFloat(s);
         return 0;
     }

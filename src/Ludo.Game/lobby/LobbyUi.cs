@@ -99,6 +99,10 @@ public static class LobbyUi
         return b;
     }
 
+    /// <summary>A table as the lobby shows it to a player ("Paid table, 2 players"), never the backend's id for it.</summary>
+    public static string TableWords(float entryFee, int players) =>
+        (entryFee > 0 ? "Paid" : "Free") + " table" + (players > 0 ? ", " + players + " players" : "");
+
     /// <summary>Gives a button another face colour, its label the ink that reads on it.</summary>
     public static void Paint(Button b, Rgba face)
     {

@@ -119,13 +119,13 @@ public sealed partial class MainMenuManager
             {
                 box.gameType.text = "Free";
                 box.winAmount.text = "Free";
-                box.betAmount.text = "0";
+                box.betAmount.text = Money.Rupees(0);
             }
             else
             {
                 box.gameType.text = "Paid";
-                box.winAmount.text = Backend.Amount(t.totalWinAmount);
-                box.betAmount.text = t.betAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                box.winAmount.text = Money.Rupees(t.totalWinAmount);
+                box.betAmount.text = Money.Rupees(t.betAmount);
             }
             box.id = t.id;
             box.PlayerIncrease(t.minFakePlayers, t.maxFakePlayers);

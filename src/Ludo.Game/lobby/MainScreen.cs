@@ -291,11 +291,13 @@ public static class MainScreen
         box.gameType = LobbyUi.Label(badge, "GameType", Vec2.Zero, new Vec2(100, 34), "Paid", 22, LobbyUi.Night, bold: true);
         LobbyUi.Label(card, "PrizeLabel", new Vec2(-230, 0), new Vec2(150, 30), "PRIZE", 20, LobbyUi.Muted);
         LobbyUi.Icon(card, "Trophy", new Vec2(-285, 40), 40, "trophy", LobbyUi.Gold);
-        box.winAmount = LobbyUi.Label(card, "WinAmount", new Vec2(-200, 40), new Vec2(130, 50), "0", 38, LobbyUi.Gold, bold: true, align: TextAlign.Left);
+        box.winAmount = LobbyUi.Label(card, "WinAmount", new Vec2(-190, 40), new Vec2(150, 50), "₹0", 38, LobbyUi.Gold, bold: true, align: TextAlign.Left);
+        box.winAmount.BestFit = true;
         LobbyUi.Label(card, "EntryLabel", new Vec2(-10, -30), new Vec2(150, 30), "ENTRY", 20, LobbyUi.Muted);
         var entry = LobbyUi.Rect(card, "EntryBox", new Vec2(-10, 20), new Vec2(150, 56), LobbyUi.Night, radius: 28);
-        LobbyUi.Label(entry, "Coin", new Vec2(-46, 0), new Vec2(32, 40), Money.Sign, 30, LobbyUi.Gold, bold: true);
-        box.betAmount = LobbyUi.Label(entry, "BetAmount", new Vec2(14, 0), new Vec2(90, 44), "0", 32, Rgba.White, bold: true);
+        // The figure carries its own sign, as every cash figure does.
+        box.betAmount = LobbyUi.Label(entry, "BetAmount", Vec2.Zero, new Vec2(136, 44), "₹0", 32, Rgba.White, bold: true);
+        box.betAmount.BestFit = true;
         LobbyUi.Icon(card, "People", new Vec2(-75, 62), 24, "user", LobbyUi.Green);
         box.playersNo = LobbyUi.Label(card, "PlayersNo", new Vec2(12, 62), new Vec2(140, 28), "Joined 0", 20, LobbyUi.Green, bold: true, align: TextAlign.Left);
         box.joinBtn = LobbyUi.Button(card, "Join", new Vec2(220, 0), new Vec2(170, 86), "JOIN", LobbyUi.Green, null, 34);

@@ -345,7 +345,7 @@ public partial class GameUIManager : Behaviour
         if (gameType != null) gameType.text = GameTypeName(dm.logoType);
         if (entryAmount != null) entryAmount.text = "Entry: " + Money.Rupees(dm.tourEntryMoney);
         if (winAmount != null) winAmount.text = "Winner prize - " + Money.Rupees(dm.winAmount);
-        if (tournamentId != null) tournamentId.text = dm.tournamentID;
+        if (tournamentId != null) tournamentId.text = LobbyUi.TableWords(dm.tourEntryMoney, dm.numberOfPlayers);
     }
 
     // ---- turn-skip notice ----

@@ -17,6 +17,9 @@ public sealed class TransactionData
     public string transactionType = "";
     public string note = "";
     public string createdAt = "";
+    /// <summary>The match a movement belongs to (entry, prize, refund): its room, mode and seats; empty and 0 otherwise.</summary>
+    public string gameId = "";
+    public int mode, players;
 
     public static TransactionData From(JsonNode? e) => new()
     {
@@ -28,6 +31,9 @@ public sealed class TransactionData
         transactionType = Json.Text(e, "transactionType"),
         note = Json.Text(e, "note"),
         createdAt = Json.Text(e, "createdAt"),
+        gameId = Json.Text(e, "gameId"),
+        mode = Json.Int(e, "mode"),
+        players = Json.Int(e, "players"),
     };
 }
 
@@ -199,9 +205,11 @@ public sealed class TransactionsPanel : Behaviour
         var amount = Child(row, 1);
         amount.text = AmountText(t);
         amount.Color = amountColour;
-        Child(row, 2).text = t.note + " - <color=#" + WalletUi.Hex(status) + ">" + t.paymentStatus + "</color>";
+        Child(row, 2).text = TransactionWords.Describe(t);
         Child(row, 6).text = LocalDate(t.createdAt, "dd-MM-yyyy, HH:mm:ss");
-        Child(row, 8).text = "Id : " + t._id;
+        var state = Child(row, 8);
+        state.text = TransactionWords.Status(t.paymentStatus);
+        state.Color = status;
         if (row.GetComponent<Button>() is { } b)
         {
             b.RemoveAllListeners();
@@ -215,7 +223,7 @@ public sealed class TransactionsPanel : Behaviour
     /// <summary>Plain while the movement is still under way or when it never happened (failed); signed once it has.</summary>
     public static string AmountText(TransactionData t)
     {
-        var amount = t.amount.ToString(CultureInfo.InvariantCulture);
+        var amount = Money.Rupees(t.amount);
         if (t.paymentStatus is "INITIATED" or "PROCESSING" or "FAILED" or "CANCELLED" or "REJECTED") return amount;
         return t.transactionType switch { "credit" => "+" + amount, "debit" => "-" + amount, _ => amount };
     }
@@ -302,23 +310,23 @@ public sealed class TransactionsPanel : Behaviour
             if (store.logType == "payment") r.isPayment = true;
 
             var amountText = Child(row, 1);
-            amountText.text = amount.ToString("0.##", CultureInfo.InvariantCulture);
+            amountText.text = Money.Rupees(amount);
             amountText.Color = store.paymentStatus == "PROCESSING" ? Yellow : store.transactionType == "credit" ? Green : Red;
             var description = Child(row, 2);
             if (store.paymentStatus != "PROCESSING") description.Color = White;
             Child(row, 6).text = LocalDate(store.createdAt, "dd-MM-yyyy, HH:mm:ss");
-            description.text = r.isWithDraw ? "Withdraw: " + Tagged(store.paymentStatus) + store.note
-                : r.isPayment ? "Payment: " + Tagged(store.paymentStatus) + store.note
-                : store.note;
-            Child(row, 3).text = store.transactionType;
-            Child(row, 8).text = "ID: " + store._id;
+            var words = TransactionWords.Describe(TransactionData.From(e));
+            var state = TransactionWords.Status(store.paymentStatus);
+            description.text = (r.isWithDraw || r.isPayment) && state.Length > 0 ? words + TransactionWords.Separator + Tagged(state, store.paymentStatus) : words;
+            Child(row, 3).text = store.transactionType == "credit" ? "Credit" : store.transactionType == "debit" ? "Debit" : store.transactionType;
+            Child(row, 8).text = "";
             transactionRows.Add(r);
         }
         ApplyFilter(1);
     }
 
-    static string Tagged(string status) =>
-        (status == "PROCESSING" ? "<color=yellow>" : status == "SUCCESS" ? "<color=#00FF00>" : "") + status + "</color> - ";
+    static string Tagged(string words, string status) =>
+        (status == "PROCESSING" ? "<color=yellow>" : status == "SUCCESS" ? "<color=#00FF00>" : "<color=#FFFFFF>") + words + "</color>";
 
     public void AllButtonClick(int no)
     {

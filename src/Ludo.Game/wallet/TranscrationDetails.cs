@@ -11,6 +11,8 @@ public sealed class TranscrationDetails : Behaviour
 
     public Text statusText = null!, gameStatusText = null!, transactionIdText = null!, typeText = null!;
     public Text amountText = null!, tdsText = null!, dateText = null!, timeText = null!;
+    /// <summary>The room of the match a movement belongs to: with the transaction id, what support asks for.</summary>
+    public Text? gameIdText;
     public Text captureMessageText = null!;
     public List<Node> objectsToDeactivate = new();
 
@@ -35,12 +37,16 @@ public sealed class TranscrationDetails : Behaviour
     {
         if (index < 0 || index >= data.Count) return;
         var e = data[index];
-        statusText.text = Json.Text(e, "paymentStatus").Replace("\"", "");
-        gameStatusText.text = Json.Text(e, "logType").Replace("\"", "");
-        transactionIdText.text = Json.Text(e, "_id").Replace("\"", "");
-        typeText.text = Json.Text(e, "transactionType").Replace("\"", "");
-        amountText.text = e?["amount"]?.ToJsonString() ?? "";
-        tdsText.text = e?["tds"]?.ToJsonString() ?? "";
+        // In words, as the list says it; the ids are here, in full, for a query to support.
+        var t = TransactionData.From(e);
+        statusText.text = TransactionWords.StatusInFull(t.paymentStatus.Replace("\"", ""));
+        gameStatusText.text = TransactionWords.Describe(t);
+        transactionIdText.text = t._id.Replace("\"", "");
+        var type = t.transactionType.Replace("\"", "");
+        typeText.text = type == "credit" ? "Credit" : type == "debit" ? "Debit" : type;
+        amountText.text = Money.Rupees(Json.Text(e, "amount"));
+        tdsText.text = Money.Rupees(Json.Text(e, "tds"));
+        if (gameIdText != null) gameIdText.text = t.gameId.Length > 0 ? t.gameId : "-";
         if (DateTime.TryParse(Json.Text(e, "createdAt"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var when))
         {
             dateText.text = when.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture);

@@ -42,21 +42,25 @@ public static class WalletGallery
 
     public static JsonArray Transactions()
     {
-        var rows = new (string Status, string Log, string Type, float Amount, string Note, string When)[]
+        // As the backend lists them: a match's movements carry its room in the note and its mode and seats beside it.
+        const string Room = "t12010b7e6ade69f4c#94509de38cf1";
+        var rows = new (string Status, string Log, string Type, float Amount, string Note, string When, string Game, int Mode, int Players)[]
         {
-            ("PROCESSING", "withdraw", "debit", 200, "UPI withdraw", "2025-03-14T09:41:05.120Z"),
-            ("SUCCESS", "won", "credit", 18, "Game Won", "2025-03-13T18:22:47.000Z"),
-            ("SUCCESS", "game", "debit", 10, "Game Play room-81", "2025-03-13T18:15:02.512Z"),
-            ("SUCCESS", "deposit", "credit", 500, "Add Money", "2025-03-12T12:00:00.000Z"),
-            ("FAILED", "deposit", "credit", 100, "Add Money", "2025-03-11T08:30:10.250Z"),
-            ("SUCCESS", "bonus", "credit", 12.5f, "Spin Reward", "2025-03-10T20:05:33.900Z"),
-            ("DECLINED", "withdraw", "debit", 50, "Bank withdraw request", "2025-03-09T10:10:10.010Z"),
-            ("SUCCESS", "deposit", "credit", 100, "Welcome Deposit", "2025-03-01T07:00:00.000Z"),
+            ("PROCESSING", "withdraw", "debit", 200, "UPI withdraw", "2025-03-14T09:41:05.120Z", "", 0, 0),
+            ("SUCCESS", "won", "credit", 18, "Win Game " + Room, "2025-03-13T18:22:47.000Z", Room, 1, 2),
+            ("SUCCESS", "game", "debit", 10, "Game Play " + Room, "2025-03-13T18:15:02.512Z", Room, 1, 2),
+            ("SUCCESS", "deposit", "credit", 500, "Add Money", "2025-03-12T12:00:00.000Z", "", 0, 0),
+            ("FAILED", "deposit", "credit", 100, "Add Money", "2025-03-11T08:30:10.250Z", "", 0, 0),
+            ("SUCCESS", "bonus", "credit", 12.5f, "Spin Reward", "2025-03-10T20:05:33.900Z", "", 0, 0),
+            ("DECLINED", "withdraw", "debit", 50, "Bank withdraw request", "2025-03-09T10:10:10.010Z", "", 0, 0),
+            ("SUCCESS", "refund", "credit", 50, "Refund t4c1e9a70b2d83f5e#1f0c", "2025-03-05T16:40:00.000Z", "t4c1e9a70b2d83f5e#1f0c", 4, 4),
+            ("SUCCESS", "deposit", "credit", 100, "Welcome Deposit", "2025-03-01T07:00:00.000Z", "", 0, 0),
         };
         return new JsonArray(rows.Select((r, i) => (JsonNode)new JsonObject
         {
             ["index"] = i, ["paymentStatus"] = r.Status, ["logType"] = r.Log, ["_id"] = "tx" + (9310427 + i * 7919).ToString("x8"),
-            ["amount"] = r.Amount, ["tds"] = 0, ["transactionType"] = r.Type, ["note"] = r.Note, ["createdAt"] = r.When,
+            ["amount"] = r.Amount, ["tds"] = 0, ["transactionType"] = r.Type, ["note"] = r.Note, ["gameId"] = r.Game,
+            ["mode"] = r.Mode, ["players"] = r.Players, ["createdAt"] = r.When,
         }).ToArray());
     }
 
@@ -132,6 +136,7 @@ public static class WalletGallery
             var details = WalletScreens.BuildDetails(m.parentObj);
             details.GenerateList(0, Transactions());
         });
+        Add("transaction-details-match", (w, m) => WalletScreens.BuildDetails(m.parentObj).GenerateList(1, Transactions()));
         Add("withdraw", (w, m) => m.Account_Withdraw_ButtonClick());
         foreach (var (no, name) in new[] { (1, "upi"), (2, "wallet"), (3, "bank") })
             Add("withdraw-" + name, (w, m) => m.OpenWithdrawOverlay().FirstDialogBtn(no));

@@ -387,14 +387,16 @@ public static class WalletScreens
         img.Color = LobbyUi.Card;
         img.CornerRadius = 24;
         LobbyUi.Label(bar, "No", new Vec2(-280, -30), new Vec2(56, 40), "", 24, LobbyUi.Night, bold: true);                          // 0
-        LobbyUi.Label(bar, "Amount", new Vec2(220, -30), new Vec2(180, 50), "", 36, Rgba.White, bold: true, align: TextAlign.Right);   // 1
-        LobbyUi.Label(bar, "Description", new Vec2(-30, -30), new Vec2(380, 44), "", 26, Rgba.White, align: TextAlign.Left);           // 2
-        LobbyUi.Label(bar, "Type", new Vec2(220, 14), new Vec2(180, 30), "", 20, LobbyUi.Muted, align: TextAlign.Right);              // 3
+        LobbyUi.Label(bar, "Amount", new Vec2(220, 16), new Vec2(180, 46), "", 34, Rgba.White, bold: true, align: TextAlign.Right);   // 1
+        // The movement in words takes the whole first line; the amount, signed, sits under its end.
+        LobbyUi.Label(bar, "Description", new Vec2(30, -30), new Vec2(520, 44), "", 25, Rgba.White, align: TextAlign.Left).BestFit = true; // 2
+        LobbyUi.Label(bar, "Type", new Vec2(220, 52), new Vec2(180, 28), "", 20, LobbyUi.Muted, align: TextAlign.Right);              // 3
         LobbyUi.Rect(bar, "Badge", new Vec2(-280, -30), new Vec2(50, 50), LobbyUi.Gold, sprite: "circle", radius: 0).SortOrder = -1;   // 4
         LobbyUi.AsEdge(LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 26)).SortOrder = -2;                      // 5
-        LobbyUi.Label(bar, "Date", new Vec2(-0, 14), new Vec2(380, 30), "", 22, LobbyUi.Muted, align: TextAlign.Left);                // 6
+        LobbyUi.Label(bar, "Date", new Vec2(-40, 14), new Vec2(300, 30), "", 22, LobbyUi.Muted, align: TextAlign.Left);                // 6
         LobbyUi.Icon(bar, "Clock", new Vec2(-204, 14), 24, "timer", LobbyUi.Muted);                                                 // 7
-        LobbyUi.Label(bar, "Id", new Vec2(-30, 50), new Vec2(380, 28), "", 18, LobbyUi.Muted.WithAlpha(0.8f), align: TextAlign.Left); // 8
+        // A movement not yet done, or never done, says so here; ids are for the details screen.
+        LobbyUi.Label(bar, "Status", new Vec2(-40, 50), new Vec2(300, 28), "", 20, LobbyUi.Muted, bold: true, align: TextAlign.Left); // 8
         bar.AddComponent<Button>();
         return bar;
     }
@@ -413,19 +415,24 @@ public static class WalletScreens
         d.amountText = LobbyUi.Label(card, "Amount", new Vec2(0, -200), new Vec2(560, 70), "", 56, LobbyUi.Gold, bold: true);
         Text Line(int i, string caption)
         {
-            var y = -110 + i * 72;
-            var row = LobbyUi.Rect(card, caption.Replace(" ", ""), new Vec2(0, y), new Vec2(580, 62), LobbyUi.Night, radius: 18);
+            var y = -120 + i * 66;
+            var row = LobbyUi.Rect(card, caption.Replace(" ", ""), new Vec2(0, y), new Vec2(580, 58), LobbyUi.Night, radius: 18);
             LobbyUi.Label(row, "Caption", new Vec2(-150, 0), new Vec2(240, 40), caption, 24, LobbyUi.Muted, align: TextAlign.Left);
             return LobbyUi.Label(row, "Value", new Vec2(110, 0), new Vec2(330, 44), "", 26, Rgba.White, bold: true, align: TextAlign.Right);
         }
         d.statusText = Line(0, "Status");
-        d.typeText = Line(1, "Type");
-        d.gameStatusText = Line(2, "Kind");
+        d.gameStatusText = Line(1, "For");
+        d.gameStatusText.BestFit = true;
+        d.typeText = Line(2, "Type");
         d.tdsText = Line(3, "TDS");
         d.dateText = Line(4, "Date");
         d.timeText = Line(5, "Time");
         d.transactionIdText = Line(6, "Transaction id");
         d.transactionIdText.FontSize = 20;
+        d.transactionIdText.BestFit = true;
+        d.gameIdText = Line(7, "Game id");
+        d.gameIdText.FontSize = 20;
+        d.gameIdText.BestFit = true;
         var shot = LobbyUi.Button(root, "Screenshot", new Vec2(0, 440), new Vec2(460, 92), "SAVE SCREENSHOT", LobbyUi.Green, d.TakeScreenshotButton, 30);
         d.objectsToDeactivate = new List<Node> { shot.Node, root.Find("Header/Back")! };
         // One node carries the message and its backing, so that showing the text shows both.

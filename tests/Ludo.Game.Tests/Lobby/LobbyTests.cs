@@ -18,8 +18,8 @@ public class LobbyTests
         Assert.Equal(new[] { "free2", "paid2", "paid4" }, m.tournamentData.Select(t => t.id));
         var boxes = p.Boxes();
         Assert.Equal(new[] { "free2", "paid2" }, boxes.Select(b => b.id));
-        Assert.Equal(("Free", "Free", "0"), (boxes[0].gameType.text, boxes[0].winAmount.text, boxes[0].betAmount.text));
-        Assert.Equal(("Paid", "18.5", "10"), (boxes[1].gameType.text, boxes[1].winAmount.text, boxes[1].betAmount.text));
+        Assert.Equal(("Free", "Free", "₹0"), (boxes[0].gameType.text, boxes[0].winAmount.text, boxes[0].betAmount.text));
+        Assert.Equal(("Paid", "₹18.50", "₹10"), (boxes[1].gameType.text, boxes[1].winAmount.text, boxes[1].betAmount.text));
         p.World.Run(() => m.fourPlayerButton.Click());
         Assert.Equal(new[] { "paid4" }, p.Boxes().Select(b => b.id));
         p.World.Run(() => m.Home_CenterButton_Click(4));

@@ -158,7 +158,8 @@ public class PanelTests
         Assert.Equal(name, r.Ui.gameType!.text);
         Assert.Equal("Entry: ₹25", r.Ui.entryAmount!.text);
         Assert.Equal("Winner prize - ₹90", r.Ui.winAmount!.text);
-        Assert.Equal("table-1", r.Ui.tournamentId!.text);
+        // The table as the lobby showed it, not the backend's id for it.
+        Assert.Equal("Paid table, 4 players", r.Ui.tournamentId!.text);
         r.Do(r.Ui.InformationButtonClick);
         Assert.False(r.Ui.informationScene.ActiveSelf);
     }

@@ -15,28 +15,52 @@ public class TransactionsTests
     static Text Cell(Node row, int i) => row.GetChild(i).GetComponent<Text>()!;
 
     [Theory]
-    [InlineData("SUCCESS", "credit", 50f, "+50", "00FF00FF", "00FF00FF")]
-    [InlineData("SUCCESS", "debit", 10f, "-10", "00FF00FF", "FF0000FF")]
-    [InlineData("PROCESSING", "debit", 5f, "5", "FFEB04FF", "FFEB04FF")]
-    [InlineData("INITIATED", "credit", 100f, "100", "FFEB04FF", "FFEB04FF")]
-    [InlineData("FAILED", "credit", 12.5f, "12.5", "FF0000FF", "FF0000FF")]   // never happened: no sign
-    [InlineData("DECLINED", "debit", 20f, "-20", "FF0000FF", "FF0000FF")]
-    [InlineData("REFUNDED", "debit", 7f, "-7", "FFFFFFFF", "FF0000FF")]
-    [InlineData("REFUNDED", "credit", 7f, "+7", "FFFFFFFF", "FFFFFFFF")]
-    public void A_row_reads_its_amount_and_status_in_the_status_colours(string status, string type, float amount, string shown, string statusHex, string amountHex)
+    [InlineData("SUCCESS", "credit", 50f, "+₹50", "", "00FF00FF", "00FF00FF")]
+    [InlineData("SUCCESS", "debit", 10f, "-₹10", "", "00FF00FF", "FF0000FF")]
+    [InlineData("PROCESSING", "debit", 5f, "₹5", "Processing", "FFEB04FF", "FFEB04FF")]
+    [InlineData("INITIATED", "credit", 100f, "₹100", "Pending", "FFEB04FF", "FFEB04FF")]
+    [InlineData("FAILED", "credit", 12.5f, "₹12.50", "Failed", "FF0000FF", "FF0000FF")]   // never happened: no sign
+    [InlineData("DECLINED", "debit", 20f, "-₹20", "Declined", "FF0000FF", "FF0000FF")]
+    [InlineData("REFUNDED", "debit", 7f, "-₹7", "Refunded", "FFFFFFFF", "FF0000FF")]
+    [InlineData("REFUNDED", "credit", 1250.5f, "+₹1,250.50", "Refunded", "FFFFFFFF", "FFFFFFFF")]
+    public void A_row_reads_its_amount_and_status_in_the_status_colours(string status, string type, float amount, string shown, string state, string statusHex, string amountHex)
     {
         var w = new WalletWorld();
-        w.ServeTransactions(WalletWorld.Tx(status, type, amount, note: "Add Money", index: 4, id: "abc"));
+        w.ServeTransactions(WalletWorld.Tx(status, type, amount, log: "deposit", note: "Add Money", index: 4, id: "abc"));
         var t = Open(w);
         w.Step();
         var row = Assert.Single(Shown(t));
         Assert.Equal("5", Cell(row, 0).text);
         Assert.Equal(shown, Cell(row, 1).text);
         Assert.Equal(amountHex, WalletUi.Hex(Cell(row, 1).Color));
-        Assert.Equal("Add Money - <color=#" + statusHex + ">" + status + "</color>", Cell(row, 2).text);
-        Assert.Equal("Id : abc", Cell(row, 8).text);
+        Assert.Equal("Added " + Money.Rupees(amount), Cell(row, 2).text);
+        Assert.Equal(state, Cell(row, 8).text);
+        Assert.Equal(statusHex, WalletUi.Hex(Cell(row, 8).Color));
+        Assert.DoesNotContain(row.SelfAndDescendants(), n => n.GetComponent<Text>()?.text.Contains("abc") == true);
         var local = new DateTime(2025, 3, 13, 18, 22, 47, DateTimeKind.Utc).ToLocalTime();
         Assert.Equal(local.ToString("dd-MM-yyyy, HH:mm:ss"), Cell(row, 6).text);
+    }
+
+    [Theory]
+    [InlineData("won", "credit", 18f, "Win Game t12010b7e6ade69f4c#94509de38cf1", 1, 2, "Won ₹18 · Classic, 2 players")]
+    [InlineData("game", "debit", 10f, "Game Play t12010b7e6ade69f4c#94509de38cf1", 2, 4, "Entry fee ₹10 · Boost, 4 players")]
+    [InlineData("refund", "credit", 50f, "Refund t4c1e9a70b2d83f5e#1f0c", 4, 2, "Refund ₹50 · Timer, 2 players")]
+    [InlineData("won", "credit", 9f, "Win Game room-1", 0, 0, "Won ₹9")]
+    [InlineData("deposit", "credit", 125000f, "Add Money", 0, 0, "Added ₹1,25,000")]
+    [InlineData("deposit", "credit", 100f, "Welcome Deposit", 0, 0, "Welcome deposit ₹100")]
+    [InlineData("withdraw", "debit", 200f, "Bank withdraw request", 0, 0, "Withdrawal ₹200 to bank")]
+    [InlineData("withdraw", "debit", 200f, "wallet withdraw", 0, 0, "Withdrawal ₹200 to wallet")]
+    [InlineData("bonus", "credit", 12.5f, "Spin Reward", 0, 0, "Spin reward ₹12.50")]
+    [InlineData("bonus", "credit", 10f, "Coupon Bonus WELCOME10", 0, 0, "Coupon bonus ₹10 · WELCOME10")]
+    [InlineData("bonus", "credit", 10f, "Welcome Bonus", 0, 0, "Welcome bonus ₹10")]
+    [InlineData("payment", "debit", 5f, "Shop skin", 0, 0, "Shop skin · ₹5")]
+    [InlineData("payment", "debit", 5f, "Order t12010b7e6ade69f4c#94509de38cf1", 0, 0, "₹5")]
+    public void A_movement_reads_in_a_players_words_without_the_servers_ids(string log, string type, float amount, string note, int mode, int players, string words)
+    {
+        // Read from the wire text, as the list reads it.
+        var t = TransactionData.From(JsonNode.Parse(WalletWorld.Tx("SUCCESS", type, amount, log: log, note: note)
+            .Also(o => { o["mode"] = mode; o["players"] = players; }).ToJsonString()));
+        Assert.Equal(words, TransactionWords.Describe(t));
     }
 
     [Fact]
@@ -76,6 +100,12 @@ public class TransactionsTests
         Assert.False(t.scrollObj.ActiveSelf);
     }
 
+    /// <summary>What each row of <see cref="Mixed"/> reads in the list.</summary>
+    static readonly Dictionary<string, string> MixedWords = new()
+    {
+        ["a"] = "Added ₹500", ["b"] = "Withdrawal ₹200 to UPI", ["c"] = "Entry fee ₹10", ["e"] = "Won ₹18",
+    };
+
     static JsonObject[] Mixed() => new[]
     {
         WalletWorld.Tx("SUCCESS", "credit", 500, log: "deposit", note: "Add Money", index: 0, id: "a"),
@@ -99,7 +129,7 @@ public class TransactionsTests
         w.Step();
         w.Do(() => t.OnButtonClick(filter));
         w.Step();
-        Assert.Equal(ids.Split(' ').Select(i => "Id : " + i), Shown(t).Select(r => Cell(r, 8).text));
+        Assert.Equal(ids.Split(' ').Select(i => MixedWords[i]), Shown(t).Select(r => Cell(r, 2).text));
         Assert.Equal((int)Enum.Parse<TransactionType>(filter), t.outerImage.FindIndex(i => i.Sprite == t.onSprite));
         Assert.Single(t.outerImage, i => i.Sprite == t.onSprite);
         Assert.Equal(2, w.Calls(MainMenuManager.TransactionsPath).Count);
@@ -182,13 +212,13 @@ public class TransactionsTests
         w.Step();
         w.Do(() => t.AllButtonClick(no));
         var shown = Shown(t);
-        Assert.Equal(ids.Split(' ').Select(i => "ID: " + i), shown.Select(r => Cell(r, 8).text));
+        Assert.Equal(ids.Split(' ').Select(i => MixedWords[i]), shown.Select(r => Cell(r, 2).text.Split(TransactionWords.Separator)[0]));
         Assert.Equal(Enumerable.Range(1, shown.Count).Select(i => i.ToString()), shown.Select(r => Cell(r, 0).text));
         var withdraw = t.transactionRows.Single(r => r.isWithDraw);
         Assert.Equal("PROCESSING", withdraw.withdrawStatus);
-        Assert.Equal("Withdraw: <color=yellow>PROCESSING</color> - UPI withdraw", Cell(withdraw.row, 2).text);
+        Assert.Equal("Withdrawal ₹200 to UPI · <color=yellow>Processing</color>", Cell(withdraw.row, 2).text);
         Assert.Equal(TransactionsPanel.Yellow, Cell(withdraw.row, 1).Color);
-        Assert.True(t.transactionRows.Single(r => Cell(r.row, 8).text == "ID: a").isAddMoney);
+        Assert.True(t.transactionRows.Single(r => Cell(r.row, 2).text == "Added ₹500").isAddMoney);
         Assert.Equal(5, t.transactionListStores.Count);
         Assert.Equal(4, t.transactionRows.Count);
     }
@@ -197,14 +227,20 @@ public class TransactionsTests
     public void The_details_screen_shows_one_entry_and_stops_the_touch_effect_while_open()
     {
         var w = new WalletWorld();
-        var data = new JsonArray(WalletWorld.Tx("SUCCESS", "credit", 12.5f, log: "deposit", id: "tx-9"));
-        data[0]!["tds"] = 1.25;
+        var prize = WalletWorld.Tx("SUCCESS", "credit", 18f, log: "won", note: "Win Game t12010b7e6ade69f4c#94509de38cf1", id: "tx-9");
+        prize["gameId"] = "t12010b7e6ade69f4c#94509de38cf1";
+        prize["mode"] = 1;
+        prize["players"] = 2;
+        prize["tds"] = 1.25;
+        var data = new JsonArray(prize);
         TranscrationDetails d = null!;
         w.Do(() => { d = WalletScreens.BuildDetails(w.Menu.parentObj); d.GenerateList(0, data); });
         Assert.True(w.Data.isScreenShortZone);
         Assert.Contains(d.Node, w.Menu.screenObj);
-        Assert.Equal(("SUCCESS", "deposit", "tx-9", "credit"), (d.statusText.text, d.gameStatusText.text, d.transactionIdText.text, d.typeText.text));
-        Assert.Equal(("12.5", "1.25"), (d.amountText.text, d.tdsText.text));
+        // In words like the list, with the ids the list leaves out.
+        Assert.Equal(("Done", "Won ₹18 · Classic, 2 players", "tx-9", "Credit"), (d.statusText.text, d.gameStatusText.text, d.transactionIdText.text, d.typeText.text));
+        Assert.Equal("t12010b7e6ade69f4c#94509de38cf1", d.gameIdText!.text);
+        Assert.Equal(("₹18", "₹1.25"), (d.amountText.text, d.tdsText.text));
         var local = new DateTime(2025, 3, 13, 18, 22, 47, DateTimeKind.Utc).ToLocalTime();
         Assert.Equal((local.ToString("dd-MM-yyyy"), local.ToString("HH:mm")), (d.dateText.text, d.timeText.text));
         w.Do(d.BackButtonClick);
@@ -239,5 +275,14 @@ public class TransactionsTests
         {
             TranscrationDetails.LocalNow = () => DateTime.Now;
         }
+    }
+}
+
+static class JsonObjectTesting
+{
+    public static JsonObject Also(this JsonObject o, Action<JsonObject> change)
+    {
+        change(o);
+        return o;
     }
 }
