@@ -23,14 +23,25 @@ public partial class TestSocketIO
             ["maxp"] = dm.numberOfPlayers,
             ["avtar"] = dm.GetAvatarValue(),
             ["waitTime"] = dm.waitTime,
+            ["clientSeed"] = clientSeed,
         };
     }
+
+    /// <summary>
+    /// This player's share of the next match's numbers: the server draws a paid match's numbers from its
+    /// own secret seed together with every player's, so it cannot fix them alone. A fresh one for every
+    /// table chosen; the joins asked again for the same table carry the same one.
+    /// </summary>
+    public string clientSeed { get; private set; } = NewClientSeed();
+
+    static string NewClientSeed() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     /// <summary>Asks the relay for a seat at the chosen table, unless this player is seated already.</summary>
     public void Joinroom()
     {
         var dm = Dm;
         if (dm == null || !dm.CheckRoomUser(dm.playerData.id.Replace("\"", ""))) return;
+        clientSeed = NewClientSeed();
         Emit("join", JoinPayload(dm));
         joinAskedAt = (float)World.UnscaledTime;
         joinTries = 1;
