@@ -138,7 +138,7 @@ public static class Program
                     client.World.Run(() => GameApp.RegisterScreens(client.World));
                     table(client.World);
                 }
-                return client;
+                return (Client: client, Text: Renderer.LayOutAhead(client.World));
             }
             catch
             {
@@ -153,11 +153,12 @@ public static class Program
         catch
         {
             // No window: still wait for the world, so that its files are closed properly.
-            try { building.GetAwaiter().GetResult().Dispose(); } catch { }
+            try { building.GetAwaiter().GetResult().Client.Dispose(); } catch { }
             throw;
         }
-        using (var client = building.GetAwaiter().GetResult())
-            WindowHost.Run(client.World, client.Device, audio);
+        var (built, text) = building.GetAwaiter().GetResult();
+        using (var client = built)
+            WindowHost.Run(client.World, client.Device, audio, text);
         WindowHost.Close();
         return 0;
     }

@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// "settings-writer DIR": saves the store in DIR over and over until killed, printing "ready"
-    /// once the first save is done. The interrupted-save test kills it mid-write.
+    /// once the first save is on the disk. The interrupted-save test kills it mid-write.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -19,7 +19,10 @@ public static class Program
                 store.SetInt("counter", i);
                 store.SetString("padding", big + i);
                 store.Save();
-                if (i == 0) Console.WriteLine("ready");
+                if (i != 0) continue;
+                // Saves are written in the background: "ready" means the first one is on the disk.
+                store.Flush();
+                Console.WriteLine("ready");
             }
         }
         return 0;

@@ -42,6 +42,26 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(third.Keys);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(50)]
+    public void Saves_made_in_a_row_land_in_order_and_the_last_one_is_read_back(int saves)
+    {
+        var s = SettingsStore.Open(dir, Log.Memory());
+        for (var i = 1; i <= saves; i++)
+        {
+            s.SetInt("n", i);
+            s.SetString("t", new string('x', 10_000) + i);
+            s.Save();
+        }
+        s.Flush();
+        var again = SettingsStore.Open(dir, Log.Memory());
+        Assert.Equal(saves, again.GetInt("n"));
+        Assert.EndsWith(saves.ToString(), again.GetString("t"));
+        Assert.False(File.Exists(Path.Combine(dir, "settings.json.tmp")));
+    }
+
     [Fact]
     public void The_protected_token_never_appears_in_the_file_in_clear()
     {
@@ -49,6 +69,7 @@ public sealed class SettingsTests : IDisposable
         var s = SettingsStore.Open(dir, Log.Memory());
         s.SetProtectedString("token", token);
         s.Save();
+        s.Flush();
         var onDisk = File.ReadAllText(Path.Combine(dir, "settings.json"));
         Assert.DoesNotContain(token, onDisk);
         Assert.DoesNotContain("SECRET", onDisk);

@@ -29,6 +29,7 @@ public sealed class Client : IDisposable
     public void Dispose()
     {
         World.Settings.Save();
+        World.Settings.Flush();
         (World.Services.Audio as IDisposable)?.Dispose();
         Log.Dispose();
     }

@@ -67,9 +67,10 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
     }
 
-    public static void Run(World world, DesktopDevice device, RaylibAudio? audio)
+    /// <param name="textAhead">The world's text laid out while the window opened (<see cref="Renderer.LayOutAhead"/>).</param>
+    public static void Run(World world, DesktopDevice device, RaylibAudio? audio, Renderer.TextAhead? textAhead = null)
     {
-        using var renderer = new Renderer(world.Log);
+        using var renderer = new Renderer(world.Log, textAhead);
         ButtonEvents.Install(world.Log);
         world.Log.Info($"GL renderer \"{GlRenderer}\", multisampling {(MsaaOn ? "4x" : "off")}");
         device.HasWindow = true;

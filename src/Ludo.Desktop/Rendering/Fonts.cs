@@ -48,7 +48,7 @@ public sealed class Fonts : IDisposable
     /// loading a font costs, and needing no GL); the first frame then only uploads the atlases it uses.
     /// The result is what <see cref="Raylib.LoadFontEx(string, int, int[], int)"/> makes.
     /// </summary>
-    public static void PrepareAhead()
+    public static unsafe void PrepareAhead()
     {
         var regularPath = File.Exists(RegularPath) ? RegularPath : null;
         if (regularPath == null || !ahead.IsEmpty) return;
@@ -66,7 +66,9 @@ public sealed class Fonts : IDisposable
                 try
                 {
                     var bytes = key.Bold ? boldBytes ??= File.ReadAllBytes(boldPath) : regularBytes ??= File.ReadAllBytes(regularPath);
-                    slot.TrySetResult(Rasterise(bytes, key.Px, codepoints));
+                    var prepared = Rasterise(bytes, key.Px, codepoints);
+                    if (prepared != null) Remember(key, prepared.Glyphs, prepared.Recs, prepared.Count, key.Px);
+                    slot.TrySetResult(prepared);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -109,7 +111,8 @@ public sealed class Fonts : IDisposable
         return true;
     }
 
-    static int[] Codepoints()
+    /// <summary>The characters every font size carries.</summary>
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
@@ -119,15 +122,23 @@ public sealed class Fonts : IDisposable
         return list.ToArray();
     }
 
+    static int PixelsFor(float pixels)
+    {
+        foreach (var s in Sizes) if (s >= pixels) return s;
+        return Sizes[^1];
+    }
+
     /// <summary>The font to draw text of the given size in window pixels.</summary>
     public Font Get(bool isBold, float pixels)
     {
         if (regular == null) return Raylib.GetFontDefault();
-        var px = Sizes[^1];
-        foreach (var s in Sizes) if (s >= pixels) { px = s; break; }
+        var px = PixelsFor(pixels);
         if (loaded.TryGetValue((isBold, px), out var font)) return font;
         if (!TakeAhead(isBold, px, out font))
+        {
             font = Raylib.LoadFontEx(isBold ? bold! : regular, px, codepoints, codepoints.Length);
+            unsafe { Remember((isBold, px), font.Glyphs, font.Recs, font.GlyphCount, font.BaseSize); }
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         loaded[(isBold, px)] = font;
         return font;
@@ -135,8 +146,111 @@ public sealed class Fonts : IDisposable
 
     public float Spacing(float size) => regular == null ? size / 10f : 0f;
 
-    public float Measure(string text, bool isBold, float size) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(isBold, size), text, size, Spacing(size)).X;
+    /// <summary>
+    /// The width of a line of text, as <see cref="Raylib.MeasureTextEx(Font, string, float, float)"/> gives it for
+    /// the font <see cref="Get"/> picks for that size, but from the glyphs' advances alone: measuring needs
+    /// no texture, so it never makes the first frame upload a font it does not draw.
+    /// </summary>
+    public float Measure(string text, bool isBold, float size)
+    {
+        if (text.Length == 0) return 0;
+        if (regular == null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, Spacing(size)).X;
+        var px = PixelsFor(size);
+        if (!advances.TryGetValue((isBold, px), out var a) && !AwaitAhead(isBold, px, out a))
+        {
+            Get(isBold, px);
+            a = advances[(isBold, px)];
+        }
+        return a.Measure(text, size, Spacing(size));
+    }
+
+    /// <summary>A size asked for that was not rasterised ahead: text in it is laid out on the window's thread.</summary>
+    public sealed class NotAheadException() : Exception("This font size was not rasterised ahead");
+
+    /// <summary>
+    /// <see cref="Measure"/> on any thread, before any renderer exists, for the sizes rasterised ahead
+    /// (<see cref="PrepareAhead"/>), waiting for one still being rasterised; any other size throws
+    /// <see cref="NotAheadException"/>.
+    /// </summary>
+    public static float MeasureAhead(string text, bool isBold, float size)
+    {
+        if (text.Length == 0) return 0;
+        var px = PixelsFor(size);
+        if (!advances.TryGetValue((isBold, px), out var a) && !AwaitAhead(isBold, px, out a)) throw new NotAheadException();
+        // Ahead means the DejaVu files were found, where the spacing is none.
+        return a.Measure(text, size, 0f);
+    }
+
+    static bool AwaitAhead(bool isBold, int px, out Advances a)
+    {
+        a = null!;
+        if (!ahead.TryGetValue((isBold, px), out var slot)) return advances.TryGetValue((isBold, px), out a!);
+        slot.Task.Wait();
+        return advances.TryGetValue((isBold, px), out a!);
+    }
+
+    static readonly ConcurrentDictionary<(bool Bold, int Px), Advances> advances = new();
+
+    static unsafe void Remember((bool Bold, int Px) key, GlyphInfo* glyphs, Rectangle* recs, int count, int baseSize)
+    {
+        if (glyphs != null && recs != null && count > 0) advances.TryAdd(key, Advances.Of(glyphs, recs, count, baseSize));
+    }
+
+    /// <summary>How far each glyph of one font size moves the pen, copied out of the font once.</summary>
+    sealed class Advances
+    {
+        readonly float[] latin = new float[256];
+        readonly Dictionary<int, float> others = new();
+        float fallback;
+        readonly float baseSize;
+
+        Advances(float baseSize) => this.baseSize = baseSize;
+
+        public static unsafe Advances Of(GlyphInfo* glyphs, Rectangle* recs, int count, int baseSize)
+        {
+            var a = new Advances(baseSize);
+            // As raylib picks a glyph: the first of the codepoint, else the last '?', else the first glyph.
+            var fallbackIndex = 0;
+            for (var i = 0; i < count; i++) if (glyphs[i].Value == '?') fallbackIndex = i;
+            float Advance(int i) => glyphs[i].AdvanceX > 0 ? glyphs[i].AdvanceX : recs[i].Width + glyphs[i].OffsetX;
+            a.fallback = Advance(fallbackIndex);
+            Array.Fill(a.latin, -1);
+            for (var i = count - 1; i >= 0; i--)
+            {
+                var cp = glyphs[i].Value;
+                if (cp is >= 0 and < 256) a.latin[cp] = Advance(i);
+                else a.others[cp] = Advance(i);
+            }
+            return a;
+        }
+
+        float Of(int codepoint)
+        {
+            if (codepoint is >= 0 and < 256) return latin[codepoint] >= 0 ? latin[codepoint] : fallback;
+            return others.TryGetValue(codepoint, out var w) ? w : fallback;
+        }
+
+        /// <summary>The widest line's width, scaled from the font's size to the drawn one, with spacing between letters.</summary>
+        public float Measure(string text, float size, float spacing)
+        {
+            float width = 0, widest = 0;
+            int letters = 0, most = 0;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                letters++;
+                if (rune.Value == '\n')
+                {
+                    widest = MathF.Max(widest, width);
+                    width = 0;
+                    letters = 0;
+                }
+                else width += Of(rune.Value);
+                most = Math.Max(most, letters);
+            }
+            widest = MathF.Max(widest, width);
+            return widest * (size / baseSize) + (most - 1) * spacing;
+        }
+    }
 
     public unsafe void Dispose()
     {

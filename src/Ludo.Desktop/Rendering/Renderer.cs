@@ -25,7 +25,7 @@ public sealed class Renderer : IDisposable
     World world = null!;
     Component? hovered;
 
-    readonly record struct TextKey(string Text, float Size, bool Bold, Vec2 Box, bool Wrap, bool BestFit, bool Rich);
+    internal readonly record struct TextKey(string Text, float Size, bool Bold, Vec2 Box, bool Wrap, bool BestFit, bool Rich);
 
     struct Xf
     {
@@ -34,11 +34,54 @@ public sealed class Renderer : IDisposable
         public Rgba Tint;
     }
 
-    public Renderer(Log log)
+    /// <param name="ahead">Text laid out before the window opened (<see cref="LayOutAhead"/>), kept as if drawn already.</param>
+    public Renderer(Log log, TextAhead? ahead = null)
     {
         Target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         Fonts = new Fonts(log);
+        if (ahead != null)
+            foreach (var (owner, laid) in ahead.Blocks) texts[owner] = laid;
+    }
+
+    /// <summary>Text of a world laid out before its renderer exists, for the renderer to take over.</summary>
+    public sealed class TextAhead
+    {
+        internal readonly Dictionary<Component, (TextKey Key, TextBlock Block)> Blocks = new();
+        public int Count => Blocks.Count;
+    }
+
+    /// <summary>
+    /// Lays out every text of the world as the first frame will find it, on the calling thread, while
+    /// the window is still opening (nothing here needs the GL): breaking lines and fitting sizes is most
+    /// of what a screen's first frame costs. A text whose font size is not rasterised ahead is left to
+    /// the first frame. Call on the thread that built the world, before the world runs a frame.
+    /// </summary>
+    public static TextAhead LayOutAhead(World w)
+    {
+        var ahead = new TextAhead();
+        LayOutAhead(w.Board, ahead);
+        LayOutAhead(w.Canvas, ahead);
+        LayOutAhead(w.PersistentRoot, ahead);
+        return ahead;
+    }
+
+    static void LayOutAhead(Node n, TextAhead ahead)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        foreach (var c in n.Components)
+        {
+            if (c is not Text t || string.IsNullOrEmpty(t.text) || t.FontSize <= 0) continue;
+            var key = new TextKey(t.text, t.FontSize, t.Bold, n.Size, t.Wrap, t.BestFit, t.RichText);
+            try
+            {
+                ahead.Blocks[t] = (key, TextLayout.Layout(key.Text, key.Rich, key.Bold, key.Size, key.Box, key.Wrap, key.BestFit, Fonts.MeasureAhead));
+            }
+            catch (Fonts.NotAheadException)
+            {
+            }
+        }
+        foreach (var child in n.ChildrenInOrder()) LayOutAhead(child, ahead);
     }
 
     public RenderTexture2D Target { get; }

@@ -85,8 +85,16 @@ public partial class DataManager : Behaviour
 
     protected override void Start()
     {
-        GetVersionUpdate();
+        StartCoroutine(VersionLookupAfterFirstFrame());
         isShownAd = false;
+    }
+
+    // The first frame waits for nothing on the network: the lookup goes out once that frame is shown
+    // (only the update prompt needs its answer, and it opens later anyway).
+    System.Collections.IEnumerator VersionLookupAfterFirstFrame()
+    {
+        yield return null;
+        GetVersionUpdate();
     }
 
     protected override void OnDestroy()

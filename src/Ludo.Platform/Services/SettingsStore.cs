@@ -7,9 +7,11 @@ namespace Ludo.Platform;
 
 /// <summary>
 /// The key/value settings of one profile: typed integer, float and text values with defaults.
-/// Saved by writing a new file beside the old one and renaming it over, so a crash mid-write keeps
-/// the previous values; a damaged file reads as defaults. Protected texts (the bearer token) are
-/// sealed with AES-GCM under a key file that only the user may read.
+/// Saved by writing a new file beside the old one, flushing it to the disk and renaming it over, so a
+/// crash or a kill mid-write keeps the previous values; a damaged file reads as defaults. The writing
+/// is done by a worker, never by the caller: a save takes the values as they stand and returns, and
+/// the game's frame does not wait for the disk (<see cref="Flush"/> waits for it). Protected texts (the
+/// bearer token) are sealed with AES-GCM under a key file that only the user may read.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -24,6 +26,8 @@ public sealed class SettingsStore
     byte[]? key;
     bool dirty;
 
+    readonly SettingsFile? file;
+
     SettingsStore(string? folder, Log log)
     {
         this.log = log;
@@ -32,6 +36,9 @@ public sealed class SettingsStore
             Directory.CreateDirectory(folder);
             path = Path.Combine(folder, "settings.json");
             keyPath = Path.Combine(folder, "settings.key");
+            file = SettingsFile.For(path);
+            // A store opened again in this process reads what the last one saved, even if it is still being written.
+            file.Flush();
             Load();
         }
     }
@@ -118,9 +125,13 @@ public sealed class SettingsStore
         if (dirty) Save();
     }
 
+    /// <summary>
+    /// Takes the values as they stand now and has them written by the worker; returns at once. Saves
+    /// land in the order they were made, and a newer one waiting replaces an older one not yet begun.
+    /// </summary>
     public void Save()
     {
-        if (path == null) { dirty = false; return; }
+        if (file == null) { dirty = false; return; }
         string json;
         lock (gate)
         {
@@ -132,21 +143,106 @@ public sealed class SettingsStore
             json = root.ToJsonString();
             dirty = false;
         }
-        var tmp = path + ".tmp";
-        try
+        file.Queue(Encoding.UTF8.GetBytes(json), this);
+    }
+
+    /// <summary>Waits until every save made so far is on the disk (or has failed and been logged).</summary>
+    public void Flush() => file?.Flush();
+
+    // A save the worker could not write is tried again at the next SaveIfDirty, unless a newer one is already waiting.
+    void SaveFailed(Exception ex)
+    {
+        lock (gate) dirty = true;
+        log.Error($"Settings: save failed: {ex.Message}");
+    }
+
+    /// <summary>
+    /// One settings file's writer, shared by every store of that file in the process: one save at a
+    /// time, on the thread pool, the newest last. Normal process exit waits for what is queued.
+    /// </summary>
+    sealed class SettingsFile
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SettingsFile> ByPath = new(StringComparer.Ordinal);
+        static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(5);
+
+        static SettingsFile()
         {
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                foreach (var f in ByPath.Values) f.Flush(ExitWait);
+            };
+        }
+
+        public static SettingsFile For(string path) => ByPath.GetOrAdd(Path.GetFullPath(path), p => new SettingsFile(p));
+
+        readonly string path;
+        readonly object gate = new();
+        (byte[] Bytes, SettingsStore Owner)? next;
+        TaskCompletionSource? idle;
+
+        SettingsFile(string path) => this.path = path;
+
+        public void Queue(byte[] bytes, SettingsStore owner)
+        {
+            lock (gate)
+            {
+                next = (bytes, owner);
+                if (idle != null) return;
+                idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+        }
+
+        public void Flush() => Flush(Timeout.InfiniteTimeSpan);
+
+        void Flush(TimeSpan wait)
+        {
+            Task? running;
+            lock (gate) running = idle?.Task;
+            running?.Wait(wait);
+        }
+
+        void Drain()
+        {
+            TaskCompletionSource done;
+            while (true)
+            {
+                (byte[] Bytes, SettingsStore Owner) save;
+                lock (gate)
+                {
+                    if (next is not { } n)
+                    {
+                        done = idle!;
+                        idle = null;
+                        break;
+                    }
+                    save = n;
+                    next = null;
+                }
+                try
+                {
+                    Write(save.Bytes);
+                }
+                catch (Exception ex)
+                {
+                    // Whatever went wrong, the worker goes on: a waiting Flush must always be released.
+                    bool superseded;
+                    lock (gate) superseded = next != null;
+                    if (!superseded) save.Owner.SaveFailed(ex);
+                }
+            }
+            done.TrySetResult();
+        }
+
+        void Write(byte[] bytes)
+        {
+            var tmp = path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(json);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            dirty = true;
-            log.Error($"Settings: save failed: {ex.Message}");
         }
     }
 

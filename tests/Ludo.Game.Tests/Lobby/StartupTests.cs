@@ -132,4 +132,17 @@ public class StartupTests
         Assert.True(VersionLookup.NeedsUpdate("1.0.0", ""));
         Assert.False(VersionLookup.NeedsUpdate("2.3.1", "2.3.1"));
     }
+
+    [Fact]
+    public void The_first_frame_sends_nothing_and_the_version_lookup_goes_out_after_it()
+    {
+        var http = new Core.RecordingHttp();
+        var world = new World(new WorldOptions { Seed = 7, Log = Log.Memory() });
+        world.Services = new NullServices { Http = http, Config = new Dictionary<string, string> { ["backend"] = "http://127.0.0.1:5999" } };
+        GameApp.Start(world);
+        world.Frame(0.016f);
+        Assert.Empty(http.Requests);
+        world.Frame(0.016f);
+        Assert.Contains(http.Requests, r => r.Url.EndsWith(VersionLookup.Path));
+    }
 }
