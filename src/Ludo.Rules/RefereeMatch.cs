@@ -553,19 +553,11 @@ public sealed class RefereeMatch
         return o.ToJsonString();
     }
 
-    // ---- reading the clients' fields (missing keys read as 0 or empty text) ----
+    // ---- reading the clients' fields: as every board reads them ----
 
-    static string Text(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : o?[key]?.ToString() ?? "";
+    static string Text(JsonObject? o, string key) => FrameFields.Text(o, key);
 
-    static int Int(JsonObject? o, string key)
-    {
-        if (o?[key] is not JsonValue v) return 0;
-        if (v.TryGetValue<int>(out var i)) return i;
-        if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && Math.Abs(d) < int.MaxValue) return (int)d;
-        if (v.TryGetValue<string>(out var s) && int.TryParse(s, out var p)) return p;
-        if (v.GetValueKind() == JsonValueKind.Number && int.TryParse(v.ToJsonString(), out var n)) return n;
-        return 0;
-    }
+    static int Int(JsonObject? o, string key) => FrameFields.Int(o, key);
 
-    static bool Bool(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+    static bool Bool(JsonObject? o, string key) => FrameFields.Flag(o, key);
 }

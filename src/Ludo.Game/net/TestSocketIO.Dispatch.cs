@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -150,35 +151,14 @@ public partial class TestSocketIO
         catch (JsonException) { return new JsonObject(); }
     }
 
-    internal static string Text(JsonObject? o, string key)
-    {
-        if (o?[key] is not JsonValue v) return "";
-        if (v.TryGetValue<string>(out var s)) return s;
-        if (v.TryGetValue<bool>(out var b)) return b ? "true" : "false";
-        if (v.TryGetValue<double>(out var d)) return d.ToString(CultureInfo.InvariantCulture);
-        return v.ToJsonString();
-    }
+    // The referee reads them the same way (one reader for both): a move this board takes is the move it judges.
+    internal static string Text(JsonObject? o, string key) => FrameFields.Text(o, key);
 
-    internal static double Number(JsonObject? o, string key)
-    {
-        if (o?[key] is not JsonValue v) return 0;
-        if (v.TryGetValue<double>(out var d)) return double.IsFinite(d) ? d : 0;
-        if (v.TryGetValue<string>(out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && double.IsFinite(p)) return p;
-        return 0;
-    }
+    internal static double Number(JsonObject? o, string key) => FrameFields.Number(o, key);
 
-    internal static int Int(JsonObject? o, string key)
-    {
-        var d = Number(o, key);
-        return d is >= int.MinValue and <= int.MaxValue ? (int)d : 0;
-    }
+    internal static int Int(JsonObject? o, string key) => FrameFields.Int(o, key);
 
-    internal static bool Flag(JsonObject? o, string key)
-    {
-        if (o?[key] is not JsonValue v) return false;
-        if (v.TryGetValue<bool>(out var b)) return b;
-        return Text(o, key) is "true" or "True" or "1";
-    }
+    internal static bool Flag(JsonObject? o, string key) => FrameFields.Flag(o, key);
 
     /// <summary>The match screen is open, and the message belongs to this table and room.</summary>
     bool IsForThisMatch(JsonObject data)

@@ -238,7 +238,7 @@ public class WireAndDispatchTests
     }
 
     [Fact]
-    public void Missing_keys_read_as_empty_text_or_zero()
+    public void Missing_keys_read_as_empty_text_or_zero_and_a_fraction_is_no_number()
     {
         var o = JsonNode.Parse("""{"a":"x","n":"7","b":true,"f":1.5,"z":null,"arr":[1]}""")!.AsObject();
         Assert.Equal("", TestSocketIO.Text(o, "missing"));
@@ -246,10 +246,26 @@ public class WireAndDispatchTests
         Assert.Equal(0, TestSocketIO.Int(o, "missing"));
         Assert.Equal(0, TestSocketIO.Int(o, "a"));
         Assert.Equal(7, TestSocketIO.Int(o, "n"));
-        Assert.Equal(1, TestSocketIO.Int(o, "f"));
+        Assert.Equal(0, TestSocketIO.Int(o, "f"));
         Assert.Equal(0, TestSocketIO.Int(o, "z"));
         Assert.True(TestSocketIO.Flag(o, "b"));
         Assert.Equal(0, TestSocketIO.Int(null, "a"));
+    }
+
+    /// <summary>
+    /// A move written with a fraction ("TokenMove": 2.5) is no move on this board, as it is none to the
+    /// referee: the board moved token 2 by two where the referee refused it, and they disagreed from then on.
+    /// </summary>
+    [Theory]
+    [InlineData("2.5")]
+    [InlineData("\"2.5\"")]
+    [InlineData("1e400")]
+    public void A_roll_or_move_with_a_fraction_moves_nothing_here_as_the_referee_refuses_it(string raw)
+    {
+        var o = JsonNode.Parse("{\"TokenNo\":" + raw + ",\"TokenMove\":" + raw + ",\"DiceNo\":" + raw + "}")!.AsObject();
+        foreach (var key in new[] { "TokenNo", "TokenMove", "DiceNo" })
+            Assert.Equal(Ludo.Rules.FrameFields.Int(o, key), TestSocketIO.Int(o, key));
+        Assert.Equal(0, TestSocketIO.Int(o, "TokenMove"));
     }
 
     [Fact]
