@@ -49,6 +49,7 @@ public static class BackendHost
             builder.Services.AddSingleton<IRefereeFactory, RulesRefereeFactory>();
         builder.Services.AddSingleton<RefereeHost>();
         builder.Services.AddHostedService<RefereeSweeper>();
+        builder.Services.AddHostedService<TokenSweeper>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.Configure<FormOptions>(o =>
         {

@@ -5,6 +5,9 @@ public sealed class BackendOptions
 {
     public const string Section = "Backend";
 
+    /// <summary>How often expired tokens are looked for, to be ended and told to the relays.</summary>
+    public int TokenSweepMilliseconds { get; set; } = 1000;
+
     /// <summary>A loopback port that serves /metrics, and nothing else; 0: none.</summary>
     public int MetricsPort { get; set; }
 

@@ -101,6 +101,7 @@ public class BackendFactory : WebApplicationFactory<Program>
         builder.UseSetting("Backend:ServiceKey", TestServiceKey);
         // The tests sweep when they mean to; the background round would only add noise.
         builder.UseSetting("Backend:SweepSeconds", "3600");
+        builder.UseSetting("Backend:TokenSweepMilliseconds", "3600000");
         builder.UseSetting("Backend:StartWaitMilliseconds", "300");
         builder.UseSetting("Backend:ResultWaitMilliseconds", "300");
         foreach (var (k, v) in settings) builder.UseSetting(k, v);

@@ -84,13 +84,18 @@ public static class AuthApi
                     ("$lon", reg.Longitude), ("$fn", reg.FirstName), ("$pic", reg.Picture), ("$id", id));
             }
             // A device holds one token per player: signing in again there ends the one it had.
-            if (reg.DeviceToken.Length > 0)
-                conn.Exec("DELETE FROM tokens WHERE player_id = $p AND device = $d", tx, ("$p", id), ("$d", reg.DeviceToken));
+            var ended = reg.DeviceToken.Length > 0
+                ? conn.Query("DELETE FROM tokens WHERE player_id = $p AND device = $d RETURNING hash", tx, r => r.GetString(0),
+                    ("$p", id), ("$d", reg.DeviceToken))
+                : [];
             conn.Exec("INSERT INTO tokens (hash, player_id, created_at, expires_at, device) VALUES ($h, $p, $t, $x, $d)", tx,
                 ("$h", Tokens.Hash(token)), ("$p", id), ("$t", now), ("$x", Clock.Text(time.GetUtcNow() + Tokens.Lifetime)),
                 ("$d", reg.DeviceToken));
             // Expired tokens are of no use to anyone; this player's go with each sign-in.
-            conn.Exec("DELETE FROM tokens WHERE player_id = $p AND expires_at <= $t", tx, ("$p", id), ("$t", now));
+            ended.AddRange(conn.Query("DELETE FROM tokens WHERE player_id = $p AND expires_at <= $t RETURNING hash", tx,
+                r => r.GetString(0), ("$p", id), ("$t", now)));
+            // The relays hear of every token that ended, so that one still open there is closed.
+            Revocations.Add(conn, tx, ended, now);
             return (id, existing is null);
         });
         logs.CreateLogger("Ludo.Backend.Auth").LogInformation("Player {PlayerId} signed in ({Kind})", playerId, created ? "new" : "returning");

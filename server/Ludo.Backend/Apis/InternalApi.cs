@@ -24,6 +24,21 @@ public static class InternalApi
         api.MapPost("/start", Start);
         api.MapPost("/{room}/frames", Frames);
         api.MapPost("/{room}/roll", Roll);
+        app.MapGet("/internal/v1/tokens/revoked", RevokedTokens);
+    }
+
+    /// <summary>
+    /// The relays' feed of ended tokens: <c>{ cursor, revoked: [hash, ...] }</c>, each hash as
+    /// <see cref="Tokens.Hash"/> stores it, of the tokens ended after the cursor given.
+    /// </summary>
+    private static IResult RevokedTokens(HttpRequest request, Data.Db db)
+    {
+        var given = request.Query["after"].ToString();
+        long after = 0;
+        if (given.Length > 0 && (!long.TryParse(given, NumberStyles.None, CultureInfo.InvariantCulture, out after)))
+            return Results.Json(new Reply.ReplyBody(false, null, "after must be a cursor this feed gave"), statusCode: 400);
+        var (cursor, revoked) = Revocations.Since(db, after);
+        return Results.Json(new { cursor, revoked });
     }
 
     private static async Task<IResult> Start(HttpRequest request, RefereeHost host, ILoggerFactory logs)

@@ -361,6 +361,19 @@ public static class Migrations
             client_seeds TEXT NOT NULL
         );
         """,
+        // Tokens that ended (a new sign-in on the device, expiry), kept a while for the relays' feed;
+        // its ids increase in commit order. The first row only holds the cursor's start, so that a
+        // relay's first cursor is never 0, which asks for the cursor alone.
+        """
+        CREATE TABLE revoked_tokens (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash TEXT NOT NULL,
+            revoked_at TEXT NOT NULL
+        );
+        CREATE INDEX revoked_tokens_at ON revoked_tokens(revoked_at);
+        INSERT INTO revoked_tokens (hash, revoked_at) VALUES ('', '');
+        CREATE INDEX tokens_expires ON tokens(expires_at);
+        """,
     ];
 
     public static int Latest => Steps.Length;
