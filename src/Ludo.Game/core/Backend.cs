@@ -67,6 +67,14 @@ public sealed record BackendCall(string Path, HttpResult Result, BackendReply Re
     /// <summary>Transport error or HTTP error status; the caller logs it and leaves its state as it was.</summary>
     public bool Failed => !string.IsNullOrEmpty(Result.Error);
     public string Error => Result.Error;
+
+    /// <summary>
+    /// What a log line says of the reply: its status, outcome and size, never its body. Replies carry the
+    /// player's record (PAN and Aadhaar numbers), bank details and payment links with their keys.
+    /// </summary>
+    public string Summary => Failed
+        ? Error
+        : $"HTTP {Result.StatusCode}, success {(Reply.success ? "true" : "false")}{(Reply.error.Length > 0 ? ", error \"" + Reply.error + "\"" : "")}, {Result.Text?.Length ?? 0} chars";
 }
 
 /// <summary>A backend reply: success, data and error; a missing member reads as false, null or empty.</summary>

@@ -101,7 +101,7 @@ public sealed partial class MainMenuManager : Behaviour
             World.Log.Debug(call.Error);
             return;
         }
-        World.Log.Debug(call.Result.Text);
+        World.Log.Debug(ProfilePath + ": " + call.Summary);
         if (call.Reply.data is JsonObject data) Setplayerdata(data, true);
     }
 
@@ -122,14 +122,15 @@ public sealed partial class MainMenuManager : Behaviour
             World.Log.Debug(call.Error);
             return;
         }
-        World.Log.Debug(call.Result.Text);
+        World.Log.Debug(ProfilePath + " saved: " + call.Summary);
         World.Log.Debug("Values Error : " + call.Reply.error);
         if (call.Reply.data is JsonObject data) Setplayerdata(data, false);
     }
 
     public void Setplayerdata(JsonObject data, bool isGet)
     {
-        World.Log.Debug("User Data===:::" + data.ToJsonString());
+        // The record's identity numbers, phone and e-mail stay out of the log: its id and state tell a developer which it was.
+        World.Log.Debug("User Data===:::" + Json.Text(data, "_id") + " kyc " + Json.Text(data, "kycStatus") + (isGet ? "" : " (partial)"));
         var p = Player;
         if (isGet)
         {

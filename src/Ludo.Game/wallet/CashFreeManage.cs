@@ -180,7 +180,7 @@ public sealed class CashFreeManage : Behaviour
             World.Log.Debug("Order status error: " + call.Error);
             return;
         }
-        World.Log.Debug("Order status reply: " + call.Result.Text);
+        World.Log.Debug("Order status reply: " + call.Summary);
         // While its page is open and the order is still asked after, an order not paid yet is not a failed one.
         if (!call.Reply.success && IsStillOpen(call.Reply.error) && (whilePolling || polling != null)) return;
         isRun = false;

@@ -172,7 +172,7 @@ public sealed class Withdraw : Behaviour
     {
         var call = await Backend.PostForm(path, form);
         if (IsDestroyed) return;
-        World.Log.Debug("Payout details reply: " + (call.Failed ? call.Error : call.Result.Text));
+        World.Log.Debug("Payout details reply: " + call.Summary);
         await sendwithrequest(method);
     }
 
@@ -187,7 +187,7 @@ public sealed class Withdraw : Behaviour
             World.Log.Debug("Bank details error: " + call.Error);
             return;
         }
-        World.Log.Debug("Bank details reply: " + call.Result.Text);
+        World.Log.Debug("Bank details reply: " + call.Summary);
         if (!call.Reply.success)
         {
             Data.SetBankValue(0);
@@ -219,7 +219,7 @@ public sealed class Withdraw : Behaviour
             ErrorPopUp(line, call.Error, MessageSeconds);
             return;
         }
-        World.Log.Debug("Withdraw request reply: " + call.Result.Text);
+        World.Log.Debug("Withdraw request reply: " + call.Summary);
         if (!call.Reply.success)
         {
             if (i == 1) wallletMSG.text = call.Reply.error;
