@@ -128,9 +128,12 @@ public class WireAndDispatchTests
             s.Joinroom();
             s.LeaveRoom();
         });
+        // The join carries the player's seed for the match's numbers: fresh, and never shown in the clear twice.
+        var seed = s.clientSeed;
+        Assert.Matches("^[0-9a-f]{32}$", seed);
         Assert.Equal(new[]
         {
-            ("join", """{"userId":"p-asha","name":"Asha","balance":"12.50","lobbyId":"t-9","maxp":4,"avtar":3,"waitTime":30}"""),
+            ("join", $$"""{"userId":"p-asha","name":"Asha","balance":"12.50","lobbyId":"t-9","maxp":4,"avtar":3,"waitTime":30,"clientSeed":"{{seed}}"}"""),
             ("joinbot", """{"userId":"Ludo-1","name":"Bot","balance":"10","lobbyId":"t-9","avtar":"bot:2","isBot":"1"}"""),
             ("gameStart", """{"room":"t-9#a","lobbyId":"t-9","userId":"p-asha"}"""),
             ("gameStart", """{"room":"t-9#b","lobbyId":"t-9"}"""),
