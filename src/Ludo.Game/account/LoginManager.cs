@@ -112,12 +112,18 @@ public sealed class LoginManager : Behaviour
             ShowError(NotAuthorized);
             return;
         }
-        if (isRegistering) return;
+        // One sign-in at a time, and none once one has succeeded: every registration ends the token of the
+        // one before it on this device, the token the menu and the socket may already be using.
+        if (isRegistering || Data.GetLoginValue() == "Y") return;
         isRegistering = true;
         try
         {
             var call = await Backend.PostJson(RegisterPath, RegistrationBody(email, deviceToken, firebaseToken, firstName, picture));
-            if (IsDestroyed) return;
+            if (IsDestroyed)
+            {
+                KeepLateToken(call);
+                return;
+            }
             loadingPanel?.SetActive(false);
             if (call.Failed)
             {
@@ -145,6 +151,21 @@ public sealed class LoginManager : Behaviour
         {
             isRegistering = false;
         }
+    }
+
+    // The screen went away while the registration was answered: the token it gave is now the device's only
+    // live one (the backend ended the one before it), so it is kept, for the player already stored only.
+    void KeepLateToken(BackendCall call)
+    {
+        if (call.Failed || !call.Reply.success) return;
+        var token = Json.Text(call.Reply.Root, "token");
+        var playerId = Json.Text(call.Reply.Root, "playerId");
+        var stored = World.Settings.GetString("playerId", "");
+        if (token.Length == 0 || (stored.Length > 0 && stored != playerId)) return;
+        World.Settings.SetString("playerId", playerId);
+        Data.SetToken(token);
+        World.Settings.Save();
+        World.Log.Debug("Sign-in answered after the login screen closed; its token is kept");
     }
 
     public void LoadSceneMainMenu()
@@ -193,6 +214,8 @@ public sealed class LoginManager : Behaviour
     /// <summary>The sign-in button: only with the box ticked.</summary>
     public void SignInButtonClick()
     {
+        // Signed in already, the menu on its way: a second press must not sign in again.
+        if (Data.GetLoginValue() == "Y") return;
         if (!isTickOn)
         {
             // Beside the box it is about, and there until the box is ticked: a passing line far below was missed.

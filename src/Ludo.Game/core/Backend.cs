@@ -23,33 +23,39 @@ public static class Backend
         return new Dictionary<string, string> { ["Authorization"] = "Bearer " + token };
     }
 
-    static IReadOnlyDictionary<string, string> HeadersNow(string path) =>
-        Headers(path, DataManager.InstanceOrNull?.GetToken() ?? World.Current?.Settings.GetProtectedString("token", "") ?? "");
+    static string TokenNow(World? world) =>
+        world?.Get<DataManager>()?.GetToken() ?? world?.Settings.GetProtectedString("token", "") ?? "";
 
     static IHttp Http => World.Require.Services.Http;
 
-    public static Task<BackendCall> Get(string path) => Call(path, () => Http.Get(Url(path), HeadersNow(path)));
+    public static Task<BackendCall> Get(string path) => Call(path, h => Http.Get(Url(path), h));
 
     public static Task<BackendCall> PostForm(string path, IEnumerable<KeyValuePair<string, string>> fields) =>
-        Call(path, () => Http.PostForm(Url(path), fields, HeadersNow(path)));
+        Call(path, h => Http.PostForm(Url(path), fields, h));
 
     public static Task<BackendCall> PostJson(string path, string json) =>
-        Call(path, () => Http.PostJson(Url(path), json, HeadersNow(path)));
+        Call(path, h => Http.PostJson(Url(path), json, h));
 
     public static Task<BackendCall> PostMultipart(string path, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] file, string mime) =>
-        Call(path, () => Http.PostMultipart(Url(path), fields, fileField, fileName, file, mime, HeadersNow(path)));
+        Call(path, h => Http.PostMultipart(Url(path), fields, fileField, fileName, file, mime, h));
 
     /// <summary>
     /// Sends once; a 401 on a signed-in call (the token expired, or a newer sign-in on this device ended it)
-    /// signs the player in again without asking and sends once more with the new token.
+    /// signs the player in again without asking and sends once more with the new token. A 401 for a token
+    /// that a sign-in has replaced since the call left is only sent again with the new one: signing in once
+    /// more would end the token that sign-in just gave (and the socket just connected with).
     /// </summary>
-    static async Task<BackendCall> Call(string path, Func<Task<HttpResult>> send)
+    static async Task<BackendCall> Call(string path, Func<IReadOnlyDictionary<string, string>, Task<HttpResult>> send)
     {
         var world = World.Current;
-        var result = await send();
-        if (result.StatusCode == 401 && !path.StartsWith(AuthPrefix, StringComparison.Ordinal) && world != null
-            && await SessionRenewal.Renew(world))
-            result = await send();
+        var sentWith = TokenNow(world);
+        var result = await send(Headers(path, sentWith));
+        if (result.StatusCode == 401 && !path.StartsWith(AuthPrefix, StringComparison.Ordinal) && world != null)
+        {
+            var now = TokenNow(world);
+            if (now.Length > 0 && now != sentWith) result = await send(Headers(path, now));
+            else if (await SessionRenewal.Renew(world)) result = await send(Headers(path, TokenNow(world)));
+        }
         return new BackendCall(path, result, BackendReply.Parse(result.Text));
     }
 

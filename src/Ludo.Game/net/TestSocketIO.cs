@@ -86,14 +86,23 @@ public partial class TestSocketIO : Behaviour
     void CreateSocket()
     {
         socketToken = StoredToken();
+        refused = false;
         var socket = World.Services.CreateSocket();
         socket_ = socket;
         socket.Connected += () =>
         {
             World.Log.Debug("[SocketIO] Open received===::: open " + socket.Id);
-            if (socket == socket_) FlushUnsent();
+            if (socket != socket_) return;
+            refused = false;
+            FlushUnsent();
         };
-        socket.Error += e => World.Log.Debug("[SocketIO] Error received===::: error ---" + e);
+        socket.Error += e =>
+        {
+            World.Log.Debug("[SocketIO] Error received===::: error ---" + e);
+            if (socket != socket_ || !IsAuthRefusal(e)) return;
+            refused = true;
+            AuthRefused();
+        };
         socket.Disconnected += reason =>
         {
             if (socket != socket_) return;
@@ -151,6 +160,56 @@ public partial class TestSocketIO : Behaviour
     /// <summary>The name the lobby's sign-in code may know this by.</summary>
     public void Reconnect() => EnsureConnected();
 
+    /// <summary>The relay turns a handshake away with "unauthorized" when the token it carried has ended.</summary>
+    public static bool IsAuthRefusal(string error) => error.Contains("unauthorized", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>At most one sign-in of the socket's own every this many seconds, so a relay that refuses every token is not hammered.</summary>
+    public const float RenewEverySeconds = 30f;
+    double lastRenewalAt = double.NegativeInfinity;
+    bool renewing, refused;
+
+    /// <summary>Whether the socket is signing in again after its token was refused.</summary>
+    public bool IsRenewing => renewing;
+
+    // A refused socket is never tried again by the client library: without this the player would wait in
+    // the lobby for a room that can never answer. With a newer token stored (a sign-in replaced the one this
+    // socket was made with), the socket is made again with it; otherwise the player is signed in again
+    // silently, as a refused backend call is, and the socket made with the token that gives.
+    void AuthRefused()
+    {
+        if (StoredToken() != socketToken)
+        {
+            World.Log.Info("[SocketIO] the relay refused an ended token; connecting with the current one");
+            EnsureConnected();
+            return;
+        }
+        if (renewing || World.UnscaledTime - lastRenewalAt < RenewEverySeconds)
+        {
+            World.Log.Debug("[SocketIO] refused again; a sign-in was tried " + (World.UnscaledTime - lastRenewalAt).ToString("0", CultureInfo.InvariantCulture) + " s ago");
+            return;
+        }
+        _ = RenewThenConnect();
+    }
+
+    async Task RenewThenConnect()
+    {
+        renewing = true;
+        lastRenewalAt = World.UnscaledTime;
+        World.Log.Info("[SocketIO] the relay refused the token; signing in again");
+        try
+        {
+            var renewed = await SessionRenewal.Renew(World);
+            if (IsDestroyed) return;
+            if (!renewed) World.Log.Warn("[SocketIO] could not sign in again after the relay refused the token");
+            // A new token makes a new socket at once; without one the next refusal or token change tries again.
+            EnsureConnected();
+        }
+        finally
+        {
+            renewing = false;
+        }
+    }
+
     float tokenCheckAt;
 
     // Sign-in stores the token without telling anyone: look for it (or for a new one) once a second.
@@ -159,6 +218,8 @@ public partial class TestSocketIO : Behaviour
         if (IsOffline || World.UnscaledTime < tokenCheckAt) return;
         tokenCheckAt = (float)World.UnscaledTime + 1f;
         if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
+        // Refused and not signed in again yet (the last try failed): try once more when its time comes.
+        else if (refused && !renewing && World.UnscaledTime - lastRenewalAt >= RenewEverySeconds) AuthRefused();
         FlushUnsent();
         AskForRoomAgain();
         ReturnOverdue();
