@@ -47,6 +47,8 @@ public partial class DataManager : Behaviour
     /// <summary>The backend said it runs its development stand-ins (anyone may sign in as anyone): the screens carry a "DEV" mark.</summary>
     public bool isDevelopmentBackend;
     public string appVersion = "";
+    /// <summary>Whether the start-up version lookup has answered (or will not be asked); the splash waits on it.</summary>
+    public bool versionAnswered;
     public bool isAvaliable;
     public int currentPNo;
     public int thisMonthDays;

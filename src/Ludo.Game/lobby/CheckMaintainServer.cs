@@ -13,6 +13,8 @@ public sealed class CheckMaintainServer : Behaviour
 
     public Node? serverMaintain;
     public bool isChecking;
+    /// <summary>Whether a lookup has succeeded; the splash bar ends once it has (and the version lookup has answered).</summary>
+    public bool answered;
 
     protected override void Start() => GetMaintanance();
 
@@ -39,6 +41,7 @@ public sealed class CheckMaintainServer : Behaviour
                 return;
             }
             Apply(call.Reply);
+            answered = true;
             serverMaintain?.SetActive(false);
             World.TimeScale = 1f;
         }

@@ -18,6 +18,7 @@ public static class LobbyScreens
         DataManager.VersionLookup = dm =>
         {
             if (dm.World.Screens.IsRegistered(Splash) && dm.World.Get<TestSocketIO>() is not { IsOffline: true }) _ = VersionLookup.Run(dm);
+            else dm.versionAnswered = true;
         };
         LobbyGallery.Register();
         AccountGallery.Register();

@@ -10,7 +10,10 @@ public static class VersionLookup
     public static async Task Run(DataManager dm)
     {
         var call = await Backend.Get(Path);
-        if (call.Failed || dm.IsDestroyed) return;
+        if (dm.IsDestroyed) return;
+        // A failure is an answer too: the splash stops waiting for it either way.
+        dm.versionAnswered = true;
+        if (call.Failed) return;
         dm.World.Log.Debug("Get Request Message : " + call.Result.Text);
         if (call.Reply.data is System.Text.Json.Nodes.JsonArray list && list.Count > 0)
             dm.appVersion = Json.Text(list[0], "versionControle");

@@ -86,12 +86,79 @@ public class StartupTests
         var loads = new List<string>();
         p.World.Screens.Loaded += loads.Add;
         p.Load(LobbyScreens.Splash);
-        p.Step(9.5f);
-        Assert.Equal(LobbyScreens.Splash, p.World.Screens.ActiveScreen);
         p.Step(1.2f);
         Assert.Equal(expected, p.World.Screens.ActiveScreen);
         p.Step(3f);
         Assert.Single(loads, expected);
+    }
+
+    /// <summary>
+    /// The bar ends once the maintenance and version lookups have answered, whenever that is; ten seconds
+    /// is the longest it waits for them.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, 0.0, 0.2, 1.0)]      // both answer at once: the sign-in follows in about half a second
+    [InlineData(4.0, 0.0, 4.2, 5.0)]      // a slow maintenance lookup
+    [InlineData(0.0, 6.0, 6.2, 7.0)]      // a slow version lookup
+    [InlineData(0.0, -1.0, 9.4, 10.6)]    // a version lookup that never answers: the full ten seconds
+    [InlineData(0.0, 30.0, 9.4, 10.6)]
+    public void The_splash_bar_ends_when_the_start_up_lookups_have_answered(double maintenanceAfter, double versionAfter, double notBefore, double by)
+    {
+        var p = new LobbyWorld();
+        var held = HoldReplies(p, (Maintenance, maintenanceAfter), (VersionLookup.Path, versionAfter));
+        p.World.Run(() => p.World.Screens.Load(LobbyScreens.Splash));
+        var start = p.World.Time;
+        double? left = null;
+        while (left == null && p.World.Time - start < 12)
+        {
+            held(p.World.Time - start);
+            p.World.Frame(0.02f);
+            if (p.World.Screens.ActiveScreen != LobbyScreens.Splash) left = p.World.Time - start;
+        }
+
+        Assert.Equal(LobbyScreens.Login, p.World.Screens.ActiveScreen);
+        Assert.InRange(left!.Value, notBefore, by);
+    }
+
+    /// <summary>
+    /// Holds the replies of the given paths until their second comes (never, for a negative one); the
+    /// returned step releases those that are due.
+    /// </summary>
+    static Action<double> HoldReplies(LobbyWorld p, params (string Path, double After)[] holds)
+    {
+        var waiting = new List<(string Path, double After, TaskCompletionSource<HttpResult> Reply)>();
+        var inner = p.World.Services.Http;
+        var http = new HeldHttp(inner, url =>
+        {
+            var path = new Uri(url).AbsolutePath;
+            foreach (var (hold, after) in holds)
+                if (path == hold && after != 0)
+                {
+                    var reply = new TaskCompletionSource<HttpResult>();
+                    waiting.Add((path, after, reply));
+                    return reply.Task;
+                }
+            return null;
+        });
+        p.World.Services = new NullServices { Http = http, Config = p.World.Services.Config };
+        return now =>
+        {
+            foreach (var w in waiting.ToList())
+                if (w.After > 0 && now >= w.After)
+                {
+                    waiting.Remove(w);
+                    w.Reply.SetResult(LobbyWorld.Ok("{\"success\":true,\"data\":{}}"));
+                }
+        };
+    }
+
+    sealed class HeldHttp(IHttp inner, Func<string, Task<HttpResult>?> hold) : IHttp
+    {
+        public Task<HttpResult> Get(string url, IReadOnlyDictionary<string, string>? headers = null) => hold(url) ?? inner.Get(url, headers);
+        public Task<HttpResult> PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null) => inner.PostForm(url, fields, headers);
+        public Task<HttpResult> PostMultipart(string url, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] file, string mime, IReadOnlyDictionary<string, string>? headers = null) => inner.PostMultipart(url, fields, fileField, fileName, file, mime, headers);
+        public Task<HttpResult> PostJson(string url, string json, IReadOnlyDictionary<string, string>? headers = null) => inner.PostJson(url, json, headers);
+        public Task<HttpResult> GetImage(string url) => inner.GetImage(url);
     }
 
     [Fact]
