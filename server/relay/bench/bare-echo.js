@@ -19,7 +19,7 @@ async function main() {
   let redis = null;
   let options = {};
   if (values.redis) {
-    const { STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS } = require("../src/cluster");
+    const { STREAM_NAME, STREAM_MAX_LEN, ADAPTER_OPTIONS } = require("../src/adapter");
     redis = require("redis").createClient({ url: values.redis });
     redis.on("error", (err) => console.error(`bare: redis: ${err.message}`));
     await redis.connect();

@@ -1,5 +1,7 @@
 "use strict";
 
+const { LUA_BROADCAST } = require("./adapter");
+
 // The room registry of a relay cluster, as Lua scripts run by Redis. Each
 // script is atomic, so seating, closing and numbering a room's frames are
 // decided in one place whichever relay asks. A script that delivers
@@ -19,7 +21,7 @@
 //   ludo:t:TABLE:open  list of the table's rooms that have not started, oldest first
 //   ludo:t:TABLE:seat  hash userId -> room of the table in which that player sits
 
-const PRELUDE = `
+const PRELUDE = LUA_BROADCAST + `
 local function rkey(name) return 'ludo:r:' .. name end
 
 local function records(rk)
@@ -81,9 +83,7 @@ end
 -- once and in order, whichever relay or replay brings it.
 local function emit(stream, maxlen, rk, roomJson, resJson)
   local n = redis.call('HINCRBY', rk, 'dseq', 1)
-  resJson = '{"seq":' .. n .. ',' .. string.sub(resJson, 2)
-  local data = '{"packet":{"type":2,"data":["res",' .. resJson .. '],"nsp":"/"},"opts":{"rooms":[' .. roomJson .. '],"except":[],"flags":{}}}'
-  return redis.call('XADD', stream, 'MAXLEN', '~', maxlen, '*', 'uid', 'emitter', 'nsp', '/', 'type', '3', 'data', data)
+  return adapterBroadcast(stream, maxlen, roomJson, '{"seq":' .. n .. ',' .. string.sub(resJson, 2))
 end
 
 local function announce(stream, maxlen, rk, roomJson, at)
@@ -97,7 +97,7 @@ end
 // KEYS[1] adapter stream. ARGV: lobby, maxp, userId, userJson, sid, node, newRoom, at, maxlen, json(room) for newRoom
 // Seats the player in the room of the table it sits in (taking the seat over
 // for this socket), else in the oldest open room with a free seat, else in a
-// new room. -> {'ok', room, previousSid} | {'busy'} | {'stale', seq}
+// new room. -> {'ok', room, previousSid} | {'busy', room} | {'stale', seq, room} (the room it sits in is held)
 const SEAT = `
 local lobby, maxp, uid, ujson, sid, node, newRoom, at, maxlen = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9]
 local seatKey = 'ludo:t:' .. lobby .. ':seat'
@@ -109,7 +109,10 @@ if name then
   for i, m in ipairs(ms) do
     if m.id == uid and not m.bot then
       local b = busy(rk, '')
-      if b then return b end
+      if b then
+        b[#b + 1] = name
+        return b
+      end
       local previous = m.sid
       m.sid = sid
       m.node = node

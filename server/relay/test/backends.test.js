@@ -7,7 +7,7 @@ const { test } = require("node:test");
 const assert = require("node:assert/strict");
 const http = require("node:http");
 const { internalApi, backendPool, verifierOverPool } = require("../src/internal");
-const { RoomReport } = require("../src/frames");
+const { startRelay, joinPayload } = require("./helpers");
 
 const KEY = "test-service-key-0123456789";
 
@@ -178,10 +178,14 @@ test("a backend's refusal is its answer, a hung backend's time goes to the next 
 test("a room's report goes on through the next backend when its own dies mid-match: every frame acknowledged once, in order", async () => {
   const { backends, byUrl, log, close } = await startBackends(3);
   const api = internalApi({ backendUrls: backends.map((b) => b.url), serviceKey: KEY });
-  const lines = [];
-  const report = new RoomReport("paid#beef", { api, log: (l) => lines.push(l), firstRetryMs: 20 });
+  const h = await startRelay({ internal: api, report: { firstRetryMs: 20 } });
   try {
-    const home = byUrl(api.backendOf("paid#beef"));
+    const [a, b] = [await h.connect("token-1"), await h.connect("token-2")];
+    for (const c of [a, b]) c.emit("join", joinPayload("paid-T1", 2));
+    const { roomName: room } = await b.next("join", (d) => d.users.length === 2);
+    a.emit("gameStart", { room, lobbyId: "paid-T1", userId: "player-1" });
+    await b.next("gameStart");
+    const home = byUrl(api.backendOf(room));
     const numbers = [];
     for (let i = 0; i < 120; i++) {
       if (i === 40) {
@@ -189,19 +193,21 @@ test("a room's report goes on through the next backend when its own dies mid-mat
         home.server.close();
       }
       if (i % 10 === 9) {
-        const r = await report.roll({ PlayerID: "p1" }, "p1", 2000);
-        assert.ok(r.diceNo >= 1, JSON.stringify(r));
-        numbers.push(r.diceNo);
-      } else report.push("LudoData", { i }, "p1");
+        a.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: "player-1", i } });
+        numbers.push((await b.next("LudoDiceData", (d) => d.i === i)).DiceNo);
+      } else a.emit("sendToRoom", { room, ev: "LudoData", data: { i } });
       if (i % 7 === 0) await new Promise((resolve) => setTimeout(resolve, 5));
     }
-    assert.equal(await report.drained(5000), true);
-    const frames = log.get("paid#beef").frames;
+    await b.next("LudoData", (d) => d.i === 118);
+    const end = Date.now() + 5000;
+    while ((log.get(room)?.frames.length ?? 0) < 120 && Date.now() < end) await new Promise((resolve) => setTimeout(resolve, 10));
+    const frames = log.get(room).frames;
     assert.deepEqual(frames.map((f) => f.seq), Array.from({ length: 120 }, (_, i) => i + 1));
+    assert.deepEqual(frames.map((f) => f.data.i), Array.from({ length: 120 }, (_, i) => i));
     assert.deepEqual(frames.filter((f) => f.ev === "LudoDiceData").map((f) => f.data.DiceNo), numbers);
-    assert.ok(!lines.some((l) => l.includes("reporting stopped")), lines.join("\n"));
+    assert.ok(!h.lines.some((l) => l.includes("reporting stopped")), h.lines.join("\n"));
   } finally {
-    api.close();
+    await h.close();
     await close();
   }
 });

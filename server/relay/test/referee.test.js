@@ -177,8 +177,8 @@ for (const { bound, report } of [
   for (let i = 0; i < 30; i++) a.emit("sendToRoom", { room, ev: "LudoData", data: { n: i } });
   await b.next("LudoData", (d) => d.n === 29);
   await until("the give-up line", () => h.lines.some((l) => l.includes(`room ${room}: reporting stopped`)));
-  const [report] = h.relay.reports;
-  assert.equal(report.pending.length, 0);
+  // What it held for the backend is let go: memory stays bounded.
+  assert.deepEqual(h.relay.store.pending(room), { frames: 0, bytes: 0 });
   a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 30 } });
   assert.equal((await b.next("LudoData", (d) => d.n === 30)).n, 30, "the room plays on");
 }, {
@@ -249,6 +249,40 @@ for (const drawn of [false, true]) {
         // The draw is made (or not) and its answer is lost.
         if (drawn) backend.referee(path, body);
         return new Promise(() => {});
+      },
+    },
+  });
+}
+
+{
+  // The backend goes away after the start, with a roll on its way (drawn, its answer lost), and comes back.
+  const backendState = { down: false };
+  relayTest("a room plays on while its backend is away after a roll whose answer was lost, and its frames arrive in order once it is back", async (h) => {
+    const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+    a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 0 } });
+    await until("the first frame", () => h.backend.framesOf(room).length === 1);
+    backendState.down = true;
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+    for (let n = 1; n <= 5; n++) a.emit("sendToRoom", { room, ev: "LudoData", data: { n } });
+    // Delivered while the backend is still away (a room waiting for it would give up after 10 s).
+    await b.next("LudoData", (d) => d.n === 5);
+    assert.equal(b.received("LudoDiceData").length, 0, "no number, no roll");
+    backendState.down = false;
+    await until("every move", () => h.backend.framesOf(room).filter((f) => f.ev === "LudoData").length === 6);
+    const frames = h.backend.framesOf(room);
+    assert.deepEqual(frames.map((f) => f.seq), frames.map((_, i) => i + 1));
+    assert.deepEqual(frames.map((f) => f.data.n ?? "roll"), [0, "roll", 1, 2, 3, 4, 5], "the moves after the roll the backend drew");
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+    assert.equal((await b.next("LudoDiceData")).DiceNo, 4);
+  }, {
+    rollTimeoutMs: 300,
+    report: { firstRetryMs: 20, maxRetryMs: 50 },
+    backend: {
+      internalReply(path, body, backend) {
+        if (!backendState.down) return undefined;
+        // The roll is drawn, then the backend answers nothing more.
+        if (path.endsWith("/roll") && body.roll.seq === 2) backend.referee(path, body);
+        return { reset: true };
       },
     },
   });

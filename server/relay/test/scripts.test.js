@@ -86,7 +86,7 @@ test("a held room makes other writers wait, and a roll left uncertain is reporte
 });
 
 test("the room of a packet a script appended is read from its text, whatever the room's name or the message holds", { skip: NO_REDIS }, async () => {
-  const { emittedRoom } = require("../src/cluster");
+  const { emittedRoom } = require("../src/adapter");
   const tricky = ['t3', 't3 "quoted" \\ /slash/', 't3 ],"except":[],"flags":{}}}', "t3 ünï ☃"];
   for (const lobby of tricky) {
     const [, room] = await seat(lobby, `p-${lobby}`, `sid-${lobby}`);
@@ -105,7 +105,11 @@ test("the room of a packet a script appended is read from its text, whatever the
 });
 
 test("a relay's frame posts are bounded all rooms together, and a room that waits for its turn posts what it gathered, in order and complete", { skip: NO_REDIS }, async () => {
-  const { LogReport, Slots, REPORT } = require("../src/cluster");
+  const { RoomReport } = require("../src/frames");
+  const { Slots } = require("../src/queue");
+  const { createRedisStore } = require("../src/store-redis");
+  const store = await createRedisStore({ redis: client, node: "relay-test" });
+  const REPORT = { postsAtOnce: 32 };
   const roomCount = REPORT.postsAtOnce * 3;
   const framesPerRoom = 5;
   let out = 0;
@@ -129,7 +133,7 @@ test("a relay's frame posts are bounded all rooms together, and a room that wait
   for (let r = 0; r < roomCount; r++) {
     const [, room] = await seat(`t4-${r}`, `q${r}`, `sid-q${r}`);
     await client.sendCommand(["HSET", `ludo:r:${room}`, "reported", "1"]);
-    rooms.push({ room, sid: `sid-q${r}`, report: new LogReport(room, { api, redis: client, run, log: () => {}, now: Date.now, slots }) });
+    rooms.push({ room, sid: `sid-q${r}`, report: new RoomReport(room, { store, api, log: () => {}, now: Date.now, slots }) });
   }
   // Every room's first frame at once; the rest are numbered while most
   // rooms still wait for their turn, and go with the first.
