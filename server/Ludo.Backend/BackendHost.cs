@@ -34,6 +34,7 @@ public static class BackendHost
         builder.Services.Configure<BackendOptions>(builder.Configuration.GetSection(BackendOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Db>();
+        builder.Services.AddSingleton<FileStore>();
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<Ledger>();
         builder.Services.AddSingleton<RewardDraw>();
@@ -72,6 +73,7 @@ public static class BackendHost
         }
         Pictures.EnsureDefaults(FilesApi.Folder(db));
         DataFolder.Private(SupportApi.Folder(db));
+        app.Services.GetRequiredService<FileStore>().TakeInLocalPictures().GetAwaiter().GetResult();
         // Read now, so that a missing or unreadable key is reported at start, not at the first call.
         app.Services.GetRequiredService<ServiceKey>();
 

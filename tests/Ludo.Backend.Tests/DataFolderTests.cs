@@ -47,10 +47,13 @@ public class DataFolderTests
             await Use(backend);
 
             var entries = Everything(dir).ToList();
-            Assert.Contains(entries, e => Path.GetFileName(Path.GetDirectoryName(e)) == "uploads" && e.EndsWith(".jpg"));
-            Assert.Contains(Path.Combine(dir, "files", "banner-home.png"), entries);
+            // On PostgreSQL the pictures and attachments are in the shared store, not here.
             if (!TestStore.Postgres)
+            {
+                Assert.Contains(entries, e => Path.GetFileName(Path.GetDirectoryName(e)) == "uploads" && e.EndsWith(".jpg"));
+                Assert.Contains(Path.Combine(dir, "files", "banner-home.png"), entries);
                 Assert.Contains(Path.Combine(dir, "ludo.db-wal"), entries);
+            }
             Assert.All(entries, e => Assert.True((File.GetUnixFileMode(e) & OthersBits) == 0,
                 $"{Path.GetRelativePath(dir, e)} is {Convert.ToString((int)File.GetUnixFileMode(e), 8)}"));
             Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(dir));

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json;
 
 namespace Ludo.Backend.Tests;
@@ -28,7 +29,8 @@ public sealed class SeedContentTests : IClassFixture<BackendFactory>
             Assert.True(png.Length > 3000, $"{name} is {png.Length} bytes: no drawing in it");
         }
         var again = await (await p.Client.GetAsync("/api/v1/files/banner-home.png")).Content.ReadAsByteArrayAsync();
-        Assert.Equal(again, File.ReadAllBytes(Path.Combine(backend.DataDir, "files", "banner-home.png")));
+        Assert.Equal(again, backend.Services.GetRequiredService<Ludo.Backend.Data.FileStore>()
+            .Get(Ludo.Backend.Data.FileStore.Pictures, "banner-home.png"));
     }
 
     [Fact]

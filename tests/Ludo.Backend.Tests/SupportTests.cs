@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net.Http.Headers;
 
 namespace Ludo.Backend.Tests;
@@ -28,7 +29,7 @@ public class SupportTests(BackendFactory backend) : IClassFixture<BackendFactory
         var reply = await Player.Json(await p.Client.PostAsync("/api/v1/players/ticket/add", Ticket(jpeg, "../../" + p.Id + "Ticket.jpg")));
         Assert.True(reply.Ok(), reply.ToString());
         var id = reply.Data().GetProperty("_id").GetString()!;
-        Assert.True(File.Exists(Path.Combine(backend.DataDir, "uploads", id + ".jpg")));
+        Assert.Equal(jpeg, backend.Services.GetRequiredService<Ludo.Backend.Data.FileStore>().Get(Ludo.Backend.Data.FileStore.Uploads, id + ".jpg"));
         Assert.False(File.Exists(Path.Combine(backend.DataDir, "..", p.Id + "Ticket.jpg")));
     }
 

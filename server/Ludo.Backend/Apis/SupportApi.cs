@@ -9,7 +9,7 @@ public static class SupportApi
     public const long MaxUpload = 2 * 1024 * 1024;
 
     /// <summary>Ticket attachments: kept, never served.</summary>
-    public static string Folder(Db db) => Path.Combine(db.DataDir, "uploads");
+    public static string Folder(Db db) => Path.Combine(db.DataDir, FileStore.Uploads);
 
     public static void MapSupportApi(this IEndpointRouteBuilder app)
     {
@@ -19,7 +19,7 @@ public static class SupportApi
         api.MapPost("/reply", ReplyToTicket).Limited(LimitKind.Support);
     }
 
-    private static async Task<IResult> AddTicket(HttpContext http, Db db, TimeProvider time)
+    private static async Task<IResult> AddTicket(HttpContext http, Db db, FileStore files, TimeProvider time)
     {
         var form = await http.Request.FormOf();
         var subject = form.Text("subject", 120);
@@ -40,10 +40,8 @@ public static class SupportApi
             // The stored name is ours; the sender's file name never reaches the file system.
             var extension = ImageExtension(bytes);
             if (extension is null) return Reply.Fail("The attachment must be a JPEG or PNG picture");
-            var folder = Folder(db);
-            DataFolder.Ensure(folder);
             stored = id + extension;
-            await DataFolder.WriteAsync(Path.Combine(folder, stored), bytes);
+            await files.Add(FileStore.Uploads, stored, bytes);
         }
 
         await db.WriteAsync((conn, tx) =>

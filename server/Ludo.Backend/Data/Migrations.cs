@@ -374,6 +374,17 @@ public static class Migrations
         INSERT INTO revoked_tokens (hash, revoked_at) VALUES ('', '');
         CREATE INDEX tokens_expires ON tokens(expires_at);
         """,
+        // Pictures and ticket attachments where several backends share the ledger (on SQLite they
+        // stay files in the data folder): kind 'files' or 'uploads', by the plain name served.
+        """
+        CREATE TABLE stored_files (
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            bytes BLOB NOT NULL,
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (kind, name)
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -14,6 +14,9 @@ public static class SeedPictures
 
     public static bool Knows(string name) => ByName.ContainsKey(name);
 
+    /// <summary>The seeded picture of that name, drawn now; null for a name that is none of them.</summary>
+    public static byte[]? Png(string name) => ByName.TryGetValue(name, out var draw) ? draw().ToPng() : null;
+
     /// <summary>
     /// Draws the seeded picture of that name into the folder if it is not there yet (the first request
     /// pays for it; a fresh data folder starts at once). A file an operator put there is never replaced.
