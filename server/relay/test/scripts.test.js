@@ -116,11 +116,18 @@ test("a relay's frame posts are bounded all rooms together, and a room that wait
   let mostOut = 0;
   let posts = 0;
   const received = new Map(); // room -> seqs in the order the backend got them
+  // The backend answers nothing until every frame is numbered, so which frames a room's turn finds is
+  // decided by the order of events, not by how fast this machine appends them.
+  let numbered;
+  const allNumbered = new Promise((resolve) => (numbered = resolve));
+  let everyFrameNumbered = false;
+  const postsAfter = new Map(); // room -> posts begun once every frame was numbered
   const api = {
     async postFrames(room, frames) {
       posts++;
+      if (everyFrameNumbered) postsAfter.set(room, (postsAfter.get(room) ?? 0) + 1);
       mostOut = Math.max(mostOut, ++out);
-      await new Promise((resolve) => setTimeout(resolve, 50));
+      await allNumbered;
       out--;
       const seqs = received.get(room) ?? [];
       for (const f of frames) if (f.seq === seqs.length + 1) seqs.push(f.seq);
@@ -141,8 +148,13 @@ test("a relay's frame posts are bounded all rooms together, and a room that wait
   await Promise.all(rooms.map(async ({ room, sid, report }) => {
     for (let k = 1; k < framesPerRoom; k++) report.notify((await append(room, sid))[1]);
   }));
+  everyFrameNumbered = true;
+  numbered();
   assert.deepEqual(await Promise.all(rooms.map((r) => r.report.drained(10_000))), rooms.map(() => true));
   assert.ok(mostOut <= REPORT.postsAtOnce, `${mostOut} posts out at once`);
   for (const { room } of rooms) assert.deepEqual(received.get(room), [1, 2, 3, 4, 5], room);
-  assert.ok(posts < 2 * roomCount, `${posts} posts for ${roomCount} rooms`);
+  // Once every frame is numbered, each room's turn takes all it has not sent: one post a room, whether
+  // it waited all along or had posted its first frame before the others were numbered.
+  for (const { room } of rooms) assert.equal(postsAfter.get(room), 1, room);
+  assert.ok(posts - roomCount <= REPORT.postsAtOnce, `${posts} posts for ${roomCount} rooms`);
 });
