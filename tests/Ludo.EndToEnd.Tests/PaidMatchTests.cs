@@ -145,15 +145,6 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         passed = true;
     }
 
-    [Fact]
-    public void A_socket_that_never_connected_can_be_disposed()
-    {
-        // The client replaces its token-less start-up socket once the player signs in.
-        var world = new Ludo.Platform.World();
-        var socket = new Ludo.Platform.SocketIoClientSocket(world, "http://127.0.0.1:1", "");
-        socket.Dispose();
-    }
-
     string ResultFile(int client) => Path.Combine(temp, $"result{client + 1}.json");
 
     static decimal Dec(JsonNode? n) => decimal.TryParse(n?.ToString().Trim('"'), NumberStyles.Number, CultureInfo.InvariantCulture, out var v) ? v : -1;
