@@ -31,7 +31,7 @@ public sealed partial class ClusterBackendFaultTests(ITestOutputHelper output) :
     ChildProcess? cluster;
     bool passed;
 
-    [ClusterBackendFaultFact]
+    [Fact]
     public async Task The_backend_refereeing_a_match_killed_mid_match_moves_the_room_to_the_other_and_back_and_the_money_is_exact()
     {
         var root = RepoRoot();
@@ -167,14 +167,4 @@ public sealed partial class ClusterBackendFaultTests(ITestOutputHelper output) :
 
     [GeneratedRegex(@"room (\S+) started: 4 seats, refereed")]
     private static partial Regex RoomStarted();
-}
-
-/// <summary>Runs with LUDO_E2E_CLUSTER=1: a cluster of its own and a whole match, a few minutes.</summary>
-public sealed class ClusterBackendFaultFactAttribute : FactAttribute
-{
-    public ClusterBackendFaultFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("LUDO_E2E_CLUSTER") != "1")
-            Skip = "set LUDO_E2E_CLUSTER=1 to kill a backend of a cluster mid-match";
-    }
 }
