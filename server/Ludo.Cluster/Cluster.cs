@@ -40,7 +40,7 @@ internal sealed class Cluster(ClusterOptions options, string root, TextWriter ou
             var connection = "";
             if (pgBin != null)
             {
-                postgres = new PostgresServer(pgBin, options.Data, Folder, Loopback.FreePort(), Signal.IsRoot, PostgresServer.PostgresUserReaches);
+                postgres = new PostgresServer(pgBin, options.Data, Folder, Loopback.FreePort(), Signal.IsRoot);
                 var error = postgres.Start();
                 if (error != null) return Stopped() ?? Fail(error);
                 output.WriteLine("postgres " + postgres.Url);

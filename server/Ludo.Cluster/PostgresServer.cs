@@ -14,13 +14,13 @@ internal sealed class PostgresServer
     readonly string bin, folder;
     readonly bool asPostgresUser;
 
-    internal PostgresServer(string bin, string data, string folder, int port, bool root, Func<string, bool> postgresUserReaches)
+    internal PostgresServer(string bin, string data, string folder, int port, bool root)
     {
         this.bin = bin;
         this.folder = folder;
         Port = port;
         asPostgresUser = root;
-        DataFolder = DataFolderFor(data, folder, root, postgresUserReaches);
+        DataFolder = DataFolderFor(data, folder, root);
         Password = SecretFile.Password(Path.Combine(data, "postgres.password"));
     }
 
@@ -31,15 +31,28 @@ internal sealed class PostgresServer
     internal string ConnectionString => $"Host=127.0.0.1;Port={Port};Username=ludo;Password={Password};Database=ludo";
 
     /// <summary>
-    /// The cluster folder's postgres/, unless the server runs as the postgres user and that user cannot reach
-    /// the cluster folder (a data folder in root's home, a test's throwaway folder): then a folder under
-    /// /var/tmp named after the data folder's path, the same on every start.
+    /// The cluster folder's postgres/, unless the server runs as the postgres user: the backends keep the data
+    /// folder owner-only (0700), so that user cannot reach into it, and the database lives under /var/tmp in
+    /// a folder named after the data folder's path, the same on every start.
     /// </summary>
-    internal static string DataFolderFor(string data, string clusterFolder, bool root, Func<string, bool> postgresUserReaches)
+    internal static string DataFolderFor(string data, string clusterFolder, bool root)
     {
-        if (!root || postgresUserReaches(clusterFolder)) return Path.Combine(clusterFolder, "postgres");
+        if (!root) return Path.Combine(clusterFolder, "postgres");
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(data))).ToLowerInvariant()[..12];
         return "/var/tmp/ludo-cluster-postgres-" + hash;
+    }
+
+    /// <summary>
+    /// A database an earlier version made inside the data folder is moved to where it now lives, once, so a
+    /// cluster keeps its ledger; nothing is moved over a database already there.
+    /// </summary>
+    internal static void MoveEarlierDatabase(string clusterFolder, string dataFolder)
+    {
+        var earlier = Path.Combine(clusterFolder, "postgres");
+        if (earlier == dataFolder || !File.Exists(Path.Combine(earlier, "PG_VERSION")) || Path.Exists(dataFolder)) return;
+        // mv, not Directory.Move: /var/tmp may be another file system than the data folder's.
+        var moved = Children.Run("mv", [earlier, dataFolder]);
+        if (moved.Code != 0) throw new IOException($"cannot move {earlier} to {dataFolder}: {moved.Output.Trim()}");
     }
 
     /// <summary>The newest installed server's programs (Debian keeps each major version apart), else those on the PATH.</summary>
@@ -58,9 +71,6 @@ internal sealed class PostgresServer
         return onPath;
     }
 
-    internal static bool PostgresUserReaches(string folder) =>
-        Children.Run("runuser", ["-u", "postgres", "--", "test", "-x", folder]).Code == 0;
-
     /// <summary>A program of the server's, as the postgres user when this runs as root.</summary>
     (string Program, List<string> Args) AsServer(string tool, IEnumerable<string> args) =>
         asPostgresUser ? ("runuser", ["-u", "postgres", "--", Path.Combine(bin, tool), .. args]) : (Path.Combine(bin, tool), args.ToList());
@@ -68,6 +78,7 @@ internal sealed class PostgresServer
     /// <summary>Makes the database folder on the first start, starts the server and makes the ledger's database; null or why not.</summary>
     internal string? Start()
     {
+        MoveEarlierDatabase(folder, DataFolder);
         if (!File.Exists(Path.Combine(DataFolder, "PG_VERSION")))
         {
             Directory.CreateDirectory(DataFolder);

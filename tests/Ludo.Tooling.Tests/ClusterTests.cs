@@ -11,21 +11,35 @@ public sealed partial class ClusterTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("ludo-cluster-unit-").FullName;
 
     [Theory]
-    [InlineData(false, false, "/data/cluster/postgres")]
-    [InlineData(false, true, "/data/cluster/postgres")]
-    [InlineData(true, true, "/data/cluster/postgres")]
-    // As root, a folder the postgres user cannot reach: one under /var/tmp named after the data folder.
-    [InlineData(true, false, "/var/tmp/ludo-cluster-postgres-")]
-    public void PostgreSQL_keeps_its_data_where_its_user_can_reach_it(bool root, bool postgresReaches, string expected)
+    [InlineData(false, "/data/cluster/postgres")]
+    // As root the server runs as the postgres user, who cannot enter the owner-only data folder.
+    [InlineData(true, "/var/tmp/ludo-cluster-postgres-")]
+    public void PostgreSQL_keeps_its_data_where_its_user_can_reach_it(bool root, string expected)
     {
-        var folder = PostgresServer.DataFolderFor("/data", "/data/cluster", root, _ => postgresReaches);
+        var folder = PostgresServer.DataFolderFor("/data", "/data/cluster", root);
         Assert.StartsWith(expected, folder);
-        Assert.Equal(folder, PostgresServer.DataFolderFor("/data", "/data/cluster", root, _ => postgresReaches));
-        if (expected.EndsWith('-'))
+        Assert.Equal(folder, PostgresServer.DataFolderFor("/data", "/data/cluster", root));
+        if (root)
         {
-            Assert.NotEqual(folder, PostgresServer.DataFolderFor("/other", "/other/cluster", root, _ => postgresReaches));
+            Assert.NotEqual(folder, PostgresServer.DataFolderFor("/other", "/other/cluster", root));
             Assert.Equal(expected.Length + 12, folder.Length);
         }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    // A database already where it now lives is never overwritten by an older one.
+    [InlineData(true, false)]
+    public void A_database_an_earlier_version_made_in_the_data_folder_is_moved_out_once(bool alreadyThere, bool moved)
+    {
+        var cluster = Path.Combine(dir, "cluster");
+        Directory.CreateDirectory(Path.Combine(cluster, "postgres"));
+        File.WriteAllText(Path.Combine(cluster, "postgres", "PG_VERSION"), "15\n");
+        var target = Path.Combine(dir, "elsewhere");
+        if (alreadyThere) Directory.CreateDirectory(target);
+        PostgresServer.MoveEarlierDatabase(cluster, target);
+        Assert.Equal(moved, File.Exists(Path.Combine(target, "PG_VERSION")));
+        Assert.Equal(!moved, File.Exists(Path.Combine(cluster, "postgres", "PG_VERSION")));
     }
 
     [Fact]
