@@ -50,9 +50,10 @@ public sealed partial class ClusterTests : IDisposable
         Assert.True(body.Success, "backend_command not found in ./ludo");
         var options = Option().Matches(body.Value).Select(m => m.Value).Distinct().ToList();
         Assert.Contains("--Backend:ServiceKeyFile", options);
-        var args = Cluster.Cluster.BackendArgs("/repo", 5000, "/data", "postgres", "/data/kyc.key", "/data/service.key");
+        var args = Cluster.Cluster.BackendArgs("/repo", 5000, "/data", "postgres", "/data/kyc.key", "/data/service.key", "20");
         foreach (var option in options) Assert.Contains(option, args);
         Assert.Equal("postgres", args[args.IndexOf("--Backend:Store") + 1]);
+        Assert.Equal("20", args[args.IndexOf("--Backend:ClockSpeed") + 1]);
     }
 
     [Fact]
