@@ -21,7 +21,16 @@ void Stop(PosixSignalContext context)
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
-return new Cluster(options, RepositoryRoot(), Console.Out, stopping.Token).Run();
+try
+{
+    return new Cluster(options, RepositoryRoot(), Console.Out, stopping.Token).Run();
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+{
+    // What was started has been stopped on the way out of Run; say why in one line, not a stack.
+    Cluster.Log("the cluster could not start: " + e.Message);
+    return 1;
+}
 
 static string RepositoryRoot()
 {
