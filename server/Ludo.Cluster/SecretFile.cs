@@ -15,11 +15,11 @@ internal static class SecretFile
     internal static string Key(string path) => Ensure(path, () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
 
     /// <summary>
-    /// A password of 24 random bytes in base64 without '/', '+' and '=': it goes into a Redis URL and a
-    /// PostgreSQL connection string, where those would need quoting.
+    /// A password of 32 random letters and digits (190 bits): it goes into a Redis URL and a PostgreSQL
+    /// connection string, where anything else might need quoting.
     /// </summary>
     internal static string Password(string path) =>
-        Ensure(path, () => new string(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Where(c => c is not ('/' or '+' or '=')).ToArray()));
+        Ensure(path, () => RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 32));
 
     static string Ensure(string path, Func<string> make)
     {

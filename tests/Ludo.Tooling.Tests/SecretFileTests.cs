@@ -11,8 +11,8 @@ public sealed class SecretFileTests : IDisposable
     {
         var path = Path.Combine(dir, "redis.password");
         var made = SecretFile.Password(path);
-        Assert.True(made.Length >= 30, made);
-        Assert.DoesNotContain(made, c => c is '/' or '+' or '=');
+        Assert.Equal(32, made.Length);
+        Assert.All(made, c => Assert.True(char.IsAsciiLetterOrDigit(c), made));
         Assert.Equal(SecretFile.OwnerOnly, File.GetUnixFileMode(path));
         Assert.Equal(made, SecretFile.Password(path));
         Assert.NotEqual(made, SecretFile.Password(Path.Combine(dir, "other.password")));
