@@ -129,26 +129,20 @@ public sealed class RefereeMatch
         return result;
     }
 
-    FrameResult Judge(Frame f, bool recorded)
+    FrameResult Judge(Frame f, bool recorded) => MatchMessage.Read(f.Ev, f.Data) switch
     {
-        switch (f.Ev)
-        {
-            case "join": return Join(f);
-            case "leave" or "disconnect" or "moveuser": return Departure(f);
-            case "LudoDiceData":
-                if (!recorded) return FrameResult.Refused("rolls are drawn by the server");
-                return RecordedRoll(f);
-            case "LudoData": return MoveFrame(f);
-            case "LudoDiceChangeData" or "LudoDiceChangeDataBot": return HandOver(f);
-            case "DecreaseLife": return DecreaseLife(f);
-            case "PauseSend": return Pause(f);
-            case "ResumeSend": return Resume(f);
-            // Read by the clients and changing nothing of the match.
-            case "LudoDiceStopData" or "PauseRequest" or "GetUserPauseData" or "SendChatMessage" or "SendGiftMessage" or "msg" or "gameStart" or "setGameId":
-                return FromMember(f) ? FrameResult.Ok : FrameResult.Refused("not a member of the room");
-            default: return FrameResult.Refused("unknown event " + f.Ev);
-        }
-    }
+        RoomJoin j => Join(f, j),
+        RoomDeparture d => Departure(f, d),
+        RollMessage r => recorded ? RecordedRoll(f, r) : FrameResult.Refused("rolls are drawn by the server"),
+        MoveMessage m => MoveFrame(f, m),
+        HandOverMessage h => HandOver(f, h),
+        TimeOutNotice t => DecreaseLife(f, t),
+        PauseMessage { Resume: false } p => Pause(f, p),
+        PauseMessage p => Resume(f, p),
+        // Read by the clients and changing nothing of the match.
+        Chatter => FromMember(f) ? FrameResult.Ok : FrameResult.Refused("not a member of the room"),
+        _ => FrameResult.Refused("unknown event " + f.Ev),
+    };
 
     /// <summary>A roll request: granted only to the seat that may roll now; on success it becomes frame request.Seq.</summary>
     public RollResult Roll(Frame request)
@@ -157,7 +151,7 @@ public sealed class RefereeMatch
         Alive(request.At);
         CheckClock(request.At);
         Settle();
-        var error = CheckRollRequest(request, out var roller);
+        var error = CheckRollRequest(request, (RollMessage)MatchMessage.Read(MessageNames.Roll, request.Data), out var roller);
         if (error != null) return new RollResult(false, 0, error);
         var kind = NumberKind(roller!);
         var outcome = model.RollDie(roller.UserId, Source(roller.UserId, kind), out var number, out var replaced);
@@ -175,11 +169,11 @@ public sealed class RefereeMatch
         return new RollResult(true, number, null) { Roller = roller.UserId, Kind = kind };
     }
 
-    FrameResult RecordedRoll(Frame f)
+    FrameResult RecordedRoll(Frame f, RollMessage r)
     {
-        var error = CheckRollRequest(f, out var roller);
+        var error = CheckRollRequest(f, r, out var roller);
         if (error != null) return FrameResult.Refused(error);
-        var number = Int(f.Data, "DiceNo");
+        var number = r.DiceNo;
         Outcome outcome;
         if (dice is IRollerDice)
         {
@@ -190,7 +184,7 @@ public sealed class RefereeMatch
             outcome = !probe.Ok || drawn == number ? probe : throw new InvalidOperationException(
                 $"room {Room}: the recorded {number} for {roller.UserId} is not the seeds' {drawn}");
         }
-        else outcome = model.Roll(roller!.UserId, number, Bool(f.Data, "SixReplaced"));
+        else outcome = model.Roll(roller!.UserId, number, r.SixReplaced);
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterAction(outcome, f.At, restartsRing: false);
         return FrameResult.Ok;
@@ -202,11 +196,11 @@ public sealed class RefereeMatch
 
     IDiceSource Source(string roller, string stream) => dice is IRollerDice r ? r.For(roller, stream) : dice;
 
-    string? CheckRollRequest(Frame f, out SeatState? roller)
+    string? CheckRollRequest(Frame f, RollMessage r, out SeatState? roller)
     {
         roller = null;
         if (Verdict != null) return "the match is over";
-        var seat = Actor(f, out var number);
+        var seat = Actor(f, r.PlayerId, r.PlayerNo, r.SeatEpoch, out var number);
         if (seat == null) return "not seated";
         if (!MayActFor(f.From, seat)) return seat.Bot ? "a bot's roll comes from the admin" : "a player rolls only for itself";
         if (number != model.NumberOf(seat)) return "wrong seat number";
@@ -233,10 +227,10 @@ public sealed class RefereeMatch
     /// from the admin is the bot's. Once the bot's time is up the player takes the turn back for itself,
     /// except in a paid match, where the bot never misses a turn.
     /// </summary>
-    SeatState? Actor(Frame f, out int number)
+    SeatState? Actor(Frame f, string playerId, int playerNo, int epoch, out int number)
     {
-        var seat = model.Find(Text(f.Data, "PlayerID"));
-        number = SeatNumber(f, "PlayerNo", followOn: false);
+        var seat = model.Find(playerId);
+        number = SeatNumber(playerNo, epoch, followOn: false);
         if (!model.Four && model.HolderSeat is { Bot: true } bot && seat != bot && seat == model.Seated.FirstOrDefault()
             && IsAdmin(f.From) && (number == model.NumberOf(seat) || number == model.NumberOf(bot)) && (!TimeIsUp(f.At) || BotHasMove(bot)))
         {
@@ -246,14 +240,14 @@ public sealed class RefereeMatch
         return seat;
     }
 
-    FrameResult MoveFrame(Frame f)
+    FrameResult MoveFrame(Frame f, MoveMessage m)
     {
-        var seat = Actor(f, out var number);
+        var seat = Actor(f, m.PlayerId, m.PlayerNo, m.SeatEpoch, out var number);
         if (seat == null) return FrameResult.Refused("not seated");
         if (!MayActFor(f.From, seat)) return FrameResult.Refused(seat.Bot ? "a bot's move comes from the admin" : "a player moves only its own tokens");
         if (model.HolderSeat != seat) return FrameResult.Refused("not this seat's turn");
         if (number != model.NumberOf(seat)) return FrameResult.Refused("wrong seat number");
-        var (token, steps) = (Int(f.Data, "TokenNo"), Int(f.Data, "TokenMove"));
+        var (token, steps) = (m.TokenNo, m.TokenMove);
         if (seat.Bot && !BotsPlayFreely && model.Phase == Phase.Move
             && BotPolicy.Choose(model, seat, model.PendingRoll) is { } pick && (pick.Token != token || pick.Steps != steps))
             return FrameResult.Refused($"the bot moves token {pick.Token} with a {model.PendingRoll}");
@@ -270,12 +264,12 @@ public sealed class RefereeMatch
     /// previous holder's and the admin's). The one other hand-over that passes the turn is a two-player
     /// time-out, which an older client announces only this way once its ring is empty.
     /// </summary>
-    FrameResult HandOver(Frame f)
+    FrameResult HandOver(Frame f, HandOverMessage h)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
         if (Verdict == null && model.Phase == Phase.Pass && model.HolderSeat is { } done && MayActFor(f.From, done))
         {
-            if (NamedHolder(f) is { } named && named != model.NextHolder) return FrameResult.Refused("names a seat that does not get the turn");
+            if (NamedHolder(h) is { } named && named != model.NextHolder) return FrameResult.Refused("names a seat that does not get the turn");
             var outcome = model.HandOn(done.UserId);
             if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
             AfterPass(outcome, f.At);
@@ -294,7 +288,7 @@ public sealed class RefereeMatch
         {
             // A late copy of a hand-over already applied, or the last one of a match that has ended.
             if (actedSincePass || Verdict != null) return FrameResult.Ok;
-            if (NamedHolder(f) is { } named && named != model.HolderSeat) return FrameResult.Refused("names a seat that does not hold the turn");
+            if (NamedHolder(h) is { } named && named != model.HolderSeat) return FrameResult.Refused("names a seat that does not hold the turn");
             turnClock = Math.Max(turnClock, f.At);
             return FrameResult.Ok;
         }
@@ -311,15 +305,15 @@ public sealed class RefereeMatch
     }
 
     /// <summary>The seat a hand-over names as the new holder, where the message says it plainly.</summary>
-    SeatState? NamedHolder(Frame f)
+    SeatState? NamedHolder(HandOverMessage h)
     {
-        if (f.Ev == "LudoDiceChangeDataBot")
+        if (h.ForBot)
         {
-            var bot = model.Find(Text(f.Data, "PlayerID"));
+            var bot = model.Find(h.PlayerId);
             return bot is { Bot: true } ? bot : null;
         }
         // Two-player hand-overs name the seat after the sender's, whoever it is; only four-player ones are plain.
-        return model.Four ? model.ByNumber(SeatNumber(f, "PlayerNo", followOn: true)) : null;
+        return model.Four ? model.ByNumber(SeatNumber(h.PlayerNo, h.SeatEpoch, followOn: true)) : null;
     }
 
     /// <summary>
@@ -327,15 +321,14 @@ public sealed class RefereeMatch
     /// sender had applied (absent: none); one sent before a departure the relay delivered ahead of it is
     /// read through the departures since, as every board reads it.
     /// </summary>
-    int SeatNumber(Frame f, string key, bool followOn) =>
-        model.Four ? model.TranslateSeat(Int(f.Data, key), Int(f.Data, "SeatEpoch"), followOn) : Int(f.Data, key);
+    int SeatNumber(int no, int epoch, bool followOn) => model.Four ? model.TranslateSeat(no, epoch, followOn) : no;
 
-    FrameResult DecreaseLife(Frame f)
+    FrameResult DecreaseLife(Frame f, TimeOutNotice t)
     {
         if (Verdict != null) return FrameResult.Refused("the match is over");
         if (model.HolderSeat is not { } holder) return FrameResult.Refused("nobody holds the turn");
         // Four players: the admin's notice. Two: a player's notice of its own missed turn, naming itself.
-        var own = !model.Four && !holder.Bot && f.From == holder.UserId && Text(f.Data, "PlayerID") == holder.UserId;
+        var own = !model.Four && !holder.Bot && f.From == holder.UserId && t.PlayerId == holder.UserId;
         if (!own && !(model.Four && IsAdmin(f.From))) return FrameResult.Refused("only the admin announces a time-out");
         if (!TimeIsUp(f.At)) return FrameResult.Refused("the turn's time is not up");
         if (BotHasMove(holder)) return FrameResult.Refused("the bot has a move to make");
@@ -345,26 +338,25 @@ public sealed class RefereeMatch
         return FrameResult.Ok;
     }
 
-    FrameResult Join(Frame f)
+    FrameResult Join(Frame f, RoomJoin j)
     {
-        if (f.From != "relay") return FrameResult.Refused("room events come from the relay");
+        if (f.From != MessageNames.Relay) return FrameResult.Refused("room events come from the relay");
         // Bots seated after the room closed join before anybody has rolled; later joins are returns.
-        if (f.Data["users"] is JsonArray users && !model.Started)
-            foreach (var u in users.OfType<JsonObject>())
+        if (!model.Started)
+            foreach (var id in j.Users)
             {
-                var id = Text(u, "userId");
-                if (id.Length == 0 || model.Find(id) != null || model.Departed.Any(d => d.UserId == id)) continue;
+                if (model.Find(id) != null || model.Departed.Any(d => d.UserId == id)) continue;
                 var colour = model.Four ? model.Seated.Count + 1 : (model.Seated.Any(s => s.Colour == 1) ? 3 : 1);
-                if (model.AddSeat(id, id.Contains("Ludo"), colour) && model.IsBoost)
+                if (model.AddSeat(id, MessageNames.IsBot(id), colour) && model.IsBoost)
                     model.DealBoostList(id, BoostLists.Pick(colour, Source(id, SeededDice.DealStream)));
             }
         return FrameResult.Ok;
     }
 
-    FrameResult Departure(Frame f)
+    FrameResult Departure(Frame f, RoomDeparture d)
     {
-        if (f.From != "relay") return FrameResult.Refused("room events come from the relay");
-        var id = Text(f.Data, "userId");
+        if (f.From != MessageNames.Relay) return FrameResult.Refused("room events come from the relay");
+        var id = d.UserId;
         // Put out after a third missed turn, the player is already gone when its leave arrives.
         if (model.Find(id) == null || Verdict != null) return FrameResult.Ok;
         var playedBots = IsAdmin(id);
@@ -377,11 +369,11 @@ public sealed class RefereeMatch
         return FrameResult.Ok;
     }
 
-    FrameResult Pause(Frame f)
+    FrameResult Pause(Frame f, PauseMessage p)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
         // A paused admin's seat is taken over by the next seat, which then plays the bots.
-        var no = SeatNumber(f, "PlayerNo", followOn: false);
+        var no = SeatNumber(p.PlayerNo, p.SeatEpoch, followOn: false);
         var seated = model.Seated;
         // The first player after the paused admin stands in (a bot has no client to do it).
         var standIn = no >= 1 && no <= seated.Count && model.Four && f.From == Admin()
@@ -396,10 +388,10 @@ public sealed class RefereeMatch
         return FrameResult.Ok;
     }
 
-    FrameResult Resume(Frame f)
+    FrameResult Resume(Frame f, PauseMessage p)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
-        if (SeatNumber(f, "PlayerNo", followOn: false) == 1 && f.From == Admin()) substituteAdmin = null;
+        if (SeatNumber(p.PlayerNo, p.SeatEpoch, followOn: false) == 1 && f.From == Admin()) substituteAdmin = null;
         return FrameResult.Ok;
     }
 
@@ -419,7 +411,7 @@ public sealed class RefereeMatch
 
     bool MayActFor(string from, SeatState seat) => seat.Bot ? IsAdmin(from) : from == seat.UserId;
 
-    bool FromMember(Frame f) => f.From == "relay" || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
+    bool FromMember(Frame f) => f.From == MessageNames.Relay || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
 
     /// <summary>
     /// A bot of a paid room never misses a turn, at two seats or four: the client that speaks for it is
@@ -552,12 +544,4 @@ public sealed class RefereeMatch
             };
         return o.ToJsonString();
     }
-
-    // ---- reading the clients' fields: as every board reads them ----
-
-    static string Text(JsonObject? o, string key) => FrameFields.Text(o, key);
-
-    static int Int(JsonObject? o, string key) => FrameFields.Int(o, key);
-
-    static bool Bool(JsonObject? o, string key) => FrameFields.Flag(o, key);
 }

@@ -45,3 +45,26 @@ public class FrameFieldsTests
         Assert.True(room.Move("alice", "alice", 1, legal.Token, legal.Steps).Accepted);
     }
 }
+
+public class MatchMessageTests
+{
+    [Theory]
+    [InlineData("LudoDiceData", """{"PlayerID":"a","PlayerNo":3,"DiceNo":"5","SeatEpoch":1}""", "RollMessage { PlayerId = a, PlayerNo = 3, SeatEpoch = 1, DiceNo = 5, SixReplaced = False }")]
+    [InlineData("LudoData", """{"PlayerID":"a","PlayerNo":1,"TokenNo":2,"TokenMove":2.5}""", "MoveMessage { PlayerId = a, PlayerNo = 1, SeatEpoch = 0, TokenNo = 2, TokenMove = 0 }")]
+    [InlineData("LudoDiceChangeDataBot", """{"PlayerID":"b2Ludo","PlayerNo":2,"PlayerRoundChecker":"2"}""", "HandOverMessage { PlayerId = b2Ludo, PlayerNo = 2, SeatEpoch = 0, ForBot = True, PlayerRoundChecker = 2 }")]
+    [InlineData("LudoDiceChangeData", """{"PlayerID":"a","PlayerNo":3}""", "HandOverMessage { PlayerId = a, PlayerNo = 3, SeatEpoch = 0, ForBot = False, PlayerRoundChecker = 0 }")]
+    [InlineData("DecreaseLife", """{"PlayerID":7}""", "TimeOutNotice { PlayerId = 7 }")]
+    [InlineData("ResumeSend", """{"PlayerNo":1}""", "PauseMessage { PlayerNo = 1, SeatEpoch = 0, Resume = True }")]
+    [InlineData("disconnect", """{"userId":"a","users":[]}""", "RoomDeparture { UserId = a }")]
+    [InlineData("SendChatMessage", """{}""", "Chatter { Ev = SendChatMessage }")]
+    [InlineData("LudoDiceDataX", """{}""", "UnknownMessage { Ev = LudoDiceDataX }")]
+    public void A_frame_reads_as_one_message(string ev, string data, string message) =>
+        Assert.Equal(message, MatchMessage.Read(ev, System.Text.Json.Nodes.JsonNode.Parse(data)!.AsObject()).ToString());
+
+    [Fact]
+    public void A_join_lists_the_seated_in_joining_order_without_blank_ids()
+    {
+        var join = (RoomJoin)MatchMessage.Read("join", System.Text.Json.Nodes.JsonNode.Parse("""{"users":[{"userId":"a"},{"userId":""},{"name":"x"},{"userId":"b1Ludo"}]}""")!.AsObject());
+        Assert.Equal(new[] { "a", "b1Ludo" }, join.Users);
+    }
+}

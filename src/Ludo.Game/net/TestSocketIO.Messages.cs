@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -12,11 +13,17 @@ public partial class TestSocketIO
     bool IsFour => Dm?.isFourPlayer ?? false;
 
     /// <summary>The numbering a message's seats are written in: the match's first when it does not say.</summary>
-    static int EpochOf(JsonObject data, LudoManager lm) => data.ContainsKey("SeatEpoch") ? Int(data, "SeatEpoch") : 0;
+    static int EpochOf(JsonObject data, LudoManager lm) => Int(data, "SeatEpoch");
 
     /// <summary>A seat number of the message, in this board's numbering now (0: that seat has departed since).</summary>
     static int SeatOf(JsonObject data, string key, LudoManager lm, bool followOn = false) =>
         lm.TranslateSeat(Int(data, key), EpochOf(data, lm), followOn);
+
+    /// <summary>A seat number written in the numbering of epoch departures, in this board's numbering now.</summary>
+    static int SeatNow(int seat, int epoch, LudoManager lm, bool followOn = false) => lm.TranslateSeat(seat, epoch, followOn);
+
+    /// <summary>The message a frame carries, read as the referee reads it.</summary>
+    static T Read<T>(string ev, JsonObject data) where T : MatchMessage => (T)MatchMessage.Read(ev, data);
 
     /// <summary>The sender's verified id of the message being handled ("" from a relay that stamps none).</summary>
     string from = "";
@@ -57,28 +64,30 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "LudoDiceData", lm)) return;
+        var roll = Read<RollMessage>(MessageNames.Roll, data);
         // A roll its sender made before departing (or for a seat that has departed since) moves nothing.
-        var seat = SeatOf(data, "PlayerNo", lm);
+        var seat = SeatNow(roll.PlayerNo, roll.SeatEpoch, lm);
         // Refereed: our own roll (or our bot's) comes back with the server's number. It is recognised by
         // the seat it was sent with: a departure on its way renumbers the seat it now reads as.
-        if (refereed && lm.awaitingServerRoll && Text(data, "PlayerID") == lm.AwaitedRoller
-            && (seat == lm.AwaitedSeat || Int(data, "PlayerNo") == lm.AwaitedSeat))
+        if (refereed && lm.awaitingServerRoll && roll.PlayerId == lm.AwaitedRoller
+            && (seat == lm.AwaitedSeat || roll.PlayerNo == lm.AwaitedSeat))
         {
-            lm.ServerRolled(Int(data, "DiceNo"));
+            lm.ServerRolled(roll.DiceNo);
             return;
         }
         if (seat == 0) return;
         if (!IsOthersAction(data, lm, seat)) return;
-        lm.AutoDice(Int(data, "DiceNo"), LocalSeat, seat);
+        lm.AutoDice(roll.DiceNo, LocalSeat, seat);
     }
 
     public void SetLudoData(string e)
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm || !SenderMay(data, "PlayerID", "LudoData", lm)) return;
-        var seat = SeatOf(data, "PlayerNo", lm);
+        var move = Read<MoveMessage>(MessageNames.Move, data);
+        var seat = SeatNow(move.PlayerNo, move.SeatEpoch, lm);
         if (seat == 0 || !IsOthersAction(data, lm, seat)) return;
-        lm.AutoMove(seat, Int(data, "TokenNo"), Int(data, "TokenMove"));
+        lm.AutoMove(seat, move.TokenNo, move.TokenMove);
     }
 
     /// <summary>Read for completeness: the moves and hand-overs carry everything a receiver acts on.</summary>
@@ -90,10 +99,10 @@ public partial class TestSocketIO
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
         // A player hands its own turn on, also to a bot (it then names the bot for the admin to play).
         var holder = Dm?.joinPlayerDatas is { } seated && lm.playerRoundChecker >= 1 && lm.playerRoundChecker <= seated.Count ? seated[lm.playerRoundChecker - 1].userId : "";
-        var named = Text(data, "PlayerID");
-        if (!(named.Contains("Ludo") && from.Length > 0 && from == holder) && !SenderMay(data, "PlayerID", "LudoDiceChangeData", lm)) return;
-        var crossed = EpochOf(data, lm) < lm.seatEpoch;
-        lm.LudoDiceChangeData(Text(data, "PlayerID"), SeatOf(data, "PlayerNo", lm, followOn: true), crossed);
+        var handOver = Read<HandOverMessage>(MessageNames.HandOver, data);
+        if (!(MessageNames.IsBot(handOver.PlayerId) && from.Length > 0 && from == holder) && !SenderMay(data, "PlayerID", "LudoDiceChangeData", lm)) return;
+        var crossed = handOver.SeatEpoch < lm.seatEpoch;
+        lm.LudoDiceChangeData(handOver.PlayerId, SeatNow(handOver.PlayerNo, handOver.SeatEpoch, lm, followOn: true), crossed);
     }
 
     public void SetLudoDiceChangeDataBot(string e)
@@ -105,9 +114,9 @@ public partial class TestSocketIO
             World.Log.Debug("Events===::: LudoDiceChangeDataBot dropped: sent by " + from + ", who is not the admin");
             return;
         }
-        // Read as text: some senders write the seat as a string.
-        int.TryParse(Text(data, "PlayerRoundChecker"), out var seat);
-        lm.LudoDiceChangeDataBot(Text(data, "PlayerID"), lm.TranslateSeat(seat, EpochOf(data, lm), followOn: true));
+        // Some senders write the seat as a string; it reads the same either way.
+        var handOver = Read<HandOverMessage>(MessageNames.BotHandOver, data);
+        lm.LudoDiceChangeDataBot(handOver.PlayerId, SeatNow(handOver.PlayerRoundChecker, handOver.SeatEpoch, lm, followOn: true));
     }
 
     public void SetDecreaseLife(string e)
@@ -120,7 +129,7 @@ public partial class TestSocketIO
             if (IsFour) World.Log.Debug("Events===::: DecreaseLife dropped: sent by " + from + ", who is not the admin");
             return;
         }
-        lm.SetDecreaseLife(Text(data, "PlayerID"));
+        lm.SetDecreaseLife(Read<TimeOutNotice>(MessageNames.TimeOut, data).PlayerId);
     }
 
     public void ReceivePauseRequest(string e)
