@@ -119,6 +119,8 @@ public static class Sprites
         var pr = s * 0.085f;
         var y0 = -s * 0.03f;
         void P(float x, float y) => Circle(x * d, y0 + y * d, pr, Fade(pip, c.A / 255f));
+        // Face 0 is a blank die: a dealt number is written over it.
+        if (face == 0) return;
         switch (Math.Clamp(face, 1, 6))
         {
             case 1: Circle(0, y0, pr * 1.35f, Fade(Red, c.A / 255f)); break;

@@ -154,7 +154,7 @@ public partial class DataManager : Behaviour
         var count = joinPlayerDatas.Count(p => p.userId == userId);
         if (count != 0) return;
         World.Log.Debug("Player added : " + userName);
-        joinPlayerDatas.Add(new JoinPlayerData
+        var entry = new JoinPlayerData
         {
             userId = userId,
             userName = userName,
@@ -162,7 +162,36 @@ public partial class DataManager : Behaviour
             balance = balance,
             playerNo = playerNo,
             avtar = avtar,
-        });
+        };
+        GiveOwnPicture(entry);
+        joinPlayerDatas.Add(entry);
+    }
+
+    /// <summary>How many player pictures there are (avatar numbers 0 to 6).</summary>
+    public const int AvatarCount = 7;
+
+    /// <summary>
+    /// Every seat of a room shows a picture of its own, the one it keeps from the lobby's slots through
+    /// the match to the result: most players never change the default and bots come with one drawn at
+    /// random, so two seats in one picture were the rule. The local player keeps the picture it chose;
+    /// anybody else whose picture is taken gets the next free one.
+    /// </summary>
+    void GiveOwnPicture(JoinPlayerData entry)
+    {
+        if (entry.avtar is < 0 or >= AvatarCount) entry.avtar = 0;
+        var local = Json.StripQuotes(playerData.id);
+        var holder = joinPlayerDatas.FirstOrDefault(p => p.avtar == entry.avtar);
+        if (holder == null) return;
+        var moving = local.Length > 0 && entry.userId == local ? holder : entry;
+        for (var k = 1; k < AvatarCount; k++)
+        {
+            var next = (entry.avtar + k) % AvatarCount;
+            if (joinPlayerDatas.All(p => p.avtar != next))
+            {
+                moving.avtar = next;
+                return;
+            }
+        }
     }
 
     /// <summary>True when nobody in the room list has this id.</summary>

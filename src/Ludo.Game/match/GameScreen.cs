@@ -58,9 +58,16 @@ public static class GameScreen
         var tokens = BuildQuadrants(w, lm);
         var cues = managerNode.AddComponent<TurnCues>();
         cues.lm = lm;
-        var hud = BuildHud(w, lm, cues);
+        var plates = managerNode.AddComponent<SeatPlates>();
+        plates.lm = lm;
+        var hud = BuildHud(w, lm, cues, plates);
         MatchPanels.Build(w, hud, lm, ui);
         BuildTapTargets(w, lm, tokens);
+        // Stack counts and kill flashes over the board, under the panels.
+        var boardCues = managerNode.AddComponent<BoardCues>();
+        boardCues.lm = lm;
+        boardCues.layer = w.Canvas.AddChild("BoardCues");
+        boardCues.layer.Size = Vec2.Zero;
 
         // Painting and seating run as the controller wakes; the tokens register after that, the
         // opponents first so that a Timer or Boost opening finds them on the board.
@@ -248,6 +255,15 @@ public static class GameScreen
         return tokens;
     }
 
+    /// <summary>Where the "LET'S PLAY" and "Your turn" banners show: the top bar's middle, clear of the board.</summary>
+    public static readonly Vec2 BannerSpot = new(0, -588);
+
+    /// <summary>Below the status strip along the top edge and above the top cards.</summary>
+    static readonly Vec2 BannerSize = new(360, 62);
+
+    /// <summary>Over the top bar's clock and counter, under the chat, gifts and panels.</summary>
+    const int BannerOrder = 45;
+
     /// <summary>Canvas centre of each quadrant's player panel: 1 bottom left, then clockwise.</summary>
     public static Vec2 PanelCentre(int q) => q switch
     {
@@ -257,7 +273,7 @@ public static class GameScreen
         _ => new Vec2(190, 470),
     };
 
-    static Node BuildHud(World w, LudoManager lm, TurnCues cues)
+    static Node BuildHud(World w, LudoManager lm, TurnCues cues, SeatPlates plates)
     {
         var hud = w.Canvas.AddChild("Hud");
         hud.Size = new Vec2(World.CanvasWidth, World.CanvasHeight);
@@ -268,6 +284,12 @@ public static class GameScreen
             panel.Size = new Vec2(330, 170);
             var right = q is 3 or 4;
             var top = q is 2 or 3;
+            // The card reads from its outer edge in: the name plate along the edge away from the board,
+            // then the picture on the outer side, the die on the inner side and the score and lives
+            // between them, so the die's gold turn frame covers nothing.
+            var a = right ? 1 : -1;      // the picture's side
+            var o = top ? -1 : 1;        // towards the card's outer edge
+            var rowY = -o * 22;
 
             var glow = panel.AddChild("Glow");
             glow.Size = new Vec2(360, 200);
@@ -275,73 +297,109 @@ public static class GameScreen
 
             var card = panel.AddChild("Card");
             card.Size = new Vec2(330, 170);
-            Picture(card, "rounded", Rgba.Bytes(10, 24, 60, 220)).CornerRadius = 18;
+            var cardImg = Picture(card, "rounded", Rgba.Bytes(10, 24, 60, 220));
+            cardImg.CornerRadius = 18;
+            var rim = card.AddChild("Rim");
+            rim.Size = card.Size;
+            var rimImg = Picture(rim, "rounded", Rgba.White);
+            rimImg.CornerRadius = 18;
+            rimImg.Outline = 3;
 
-            var picX = right ? 95 : -95;
-            var dieX = right ? -85 : 85;
+            var picX = a * 100;
+            var dieX = -a * 82;
+
+            var seatRing = panel.AddChild("SeatRing");
+            seatRing.LocalPosition = new Vec2(picX, rowY);
+            seatRing.Size = new Vec2(112, 112);
+            var seatRingImg = Picture(seatRing, "ring", Rgba.White);
 
             var ring = panel.AddChild("TimerRing");
-            ring.LocalPosition = new Vec2(picX, -10);
-            ring.Size = new Vec2(128, 128);
+            ring.LocalPosition = seatRing.LocalPosition;
+            ring.Size = seatRing.Size;
             var ringImg = Picture(ring, "ring", MatchColors.Blue);
             ringImg.Fill = FillMethod.Radial360;
             ringImg.FillAmount = 1f;
 
             var pic = panel.AddChild("Picture");
             pic.LocalPosition = ring.LocalPosition;
-            pic.Size = new Vec2(104, 104);
+            pic.Size = new Vec2(90, 90);
             var picImg = Picture(pic, "avatar:0", Rgba.White);
 
-            var name = Label(panel, "Name", new Vec2(right ? -60 : 60, top ? -62 : 58), new Vec2(200, 34), 24, "", bold: true);
+            var plate = panel.AddChild("Plate");
+            plate.LocalPosition = new Vec2(0, o * 58);
+            plate.Size = new Vec2(314, 42);
+            var plateImg = Picture(plate, "rounded", Rgba.White);
+            plateImg.CornerRadius = 14;
+            var name = Label(panel, "Name", new Vec2(a * 30, o * 58), new Vec2(230, 36), 24, "", bold: true);
+            // Beside the name, on the die's end of the plate: "You" on the local seat, "Bot" on a paid table's bot.
+            var badge = panel.AddChild("Badge");
+            badge.LocalPosition = new Vec2(-a * 118, o * 58);
+            badge.Size = new Vec2(64, 28);
+            var badgeImg = Picture(badge, "rounded", Rgba.White);
+            badgeImg.CornerRadius = 14;
+            var badgeTxt = Label(badge, "Text", Vec2.Zero, badge.Size, 18, "", bold: true);
+            badge.SetActive(false);
             // The seat's player id: other parts find a seat by this text; players never see it.
             var id = Label(panel, "Id", new Vec2(picX, 70), new Vec2(150, 22), 14);
             id.Node.Alpha = 0f;
+
+            var midX = a * 6;
+            var score = Label(panel, "Score", new Vec2(midX, rowY - 20), new Vec2(76, 34), 28, "0", bold: true);
+            score.Color = Rgba.Bytes(255, 214, 64);
+            score.BestFit = true;
 
             var lives = new Image[2];
             for (var i = 0; i < 2; i++)
             {
                 var life = panel.AddChild($"Life{i + 1}");
-                life.LocalPosition = new Vec2(picX + (i == 0 ? -22 : 22), top ? 62 : -80);
-                life.Size = new Vec2(26, 26);
+                life.LocalPosition = new Vec2(midX + (i == 0 ? -15 : 15), rowY + 18);
+                life.Size = new Vec2(24, 24);
                 lives[i] = Picture(life, "icon:heart", Rgba.Bytes(240, 70, 90));
             }
 
             var halo = panel.AddChild("DieHalo");
-            halo.LocalPosition = new Vec2(dieX, (top ? 10 : -10) - 10);
-            halo.Size = new Vec2(128, 128);
+            halo.LocalPosition = new Vec2(dieX, rowY - 4);
+            halo.Size = new Vec2(116, 116);
             Picture(halo, "glow", Rgba.Bytes(255, 210, 40, 255));
             var haloFrame = halo.AddChild("Frame");
             haloFrame.LocalPosition = new Vec2(0, 4);
-            haloFrame.Size = new Vec2(106, 108);
-            Picture(haloFrame, "rounded", Rgba.Bytes(255, 204, 0)).CornerRadius = 22;
+            haloFrame.Size = new Vec2(96, 98);
+            Picture(haloFrame, "rounded", Rgba.Bytes(255, 204, 0)).CornerRadius = 20;
             halo.SetActive(false);
             cues.dieHalos[q - 1] = halo;
 
             var frame = panel.AddChild("Die");
-            frame.LocalPosition = new Vec2(dieX, top ? 10 : -10);
-            frame.Size = new Vec2(88, 88);
+            frame.LocalPosition = new Vec2(dieX, rowY);
+            frame.Size = new Vec2(80, 80);
             var dieImg = Picture(frame, "dice:1", Rgba.White, touches: true);
             frame.AddComponent<Button>().AddListener(() => lm.PasaButtonClick());
 
             var marker = panel.AddChild("DieMarker");
-            marker.LocalPosition = new Vec2(dieX, top ? 72 : -72);
+            marker.LocalPosition = new Vec2(dieX, -o * 72);
             marker.Size = new Vec2(30, 22);
             marker.Rotation = top ? 0 : 180;
             Picture(marker, "triangle", Rgba.Bytes(255, 214, 64));
-            // The glowing die is the turn cue now; the marker keeps its part unseen, as it sat on the score.
+            // The glowing die is the turn cue now; the marker keeps its part unseen.
             marker.Alpha = 0f;
 
-            var number = Label(panel, "Number", new Vec2(dieX + (right ? -62 : 62), top ? 10 : -10), new Vec2(40, 40), 30, "", bold: true);
-
-            var score = Label(panel, "Score", new Vec2(right ? -60 : 60, top ? 70 : -70), new Vec2(120, 30), 22, "0", bold: true);
-            score.Color = Rgba.Bytes(255, 214, 64);
+            // A dealt number (Boost) is written on the die itself, which is dimmed then.
+            var number = Label(panel, "Number", new Vec2(dieX, rowY), new Vec2(70, 70), 46, "", bold: true);
 
             var bonus = panel.AddChild("Score56");
-            bonus.LocalPosition = new Vec2(right ? -60 : 60, top ? 100 : -100);
+            bonus.LocalPosition = new Vec2(midX, -o * 100);
             bonus.Size = new Vec2(110, 40);
             Picture(bonus, "rounded", Rgba.Bytes(255, 190, 30)).CornerRadius = 12;
             Label(bonus, "Text", Vec2.Zero, new Vec2(110, 40), 26, "+56", bold: true).Color = Rgba.Bytes(60, 30, 0);
             bonus.SetActive(false);
+
+            plates.cards[q - 1] = cardImg;
+            plates.rims[q - 1] = rimImg;
+            plates.seatRings[q - 1] = seatRingImg;
+            plates.timerRings[q - 1] = ring;
+            plates.plates[q - 1] = plateImg;
+            plates.badges[q - 1] = badge;
+            plates.badgeImgs[q - 1] = badgeImg;
+            plates.badgeTxts[q - 1] = badgeTxt;
 
             lm.playerScores[q - 1] = score;
             lm.subPasaParentImg[q - 1] = picImg;
@@ -391,17 +449,23 @@ public static class GameScreen
             return n;
         });
 
+        // The two banners sit in the top bar, between its buttons, over the clock for the moment they
+        // show: over the board they hid squares and tokens just when the player looks at them.
         var yourTurn = hud.AddChild("YourTurn");
-        yourTurn.Size = new Vec2(340, 92);
-        Picture(yourTurn, "panel", Rgba.Bytes(255, 214, 64)).CornerRadius = 30;
-        Label(yourTurn, "Text", new Vec2(0, -3), new Vec2(320, 80), 44, TurnCues.YourTurnText, bold: true).Color = Rgba.Bytes(60, 30, 0);
+        yourTurn.LocalPosition = BannerSpot;
+        yourTurn.Size = BannerSize;
+        Picture(yourTurn, "panel", Rgba.Bytes(255, 214, 64)).CornerRadius = 24;
+        Label(yourTurn, "Text", new Vec2(0, -2), BannerSize - new Vec2(20, 10), 34, TurnCues.YourTurnText, bold: true).Color = Rgba.Bytes(60, 30, 0);
+        yourTurn.SortOrder = BannerOrder;
         yourTurn.SetActive(false);
         cues.yourTurn = yourTurn;
 
         var popup = hud.AddChild("StartGamePopup");
-        popup.Size = new Vec2(460, 200);
-        Picture(popup, "panel", Rgba.Bytes(255, 214, 64)).CornerRadius = 30;
-        Label(popup, "Text", Vec2.Zero, new Vec2(440, 180), 56, "LET'S PLAY", bold: true).Color = Rgba.Bytes(60, 30, 0);
+        popup.LocalPosition = BannerSpot;
+        popup.Size = BannerSize;
+        Picture(popup, "panel", Rgba.Bytes(255, 214, 64)).CornerRadius = 24;
+        Label(popup, "Text", new Vec2(0, -2), BannerSize - new Vec2(20, 10), 36, "LET'S PLAY", bold: true).Color = Rgba.Bytes(60, 30, 0);
+        popup.SortOrder = BannerOrder;
         popup.SetActive(false);
         lm.startGamePopup = popup;
 

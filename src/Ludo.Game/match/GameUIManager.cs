@@ -147,8 +147,30 @@ public partial class GameUIManager : Behaviour
     {
         if (bottomOneLineParent == null || bottomOneLineParent.Children.Count == 0) return;
         var img = bottomOneLineParent.GetChild(0).GetComponent<Image>();
-        if (img != null) img.Color = MatchColors.Yellow;
+        if (img != null) img.Color = LudoManager.InstanceOrNull?.yellowColor ?? MatchColors.Yellow;
     }
+
+    /// <summary>
+    /// The strip shows the chips that fit whole and hides the rest until the ones before them are used:
+    /// a chip cut in half by the strip's end read as a different number. The full list is one tap away.
+    /// </summary>
+    void FitStrip()
+    {
+        if (bottomOneLineParent?.Parent?.GetComponent<ScrollList>() is not { } strip || bottomOneObj is not { ActiveSelf: true }) return;
+        var chips = bottomOneLineParent.Children;
+        var chip = chips.Count > 0 ? chips[0].Size.X : 0;
+        if (chip <= 0) return;
+        var fit = (int)MathF.Floor((strip.ViewLength - 2 * strip.Padding + strip.Spacing) / (chip + strip.Spacing));
+        var shown = 0;
+        foreach (var c in chips)
+        {
+            if (c.IsDestroyed) continue;
+            var on = shown++ < fit;
+            if (c.ActiveSelf != on) c.SetActive(on);
+        }
+    }
+
+    protected override void Update() => FitStrip();
 
     public void View_One_ButtonClick()
     {

@@ -83,13 +83,14 @@ public partial class LudoManager
     public void GenerateDiceNumber_SocketDiceLess(int no, int pNo, int pNo1)
     {
         StopRollSound();
+        var roller = RollerDice();
         foreach (var q in QuadrantsInUse())
         {
             if (DieImage(q) is { } die) die.Color = colorOff;
             if (NumberTxt(q) is { } label)
             {
                 label.Color = colorOn;
-                label.text = no.ToString();
+                if (roller.Contains(q)) label.text = no.ToString();
             }
         }
     }

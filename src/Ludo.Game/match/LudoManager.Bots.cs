@@ -262,7 +262,7 @@ public partial class LudoManager
     public void PasaButtonClick_Bot(BotMoveTokeStore botMove)
     {
         if (!IsBoost) PlaySound(nameof(SoundManager.RollDice_Start_Sound));
-        StartRolling(QuadrantsInUse());
+        StartRolling(RollerDice());
         isClickAvaliableDice = 1;
         rollStamp++;
         pasaCurrentNo = botMove.moveNo;

@@ -17,7 +17,7 @@ public partial class LudoManager
         }
         if (!IsFour && IsBoost)
         {
-            foreach (var q in QuadrantsInUse())
+            foreach (var q in RollerDice())
                 if (NumberTxt(q) is { } t) t.text = no.ToString();
             return;
         }
@@ -26,7 +26,7 @@ public partial class LudoManager
 
     IEnumerator ShowOtherRoll(int no)
     {
-        var dice = QuadrantsInUse();
+        var dice = RollerDice();
         StartRolling(dice);
         PlaySound(nameof(SoundManager.RollDice_Start_Sound));
         yield return Wait.Seconds(0.5f);

@@ -26,7 +26,7 @@ public partial class LudoManager
         isCheckEnter = false;
         isClickAvaliableDice = 1;
         PlaySound(nameof(SoundManager.RollDice_Start_Sound));
-        foreach (var q in QuadrantsInUse()) rolling[q] = true;
+        StartRolling(1);
         isPathClickAvaliable = false;
 
         rollStamp++;
@@ -84,16 +84,23 @@ public partial class LudoManager
     /// <summary>A local roll or dealt number is on show and not yet resolved.</summary>
     public bool isRollShowing;
 
+    /// <summary>The number lands on the roller's die only: every other die keeps the last number its own seat had.</summary>
     void ShowRolledFace(int number)
     {
         foreach (var q in QuadrantsInUse())
         {
             rolling[q] = false;
             if (DieFrame(q) is { } frame) { frame.LocalScale = Vec2.One; frame.Rotation = 0; }
+        }
+        foreach (var q in RollerDice())
+        {
             ShowFace(q, number);
             if (NumberTxt(q) is { } label) label.text = number.ToString();
         }
     }
+
+    /// <summary>The die of the seat whose number is being shown: the turn holder's (lit) quadrant.</summary>
+    internal int[] RollerDice() => LitQuadrant is >= 1 and <= 4 ? new[] { LitQuadrant } : QuadrantsInUse();
 
     internal void ShowFace(int q, int number)
     {

@@ -204,7 +204,7 @@ public partial class LudoManager : Behaviour
         return seats != null && index >= 0 && index < seats.Count ? seats[index] : null;
     }
 
-    static bool IsBot(JoinPlayerData? p) => p != null && p.userId.Contains("Ludo");
+    internal static bool IsBot(JoinPlayerData? p) => p != null && p.userId.Contains("Ludo");
 
     bool BotsPlay => BotManager.InstanceOrNull?.isConnectBot == true;
 

@@ -20,6 +20,9 @@ public static class MatchStage
 
         dm.joinPlayerDatas.Clear();
         var four = seats.Count > 2;
+        // Known before anyone sits down, as after a sign-in: the local player keeps its own picture.
+        var localIndex = four ? localSeat - 1 : (localSeat == 3 ? 1 : 0);
+        if (localIndex >= 0 && localIndex < seats.Count) dm.playerData.id = seats[localIndex].UserId;
         dm.SetTableSize(four ? 4 : 2);
         dm.numberOfPlayers = four ? 4 : 2;
         for (var i = 0; i < seats.Count; i++)
@@ -29,8 +32,6 @@ public static class MatchStage
             dm.AddRoomUser(s.UserId, s.UserName, "table-1", "10", seatNo, s.Avatar);
         }
         dm.playerNo = localSeat;
-        var localIndex = four ? localSeat - 1 : (localSeat == 3 ? 1 : 0);
-        if (localIndex >= 0 && localIndex < seats.Count) dm.playerData.id = seats[localIndex].UserId;
         dm.modeType = modeType;
         dm.logoType = logoType;
         dm.tournamentID = "table-1";
@@ -155,19 +156,27 @@ public static class MatchGallery
             w.Advance(1.5f, 1f / 30f);
         }, settleSeconds: 0.05f);
 
+        // The local player's 2 lands on Ravi's token: the flash where it fell, and the points Ravi loses.
         Gallery.Add("match-kill", w =>
         {
-            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
+            var dm = MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
             var lm = MatchStage.LoadGame(w);
-            w.Advance(1.2f, 1f / 30f);
+            w.Advance(2f, 1f / 30f);
             w.Run(() =>
             {
-                MatchStage.Place(lm, MatchStage.Token(lm, 1, 1), 30);
-                MatchStage.Place(lm, MatchStage.Token(lm, 2, 3), 16);   // board 29, one behind it
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 1), 8);
+                MatchStage.Place(lm, MatchStage.Token(lm, 2, 1), 49);   // board 10, two ahead
+                MatchStage.Place(lm, MatchStage.Token(lm, 3, 1), 20);
+                MatchStage.Place(lm, MatchStage.Token(lm, 3, 2), 20);
                 MatchStage.Relayout(lm);
-                lm.AutoDice(1, 1, 2);
-                lm.AutoMove(2, 3, 1);
+                lm.playerScoreCnt2 = 96;
+                lm.playerScores[1]!.text = "96";
+                dm.isAvaliable = true;
+                dm.currentPNo = 2;
+                lm.PasaButtonClick();
             });
-        }, settleSeconds: 1.2f);
+            var cues = w.Run(() => w.Get<LudoManager>()!.Node.GetComponent<BoardCues>()!);
+            for (var i = 0; i < 200 && cues.KillsShown == 0; i++) w.Advance(1f / 30f, 1f / 30f);
+        }, settleSeconds: 0.3f);
     }
 }
