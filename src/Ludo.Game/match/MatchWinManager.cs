@@ -80,6 +80,7 @@ public sealed class MatchWinManager : Behaviour
         if (dm == null || lm == null) return;
         if (dm.isFourPlayer) FourPlayerResult(dm, lm);
         else TwoPlayerResult(dm, lm);
+        if (!Offline && TestSocketIO.InstaceOrNull is { } net) Node.GetComponent<DiceCheck>()?.Begin(net.roomid, net.matchLog);
     }
 
     /// <summary>A match played on this machine alone: nothing was paid in, so nothing is credited or reported.</summary>

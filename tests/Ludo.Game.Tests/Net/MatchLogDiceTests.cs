@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Game;
+using Ludo.Game.Tests.Core;
+using Ludo.Platform;
 using Ludo.Rules;
 using Xunit;
 
@@ -13,7 +15,7 @@ public class MatchLogDiceTests
         new JsonObject { ["t"] = 1, ["dir"] = dir, ["ev"] = ev, ["data"] = data }.ToJsonString();
 
     /// <summary>A two-player match's log as its client writes it: the start, the server's numbers, the reveal.</summary>
-    static List<string> Log(byte[] revealed, Action<int, JsonObject>? tamper = null)
+    internal static List<string> Log(byte[] revealed, Action<int, JsonObject>? tamper = null)
     {
         var dice = new SeededDice(Seed, new[] { "aa", "bb" });
         var lines = new List<string>
@@ -76,5 +78,46 @@ public class MatchLogDiceTests
         Assert.False(verified);
         Assert.Contains("does not match the commitment", lines[^1]);
         Assert.False(MatchLogDice.Verify(MatchLogDice.FromLines(new[] { "{}" })).Verified);
+    }
+
+    /// <summary>The result panel's check: the revealed seed is asked for, kept in the match log, and every number checked.</summary>
+    [Theory]
+    [InlineData(false, "Dice verified")]
+    [InlineData(true, "Dice not verified: number 6 (roll of bot) showed")]
+    public void The_result_panel_says_whether_the_dice_held(bool tampered, string shown)
+    {
+        var http = new RecordingHttp
+        {
+            Reply = r => new HttpResult
+            {
+                Outcome = HttpOutcome.Success, StatusCode = 200,
+                Text = new JsonObject
+                {
+                    ["success"] = true,
+                    ["data"] = new JsonObject { ["revealed"] = true, ["serverSeed"] = Convert.ToHexString(Seed) },
+                }.ToJsonString(),
+            },
+        };
+        var (w, _) = CoreWorld.Create(http);
+        var log = MatchLog.InMemory();
+        // Everything but the reveal, which the check asks for itself.
+        var lines = Log(Seed, tampered ? (i, d) => { if (i == 5) d["DiceNo"] = d["DiceNo"]!.GetValue<int>() % 6 + 1; } : null);
+        foreach (var line in lines.Take(lines.Count - 1).Where(l => l.StartsWith('{')))
+            if (JsonNode.Parse(line) is JsonObject o) log.Write(o["dir"]!.GetValue<string>(), o["ev"]!.GetValue<string>(), o["data"]?.DeepClone());
+        var check = w.Run(() =>
+        {
+            var c = w.PersistentRoot.AddChild("Result").AddComponent<DiceCheck>();
+            c.Begin("r1", log);
+            return c;
+        });
+        Assert.True(w.AdvanceUntil(() => check.checkCall?.IsCompleted == true, 5f));
+        Assert.StartsWith(shown, check.status);
+        Assert.Single(http.Requests, r => r.Url.EndsWith("/api/v1/matches/r1/fairness"));
+        Assert.Contains(log.Lines, l => l.Contains("\"fairness\""));
+
+        // A room whose start carried no commitment (a free table) asks nothing.
+        var other = w.Run(() => w.PersistentRoot.AddChild("Other").AddComponent<DiceCheck>());
+        w.Run(() => other.Begin("free-room", log));
+        Assert.Null(other.checkCall);
     }
 }
