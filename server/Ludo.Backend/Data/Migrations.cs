@@ -6,7 +6,7 @@ namespace Ludo.Backend.Data;
 /// Schema steps in order. The database remembers the last step it ran in schema_version;
 /// start-up runs the missing ones, each in its own transaction. Money columns hold whole paise.
 /// </summary>
-public static class Migrations
+public static partial class Migrations
 {
     private static readonly string[] Steps =
     [
@@ -393,14 +393,16 @@ public static class Migrations
     {
         using var conn = db.Open();
         var postgres = db.IsPostgres;
-        conn.Exec("PRAGMA journal_mode = WAL;", null);
-        if (postgres) conn.Exec(Dialect.PostgresPrelude, null);
+        if (PostgresSteps.Length != Steps.Length)
+            throw new InvalidOperationException($"{Steps.Length} schema steps for SQLite but {PostgresSteps.Length} for PostgreSQL");
+        if (postgres) conn.Exec(PostgresPrelude, null);
+        else conn.Exec("PRAGMA journal_mode = WAL;", null);
         conn.Exec($"CREATE TABLE IF NOT EXISTS schema_version (version {(postgres ? "BIGINT" : "INTEGER")} NOT NULL)", null);
         var current = Convert.ToInt32(conn.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version", null));
         for (var step = current; step < Steps.Length; step++)
         {
             using var tx = conn.BeginWrite();
-            conn.Exec(postgres ? Dialect.PostgresSchema(Steps[step]) : Steps[step], tx);
+            conn.Exec(postgres ? PostgresSteps[step] : Steps[step], tx);
             conn.Exec("DELETE FROM schema_version", tx);
             conn.Exec("INSERT INTO schema_version (version) VALUES ($v)", tx, ("$v", step + 1));
             tx.Commit();
