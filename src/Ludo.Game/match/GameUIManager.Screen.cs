@@ -440,6 +440,7 @@ public static class MatchPanels
         var names = new Text[4];
         var amounts = new Text[4];
         var mine = new Node[4];
+        var bots = new Node[4];
         for (var r = 0; r < 4; r++)
         {
             var row = Box(win, "Row" + (r + 1), new Vec2(0, -120 + r * 112), new Vec2(560, 100));
@@ -464,13 +465,19 @@ public static class MatchPanels
             Picture(badge, "rounded", OwnRow).CornerRadius = 13;
             Label(badge, "Text", Vec2.Zero, badge.Size, 18, MatchPanelTexts.You, bold: true, colour: Rgba.Bytes(10, 40, 20));
             own.SetActive(false);
+            var botMark = Box(row, "BotMark", new Vec2(-160, 40), new Vec2(66, 26));
+            Picture(botMark, "rounded", Rgba.Bytes(215, 220, 235)).CornerRadius = 13;
+            Label(botMark, "Text", Vec2.Zero, botMark.Size, 18, SeatPlates.BotText, bold: true, colour: Rgba.Bytes(20, 30, 50));
+            botMark.SetActive(false);
             rows[r] = row;
             names[r] = name;
             amounts[r] = amount;
             mine[r] = own;
+            bots[r] = botMark;
         }
         manager.rowObj = rows;
         manager.mineObj = mine;
+        manager.botObj = bots;
         manager.profileImg = pics;
         manager.profileNameTxt = names;
         manager.winTxt = amounts;

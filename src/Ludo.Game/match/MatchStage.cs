@@ -92,6 +92,12 @@ public static class MatchStage
     };
 
     public static readonly Seat[] TwoSeats = { new("p-asha", "Asha", 1), new("p-meera", "Meera", 3) };
+
+    /// <summary>Asha alone at a four-seat table, the lobby's bots in the other seats (ids ending "Ludo").</summary>
+    public static readonly Seat[] BotTable =
+    {
+        new("p-asha", "Asha", 1), new("p-ashLudo", "Mahesh", 0), new("p-ashLudo2", "Amol", 0), new("p-ashLudo3", "Kavya", 4),
+    };
 }
 
 /// <summary>The match screen's states in the picture gallery.</summary>
@@ -104,6 +110,33 @@ public static class MatchGallery
             MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1);
             MatchStage.LoadGame(w);
         }, settleSeconds: 0.5f);
+
+        // Two seats: the local player and the opponent face each other across the board.
+        Gallery.Add("match-2", w =>
+        {
+            var dm = MatchStage.SeatPlayers(w, MatchStage.TwoSeats, localSeat: 1);
+            var lm = MatchStage.LoadGame(w);
+            w.Advance(2f, 1f / 30f);
+            w.Run(() =>
+            {
+                MatchStage.Place(lm, MatchStage.Token(lm, 1, 1), 12);
+                MatchStage.Place(lm, MatchStage.Token(lm, 3, 1), 5);
+                MatchStage.Relayout(lm);
+                dm.isAvaliable = true;
+                dm.currentPNo = 4;
+                lm.PasaButtonClick();
+            });
+            w.Advance(3f, 1f / 30f);
+        }, settleSeconds: 0.1f);
+
+        // A lone player at a paid four-seat table: the three bots under their names say they are bots.
+        Gallery.Add("match-bot-seat", w =>
+        {
+            var dm = MatchStage.SeatPlayers(w, MatchStage.BotTable, localSeat: 1);
+            dm.tourEntryMoney = 25;
+            dm.winAmount = 90;
+            MatchStage.LoadGame(w);
+        }, settleSeconds: 1.6f);
 
         Gallery.Add("match-stacked", w =>
         {

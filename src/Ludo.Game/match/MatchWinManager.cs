@@ -22,8 +22,8 @@ public sealed class MatchWinManager : Behaviour
     public Text? headlineTxt;
     /// <summary>The picture over the headline and the window's rim: gold for a win, muted for a loss.</summary>
     public Image? trophyImg, edgeImg;
-    /// <summary>Each row's mark that it is the local player's own.</summary>
-    public Node[] mineObj = Array.Empty<Node>();
+    /// <summary>Each row's mark that it is the local player's own, and its mark that a bot played it (paid tables).</summary>
+    public Node[] mineObj = Array.Empty<Node>(), botObj = Array.Empty<Node>();
     /// <summary>Everyone seated in this match, kept as they sat down: departed players keep their picture,
     /// and a player put out for missed turns (gone from the room list, never in the leavers') reads "Out".</summary>
     public readonly List<JoinPlayerData> seatedSeen = new();
@@ -105,7 +105,7 @@ public sealed class MatchWinManager : Behaviour
                 seatedSeen.Add(new JoinPlayerData { userId = p.userId, userName = p.userName, lobbyId = p.lobbyId, balance = p.balance, playerNo = p.playerNo, avtar = p.avtar });
     }
 
-    void ShowRow(int row, int avatar, string name, string amount, int? score = null, bool mine = false)
+    void ShowRow(int row, int avatar, string name, string amount, int? score = null, bool mine = false, bool bot = false)
     {
         if (row < 0 || row >= rowObj.Length) return;
         rowObj[row].SetActive(true);
@@ -119,16 +119,23 @@ public sealed class MatchWinManager : Behaviour
         }
         if (row < scoreTxt.Length) scoreTxt[row].text = score is { } s ? MatchPanelTexts.ScoreLine(Math.Max(0, s)) : "";
         if (row < mineObj.Length) mineObj[row].SetActive(mine);
+        if (row < botObj.Length) botObj[row].SetActive(bot && !mine);
     }
 
     void ShowPlayerRow(int row, JoinPlayerData? p, string amount, int? score) =>
-        ShowRow(row, p?.avtar ?? 0, UserNameStringManage(p?.userName), amount, score, IsMine(p));
+        ShowRow(row, p?.avtar ?? 0, UserNameStringManage(p?.userName), amount, score, IsMine(p), IsPaidBot(p));
 
     /// <summary>A player no longer at the table: "Left" when it left the room, "Out" when its missed turns put it out.</summary>
-    void ShowGoneRow(int row, string name, string what, bool shorten = false) =>
-        ShowRow(row, seatedSeen.FirstOrDefault(x => x.userName == name)?.avtar ?? 0, shorten ? UserNameStringManage(name) : name, what);
+    void ShowGoneRow(int row, string name, string what, bool shorten = false)
+    {
+        var seen = seatedSeen.FirstOrDefault(x => x.userName == name);
+        ShowRow(row, seen?.avtar ?? 0, shorten ? UserNameStringManage(name) : name, what, bot: IsPaidBot(seen));
+    }
 
     static bool IsMine(JoinPlayerData? p) => p != null && Dm is { } dm && p.userId == dm.playerData.id;
+
+    /// <summary>A bot's row at a paid table says so, as its seat did.</summary>
+    static bool IsPaidBot(JoinPlayerData? p) => Dm is { tourEntryMoney: > 0 } && LudoManager.IsBot(p);
 
     /// <summary>"You won", "You lost" or "Draw" above the rows.</summary>
     public string Headline { get; private set; } = "";

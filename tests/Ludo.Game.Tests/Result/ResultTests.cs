@@ -159,6 +159,20 @@ public class ResultTests
         Assert.Equal("Meena...", r.Rows()[r.MarkedRow()].Name);
     }
 
+    [Theory]
+    [InlineData(25f, new[] { false, true, true, true })]
+    [InlineData(0f, new[] { false, false, false, false })]
+    public void A_bots_row_at_a_paid_table_says_it_is_a_bot(float entry, bool[] marked)
+    {
+        var r = new ResultWorld(MatchStage.BotTable, entry: entry, prize: 90);
+        // Asha first, then Mahesh and Amol (bots), Kavya (a bot, put out) last.
+        r.PutOut("p-ashLudo3");
+        r.Finish(200, 120, 60, -1);
+        Assert.Equal(new[] { "Asha", "Mahesh", "Amol", "Kavya" }, r.Rows().Select(x => x.Name));
+        var shown = r.Get(() => r.Win.botObj.Select(b => b.ActiveSelf).ToArray());
+        Assert.Equal(marked, shown);
+    }
+
     [Fact]
     public void A_two_player_opponent_put_out_by_its_third_missed_turn_reads_Out_not_Left()
     {
