@@ -43,6 +43,7 @@ function createHandlers({
   quiet,
   now = Date.now,
   startTimeoutMs = 3000,
+  startGiveUpMs = 60_000,
   rollTimeoutMs = 3000,
   graceMs = 30_000,
   report = {},
@@ -259,7 +260,7 @@ function createHandlers({
     queued(socket, async () => {
       if (socket.data.room !== room) return drop("gameStart", player, `not a member of ${room.slice(0, 200)}`);
       const token = crypto.randomUUID();
-      const reply = await store.start(room, socket.id, token, startTimeoutMs + HOLD_MARGIN_MS);
+      const reply = await store.start(room, socket.id, token, startGiveUpMs + startTimeoutMs + HOLD_MARGIN_MS);
       if (reply[0] === "again") return;
       if (reply[0] !== "ok") return drop("gameStart", player, `not a member of ${room.slice(0, 200)}`);
       const maxp = Number(reply[1]);
@@ -298,15 +299,18 @@ function createHandlers({
   }
 
   // The backend records a room once and answers a repeated start with the same outcome, so a start
-  // that failed fast (a connection reset) is sent again while the time allowed lasts.
+  // it did not answer (late, a reset, a 5xx) is asked again until it does: a room played with the
+  // clients' dice while the backend had recorded it refereed took both fees into a match nobody
+  // refereed. The members hear the start only with the answer; only a backend silent for the whole
+  // give-up leaves the room unrecorded (and then no fee can be taken into it either).
   async function startWithRetry(body) {
-    const deadline = now() + startTimeoutMs;
-    for (;;) {
+    const deadline = now() + startGiveUpMs;
+    for (let pause = 100; ; pause = Math.min(pause * 2, 2000)) {
       try {
-        return await internal.startRoom(body, Math.max(1, deadline - now()));
+        return await internal.startRoom(body, startTimeoutMs);
       } catch (err) {
-        if (deadline - now() < 200) throw err;
-        await sleep(100);
+        if (deadline - now() < pause) throw err;
+        await sleep(pause);
       }
     }
   }

@@ -77,13 +77,14 @@ for (const { name, options, calls } of [
   { name: "a free table", options: {}, calls: 1 },
   { name: "no service credential", options: { serviceKey: null }, calls: 0 },
   { name: "a backend that refuses the key", options: { serviceKey: "wrong" }, calls: 1 },
+  // Asked again while the give-up lasts (the backend answers a repeated start as the first); a
+  // backend that never answers in all that time has recorded nothing that a fee could be paid into.
   {
-    name: "a backend that does not answer in time",
-    options: { startTimeoutMs: 200, backend: { internalReply: () => new Promise(() => {}) } },
-    calls: 1,
+    name: "a backend that never answers in time",
+    options: { startTimeoutMs: 200, startGiveUpMs: 700, backend: { internalReply: () => new Promise(() => {}) } },
+    calls: 2,
   },
-  // Sent again while the 3 s last: the backend answers a repeated start as the first.
-  { name: "a backend error", options: { startTimeoutMs: 500, backend: { internalReply: () => ({ status: 500, body: { success: false, error: "db" } }) } }, calls: 4 },
+  { name: "a backend error", options: { startTimeoutMs: 500, startGiveUpMs: 500, backend: { internalReply: () => ({ status: 500, body: { success: false, error: "db" } }) } }, calls: 3 },
 ]) {
   relayTest(`with ${name} the room starts unrefereed and its rolls are relayed as sent`, async (h) => {
     const lobbyId = name === "a free table" ? "T1" : "paid-T1";
@@ -97,6 +98,38 @@ for (const { name, options, calls } of [
     assert.ok(starts >= calls && starts <= Math.max(calls, 1) + 1, `${starts} start calls`);
     if (name !== "a free table") assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/frames")).length, 0, "an unrecorded room is not reported");
   }, options);
+}
+
+// The backend took longer than the relay waits for one answer (a freshly started cluster under
+// load): the start is asked again, the room starts refereed as the backend recorded it, and its
+// rolls are the backend's. It once started unrefereed with the clients' dice, both fees taken.
+for (const late of ["an answer later than the wait", "a reset connection"]) {
+  relayTest(`a start that gets ${late} is asked again and the room is refereed`, async (h) => {
+    const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+    assert.equal(a.start.refereed, true);
+    assert.equal(b.start.refereed, true);
+    const starts = h.backend.internal.filter((c) => c.path.endsWith("/start"));
+    assert.ok(starts.length >= 2, `${starts.length} start calls`);
+    assert.ok(starts.every((c) => c.body.room === room && c.body.startedAt === starts[0].body.startedAt), "the same start, asked again");
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+    assert.equal((await b.next("LudoDiceData")).DiceNo, 4);
+    assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/roll")).length, 1);
+  }, {
+    startTimeoutMs: 200,
+    startGiveUpMs: 5000,
+    backend: {
+      internalReply: (() => {
+        let first = true;
+        return (path, body) => {
+          if (!path.endsWith("/start") || !first) return undefined;
+          first = false;
+          if (late === "a reset connection") return { reset: true };
+          const answer = { status: 200, body: { success: true, data: { gameId: body.room, refereed: true } } };
+          return new Promise((resolve) => setTimeout(() => resolve(answer), 600));
+        };
+      })(),
+    },
+  });
 }
 
 relayTest("every relayed message carries its sender's verified id, whatever the message claims", async (h) => {
