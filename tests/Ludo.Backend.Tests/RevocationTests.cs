@@ -50,12 +50,32 @@ public sealed class RevocationTests : IDisposable
 
         var second = await a.NewPlayer(first.Email, device: "phone");
         await a.NewPlayer(first.Email, device: "tablet"); // another device's sign-in ends nothing
+        // Replaced, the old token keeps working until the new one is first used (here through the other backend).
+        Assert.Equal((start, Array.Empty<string>()), await Feed(b, start));
+        var onB = b.CreateClient();
+        onB.DefaultRequestHeaders.Authorization = new("Bearer", second.Token);
+        Assert.Equal(HttpStatusCode.OK, (await onB.GetAsync("/api/v1/players/profile")).StatusCode);
         var (cursor, revoked) = await Feed(b, start);
         Assert.Equal(new[] { Tokens.Hash(first.Token) }, revoked);
         Assert.True(cursor > start);
         Assert.Equal((cursor, Array.Empty<string>()), await Feed(a, cursor));
         Assert.Equal(HttpStatusCode.Unauthorized, (await first.Client.GetAsync("/api/v1/players/profile")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await second.Client.GetAsync("/api/v1/players/profile")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_replaced_token_whose_successor_is_never_used_ends_by_the_sweep_after_the_handover()
+    {
+        var first = await a.NewPlayer(device: "phone");
+        var (start, _) = await Feed(a, 0);
+        await a.NewPlayer(first.Email, device: "phone"); // its answer lost: the new token is never used
+        clock.Advance(Tokens.Handover - TimeSpan.FromSeconds(1));
+        Assert.Equal(0, await Revocations.EndExpired(a.Services.GetRequiredService<Db>(), clock));
+        Assert.Equal(HttpStatusCode.OK, (await first.Client.GetAsync("/api/v1/players/profile")).StatusCode);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(1, await Revocations.EndExpired(b.Services.GetRequiredService<Db>(), clock));
+        Assert.Equal(new[] { Tokens.Hash(first.Token) }, (await Feed(a, start)).Revoked);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await first.Client.GetAsync("/api/v1/players/profile")).StatusCode);
     }
 
     [Fact]
@@ -103,6 +123,8 @@ public sealed class RevocationTests : IDisposable
             for (var round = 0; round < 4; round++)
             {
                 var again = await ((i + round) % 2 == 0 ? a : b).NewPlayer(p.Email, device: "phone");
+                // The old token ends at the new one's first use.
+                Assert.True((await again.Get("/api/v1/players/profile")).Ok());
                 ended.Add(Tokens.Hash(token));
                 token = again.Token;
             }

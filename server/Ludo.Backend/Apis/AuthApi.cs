@@ -83,17 +83,17 @@ public static class AuthApi
                     ("$dt", reg.DeviceToken), ("$sc", reg.StateCode), ("$sn", reg.StateName), ("$lat", reg.Latitude),
                     ("$lon", reg.Longitude), ("$fn", reg.FirstName), ("$pic", reg.Picture), ("$id", id));
             }
-            // A device holds one token per player: signing in again there ends the one it had.
-            var ended = reg.DeviceToken.Length > 0
-                ? conn.Query("DELETE FROM tokens WHERE player_id = $p AND device = $d RETURNING hash", tx, r => r.GetString(0),
-                    ("$p", id), ("$d", reg.DeviceToken))
-                : [];
-            conn.Exec("INSERT INTO tokens (hash, player_id, created_at, expires_at, device) VALUES ($h, $p, $t, $x, $d)", tx,
-                ("$h", Tokens.Hash(token)), ("$p", id), ("$t", now), ("$x", Clock.Text(time.GetUtcNow() + Tokens.Lifetime)),
-                ("$d", reg.DeviceToken));
+            // A device holds one token per player: signing in again there replaces the one it had, which
+            // ends when the new one is first used (or after a short handover), not before: two sign-ins
+            // close together must not cut the token the device's connections are still using.
+            var hash = Tokens.Hash(token);
+            var replaces = TokenHandover.Replace(conn, tx, id, reg.DeviceToken, hash, time.GetUtcNow());
+            conn.Exec("INSERT INTO tokens (hash, player_id, created_at, expires_at, device, supersedes) VALUES ($h, $p, $t, $x, $d, $s)", tx,
+                ("$h", hash), ("$p", id), ("$t", now), ("$x", Clock.Text(time.GetUtcNow() + Tokens.Lifetime)),
+                ("$d", reg.DeviceToken), ("$s", replaces ? 1 : 0));
             // Expired tokens are of no use to anyone; this player's go with each sign-in.
-            ended.AddRange(conn.Query("DELETE FROM tokens WHERE player_id = $p AND expires_at <= $t RETURNING hash", tx,
-                r => r.GetString(0), ("$p", id), ("$t", now)));
+            var ended = conn.Query("DELETE FROM tokens WHERE player_id = $p AND expires_at <= $t RETURNING hash", tx,
+                r => r.GetString(0), ("$p", id), ("$t", now));
             // The relays hear of every token that ended, so that one still open there is closed.
             Revocations.Add(conn, tx, ended, now);
             return (id, existing is null);

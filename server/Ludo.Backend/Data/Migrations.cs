@@ -385,6 +385,13 @@ public static partial class Migrations
             PRIMARY KEY (kind, name)
         );
         """,
+        // A sign-in no longer ends the device's token at once: the old one is marked with the hash of
+        // the one that replaced it and ends when a newer one is first used (or after a short handover,
+        // if none is); the new one is marked as having such tokens to end.
+        """
+        ALTER TABLE tokens ADD COLUMN replaced_by TEXT;
+        ALTER TABLE tokens ADD COLUMN supersedes INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -9,6 +9,8 @@ namespace Ludo.Backend.Infrastructure;
 public static class BearerAuth
 {
     private const string PlayerKey = "player-id";
+    // Set when the request's token has tokens it replaced still to end: its first use ends them.
+    private const string HandoverKey = "token-handover";
 
     public static string PlayerId(this HttpContext http) => (string)http.Items[PlayerKey]!;
 
@@ -21,13 +23,17 @@ public static class BearerAuth
         var services = http.RequestServices;
         var db = services.GetRequiredService<Db>();
         var time = services.GetRequiredService<TimeProvider>();
-        return services.GetRequiredService<TokenCache>().PlayerOf(Tokens.Hash(token), hash => db.Read(c =>
-            c.One("SELECT player_id, expires_at FROM tokens WHERE hash = $h AND expires_at > $now", null,
-                r => new Found(r.GetString(0), Clock.Parse(r.GetString(1))), ("$h", hash), ("$now", time.Now())))
-            is { } f ? (f.PlayerId, f.Expires) : null);
+        return services.GetRequiredService<TokenCache>().PlayerOf(Tokens.Hash(token), hash =>
+        {
+            var f = db.Read(c => c.One("SELECT player_id, expires_at, supersedes FROM tokens WHERE hash = $h AND expires_at > $now", null,
+                r => new Found(r.GetString(0), Clock.Parse(r.GetString(1)), r.GetInt64(2) != 0), ("$h", hash), ("$now", time.Now())));
+            if (f is null) return null;
+            if (f.Supersedes) http.Items[HandoverKey] = hash;
+            return (f.PlayerId, f.Expires);
+        });
     }
 
-    private sealed record Found(string PlayerId, DateTimeOffset? Expires);
+    private sealed record Found(string PlayerId, DateTimeOffset? Expires, bool Supersedes);
 
     public static IApplicationBuilder UseBearerAuth(this IApplicationBuilder app) => app.Use(async (http, next) =>
     {
@@ -48,6 +54,8 @@ public static class BearerAuth
             return;
         }
         http.Items[PlayerKey] = playerId;
+        if (http.Items[HandoverKey] is string hash)
+            await TokenHandover.Complete(http.RequestServices.GetRequiredService<Db>(), hash, http.RequestServices.GetRequiredService<TimeProvider>());
         await next(http);
     });
 }

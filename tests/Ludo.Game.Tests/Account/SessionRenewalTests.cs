@@ -105,8 +105,10 @@ public class SessionRenewalTests(LedgerBackend backend) : IClassFixture<LedgerBa
             dm.SetLoginValue("Y");
             world.Settings.SetString("playerId", playerId);
         });
-        // The same account signs in again on the device that holds this token: the token ends.
+        // The same account signs in again on the device that holds this token, and that sign-in's token is
+        // used: this one ends.
         var (direct, _, _) = await backend.RegisterPlayer("renew", email);
+        Assert.Equal(200, (int)(await direct.GetAsync(Profile)).StatusCode);
         Assert.Equal(401, (int)(await Authorized(token).GetAsync(Profile)).StatusCode);
 
         world.Run(() => world.Screens.Load(LobbyScreens.Main));
