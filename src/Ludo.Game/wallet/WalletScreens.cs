@@ -307,7 +307,7 @@ public static class WalletScreens
 
         var custom = LobbyUi.EdgedCard(root, "Custom", new Vec2(0, 130), new Vec2(640, 200));
         LobbyUi.Label(custom, "Caption", new Vec2(0, -60), new Vec2(560, 40), "Or enter any amount", 28, LobbyUi.Muted);
-        panel.addCashCustomAmount = WalletUi.Field(custom, "Field", new Vec2(-90, 20), new Vec2(380, 76), "Amount in Rs", InputContent.DecimalNumber, 7);
+        panel.addCashCustomAmount = WalletUi.Field(custom, "Field", new Vec2(-90, 20), new Vec2(380, 76), "Amount in ₹", InputContent.DecimalNumber, 7);
         LobbyUi.Button(custom, "Add", new Vec2(200, 20), new Vec2(170, 76), "ADD", LobbyUi.Green, panel.AddCash_Custom_ButtonClick, 32);
 
         var offers = LobbyUi.Button(root, "Offers", new Vec2(0, 320), new Vec2(640, 110), "", LobbyUi.Violet, panel.AddCash_Explore_ButtonClick);
@@ -464,14 +464,17 @@ public static class WalletScreens
         var top = LobbyUi.EdgedCard(root, "Balances", new Vec2(0, -400), new Vec2(660, 170));
         LobbyUi.Label(top, "Caption", new Vec2(0, -56), new Vec2(600, 30), "WITHDRAWABLE WINNINGS", 22, LobbyUi.Muted);
         wd.winningBalance = LobbyUi.Label(top, "Winnings", new Vec2(0, -12), new Vec2(600, 56), "₹0", 48, LobbyUi.Green, bold: true);
-        wd.depositBalance = LobbyUi.Label(top, "Deposit", new Vec2(-150, 50), new Vec2(290, 32), "", 22, Rgba.White);
-        wd.totalBalance = LobbyUi.Label(top, "Total", new Vec2(150, 50), new Vec2(290, 32), "", 22, Rgba.White);
-        LobbyUi.Label(top, "DepositCaption", new Vec2(-255, 50), new Vec2(90, 32), "Deposit", 20, LobbyUi.Muted);
-        LobbyUi.Label(top, "TotalCaption", new Vec2(60, 50), new Vec2(90, 32), "Total", 20, LobbyUi.Muted);
-        wd.depositBalance.Node.LocalPosition = new Vec2(-130, 50);
-        wd.totalBalance.Node.LocalPosition = new Vec2(170, 50);
-        wd.depositBalance.Node.Size = new Vec2(150, 32);
-        wd.totalBalance.Node.Size = new Vec2(150, 32);
+        // Winnings above; deposit, bonus and the total under them, so the figures add up on the card.
+        Text Part(string name, float x)
+        {
+            LobbyUi.Label(top, name + "Caption", new Vec2(x - 55, 50), new Vec2(90, 32), name, 20, LobbyUi.Muted, align: TextAlign.Right);
+            var value = LobbyUi.Label(top, name, new Vec2(x + 55, 50), new Vec2(120, 32), "", 22, Rgba.White, align: TextAlign.Left);
+            value.BestFit = true;
+            return value;
+        }
+        wd.depositBalance = Part("Deposit", -215);
+        wd.bonusBalance = Part("Bonus", 0);
+        wd.totalBalance = Part("Total", 215);
 
         // The method choice.
         var basic = root.AddChild("BasicDialog");

@@ -19,6 +19,8 @@ public sealed class Withdraw : Behaviour
 
     public Node basicDialog = null!, upiDialog = null!, walletDialog = null!, bankDialog = null!;
     public Text winningBalance = null!, depositBalance = null!, totalBalance = null!;
+    /// <summary>The bonus, which cannot be withdrawn but is part of the total shown beside it.</summary>
+    public Text? bonusBalance;
     public InputField upiamount = null!, address = null!;
     public Text UPImsg = null!;
     public InputField walletamount = null!, walletname = null!, walletnumber = null!;
@@ -64,6 +66,7 @@ public sealed class Withdraw : Behaviour
         winningBalance.text = WalletUi.Rs(p.winings);
         depositBalance.text = WalletUi.Rs(p.deposit);
         totalBalance.text = WalletUi.Rs(p.balance);
+        if (bonusBalance != null) bonusBalance.text = WalletUi.Rs(p.bonus);
     }
 
     float Winnings => WalletUi.TryFloat(Data.playerData.winings.Trim('"'), out var w) ? w : 0f;

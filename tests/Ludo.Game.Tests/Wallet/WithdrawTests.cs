@@ -24,6 +24,7 @@ public class WithdrawTests
         Assert.Equal("₹50", wd.winningBalance.text);
         Assert.Equal("₹100", wd.depositBalance.text);
         Assert.Equal("₹120", wd.totalBalance.text);
+        Assert.Equal("₹20", wd.bonusBalance!.text);
         Assert.Same(wd, w.Get(() => Withdraw.instace));
         Assert.Contains(wd.Node, w.Menu.screenObj);
         Assert.False(wd.upiDialog.ActiveSelf);
