@@ -102,19 +102,23 @@ public sealed class BoardCues : Behaviour
 
     // ---- kills ----
 
+    // Every frame of a match: two plain loops rather than a joined sequence.
     void WatchKills()
     {
-        foreach (var t in lm!.pasaSocketList.Concat(lm.currentPlayerPasaList))
+        foreach (var t in lm!.pasaSocketList) WatchKill(t);
+        foreach (var t in lm.currentPlayerPasaList) WatchKill(t);
+    }
+
+    void WatchKill(PasaManage t)
+    {
+        if (t.IsDestroyed) return;
+        if (!t.isWalkingBack)
         {
-            if (t.IsDestroyed) continue;
-            if (!t.isWalkingBack)
-            {
-                walkingBack.Remove(t);
-                continue;
-            }
-            // The first frame of the walk back: the token still stands (one step back at most) where it fell.
-            if (walkingBack.Add(t)) Flash(t.pasaObj.WorldPosition, lm.QuadrantColour(t.orgParentNo));
+            walkingBack.Remove(t);
+            return;
         }
+        // The first frame of the walk back: the token still stands (one step back at most) where it fell.
+        if (walkingBack.Add(t)) Flash(t.pasaObj.WorldPosition, lm!.QuadrantColour(t.orgParentNo));
     }
 
     void Flash(Vec2 boardPos, Rgba victim)

@@ -98,11 +98,17 @@ public sealed class MatchWinManager : Behaviour
     public const string LeftText = "Left", OutText = "Out";
 
     /// <summary>Notes whoever sits in the room now; called as the match screen is built and while it runs.</summary>
-    public void NoteSeated(IEnumerable<JoinPlayerData> seated)
+    /// <remarks>Runs every frame of a match: plain loops, nothing allocated unless somebody new sits down.</remarks>
+    public void NoteSeated(List<JoinPlayerData> seated)
     {
         foreach (var p in seated)
-            if (!seatedSeen.Any(x => x.userId == p.userId))
+        {
+            var known = false;
+            foreach (var x in seatedSeen)
+                if (x.userId == p.userId) { known = true; break; }
+            if (!known)
                 seatedSeen.Add(new JoinPlayerData { userId = p.userId, userName = p.userName, lobbyId = p.lobbyId, balance = p.balance, playerNo = p.playerNo, avtar = p.avtar });
+        }
     }
 
     void ShowRow(int row, int avatar, string name, string amount, int? score = null, bool mine = false, bool bot = false)

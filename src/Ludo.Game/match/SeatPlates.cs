@@ -36,9 +36,22 @@ public sealed class SeatPlates : Behaviour
             // The die's face is the number in the dice modes; a dealt number is written over the dimmed die.
             if (lm.NumberTxt(q) is { } number) number.Node.Alpha = boost ? 1f : 0f;
             if (boost && lm.DieImage(q) is { } die && die.Sprite != BlankDie) die.Sprite = BlankDie;
-            ShowBadge(q, Badge(q, dm, win));
+            // A seat's badge follows from its player and the table, which stay: worked out once a player.
+            var id = lm.IdTxt(q)?.text ?? "";
+            var paid = dm is { tourEntryMoney: > 0 };
+            if (!ReferenceEquals(id, badgeFor[q - 1]) || paid != badgePaid[q - 1])
+            {
+                badgeFor[q - 1] = id;
+                badgePaid[q - 1] = paid;
+                badgeText[q - 1] = Badge(q, dm, win);
+            }
+            ShowBadge(q, badgeText[q - 1]);
         }
     }
+
+    readonly string?[] badgeFor = new string?[4];
+    readonly bool[] badgePaid = new bool[4];
+    readonly string[] badgeText = { "", "", "", "" };
 
     /// <summary>The badge quadrant q carries: "You", "Bot" or none.</summary>
     public string Badge(int q, DataManager? dm, MatchWinManager? win)
