@@ -122,9 +122,9 @@ sealed class Backend : IAsyncDisposable
     }
 
     public const string ServiceKey = "bench-service-key-0123456789abcdef";
-    // Fees go only into matches the relay reported: each player pays into rooms of a Rs 50 table,
-    // 5000 one-paisa fees a room, a new room reported (as the relay would) when one is full.
-    public const long FeesPerRoom = 5000;
+    // Fees go only into matches the relay reported: each player pays into rooms of a Rs 10 table with
+    // a bot, 1000 one-paisa fees a room, a new room reported (as the relay would) when one is full.
+    public const long FeesPerRoom = 1000;
     private readonly string[] playerIds;
     private readonly string table;
     private readonly long[] paid;
@@ -203,7 +203,8 @@ sealed class Backend : IAsyncDisposable
             Headers = { Authorization = new AuthenticationHeaderValue("Bearer", signedIn[0].Token) },
         })).Content.ReadAsStringAsync());
         var table = tables.RootElement.GetProperty("data").EnumerateArray().First(t => t.GetProperty("mode").GetInt32() == 1
-            && t.GetProperty("players").GetInt32() == 2 && t.GetProperty("betAmount").GetDecimal() == 50).GetProperty("_id").GetString()!;
+            && t.GetProperty("players").GetInt32() == 2 && t.GetProperty("betAmount").GetDecimal() == 10
+            && t.GetProperty("bot").GetBoolean()).GetProperty("_id").GetString()!;
         return new Backend(name, app, dataDir, http, signedIn.Select(x => x.Token).ToArray(), signedIn.Select(x => x.Id).ToArray(), table);
     }
 

@@ -113,7 +113,7 @@ sealed class Setup : IDisposable
 {
     public const long StartPaise = 100_000_00;
     public const long DebitPaise = 1;
-    public const long FeesPerRoom = 5000; // one-paisa fees into a Rs 50 table's room
+    public const long FeesPerRoom = 1000; // one-paisa fees into a Rs 10 table's room (with a bot, as a lone player plays)
     public const string ServiceKey = "bench-service-key-0123456789abcdef";
 
     public required string Store { get; init; }
@@ -160,7 +160,8 @@ sealed class Setup : IDisposable
             Headers = { Authorization = new AuthenticationHeaderValue("Bearer", signedIn[0].Token) },
         })).Content.ReadAsStringAsync());
         var table = tables.RootElement.GetProperty("data").EnumerateArray().First(t => t.GetProperty("mode").GetInt32() == 1
-            && t.GetProperty("players").GetInt32() == 2 && t.GetProperty("betAmount").GetDecimal() == 50).GetProperty("_id").GetString()!;
+            && t.GetProperty("players").GetInt32() == 2 && t.GetProperty("betAmount").GetDecimal() == 10
+            && t.GetProperty("bot").GetBoolean()).GetProperty("_id").GetString()!;
         var setup = new Setup
         {
             Store = store, Backends = backends, Tokens = signedIn.Select(x => x.Token).ToArray(), Ids = signedIn.Select(x => x.Id).ToArray(),

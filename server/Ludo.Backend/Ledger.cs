@@ -50,64 +50,145 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         ?? throw new Refusal("Player not found");
 
     /// <summary>An entry fee: deposit first, then winnings; only into a started match the player is seated in.</summary>
-    public async Task<Balances> DebitEntry(string playerId, long amount, string gameId, string note, string logType,
-        string requestId = "")
-    {
-        await WaitForStart(gameId);
-        return await Once(playerId, requestId, "debit", amount, gameId, (conn, tx, match, b) =>
-        {
-            var first = RequireEntry(conn, tx, match, playerId, gameId, amount, fromBonus: false);
-            if (amount > b.Deposit + b.Winnings) throw new Refusal("Insufficient balance");
-            var fromDeposit = Math.Min(amount, b.Deposit);
-            var fromWinnings = amount - fromDeposit;
-            CountJoin(conn, tx, playerId, first);
-            return Move(conn, tx, playerId, new Movement("entry", amount, -fromDeposit, 0, -fromWinnings,
-                "debit", logType, "SUCCESS", note) { GameId = gameId, RequestId = NullIfEmpty(requestId) });
-        });
-    }
+    public Task<Balances> DebitEntry(string playerId, long amount, string gameId, string note, string logType,
+        string requestId = "") =>
+        Fee(new FeeRequest(playerId, amount, gameId, note, logType, requestId, FromBonus: false));
 
     /// <summary>The bonus part of an entry fee, at most the table's bonus part.</summary>
-    public async Task<Balances> DebitBonus(string playerId, long amount, string gameId, string note, string logType,
-        string requestId = "")
+    public Task<Balances> DebitBonus(string playerId, long amount, string gameId, string note, string logType,
+        string requestId = "") =>
+        Fee(new FeeRequest(playerId, amount, gameId, note, logType, requestId, FromBonus: true));
+
+    private sealed record FeeRequest(string PlayerId, long Amount, string GameId, string Note, string LogType, string RequestId,
+        bool FromBonus)
     {
-        await WaitForStart(gameId);
-        return await Once(playerId, requestId, "debitBonus", amount, gameId, (conn, tx, match, b) =>
-        {
-            var first = RequireEntry(conn, tx, match, playerId, gameId, amount, fromBonus: true);
-            if (amount > b.Bonus) throw new Refusal("Insufficient bonus balance");
-            CountJoin(conn, tx, playerId, first);
-            return Move(conn, tx, playerId, new Movement("entry", amount, 0, -amount, 0,
-                "debit", logType, "SUCCESS", note) { GameId = gameId, RequestId = NullIfEmpty(requestId) });
-        });
+        public string Operation => FromBonus ? "debitBonus" : "debit";
     }
+
+    /// <summary>What a fee's write found: its outcome, or no match recorded yet (nothing written then).</summary>
+    private sealed record FeeOutcome(Balances? Balances, string? Error, bool NoMatchYet = false);
 
     /// <summary>
-    /// Entries go only into a match the relay reported, by a human seated in it, while it is
-    /// live, and never add up to more than the table's fee (or its bonus part from the bonus).
-    /// True for the player's first entry row of the match.
+    /// A fee is one write of a few statements: the match with the player's seat (shared lock), the
+    /// wallet (locked), what the player paid into the match so far (its running total, match_entries)
+    /// together with any earlier outcome of this request id; then the total, the movement, its row and
+    /// its outcome. Every check is made before anything is written, so a refusal writes only its outcome
+    /// and needs nothing undone.
     /// </summary>
-    private static bool RequireEntry(DbConnection conn, DbTransaction tx, MatchRecord? recorded, string playerId, string gameId,
-        long amount, bool fromBonus)
+    private async Task<Balances> Fee(FeeRequest fee)
     {
-        RequireGame(gameId);
-        var match = recorded ?? throw new Refusal("This game was not started by the server");
-        if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
-        if (!match.Live) throw new Refusal("This game is already over");
-        var paid = conn.One(
-            """
-            SELECT COUNT(*), COALESCE(SUM(amount), 0), COALESCE(SUM(-from_bonus), 0) FROM transactions
-            WHERE player_id = $p AND game_id = $g AND kind = 'entry'
-            """, tx, r => new { Rows = r.GetInt64(0), Total = r.GetInt64(1), Bonus = r.GetInt64(2) },
-            ("$p", playerId), ("$g", gameId))!;
-        if (paid.Rows > 0 && (paid.Total >= match.EntryCap || amount == 0))
-            throw new Refusal("The entry fee for this game was already paid");
-        if (paid.Total + amount > match.EntryCap) throw new Refusal("The amount is more than this game's entry fee");
-        if (fromBonus && paid.Bonus + amount > match.BonusCap)
-            throw new Refusal("The amount is more than the part of this game's fee that bonus may pay");
-        return paid.Rows == 0;
+        var outcome = await db.WriteAsync((conn, tx) => TakeFee(conn, tx, fee, waited: false));
+        if (outcome.NoMatchYet)
+        {
+            // The first player's client pays while the relay is still reporting the room's start.
+            await WaitForStart(fee.GameId);
+            outcome = await db.WriteAsync((conn, tx) => TakeFee(conn, tx, fee, waited: true));
+        }
+        return outcome.Balances ?? throw new Refusal(outcome.Error ?? "Refused");
     }
 
-    // The first player's client pays while the relay is still reporting the room's start.
+    private FeeOutcome TakeFee(DbConnection conn, DbTransaction tx, FeeRequest fee, bool waited)
+    {
+        var (playerId, amount, gameId) = (fee.PlayerId, fee.Amount, fee.GameId);
+        // Fees of one match run side by side; the verdict that closes it waits for them (see Locks).
+        var match = gameId.Length == 0 ? null : conn.One(
+            """
+            SELECT m.fee, m.bonus_cut, m.status,
+                CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = $p AND s.bot = 0) THEN 1 ELSE 0 END
+            FROM matches m WHERE m.room = $g /*FOR SHARE*/
+            """, tx, r => new EntryMatch(r.GetInt64(0), r.GetInt64(1), r.GetString(2), Convert.ToInt64(r.GetValue(3)) == 1),
+            ("$g", gameId), ("$p", playerId));
+        if (match is null && gameId.Length > 0 && !waited && matchOptions.Value.StartWaitMilliseconds > 0)
+            return new FeeOutcome(null, null, NoMatchYet: true);
+        // The wallet is locked before anything that decides the fee is read: the player's fees take turns.
+        var wallet = conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", tx,
+            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId)) ?? throw new Refusal("Player not found");
+        // Read once the wallet is locked, in a statement of its own: a fee that waited for the lock sees
+        // what the fee before it committed. A repeat of a request finds the first one's outcome here.
+        var paid = conn.One(
+            """
+            SELECT e.entries, e.paid, e.bonus, r.operation, r.amount, r.game_id, r.ok, r.error, r.deposit, r.bonus, r.winnings
+            FROM (SELECT 1 AS one) o
+            LEFT JOIN match_entries e ON e.room = $g AND e.player_id = $p
+            LEFT JOIN ledger_requests r ON r.player_id = $p AND r.request_id = $r
+            """, tx, r => new EntryPaid(r.IsDBNull(0) ? 0 : r.GetInt64(0), r.IsDBNull(1) ? 0 : r.GetInt64(1), r.IsDBNull(2) ? 0 : r.GetInt64(2),
+                r.IsDBNull(3) ? null : new PriorOutcome(r.GetString(3), r.GetInt64(4), r.GetString(5), r.GetInt64(6) == 1,
+                    r.IsDBNull(7) ? "" : r.GetString(7), new Balances(r.GetInt64(8), r.GetInt64(9), r.GetInt64(10)))),
+            ("$p", playerId), ("$g", gameId), ("$r", fee.RequestId))!;
+        if (paid.Prior is { } prior)
+        {
+            if (prior.Operation != fee.Operation || prior.Amount != amount || prior.Game != gameId)
+                return new FeeOutcome(null, "This request id was already used for another payment");
+            return prior.Ok ? new FeeOutcome(prior.Balances, null) : new FeeOutcome(null, prior.Error);
+        }
+
+        var now = time.Now();
+        var refusal = FeeRefusal(fee, match, paid, wallet);
+        if (refusal is not null)
+        {
+            // A refused fee moved nothing: its outcome names the wallet as it was read.
+            RecordOutcome(conn, tx, fee, null, refusal, wallet, now);
+            return new FeeOutcome(null, refusal);
+        }
+        var fromDeposit = fee.FromBonus ? 0 : Math.Min(amount, wallet.Deposit);
+        var m = new Movement("entry", amount, -fromDeposit, fee.FromBonus ? -amount : 0, fee.FromBonus ? 0 : -(amount - fromDeposit),
+            "debit", fee.LogType, "SUCCESS", fee.Note) { GameId = gameId, RequestId = NullIfEmpty(fee.RequestId) };
+        conn.Exec(
+            """
+            INSERT INTO match_entries (room, player_id, entries, paid, bonus) VALUES ($g, $p, 1, $a, $b)
+            ON CONFLICT (room, player_id) DO UPDATE SET entries = match_entries.entries + 1,
+                paid = match_entries.paid + $a, bonus = match_entries.bonus + $b
+            """, tx, ("$g", gameId), ("$p", playerId), ("$a", amount), ("$b", fee.FromBonus ? amount : 0));
+        // A player joins a game once, however many entry rows (bonus part, rest) it takes.
+        var after = Move(conn, tx, playerId, m, now, joins: paid.Rows == 0 ? 1 : 0);
+        RecordOutcome(conn, tx, fee, after, null, after, now);
+        return new FeeOutcome(after, null);
+    }
+
+    private sealed record EntryMatch(long Fee, long BonusCut, string Status, bool Seated)
+    {
+        // As MatchRecord has them: a bonus-only table's fee is its bonus part.
+        public long EntryCap => Fee > 0 ? Fee : BonusCut;
+        public long BonusCap => Math.Min(BonusCut, EntryCap);
+    }
+
+    private sealed record PriorOutcome(string Operation, long Amount, string Game, bool Ok, string Error, Balances Balances);
+
+    private sealed record EntryPaid(long Rows, long Total, long Bonus, PriorOutcome? Prior);
+
+    /// <summary>
+    /// Entries go only into a match the relay reported, by a human seated in it, while it is live, and
+    /// never add up to more than the table's fee (or its bonus part from the bonus); the balance they
+    /// draw on must cover them. Null when the fee may be taken.
+    /// </summary>
+    private static string? FeeRefusal(FeeRequest fee, EntryMatch? match, EntryPaid paid, Balances wallet)
+    {
+        if (fee.GameId.Length == 0) return "Game id is required";
+        if (match is null) return "This game was not started by the server";
+        if (!match.Seated) return "You are not seated in this game";
+        if (match.Status != MatchStatus.Live) return "This game is already over";
+        if (paid.Rows > 0 && (paid.Total >= match.EntryCap || fee.Amount == 0)) return "The entry fee for this game was already paid";
+        if (paid.Total + fee.Amount > match.EntryCap) return "The amount is more than this game's entry fee";
+        if (fee.FromBonus && paid.Bonus + fee.Amount > match.BonusCap)
+            return "The amount is more than the part of this game's fee that bonus may pay";
+        if (fee.FromBonus ? fee.Amount > wallet.Bonus : fee.Amount > wallet.Deposit + wallet.Winnings)
+            return fee.FromBonus ? "Insufficient bonus balance" : "Insufficient balance";
+        return null;
+    }
+
+    /// <summary>A fee call with a request id is done once: its outcome is kept in the same transaction as its movement.</summary>
+    private static void RecordOutcome(DbConnection conn, DbTransaction tx, FeeRequest fee, Balances? moved, string? error,
+        Balances b, string now)
+    {
+        if (fee.RequestId.Length == 0) return;
+        conn.Exec(
+            """
+            INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
+            VALUES ($p, $r, $op, $a, $g, $ok, $e, $d, $b, $w, $t)
+            """, tx, ("$p", fee.PlayerId), ("$r", fee.RequestId), ("$op", fee.Operation), ("$a", fee.Amount), ("$g", fee.GameId),
+            ("$ok", moved is null ? 0 : 1), ("$e", error), ("$d", b.Deposit), ("$b", b.Bonus), ("$w", b.Winnings), ("$t", now));
+    }
+
     private async Task WaitForStart(string gameId)
     {
         if (gameId.Length == 0) return;
@@ -133,78 +214,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         }
     }
 
-    private sealed record Outcome(Balances? Balances, string? Error);
-
-    /// <summary>
-    /// A fee call with a request id is done once: a repeat gets the first call's reply (the
-    /// balances of then, or the same refusal) and moves nothing. The outcome is stored in the
-    /// same transaction as the movement, so a reply lost on the way cannot leave a charge unknown.
-    /// </summary>
-    private async Task<Balances> Once(string playerId, string requestId, string operation, long amount, string gameId,
-        Func<DbConnection, DbTransaction, MatchRecord?, Balances, Balances> work)
-    {
-        if (requestId.Length == 0)
-            return await db.WriteAsync((conn, tx) =>
-            {
-                var (match, wallet) = LockEntry(conn, tx, playerId, gameId);
-                return work(conn, tx, match, wallet);
-            });
-        var outcome = await db.WriteAsync((conn, tx) =>
-        {
-            // A repeat waits here for the first call to commit, and then finds its outcome.
-            var (match, wallet) = LockEntry(conn, tx, playerId, gameId);
-            var prior = conn.One(
-                "SELECT operation, amount, game_id, ok, error, deposit, bonus, winnings FROM ledger_requests WHERE player_id = $p AND request_id = $r",
-                tx, r => new
-                {
-                    Operation = r.GetString(0), Amount = r.GetInt64(1), Game = r.GetString(2), Ok = r.GetInt64(3) == 1,
-                    Error = r.IsDBNull(4) ? "" : r.GetString(4), Balances = new Balances(r.GetInt64(5), r.GetInt64(6), r.GetInt64(7)),
-                }, ("$p", playerId), ("$r", requestId));
-            if (prior is not null)
-            {
-                if (prior.Operation != operation || prior.Amount != amount || prior.Game != gameId)
-                    return new Outcome(null, "This request id was already used for another payment");
-                return prior.Ok ? new Outcome(prior.Balances, null) : new Outcome(null, prior.Error);
-            }
-            Outcome result;
-            var counted = Db.AfterCommitMark;
-            tx.Save("request");
-            try
-            {
-                result = new Outcome(work(conn, tx, match, wallet), null);
-                tx.Release("request");
-            }
-            catch (Refusal refusal)
-            {
-                tx.Rollback("request");
-                Db.DropAfterCommit(counted);
-                result = new Outcome(null, refusal.Message);
-            }
-            // A refused fee moved nothing: the wallet is as it was read.
-            var b = result.Balances ?? wallet;
-            conn.Exec(
-                """
-                INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
-                VALUES ($p, $r, $op, $a, $g, $ok, $e, $d, $b, $w, $t)
-                """, tx, ("$p", playerId), ("$r", requestId), ("$op", operation), ("$a", amount), ("$g", gameId),
-                ("$ok", result.Balances is null ? 0 : 1), ("$e", result.Error), ("$d", b.Deposit), ("$b", b.Bonus),
-                ("$w", b.Winnings), ("$t", time.Now()));
-            return result;
-        });
-        return outcome.Balances ?? throw new Refusal(outcome.Error ?? "Refused");
-    }
-
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
-
-    // A fee holds the match live until it commits (the verdict waits for it), and the wallet it draws
-    // on (see Locks): both are read as they stand once locked, and stay so until the fee commits.
-    private static (MatchRecord? Match, Balances Wallet) LockEntry(DbConnection conn, DbTransaction tx, string playerId, string gameId)
-    {
-        var match = MatchStore.Find(conn, tx, gameId, share: true);
-        var wallet = conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", tx,
-            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId)) ?? throw new Refusal("Player not found");
-        return (match, wallet);
-    }
 
     /// <summary>
     /// A player's claim of a prize. Only the verdict pays: the claim succeeds, with the balance,
@@ -535,12 +545,6 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         if (gameId.Length == 0) throw new Refusal("Game id is required");
     }
 
-    // A player joins a game once, however many entry rows (bonus part, rest) it takes.
-    private static void CountJoin(DbConnection conn, DbTransaction tx, string playerId, bool firstEntry)
-    {
-        if (firstEntry) conn.Exec("UPDATE players SET join_count = join_count + 1 WHERE id = $p", tx, ("$p", playerId));
-    }
-
     private sealed record Movement(string Kind, long Amount, long Deposit, long Bonus, long Winnings,
         string Type, string LogType, string Status, string Note)
     {
@@ -554,16 +558,20 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         public string? RequestId { get; init; }
     }
 
-    private Balances Move(DbConnection conn, DbTransaction tx, string playerId, Movement m)
+    private Balances Move(DbConnection conn, DbTransaction tx, string playerId, Movement m) =>
+        Move(conn, tx, playerId, m, time.Now(), joins: 0);
+
+    /// <param name="joins">Added to the player's count of games joined, in the same statement (a first entry fee).</param>
+    private Balances Move(DbConnection conn, DbTransaction tx, string playerId, Movement m, string now, int joins)
     {
         // The balances after the movement come back with the update itself: no second read of the row.
         var after = conn.One(
             """
-            UPDATE players SET deposit = deposit + $d, bonus = bonus + $b, winnings = winnings + $w
+            UPDATE players SET deposit = deposit + $d, bonus = bonus + $b, winnings = winnings + $w, join_count = join_count + $j
             WHERE id = $p AND deposit + $d >= 0 AND bonus + $b >= 0 AND winnings + $w >= 0
             RETURNING deposit, bonus, winnings
             """, tx, r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
-            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$p", playerId))
+            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$j", joins), ("$p", playerId))
             ?? throw new Refusal("Insufficient balance");
         conn.Exec(
             """
@@ -575,7 +583,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             ("$id", m.Id), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
             ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
             ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
-            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", time.Now()));
+            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", now));
         Db.AfterCommit(() => metrics.Moved(m.Kind, m.Amount));
         return after;
     }

@@ -407,6 +407,21 @@ public static partial class Migrations
         ALTER TABLE tokens ADD COLUMN replaced_by TEXT;
         ALTER TABLE tokens ADD COLUMN supersedes BIGINT NOT NULL DEFAULT 0;
         """,
+        // 11
+        """
+        CREATE TABLE match_entries (
+            room TEXT NOT NULL REFERENCES matches(room),
+            player_id TEXT NOT NULL REFERENCES players(id),
+            entries BIGINT NOT NULL,
+            paid BIGINT NOT NULL,
+            bonus BIGINT NOT NULL,
+            PRIMARY KEY (room, player_id)
+        );
+        INSERT INTO match_entries (room, player_id, entries, paid, bonus)
+        SELECT t.game_id, t.player_id, COUNT(*), SUM(t.amount), SUM(-t.from_bonus) FROM transactions t
+        WHERE t.kind = 'entry' AND t.game_id IN (SELECT room FROM matches)
+        GROUP BY t.game_id, t.player_id;
+        """,
     ];
 
     /// <summary>Run before the first step on PostgreSQL: the collation the steps' e-mail column names.</summary>

@@ -392,6 +392,22 @@ public static partial class Migrations
         ALTER TABLE tokens ADD COLUMN replaced_by TEXT;
         ALTER TABLE tokens ADD COLUMN supersedes INTEGER NOT NULL DEFAULT 0;
         """,
+        // What each player has paid into each match so far, kept by the fees themselves: a fee's check
+        // against the table's fee reads one row, however many entry rows the player paid in.
+        """
+        CREATE TABLE match_entries (
+            room TEXT NOT NULL REFERENCES matches(room),
+            player_id TEXT NOT NULL REFERENCES players(id),
+            entries INTEGER NOT NULL,
+            paid INTEGER NOT NULL,
+            bonus INTEGER NOT NULL,
+            PRIMARY KEY (room, player_id)
+        ) WITHOUT ROWID;
+        INSERT INTO match_entries (room, player_id, entries, paid, bonus)
+        SELECT t.game_id, t.player_id, COUNT(*), SUM(t.amount), SUM(-t.from_bonus) FROM transactions t
+        WHERE t.kind = 'entry' AND t.game_id IN (SELECT room FROM matches)
+        GROUP BY t.game_id, t.player_id;
+        """,
     ];
 
     public static int Latest => Steps.Length;
