@@ -48,6 +48,34 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
         Assert.Equal((100m, 0m, 0m, 100m), await p.Balances());
     }
 
+    /// <summary>Fees paid in parts add up to the table's fee and no further, however many parts; each part is a row.</summary>
+    [Theory]
+    [InlineData("d3 d3 d4", "", 10)]
+    [InlineData("d3 d3 d4 d0.01", "The entry fee for this game was already paid", 10)]
+    [InlineData("d6 d4.01", "The amount is more than this game's entry fee", 6)]
+    [InlineData("b1 d7 b1 d1", "", 10)]
+    [InlineData("b1.5 b0.51", "The amount is more than the part of this game's fee that bonus may pay", 1.5)]
+    [InlineData("d0.01 d0.01 d0.01 d0.01 d0.01 d0.01 d0.01 d9.93", "", 10)]
+    public async Task Fees_paid_in_parts_stop_at_the_tables_fee(string parts, string lastError, decimal paid)
+    {
+        var p = await backend.NewPlayer();
+        var match = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        var before = (await p.Balances()).Balance;
+        var steps = parts.Split(' ');
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var amount = steps[i][1..];
+            var reply = steps[i][0] == 'b' ? await p.DebitBonus(amount, match.Room) : await p.Debit(amount, match.Room);
+            var last = i == steps.Length - 1;
+            if (last && lastError.Length > 0) Assert.Equal(lastError, reply.Error());
+            else Assert.True(reply.Ok(), reply.ToString());
+        }
+        Assert.Equal(before - paid, (await p.Balances()).Balance);
+        var rows = (await p.Transactions()).Count(t => t.GetProperty("gameId").GetString() == match.Room);
+        Assert.Equal(steps.Length - (lastError.Length > 0 ? 1 : 0), rows);
+        Assert.Equal(1, (await p.Profile()).GetProperty("joinCount").GetInt32());
+    }
+
     [Fact]
     public async Task Entry_split_between_bonus_and_deposit_pays_the_table_fee_and_counts_one_join()
     {
