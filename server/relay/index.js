@@ -50,6 +50,7 @@ async function main() {
       byteBurst: config.maxByteBurst,
     },
     disconnectGraceMs: config.disconnectGraceSeconds * 1000,
+    revocationPollMs: config.revocationPollMs,
     log,
     redis,
   });

@@ -105,11 +105,22 @@ function cachedVerifier(
     else inFlight--;
   }
 
-  return async function verifyCached(token) {
+  // Tokens the backend has revoked (by their hash), refused here from now on without asking: for as
+  // long as an earlier acceptance or a check still out could otherwise let one in.
+  const revoked = new Map(); // hash -> until
+  const revokedTtlMs = ttlMs + 60_000;
+  const sweep = setInterval(() => {
+    const t = now();
+    for (const [key, until] of revoked) if (until <= t) revoked.delete(key);
+  }, 60_000);
+  sweep.unref?.();
+
+  async function verifyCached(token) {
     if (typeof token !== "string" || token.length === 0 || token.length > MAX_TOKEN_LENGTH) return null;
     // A header value cannot carry control characters; refuse them here.
     if (/[\x00-\x1f\x7f]/.test(token)) return null;
-    const key = crypto.createHash("sha256").update(token).digest("base64");
+    const key = tokenHash(token);
+    if (revoked.has(key)) return null;
     const hit = answers.get(key);
     if (hit && hit.expires > now()) return hit.player;
     if (hit) answers.delete(key);
@@ -126,6 +137,8 @@ function cachedVerifier(
           remember(key, null, unavailableTtlMs);
           return null;
         }
+        // A token revoked while its check was out is not let in on the answer from before.
+        if (revoked.has(key)) return null;
         remember(key, answer ?? null, answer ? ttlMs : refusedTtlMs);
         return answer ?? null;
       } catch {
@@ -137,7 +150,20 @@ function cachedVerifier(
     })();
     pending.set(key, lookup);
     return lookup;
+  }
+
+  verifyCached.revoke = (key) => {
+    answers.delete(key);
+    if (revoked.size >= maxEntries) revoked.delete(revoked.keys().next().value);
+    revoked.set(key, now() + revokedTtlMs);
   };
+  return verifyCached;
 }
 
-module.exports = { backendVerifier, cachedVerifier, MAX_TOKEN_LENGTH, UNAVAILABLE };
+// How the backend names a token in its revocation feed, and the cache its answers: the SHA-256 of
+// its UTF-8 bytes, in Base64Url without padding. The token itself is never kept.
+function tokenHash(token) {
+  return crypto.createHash("sha256").update(token, "utf8").digest("base64url");
+}
+
+module.exports = { backendVerifier, cachedVerifier, tokenHash, MAX_TOKEN_LENGTH, UNAVAILABLE };

@@ -15,6 +15,7 @@ const SETTINGS = {
   maxMessageBurst: { flag: "max-message-burst", env: "RELAY_MAX_MESSAGE_BURST", fallback: "500", parse: positive },
   maxBytesPerSecond: { flag: "max-bytes-per-second", env: "RELAY_MAX_BYTES_PER_SECOND", fallback: "262144", parse: positive },
   maxByteBurst: { flag: "max-byte-burst", env: "RELAY_MAX_BYTE_BURST", fallback: "1048576", parse: positive },
+  revocationPollMs: { flag: "revocation-poll-ms", env: "RELAY_REVOCATION_POLL_MS", fallback: "250", parse: nonNegative },
   redis: { flag: "redis", env: "LUDO_REDIS", fallback: "", parse: redisUrl },
   // How long a dropped player keeps its seat, with one relay or on a cluster (where it is also
   // socket.io's recovery window). --recovery-seconds is the name a cluster relay once had for it.

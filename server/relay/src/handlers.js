@@ -467,7 +467,7 @@ function createHandlers({
   function disconnected(socket, reason, line) {
     const room = socket.data.room;
     if (closing || !room) return log(line);
-    const deliberate = reason === "client namespace disconnect" || reason === "server namespace disconnect";
+    const deliberate = (reason === "client namespace disconnect" || reason === "server namespace disconnect") && !socket.data.revoked;
     if (deliberate || graceMs <= 0) {
       log(line);
       return queued(socket, () => leaveNow(socket, "disconnect"));

@@ -112,18 +112,15 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
     }),
   );
 
+  // body null: a GET.
   function send({ transport, agent }, url, body, timeoutMs) {
     return new Promise((resolve, reject) => {
-      const req = transport.request(url, {
-        method: "POST",
-        agent,
-        headers: {
-          "Content-Type": "application/json",
-          "Content-Length": Buffer.byteLength(body),
-          Accept: "application/json",
-          "X-Service-Key": serviceKey,
-        },
-      });
+      const headers = { Accept: "application/json", "X-Service-Key": serviceKey };
+      if (body !== null) {
+        headers["Content-Type"] = "application/json";
+        headers["Content-Length"] = Buffer.byteLength(body);
+      }
+      const req = transport.request(url, { method: body === null ? "GET" : "POST", agent, headers });
       const timer = setTimeout(() => req.destroy(new NoAnswer(`no answer in ${Math.round(timeoutMs)} ms`)), timeoutMs);
       req.on("response", (res) => {
         let text = "";
@@ -139,11 +136,11 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
         clearTimeout(timer);
         reject(err instanceof NoAnswer ? err : new NoAnswer("backend unreachable"));
       });
-      req.end(body);
+      req.end(body ?? undefined);
     });
   }
 
-  async function postTo(link, path, text, timeoutMs) {
+  async function postTo(link, path, text, timeoutMs, bare = false) {
     const { status, text: answer } = await send(link, new URL(path, link.base), text, timeoutMs);
     let reply;
     try {
@@ -156,6 +153,8 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
       throw new NoAnswer(`HTTP ${status}${reply && typeof reply.error === "string" ? `: ${reply.error.slice(0, 200)}` : ""}`);
     }
     if (status >= 200 && status < 300 && reply.success === true) return { ok: true, data: reply.data };
+    // The revocation feed answers its data itself, without the envelope.
+    if (bare && status >= 200 && status < 300 && reply.success === undefined) return { ok: true, data: reply };
     return { ok: false, status, error: typeof reply.error === "string" ? reply.error.slice(0, 200) : `HTTP ${status}` };
   }
 
@@ -195,6 +194,24 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
     startRoom: (body, timeoutMs) => post(String(body.room), "rooms/start", body, timeoutMs, true),
     postFrames: (room, frames, timeoutMs) => post(room, roomPath(room, "frames"), { frames }, timeoutMs),
     roll: (room, frames, roll, timeoutMs) => post(room, roomPath(room, "roll"), { frames, roll }, timeoutMs, true),
+    // The tokens revoked since cursor `after` (0: none, only the cursor of now), from any backend
+    // (they share one ledger): resolves to { ok, data: { cursor, revoked: [hash...] } }.
+    // Its answers say nothing of how a backend serves rooms, so they leave the pool's view alone.
+    revokedTokens: async (after, timeoutMs) => {
+      const path = `tokens/revoked?after=${encodeURIComponent(String(after))}`;
+      let last = null;
+      for (const b of backends.order("tokens")) {
+        try {
+          const reply = await postTo(links.get(b), path, null, timeoutMs, true);
+          if (reply.ok) return reply;
+          last = reply;
+        } catch (err) {
+          last = err;
+        }
+      }
+      if (last instanceof Error) throw last;
+      return last;
+    },
     // Which backend a room's next call goes to first.
     backendOf: (room) => backends.order(room)[0].url,
     close: () => {

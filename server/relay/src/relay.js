@@ -10,6 +10,8 @@ const { createHandlers, RELAY_EVENTS } = require("./handlers");
 const { createMemoryStore } = require("./store-memory");
 const { createRedisStore } = require("./store-redis");
 const adapter = require("./adapter");
+const { tokenHash } = require("./auth");
+const { revocationFeed } = require("./revocations");
 
 const MAX_EVENT_NAME_LENGTH = 64;
 
@@ -53,6 +55,7 @@ function createRelay({
   recoveryMs,
   heartbeatMs = 10_000,
   postsAtOnce = 32,
+  revocationPollMs = 250,
 }) {
   disconnectGraceMs ??= recoveryMs ?? 30_000;
   const quiet = throttledLog(log);
@@ -161,8 +164,27 @@ function createRelay({
       return next(new Error("unauthorized"));
     }
     socket.data.player = player;
+    socket.data.tokenHash = tokenHash(token);
     next();
   });
+
+  // Open connections by their token's hash, so that a revoked token's are closed at once.
+  const byToken = new Map(); // hash -> Set of sockets
+  function revoke(hashes) {
+    for (const hash of hashes) {
+      verify.revoke?.(hash);
+      const sockets = byToken.get(hash);
+      if (!sockets) continue;
+      for (const socket of sockets) {
+        log(`disconnecting ${socket.id} player ${socket.data.player.id}: its token was revoked`);
+        // Not the player leaving: its seat waits for its return with a new sign-in, as after a drop.
+        socket.data.revoked = true;
+        socket.emit("error", { reason: "disconnected by the relay: this sign-in has ended" });
+        socket.disconnect(true);
+      }
+    }
+  }
+  const feed = internal?.revokedTokens && revocationPollMs > 0 ? revocationFeed({ internal, onRevoked: revoke, log, intervalMs: revocationPollMs }) : null;
 
   // Frame posts of all rooms (and the beats) take turns: at most postsAtOnce
   // out at once, so that rolls, which go straight out, always find a
@@ -226,6 +248,9 @@ function createRelay({
     socket.conn.relayAllowance = allowanceOf(player.id);
     if (socket.conn.relayCut) return socket.disconnect(true);
     log(`${socket.recovered ? "reconnected" : "connected"} ${socket.id} player ${player.id}`);
+    const hash = socket.data.tokenHash;
+    if (!byToken.has(hash)) byToken.set(hash, new Set());
+    byToken.get(hash).add(socket);
     handlers.connected(socket, redis ? adapter.offsetOf(isObject(socket.handshake.auth) ? socket.handshake.auth.offset : undefined) : undefined);
 
     socket.use((packet, next) => {
@@ -242,6 +267,9 @@ function createRelay({
     on(socket, "setGameId", () => socket.emit("res", { ev: "setGameId", data: { gameId: crypto.randomUUID() } }));
     on(socket, "error", (err) => log(`socket ${socket.id} player ${player.id}: ${err && err.message}`));
     on(socket, "disconnect", (reason, description) => {
+      const same = byToken.get(hash);
+      same?.delete(socket);
+      if (same?.size === 0) byToken.delete(hash);
       const detail = description && description.message ? ` (${description.message})` : "";
       handlers.disconnected(socket, reason, `disconnected ${socket.id} player ${player.id}: ${reason}${detail}`);
     });
@@ -273,6 +301,8 @@ function createRelay({
     get handlers() {
       return handlers;
     },
+    // Refuses these tokens (by hash) from now on and closes their connections.
+    revoke,
     async listen(port, host) {
       await ready;
       return new Promise((resolve, reject) => {
@@ -287,6 +317,7 @@ function createRelay({
     // moment to reach the backend.
     async close({ flushMs = 1500 } = {}) {
       clearInterval(sweep);
+      feed?.stop();
       await ready.catch(() => {});
       const handlersClosed = handlers ? handlers.close(flushMs) : null;
       const closed = new Promise((resolve) => io.close(() => resolve()));

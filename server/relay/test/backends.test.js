@@ -48,6 +48,7 @@ async function startBackends(n) {
       if (b.mode === "refuse") return answer(400, { success: false, error: "Unknown room" });
       if (req.url === "/internal/v1/rooms/start") return answer(200, { success: true, data: { gameId: body.room, refereed: true } });
       const m = req.url.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll)$/);
+      if (!m) return answer(404, { success: false, error: "Not found" });
       const room = roomOf(decodeURIComponent(m[1]));
       apply(room, body.frames);
       if (m[2] === "frames") return answer(200, { success: true, data: { applied: room.applied } });

@@ -305,3 +305,21 @@ clusterTest("a roll whose relay dies after the backend drew it is delivered by a
     await slowBackend.close();
   }
 });
+
+clusterTest("a revoked token is refused by every relay within a second, and its connections on each are closed", async () => {
+  const a = await startRelayProcess();
+  const b = await startRelayProcess();
+  const [onA, onB] = [await connect(a.url, "token-12"), await connect(b.url, "token-12")];
+  const bystander = await connect(b.url, "token-11");
+  const revokedAt = Date.now();
+  backend.revoke("token-12");
+  await Promise.all([onA.gone, onB.gone]);
+  const closedIn = Date.now() - revokedAt;
+  assert.ok(closedIn < 1000, `closed after ${closedIn} ms`);
+  for (const r of [a, b]) await assert.rejects(connect(r.url, "token-12"), /unauthorized/);
+  assert.equal(bystander.socket.connected, true);
+  assert.ok(!a.log.includes("token-12") && !b.log.includes("token-12"), "the token is never logged");
+  bystander.socket.disconnect();
+  await a.stop();
+  await b.stop();
+});

@@ -22,8 +22,25 @@ async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, 
     url: "",
     internal: [], // { path, key, body } of every internal call, in arrival order
     rooms: new Map(), // room -> { start, applied, frames: [...] }
+    revocations: [], // hashes of revoked tokens, the feed's cursor their count
+    feedCalls: 0,
+  };
+  // Ends a token, as a new sign-in on its device does: refused from now on, and in the feed.
+  backend.revoke = (token) => {
+    delete tokens[token];
+    backend.revocations.push(require("node:crypto").createHash("sha256").update(token, "utf8").digest("base64url"));
   };
   backend.server = http.createServer(async (req, res) => {
+    // The revocation feed, polled all along, is kept out of `internal`, the rooms' calls.
+    const feed = req.url.match(/^\/internal\/v1\/tokens\/revoked\?after=(\d+)$/);
+    if (feed && req.method === "GET") {
+      backend.feedCalls++;
+      res.writeHead(req.headers["x-service-key"] === serviceKey ? 200 : 401, { "Content-Type": "application/json" });
+      if (req.headers["x-service-key"] !== serviceKey) return res.end(JSON.stringify({ success: false, error: "Unauthorized" }));
+      // As the backend's: the cursor is never 0 (its feed starts past a first entry), and after=0 reads no history.
+      const after = Number(feed[1]);
+      return res.end(JSON.stringify({ cursor: 1 + backend.revocations.length, revoked: after === 0 ? [] : backend.revocations.slice(Math.max(0, after - 1)) }));
+    }
     if (req.url.startsWith("/internal/")) {
       let text = "";
       for await (const chunk of req) text += chunk;
