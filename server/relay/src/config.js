@@ -15,6 +15,9 @@ const SETTINGS = {
   maxMessageBurst: { flag: "max-message-burst", env: "RELAY_MAX_MESSAGE_BURST", fallback: "500", parse: positive },
   maxBytesPerSecond: { flag: "max-bytes-per-second", env: "RELAY_MAX_BYTES_PER_SECOND", fallback: "262144", parse: positive },
   maxByteBurst: { flag: "max-byte-burst", env: "RELAY_MAX_BYTE_BURST", fallback: "1048576", parse: positive },
+  // The operator's port (metrics and readiness); none by default.
+  metricsPort: { flag: "metrics-port", env: "RELAY_METRICS_PORT", fallback: "", parse: optionalPort },
+  metricsHost: { flag: "metrics-host", env: "RELAY_METRICS_HOST", fallback: "127.0.0.1", parse: text },
   revocationPollMs: { flag: "revocation-poll-ms", env: "RELAY_REVOCATION_POLL_MS", fallback: "250", parse: nonNegative },
   redis: { flag: "redis", env: "LUDO_REDIS", fallback: "", parse: redisUrl },
   // How long a dropped player keeps its seat, with one relay or on a cluster (where it is also
@@ -81,6 +84,10 @@ function port(raw, what) {
   const n = Number(raw);
   if (!Number.isInteger(n) || n < 0 || n > 65535) throw new Error(`${what}: not a port: ${raw}`);
   return n;
+}
+
+function optionalPort(raw, what) {
+  return raw === "" ? null : port(raw, what);
 }
 
 function positive(raw, what) {

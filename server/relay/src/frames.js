@@ -27,7 +27,7 @@ class RoomReport {
   // store: the room store (logRead, acked, pending, forget); api: the backend's internal API;
   // slots: the relay's turns for frame posts, all rooms together; posted(): told after each
   // acknowledged post.
-  constructor(room, { store, api, log, now = Date.now, slots = null, posted = () => {}, ...options }) {
+  constructor(room, { store, api, log, now = Date.now, slots = null, posted = () => {}, metrics = null, ...options }) {
     this.room = room;
     this.store = store;
     this.api = api;
@@ -35,6 +35,7 @@ class RoomReport {
     this.now = now;
     this.slots = slots;
     this.posted = posted;
+    this.metrics = metrics;
     this.options = { ...DEFAULTS, ...options };
     this.target = 0; // the highest seq known to be numbered
     this.acked = 0; // the highest seq the backend has acknowledged
@@ -75,7 +76,10 @@ class RoomReport {
 
   // Learned elsewhere (a roll's answer) that the backend has applied up to seq.
   confirmed(applied) {
-    if (applied > this.acked) this.acked = applied;
+    if (applied > this.acked) {
+      this.metrics?.framesReported.inc(applied - this.acked);
+      this.acked = applied;
+    }
     if (this.idle) this.wake();
   }
 
@@ -130,6 +134,7 @@ class RoomReport {
       } else {
         const frames = texts.map((t) => JSON.parse(t));
         sentUpTo = frames.length > 0 ? frames[frames.length - 1].seq : 0;
+        this.metrics?.batch.observe(frames.length);
         reply = await this.api.postFrames(this.room, frames, this.options.postTimeoutMs);
       }
     } catch (err) {
@@ -150,7 +155,9 @@ class RoomReport {
     }
     if (probing) this.learned(applied);
     try {
+      const before = this.acked;
       this.acked = Math.max(this.acked, Number(await this.store.acked(this.room, applied)));
+      if (this.acked > before) this.metrics?.framesReported.inc(this.acked - before);
     } catch (err) {
       return this.failed(`the room store: ${err.message}`);
     }
@@ -166,6 +173,7 @@ class RoomReport {
   }
 
   failed(why) {
+    this.metrics?.postsFailed.inc();
     const now = this.now();
     if (this.failingSince === 0) {
       this.failingSince = now;
@@ -186,6 +194,7 @@ class RoomReport {
   giveUp(why) {
     if (this.abandoned) return;
     this.abandoned = true;
+    this.metrics?.roomsGivenUp.inc();
     this.log(`room ${this.room}: reporting stopped, ${why}; the backend will settle the match by its abort rule`);
     if (this.timer) {
       clearTimeout(this.timer);

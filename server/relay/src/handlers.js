@@ -52,6 +52,7 @@ function createHandlers({
   replay = async (socket, room) => socket.join(room),
   rollAllowed = () => true,
   rollLimitText = "",
+  metrics = null,
 }) {
   const reports = new Map(); // room -> RoomReport of frames this relay numbered
   const graces = new Map(); // socket id -> { socket, room, timer, since } of a dropped seat held for its player
@@ -79,7 +80,8 @@ function createHandlers({
       : null;
   beat?.unref();
 
-  function drop(event, player, why) {
+  function drop(event, player, why, reason = "refused") {
+    metrics?.drop(reason);
     quiet(`dropped from ${player.id}`, `dropped "${event}" from player ${player.id}: ${why}`);
     return null;
   }
@@ -163,7 +165,7 @@ function createHandlers({
     let r = reports.get(room);
     if (r) return r;
     const posted = () => beaten.has(room) && beaten.set(room, now());
-    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, posted, ...report })));
+    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, posted, metrics, ...report })));
     forgetWhenDrained(room, r);
     return r;
   }
@@ -180,7 +182,9 @@ function createHandlers({
   // Every event of one socket in arrival order, each waiting for the store.
   function queued(socket, task) {
     socket.relayQueue ??= new OrderedQueue({ onError: (err) => log(`socket ${socket.id}: ${err && err.message}`) });
-    if (!socket.relayQueue.push(task)) quiet(`queue ${socket.id}`, `player ${socket.data.player.id}: too much waiting for the room store; a message was dropped`);
+    if (socket.relayQueue.push(task)) return;
+    metrics?.drop("queue");
+    quiet(`queue ${socket.id}`, `player ${socket.data.player.id}: too much waiting for the room store; a message was dropped`);
   }
 
   // A seat held for a dropped connection is its player's again: the grace ends quietly.
@@ -343,7 +347,7 @@ function createHandlers({
     const data = payload.data;
     // Each roll request of a refereed room holds it for a backend round trip.
     const isRoll = ev === "LudoDiceData" && internal !== null;
-    if (isRoll && !rollAllowed(player)) return drop("LudoDiceData", player, rollLimitText);
+    if (isRoll && !rollAllowed(player)) return drop("LudoDiceData", player, rollLimitText, "rolls");
     queued(socket, async () => {
       if (!(await memberOf(socket, room))) return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
       // Serialised once: the text the seat check reads is the text the frame log keeps.
@@ -365,6 +369,7 @@ function createHandlers({
       const reply = await append(room, { sid: socket.id, token: "", from: player.id, ev, data, dataJson, withFrom: true, deliver: true });
       if (reply[0] === "notmember" || reply[0] === "gone") return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
       if (reply[0] !== "ok") return drop("sendToRoom", player, "the room is busy");
+      metrics?.messages.inc();
     });
   }
 
@@ -433,6 +438,7 @@ function createHandlers({
     const rolled = { ...data, DiceNo: diceNo };
     const done = await append(room, { sid: "", token, from: player.id, ev: "LudoDiceData", data: rolled, withFrom: true, deliver: true, release: true });
     if (done[0] !== "ok") log(`room ${room}: the roll of seq ${seq} was drawn but the room moved on (${done[0]}); the clients never saw it`);
+    else metrics?.messages.inc();
     return "delivered";
   }
 
@@ -532,6 +538,11 @@ function createHandlers({
     disconnected,
     connected,
     reports,
+    // The rooms this relay has members of, open (not started) and started.
+    async roomStates() {
+      const states = await Promise.all([...localRooms.keys()].map((room) => Promise.resolve(store.field(room, "started")).catch(() => null)));
+      return { open: states.filter((s) => s === "0").length, started: states.filter((s) => s === "1").length };
+    },
     get size() {
       return localRooms.size;
     },

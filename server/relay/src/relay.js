@@ -12,6 +12,7 @@ const { createRedisStore } = require("./store-redis");
 const adapter = require("./adapter");
 const { tokenHash } = require("./auth");
 const { revocationFeed } = require("./revocations");
+const { createMetrics } = require("./metrics");
 
 const MAX_EVENT_NAME_LENGTH = 64;
 
@@ -56,8 +57,11 @@ function createRelay({
   heartbeatMs = 10_000,
   postsAtOnce = 32,
   revocationPollMs = 250,
+  metrics = createMetrics(),
+  backendUrls = [],
 }) {
   disconnectGraceMs ??= recoveryMs ?? 30_000;
+  internal = metrics.timedInternal(internal);
   const quiet = throttledLog(log);
   const node = `relay-${crypto.randomBytes(6).toString("hex")}`;
   let handlers = null;
@@ -69,6 +73,46 @@ function createRelay({
       res.end(JSON.stringify({ ok: true, rooms: memoryStore ? memoryStore.size : handlers ? handlers.size : 0 }));
       return;
     }
+    if (req.method === "GET" && req.url === "/ready") return answerReady(res);
+    res.writeHead(404).end();
+  });
+
+  // Ready while what a match needs answers: Redis on a cluster, and a backend. Asked at most twice
+  // a second whoever asks, since anyone may.
+  let readyCheck = null;
+  function readiness() {
+    if (readyCheck && readyCheck.until > Date.now()) return readyCheck.result;
+    const result = (async () => {
+      const checks = {};
+      if (redis) checks.redis = await within(redis.sendCommand(["PING"]), 1000).then((r) => r === "PONG", () => false);
+      if (backendUrls.length > 0) {
+        const answers = await Promise.all(backendUrls.map((url) => within(fetch(new URL("/health", url), { signal: AbortSignal.timeout(1000) }), 1000).then((r) => r.ok, () => false)));
+        checks.backend = answers.some(Boolean);
+      }
+      return { ready: Object.values(checks).every(Boolean), ...checks };
+    })();
+    readyCheck = { result, until: Date.now() + 500 };
+    return result;
+  }
+  async function answerReady(res) {
+    const state = await readiness();
+    res.writeHead(state.ready ? 200 : 503, { "Content-Type": "application/json" });
+    res.end(JSON.stringify(state));
+  }
+
+  // The operator's port: the metrics, and readiness again.
+  const metricsServer = http.createServer(async (req, res) => {
+    if (req.method === "GET" && req.url === "/metrics") {
+      try {
+        const text = await metrics.registry.metrics();
+        res.writeHead(200, { "Content-Type": metrics.registry.contentType });
+        res.end(text);
+      } catch (err) {
+        res.writeHead(500).end(String(err && err.message));
+      }
+      return;
+    }
+    if (req.method === "GET" && req.url === "/ready") return answerReady(res);
     res.writeHead(404).end();
   });
 
@@ -83,6 +127,7 @@ function createRelay({
     allowRequest: (req, callback) => {
       const address = req.socket.remoteAddress;
       if (!offenders.get(address)?.overdrawn) return callback(null, true);
+      metrics.drop("address");
       quiet(`blocked ${address}`, `refused a handshake from ${address}: too many refused or cut connections from there`);
       callback("too many refused connections from this address; try again shortly", false);
     },
@@ -138,6 +183,7 @@ function createRelay({
   // the reason, then socket.io's own disconnect.
   function cut(conn, why) {
     conn.relayCut = true;
+    metrics.drop("rate");
     offence(conn.remoteAddress);
     const socket = conn.relaySocket;
     if (socket) {
@@ -159,6 +205,7 @@ function createRelay({
       player = null;
     }
     if (!player) {
+      metrics.drop("unauthorized");
       offence(socket.handshake.address);
       quiet(`refused from ${socket.handshake.address}`, `refused ${socket.id} from ${socket.handshake.address}: unauthorized`);
       return next(new Error("unauthorized"));
@@ -179,6 +226,7 @@ function createRelay({
         log(`disconnecting ${socket.id} player ${socket.data.player.id}: its token was revoked`);
         // Not the player leaving: its seat waits for its return with a new sign-in, as after a drop.
         socket.data.revoked = true;
+        metrics.revoked.inc();
         socket.emit("error", { reason: "disconnected by the relay: this sign-in has ended" });
         socket.disconnect(true);
       }
@@ -216,7 +264,9 @@ function createRelay({
       replay: stream ? replayFromStream : undefined,
       rollAllowed: (player) => allowanceOf(player.id).rolls.take(1),
       rollLimitText: `more than ${limit.rollBurst} rolls at once or ${limit.rollsPerSecond} a second`,
+      metrics,
     });
+    metrics.watch({ sockets: () => io.of("/").sockets.size, rooms: () => handlers.roomStates() });
   })();
 
   // A seat taken over by a new connection (its relay died, or the network
@@ -256,6 +306,7 @@ function createRelay({
     socket.use((packet, next) => {
       const reason = rejectReason(packet.slice(1), maxPayloadBytes);
       if (reason === null) return next();
+      metrics.drop("payload");
       quiet(`dropped from ${player.id}`, `dropped "${String(packet[0]).slice(0, MAX_EVENT_NAME_LENGTH)}" from player ${player.id}: ${reason}`);
     });
 
@@ -303,6 +354,17 @@ function createRelay({
     },
     // Refuses these tokens (by hash) from now on and closes their connections.
     revoke,
+    metrics,
+    // The operator's port (metrics, readiness): keep it where only the operator reaches it.
+    listenMetrics(port, host = "127.0.0.1") {
+      return new Promise((resolve, reject) => {
+        metricsServer.once("error", reject);
+        metricsServer.listen(port, host, () => {
+          metricsServer.off("error", reject);
+          resolve(metricsServer.address());
+        });
+      });
+    },
     async listen(port, host) {
       await ready;
       return new Promise((resolve, reject) => {
@@ -323,9 +385,15 @@ function createRelay({
       const closed = new Promise((resolve) => io.close(() => resolve()));
       await handlersClosed;
       await closed;
+      if (metricsServer.listening) await new Promise((resolve) => metricsServer.close(() => resolve()));
       internal?.close?.();
     },
   };
+}
+
+function within(promise, ms) {
+  let timer;
+  return Promise.race([promise, new Promise((_, reject) => (timer = setTimeout(() => reject(new Error("timed out")), ms)))]).finally(() => clearTimeout(timer));
 }
 
 function defaultLog(line) {

@@ -20,6 +20,8 @@ test("settings come from flags, then the environment, then the defaults", () => 
     maxMessageBurst: 500,
     maxBytesPerSecond: 262144,
     maxByteBurst: 1048576,
+    metricsPort: null,
+    metricsHost: "127.0.0.1",
     revocationPollMs: 250,
     redis: "",
     disconnectGraceSeconds: 30,
