@@ -16,6 +16,7 @@ public sealed class Renderer : IDisposable
 {
     public const int Width = (int)World.CanvasWidth, Height = (int)World.CanvasHeight;
     static readonly Color Background = Hex(0x0B1020);
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     readonly Dictionary<Image, (int Version, Texture2D Texture)> pictures = new();
     readonly Dictionary<Component, (TextKey Key, TextBlock Block)> texts = new();
@@ -98,6 +99,12 @@ public sealed class Renderer : IDisposable
         hovered = ShowPointer ? w.Events.HitTest(w.Input.PointerPosition) : null;
         Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(Background);
+        // Colours blend as usual, but coverage only adds up: with the plain blend a translucent shape drew
+        // the picture's own alpha down with its, so the picture came out part transparent. The window then
+        // showed those parts darkened against its black, and a saved picture showed them lighter (a faint
+        // sheen read as a pale band across card titles). The background is opaque, so the picture stays so.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         // Shapes are built in either winding depending on a node's scale; draw both faces.
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
@@ -107,6 +114,7 @@ public sealed class Renderer : IDisposable
         DrawNode(w.Canvas, root, board: false);
         DrawNode(w.PersistentRoot, root, board: false);
         Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Sweep();
     }

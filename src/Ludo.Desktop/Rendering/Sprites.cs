@@ -59,12 +59,16 @@ public static class Sprites
 
     static void Panel(Rectangle r, Color c, float radius, float lip)
     {
-        // A darker rim along the bottom, the face, then a faint sheen on the upper half.
+        // A darker rim along the bottom, the face, then a faint sheen on the upper part that fades out
+        // downwards: a sheen with an edge drew a line through whatever title sits at the card's top.
         Rounded(r, radius, Shade(c, 0.72f));
         var face = Inset(r, 0, 0, 0, lip);
         Rounded(face, radius, c);
         var sheen = MathF.Min(face.Height * 0.4f, radius * 1.5f + lip);
-        Rounded(Inset(face, lip, lip, lip, face.Height - lip - sheen), MathF.Max(0, radius - lip), Fade(Color.White, c.A / 255f * 0.10f));
+        const int layers = 6;
+        var layer = Fade(Color.White, c.A / 255f * 0.10f / layers * 1.2f);
+        for (var i = layers; i >= 1; i--)
+            Rounded(Inset(face, lip, lip, lip, face.Height - lip - sheen * i / layers), MathF.Max(0, radius - lip), layer);
     }
 
     static void Button(Rectangle r, Color c, float radius, float lip)
