@@ -6,7 +6,7 @@ namespace Ludo.Desktop.Hosts;
 
 /// <summary>
 /// Gallery pages that keep the renderer honest: every widget kind, rich text, fills and a scroll
-/// list on one page, every sprite id on another, and the app's first screen.
+/// list on one page, every sprite id on another. (The app's first screen is the gallery's "brand".)
 /// </summary>
 public static class ShowcaseScreens
 {
@@ -14,8 +14,6 @@ public static class ShowcaseScreens
     {
         Gallery.Add("showcase", Widgets, settleSeconds: 0.2f);
         Gallery.Add("sprites", AllSprites, settleSeconds: 0.2f);
-        if (Gallery.Entries.All(e => e.Name != "first-screen"))
-            Gallery.Add("first-screen", GameApp.Start, settleSeconds: 1f);
     }
 
     static readonly Rgba Ink = Rgba.Bytes(30, 36, 48), Paper = Rgba.Bytes(245, 247, 252), Gold = Rgba.Bytes(255, 214, 64);

@@ -12,7 +12,7 @@ public static class AccountGallery
         public Task<HttpResult> Get(string url, IReadOnlyDictionary<string, string>? headers = null) => Ok("{\"success\":false}");
         public Task<HttpResult> PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null) =>
             Ok(url.EndsWith("/players/profile", StringComparison.Ordinal)
-                ? "{\"success\":true,\"data\":{\"firstName\":\"Aarav\",\"lastName\":\"Sharma\",\"email\":\"aarav@example.com\",\"gender\":\"male\"}}"
+                ? $"{{\"success\":true,\"data\":{{\"firstName\":\"{Gallery.SampleFirstName}\",\"lastName\":\"{Gallery.SampleLastName}\",\"email\":\"{Gallery.SampleEmail}\",\"gender\":\"female\"}}}}"
                 : url.EndsWith(SpinManager.SpinPath, StringComparison.Ordinal)
                     ? "{\"success\":true,\"data\":{\"piece\":5,\"amount\":10,\"rewardId\":\"sample\",\"turnsLeft\":2}}"
                     : "{\"success\":true,\"data\":{\"phone\":\"9876543210\"}}");
@@ -34,8 +34,8 @@ public static class AccountGallery
         w.Screens.Load(LobbyScreens.Main);
         LobbyGallery.SamplePlayer();
         var p = DataManager.Instance.playerData;
-        p.refer_code = "AAR12X";
-        p.gender = "male";
+        p.refer_code = "ASH12X";
+        p.gender = "female";
         var m = MainMenuManager.Instance;
         m.TopBarDataSet();
         m.UpdateAccountBalance();
@@ -71,7 +71,7 @@ public static class AccountGallery
             var p = Profile(w);
             p.OpenKYCScreen();
             p.OpenPanVerification();
-            p.panName.text = "Aarav Sharma";
+            p.panName.text = Gallery.SampleFirstName + " " + Gallery.SampleLastName;
             p.panNumber.text = "ABCD1234F";
             p.PanVerifySubmit();
         }, 1.2f);

@@ -10,6 +10,12 @@ public static class Gallery
 {
     public sealed record Entry(string Name, Action<World> Arrange, float SettleSeconds);
 
+    /// <summary>
+    /// The one player every picture shows: the menus give the whole name, a table seats the first name
+    /// (as a join sends it), so the match pictures' "Asha" is this player too.
+    /// </summary>
+    public const string SampleFirstName = "Asha", SampleLastName = "Rao", SampleEmail = "asha@example.com";
+
     static readonly List<Entry> entries = new();
     static readonly object gate = new();
 

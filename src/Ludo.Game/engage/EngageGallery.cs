@@ -22,8 +22,13 @@ public static class EngageGallery
         public Task<HttpResult> PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null) => Answer(url);
         public Task<HttpResult> PostMultipart(string url, IEnumerable<KeyValuePair<string, string>> fields, string fileField, string fileName, byte[] file, string mime, IReadOnlyDictionary<string, string>? headers = null) => Answer(url);
         public Task<HttpResult> PostJson(string url, string json, IReadOnlyDictionary<string, string>? headers = null) => Answer(url);
-        public Task<HttpResult> GetImage(string url) => Ok("");
+        /// <summary>A banner's artwork for a sample banner's address; nothing for any other picture.</summary>
+        public Task<HttpResult> GetImage(string url) => Task.FromResult(url == BannerArt
+            ? new HttpResult { Outcome = HttpOutcome.Success, Bytes = SamplePicture.Banner() }
+            : new HttpResult { Outcome = HttpOutcome.Success, Text = "" });
     }
+
+    const string BannerArt = "https://example.com/banners/weekend-offer.png";
 
     static string Reply(JsonNode data) => new JsonObject { ["success"] = true, ["data"] = data }.ToJsonString();
 
@@ -35,7 +40,7 @@ public static class EngageGallery
     static string Banners(params (string Location, string Type)[] banners) =>
         Reply(new JsonArray(banners.Select(b => (JsonNode)new JsonObject
         {
-            ["status"] = "active", ["location"] = b.Location, ["bannerType"] = b.Type, ["url"] = "https://example.com/offer", ["imageUrl"] = "",
+            ["status"] = "active", ["location"] = b.Location, ["bannerType"] = b.Type, ["url"] = "https://example.com/offer", ["imageUrl"] = b.Type == "fullscreen" ? BannerArt : "",
         }).ToArray()));
 
     static string Notifications() => Reply(new JsonArray(
@@ -56,7 +61,7 @@ public static class EngageGallery
         Gallery.Add(name, w =>
         {
             var http = new SampleHttp();
-            w.Services = new NullServices { Http = http, Config = new Dictionary<string, string> { ["account"] = "aarav@example.com" } };
+            w.Services = new NullServices { Http = http, Config = new Dictionary<string, string> { ["account"] = Gallery.SampleEmail } };
             arrange(w, http);
         }, settle);
 
@@ -198,7 +203,7 @@ public static class EngageGallery
         dm.isShownAd = shownAd;
         LobbyGallery.SamplePlayer();
         var p = dm.playerData;
-        p.refer_code = "AAR7Q2";
+        p.refer_code = "ASH7Q2";
         p.refer_count = "3";
         var m = MainMenuManager.Instance;
         w.Frame(0.02f);

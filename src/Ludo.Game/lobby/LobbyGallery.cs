@@ -21,7 +21,7 @@ public static class LobbyGallery
     static void Add(string name, Action<World> arrange, float settle) =>
         Gallery.Add(name, w =>
         {
-            w.Services = new NullServices { Http = new SampleHttp(), Config = new Dictionary<string, string> { ["account"] = "aarav@example.com" } };
+            w.Services = new NullServices { Http = new SampleHttp(), Config = new Dictionary<string, string> { ["account"] = Gallery.SampleEmail } };
             arrange(w);
         }, settle);
 
@@ -90,14 +90,17 @@ public static class LobbyGallery
     {
         var p = DataManager.Instance.playerData;
         p.id = "p-sample-1";
-        p.firstName = "Aarav";
-        p.lastName = "Sharma";
-        p.email = "aarav@example.com";
+        p.firstName = Gallery.SampleFirstName;
+        p.lastName = Gallery.SampleLastName;
+        p.email = Gallery.SampleEmail;
         p.balance = "1250.5";
         p.deposit = "800";
         p.winings = "350.5";
         p.bonus = "100";
         DataManager.Instance.minimumWithdrawAmount = 100;
+        // The shop as the reference backend has it (on): a picture with it off says so in its name.
+        DataManager.Instance.isCoinShopOn = true;
+        MainMenuManager.InstanceOrNull?.CheckShopButtonStatus();
     }
 
     static MainMenuManager Menu(World w)
@@ -151,7 +154,7 @@ public static class LobbyGallery
         dm.tourEntryMoney = 10;
         dm.winAmount = seats == 2 ? 18 : 30;
         dm.playerNo = 1;
-        dm.AddRoomUser(dm.playerData.id, "Aarav Sharma", "t1", "1250.5", 1, 0);
+        dm.AddRoomUser(dm.playerData.id, Gallery.SampleFirstName, "t1", "1250.5", 1, 0);
         var names = new[] { "Priya Verma", "Rohan Kapoor-Malhotra", "Meera" };
         for (var k = 1; k < humans; k++) dm.AddRoomUser("p-sample-" + (k + 1), names[k - 1], "t1", "500", seats == 2 ? 3 : k + 1, k + 2);
         if (seats == 4)

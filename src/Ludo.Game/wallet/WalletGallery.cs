@@ -117,7 +117,6 @@ public static class WalletGallery
             c.waitTxt.text = "Pay " + Money.Rupees(c.amount_order) + " on the payment page. Your balance updates here as soon as it is paid.";
             c.waitLinkTxt.text = c.paymentUrl;
         });
-        Add("shop", (w, m) => Tab(m, "Skin"));
         Add("addcash", (w, m) => m.Account_AddCash_ButtonClick());
         Add("coupons", (w, m) =>
         {
@@ -145,7 +144,7 @@ public static class WalletGallery
             var wd = m.OpenWithdrawOverlay();
             wd.FirstDialogBtn(1);
             wd.upiamount.text = "600";
-            wd.address.text = "aarav@okbank";
+            wd.address.text = "asha@okbank";
             wd.requesttype(0);
         }, 0.5f);
         Add("withdraw-sent", (w, m) => { var wd = m.OpenWithdrawOverlay(); wd.FirstDialogBtn(1); wd.successPopup.SetActive(true); });
