@@ -206,6 +206,9 @@ function createHandlers({
     const lobbyId = payload.lobbyId;
     const user = { userId: player.id, name: seatName(player, payload), balance: player.balance ?? "0", lobbyId, maxp };
     Object.assign(user, pickPlain(payload, ["avtar", "waitTime"]));
+    // The player's share of a paid match's numbers, passed to the backend at the start (and public:
+    // the numbers stay unknown to everyone while the server's own seed is secret).
+    if (typeof payload.clientSeed === "string" && CLIENT_SEED.test(payload.clientSeed)) user.clientSeed = payload.clientSeed;
 
     queued(socket, async () => {
       // One room per socket: a join for another table leaves the old room first, or the others
@@ -273,12 +276,15 @@ function createHandlers({
       const seats = reply.slice(2).map((s, i) => {
         const m = JSON.parse(s);
         const u = JSON.parse(m.user);
-        return { seat: i + 1, userId: m.id, name: String(u.name || m.id), bot: m.bot === true };
+        const seat = { seat: i + 1, userId: m.id, name: String(u.name || m.id), bot: m.bot === true };
+        if (typeof u.clientSeed === "string") seat.clientSeed = u.clientSeed;
+        return seat;
       });
       const startedAt = new Date(now()).toISOString();
       let reported = false;
       let refereed = false;
       let boost;
+      let dice;
       if (internal) {
         try {
           const answer = await startWithRetry({ room, lobbyId, maxp, startedAt, seats });
@@ -286,6 +292,9 @@ function createHandlers({
             reported = true;
             refereed = isObject(answer.data) && answer.data.refereed === true;
             if (isObject(answer.data) && isObject(answer.data.boost)) boost = answer.data.boost;
+            // The commitment to the server's seed, with the seeds and lists it covers: every board
+            // hears it before anything is rolled, and checks its numbers against it at the end.
+            if (isObject(answer.data) && isObject(answer.data.dice)) dice = answer.data.dice;
           } else {
             log(`room ${room}: the backend refused its start (${answer.error}); not refereed`);
           }
@@ -296,6 +305,7 @@ function createHandlers({
       log(`room ${room} started: ${seats.length} seats, ${refereed ? "refereed" : "not refereed"}`);
       const data = { room, lobbyId, refereed };
       if (boost) data.boost = boost;
+      if (dice) data.dice = dice;
       await store.started(room, token, reported, refereed, { ev: "gameStart", data });
       // Its beat starts with the match, before its first frame.
       if (refereed && localRooms.has(room) && !beaten.has(room)) beaten.set(room, 0);
@@ -436,6 +446,13 @@ function createHandlers({
     }
     if (Number.isInteger(reply.data.applied)) reports.get(room)?.confirmed(await store.acked(room, reply.data.applied));
     const rolled = { ...data, DiceNo: diceNo };
+    delete rolled.DiceRoller;
+    delete rolled.DiceKind;
+    delete rolled.SixReplaced;
+    // Whose number it is and which of its streams it came from, so that every board can check it later.
+    if (typeof reply.data.DiceRoller === "string" && reply.data.DiceRoller !== "") rolled.DiceRoller = reply.data.DiceRoller;
+    if (typeof reply.data.DiceKind === "string" && reply.data.DiceKind !== "") rolled.DiceKind = reply.data.DiceKind;
+    if (reply.data.SixReplaced === true) rolled.SixReplaced = true;
     const done = await append(room, { sid: "", token, from: player.id, ev: "LudoDiceData", data: rolled, withFrom: true, deliver: true, release: true });
     if (done[0] !== "ok") log(`room ${room}: the roll of seq ${seq} was drawn but the room moved on (${done[0]}); the clients never saw it`);
     else metrics?.messages.inc();
@@ -570,6 +587,8 @@ function seatName(player, payload) {
 // for the room's lifetime and sent to everyone on every join (a picture address is the longest
 // honest value).
 const MAX_FIELD_LENGTH = 500;
+// A client's seed: what the backend takes into the derivation, nothing that could carry its separators.
+const CLIENT_SEED = /^[A-Za-z0-9_-]{1,64}$/;
 function pickPlain(source, keys) {
   const out = {};
   for (const key of keys) {

@@ -369,6 +369,42 @@ relayTest("the Boost lists of the backend's start answer reach every member with
   },
 });
 
+relayTest("the players' seeds go to the backend with the start, its dice commitment reaches every member, and each roll says whose number it is", async (h) => {
+  const seeds = ["a1b2c3d4e5f60718", "not a seed, has spaces"];
+  const clients = [];
+  for (let i = 1; i <= 2; i++) {
+    const c = await h.connect(`token-${i}`);
+    c.emit("join", joinPayload("paid-T1", 2, { clientSeed: seeds[i - 1] }));
+    c.update = await c.next("join", (d) => d.users.some((u) => u.userId === `player-${i}`));
+    clients.push(c);
+  }
+  const [a, b] = clients;
+  const room = a.update.roomName;
+  a.emit("gameStart", { room, lobbyId: "paid-T1", userId: "player-1" });
+  for (const c of clients) c.start = await c.next("gameStart");
+  const start = h.backend.internal.find((x) => x.path.endsWith("/start"));
+  assert.equal(start.body.seats[0].clientSeed, seeds[0]);
+  assert.equal(start.body.seats[1].clientSeed, undefined, "a seed that could carry separators is not passed on");
+  for (const c of clients) assert.deepEqual(c.start.dice, { commitment: "c0ffee", seeds: [seeds[0], ""], deals: [] });
+
+  // The client's own claims about the number are replaced by the backend's.
+  a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1, { DiceRoller: "player-2", SixReplaced: true }) });
+  const rolled = await b.next("LudoDiceData");
+  assert.equal(rolled.DiceNo, 5);
+  assert.equal(rolled.DiceRoller, "player-1");
+  assert.equal(rolled.DiceKind, "roll");
+  assert.equal(rolled.SixReplaced, undefined);
+}, {
+  backend: {
+    internalReply: (path, body) =>
+      path.endsWith("/start")
+        ? { status: 200, body: { success: true, data: { gameId: body.room, refereed: true, dice: { commitment: "c0ffee", seeds: [body.seats[0].clientSeed, ""], deals: [] } } } }
+        : path.endsWith("/roll")
+          ? { status: 200, body: { success: true, data: { DiceNo: 5, applied: body.roll.seq, DiceRoller: "player-1", DiceKind: "roll" } } }
+          : { status: 200, body: { success: true, data: { applied: Math.max(0, ...body.frames.map((f) => f.seq)) } } },
+  },
+});
+
 relayTest("between frames a reported room's relay tells the backend it still holds the room, until the room is gone", async (h) => {
   const { clients, room } = await started(h, 2, "paid-T1", 2);
   const beats = () => h.backend.internal.filter((c) => c.path.endsWith(`/${encodeURIComponent(room)}/frames`) && c.body.frames.length === 0).length;
