@@ -100,6 +100,15 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
             Assert.Equal(summaries[i].Before, Dec(results[i]["before"]!["balance"]));
             Assert.Equal(summaries[i].After, Dec(results[i]["after"]!["balance"]));
         }
+        // Every number of the match was drawn from the seeds committed before the first roll: each board
+        // checked its own log against the seed revealed at the verdict, and the log checks offline too.
+        for (var i = 0; i < players; i++)
+            if (summaries[i].Result != "left") Assert.Equal("Dice verified", results[i]["dice"]?.GetValue<string>());
+        var verify = Start("verify", "dotnet", [desktop, "verify", results[0]["matchLog"]!.GetValue<string>()], root);
+        if (await Task.WhenAny(verify.Exited, Task.Delay(TimeSpan.FromSeconds(60))) != verify.Exited) Assert.Fail("verify did not finish: " + verify.Tail(5));
+        Assert.True(verify.ExitCode == 0, "verify: " + verify.Tail(5));
+        Assert.Contains(verify.Lines, l => l.StartsWith("Dice verified", StringComparison.Ordinal));
+
         var sawTheEnd = Enumerable.Range(0, players).Where(i => summaries[i].Result != "left").ToList();
         Assert.NotEmpty(sawTheEnd);
         var reference = sawTheEnd[0];

@@ -270,8 +270,11 @@ public sealed class AutoLobby : Behaviour
             World.Log.Info("AutoLobby: result " + result);
             Pause();
         }
-        // Leave only once the prize is settled, so that the menu's balance includes it.
-        if (win.creditCall is { IsCompleted: false } || !Ready || homePressed) return;
+        // Leave only once the prize is settled, so that the menu's balance includes it, and the dice
+        // have been checked against the seed the server revealed.
+        var dice = win.Node.GetComponent<DiceCheck>();
+        if (win.creditCall is { IsCompleted: false } || dice?.checkCall is { IsCompleted: false } || !Ready || homePressed) return;
+        diceStatus = dice?.status ?? "";
         homePressed = Press(FindButton("Hud/WinPanel/Window/Home"), "Home on the result screen");
     }
 
@@ -331,6 +334,8 @@ public sealed class AutoLobby : Behaviour
     JsonObject paths = new(), scores = new();
     JsonArray rows = new();
     Task<BackendCall>? creditCall;
+    /// <summary>What the result panel said of the match's dice ("Dice verified"), empty for a match without a commitment.</summary>
+    string diceStatus = "";
 
     static JsonObject Money(PlayerData p) => new()
     {
@@ -388,6 +393,7 @@ public sealed class AutoLobby : Behaviour
             ["after"] = after?.DeepClone(),
             ["debugLog"] = debugLog,
             ["matchLog"] = matchLog,
+            ["dice"] = diceStatus,
         };
     }
 }
