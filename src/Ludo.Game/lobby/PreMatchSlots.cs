@@ -48,7 +48,9 @@ public abstract class PreMatchSlots : Behaviour
         searching.Remove(picture);
         picture.Node.Rotation = 0;
         picture.Sprite = "avatar:" + Math.Clamp(entry?.avtar ?? 0, 0, 6);
-        name.text = UserNameStringManage(entry?.userName ?? "");
+        // At a paid table a bot is named as one before the match starts, as its seat and result row are.
+        var bot = Data.tourEntryMoney > 0 && LudoManager.IsBot(entry);
+        name.text = UserNameStringManage(entry?.userName ?? "") + (bot ? " (" + SeatPlates.BotText + ")" : "");
     }
 
     /// <summary>Fills the panel; the other slots search for <paramref name="duration"/> seconds (or their own draw).</summary>

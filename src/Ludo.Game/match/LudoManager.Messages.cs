@@ -35,7 +35,6 @@ public partial class LudoManager
 
     public void MovePlayer(int pasaNo, int diceNo)
     {
-        if (IsBoost) ClearNumberLabels();
         Send("LudoData", new JsonObject
         {
             ["PlayerID"] = LocalId,

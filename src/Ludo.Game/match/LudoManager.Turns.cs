@@ -226,18 +226,11 @@ public partial class LudoManager
             if (t == null || t.updatedPlayerNo != LocalSeat || t.pasaCurrentNo != no || !Moves.CanStep(no, pasaCurrentNo)) continue;
             isPathClick = false;
             isCheckEnter = false;
-            ClearNumberLabels();
             t.Move_Increment_Steps(pasaCurrentNo);
             PlayerStopDice();
             MovePlayer(t.playerSubNo, pasaCurrentNo);
             return;
         }
-    }
-
-    void ClearNumberLabels()
-    {
-        foreach (var q in new[] { 1, 2, 3, 4 })
-            if (NumberTxt(q) is { } t) t.text = "";
     }
 
     // ---- turn order ----

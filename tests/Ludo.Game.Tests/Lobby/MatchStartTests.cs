@@ -315,4 +315,21 @@ public class MatchStartTests
         p.Step(4.2f);
         Assert.Equal("Player q2", panel.player_2_name[1].text);
     }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(0, false)]
+    public void At_a_paid_table_the_bot_revealed_in_the_search_is_named_a_bot(int entry, bool named)
+    {
+        var p = Joined(2, bots: true, bet: entry);
+        p.Routes[DataManager.DebitPath] = _ => LobbyWorld.Ok("{\"success\":true,\"data\":{\"balance\":\"110\"}}");
+        p.Seat("p1");
+        Play(p);
+        var panel = p.World.Get<TournamentLoadPanel>()!;
+        p.Step(4.2f);
+        var bot = p.Data.joinPlayerDatas.Single(e => e.userId.Contains("Ludo"));
+        // Slot 1 is the local player's, slot 2 the other seat's.
+        Assert.Equal(PreMatchSlots.UserNameStringManage(bot.userName) + (named ? " (Bot)" : ""), panel.player_2_name[1].text);
+        Assert.DoesNotContain("(Bot)", panel.player_2_name[0].text);
+    }
 }
