@@ -111,9 +111,12 @@ public class RulesMatchTests
         Assert.False(table.Board.Apply(new Frame(m.Seq - 1, 0, holder.UserId, "LudoDiceData", new JsonObject())).Accepted);
         Assert.False(table.Board.Apply(new Frame(m.Seq, 0, other.Id, "DecreaseLife", new JsonObject())).Accepted);
 
+        Assert.False((await m.Post()).Data().TryGetProperty("over", out _), "a live match is not over");
         for (var turn = 0; turn < 3000 && !table.Board.Model.Over; turn++) await table.PlayTurn();
         Assert.True(table.Board.Model.Over, "the match did not end");
         Assert.Contains(table.Rolls, n => n != 6); // the client's 6 was never what counted
+        // The relay hears that the room is over for good, and seats nobody in it again.
+        Assert.True((await m.Post()).Data().GetProperty("over").GetBoolean());
 
         var winner = table.Board.Model.Finisher == a.Id ? a : b;
         var loser = winner == a ? b : a;

@@ -102,7 +102,8 @@ public static class InternalApi
         var body = await Body(request);
         var frames = FrameList(body["frames"]);
         var applied = await host.Frames(RoomName(room), frames);
-        return Reply.Ok(new { applied });
+        // A match with its verdict is over for good: the relay seats nobody in its room again.
+        return host.IsOver(room) ? Reply.Ok(new { applied, over = true }) : Reply.Ok(new { applied });
     }
 
     private static async Task<IResult> Roll(string room, HttpRequest request, RefereeHost host)

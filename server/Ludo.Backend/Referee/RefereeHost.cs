@@ -184,6 +184,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         return applied;
     }
 
+    /// <summary>The room's match has its verdict (as this backend's copy knows it).</summary>
+    public bool IsOver(string room) => rooms.TryGetValue(room, out var live) && live.Decided && live.Match.Refereed;
+
     private async Task<long> Beat(string room)
     {
         for (var attempt = 1; ; attempt++)

@@ -153,6 +153,10 @@ class RoomReport {
       if (!reply.ok && !reply.retry && !RETRY_STATUSES.has(reply.status)) return this.giveUp(`the backend refused its frames: ${reply.error}`);
       return this.failed(reply.ok ? "the reply has no applied seq" : reply.error);
     }
+    if (reply.data?.over === true && !this.over) {
+      this.over = true;
+      Promise.resolve().then(() => this.store.markOver(this.room)).catch(() => {});
+    }
     if (probing) this.learned(applied);
     try {
       const before = this.acked;

@@ -212,8 +212,11 @@ function createHandlers({
 
     queued(socket, async () => {
       // One room per socket: a join for another table leaves the old room first, or the others
-      // there would wait for a player who has moved on.
-      if (socket.data.room && !socket.data.room.startsWith(`${lobbyId}#`)) await leaveNow(socket, "leave");
+      // there would wait for a player who has moved on. So does a join for the same table from a
+      // room whose match is over (Play again from the result): it was once seated back into the
+      // paid-out room, with a bot whose rolls the backend refused.
+      const current = socket.data.room;
+      if (current && (!current.startsWith(`${lobbyId}#`) || (await store.field(current, "over")) === "1")) await leaveNow(socket, "leave");
       // A seat held for this player at another table is given up now: it has moved on.
       for (const [sid, grace] of graces) {
         if (grace.socket.data.player.id === player.id && !grace.room.startsWith(`${lobbyId}#`)) endGrace(sid, "it joined another table");

@@ -363,6 +363,13 @@ function createMemoryStore({ io, node = "relay" }) {
       return (rooms.get(name)?.members ?? []).map((m) => ({ user: m.userObject, socketId: m.sid || null }));
     },
 
+    // The backend has the match's verdict: nobody is seated in this room again.
+    markOver(name) {
+      const r = rooms.get(name);
+      if (r) r.over = "1";
+      return ["ok"];
+    },
+
     field(name, field) {
       const r = rooms.get(name);
       if (!r) return null;

@@ -50,6 +50,8 @@ async function createRedisStore({ redis, node }) {
         return { user: JSON.parse(m.user), socketId: m.sid || null };
       }),
     field: (room, name) => redis.sendCommand(["HGET", `ludo:r:${room}`, name]),
+    // Only a room that still exists: a removed one is not brought back as a hash of one field.
+    markOver: (room) => redis.sendCommand(["EVAL", "if redis.call('EXISTS', KEYS[1]) == 1 then redis.call('HSET', KEYS[1], 'over', '1') end return 1", "1", `ludo:r:${room}`]),
   };
 }
 

@@ -454,3 +454,36 @@ relayTest("a room without a referee is never beaten for", async (h) => {
     assert.ok(most <= 2, `${most} posts were out at once`);
   }, { postsAtOnce: 2, backend: { internalReply } });
 }
+
+// Play again from the result screen: the player's join for the same table leaves the room whose
+// match the backend has decided and seats it anew; a room still being played keeps its seat.
+for (const over of [true, false]) {
+  relayTest(`a join for the same table from a room whose match is ${over ? "over" : "still on"} ${over ? "seats the player anew" : "keeps its seat"}`, async (h) => {
+    const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+    a.emit("sendToRoom", { room, ev: "LudoData", data: { last: true } });
+    await b.next("LudoData", (d) => d.last === true);
+    await until("the frame reported", () => h.backend.framesOf(room).some((f) => f.ev === "LudoData"));
+    // The next post (the beat's, or this chat's) brings the backend's word back.
+    a.emit("sendToRoom", { room, ev: "SendChatMessage", data: { n: 1 } });
+    await until("the chat reported", () => h.backend.framesOf(room).some((f) => f.ev === "SendChatMessage"));
+    await new Promise((resolve) => setTimeout(resolve, 50));
+    a.emit("join", joinPayload("paid-T1", 2));
+    const update = await a.next("join", (d) => d.users.some((u) => u.userId === "player-1") && (over ? d.roomName !== room : true));
+    if (over) {
+      assert.notEqual(update.roomName, room);
+      assert.deepEqual(update.users.map((u) => u.userId), ["player-1"]);
+      assert.equal((await b.next("leave")).userId, "player-1");
+    } else {
+      assert.equal(update.roomName, room);
+    }
+  }, {
+    backend: {
+      internalReply: (path, body, backend) => {
+        if (!over || !path.endsWith("/frames")) return undefined;
+        const [status, reply] = backend.referee(path, body);
+        const decided = [...backend.rooms.values()].some((r) => r.frames.some((f) => f.ev === "LudoData"));
+        return { status, body: decided && reply.success ? { ...reply, data: { ...reply.data, over: true } } : reply };
+      },
+    },
+  });
+}
