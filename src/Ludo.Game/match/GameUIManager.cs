@@ -275,6 +275,22 @@ public partial class GameUIManager : Behaviour
 
     public void Leave_KeepPlaying_ButtonClick() => ClosePanel(leaveGameScreenObj);
 
+    /// <summary>
+    /// The local player's third missed turn: back to the lobby, as leaving is. At the window's table
+    /// against a bot, which has no lobby, the match ends there instead, lost, and the result waits for
+    /// the player's choice like any other.
+    /// </summary>
+    public void PutOutOfMatch()
+    {
+        if (VsBotTable.InstanceOrNull != null && LudoManager.InstanceOrNull is { } lm && lm.winObject?.GetComponent<MatchWinManager>() is { } result)
+        {
+            result.localOut = true;
+            lm.WinUserShow();
+            return;
+        }
+        LeaveMatchNow();
+    }
+
     /// <summary>The in-match leave action: leave the room, switch the bots off, back to the lobby.</summary>
     public void LeaveMatchNow(bool restartMusic = false)
     {

@@ -12,7 +12,7 @@ public partial class LudoManager
         // Only a third missed turn leaves this way: the menu tells the player why, and what it cost.
         if (Dm is { } dm) dm.matchNotice = MatchPanelTexts.OutOfTurns(dm.tourEntryMoney);
         var ui = GameUIManager.InstanceOrNull;
-        if (ui != null) ui.LeaveMatchNow();
+        if (ui != null) ui.PutOutOfMatch();
         else World.Log.Debug("Leave match");
     }
 }

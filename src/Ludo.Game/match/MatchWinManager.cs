@@ -32,6 +32,9 @@ public sealed class MatchWinManager : Behaviour
     public MatchWinLeaderData leaderData1 = new(), leaderData2 = new(), leaderData3 = new(), leaderData4 = new();
     public WinDataSend winDataSend = new();
 
+    /// <summary>The local player's third missed turn ended the match (where there is no lobby to go back to).</summary>
+    public bool localOut;
+
     /// <summary>The local seat when the match started; quadrant k keeps showing the seat it showed then.</summary>
     public int startSeat;
 
@@ -200,7 +203,8 @@ public sealed class MatchWinManager : Behaviour
         ShowRows(2);
         var room = TestSocketIO.InstaceOrNull?.roomid ?? "";
         var prize = dm.winAmount;
-        var outcome = lm.isOtherPlayLeft ? Outcome.Win
+        var outcome = localOut ? Outcome.Loss
+            : lm.isOtherPlayLeft ? Outcome.Win
             : lm.playerScoreCnt1 == lm.playerScoreCnt3 ? Outcome.Draw
             : lm.playerScoreCnt1 > lm.playerScoreCnt3 ? Outcome.Win : Outcome.Loss;
 
@@ -229,7 +233,8 @@ public sealed class MatchWinManager : Behaviour
         else
         {
             ShowPlayerRow(0, other, Money(prize), otherScore);
-            ShowPlayerRow(1, me, Money(0), myScore);
+            if (localOut) ShowRow(1, me?.avtar ?? 0, UserNameStringManage(me?.userName), OutText, mine: true);
+            else ShowPlayerRow(1, me, Money(0), myScore);
         }
 
         leaderData1 = Line(me, dm, room);

@@ -26,7 +26,7 @@ public class VsBotTableTests
     sealed record Table(World World, Log Log, RecordingHttp Http, List<CountingSocket> Sockets, VsBotTable Desk);
 
     /// <summary>A signed-in profile's world with every screen of the game, as the window opens it with --vs-bot.</summary>
-    static Table Open(string mode)
+    static Table Open(string mode, bool autoplay = true)
     {
         var log = Log.Memory();
         var w = new World(new WorldOptions { Seed = 11, Log = log });
@@ -41,7 +41,7 @@ public class VsBotTableTests
         w.Settings.SetProtectedString("token", "a-signed-in-token");
         w.Run(() => GameApp.RegisterScreens(w));
         var desk = VsBotTable.Open(w, mode, BotType.Easy);
-        w.Run(() => w.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
+        if (autoplay) w.Run(() => w.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
         return new Table(w, log, http, sockets, desk);
     }
 
@@ -87,5 +87,19 @@ public class VsBotTableTests
         Assert.True(t.World.QuitRequested);
         Assert.Empty(t.Http.Requests.Select(r => r.Url));
         Assert.All(t.Sockets, s => Assert.Equal((0, 0), (s.Connects, s.Emits)));
+    }
+
+    [Fact]
+    public void A_player_who_lets_three_turns_run_out_is_shown_the_lost_result_not_thrown_out_of_the_window()
+    {
+        var t = Open("classic", autoplay: false);
+        PlayToResult(t);
+        var win = t.World.Get<MatchWinManager>()!;
+        Assert.False(t.World.QuitRequested);
+        Assert.Equal("You lost", t.World.Run(() => win.Headline));
+        var mine = t.World.Run(() => Array.FindIndex(win.mineObj, m => m.ActiveSelf));
+        Assert.Equal(("You", "Out"), t.World.Run(() => (win.profileNameTxt[mine].text, win.winTxt[mine].text)));
+        Press(t, "PlayAgain");
+        Assert.Equal(2, t.Desk.matches);
     }
 }
