@@ -90,31 +90,36 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private FeeOutcome TakeFee(DbConnection conn, DbTransaction tx, FeeRequest fee, bool waited)
     {
         var (playerId, amount, gameId) = (fee.PlayerId, fee.Amount, fee.GameId);
-        // Fees of one match run side by side; the verdict that closes it waits for them (see Locks).
-        var match = gameId.Length == 0 ? null : conn.One(
-            """
-            SELECT m.fee, m.bonus_cut, m.status,
-                CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = $p AND s.bot = 0) THEN 1 ELSE 0 END
-            FROM matches m WHERE m.room = $g /*FOR SHARE*/
-            """, tx, r => new EntryMatch(r.GetInt64(0), r.GetInt64(1), r.GetString(2), Convert.ToInt64(r.GetValue(3)) == 1),
-            ("$g", gameId), ("$p", playerId));
+        EntryMatch? match = null;
+        Balances? locked = null;
+        EntryPaid paid = new(0, 0, 0, null);
+        // Three reads sent together, in this order: the match, shared (fees of one match run side by side;
+        // the verdict that closes it waits for them, see Locks); the wallet, locked, so that the player's
+        // fees take turns; then, in a statement of its own and so read once that lock is held, what the
+        // player has paid into the match so far and any earlier outcome of this request id.
+        conn.ReadTogether(tx,
+            new Sql.Step(
+                """
+                SELECT m.fee, m.bonus_cut, m.status,
+                    CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = $p AND s.bot = 0) THEN 1 ELSE 0 END
+                FROM matches m WHERE m.room = $g /*FOR SHARE*/
+                """, [("$g", gameId), ("$p", playerId)],
+                r => match = new EntryMatch(r.GetInt64(0), r.GetInt64(1), r.GetString(2), Convert.ToInt64(r.GetValue(3)) == 1)),
+            new Sql.Step("SELECT deposit, bonus, winnings FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", [("$p", playerId)],
+                r => locked = new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2))),
+            new Sql.Step(
+                """
+                SELECT e.entries, e.paid, e.bonus, r.operation, r.amount, r.game_id, r.ok, r.error, r.deposit, r.bonus, r.winnings
+                FROM (SELECT 1 AS one) o
+                LEFT JOIN match_entries e ON e.room = $g AND e.player_id = $p
+                LEFT JOIN ledger_requests r ON r.player_id = $p AND r.request_id = $r
+                """, [("$p", playerId), ("$g", gameId), ("$r", fee.RequestId)],
+                r => paid = new EntryPaid(r.IsDBNull(0) ? 0 : r.GetInt64(0), r.IsDBNull(1) ? 0 : r.GetInt64(1), r.IsDBNull(2) ? 0 : r.GetInt64(2),
+                    r.IsDBNull(3) ? null : new PriorOutcome(r.GetString(3), r.GetInt64(4), r.GetString(5), r.GetInt64(6) == 1,
+                        r.IsDBNull(7) ? "" : r.GetString(7), new Balances(r.GetInt64(8), r.GetInt64(9), r.GetInt64(10))))));
         if (match is null && gameId.Length > 0 && !waited && matchOptions.Value.StartWaitMilliseconds > 0)
             return new FeeOutcome(null, null, NoMatchYet: true);
-        // The wallet is locked before anything that decides the fee is read: the player's fees take turns.
-        var wallet = conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", tx,
-            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId)) ?? throw new Refusal("Player not found");
-        // Read once the wallet is locked, in a statement of its own: a fee that waited for the lock sees
-        // what the fee before it committed. A repeat of a request finds the first one's outcome here.
-        var paid = conn.One(
-            """
-            SELECT e.entries, e.paid, e.bonus, r.operation, r.amount, r.game_id, r.ok, r.error, r.deposit, r.bonus, r.winnings
-            FROM (SELECT 1 AS one) o
-            LEFT JOIN match_entries e ON e.room = $g AND e.player_id = $p
-            LEFT JOIN ledger_requests r ON r.player_id = $p AND r.request_id = $r
-            """, tx, r => new EntryPaid(r.IsDBNull(0) ? 0 : r.GetInt64(0), r.IsDBNull(1) ? 0 : r.GetInt64(1), r.IsDBNull(2) ? 0 : r.GetInt64(2),
-                r.IsDBNull(3) ? null : new PriorOutcome(r.GetString(3), r.GetInt64(4), r.GetString(5), r.GetInt64(6) == 1,
-                    r.IsDBNull(7) ? "" : r.GetString(7), new Balances(r.GetInt64(8), r.GetInt64(9), r.GetInt64(10)))),
-            ("$p", playerId), ("$g", gameId), ("$r", fee.RequestId))!;
+        var wallet = locked ?? throw new Refusal("Player not found");
         if (paid.Prior is { } prior)
         {
             if (prior.Operation != fee.Operation || prior.Amount != amount || prior.Game != gameId)
@@ -127,23 +132,41 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         if (refusal is not null)
         {
             // A refused fee moved nothing: its outcome names the wallet as it was read.
-            RecordOutcome(conn, tx, fee, null, refusal, wallet, now);
+            if (fee.RequestId.Length > 0) conn.WriteTogether(tx, Outcome(fee, ok: false, refusal, wallet, now));
             return new FeeOutcome(null, refusal);
         }
         var fromDeposit = fee.FromBonus ? 0 : Math.Min(amount, wallet.Deposit);
         var m = new Movement("entry", amount, -fromDeposit, fee.FromBonus ? -amount : 0, fee.FromBonus ? 0 : -(amount - fromDeposit),
             "debit", fee.LogType, "SUCCESS", fee.Note) { GameId = gameId, RequestId = NullIfEmpty(fee.RequestId) };
-        conn.Exec(
-            """
-            INSERT INTO match_entries (room, player_id, entries, paid, bonus) VALUES ($g, $p, 1, $a, $b)
-            ON CONFLICT (room, player_id) DO UPDATE SET entries = match_entries.entries + 1,
-                paid = match_entries.paid + $a, bonus = match_entries.bonus + $b
-            """, tx, ("$g", gameId), ("$p", playerId), ("$a", amount), ("$b", fee.FromBonus ? amount : 0));
-        // A player joins a game once, however many entry rows (bonus part, rest) it takes.
-        var after = Move(conn, tx, playerId, m, now, joins: paid.Rows == 0 ? 1 : 0);
-        RecordOutcome(conn, tx, fee, after, null, after, now);
+        // The wallet is locked and was read under the lock: what it holds after is known before the update.
+        var after = new Balances(wallet.Deposit + m.Deposit, wallet.Bonus + m.Bonus, wallet.Winnings + m.Winnings);
+        var writes = new List<Sql.Step>(4)
+        {
+            new(
+                """
+                INSERT INTO match_entries (room, player_id, entries, paid, bonus) VALUES ($g, $p, 1, $a, $b)
+                ON CONFLICT (room, player_id) DO UPDATE SET entries = match_entries.entries + 1,
+                    paid = match_entries.paid + $a, bonus = match_entries.bonus + $b
+                """, [("$g", gameId), ("$p", playerId), ("$a", amount), ("$b", fee.FromBonus ? amount : 0)]),
+            // A player joins a game once, however many entry rows (bonus part, rest) it takes.
+            WalletUpdate(playerId, m, joins: paid.Rows == 0 ? 1 : 0),
+            MovementRow(playerId, m, now),
+        };
+        if (fee.RequestId.Length > 0) writes.Add(Outcome(fee, ok: true, null, after, now));
+        var changed = conn.WriteTogether(tx, [.. writes]);
+        // Not reached while the wallet is locked and checked; the whole fee is undone if it is.
+        if (changed[1] != 1) throw new Refusal("Insufficient balance");
+        Db.AfterCommit(() => metrics.Moved(m.Kind, m.Amount));
         return new FeeOutcome(after, null);
     }
+
+    /// <summary>A fee call with a request id is done once: its outcome is kept in the same transaction as its movement.</summary>
+    private static Sql.Step Outcome(FeeRequest fee, bool ok, string? error, Balances b, string now) => new(
+        """
+        INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
+        VALUES ($p, $r, $op, $a, $g, $ok, $e, $d, $b, $w, $t)
+        """, [("$p", fee.PlayerId), ("$r", fee.RequestId), ("$op", fee.Operation), ("$a", fee.Amount), ("$g", fee.GameId),
+            ("$ok", ok ? 1 : 0), ("$e", error), ("$d", b.Deposit), ("$b", b.Bonus), ("$w", b.Winnings), ("$t", now)]);
 
     private sealed record EntryMatch(long Fee, long BonusCut, string Status, bool Seated)
     {
@@ -174,19 +197,6 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         if (fee.FromBonus ? fee.Amount > wallet.Bonus : fee.Amount > wallet.Deposit + wallet.Winnings)
             return fee.FromBonus ? "Insufficient bonus balance" : "Insufficient balance";
         return null;
-    }
-
-    /// <summary>A fee call with a request id is done once: its outcome is kept in the same transaction as its movement.</summary>
-    private static void RecordOutcome(DbConnection conn, DbTransaction tx, FeeRequest fee, Balances? moved, string? error,
-        Balances b, string now)
-    {
-        if (fee.RequestId.Length == 0) return;
-        conn.Exec(
-            """
-            INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
-            VALUES ($p, $r, $op, $a, $g, $ok, $e, $d, $b, $w, $t)
-            """, tx, ("$p", fee.PlayerId), ("$r", fee.RequestId), ("$op", fee.Operation), ("$a", fee.Amount), ("$g", fee.GameId),
-            ("$ok", moved is null ? 0 : 1), ("$e", error), ("$d", b.Deposit), ("$b", b.Bonus), ("$w", b.Winnings), ("$t", now));
     }
 
     private async Task WaitForStart(string gameId)
@@ -561,32 +571,39 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private Balances Move(DbConnection conn, DbTransaction tx, string playerId, Movement m) =>
         Move(conn, tx, playerId, m, time.Now(), joins: 0);
 
-    /// <param name="joins">Added to the player's count of games joined, in the same statement (a first entry fee).</param>
     private Balances Move(DbConnection conn, DbTransaction tx, string playerId, Movement m, string now, int joins)
     {
         // The balances after the movement come back with the update itself: no second read of the row.
-        var after = conn.One(
-            """
-            UPDATE players SET deposit = deposit + $d, bonus = bonus + $b, winnings = winnings + $w, join_count = join_count + $j
-            WHERE id = $p AND deposit + $d >= 0 AND bonus + $b >= 0 AND winnings + $w >= 0
-            RETURNING deposit, bonus, winnings
-            """, tx, r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
-            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$j", joins), ("$p", playerId))
+        var update = WalletUpdate(playerId, m, joins);
+        var after = conn.One(update.Sql + " RETURNING deposit, bonus, winnings", tx,
+            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), update.Args)
             ?? throw new Refusal("Insufficient balance");
-        conn.Exec(
-            """
-            INSERT INTO transactions (id, player_id, kind, amount, from_deposit, from_bonus, from_winnings,
-                transaction_type, log_type, payment_status, note, game_id, tournament_id, order_id, payout_to,
-                admin_commission, request_id, created_at)
-            VALUES ($id, $p, $kind, $amount, $d, $b, $w, $type, $log, $status, $note, $game, $tour, $order, $to, $adm, $req, $t)
-            """, tx,
-            ("$id", m.Id), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
-            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
-            ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
-            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", now));
+        var row = MovementRow(playerId, m, now);
+        conn.Exec(row.Sql, tx, row.Args);
         Db.AfterCommit(() => metrics.Moved(m.Kind, m.Amount));
         return after;
     }
+
+    /// <summary>The movement applied to the wallet, never below zero in any balance (no row changed then).</summary>
+    /// <param name="joins">Added to the player's count of games joined, in the same statement (a first entry fee).</param>
+    private static Sql.Step WalletUpdate(string playerId, Movement m, int joins) => new(
+        """
+        UPDATE players SET deposit = deposit + $d, bonus = bonus + $b, winnings = winnings + $w, join_count = join_count + $j
+        WHERE id = $p AND deposit + $d >= 0 AND bonus + $b >= 0 AND winnings + $w >= 0
+        """, [("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$j", joins), ("$p", playerId)]);
+
+    /// <summary>The movement's one row.</summary>
+    private static Sql.Step MovementRow(string playerId, Movement m, string now) => new(
+        """
+        INSERT INTO transactions (id, player_id, kind, amount, from_deposit, from_bonus, from_winnings,
+            transaction_type, log_type, payment_status, note, game_id, tournament_id, order_id, payout_to,
+            admin_commission, request_id, created_at)
+        VALUES ($id, $p, $kind, $amount, $d, $b, $w, $type, $log, $status, $note, $game, $tour, $order, $to, $adm, $req, $t)
+        """, [
+            ("$id", m.Id), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
+            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
+            ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
+            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", now)]);
 }
 
 public static class OrderStatus

@@ -114,6 +114,59 @@ public static class Sql
         where T : class
         => conn.Query(sql, tx, map, args).FirstOrDefault();
 
+    /// <summary>One statement of <see cref="ReadTogether"/> or <see cref="WriteTogether"/>; a read's rows go to <paramref name="Rows"/>.</summary>
+    public sealed record Step(string Sql, (string Name, object? Value)[] Args, Action<DbDataReader>? Rows = null);
+
+    /// <summary>
+    /// Reads run in order in the transaction and sent together: on PostgreSQL one round trip for all of
+    /// them, and still each statement takes its snapshot as it starts (READ COMMITTED), so it sees what
+    /// a write that held a lock taken by an earlier one committed. SQLite, in process, runs them one by one.
+    /// </summary>
+    public static void ReadTogether(this DbConnection conn, DbTransaction tx, params Step[] steps)
+    {
+        if (conn is not NpgsqlConnection pg)
+        {
+            foreach (var step in steps)
+                conn.Query(step.Sql, tx, r => { step.Rows?.Invoke(r); return 0; }, step.Args);
+            return;
+        }
+        using var batch = Batch(pg, tx, steps);
+        using var reader = batch.ExecuteReader();
+        for (var i = 0; i < steps.Length; i++)
+        {
+            if (i > 0 && !reader.NextResult()) throw new InvalidOperationException("A statement of the batch gave no result");
+            while (reader.Read()) steps[i].Rows?.Invoke(reader);
+        }
+    }
+
+    /// <summary>Writes run in order in the transaction and sent together (one round trip on PostgreSQL); each one's count of rows changed.</summary>
+    public static int[] WriteTogether(this DbConnection conn, DbTransaction tx, params Step[] steps)
+    {
+        var changed = new int[steps.Length];
+        if (conn is not NpgsqlConnection pg)
+        {
+            for (var i = 0; i < steps.Length; i++) changed[i] = conn.Exec(steps[i].Sql, tx, steps[i].Args);
+            return changed;
+        }
+        using var batch = Batch(pg, tx, steps);
+        batch.ExecuteNonQuery();
+        for (var i = 0; i < steps.Length; i++) changed[i] = batch.BatchCommands[i].RecordsAffected;
+        return changed;
+    }
+
+    private static NpgsqlBatch Batch(NpgsqlConnection conn, DbTransaction tx, Step[] steps)
+    {
+        var batch = new NpgsqlBatch(conn, (NpgsqlTransaction)tx);
+        foreach (var step in steps)
+        {
+            var cmd = new NpgsqlBatchCommand(Dialect.Postgres(step.Sql));
+            foreach (var (name, value) in step.Args)
+                cmd.Parameters.Add(new NpgsqlParameter(Dialect.ParameterName(name), value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value }));
+            batch.BatchCommands.Add(cmd);
+        }
+        return batch;
+    }
+
     public static string Str(this DbDataReader r, string column)
     {
         var i = r.GetOrdinal(column);
