@@ -36,3 +36,9 @@ public static class Modes
     public const int Timer = 2;
     public const int Boost = 3;
 }
+
+/// <summary>
+/// A number dealt ahead: if the frame after <see cref="AfterSeq"/> is <see cref="Roller"/>'s roll, it shows
+/// <see cref="DiceNo"/>. The seeds fix it, so any copy of the match deals the same one.
+/// </summary>
+public sealed record Deal(long AfterSeq, string Roller, int DiceNo, string Kind, bool SixReplaced);

@@ -13,6 +13,9 @@ public interface IDiceSource
 public interface IRollerDice : IDiceSource
 {
     IDiceSource For(string roller, string stream);
+
+    /// <summary>A copy of a roller's stream where it stands now: what it would give next, drawing nothing from the real one.</summary>
+    IDiceSource Preview(string roller, string stream);
 }
 
 /// <summary>Adapts <see cref="System.Random"/> (tests, seeded clients).</summary>

@@ -133,7 +133,7 @@ public sealed class RefereeMatch
     {
         RoomJoin j => Join(f, j),
         RoomDeparture d => Departure(f, d),
-        RollMessage r => recorded ? RecordedRoll(f, r) : FrameResult.Refused("rolls are drawn by the server"),
+        RollMessage r => recorded ? RecordedRoll(f, r) : DealtRoll(f, r),
         MoveMessage m => MoveFrame(f, m),
         HandOverMessage h => HandOver(f, h),
         TimeOutNotice t => DecreaseLife(f, t),
@@ -188,6 +188,44 @@ public sealed class RefereeMatch
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterAction(outcome, f.At, restartsRing: false);
         return FrameResult.Ok;
+    }
+
+    /// <summary>
+    /// The number the turn holder's next roll shows, while the match waits for that roll: the seeds fix it,
+    /// so the relay may show it the moment the holder taps, without asking. None for a bot (its roll comes
+    /// from whoever plays it, and is asked for), nor without seeded dice.
+    /// </summary>
+    public Deal? NextDeal()
+    {
+        if (Verdict != null || model.Over || model.Phase != Phase.Roll || model.HolderSeat is not { Bot: false } h || dice is not IRollerDice r)
+            return null;
+        var kind = NumberKind(h);
+        var replaced = false;
+        int number;
+        if (kind == SeededDice.DealtKind)
+        {
+            if (model.BoostNumber(h) is not { } dealt) return null;
+            number = dealt;
+        }
+        else if (kind == SeededDice.BonusStream) number = r.Preview(h.UserId, kind).Next(1, 7);
+        else
+        {
+            var draw = Dice.Draw(h.Dice, r.Preview(h.UserId, kind));
+            (number, replaced) = (draw.Number, draw.SixReplaced);
+        }
+        return new Deal(lastSeq, h.UserId, number, kind, replaced);
+    }
+
+    /// <summary>
+    /// A roll the relay showed with the number dealt ahead ("DiceDealt"): taken when it is the holder's own, right after
+    /// the frame the number was dealt for, with that number. Any other roll frame is not the server's draw.
+    /// </summary>
+    FrameResult DealtRoll(Frame f, RollMessage r)
+    {
+        // The relay marks the rolls it showed with a dealt number (and strips the mark from what clients send).
+        var marked = f.Data["DiceDealt"] is JsonValue v && v.TryGetValue<bool>(out var dealt) && dealt;
+        if (!marked || NextDeal() is not { } deal || deal.Roller != f.From || r.DiceNo != deal.DiceNo) return FrameResult.Refused("rolls are drawn by the server");
+        return RecordedRoll(f, r);
     }
 
     /// <summary>Which of a roller's streams its next number comes from: a Boost bonus, a Boost list's dealt number, or its die.</summary>

@@ -71,6 +71,8 @@ public sealed class SeededDice : IRollerDice
         return s;
     }
 
+    public IDiceSource Preview(string roller, string stream) => ((Stream)For(roller, stream)).Copy();
+
     /// <summary>Outside a roller's streams (nothing in a seeded match draws this way).</summary>
     public int Next(int minInclusive, int maxExclusive) => For("", "match").Next(minInclusive, maxExclusive);
 
@@ -88,6 +90,8 @@ public sealed class SeededDice : IRollerDice
         int offset;
 
         public long Used { get; private set; }
+
+        public Stream Copy() => new(owner, roller, stream) { block = block, blockNo = blockNo, offset = offset, Used = Used };
 
         uint NextWord()
         {

@@ -36,11 +36,16 @@ public class RulesMatchTests
             return data;
         }
 
+        /// <summary>The holder's next number as the last frames answer dealt it, and how many rolls took it.</summary>
+        public JsonElement? Deal;
+        public int DealtRolls;
+
         private async Task Send(string from, string ev, JsonObject data)
         {
             var frame = (JsonObject)JsonNode.Parse(JsonSerializer.Serialize(match.NextFrame(from, ev, data)))!;
             var reply = await match.Post(frame);
             Assert.Equal(match.Seq, reply.Data().GetProperty("applied").GetInt64());
+            Deal = reply.Data().TryGetProperty("deal", out var deal) ? deal.Clone() : null;
             var applied = Board.Apply(new Frame(match.Seq, frame["at"]!.GetValue<long>(), from, ev, data));
             Assert.True(applied.Accepted, ev + ": " + applied.Reason);
         }
@@ -48,12 +53,30 @@ public class RulesMatchTests
         public async Task PlayTurn()
         {
             var s = Board.Model.HolderSeat!;
-            var roll = await match.Roll(s.UserId, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
-            Assert.True(roll.Ok(), roll.ToString());
-            Rolls.Add(roll.Data().GetProperty("DiceNo").GetInt32());
-            Shown.Add(new ShownNumber(roll.Data().GetProperty("DiceRoller").GetString()!, roll.Data().GetProperty("DiceKind").GetString()!,
-                Rolls[^1], roll.Data().GetProperty("SixReplaced").GetBoolean()));
-            Assert.True(Board.Replay(RecordedRoll(match.Seq)).Accepted);
+            if (Deal is { } d && d.GetProperty("seq").GetInt64() == match.Seq && Rolls.Count % 2 == 0)
+            {
+                // Every other roll as the relay shows a dealt number: a frame of its own, no round trip.
+                Assert.Equal(s.UserId, d.GetProperty("Roller").GetString());
+                var number = d.GetProperty("DiceNo").GetInt32();
+                var six = d.GetProperty("SixReplaced").GetBoolean();
+                var data = Data(s, ("DiceNo", number), ("DiceRoller", s.UserId), ("DiceKind", d.GetProperty("Kind").GetString()), ("DiceDealt", true));
+                if (six) data["SixReplaced"] = true;
+                var frame = (JsonObject)JsonNode.Parse(JsonSerializer.Serialize(match.NextFrame(s.UserId, "LudoDiceData", data)))!;
+                Assert.Equal(match.Seq, (await match.Post(frame)).Data().GetProperty("applied").GetInt64());
+                Rolls.Add(number);
+                Shown.Add(new ShownNumber(s.UserId, d.GetProperty("Kind").GetString()!, number, six));
+                DealtRolls++;
+                Assert.True(Board.Replay(new Frame(match.Seq, frame["at"]!.GetValue<long>(), s.UserId, "LudoDiceData", data)).Accepted);
+            }
+            else
+            {
+                var roll = await match.Roll(s.UserId, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
+                Assert.True(roll.Ok(), roll.ToString());
+                Rolls.Add(roll.Data().GetProperty("DiceNo").GetInt32());
+                Shown.Add(new ShownNumber(roll.Data().GetProperty("DiceRoller").GetString()!, roll.Data().GetProperty("DiceKind").GetString()!,
+                    Rolls[^1], roll.Data().GetProperty("SixReplaced").GetBoolean()));
+                Assert.True(Board.Replay(RecordedRoll(match.Seq)).Accepted);
+            }
             clock.Advance(TimeSpan.FromSeconds(1.3));
             if (Board.Model.Phase == Phase.Move && Board.Model.HolderSeat == s)
             {
@@ -117,6 +140,7 @@ public class RulesMatchTests
         Assert.Contains(table.Rolls, n => n != 6); // the client's 6 was never what counted
         // The relay hears that the room is over for good, and seats nobody in it again.
         Assert.True((await m.Post()).Data().GetProperty("over").GetBoolean());
+        Assert.True(table.DealtRolls > 10, $"only {table.DealtRolls} rolls took the dealt number");
 
         var winner = table.Board.Model.Finisher == a.Id ? a : b;
         var loser = winner == a ? b : a;

@@ -102,8 +102,10 @@ public static class InternalApi
         var body = await Body(request);
         var frames = FrameList(body["frames"]);
         var applied = await host.Frames(RoomName(room), frames);
-        // A match with its verdict is over for good: the relay seats nobody in its room again.
-        return host.IsOver(room) ? Reply.Ok(new { applied, over = true }) : Reply.Ok(new { applied });
+        // A match with its verdict is over for good: the relay seats nobody in its room again. Otherwise
+        // the holder's next number, for the relay to show the moment the holder taps.
+        if (host.IsOver(room)) return Reply.Ok(new { applied, over = true });
+        return host.DealAt(RoomName(room), applied) is { } deal ? Reply.Ok(new { applied, deal = DealBody(deal) }) : Reply.Ok(new { applied });
     }
 
     private static async Task<IResult> Roll(string room, HttpRequest request, RefereeHost host)
@@ -117,6 +119,8 @@ public static class InternalApi
             ? Reply.Ok(new { outcome.DiceNo, applied = outcome.Applied, DiceRoller = outcome.Roller, DiceKind = outcome.Kind, outcome.SixReplaced })
             : Reply.Fail(outcome.Error!);
     }
+
+    private static object DealBody(Deal d) => new { seq = d.AfterSeq, d.Roller, d.DiceNo, d.Kind, d.SixReplaced };
 
     private static async Task<JsonObject> Body(HttpRequest request)
     {

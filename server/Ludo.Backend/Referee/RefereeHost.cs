@@ -60,6 +60,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         public IMatchReferee? Referee;
         public readonly MatchDice Dice = dice;
         public long Applied = match.AppliedSeq;
+        /// <summary>The holder's next number, dealt ahead for the relay, as of the seq it names.</summary>
+        public Deal? Deal;
         public long LastHeardMs = match.LastFrameMs;
         public bool Decided = !match.Live;
         // Set when the log write behind an in-memory step failed: the next caller rebuilds.
@@ -214,6 +216,14 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         }
     }
 
+    /// <summary>
+    /// The number the turn holder's next roll shows, if the room's log stands at <paramref name="applied"/>: the
+    /// seeds fix it, and the log holds everything it depends on, so a relay or backend that dies after this
+    /// answer loses nothing (asked again, any copy deals the same number).
+    /// </summary>
+    public Deal? DealAt(string room, long applied) =>
+        rooms.TryGetValue(room, out var live) && live.Deal is { } deal && deal.AfterSeq == applied && !live.Broken ? deal : null;
+
     /// <summary>Applies the pending frames, then judges and draws the roll as the next frame.</summary>
     public async Task<RollOutcome> Roll(string room, IReadOnlyList<Frame> pending, Frame roll)
     {
@@ -345,6 +355,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
             log.LogWarning("Match {Room}: roll {Seq} from {From} refused: {Reason}", room, roll!.Seq, roll.From, refused.Error);
         live.Applied = applied;
         live.LastHeardMs = now;
+        live.Deal = live.Decided || live.Referee?.NextDeal() is not { } deal || deal.AfterSeq != applied ? null : deal;
         if (verdict is not null) Decide(live, verdict);
         return ((applied, outcome), verdict);
     }

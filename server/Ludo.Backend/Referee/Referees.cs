@@ -26,6 +26,9 @@ public interface IMatchReferee
 
     /// <summary>Boost: the list each seat was dealt, for the clients; empty in other modes.</summary>
     IReadOnlyDictionary<string, int> DealtLists { get; }
+
+    /// <summary>The number the next frame gets if it is the turn holder's roll (seeded dice only), so the relay need not ask.</summary>
+    Deal? NextDeal() => null;
 }
 
 public interface IRefereeFactory
@@ -56,6 +59,7 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
         public Verdict? Tick(long now) => match.Tick(now);
         public void Alive(long now) => match.Alive(now);
         public Verdict? Verdict => match.Verdict;
+        public Deal? NextDeal() => match.NextDeal();
         public IReadOnlyDictionary<string, int> DealtLists => match.DealtLists;
     }
 }
@@ -85,6 +89,7 @@ public sealed class MatchDice : IDiceSource
     private sealed class Rollers(MatchDice owner, SeededDice seeded) : IRollerDice
     {
         public IDiceSource For(string roller, string stream) => new Captured(owner, seeded.For(roller, stream));
+        public IDiceSource Preview(string roller, string stream) => seeded.Preview(roller, stream);
         public int Next(int minInclusive, int maxExclusive) => new Captured(owner, seeded).Next(minInclusive, maxExclusive);
     }
 
