@@ -35,6 +35,9 @@ public static class Modes
     public const int Classic = 1;
     public const int Timer = 2;
     public const int Boost = 3;
+
+    /// <summary>Timer and Boost matches have no yard: every token starts on its start square and a kill sends it back there.</summary>
+    public static bool StartsOnBoard(int modeType) => modeType is Timer or Boost;
 }
 
 /// <summary>

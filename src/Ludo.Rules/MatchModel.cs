@@ -87,7 +87,7 @@ public sealed class MatchModel
     public bool Four => Rules.MaxPlayers == 4;
     public bool IsBoost => Rules.ModeType == Modes.Boost;
     /// <summary>Timer and Boost matches have no yard: every token starts on its start square and a kill sends it back there.</summary>
-    public bool StartsOnBoard => Rules.ModeType is Modes.Timer or Modes.Boost;
+    public bool StartsOnBoard => Modes.StartsOnBoard(Rules.ModeType);
 
     public IReadOnlyList<SeatState> Seated => seated;
     /// <summary>Players who left or were put out, in that order.</summary>

@@ -51,7 +51,7 @@ public sealed class AutoPlayer : Behaviour
     static string WhatToDo(LudoManager lm, DataManager dm)
     {
         if (!dm.isDiceClick || lm.isRollShowing) return "";
-        if (dm.modeType != 3 && lm.isClickAvaliableDice == 0) return "roll";
+        if (dm.modeType != Modes.Boost && lm.isClickAvaliableDice == 0) return "roll";
         if (lm.isPathClick && !lm.isPathClickAvaliable && !lm.isCheckEnter && !AnyLocalMoving(lm)) return "choose";
         return "";
     }

@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -41,7 +42,7 @@ public partial class LudoManager
     public void DiceLessPasaButton()
     {
         var dm = Dm;
-        if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0 || dm.modeType != 3) return;
+        if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0 || dm.modeType != Modes.Boost) return;
         NoteTurnHolder();
         if (isOpenWin) return;
         var index = MoveCnt;
@@ -117,7 +118,7 @@ public partial class LudoManager
     internal int TurnSeat()
     {
         if (IsFour) return playerRoundChecker;
-        return Dm?.isDiceClick == true ? LocalSeat : OtherSeat(LocalSeat);
+        return Dm?.isDiceClick == true ? LocalSeat : Turns.OtherSeat(LocalSeat);
     }
 
     /// <summary>Called wherever the turn may have moved on: counts the round when it left the last seat.</summary>

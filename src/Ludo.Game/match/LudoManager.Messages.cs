@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -14,7 +15,6 @@ public partial class LudoManager
     void Send(string ev, JsonObject data) => TestSocketIO.InstaceOrNull?.Senddata(ev, data);
 
     /// <summary>The seat that gets the turn in a two-player match: the other one.</summary>
-    static int OtherSeat(int seat) => seat == 1 ? 3 : 1;
 
     public void PlayerDice(int diceNo) => Send("LudoDiceData", new JsonObject
     {
@@ -50,7 +50,7 @@ public partial class LudoManager
     {
         ["PlayerID"] = LocalId,
         ["TournamentID"] = TournamentId,
-        ["PlayerNo"] = IsFour ? playerRoundChecker : OtherSeat(LocalSeat),
+        ["PlayerNo"] = IsFour ? playerRoundChecker : Turns.OtherSeat(LocalSeat),
         ["RoomId"] = RoomId,
     });
 
@@ -59,7 +59,7 @@ public partial class LudoManager
         {
             ["PlayerID"] = playerId,
             ["TournamentID"] = TournamentId,
-            ["PlayerNo"] = IsFour ? playerRoundChecker : OtherSeat(playerNo),
+            ["PlayerNo"] = IsFour ? playerRoundChecker : Turns.OtherSeat(playerNo),
             ["RoomId"] = RoomId,
             ["PlayerRoundChecker"] = playerRoundChecker,
         });

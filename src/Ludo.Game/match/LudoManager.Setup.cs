@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -42,7 +43,7 @@ public partial class LudoManager
         }
         if (timerFillImg1 != null) timerFillImg1.Color = blueColor;
 
-        var boost = dm.modeType == 3;
+        var boost = dm.modeType == Modes.Boost;
         foreach (var q in QuadrantsInUse())
         {
             if (DieImage(q) is { } die) die.Color = boost ? colorOff : colorOn;
@@ -85,7 +86,7 @@ public partial class LudoManager
         for (var q = 1; q <= 4; q++)
         {
             var shown = IsFour || q is 1 or 3;
-            IdlePasa(q)?.SetActive(shown && dm.modeType != 3);
+            IdlePasa(q)?.SetActive(shown && dm.modeType != Modes.Boost);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -100,7 +101,7 @@ public partial class LudoManager
         if (dm.isDiceClick)
         {
             PlaySound(nameof(SoundManager.TimeOutSound));
-            if (cntPlayer1 >= 2)
+            if (Lives.IsOut(cntPlayer1))
             {
                 isOtherPlayLeft = false;
                 LeaveMatch();
@@ -144,7 +145,7 @@ public partial class LudoManager
     internal void OpponentMissedTurn(bool takeTurn)
     {
         opponentTurnStamp++;
-        if (cntPlayer2 < 2)
+        if (!Lives.IsOut(cntPlayer2))
         {
             MarkLifeLost(3, cntPlayer2);
             cntPlayer2++;
@@ -176,13 +177,13 @@ public partial class LudoManager
         if (q == 0) q = ((playerRoundChecker - LocalSeat) % 4 + 4) % 4 + 1;
         isLifeEnter = true;
 
-        if (playerRoundChecker == LocalSeat && cntPlayer1 >= 2)
+        if (playerRoundChecker == LocalSeat && Lives.IsOut(cntPlayer1))
         {
             isOtherPlayLeft = false;
             LeaveMatch();
             return;
         }
-        if (q is >= 2 and <= 4 && LivesLost(q) >= 2)
+        if (q is >= 2 and <= 4 && Lives.IsOut(LivesLost(q)))
         {
             // Who is admin afterwards (the new first seat, or a stand-in still standing in) is the leaver handling's to say.
             var index = playerRoundChecker - 1;

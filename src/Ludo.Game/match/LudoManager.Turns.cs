@@ -18,7 +18,7 @@ public partial class LudoManager
     {
         var dm = Dm;
         if (dm == null) return;
-        if (!dm.isDiceClick || isClickAvaliableDice == 1 || dm.modeType == 3)
+        if (!dm.isDiceClick || isClickAvaliableDice == 1 || dm.modeType == Modes.Boost)
         {
             GenerateNotATurn();
             return;
@@ -35,7 +35,7 @@ public partial class LudoManager
         isPathClick = true;
         PlayerDice(number);
         AwaitServerRoll(LocalId, LocalSeat);
-        if (dm.modeType == 1) isCheckEnter = true;
+        if (dm.modeType == Modes.Classic) isCheckEnter = true;
         StartCoroutine(GenerateDiceNumber());
     }
 
@@ -245,8 +245,7 @@ public partial class LudoManager
     /// <summary>True when the seat after the turn holder is a human.</summary>
     public bool isPlayerNextTurn()
     {
-        var seated = Dm?.joinPlayerDatas.Count ?? 0;
-        var next = Seated(playerRoundChecker == seated ? 0 : playerRoundChecker);
+        var next = Seated(Turns.NextSeat(playerRoundChecker, Dm?.joinPlayerDatas.Count ?? 0) - 1);
         var human = !IsBot(next);
         World.Log.Debug(human ? "Next turn is player" : "Next turn is bot");
         return human;
@@ -259,7 +258,7 @@ public partial class LudoManager
         if (dm == null) return;
         isBotTurn = false;
         StopTickSound();
-        if (dm.modeType == 3 && (!IsFour || playerRoundChecker == LocalSeat)) RemoveUsedChip();
+        if (dm.modeType == Modes.Boost && (!IsFour || playerRoundChecker == LocalSeat)) RemoveUsedChip();
         if (!IsFour)
         {
             isClickAvaliableDice = 1;
@@ -274,14 +273,14 @@ public partial class LudoManager
             return;
         }
         PlaySound(nameof(SoundManager.UserTurnSound));
-        if (IsFour && dm.modeType != 3)
+        if (IsFour && dm.modeType != Modes.Boost)
         {
             var mine = playerRoundChecker == LocalSeat;
             isClickAvaliableDice = mine ? 0 : 1;
             dm.isDiceClick = mine;
         }
         PlayerDiceChange();
-        if (IsFour && dm.modeType == 3)
+        if (IsFour && dm.modeType == Modes.Boost)
         {
             var mine = playerRoundChecker == LocalSeat;
             isClickAvaliableDice = mine ? 0 : 1;
@@ -300,7 +299,7 @@ public partial class LudoManager
         var dm = Dm;
         if (dm == null) return;
         StopTickSound();
-        if (IsFour && dm.modeType == 3 && playerRoundChecker == LocalSeat) RemoveUsedChip();
+        if (IsFour && dm.modeType == Modes.Boost && playerRoundChecker == LocalSeat) RemoveUsedChip();
         if (IsFour) ChangeTurn();
 
         bool botTurn;
@@ -311,7 +310,7 @@ public partial class LudoManager
 
         if (botTurn)
         {
-            if (!IsFour && dm.modeType == 3)
+            if (!IsFour && dm.modeType == Modes.Boost)
             {
                 // The local player's number has been played, unless the bot is opening the match.
                 if (dicelessPlayerNo == 1) RemoveUsedChip();
@@ -342,7 +341,7 @@ public partial class LudoManager
             PlayerDiceChange();
             return;
         }
-        if (!IsFour && dm.modeType == 3 && dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
+        if (!IsFour && dm.modeType == Modes.Boost && dicelessPlayerNo == 1) GameUIManager.InstanceOrNull?.FirstNumberYellow();
         TurnSoundAndBuzz();
         PlayerDiceChange();
         isCheckEnter = false;
@@ -350,7 +349,7 @@ public partial class LudoManager
         OurShadowMaintain();
         dm.isTimeAuto = false;
         RestartTimer();
-        if (dm.modeType == 3) DiceLessPasaButton();
+        if (dm.modeType == Modes.Boost) DiceLessPasaButton();
     }
 
     /// <summary>Passes a roll that cannot be played.</summary>

@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -115,7 +116,7 @@ public partial class LudoManager : Behaviour
     static DataManager? Dm => DataManager.InstanceOrNull;
     int LocalSeat => Dm?.playerNo ?? 0;
     bool IsFour => Dm?.isFourPlayer ?? false;
-    bool IsBoost => Dm?.modeType == 3;
+    bool IsBoost => Dm?.modeType == Modes.Boost;
 
     protected override void Awake()
     {

@@ -159,8 +159,8 @@ public partial class PasaManage
             SettleAfterLateWalkBack(lm, dm);
             return;
         }
-        if (dm.modeType == 1) BackToYard(lm, dm);
-        else BackToStart(lm, dm);
+        if (Modes.StartsOnBoard(dm.modeType)) BackToStart(lm, dm);
+        else BackToYard(lm, dm);
     }
 
     bool KillerWasBot(LudoManager lm, DataManager dm)
@@ -180,7 +180,7 @@ public partial class PasaManage
     {
         lm.isSix = false;
         isOneTimeMove = false;
-        if (dm.modeType == 1)
+        if (!Modes.StartsOnBoard(dm.modeType))
         {
             pasaObj.MoveTo(firstPosition, 0.08f);
             pasaObj.ScaleTo(1f, 0.08f);

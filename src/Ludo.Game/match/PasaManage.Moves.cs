@@ -6,7 +6,7 @@ namespace Ludo.Game;
 /// <summary>Leaving the yard, the opening placement and the square-by-square walk of the three move families.</summary>
 public partial class PasaManage
 {
-    bool IsBoost => Dm?.modeType == 3;
+    bool IsBoost => Dm?.modeType == Modes.Boost;
     int LocalSeat => Dm?.playerNo ?? 0;
 
     // ---- the local player ----

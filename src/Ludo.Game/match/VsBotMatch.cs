@@ -1,4 +1,5 @@
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -110,7 +111,7 @@ public static class VsBotMatch
         var socket = world.Run(() => TestSocketIO.InstaceOrNull);
         var moves = socket?.SentCount("LudoData") ?? 0;
         // A round is one turn of each seat; the bot's turns are the ones this client announces.
-        var rounds = modeType == 3
+        var rounds = modeType == Ludo.Rules.Modes.Boost
             ? world.Run(() => GameUIManager.InstanceOrNull?.moveCnt ?? 0)
             : socket?.SentCount("LudoDiceChangeDataBot") ?? 0;
         return new Result(o.Mode, o.Seed, level, localSeat, winner, local, opponent, rounds, moves, audit.Kills, ran, end,
@@ -146,7 +147,7 @@ public static class VsBotMatch
     {
         if (lm.isOtherPlayLeft) return "bot out of time";
         if (lm.AnyWinListFull() || lm.currentPlayerPasaList.Count == 0) return "all home";
-        if (modeType == 3) return "24 rounds";
+        if (modeType == Ludo.Rules.Modes.Boost) return "24 rounds";
         if (logoType == 3) return "time over";
         return "result";
     }
