@@ -51,22 +51,22 @@ public static class AuthApi
         var (playerId, created) = await db.WriteAsync((conn, tx) =>
         {
             var now = time.Now();
-            var existing = conn.Scalar("SELECT id FROM players WHERE email = $e", tx, ("$e", reg.Email)) as string;
+            var existing = conn.Scalar("SELECT id FROM players WHERE email = @e", tx, ("@e", reg.Email)) as string;
             var id = existing ?? Ids.New();
             if (existing is null)
             {
                 var code = Ids.ReferCode();
-                while (conn.Scalar("SELECT 1 FROM players WHERE refer_code = $c", tx, ("$c", code)) is not null)
+                while (conn.Scalar("SELECT 1 FROM players WHERE refer_code = @c", tx, ("@c", code)) is not null)
                     code = Ids.ReferCode();
                 conn.Exec(
                     """
                     INSERT INTO players (id, email, first_name, picture, country_code, device_token, device_type,
                         state_code, state_name, latitude, longitude, refer_code, created_at)
-                    VALUES ($id, $e, $fn, $pic, $cc, $dt, 'android', $sc, $sn, $lat, $lon, $code, $t)
+                    VALUES (@id, @e, @fn, @pic, @cc, @dt, 'android', @sc, @sn, @lat, @lon, @code, @t)
                     """, tx,
-                    ("$id", id), ("$e", reg.Email), ("$fn", reg.FirstName), ("$pic", reg.Picture), ("$cc", reg.CountryCode),
-                    ("$dt", reg.DeviceToken), ("$sc", reg.StateCode), ("$sn", reg.StateName), ("$lat", reg.Latitude),
-                    ("$lon", reg.Longitude), ("$code", code), ("$t", now));
+                    ("@id", id), ("@e", reg.Email), ("@fn", reg.FirstName), ("@pic", reg.Picture), ("@cc", reg.CountryCode),
+                    ("@dt", reg.DeviceToken), ("@sc", reg.StateCode), ("@sn", reg.StateName), ("@lat", reg.Latitude),
+                    ("@lon", reg.Longitude), ("@code", code), ("@t", now));
                 if (settings.Development) ledger.GrantStart(conn, tx, id);
                 Seed.WelcomeNotifications(conn, tx, id, now);
             }
@@ -75,25 +75,25 @@ public static class AuthApi
                 // A returning player keeps the name they chose; the device and location are the latest.
                 conn.Exec(
                     """
-                    UPDATE players SET device_token = $dt, state_code = $sc, state_name = $sn, latitude = $lat, longitude = $lon,
-                        first_name = CASE WHEN first_name = '' THEN $fn ELSE first_name END,
-                        picture = CASE WHEN $pic <> '' THEN $pic ELSE picture END
-                    WHERE id = $id
+                    UPDATE players SET device_token = @dt, state_code = @sc, state_name = @sn, latitude = @lat, longitude = @lon,
+                        first_name = CASE WHEN first_name = '' THEN @fn ELSE first_name END,
+                        picture = CASE WHEN @pic <> '' THEN @pic ELSE picture END
+                    WHERE id = @id
                     """, tx,
-                    ("$dt", reg.DeviceToken), ("$sc", reg.StateCode), ("$sn", reg.StateName), ("$lat", reg.Latitude),
-                    ("$lon", reg.Longitude), ("$fn", reg.FirstName), ("$pic", reg.Picture), ("$id", id));
+                    ("@dt", reg.DeviceToken), ("@sc", reg.StateCode), ("@sn", reg.StateName), ("@lat", reg.Latitude),
+                    ("@lon", reg.Longitude), ("@fn", reg.FirstName), ("@pic", reg.Picture), ("@id", id));
             }
             // A device holds one token per player: signing in again there replaces the one it had, which
             // ends when the new one is first used (or after a short handover), not before: two sign-ins
             // close together must not cut the token the device's connections are still using.
             var hash = Tokens.Hash(token);
             var replaces = TokenHandover.Replace(conn, tx, id, reg.DeviceToken, hash, time.GetUtcNow());
-            conn.Exec("INSERT INTO tokens (hash, player_id, created_at, expires_at, device, supersedes) VALUES ($h, $p, $t, $x, $d, $s)", tx,
-                ("$h", hash), ("$p", id), ("$t", now), ("$x", Clock.Text(time.GetUtcNow() + Tokens.Lifetime)),
-                ("$d", reg.DeviceToken), ("$s", replaces ? 1 : 0));
+            conn.Exec("INSERT INTO tokens (hash, player_id, created_at, expires_at, device, supersedes) VALUES (@h, @p, @t, @x, @d, @s)", tx,
+                ("@h", hash), ("@p", id), ("@t", now), ("@x", Clock.Text(time.GetUtcNow() + Tokens.Lifetime)),
+                ("@d", reg.DeviceToken), ("@s", replaces ? 1 : 0));
             // Expired tokens are of no use to anyone; this player's go with each sign-in.
-            var ended = conn.Query("DELETE FROM tokens WHERE player_id = $p AND expires_at <= $t RETURNING hash", tx,
-                r => r.GetString(0), ("$p", id), ("$t", now));
+            var ended = conn.Query("DELETE FROM tokens WHERE player_id = @p AND expires_at <= @t RETURNING hash", tx,
+                r => r.GetString(0), ("@p", id), ("@t", now));
             // The relays hear of every token that ended, so that one still open there is closed.
             Revocations.Add(conn, tx, ended, now);
             return (id, existing is null);

@@ -89,16 +89,16 @@ public static class LeaderboardApi
         var players = form.Text("players", 8000);
         await db.WriteAsync((conn, tx) =>
         {
-            var prize = conn.Scalar("SELECT prize FROM tournaments WHERE id = $t", tx, ("$t", tournamentId))
+            var prize = conn.Scalar("SELECT prize FROM tournaments WHERE id = @t", tx, ("@t", tournamentId))
                 ?? throw new Refusal("Unknown table");
             if (amountWon > Convert.ToInt64(prize)) throw new Refusal("The amount is more than this table's prize");
             bool PaidIn(string id) => conn.Scalar(
-                "SELECT 1 FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
-                ("$p", id), ("$g", gameId)) is not null;
+                "SELECT 1 FROM transactions WHERE player_id = @p AND game_id = @g AND kind = 'entry'", tx,
+                ("@p", id), ("@g", gameId)) is not null;
             if (!PaidIn(reporter)) throw new Refusal("No entry fee was paid for this game");
             if (playerId != reporter)
             {
-                var registered = conn.Scalar("SELECT 1 FROM players WHERE id = $p", tx, ("$p", playerId)) is not null;
+                var registered = conn.Scalar("SELECT 1 FROM players WHERE id = @p", tx, ("@p", playerId)) is not null;
                 var bot = !registered && playerId.Contains("Ludo", StringComparison.Ordinal);
                 if (!bot && !(registered && PaidIn(playerId))) throw new Refusal("That player did not play this game");
             }
@@ -106,10 +106,10 @@ public static class LeaderboardApi
                 """
                 INSERT OR IGNORE INTO leaderboard_results (game_id, player_id, reported_by, tournament_id, amount_won, winner,
                     game_status, note, players, created_at)
-                VALUES ($g, $p, $r, $t, $a, $w, $s, $n, $pl, $now)
-                """, tx, ("$g", gameId), ("$p", playerId), ("$r", reporter), ("$t", tournamentId), ("$a", amountWon),
-                ("$w", winner), ("$s", form.Text("gameStatus", 20)), ("$n", form.Text("note")), ("$pl", players),
-                ("$now", time.Now()));
+                VALUES (@g, @p, @r, @t, @a, @w, @s, @n, @pl, @now)
+                """, tx, ("@g", gameId), ("@p", playerId), ("@r", reporter), ("@t", tournamentId), ("@a", amountWon),
+                ("@w", winner), ("@s", form.Text("gameStatus", 20)), ("@n", form.Text("note")), ("@pl", players),
+                ("@now", time.Now()));
             if (added != 1) throw new Refusal("This result was already recorded");
             return 0;
         });
@@ -123,10 +123,10 @@ public static class LeaderboardApi
             """
             SELECT p.first_name, p.picture, SUM(l.amount_won) AS total
             FROM leaderboard_results l JOIN players p ON p.id = l.player_id
-            WHERE l.created_at >= $since AND l.amount_won > 0
-            GROUP BY p.id ORDER BY total DESC, MIN(l.created_at) LIMIT $n
+            WHERE l.created_at >= @since AND l.amount_won > 0
+            GROUP BY p.id ORDER BY total DESC, MIN(l.created_at) LIMIT @n
             """, null, r => (Name: r.Str("first_name"), Picture: r.Str("picture"), Total: r.Long("total")),
-            ("$since", since), ("$n", TableSize)));
+            ("@since", since), ("@n", TableSize)));
         return Reply.Ok(rows.Select(x => new Dictionary<string, object>
         {
             ["firstName"] = x.Name == "" ? "Player" : x.Name,
@@ -140,13 +140,13 @@ public static class LeaderboardApi
     {
         var fallbackPicture = request.BaseUrl() + "/api/v1/files/player.png";
         var rows = db.Read(c => c.Query(
-            "SELECT first_name, picture, refer_count FROM players WHERE refer_count > 0 ORDER BY refer_count DESC, created_at LIMIT $n",
+            "SELECT first_name, picture, refer_count FROM players WHERE refer_count > 0 ORDER BY refer_count DESC, created_at LIMIT @n",
             null, r => new
             {
                 firstName = r.Str("first_name") is { Length: > 0 } n ? n : "Player",
                 picture = r.Str("picture") is { Length: > 0 } p ? p : fallbackPicture,
                 refrer_amount_total = r.Long("refer_count"),
-            }, ("$n", TableSize)));
+            }, ("@n", TableSize)));
         return Reply.Ok(rows);
     }
 }

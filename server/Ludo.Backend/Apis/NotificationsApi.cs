@@ -13,7 +13,7 @@ public static class NotificationsApi
     }
 
     private static IResult GetNotifications(HttpContext http, Db db) => Reply.Ok(db.Read(c => c.Query(
-        "SELECT * FROM notifications WHERE player_id = $p ORDER BY created_at DESC, rowid DESC", null, r => new
+        "SELECT * FROM notifications WHERE player_id = @p ORDER BY created_at DESC, rowid DESC", null, r => new
         {
             _id = r.Str("id"),
             title = r.Str("title"),
@@ -21,12 +21,12 @@ public static class NotificationsApi
             imageUrl = r.Str("image"),
             url = r.Str("url"),
             createdAt = r.Str("created_at"),
-        }, ("$p", http.PlayerId()))));
+        }, ("@p", http.PlayerId()))));
 
     private static async Task<IResult> ClearAll(HttpContext http, Db db)
     {
         var removed = await db.WriteAsync((conn, tx) =>
-            conn.Exec("DELETE FROM notifications WHERE player_id = $p", tx, ("$p", http.PlayerId())));
+            conn.Exec("DELETE FROM notifications WHERE player_id = @p", tx, ("@p", http.PlayerId())));
         return Reply.Ok(new { removed });
     }
 }

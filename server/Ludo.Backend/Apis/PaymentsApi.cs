@@ -62,10 +62,10 @@ public static class PaymentsApi
             string? coupon = null;
             if (couponId != "")
             {
-                var c = conn.One("SELECT min_amount FROM coupons WHERE id = $c AND active = 1", tx,
-                    r => new { Min = r.GetInt64(0) }, ("$c", couponId)) ?? throw new Refusal("This coupon is not valid");
-                var used = conn.Scalar("SELECT 1 FROM coupon_redemptions WHERE player_id = $p AND coupon_id = $c", tx,
-                    ("$p", playerId), ("$c", couponId)) is not null;
+                var c = conn.One("SELECT min_amount FROM coupons WHERE id = @c AND active = 1", tx,
+                    r => new { Min = r.GetInt64(0) }, ("@c", couponId)) ?? throw new Refusal("This coupon is not valid");
+                var used = conn.Scalar("SELECT 1 FROM coupon_redemptions WHERE player_id = @p AND coupon_id = @c", tx,
+                    ("@p", playerId), ("@c", couponId)) is not null;
                 // A coupon goes with one open order at a time, so that "applied" is a promise the settlement
                 // keeps: while an earlier order that carries it may still be paid, a later one gets none. An
                 // order left unpaid past the page's lifetime gives it up to the new one.
@@ -73,21 +73,21 @@ public static class PaymentsApi
                 conn.Exec(
                     """
                     UPDATE payment_orders SET coupon_id = NULL
-                    WHERE player_id = $p AND coupon_id = $c AND status = $i AND created_at <= $stale
-                    """, tx, ("$p", playerId), ("$c", couponId), ("$i", OrderStatus.Initiated),
-                    ("$stale", Clock.Text(now - CouponHold)));
+                    WHERE player_id = @p AND coupon_id = @c AND status = @i AND created_at <= @stale
+                    """, tx, ("@p", playerId), ("@c", couponId), ("@i", OrderStatus.Initiated),
+                    ("@stale", Clock.Text(now - CouponHold)));
                 var held = conn.Scalar(
-                    "SELECT 1 FROM payment_orders WHERE player_id = $p AND coupon_id = $c AND status IN ($i, $paid)", tx,
-                    ("$p", playerId), ("$c", couponId), ("$i", OrderStatus.Initiated), ("$paid", OrderStatus.Paid)) is not null;
+                    "SELECT 1 FROM payment_orders WHERE player_id = @p AND coupon_id = @c AND status IN (@i, @paid)", tx,
+                    ("@p", playerId), ("@c", couponId), ("@i", OrderStatus.Initiated), ("@paid", OrderStatus.Paid)) is not null;
                 // A coupon the client keeps sending after its use, or one below its minimum, simply does not apply.
                 if (!used && !held && amount >= c.Min) coupon = couponId;
             }
             conn.Exec(
                 """
                 INSERT INTO payment_orders (id, player_id, gateway, amount, coupon_id, note, status, created_at, page_key_hash)
-                VALUES ($id, $p, $g, $a, $c, $n, $s, $t, $k)
-                """, tx, ("$id", orderId), ("$p", playerId), ("$g", gateway), ("$a", amount), ("$c", coupon),
-                ("$n", form.Text("note", 100)), ("$s", OrderStatus.Initiated), ("$t", time.Now()), ("$k", Tokens.Hash(pageKey)));
+                VALUES (@id, @p, @g, @a, @c, @n, @s, @t, @k)
+                """, tx, ("@id", orderId), ("@p", playerId), ("@g", gateway), ("@a", amount), ("@c", coupon),
+                ("@n", form.Text("note", 100)), ("@s", OrderStatus.Initiated), ("@t", time.Now()), ("@k", Tokens.Hash(pageKey)));
             return coupon is not null;
         });
         return Reply.Ok(new
@@ -121,9 +121,9 @@ public static class PaymentsApi
     private sealed record OrderView(string Id, long Amount, string Status, string Gateway, string PlayerId, string? KeyHash);
 
     private static OrderView? FindOrder(Db db, string orderId) => db.Read(c => c.One(
-        "SELECT id, amount, status, gateway, player_id, page_key_hash FROM payment_orders WHERE id = $o", null,
+        "SELECT id, amount, status, gateway, player_id, page_key_hash FROM payment_orders WHERE id = @o", null,
         r => new OrderView(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4),
-            r.IsDBNull(5) ? null : r.GetString(5)), ("$o", orderId)));
+            r.IsDBNull(5) ? null : r.GetString(5)), ("@o", orderId)));
 
     private const string NotYourOrder = "This payment page belongs to another player's order. Open it from the game.";
 
@@ -164,8 +164,8 @@ public static class PaymentsApi
         };
         if (next is null) return Page("Payment", "<p>Choose Pay or Fail.</p>", 400);
         await db.WriteAsync((conn, tx) => conn.Exec(
-            "UPDATE payment_orders SET status = $s WHERE id = $o AND status = $i", tx,
-            ("$s", next), ("$o", orderId), ("$i", OrderStatus.Initiated)));
+            "UPDATE payment_orders SET status = @s WHERE id = @o AND status = @i", tx,
+            ("@s", next), ("@o", orderId), ("@i", OrderStatus.Initiated)));
         var order = FindOrder(db, orderId);
         if (order is null) return Page("Payment", "<p>Unknown order.</p>", 404);
         return Page("Payment", Form(order, key), 200);

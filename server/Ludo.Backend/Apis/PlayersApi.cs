@@ -31,7 +31,7 @@ public static partial class PlayersApi
 
     /// <summary>The player object as the profile reply carries it.</summary>
     public static object? ProfileOf(DbConnection conn, DbTransaction? tx, string playerId) =>
-        conn.One("SELECT * FROM players WHERE id = $p", tx, r =>
+        conn.One("SELECT * FROM players WHERE id = @p", tx, r =>
         {
             var b = new Balances(r.Long("deposit"), r.Long("bonus"), r.Long("winnings"));
             var kycDone = r.Str("pan_number") != "" && r.Str("aadhar_number") != "";
@@ -63,7 +63,7 @@ public static partial class PlayersApi
                 winings = Money.ToRupees(b.Winnings),
                 bonus = Money.ToRupees(b.Bonus),
             };
-        }, ("$p", playerId));
+        }, ("@p", playerId));
 
     private static IResult GetProfile(HttpContext http, Db db) =>
         db.Read(c => ProfileOf(c, null, http.PlayerId())) is { } profile ? Reply.Ok(profile) : Reply.Fail("Player not found");
@@ -88,14 +88,14 @@ public static partial class PlayersApi
             conn.Exec(
                 """
                 UPDATE players SET
-                    gender = CASE WHEN $g <> '' THEN $g ELSE gender END,
-                    dob = CASE WHEN $d <> '' THEN $d ELSE dob END,
-                    country = CASE WHEN $c <> '' THEN $c ELSE country END,
-                    pan_number = CASE WHEN $pan <> '' THEN $pan ELSE pan_number END,
-                    aadhar_number = CASE WHEN $a <> '' THEN $a ELSE aadhar_number END
-                WHERE id = $p
-                """, tx, ("$g", gender), ("$d", dob), ("$c", country), ("$pan", pan), ("$a", aadhaar),
-                ("$p", http.PlayerId()));
+                    gender = CASE WHEN @g <> '' THEN @g ELSE gender END,
+                    dob = CASE WHEN @d <> '' THEN @d ELSE dob END,
+                    country = CASE WHEN @c <> '' THEN @c ELSE country END,
+                    pan_number = CASE WHEN @pan <> '' THEN @pan ELSE pan_number END,
+                    aadhar_number = CASE WHEN @a <> '' THEN @a ELSE aadhar_number END
+                WHERE id = @p
+                """, tx, ("@g", gender), ("@d", dob), ("@c", country), ("@pan", pan), ("@a", aadhaar),
+                ("@p", http.PlayerId()));
             return ProfileOf(conn, tx, http.PlayerId());
         });
         return Reply.Ok(profile);
@@ -112,8 +112,8 @@ public static partial class PlayersApi
         var profile = await db.WriteAsync((conn, tx) =>
         {
             var shown = kyc.Bind(conn, tx, KycNumbers.Pan, pan.ToUpperInvariant(), http.PlayerId(), time.Now());
-            conn.Exec("UPDATE players SET pan_number = $n, pan_name = $name WHERE id = $p", tx,
-                ("$n", shown), ("$name", name), ("$p", http.PlayerId()));
+            conn.Exec("UPDATE players SET pan_number = @n, pan_name = @name WHERE id = @p", tx,
+                ("@n", shown), ("@name", name), ("@p", http.PlayerId()));
             return ProfileOf(conn, tx, http.PlayerId());
         });
         return Reply.Ok(profile);
@@ -130,8 +130,8 @@ public static partial class PlayersApi
         var profile = await db.WriteAsync((conn, tx) =>
         {
             var shown = kyc.Bind(conn, tx, KycNumbers.Aadhaar, aadhaar, http.PlayerId(), time.Now());
-            conn.Exec("UPDATE players SET aadhar_number = $n, aadhar_name = $name WHERE id = $p", tx,
-                ("$n", shown), ("$name", name), ("$p", http.PlayerId()));
+            conn.Exec("UPDATE players SET aadhar_number = @n, aadhar_name = @name WHERE id = @p", tx,
+                ("@n", shown), ("@name", name), ("@p", http.PlayerId()));
             return ProfileOf(conn, tx, http.PlayerId());
         });
         return Reply.Ok(profile);
@@ -151,14 +151,14 @@ public static partial class PlayersApi
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         var taken = await db.WriteAsync((conn, tx) =>
         {
-            if (conn.Scalar("SELECT 1 FROM players WHERE phone = $ph AND id <> $p", tx, ("$ph", phone), ("$p", playerId)) is not null)
+            if (conn.Scalar("SELECT 1 FROM players WHERE phone = @ph AND id <> @p", tx, ("@ph", phone), ("@p", playerId)) is not null)
                 return true;
             conn.Exec(
                 """
-                INSERT INTO otp_codes (player_id, phone, code_hash, expires_at, attempts) VALUES ($p, $ph, $h, $x, 0)
-                ON CONFLICT(player_id) DO UPDATE SET phone = $ph, code_hash = $h, expires_at = $x, attempts = 0
-                """, tx, ("$p", playerId), ("$ph", phone), ("$h", CodeHash(playerId, code)),
-                ("$x", Clock.Text(time.GetUtcNow().AddMinutes(10))));
+                INSERT INTO otp_codes (player_id, phone, code_hash, expires_at, attempts) VALUES (@p, @ph, @h, @x, 0)
+                ON CONFLICT(player_id) DO UPDATE SET phone = @ph, code_hash = @h, expires_at = @x, attempts = 0
+                """, tx, ("@p", playerId), ("@ph", phone), ("@h", CodeHash(playerId, code)),
+                ("@x", Clock.Text(time.GetUtcNow().AddMinutes(10))));
             return false;
         });
         if (taken) return Reply.Fail("This phone number is already in use");
@@ -178,22 +178,22 @@ public static partial class PlayersApi
         var error = await db.WriteAsync((conn, tx) =>
         {
             // Guesses sent at once are counted one after the other, so none slips past the limit.
-            var otp = conn.One("SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = $p /*FOR NO KEY UPDATE*/", tx,
+            var otp = conn.One("SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = @p /*FOR NO KEY UPDATE*/", tx,
                 r => new { Phone = r.GetString(0), Hash = r.GetString(1), Expires = r.GetString(2), Attempts = r.GetInt64(3) },
-                ("$p", playerId));
+                ("@p", playerId));
             if (otp is null || otp.Phone != phone) return "Request a new OTP for this number";
             if (string.CompareOrdinal(otp.Expires, time.Now()) < 0) return "The OTP has expired, request a new one";
             if (otp.Attempts >= 5) return "Too many attempts, request a new OTP";
             if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(otp.Hash), Encoding.ASCII.GetBytes(CodeHash(playerId, code))))
             {
                 // The failed attempt must count, so this transaction commits.
-                conn.Exec("UPDATE otp_codes SET attempts = attempts + 1 WHERE player_id = $p", tx, ("$p", playerId));
+                conn.Exec("UPDATE otp_codes SET attempts = attempts + 1 WHERE player_id = @p", tx, ("@p", playerId));
                 return "Invalid OTP";
             }
-            if (conn.Scalar("SELECT 1 FROM players WHERE phone = $ph AND id <> $p", tx, ("$ph", phone), ("$p", playerId)) is not null)
+            if (conn.Scalar("SELECT 1 FROM players WHERE phone = @ph AND id <> @p", tx, ("@ph", phone), ("@p", playerId)) is not null)
                 return "This phone number is already in use";
-            conn.Exec("UPDATE players SET phone = $ph WHERE id = $p", tx, ("$ph", phone), ("$p", playerId));
-            conn.Exec("DELETE FROM otp_codes WHERE player_id = $p", tx, ("$p", playerId));
+            conn.Exec("UPDATE players SET phone = @ph WHERE id = @p", tx, ("@ph", phone), ("@p", playerId));
+            conn.Exec("DELETE FROM otp_codes WHERE player_id = @p", tx, ("@p", playerId));
             return null;
         });
         return error is null ? Reply.Ok(new { phone }) : Reply.Fail(error);
@@ -207,15 +207,15 @@ public static partial class PlayersApi
         var playerId = http.PlayerId();
         await db.WriteAsync((conn, tx) =>
         {
-            var referrer = conn.Scalar("SELECT id FROM players WHERE refer_code = $c", tx, ("$c", code)) as string
+            var referrer = conn.Scalar("SELECT id FROM players WHERE refer_code = @c", tx, ("@c", code)) as string
                 ?? throw new Refusal("Invalid Refer Code");
             if (referrer == playerId) throw new Refusal("You cannot use your own refer code");
             Locks.Wallets(conn, tx, playerId, referrer);
             // Two codes sent at once: the second finds the first applied and counts for nobody.
-            if (conn.Exec("UPDATE players SET referred_by = $r WHERE id = $p AND referred_by IS NULL", tx,
-                    ("$r", referrer), ("$p", playerId)) != 1)
+            if (conn.Exec("UPDATE players SET referred_by = @r WHERE id = @p AND referred_by IS NULL", tx,
+                    ("@r", referrer), ("@p", playerId)) != 1)
                 throw new Refusal("A refer code was already applied to your account");
-            conn.Exec("UPDATE players SET refer_count = refer_count + 1 WHERE id = $r", tx, ("$r", referrer));
+            conn.Exec("UPDATE players SET refer_count = refer_count + 1 WHERE id = @r", tx, ("@r", referrer));
             return 0;
         });
         return Reply.Ok(new { referId = code });

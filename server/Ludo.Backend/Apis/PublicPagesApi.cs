@@ -18,7 +18,7 @@ public static class PublicPagesApi
 
     static IResult Page(Db db, string name, string title)
     {
-        var body = db.Read(c => c.Scalar("SELECT body FROM pages WHERE name = $n", null, ("$n", name))) as string ?? "";
+        var body = db.Read(c => c.Scalar("SELECT body FROM pages WHERE name = @n", null, ("@n", name))) as string ?? "";
         var html = new StringBuilder("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Append(WebUtility.HtmlEncode(title))
             .Append("</title><style>body{font-family:sans-serif;max-width:44em;margin:2em auto;padding:0 1em;line-height:1.5;color:#1e2430}")

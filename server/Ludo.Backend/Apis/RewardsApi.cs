@@ -32,8 +32,8 @@ public static class RewardsApi
     private sealed record Opening(string Id, string OpenedAt, long Spins, bool Won);
 
     private static Opening? LatestOpening(DbConnection conn, DbTransaction tx, string playerId) =>
-        conn.One("SELECT id, opened_at, spins, won FROM wheel_openings WHERE player_id = $p ORDER BY opened_at DESC LIMIT 1", tx,
-            r => new Opening(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0), ("$p", playerId));
+        conn.One("SELECT id, opened_at, spins, won FROM wheel_openings WHERE player_id = @p ORDER BY opened_at DESC LIMIT 1", tx,
+            r => new Opening(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0), ("@p", playerId));
 
     private static DateTimeOffset At(string text) =>
         DateTimeOffset.ParseExact(text, Clock.Format, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
@@ -57,8 +57,8 @@ public static class RewardsApi
             if (last is not null && now < At(last.OpenedAt) + OpeningEvery)
                 throw new Refusal(UnlocksIn(At(last.OpenedAt) + OpeningEvery - now));
             var id = Ids.New();
-            conn.Exec("INSERT INTO wheel_openings (id, player_id, opened_at, spins, won) VALUES ($id, $p, $t, 0, 0)", tx,
-                ("$id", id), ("$p", playerId), ("$t", Clock.Text(now)));
+            conn.Exec("INSERT INTO wheel_openings (id, player_id, opened_at, spins, won) VALUES (@id, @p, @t, 0, 0)", tx,
+                ("@id", id), ("@p", playerId), ("@t", Clock.Text(now)));
             return new { openingId = id, turns = TurnsPerOpening, nextAt = Clock.Text(now + OpeningEvery) };
         });
         return Reply.Ok(reply);
@@ -85,12 +85,12 @@ public static class RewardsApi
                 conn.Exec(
                     """
                     INSERT INTO rewards (id, player_id, source, opening_id, piece, amount, created_at)
-                    VALUES ($id, $p, 'spin', $o, $piece, $a, $t)
-                    """, tx, ("$id", rewardId), ("$p", playerId), ("$o", opening.Id), ("$piece", piece),
-                    ("$a", Money.ToPaise(rupees)), ("$t", Clock.Text(now)));
+                    VALUES (@id, @p, 'spin', @o, @piece, @a, @t)
+                    """, tx, ("@id", rewardId), ("@p", playerId), ("@o", opening.Id), ("@piece", piece),
+                    ("@a", Money.ToPaise(rupees)), ("@t", Clock.Text(now)));
             }
-            conn.Exec("UPDATE wheel_openings SET spins = spins + 1, won = $w WHERE id = $id", tx,
-                ("$w", rupees > 0 ? 1 : 0), ("$id", opening.Id));
+            conn.Exec("UPDATE wheel_openings SET spins = spins + 1, won = @w WHERE id = @id", tx,
+                ("@w", rupees > 0 ? 1 : 0), ("@id", opening.Id));
             var turnsLeft = rupees > 0 ? 0 : TurnsPerOpening - (int)opening.Spins - 1;
             return new { piece, amount = rupees, rewardId = rewardId ?? "", turnsLeft };
         });

@@ -48,8 +48,8 @@ public static class SupportApi
         {
             var now = time.Now();
             return conn.Exec(
-                "INSERT INTO tickets (id, player_id, subject, description, status, file, created_at, updated_at) VALUES ($id, $p, $s, $d, 'pending', $f, $t, $t)",
-                tx, ("$id", id), ("$p", http.PlayerId()), ("$s", subject), ("$d", description), ("$f", stored), ("$t", now));
+                "INSERT INTO tickets (id, player_id, subject, description, status, file, created_at, updated_at) VALUES (@id, @p, @s, @d, 'pending', @f, @t, @t)",
+                tx, ("@id", id), ("@p", http.PlayerId()), ("@s", subject), ("@d", description), ("@f", stored), ("@t", now));
         });
         return Reply.Ok(new { _id = id, status = "pending" });
     }
@@ -64,12 +64,12 @@ public static class SupportApi
         var playerId = http.PlayerId();
         var tickets = db.Read(c =>
         {
-            var list = c.Query("SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = $p ORDER BY created_at DESC, rowid DESC",
+            var list = c.Query("SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = @p ORDER BY created_at DESC, rowid DESC",
                 null, r => new { Id = r.GetString(0), Subject = r.GetString(1), Description = r.GetString(2), Status = r.GetString(3), Created = r.GetString(4) },
-                ("$p", playerId));
+                ("@p", playerId));
             var history = c.Query(
-                "SELECT h.ticket_id, h.sender, h.reply FROM ticket_history h JOIN tickets t ON t.id = h.ticket_id WHERE t.player_id = $p ORDER BY h.seq",
-                null, r => (Ticket: r.GetString(0), From: r.GetString(1), Reply: r.GetString(2)), ("$p", playerId))
+                "SELECT h.ticket_id, h.sender, h.reply FROM ticket_history h JOIN tickets t ON t.id = h.ticket_id WHERE t.player_id = @p ORDER BY h.seq",
+                null, r => (Ticket: r.GetString(0), From: r.GetString(1), Reply: r.GetString(2)), ("@p", playerId))
                 .ToLookup(h => h.Ticket);
             return list.Select(t => new
             {
@@ -93,14 +93,14 @@ public static class SupportApi
         if (text == "") return Reply.Fail("Please fill the issue details");
         await db.WriteAsync((conn, tx) =>
         {
-            var status = conn.Scalar("SELECT status FROM tickets WHERE id = $id AND player_id = $p", tx,
-                ("$id", id), ("$p", http.PlayerId())) as string ?? throw new Refusal("Ticket not found");
+            var status = conn.Scalar("SELECT status FROM tickets WHERE id = @id AND player_id = @p", tx,
+                ("@id", id), ("@p", http.PlayerId())) as string ?? throw new Refusal("Ticket not found");
             if (status == "close") throw new Refusal("This ticket is closed");
             var now = time.Now();
-            conn.Exec("INSERT INTO ticket_history (ticket_id, sender, reply, created_at) VALUES ($id, 'player', $r, $t)", tx,
-                ("$id", id), ("$r", text), ("$t", now));
+            conn.Exec("INSERT INTO ticket_history (ticket_id, sender, reply, created_at) VALUES (@id, 'player', @r, @t)", tx,
+                ("@id", id), ("@r", text), ("@t", now));
             // The player's answer reopens the conversation; "open" is the only status a player may set.
-            return conn.Exec("UPDATE tickets SET status = 'open', updated_at = $t WHERE id = $id", tx, ("$t", now), ("$id", id));
+            return conn.Exec("UPDATE tickets SET status = 'open', updated_at = @t WHERE id = @id", tx, ("@t", now), ("@id", id));
         });
         return Reply.Ok(new { _id = id, status = "open" });
     }

@@ -21,13 +21,13 @@ public static class TransactionsApi
             """
             SELECT t.*, m.mode AS match_mode, m.maxp AS match_players
             FROM transactions t LEFT JOIN matches m ON m.room = t.game_id
-            WHERE t.player_id = $p ORDER BY t.seq DESC LIMIT $n
+            WHERE t.player_id = @p ORDER BY t.seq DESC LIMIT @n
             """, null, r => new
             {
                 Id = r.Str("id"), Status = r.Str("payment_status"), Log = r.Str("log_type"), Amount = r.Long("amount"),
                 Type = r.Str("transaction_type"), Note = r.Str("note"), Created = r.Str("created_at"), Game = r.Str("game_id"),
                 Mode = r.Long("match_mode"), Players = r.Long("match_players"),
-            }, ("$p", http.PlayerId()), ("$n", Limit)));
+            }, ("@p", http.PlayerId()), ("@n", Limit)));
         return Reply.Ok(rows.Select((t, i) => new
         {
             index = i,

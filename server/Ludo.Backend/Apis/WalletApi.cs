@@ -69,7 +69,7 @@ public static partial class WalletApi
         var upi = form.Text("upiId", 320);
         if (!UpiPattern().IsMatch(upi)) return Reply.Fail("Enter a valid UPI id");
         await db.WriteAsync((conn, tx) =>
-            conn.Exec("UPDATE players SET upi_id = $u WHERE id = $p", tx, ("$u", upi), ("$p", http.PlayerId())));
+            conn.Exec("UPDATE players SET upi_id = @u WHERE id = @p", tx, ("@u", upi), ("@p", http.PlayerId())));
         return Reply.Ok(new { upiId = upi });
     }
 
@@ -81,8 +81,8 @@ public static partial class WalletApi
         if (name == "") return Reply.Fail("Enter Wallet Name");
         if (address == "") return Reply.Fail("Enter wallet number");
         await db.WriteAsync((conn, tx) =>
-            conn.Exec("UPDATE players SET wallet_name = $n, wallet_address = $a WHERE id = $p", tx,
-                ("$n", name), ("$a", address), ("$p", http.PlayerId())));
+            conn.Exec("UPDATE players SET wallet_name = @n, wallet_address = @a WHERE id = @p", tx,
+                ("@n", name), ("@a", address), ("@p", http.PlayerId())));
         return Reply.Ok(new { walletName = name, walletAddress = address });
     }
 
@@ -98,8 +98,8 @@ public static partial class WalletApi
         if (!AccountPattern().IsMatch(account)) return Reply.Fail("Enter a valid account number");
         if (holder == "") return Reply.Fail("Please Add Account Name");
         await db.WriteAsync((conn, tx) =>
-            conn.Exec("UPDATE players SET bank_name = $n, bank_ifsc = $i, bank_account = $a, bank_holder = $h WHERE id = $p", tx,
-                ("$n", bankName), ("$i", ifsc), ("$a", account), ("$h", holder), ("$p", http.PlayerId())));
+            conn.Exec("UPDATE players SET bank_name = @n, bank_ifsc = @i, bank_account = @a, bank_holder = @h WHERE id = @p", tx,
+                ("@n", bankName), ("@i", ifsc), ("@a", account), ("@h", holder), ("@p", http.PlayerId())));
         return Reply.Ok(new { bankName, bankIfc = ifsc });
     }
 

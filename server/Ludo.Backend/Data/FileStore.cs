@@ -34,8 +34,8 @@ public sealed partial class FileStore(Db db, TimeProvider time, ILogger<FileStor
             return;
         }
         await db.WriteAsync((conn, tx) => conn.Exec(
-            "INSERT INTO stored_files (kind, name, bytes, created_at) VALUES ($k, $n, $b, $t) ON CONFLICT DO NOTHING", tx,
-            ("$k", kind), ("$n", name), ("$b", bytes), ("$t", time.Now())));
+            "INSERT INTO stored_files (kind, name, bytes, created_at) VALUES (@k, @n, @b, @t) ON CONFLICT DO NOTHING", tx,
+            ("@k", kind), ("@n", name), ("@b", bytes), ("@t", time.Now())));
     }
 
     /// <summary>The file's bytes, or null when there is none of that name.</summary>
@@ -47,7 +47,7 @@ public sealed partial class FileStore(Db db, TimeProvider time, ILogger<FileStor
             var path = Path.Combine(Folder(kind), name);
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         }
-        return db.Read(c => c.Scalar("SELECT bytes FROM stored_files WHERE kind = $k AND name = $n", null, ("$k", kind), ("$n", name)))
+        return db.Read(c => c.Scalar("SELECT bytes FROM stored_files WHERE kind = @k AND name = @n", null, ("@k", kind), ("@n", name)))
             as byte[];
     }
 
@@ -82,10 +82,10 @@ public sealed partial class FileStore(Db db, TimeProvider time, ILogger<FileStor
             var bytes = await File.ReadAllBytesAsync(path);
             taken += await db.WriteAsync((conn, tx) => conn.Exec(
                 """
-                INSERT INTO stored_files (kind, name, bytes, created_at) VALUES ($k, $n, $b, $t)
+                INSERT INTO stored_files (kind, name, bytes, created_at) VALUES (@k, @n, @b, @t)
                 ON CONFLICT (kind, name) DO UPDATE SET bytes = excluded.bytes, created_at = excluded.created_at
                 WHERE stored_files.bytes <> excluded.bytes
-                """, tx, ("$k", Pictures), ("$n", name), ("$b", bytes), ("$t", time.Now())));
+                """, tx, ("@k", Pictures), ("@n", name), ("@b", bytes), ("@t", time.Now())));
         }
         if (taken > 0) log.LogInformation("{Count} pictures of {Folder} taken into the shared store", taken, Folder(Pictures));
     }

@@ -24,7 +24,7 @@ public static class Locks
     public static void Match(DbConnection conn, DbTransaction tx, string room)
     {
         if (conn is not NpgsqlConnection || room.Length == 0) return;
-        conn.Exec("SELECT 1 FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx, ("$r", room));
+        conn.Exec("SELECT 1 FROM matches WHERE room = @r /*FOR NO KEY UPDATE*/", tx, ("@r", room));
     }
 
     /// <summary>
@@ -36,6 +36,6 @@ public static class Locks
     {
         if (conn is not NpgsqlConnection) return;
         foreach (var id in playerIds.Where(id => id.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
-            conn.Exec("SELECT 1 FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", tx, ("$p", id));
+            conn.Exec("SELECT 1 FROM players WHERE id = @p /*FOR NO KEY UPDATE*/", tx, ("@p", id));
     }
 }

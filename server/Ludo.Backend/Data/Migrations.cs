@@ -427,7 +427,7 @@ public static partial class Migrations
             using var tx = conn.BeginWrite();
             conn.Exec(postgres ? PostgresSteps[step] : Steps[step], tx);
             conn.Exec("DELETE FROM schema_version", tx);
-            conn.Exec("INSERT INTO schema_version (version) VALUES ($v)", tx, ("$v", step + 1));
+            conn.Exec("INSERT INTO schema_version (version) VALUES (@v)", tx, ("@v", step + 1));
             tx.Commit();
         }
     }

@@ -39,14 +39,14 @@ public static class Seed
                             INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time,
                                 complexity, interval, bonus_amount_deduction, min_fake_player, max_fake_player, bot, active,
                                 created_at, updated_at)
-                            VALUES ($id, $name, $mode, $fee, $seats, 1, $row, $prize, $time, $cx, $interval, $cut, $min, $max,
-                                $bot, 1, $t, $t)
+                            VALUES (@id, @name, @mode, @fee, @seats, 1, @row, @prize, @time, @cx, @interval, @cut, @min, @max,
+                                @bot, 1, @t, @t)
                             """, tx,
-                            ("$id", $"t{(int)mode}{seats}{fee:000}" + Ids.New()[..12]), ("$name", name), ("$mode", (int)mode),
-                            ("$fee", fee * 100L), ("$seats", seats), ("$row", JsonSerializer.Serialize(new[] { prize.ToString() })),
-                            ("$prize", prize * 100L), ("$time", mode == TableMode.Timer ? 5 : 10), ("$cx", (n - 1) % 3 + 1),
-                            ("$interval", new[] { 2, 5, 10 }[(n - 1) % 3]), ("$cut", bonusCut),
-                            ("$min", 5 + n), ("$max", 60 + 10 * n), ("$bot", bot ? 1 : 0), ("$t", anchor));
+                            ("@id", $"t{(int)mode}{seats}{fee:000}" + Ids.New()[..12]), ("@name", name), ("@mode", (int)mode),
+                            ("@fee", fee * 100L), ("@seats", seats), ("@row", JsonSerializer.Serialize(new[] { prize.ToString() })),
+                            ("@prize", prize * 100L), ("@time", mode == TableMode.Timer ? 5 : 10), ("@cx", (n - 1) % 3 + 1),
+                            ("@interval", new[] { 2, 5, 10 }[(n - 1) % 3]), ("@cut", bonusCut),
+                            ("@min", 5 + n), ("@max", 60 + 10 * n), ("@bot", bot ? 1 : 0), ("@t", anchor));
                     }
                 }
             }
@@ -55,8 +55,8 @@ public static class Seed
                 """
                 INSERT INTO tournaments (id, name, mode, bet_amount, players, winner, winner_row, prize, time, complexity,
                     interval, bonus_amount_deduction, min_fake_player, max_fake_player, bot, active, created_at, updated_at)
-                VALUES ($id, 'Classic 2P Retired', $mode, 2000, 2, 1, '["36"]', 3600, 10, 2, 5, 0, 10, 50, 1, 0, $t, $t)
-                """, tx, ("$id", "tretired" + Ids.New()[..12]), ("$mode", (int)TableMode.Classic), ("$t", anchor));
+                VALUES (@id, 'Classic 2P Retired', @mode, 2000, 2, 1, '["36"]', 3600, 10, 2, 5, 0, 10, 50, 1, 0, @t, @t)
+                """, tx, ("@id", "tretired" + Ids.New()[..12]), ("@mode", (int)TableMode.Classic), ("@t", anchor));
         }
 
         if (Empty(conn, tx, "banners"))
@@ -71,35 +71,35 @@ public static class Seed
             for (var i = 0; i < banners.Length; i++)
             {
                 var b = banners[i];
-                conn.Exec("INSERT INTO banners (id, status, location, banner_type, url, image, position) VALUES ($id, $s, $l, $ty, $u, $img, $pos)",
-                    tx, ("$id", Ids.New()), ("$s", b.Status), ("$l", b.Location), ("$ty", b.Type), ("$u", b.Url),
-                    ("$img", b.Image), ("$pos", i));
+                conn.Exec("INSERT INTO banners (id, status, location, banner_type, url, image, position) VALUES (@id, @s, @l, @ty, @u, @img, @pos)",
+                    tx, ("@id", Ids.New()), ("@s", b.Status), ("@l", b.Location), ("@ty", b.Type), ("@u", b.Url),
+                    ("@img", b.Image), ("@pos", i));
             }
         }
 
         if (Empty(conn, tx, "pages"))
         {
-            conn.Exec("INSERT INTO pages (name, body) VALUES ('terms', $b)", tx, ("$b", SeedPages.Terms));
-            conn.Exec("INSERT INTO pages (name, body) VALUES ('policy', $b)", tx, ("$b", SeedPages.Policy));
+            conn.Exec("INSERT INTO pages (name, body) VALUES ('terms', @b)", tx, ("@b", SeedPages.Terms));
+            conn.Exec("INSERT INTO pages (name, body) VALUES ('policy', @b)", tx, ("@b", SeedPages.Policy));
             for (var i = 0; i < SeedPages.Help.Length; i++)
-                conn.Exec("INSERT INTO pages (name, body) VALUES ($n, $b)", tx,
-                    ("$n", $"help:{i + 1:00}:{SeedPages.Help[i].Title}"), ("$b", SeedPages.Help[i].Body));
+                conn.Exec("INSERT INTO pages (name, body) VALUES (@n, @b)", tx,
+                    ("@n", $"help:{i + 1:00}:{SeedPages.Help[i].Title}"), ("@b", SeedPages.Help[i].Body));
         }
 
         if (Empty(conn, tx, "coin_packs"))
         {
             var packs = new[] { (50, 50), (100, 100), (250, 250), (500, 500), (1000, 1000), (2000, 1900), (5000, 4500) };
             for (var i = 0; i < packs.Length; i++)
-                conn.Exec("INSERT INTO coin_packs (position, coin, amount) VALUES ($i, $c, $a)", tx,
-                    ("$i", i), ("$c", packs[i].Item1), ("$a", packs[i].Item2));
+                conn.Exec("INSERT INTO coin_packs (position, coin, amount) VALUES (@i, @c, @a)", tx,
+                    ("@i", i), ("@c", packs[i].Item1), ("@a", packs[i].Item2));
         }
 
         if (Empty(conn, tx, "coupons"))
         {
-            conn.Exec("INSERT INTO coupons (id, name, coupon_amount, min_amount, image, active, position) VALUES ($id, 'WELCOME10', 1000, 10000, 'coupon-welcome.png', 1, 0)",
-                tx, ("$id", "cpwelcome" + Ids.New()[..12]));
-            conn.Exec("INSERT INTO coupons (id, name, coupon_amount, min_amount, image, active, position) VALUES ($id, 'BIG50', 5000, 50000, 'coupon-big.png', 1, 1)",
-                tx, ("$id", "cpbig" + Ids.New()[..12]));
+            conn.Exec("INSERT INTO coupons (id, name, coupon_amount, min_amount, image, active, position) VALUES (@id, 'WELCOME10', 1000, 10000, 'coupon-welcome.png', 1, 0)",
+                tx, ("@id", "cpwelcome" + Ids.New()[..12]));
+            conn.Exec("INSERT INTO coupons (id, name, coupon_amount, min_amount, image, active, position) VALUES (@id, 'BIG50', 5000, 50000, 'coupon-big.png', 1, 1)",
+                tx, ("@id", "cpbig" + Ids.New()[..12]));
         }
         tx.Commit();
     }
@@ -115,8 +115,8 @@ public static class Seed
             ("Play fair", "Matches are played live against real players and bots. Good luck!", "notification-welcome.png", ""),
         };
         foreach (var (title, message, image, url) in items)
-            conn.Exec("INSERT INTO notifications (id, player_id, title, message, image, url, created_at) VALUES ($id, $p, $ti, $m, $img, $u, $t)",
-                tx, ("$id", Ids.New()), ("$p", playerId), ("$ti", title), ("$m", message), ("$img", image), ("$u", url), ("$t", now));
+            conn.Exec("INSERT INTO notifications (id, player_id, title, message, image, url, created_at) VALUES (@id, @p, @ti, @m, @img, @u, @t)",
+                tx, ("@id", Ids.New()), ("@p", playerId), ("@ti", title), ("@m", message), ("@img", image), ("@u", url), ("@t", now));
     }
 
     private static bool Empty(DbConnection conn, DbTransaction tx, string table) =>

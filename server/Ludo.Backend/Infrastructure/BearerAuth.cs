@@ -25,8 +25,8 @@ public static class BearerAuth
         var time = services.GetRequiredService<TimeProvider>();
         return services.GetRequiredService<TokenCache>().PlayerOf(Tokens.Hash(token), hash =>
         {
-            var f = db.Read(c => c.One("SELECT player_id, expires_at, supersedes FROM tokens WHERE hash = $h AND expires_at > $now", null,
-                r => new Found(r.GetString(0), Clock.Parse(r.GetString(1)), r.GetInt64(2) != 0), ("$h", hash), ("$now", time.Now())));
+            var f = db.Read(c => c.One("SELECT player_id, expires_at, supersedes FROM tokens WHERE hash = @h AND expires_at > @now", null,
+                r => new Found(r.GetString(0), Clock.Parse(r.GetString(1)), r.GetInt64(2) != 0), ("@h", hash), ("@now", time.Now())));
             if (f is null) return null;
             if (f.Supersedes) http.Items[HandoverKey] = hash;
             return (f.PlayerId, f.Expires);

@@ -72,9 +72,9 @@ public sealed partial class KycNumbers
         var hash = Hash(kind, number);
         // The first to add the row owns the number; one added a moment before by another account's
         // write is waited for and then found here.
-        conn.Exec("INSERT OR IGNORE INTO kyc_numbers (kind, hash, player_id, created_at) VALUES ($k, $h, $p, $t)", tx,
-            ("$k", kind), ("$h", hash), ("$p", playerId), ("$t", now));
-        var owner = conn.Scalar("SELECT player_id FROM kyc_numbers WHERE kind = $k AND hash = $h", tx, ("$k", kind), ("$h", hash)) as string;
+        conn.Exec("INSERT OR IGNORE INTO kyc_numbers (kind, hash, player_id, created_at) VALUES (@k, @h, @p, @t)", tx,
+            ("@k", kind), ("@h", hash), ("@p", playerId), ("@t", now));
+        var owner = conn.Scalar("SELECT player_id FROM kyc_numbers WHERE kind = @k AND hash = @h", tx, ("@k", kind), ("@h", hash)) as string;
         if (owner != playerId) throw new Refusal(TakenText(kind));
         return Mask(number);
     }
@@ -123,7 +123,7 @@ public sealed partial class KycNumbers
                             row.Id, kind);
                     }
                     // The column names come from the list above, never from outside.
-                    conn.Exec($"UPDATE players SET {column} = $v WHERE id = $p", tx, ("$v", shown), ("$p", row.Id));
+                    conn.Exec($"UPDATE players SET {column} = @v WHERE id = @p", tx, ("@v", shown), ("@p", row.Id));
                 }
             }
             tx.Commit();

@@ -34,7 +34,7 @@ public static class Revocations
         // writer appends in order anyway.
         if (conn is NpgsqlConnection) conn.Exec($"SELECT pg_advisory_xact_lock({AppendLock})", tx);
         foreach (var hash in hashes)
-            conn.Exec("INSERT INTO revoked_tokens (hash, revoked_at) VALUES ($h, $t)", tx, ("$h", hash), ("$t", now));
+            conn.Exec("INSERT INTO revoked_tokens (hash, revoked_at) VALUES (@h, @t)", tx, ("@h", hash), ("@t", now));
     }
 
     /// <summary>
@@ -45,8 +45,8 @@ public static class Revocations
     {
         var newest = Convert.ToInt64(c.Scalar("SELECT COALESCE(MAX(id), 0) FROM revoked_tokens", null));
         if (after <= 0) return (newest, new List<string>());
-        var rows = c.Query("SELECT id, hash FROM revoked_tokens WHERE id > $a AND hash <> '' ORDER BY id LIMIT $n", null,
-            r => (Id: r.GetInt64(0), Hash: r.GetString(1)), ("$a", after), ("$n", MaxPerAnswer));
+        var rows = c.Query("SELECT id, hash FROM revoked_tokens WHERE id > @a AND hash <> '' ORDER BY id LIMIT @n", null,
+            r => (Id: r.GetInt64(0), Hash: r.GetString(1)), ("@a", after), ("@n", MaxPerAnswer));
         // A full answer goes on from its last row. Otherwise every entry up to the newest was read
         // (ids up to it had committed when it was read, and were read after), so the cursor is the
         // newest, or a later one read meanwhile; a relay ahead of this ledger (one restored from a
@@ -62,10 +62,10 @@ public static class Revocations
     public static async Task<int> EndExpired(Db db, TimeProvider time)
     {
         var now = time.Now();
-        if (db.Read(c => c.Scalar("SELECT 1 FROM tokens WHERE expires_at <= $t LIMIT 1", null, ("$t", now))) is null) return 0;
+        if (db.Read(c => c.Scalar("SELECT 1 FROM tokens WHERE expires_at <= @t LIMIT 1", null, ("@t", now))) is null) return 0;
         return await db.WriteAsync((conn, tx) =>
         {
-            var ended = conn.Query("DELETE FROM tokens WHERE expires_at <= $t RETURNING hash", tx, r => r.GetString(0), ("$t", now));
+            var ended = conn.Query("DELETE FROM tokens WHERE expires_at <= @t RETURNING hash", tx, r => r.GetString(0), ("@t", now));
             Add(conn, tx, ended, now);
             return ended.Count;
         });
@@ -79,9 +79,9 @@ public static class Revocations
         db.WriteAsync((conn, tx) =>
         {
             var cut = Clock.Text(time.GetUtcNow() - Kept);
-            var forgotten = conn.Exec("DELETE FROM revoked_tokens WHERE revoked_at < $cut AND id < (SELECT MAX(id) FROM revoked_tokens)",
-                tx, ("$cut", cut));
-            return forgotten + conn.Exec("UPDATE revoked_tokens SET hash = '' WHERE revoked_at < $cut AND hash <> ''", tx, ("$cut", cut));
+            var forgotten = conn.Exec("DELETE FROM revoked_tokens WHERE revoked_at < @cut AND id < (SELECT MAX(id) FROM revoked_tokens)",
+                tx, ("@cut", cut));
+            return forgotten + conn.Exec("UPDATE revoked_tokens SET hash = '' WHERE revoked_at < @cut AND hash <> ''", tx, ("@cut", cut));
         });
 }
 

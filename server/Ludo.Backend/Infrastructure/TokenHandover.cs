@@ -19,24 +19,24 @@ public static class TokenHandover
         var until = Clock.Text(now + Tokens.Handover);
         return conn.Exec(
             """
-            UPDATE tokens SET replaced_by = $n, expires_at = CASE WHEN expires_at > $u THEN $u ELSE expires_at END
-            WHERE player_id = $p AND device = $d AND hash <> $n
-            """, tx, ("$n", newHash), ("$u", until), ("$p", playerId), ("$d", device)) > 0;
+            UPDATE tokens SET replaced_by = @n, expires_at = CASE WHEN expires_at > @u THEN @u ELSE expires_at END
+            WHERE player_id = @p AND device = @d AND hash <> @n
+            """, tx, ("@n", newHash), ("@u", until), ("@p", playerId), ("@d", device)) > 0;
     }
 
     /// <summary>At the new token's first use: the replaced tokens of its device older than it end now.</summary>
     public static Task<int> Complete(Db db, string hash, TimeProvider time) =>
         db.WriteAsync((conn, tx) =>
         {
-            var me = conn.One("SELECT player_id, device, created_at FROM tokens WHERE hash = $h", tx,
-                r => new { Player = r.GetString(0), Device = r.GetString(1), Created = r.GetString(2) }, ("$h", hash));
+            var me = conn.One("SELECT player_id, device, created_at FROM tokens WHERE hash = @h", tx,
+                r => new { Player = r.GetString(0), Device = r.GetString(1), Created = r.GetString(2) }, ("@h", hash));
             if (me is null) return 0;
             var ended = conn.Query(
                 """
-                DELETE FROM tokens WHERE player_id = $p AND device = $d AND replaced_by IS NOT NULL AND hash <> $h AND created_at <= $c
+                DELETE FROM tokens WHERE player_id = @p AND device = @d AND replaced_by IS NOT NULL AND hash <> @h AND created_at <= @c
                 RETURNING hash
-                """, tx, r => r.GetString(0), ("$p", me.Player), ("$d", me.Device), ("$h", hash), ("$c", me.Created));
-            conn.Exec("UPDATE tokens SET supersedes = 0 WHERE hash = $h", tx, ("$h", hash));
+                """, tx, r => r.GetString(0), ("@p", me.Player), ("@d", me.Device), ("@h", hash), ("@c", me.Created));
+            conn.Exec("UPDATE tokens SET supersedes = 0 WHERE hash = @h", tx, ("@h", hash));
             Revocations.Add(conn, tx, ended, time.Now());
             return ended.Count;
         });

@@ -19,13 +19,13 @@ public sealed record MatchSeeds(byte[] ServerSeed, IReadOnlyList<string> ClientS
 public static class DiceStore
 {
     public static void Insert(DbConnection conn, DbTransaction tx, string room, MatchSeeds seeds) =>
-        conn.Exec("INSERT INTO match_dice (room, server_seed, client_seeds) VALUES ($r, $s, $c)", tx,
-            ("$r", room), ("$s", Convert.ToHexStringLower(seeds.ServerSeed)), ("$c", JsonSerializer.Serialize(seeds.ClientSeeds)));
+        conn.Exec("INSERT INTO match_dice (room, server_seed, client_seeds) VALUES (@r, @s, @c)", tx,
+            ("@r", room), ("@s", Convert.ToHexStringLower(seeds.ServerSeed)), ("@c", JsonSerializer.Serialize(seeds.ClientSeeds)));
 
     public static MatchSeeds? Find(DbConnection conn, DbTransaction? tx, string room) =>
-        conn.One("SELECT server_seed, client_seeds FROM match_dice WHERE room = $r", tx,
+        conn.One("SELECT server_seed, client_seeds FROM match_dice WHERE room = @r", tx,
             r => new MatchSeeds(Convert.FromHexString(r.GetString(0)), JsonSerializer.Deserialize<List<string>>(r.GetString(1)) ?? new()),
-            ("$r", room));
+            ("@r", room));
 
     public static MatchSeeds? Find(Db db, string room) => db.Read(c => Find(c, null, room));
 }

@@ -48,15 +48,15 @@ public static class MatchStore
     public static MatchRecord? Find(DbConnection conn, DbTransaction? tx, string room, bool share = false)
     {
         if (room.Length == 0) return null;
-        var match = conn.One(share ? "SELECT * FROM matches WHERE room = $r /*FOR SHARE*/" : "SELECT * FROM matches WHERE room = $r", tx,
+        var match = conn.One(share ? "SELECT * FROM matches WHERE room = @r /*FOR SHARE*/" : "SELECT * FROM matches WHERE room = @r", tx,
             r => new MatchRecord(
                 r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (TableMode)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
                 r.Long("prize"), (int)r.Long("time_minutes"), r.Long("refereed") == 1, r.Str("status"), r.Str("started_at"),
                 r.Long("started_ms"), r.Long("applied_seq"), r.Long("last_frame_ms"), Ints(r.Str("start_draws")), []),
-            ("$r", room));
+            ("@r", room));
         if (match is null) return null;
-        var seats = conn.Query("SELECT seat, user_id, name, bot FROM match_seats WHERE room = $r ORDER BY seat", tx,
-            r => new MatchSeat(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt64(3) == 1), ("$r", room));
+        var seats = conn.Query("SELECT seat, user_id, name, bot FROM match_seats WHERE room = @r ORDER BY seat", tx,
+            r => new MatchSeat(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetInt64(3) == 1), ("@r", room));
         return match with { Seats = seats };
     }
 
@@ -69,15 +69,15 @@ public static class MatchStore
             """
             INSERT OR IGNORE INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
                 started_at, started_ms, recorded_at, applied_seq, last_frame_ms, start_draws)
-            VALUES ($r, $l, $m, $mode, $fee, $cut, $prize, $time, $ref, $st, $sa, $sms, $now, 0, $last, $draws)
-            """, tx, ("$r", m.Room), ("$l", m.LobbyId), ("$m", m.MaxPlayers), ("$mode", (int)m.Mode), ("$fee", m.Fee),
-            ("$cut", m.BonusCut), ("$prize", m.Prize), ("$time", m.TimeMinutes), ("$ref", m.Refereed ? 1 : 0),
-            ("$st", m.Status), ("$sa", m.StartedAt), ("$sms", m.StartedMs), ("$now", now), ("$last", m.LastFrameMs),
-            ("$draws", JsonSerializer.Serialize(m.StartDraws))) == 1;
+            VALUES (@r, @l, @m, @mode, @fee, @cut, @prize, @time, @ref, @st, @sa, @sms, @now, 0, @last, @draws)
+            """, tx, ("@r", m.Room), ("@l", m.LobbyId), ("@m", m.MaxPlayers), ("@mode", (int)m.Mode), ("@fee", m.Fee),
+            ("@cut", m.BonusCut), ("@prize", m.Prize), ("@time", m.TimeMinutes), ("@ref", m.Refereed ? 1 : 0),
+            ("@st", m.Status), ("@sa", m.StartedAt), ("@sms", m.StartedMs), ("@now", now), ("@last", m.LastFrameMs),
+            ("@draws", JsonSerializer.Serialize(m.StartDraws))) == 1;
         if (!added) return false;
         foreach (var s in m.Seats)
-            conn.Exec("INSERT INTO match_seats (room, seat, user_id, name, bot) VALUES ($r, $s, $u, $n, $b)", tx,
-                ("$r", m.Room), ("$s", s.Seat), ("$u", s.UserId), ("$n", s.Name), ("$b", s.Bot ? 1 : 0));
+            conn.Exec("INSERT INTO match_seats (room, seat, user_id, name, bot) VALUES (@r, @s, @u, @n, @b)", tx,
+                ("@r", m.Room), ("@s", s.Seat), ("@u", s.UserId), ("@n", s.Name), ("@b", s.Bot ? 1 : 0));
         return true;
     }
 
@@ -85,20 +85,20 @@ public static class MatchStore
         conn.Exec(
             """
             INSERT INTO match_frames (room, seq, at, from_id, ev, data, roll, draws, accepted, reason)
-            VALUES ($r, $s, $at, $f, $ev, $d, $roll, $draws, $acc, $why)
-            """, tx, ("$r", room), ("$s", f.Frame.Seq), ("$at", f.Frame.At), ("$f", f.Frame.From), ("$ev", f.Frame.Ev),
-            ("$d", f.Frame.Data.ToJsonString()), ("$roll", f.Roll ? 1 : 0), ("$draws", JsonSerializer.Serialize(f.Draws)),
-            ("$acc", f.Accepted ? 1 : 0), ("$why", f.Reason));
+            VALUES (@r, @s, @at, @f, @ev, @d, @roll, @draws, @acc, @why)
+            """, tx, ("@r", room), ("@s", f.Frame.Seq), ("@at", f.Frame.At), ("@f", f.Frame.From), ("@ev", f.Frame.Ev),
+            ("@d", f.Frame.Data.ToJsonString()), ("@roll", f.Roll ? 1 : 0), ("@draws", JsonSerializer.Serialize(f.Draws)),
+            ("@acc", f.Accepted ? 1 : 0), ("@why", f.Reason));
 
     public static List<StoredFrame> Frames(DbConnection conn, string room) => Frames(conn, null, room);
 
     public static List<StoredFrame> Frames(DbConnection conn, DbTransaction? tx, string room) =>
-        conn.Query("SELECT seq, at, from_id, ev, data, roll, draws, accepted, reason FROM match_frames WHERE room = $r ORDER BY seq",
+        conn.Query("SELECT seq, at, from_id, ev, data, roll, draws, accepted, reason FROM match_frames WHERE room = @r ORDER BY seq",
             tx, r => new StoredFrame(
                 new Frame(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3),
                     System.Text.Json.Nodes.JsonNode.Parse(r.GetString(4)) as System.Text.Json.Nodes.JsonObject ?? new()),
                 r.GetInt64(5) == 1, Ints(r.GetString(6)), r.GetInt64(7) == 1, r.IsDBNull(8) ? null : r.GetString(8)),
-            ("$r", room));
+            ("@r", room));
 
     /// <summary>
     /// The match's record and its whole frame log as of one moment: another backend may be adding
@@ -124,20 +124,20 @@ public static class MatchStore
     /// </summary>
     public static bool IsCurrent(DbConnection conn, DbTransaction tx, string room, long wasApplied, bool decided)
     {
-        var row = conn.Query("SELECT applied_seq, status FROM matches WHERE room = $r /*FOR NO KEY UPDATE*/", tx,
-            r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("$r", room));
+        var row = conn.Query("SELECT applied_seq, status FROM matches WHERE room = @r /*FOR NO KEY UPDATE*/", tx,
+            r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("@r", room));
         return row.Count == 1 && row[0].Applied == wasApplied && (decided || row[0].Live);
     }
 
     public static void Advance(DbConnection conn, DbTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
-        conn.Exec("UPDATE matches SET applied_seq = $s, last_frame_ms = MAX(last_frame_ms, $t) WHERE room = $r", tx,
-            ("$s", appliedSeq), ("$t", lastFrameMs), ("$r", room));
+        conn.Exec("UPDATE matches SET applied_seq = @s, last_frame_ms = MAX(last_frame_ms, @t) WHERE room = @r", tx,
+            ("@s", appliedSeq), ("@t", lastFrameMs), ("@r", room));
 
     /// <summary>A roll already drawn at this seq: who asked for it and the number drawn.</summary>
     public static (string From, int DiceNo, System.Text.Json.Nodes.JsonObject Data)? RecordedRoll(Db db, string room, long seq)
     {
-        var rows = db.Read(c => c.Query("SELECT from_id, data FROM match_frames WHERE room = $r AND seq = $s AND roll = 1", null,
-            r => (From: r.GetString(0), Data: r.GetString(1)), ("$r", room), ("$s", seq)));
+        var rows = db.Read(c => c.Query("SELECT from_id, data FROM match_frames WHERE room = @r AND seq = @s AND roll = 1", null,
+            r => (From: r.GetString(0), Data: r.GetString(1)), ("@r", room), ("@s", seq)));
         if (rows.Count == 0) return null;
         var data = System.Text.Json.Nodes.JsonNode.Parse(rows[0].Data) as System.Text.Json.Nodes.JsonObject ?? new();
         var dice = data["DiceNo"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
@@ -147,8 +147,8 @@ public static class MatchStore
     /// <summary>The match's applied seq and whether it is live, as the shared record has them now.</summary>
     public static (long Applied, bool Live)? Progress(Db db, string room)
     {
-        var rows = db.Read(c => c.Query("SELECT applied_seq, status FROM matches WHERE room = $r", null,
-            r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("$r", room)));
+        var rows = db.Read(c => c.Query("SELECT applied_seq, status FROM matches WHERE room = @r", null,
+            r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("@r", room)));
         return rows.Count == 0 ? null : rows[0];
     }
 
@@ -164,23 +164,23 @@ public static class MatchStore
         var added = conn.Exec(
             """
             INSERT OR IGNORE INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
-            VALUES ($r, $why, $draw, $refund, $pay, $rank, $scores, $now)
-            """, tx, ("$r", room), ("$why", v.Reason), ("$draw", v.Draw ? 1 : 0), ("$refund", v.Refund ? 1 : 0),
-            ("$pay", JsonSerializer.Serialize(v.Payouts, Json)), ("$rank", JsonSerializer.Serialize(v.Ranking, Json)),
-            ("$scores", JsonSerializer.Serialize(v.Scores, Json)), ("$now", now)) == 1;
+            VALUES (@r, @why, @draw, @refund, @pay, @rank, @scores, @now)
+            """, tx, ("@r", room), ("@why", v.Reason), ("@draw", v.Draw ? 1 : 0), ("@refund", v.Refund ? 1 : 0),
+            ("@pay", JsonSerializer.Serialize(v.Payouts, Json)), ("@rank", JsonSerializer.Serialize(v.Ranking, Json)),
+            ("@scores", JsonSerializer.Serialize(v.Scores, Json)), ("@now", now)) == 1;
         if (added)
-            conn.Exec("UPDATE matches SET status = $s, ended_at = $now WHERE room = $r", tx,
-                ("$s", v.Refund ? MatchStatus.Aborted : MatchStatus.Over), ("$now", now), ("$r", room));
+            conn.Exec("UPDATE matches SET status = @s, ended_at = @now WHERE room = @r", tx,
+                ("@s", v.Refund ? MatchStatus.Aborted : MatchStatus.Over), ("@now", now), ("@r", room));
         return added;
     }
 
     public static VerdictRecord? FindVerdict(DbConnection conn, DbTransaction? tx, string room) =>
-        conn.One("SELECT * FROM match_verdicts WHERE room = $r", tx, r => new VerdictRecord(
+        conn.One("SELECT * FROM match_verdicts WHERE room = @r", tx, r => new VerdictRecord(
             r.Str("reason"), r.Long("draw") == 1, r.Long("refund") == 1,
             JsonSerializer.Deserialize<List<Payout>>(r.Str("payouts"), Json) ?? [],
             JsonSerializer.Deserialize<List<string>>(r.Str("ranking"), Json) ?? [],
             JsonSerializer.Deserialize<Dictionary<string, int>>(r.Str("scores"), Json) ?? new(),
-            r.Str("decided_at"), r.IsDBNull(r.GetOrdinal("settled_at")) ? null : r.Str("settled_at")), ("$r", room));
+            r.Str("decided_at"), r.IsDBNull(r.GetOrdinal("settled_at")) ? null : r.Str("settled_at")), ("@r", room));
 
     public static List<string> Unsettled(Db db) =>
         db.Read(c => c.Query("SELECT room FROM match_verdicts WHERE settled_at IS NULL", null, r => r.GetString(0)));

@@ -104,12 +104,12 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
     // null: the room was recorded meanwhile, by another backend.
     private async Task<(bool Refereed, string Room, IReadOnlyDictionary<string, int> Boost, DiceAnswer? Dice)?> StartNew(StartRequest request)
     {
-        var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time, bot, active FROM tournaments WHERE id = $t",
+        var table = db.Read(c => c.One("SELECT bet_amount, bonus_amount_deduction, prize, mode, players, time, bot, active FROM tournaments WHERE id = @t",
             null, r => new
             {
                 Fee = r.GetInt64(0), Cut = r.GetInt64(1) * 100, Prize = r.GetInt64(2), Mode = (TableMode)r.GetInt64(3),
                 Players = (int)r.GetInt64(4), Time = (int)r.GetInt64(5), Bots = r.GetInt64(6) == 1, Active = r.GetInt64(7) == 1,
-            }, ("$t", request.LobbyId))) ?? throw new Refusal("Unknown table");
+            }, ("@t", request.LobbyId))) ?? throw new Refusal("Unknown table");
         // The lobby lists neither, but a modified client can still ask for them: a retired table opens
         // no match (so no fee can be taken into one), and a table without bots starts only full of
         // players, since an empty seat would be counted as the house's paid seat, like a bot's.
@@ -570,8 +570,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         var was = live.Applied;
         return await db.WriteAsync((conn, tx) =>
             MatchStore.IsCurrent(conn, tx, live.Match.Room, was, decided: false)
-            && conn.Exec("UPDATE matches SET status = $s, ended_at = $t WHERE room = $r AND status = 'live'", tx,
-                ("$s", MatchStatus.Over), ("$t", time.Now()), ("$r", live.Match.Room)) == 1);
+            && conn.Exec("UPDATE matches SET status = @s, ended_at = @t WHERE room = @r AND status = 'live'", tx,
+                ("@s", MatchStatus.Over), ("@t", time.Now()), ("@r", live.Match.Room)) == 1);
     }
 
     /// <summary>Pays a recorded verdict; a failure is logged and left to the next sweep.</summary>
