@@ -134,9 +134,8 @@ public sealed class RateLimits
         {
             var http = context.HttpContext;
             var kind = KindOf(http) ?? LimitKind.Support;
-            // Which window was spent: the player's, if it has no permit left, else the address's.
-            using (var probe = ByPlayer.AttemptAcquire(http, 0))
-                Dropped?.Invoke(kind, probe.IsAcquired ? "address" : "player");
+            // Which window was spent: the player's, if it has no whole permit left, else the address's.
+            Dropped?.Invoke(kind, ByPlayer.GetStatistics(http) is { CurrentAvailablePermits: < 1 } ? "player" : "address");
             if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
                 http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             await Results.Json(new Reply.ReplyBody(false, null, Message(kind, context.Lease)),
