@@ -431,10 +431,12 @@ public static class GameScreen
         lm.notATurnParent = hud;
         lm.notATurnObj = new Template("NotATurn", parent =>
         {
+            // In the bottom bar, near the local die that was tapped, and off the board's last row.
             var n = parent.AddChild("NotATurn");
-            n.LocalPosition = new Vec2(0, 360);
+            n.LocalPosition = new Vec2(0, 600);
             n.Size = new Vec2(360, 64);
-            Picture(n, "rounded", Rgba.Bytes(0, 0, 0, 200)).CornerRadius = 24;
+            n.SortOrder = BannerOrder;
+            Picture(n, "rounded", Rgba.Bytes(16, 22, 48, 250)).CornerRadius = 24;
             Label(n, "Text", Vec2.Zero, new Vec2(340, 60), 28, "Not your turn");
             return n;
         });

@@ -129,6 +129,21 @@ public static class MatchGallery
             w.Advance(3f, 1f / 30f);
         }, settleSeconds: 0.1f);
 
+        // A 3 with every token in the yard: "No moves" in the bottom bar, clear of the board.
+        Gallery.Add("match-no-moves", w =>
+        {
+            var dm = MatchStage.SeatPlayers(w, MatchStage.TwoSeats, localSeat: 1);
+            var lm = MatchStage.LoadGame(w);
+            w.Advance(2f, 1f / 30f);
+            w.Run(() =>
+            {
+                dm.isAvaliable = true;
+                dm.currentPNo = 3;
+                lm.PasaButtonClick();
+            });
+            w.Advance(1.4f, 1f / 30f);
+        }, settleSeconds: 0.05f);
+
         // A lone player at a paid four-seat table: the three bots under their names say they are bots.
         Gallery.Add("match-bot-seat", w =>
         {

@@ -107,7 +107,8 @@ public class SeatViewTests
         }
         var side = h.Get(() => h.World.Camera.UnitsToPixels(BoardLayout.Cell * BoardLayout.Size));
         var board = (-side / 2, -side / 2, side / 2, side / 2);
-        foreach (var banner in new[] { "YourTurn", "StartGamePopup" })
+        h.Do(() => h.Lm.GenerateNotATurn(LudoManager.NoMovesText));
+        foreach (var banner in new[] { "YourTurn", "StartGamePopup", "NotATurn" })
             Assert.False(Overlap(Rect(h, h.Get(() => hud.Find(banner)!)), board), banner + " over the board");
     }
 
