@@ -61,6 +61,42 @@ public class GalleryPictureTests(GalleryRun run) : IClassFixture<GalleryRun>
     }
 }
 
+/// <summary>Words against what they are drawn on, measured in the pictures the player sees.</summary>
+public class GalleryContrastTests(GalleryRun run) : IClassFixture<GalleryRun>
+{
+    /// <summary>
+    /// In a box around a label: the commonest colour is what the words sit on, and the word colour is
+    /// the pixel that differs from it most (the cores of the strokes).
+    /// </summary>
+    [Theory]
+    [InlineData("lobby-2", 250, 1175, 470, 1225)]              // "PLAY" before a table is chosen
+    [InlineData("spin-wheel-spinning", 200, 945, 520, 995)]    // "Please Wait" while the wheel turns
+    [InlineData("brand", 30, 1180, 690, 1220)]                 // "18+ only. ..." on the brand screen
+    public void Disabled_controls_and_the_age_notice_read_at_three_to_one(string picture, int x0, int y0, int x1, int y1)
+    {
+        var (width, _, rgba) = Png.Read(File.ReadAllBytes(Path.Combine(run.Folder.FullName, picture + ".png")));
+        var colours = new List<(byte R, byte G, byte B)>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * width + x) * 4;
+                colours.Add((rgba[i], rgba[i + 1], rgba[i + 2]));
+            }
+        var ground = colours.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+        var words = colours.MaxBy(c => Contrast(c, ground));
+
+        Assert.True(Contrast(words, ground) >= 3, $"{picture}: words {words} on {ground}, {Contrast(words, ground):0.00}:1");
+    }
+
+    static double Contrast((byte R, byte G, byte B) a, (byte R, byte G, byte B) b)
+    {
+        static double Channel(byte v) => v / 255.0 <= 0.03928 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+        static double Luminance((byte R, byte G, byte B) c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+}
+
 /// <summary>Reads the 8-bit RGBA pictures the renderer saves, as pixels.</summary>
 static class Png
 {

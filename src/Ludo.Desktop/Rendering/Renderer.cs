@@ -33,6 +33,9 @@ public sealed class Renderer : IDisposable
         public Vec2 Pos, Scale;
         public float Rot, Alpha;
         public Rgba Tint;
+        /// <summary>Inside a button that cannot be pressed: everything greyed, words chosen to read on <see cref="Face"/>.</summary>
+        public bool Disabled;
+        public Rgba Face;
     }
 
     /// <param name="ahead">Text laid out before the window opened (<see cref="LayOutAhead"/>), kept as if drawn already.</param>
@@ -169,7 +172,14 @@ public sealed class Renderer : IDisposable
             Rot = parent.Rot + n.Rotation,
             Alpha = alpha,
             Tint = Mul(parent.Tint, n.Color),
+            Disabled = parent.Disabled,
+            Face = parent.Face,
         };
+        if (!xf.Disabled && n.GetComponent<Button>() is { Interactable: false })
+        {
+            xf.Disabled = true;
+            xf.Face = DisabledLook.Face(Mul(xf.Tint, n.GetComponent<Image>()?.Color ?? Rgba.White));
+        }
 
         // Window pixels of the render texture: the board goes through its camera (y up), the canvas is centred.
         Vector2 centre;
@@ -255,7 +265,7 @@ public sealed class Renderer : IDisposable
             {
                 case Image img:
                     var tint = Mul(xf.Tint, img.Color);
-                    if (button != null && !button.Interactable) tint = Mul(tint, new Rgba(0.7f, 0.7f, 0.7f, 0.8f));
+                    if (xf.Disabled) tint = DisabledLook.Face(tint);
                     else if (button != null && button == hovered) tint = world.Input.PointerHeld ? Mul(tint, new Rgba(0.82f, 0.82f, 0.82f)) : tint;
                     DrawImage(img, size, ToColor(tint, xf.Alpha), px, pixelRect);
                     break;
@@ -413,7 +423,7 @@ public sealed class Renderer : IDisposable
             TextVAlign.Bottom => box.Y / 2 - block.Height,
             _ => -block.Height / 2,
         };
-        var baseColour = Mul(xf.Tint, colour);
+        var baseColour = Readable(Mul(xf.Tint, colour), xf);
         for (var li = 0; li < block.Lines.Count; li++)
         {
             var line = block.Lines[li];
@@ -427,12 +437,14 @@ public sealed class Renderer : IDisposable
             foreach (var piece in line.Pieces)
             {
                 if (IsBlank(piece.Text)) continue;
-                var c = piece.Color is { } rc ? Mul(xf.Tint, rc with { A = rc.A * colour.A }) : baseColour;
+                var c = piece.Color is { } rc ? Readable(Mul(xf.Tint, rc with { A = rc.A * colour.A }), xf) : baseColour;
                 var font = Fonts.Get(piece.Bold, size * pixelScale);
                 Raylib.DrawTextEx(font, piece.Text, new Vector2(x + piece.X, y), size, Fonts.Spacing(size), ToColor(c, xf.Alpha));
             }
         }
     }
+
+    static Rgba Readable(Rgba words, in Xf xf) => xf.Disabled ? DisabledLook.Words(words, xf.Face) : words;
 
     static bool IsBlank(string s)
     {

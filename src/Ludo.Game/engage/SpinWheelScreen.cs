@@ -82,7 +82,6 @@ public static class SpinWheelScreen
         var timeShow = LobbyUi.Label(clock, "TimeShow", new Vec2(30, 0), new Vec2(260, 70), "00:00:00", 52, LobbyUi.Gold, bold: true);
         LobbyUi.Label(card, "Hint", new Vec2(0, 170), new Vec2(540, 70), "Spin the wheel once a day and win up to ₹100 bonus.", 26, Rgba.White);
         var claim = LobbyUi.Button(card, "Claim", new Vec2(0, 290), new Vec2(440, 96), "SPIN THE WHEEL", LobbyUi.Green, m.OpenSpinWhellScreen, 34);
-        claim.Node.AddComponent<LockedLook>();
 
         BuildWheelScreen(page, m);
         page.SetActive(false);
@@ -110,7 +109,6 @@ public static class SpinWheelScreen
         spin.pickerWheel = wheel;
         spin.uiSpinButton = LobbyUi.Button(screen, "SpinButton", new Vec2(0, 330), new Vec2(400, 100), SpinManager.SpinCaption, LobbyUi.Green, null, 40);
         spin.uiSpinButtonText = spin.uiSpinButton.Node.Find("Label")!.GetComponent<Text>()!;
-        spin.uiSpinButton.Node.AddComponent<LockedLook>();
         var turns = LobbyUi.Rect(screen, "Turns", new Vec2(0, 440), new Vec2(400, 64), LobbyUi.Night.WithAlpha(0.85f), radius: 30);
         spin.turnsText = LobbyUi.Label(turns, "TurnsText", Vec2.Zero, new Vec2(360, 44), "", 28, Rgba.White);
 
@@ -149,12 +147,4 @@ public static class SpinWheelScreen
         shade.FadeTo(165f / 255f, 0.5f);
         return root;
     }
-}
-
-/// <summary>A control that cannot be pressed yet looks it.</summary>
-public sealed class LockedLook : Behaviour
-{
-    Button? button;
-    protected override void Awake() => button = Node.GetComponent<Button>();
-    protected override void Update() => Node.Alpha = button is { Interactable: false } ? 0.45f : 1f;
 }

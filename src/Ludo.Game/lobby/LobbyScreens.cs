@@ -53,7 +53,7 @@ public static class LobbyScreens
         }
         LobbyUi.Label(bg, "Studio", new Vec2(0, 150), new Vec2(640, 90), "<b>ROYAL LUDO</b>", 72, LobbyUi.Gold);
         LobbyUi.Label(bg, "Tagline", new Vec2(0, 220), new Vec2(640, 50), "Play. Win. Repeat.", 32, LobbyUi.Muted);
-        LobbyUi.Label(bg, "Notice", new Vec2(0, 560), new Vec2(660, 60), "18+ only. This game involves an element of financial risk.", 22, LobbyUi.Dim);
+        LobbyUi.Label(bg, "Notice", new Vec2(0, 560), new Vec2(660, 60), "18+ only. This game involves an element of financial risk.", 22, LobbyUi.Muted);
         bg.AddComponent<CompanySplash>();
     }
 

@@ -73,8 +73,6 @@ public sealed partial class MainMenuManager : Behaviour
 
     protected override void Update()
     {
-        // A control that cannot be used yet should look it.
-        playButton.Node.Alpha = playButton.Interactable ? 1f : 0.45f;
         if (World.Screens.ActiveScreen == LobbyScreens.Main && World.Input.BackPressed && !AnyOverlayOpen()) Data.OnApplicationClose();
         if (isStartTimer) Timer();
         if (isSearchingSeats) SearchSeats();
