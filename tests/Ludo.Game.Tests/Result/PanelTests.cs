@@ -33,6 +33,25 @@ public class PanelTests
     }
 
     [Theory]
+    [InlineData("settings")]
+    [InlineData("leave")]
+    public void The_settings_panel_and_the_leave_dialog_open_past_full_size_and_settle_on_it(string which)
+    {
+        var r = Four();
+        var panel = r.Get(() => which == "settings" ? r.Ui.settingScreenObj! : r.Ui.leaveGameScreenObj!);
+        r.Do(() => { if (which == "settings") r.Ui.SettingButtonClick(); else r.Ui.HomeButtonClick(); });
+        var peak = 0f;
+        for (var t = 0f; t < 0.6f; t += 0.02f)
+        {
+            r.Advance(0.02f);
+            peak = MathF.Max(peak, panel.LocalScale.X);
+        }
+
+        Assert.InRange(peak, 1.05f, 1.11f);
+        Assert.Equal(Vec2.One, panel.LocalScale);
+    }
+
+    [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(1, 0, 0)]
     [InlineData(0, 1, 1)]
