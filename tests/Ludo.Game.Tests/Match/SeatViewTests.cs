@@ -94,6 +94,32 @@ public class SeatViewTests
     }
 
     [Fact]
+    public void At_a_table_of_bots_only_the_rolling_bots_die_spins_and_it_keeps_its_number()
+    {
+        var h = new MatchHarness(seats: MatchStage.BotTable);
+        h.Do(() => h.World.Get<BotManager>()!.isConnectBot = true);
+        h.Advance(1.5f);
+        var start = h.Get(() => h.Lm.DieImage(4)!.Sprite);
+        string[] Faces() => h.Get(() => new[] { 1, 2, 3, 4 }.Select(q => h.Lm.DieImage(q)!.Sprite).ToArray());
+        // The local 5 moves nothing: the bots in seats 2 and 3 roll in turn.
+        h.Roll(5);
+        string? second = null;
+        var thirdSpun = false;
+        for (var i = 0; i < 300; i++)
+        {
+            h.Advance(1f / 30f);
+            var (lit, spinning) = h.Get(() => (h.Lm.LitQuadrant, new[] { 1, 2, 3, 4 }.Where(h.Lm.IsRolling).ToArray()));
+            Assert.True(spinning.Length == 0 || spinning.SequenceEqual(new[] { lit }), $"dice {string.Join(",", spinning)} spin on quadrant {lit}'s turn");
+            if (lit == 3 && second == null) second = Faces()[1];
+            if (lit == 3 && spinning.Length > 0) thirdSpun = true;
+            if (thirdSpun && spinning.Length == 0) break;
+        }
+        Assert.True(thirdSpun);
+        // Seat 3's number is on its own die; the local 5 and seat 2's number stay where they were.
+        Assert.Equal(new[] { "dice:5", second, "dice:" + h.Lm.pasaCurrentNo, start }, Faces());
+    }
+
+    [Fact]
     public void The_score_and_the_banners_stay_clear_of_the_turn_frame_and_the_board()
     {
         var h = new MatchHarness(four: true);
