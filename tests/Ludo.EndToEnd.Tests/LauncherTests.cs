@@ -62,23 +62,33 @@ public sealed partial class LauncherTests(ITestOutputHelper output) : IDisposabl
             var env2 = new Dictionary<string, string>(env);
             if (form[0] != "headless") env2["LUDO_FIRST_FRAME_EXIT"] = "1";
             var run = await Launch(root, env2, 60, form);
+            // The terminal gets warnings and errors; what the client did is in the profile's log.
+            var log = ProfileLog(env, form[Array.IndexOf(form, "--profile") + 1]);
             if (form[0] == "headless")
-                Assert.Contains(run.Lines, l => l.Contains("/api/v1/auth/maintanance: {\"success\":true"));
+                Assert.Contains(log, l => l.Contains("/api/v1/auth/maintanance: {\"success\":true"));
             else
                 Assert.Contains(run.Lines, l => l.StartsWith("first-frame-ms "));
-            Assert.Contains(run.Lines, l => l.Contains($"backend {backendUrl}, relay {relayUrl}"));
+            Assert.Contains(log, l => l.Contains($"backend {backendUrl}, relay {relayUrl}"));
         }
 
         // The window form exactly as documented.
         var window = await Launch(root, new Dictionary<string, string>(env) { ["LUDO_FIRST_FRAME_EXIT"] = "1" }, 60,
             "play", "--backend", backendUrl, "--relay", relayUrl, "--profile", "launch4");
         Assert.Contains(window.Lines, l => l.StartsWith("first-frame-ms "));
-        Assert.Contains(window.Lines, l => l.Contains($"backend {backendUrl}, relay {relayUrl}"));
+        Assert.Contains(ProfileLog(env, "launch4"), l => l.Contains($"backend {backendUrl}, relay {relayUrl}"));
 
         Assert.False(Listening(unusedBackend), "the launcher started a backend of its own");
         Assert.False(Listening(unusedRelay), "the launcher started a relay of its own");
         Assert.False(File.Exists(Path.Combine(launcherData, "backend.pid")) || File.Exists(Path.Combine(launcherData, "relay.pid")));
         Assert.Empty(started.SelectMany(p => p.Lines).Where(l => l.StartsWith("[ludo] starting")));
+    }
+
+    static string[] ProfileLog(Dictionary<string, string> env, string profile)
+    {
+        var path = Path.Combine(env["LUDO_HOME"], "profiles", profile, "debug.log");
+        if (!File.Exists(path)) return [];
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd().Split('\n');
     }
 
     async Task<ChildProcess> Launch(string root, Dictionary<string, string> env, int seconds, params string[] args)
