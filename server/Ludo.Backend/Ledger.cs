@@ -45,8 +45,8 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private BackendOptions Settings => options.Value;
 
     public static Balances BalancesOf(DbConnection conn, DbTransaction? tx, string playerId) =>
-        conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = $p", tx,
-            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$p", playerId))
+        conn.One("SELECT deposit, bonus, winnings FROM players WHERE id = @p", tx,
+            r => new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("@p", playerId))
         ?? throw new Refusal("Player not found");
 
     /// <summary>An entry fee: deposit first, then winnings; only into a started match the player is seated in.</summary>
@@ -98,22 +98,17 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         // fees take turns; then, in a statement of its own and so read once that lock is held, what the
         // player has paid into the match so far and any earlier outcome of this request id.
         conn.ReadTogether(tx,
-            new Sql.Step(
-                """
-                SELECT m.fee, m.bonus_cut, m.status,
-                    CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = $p AND s.bot = 0) THEN 1 ELSE 0 END
-                FROM matches m WHERE m.room = $g /*FOR SHARE*/
-                """, [("$g", gameId), ("$p", playerId)],
+            new Sql.Step(FeeMatch.For(conn), [("@g", gameId), ("@p", playerId)],
                 r => match = new EntryMatch(r.GetInt64(0), r.GetInt64(1), r.GetString(2), Convert.ToInt64(r.GetValue(3)) == 1)),
-            new Sql.Step("SELECT deposit, bonus, winnings FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", [("$p", playerId)],
+            new Sql.Step(Locks.Wallet.For(conn), [("@p", playerId)],
                 r => locked = new Balances(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2))),
             new Sql.Step(
                 """
                 SELECT e.entries, e.paid, e.bonus, r.operation, r.amount, r.game_id, r.ok, r.error, r.deposit, r.bonus, r.winnings
                 FROM (SELECT 1 AS one) o
-                LEFT JOIN match_entries e ON e.room = $g AND e.player_id = $p
-                LEFT JOIN ledger_requests r ON r.player_id = $p AND r.request_id = $r
-                """, [("$p", playerId), ("$g", gameId), ("$r", fee.RequestId)],
+                LEFT JOIN match_entries e ON e.room = @g AND e.player_id = @p
+                LEFT JOIN ledger_requests r ON r.player_id = @p AND r.request_id = @r
+                """, [("@p", playerId), ("@g", gameId), ("@r", fee.RequestId)],
                 r => paid = new EntryPaid(r.IsDBNull(0) ? 0 : r.GetInt64(0), r.IsDBNull(1) ? 0 : r.GetInt64(1), r.IsDBNull(2) ? 0 : r.GetInt64(2),
                     r.IsDBNull(3) ? null : new PriorOutcome(r.GetString(3), r.GetInt64(4), r.GetString(5), r.GetInt64(6) == 1,
                         r.IsDBNull(7) ? "" : r.GetString(7), new Balances(r.GetInt64(8), r.GetInt64(9), r.GetInt64(10))))));
@@ -144,10 +139,10 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         {
             new(
                 """
-                INSERT INTO match_entries (room, player_id, entries, paid, bonus) VALUES ($g, $p, 1, $a, $b)
+                INSERT INTO match_entries (room, player_id, entries, paid, bonus) VALUES (@g, @p, 1, @a, @b)
                 ON CONFLICT (room, player_id) DO UPDATE SET entries = match_entries.entries + 1,
-                    paid = match_entries.paid + $a, bonus = match_entries.bonus + $b
-                """, [("$g", gameId), ("$p", playerId), ("$a", amount), ("$b", fee.FromBonus ? amount : 0)]),
+                    paid = match_entries.paid + @a, bonus = match_entries.bonus + @b
+                """, [("@g", gameId), ("@p", playerId), ("@a", amount), ("@b", fee.FromBonus ? amount : 0)]),
             // A player joins a game once, however many entry rows (bonus part, rest) it takes.
             WalletUpdate(playerId, m, joins: paid.Rows == 0 ? 1 : 0),
             MovementRow(playerId, m, now),
@@ -164,9 +159,24 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private static Sql.Step Outcome(FeeRequest fee, bool ok, string? error, Balances b, string now) => new(
         """
         INSERT INTO ledger_requests (player_id, request_id, operation, amount, game_id, ok, error, deposit, bonus, winnings, created_at)
-        VALUES ($p, $r, $op, $a, $g, $ok, $e, $d, $b, $w, $t)
-        """, [("$p", fee.PlayerId), ("$r", fee.RequestId), ("$op", fee.Operation), ("$a", fee.Amount), ("$g", fee.GameId),
-            ("$ok", ok ? 1 : 0), ("$e", error), ("$d", b.Deposit), ("$b", b.Bonus), ("$w", b.Winnings), ("$t", now)]);
+        VALUES (@p, @r, @op, @a, @g, @ok, @e, @d, @b, @w, @t)
+        """, [("@p", fee.PlayerId), ("@r", fee.RequestId), ("@op", fee.Operation), ("@a", fee.Amount), ("@g", fee.GameId),
+            ("@ok", ok ? 1 : 0), ("@e", error), ("@d", b.Deposit), ("@b", b.Bonus), ("@w", b.Winnings), ("@t", now)]);
+
+    // The fee's match, shared-locked on PostgreSQL: fees of one match run side by side, and the verdict
+    // that closes it (which locks it, Locks.Match) waits for them, or they for it.
+    private static readonly Statement FeeMatch = new(
+        Sqlite: """
+            SELECT m.fee, m.bonus_cut, m.status,
+                CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = @p AND s.bot = 0) THEN 1 ELSE 0 END
+            FROM matches m WHERE m.room = @g
+            """,
+        Postgres: """
+            SELECT m.fee, m.bonus_cut, m.status,
+                CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = @p AND s.bot = 0) THEN 1 ELSE 0 END
+            FROM matches m WHERE m.room = @g
+            FOR SHARE
+            """);
 
     private sealed record EntryMatch(long Fee, long BonusCut, string Status, bool Seated)
     {
@@ -203,7 +213,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     {
         if (gameId.Length == 0) return;
         var until = Environment.TickCount64 + Math.Max(0, matchOptions.Value.StartWaitMilliseconds);
-        while (db.Read(c => c.Scalar("SELECT 1 FROM matches WHERE room = $r", null, ("$r", gameId))) is null
+        while (db.Read(c => c.Scalar("SELECT 1 FROM matches WHERE room = @r", null, ("@r", gameId))) is null
                && Environment.TickCount64 < until)
             await Task.Delay(50);
     }
@@ -216,9 +226,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         while (Environment.TickCount64 < until)
         {
             var state = db.Read(c => c.One(
-                "SELECT m.status, v.room, m.refereed FROM matches m LEFT JOIN match_verdicts v ON v.room = m.room WHERE m.room = $r", null,
+                "SELECT m.status, v.room, m.refereed FROM matches m LEFT JOIN match_verdicts v ON v.room = m.room WHERE m.room = @r", null,
                 r => new { Live = r.GetString(0) == MatchStatus.Live, Decided = !r.IsDBNull(1), Refereed = r.GetInt64(2) == 1 },
-                ("$r", gameId)));
+                ("@r", gameId)));
             if (state is null || state.Decided || !state.Live || !state.Refereed) return;
             await Task.Delay(50);
         }
@@ -246,7 +256,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                 var match = MatchStore.Find(conn, tx, gameId) ?? throw new Refusal("This game was not started by the server");
                 if (!match.SeatsHuman(playerId)) throw new Refusal("You are not seated in this game");
                 if (tournamentId != match.LobbyId)
-                    throw new Refusal(conn.Scalar("SELECT 1 FROM tournaments WHERE id = $t", tx, ("$t", tournamentId)) is null
+                    throw new Refusal(conn.Scalar("SELECT 1 FROM tournaments WHERE id = @t", tx, ("@t", tournamentId)) is null
                         ? "Unknown table" : "This game was played at another table");
                 if (!match.Refereed)
                     return UnrefereedCredit(conn, tx, match, playerId, amount, gameId, tournamentId, note, logType, adminCommission);
@@ -257,12 +267,12 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                 if (prize == NotPaidIn) throw new Refusal("No entry fee was paid for this game");
                 if (amount != prize) throw new Refusal("The amount does not match this game's result");
                 var claimed = conn.Exec(
-                    "UPDATE match_payouts SET claimed_at = $t WHERE room = $r AND player_id = $p AND kind = 'prize' AND claimed_at IS NULL",
-                    tx, ("$t", time.Now()), ("$r", gameId), ("$p", playerId));
+                    "UPDATE match_payouts SET claimed_at = @t WHERE room = @r AND player_id = @p AND kind = 'prize' AND claimed_at IS NULL",
+                    tx, ("@t", time.Now()), ("@r", gameId), ("@p", playerId));
                 if (claimed == 0)
                 {
-                    if (conn.Scalar("SELECT 1 FROM match_payouts WHERE room = $r AND player_id = $p AND kind = 'prize'", tx,
-                            ("$r", gameId), ("$p", playerId)) is not null)
+                    if (conn.Scalar("SELECT 1 FROM match_payouts WHERE room = @r AND player_id = @p AND kind = 'prize'", tx,
+                            ("@r", gameId), ("@p", playerId)) is not null)
                         throw new Refusal("The prize for this game was already credited");
                     PayPrize(conn, tx, match, verdict, playerId, prize.Value, claimed: true);
                 }
@@ -285,25 +295,25 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private Balances UnrefereedCredit(DbConnection conn, DbTransaction tx, MatchRecord match, string playerId, long amount,
         string gameId, string tournamentId, string note, string logType, string adminCommission)
     {
-        var table = conn.One("SELECT bet_amount, prize FROM tournaments WHERE id = $t", tx,
-            r => new { Fee = r.GetInt64(0), Prize = r.GetInt64(1) }, ("$t", tournamentId))
+        var table = conn.One("SELECT bet_amount, prize FROM tournaments WHERE id = @t", tx,
+            r => new { Fee = r.GetInt64(0), Prize = r.GetInt64(1) }, ("@t", tournamentId))
             ?? throw new Refusal("Unknown table");
         var (fee, prize) = (match.EntryCap, match.Prize);
         var entries = conn.Query(
-            "SELECT amount FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'", tx,
-            r => r.GetInt64(0), ("$p", playerId), ("$g", gameId));
+            "SELECT amount FROM transactions WHERE player_id = @p AND game_id = @g AND kind = 'entry'", tx,
+            r => r.GetInt64(0), ("@p", playerId), ("@g", gameId));
         if (entries.Count == 0) throw new Refusal("No entry fee was paid for this game");
         if (entries.Sum() < fee) throw new Refusal("The entry fee paid does not match this table");
         var already = conn.Scalar(
-            "SELECT 1 FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'prize'", tx,
-            ("$p", playerId), ("$g", gameId));
+            "SELECT 1 FROM transactions WHERE player_id = @p AND game_id = @g AND kind = 'prize'", tx,
+            ("@p", playerId), ("@g", gameId));
         if (already is not null) throw new Refusal("The prize for this game was already credited");
         if (amount > prize) throw new Refusal("The amount is more than this table's prize");
-        var paid = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM transactions WHERE game_id = $g AND kind = 'prize'",
-            tx, ("$g", gameId)));
+        var paid = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM transactions WHERE game_id = @g AND kind = 'prize'",
+            tx, ("@g", gameId)));
         if (paid + amount > prize) throw new Refusal("The prize of this game was already paid out");
         if (amount > 0)
-            conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = $p", tx, ("$p", playerId));
+            conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = @p", tx, ("@p", playerId));
         return Move(conn, tx, playerId, new Movement("prize", amount, 0, 0, amount,
             "credit", logType, "SUCCESS", note)
         { GameId = gameId, TournamentId = tournamentId, AdminCommission = adminCommission });
@@ -337,24 +347,24 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     }
 
     private static Dictionary<string, long> EntriesOf(DbConnection conn, DbTransaction tx, string room) =>
-        conn.Query("SELECT player_id, SUM(amount) FROM transactions WHERE game_id = $g AND kind = 'entry' GROUP BY player_id", tx,
-            r => (r.GetString(0), r.GetInt64(1)), ("$g", room)).ToDictionary(x => x.Item1, x => x.Item2);
+        conn.Query("SELECT player_id, SUM(amount) FROM transactions WHERE game_id = @g AND kind = 'entry' GROUP BY player_id", tx,
+            r => (r.GetString(0), r.GetInt64(1)), ("@g", room)).ToDictionary(x => x.Item1, x => x.Item2);
 
     private void PayPrize(DbConnection conn, DbTransaction tx, MatchRecord match, VerdictRecord verdict, string playerId,
         long amount, bool claimed)
     {
         // The last line of defence: whatever the verdict says, one match never pays more than one prize.
-        var paidOut = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM match_payouts WHERE room = $r AND kind = 'prize'",
-            tx, ("$r", match.Room)));
+        var paidOut = Convert.ToInt64(conn.Scalar("SELECT COALESCE(SUM(amount), 0) FROM match_payouts WHERE room = @r AND kind = 'prize'",
+            tx, ("@r", match.Room)));
         if (paidOut + amount > match.Prize) throw new InvalidOperationException($"Match {match.Room}: prizes would exceed the table's prize");
         var now = time.Now();
         var txId = Ids.New();
         conn.Exec(
             """
             INSERT INTO match_payouts (room, player_id, kind, amount, transaction_id, paid_at, claimed_at)
-            VALUES ($r, $p, 'prize', $a, $tx, $t, $c)
-            """, tx, ("$r", match.Room), ("$p", playerId), ("$a", amount), ("$tx", txId), ("$t", now), ("$c", claimed ? now : null));
-        if (amount > 0) conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = $p", tx, ("$p", playerId));
+            VALUES (@r, @p, 'prize', @a, @tx, @t, @c)
+            """, tx, ("@r", match.Room), ("@p", playerId), ("@a", amount), ("@tx", txId), ("@t", now), ("@c", claimed ? now : null));
+        if (amount > 0) conn.Exec("UPDATE players SET won_count = won_count + 1 WHERE id = @p", tx, ("@p", playerId));
         Move(conn, tx, playerId, new Movement("prize", amount, 0, 0, amount, "credit", "won", "SUCCESS", "Win Game " + match.Room)
         {
             Id = txId, GameId = match.Room, TournamentId = match.LobbyId,
@@ -363,11 +373,11 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         // The leaderboards count what the verdict paid, whatever the clients report.
         conn.Exec(
             """
-            INSERT OR IGNORE INTO leaderboard_results (game_id, player_id, reported_by, tournament_id, amount_won, winner,
+            INSERT INTO leaderboard_results (game_id, player_id, reported_by, tournament_id, amount_won, winner,
                 game_status, note, players, created_at)
-            VALUES ($g, $p, $p, $t, $a, 1, 'won', $n, $pl, $now)
-            """, tx, ("$g", match.Room), ("$p", playerId), ("$t", match.LobbyId), ("$a", amount), ("$n", "Win Game " + match.Room),
-            ("$pl", System.Text.Json.JsonSerializer.Serialize(new { verdict.Reason, verdict.Ranking, verdict.Scores })), ("$now", now));
+            VALUES (@g, @p, @p, @t, @a, 1, 'won', @n, @pl, @now) ON CONFLICT DO NOTHING
+            """, tx, ("@g", match.Room), ("@p", playerId), ("@t", match.LobbyId), ("@a", amount), ("@n", "Win Game " + match.Room),
+            ("@pl", System.Text.Json.JsonSerializer.Serialize(new { verdict.Reason, verdict.Ranking, verdict.Scores })), ("@now", now));
     }
 
     /// <summary>Gives back exactly what a player's entries took, to the balances they came from, once.</summary>
@@ -376,17 +386,17 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         var e = conn.One(
             """
             SELECT COALESCE(SUM(-from_deposit), 0), COALESCE(SUM(-from_bonus), 0), COALESCE(SUM(-from_winnings), 0)
-            FROM transactions WHERE player_id = $p AND game_id = $g AND kind = 'entry'
+            FROM transactions WHERE player_id = @p AND game_id = @g AND kind = 'entry'
             """, tx, r => new { Deposit = r.GetInt64(0), Bonus = r.GetInt64(1), Winnings = r.GetInt64(2) },
-            ("$p", playerId), ("$g", match.Room))!;
+            ("@p", playerId), ("@g", match.Room))!;
         var total = e.Deposit + e.Bonus + e.Winnings;
         if (total <= 0) return;
         var txId = Ids.New();
         var added = conn.Exec(
             """
-            INSERT OR IGNORE INTO match_payouts (room, player_id, kind, amount, transaction_id, paid_at)
-            VALUES ($r, $p, 'refund', $a, $tx, $t)
-            """, tx, ("$r", match.Room), ("$p", playerId), ("$a", total), ("$tx", txId), ("$t", time.Now()));
+            INSERT INTO match_payouts (room, player_id, kind, amount, transaction_id, paid_at)
+            VALUES (@r, @p, 'refund', @a, @tx, @t) ON CONFLICT DO NOTHING
+            """, tx, ("@r", match.Room), ("@p", playerId), ("@a", total), ("@tx", txId), ("@t", time.Now()));
         if (added == 0) return;
         Move(conn, tx, playerId, new Movement("refund", total, e.Deposit, e.Bonus, e.Winnings, "credit", "refund", "SUCCESS",
             "Refund " + match.Room) { Id = txId, GameId = match.Room, TournamentId = match.LobbyId });
@@ -422,12 +432,12 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                         log.LogWarning("Match {Room}: winner {Player} had not paid the entry; no prize", room, payout.UserId);
                         continue;
                     }
-                    var already = conn.Scalar("SELECT 1 FROM match_payouts WHERE room = $r AND player_id = $p AND kind = 'prize'", tx,
-                        ("$r", room), ("$p", payout.UserId)) is not null;
+                    var already = conn.Scalar("SELECT 1 FROM match_payouts WHERE room = @r AND player_id = @p AND kind = 'prize'", tx,
+                        ("@r", room), ("@p", payout.UserId)) is not null;
                     if (!already) PayPrize(conn, tx, match, verdict, payout.UserId, prize.Value, claimed: false);
                 }
             }
-            conn.Exec("UPDATE match_verdicts SET settled_at = $t WHERE room = $r", tx, ("$t", time.Now()), ("$r", room));
+            conn.Exec("UPDATE match_verdicts SET settled_at = @t WHERE room = @r", tx, ("@t", time.Now()), ("@r", room));
             log.LogInformation("Match {Room} settled", room);
             return true;
         });
@@ -441,11 +451,11 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         {
             Locks.Wallets(conn, tx, playerId);
             var reward = rewardId.Length > 0
-                ? conn.One("SELECT id, amount, paid_at FROM rewards WHERE id = $r AND player_id = $p", tx,
-                    r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = !r.IsDBNull(2) }, ("$r", rewardId), ("$p", playerId))
+                ? conn.One("SELECT id, amount, paid_at FROM rewards WHERE id = @r AND player_id = @p", tx,
+                    r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = !r.IsDBNull(2) }, ("@r", rewardId), ("@p", playerId))
                     ?? throw new Refusal("There is no such reward on your account")
-                : conn.One("SELECT id, amount, paid_at FROM rewards WHERE player_id = $p AND paid_at IS NULL ORDER BY created_at, id LIMIT 1", tx,
-                    r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = false }, ("$p", playerId))
+                : conn.One("SELECT id, amount, paid_at FROM rewards WHERE player_id = @p AND paid_at IS NULL ORDER BY created_at, id LIMIT 1", tx,
+                    r => new { Id = r.GetString(0), Amount = r.GetInt64(1), Paid = false }, ("@p", playerId))
                     ?? throw new Refusal("No reward is waiting to be paid");
             if (reward.Paid) throw new Refusal("This reward was already paid");
             if (amount != reward.Amount)
@@ -453,13 +463,13 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             if (amount > Money.ToPaise(Settings.MaxBonusCredit)) throw new Refusal("The bonus amount is too large");
             var since = Clock.Text(time.GetUtcNow().AddDays(-1));
             var today = Convert.ToInt64(conn.Scalar(
-                "SELECT COUNT(*) FROM transactions WHERE player_id = $p AND kind = 'reward' AND created_at > $s", tx,
-                ("$p", playerId), ("$s", since)));
+                "SELECT COUNT(*) FROM transactions WHERE player_id = @p AND kind = 'reward' AND created_at > @s", tx,
+                ("@p", playerId), ("@s", since)));
             if (today >= Settings.BonusCreditsPerDay) throw new Refusal("No more rewards today");
             var movement = new Movement("reward", amount, 0, amount, 0, "credit", logType, "SUCCESS", note);
             var balances = Move(conn, tx, playerId, movement);
-            if (conn.Exec("UPDATE rewards SET paid_at = $t, transaction_id = $x WHERE id = $r AND paid_at IS NULL", tx,
-                    ("$t", time.Now()), ("$x", movement.Id), ("$r", reward.Id)) != 1)
+            if (conn.Exec("UPDATE rewards SET paid_at = @t, transaction_id = @x WHERE id = @r AND paid_at IS NULL", tx,
+                    ("@t", time.Now()), ("@x", movement.Id), ("@r", reward.Id)) != 1)
                 throw new Refusal("This reward was already paid");
             return balances;
         });
@@ -470,12 +480,12 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             if (amount < Money.ToPaise(Settings.MinWithdraw))
                 throw new Refusal($"Enter amount greater than {Settings.MinWithdraw.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             Locks.Wallets(conn, tx, playerId);
-            var p = conn.One("SELECT pan_number, aadhar_number, phone, upi_id, wallet_address, bank_account FROM players WHERE id = $p", tx,
+            var p = conn.One("SELECT pan_number, aadhar_number, phone, upi_id, wallet_address, bank_account FROM players WHERE id = @p", tx,
                 r => new
                 {
                     Pan = r.GetString(0), Aadhaar = r.GetString(1), Phone = r.GetString(2),
                     Upi = r.GetString(3), Wallet = r.GetString(4), Bank = r.GetString(5),
-                }, ("$p", playerId)) ?? throw new Refusal("Player not found");
+                }, ("@p", playerId)) ?? throw new Refusal("Player not found");
             if (p.Pan == "" || p.Aadhaar == "" || p.Phone == "") throw new Refusal("Complete your KYC and verify your phone first");
             var destination = to switch
             {
@@ -503,9 +513,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         {
             // A second settlement of the order waits here for the first, and then finds it settled.
             Locks.Wallets(conn, tx, playerId);
-            var order = conn.One("SELECT amount, status, coupon_id FROM payment_orders WHERE id = $o AND player_id = $p /*FOR NO KEY UPDATE*/", tx,
+            var order = conn.One(Locks.Order.For(conn), tx,
                 r => new { Amount = r.GetInt64(0), Status = r.GetString(1), Coupon = r.IsDBNull(2) ? null : r.GetString(2) },
-                ("$o", orderId), ("$p", playerId)) ?? throw new Refusal("Order not found");
+                ("@o", orderId), ("@p", playerId)) ?? throw new Refusal("Order not found");
             switch (order.Status)
             {
                 case OrderStatus.Success:
@@ -516,18 +526,18 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
                     throw new Refusal("The payment is not completed yet");
             }
             var now = time.Now();
-            var changed = conn.Exec("UPDATE payment_orders SET status = $s, settled_at = $t WHERE id = $o AND status = $paid", tx,
-                ("$s", OrderStatus.Success), ("$t", now), ("$o", orderId), ("$paid", OrderStatus.Paid));
+            var changed = conn.Exec("UPDATE payment_orders SET status = @s, settled_at = @t WHERE id = @o AND status = @paid", tx,
+                ("@s", OrderStatus.Success), ("@t", now), ("@o", orderId), ("@paid", OrderStatus.Paid));
             if (changed != 1) return (BalancesOf(conn, tx, playerId), SettleResult.AlreadySettled, CouponPaidWith(conn, tx, orderId));
             var balances = Move(conn, tx, playerId, new Movement("deposit", order.Amount, order.Amount, 0, 0,
                 "credit", "deposit", "SUCCESS", "Add Money") { OrderId = orderId });
             if (order.Coupon is not null)
             {
-                var coupon = conn.One("SELECT name, coupon_amount FROM coupons WHERE id = $c", tx,
-                    r => new { Name = r.GetString(0), Amount = r.GetInt64(1) }, ("$c", order.Coupon));
+                var coupon = conn.One("SELECT name, coupon_amount FROM coupons WHERE id = @c", tx,
+                    r => new { Name = r.GetString(0), Amount = r.GetInt64(1) }, ("@c", order.Coupon));
                 var first = conn.Exec(
-                    "INSERT OR IGNORE INTO coupon_redemptions (player_id, coupon_id, order_id, created_at) VALUES ($p, $c, $o, $t)", tx,
-                    ("$p", playerId), ("$c", order.Coupon), ("$o", orderId), ("$t", now)) == 1;
+                    "INSERT INTO coupon_redemptions (player_id, coupon_id, order_id, created_at) VALUES (@p, @c, @o, @t) ON CONFLICT DO NOTHING", tx,
+                    ("@p", playerId), ("@c", order.Coupon), ("@o", orderId), ("@t", now)) == 1;
                 if (coupon is not null && first && coupon.Amount > 0)
                     balances = Move(conn, tx, playerId, new Movement("coupon", coupon.Amount, 0, coupon.Amount, 0,
                         "credit", "bonus", "SUCCESS", "Coupon Bonus " + coupon.Name) { OrderId = orderId });
@@ -537,7 +547,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
 
     /// <summary>Whether this order's settlement paid a coupon's bonus: the one thing a reply may call "applied".</summary>
     private static bool CouponPaidWith(DbConnection conn, DbTransaction tx, string orderId) =>
-        conn.Scalar("SELECT 1 FROM transactions WHERE kind = 'coupon' AND order_id = $o", tx, ("$o", orderId)) is not null;
+        conn.Scalar("SELECT 1 FROM transactions WHERE kind = 'coupon' AND order_id = @o", tx, ("@o", orderId)) is not null;
 
     /// <summary>The development starting money of a new player, inside its registration transaction.</summary>
     public void GrantStart(DbConnection conn, DbTransaction tx, string playerId)
@@ -588,9 +598,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     /// <param name="joins">Added to the player's count of games joined, in the same statement (a first entry fee).</param>
     private static Sql.Step WalletUpdate(string playerId, Movement m, int joins) => new(
         """
-        UPDATE players SET deposit = deposit + $d, bonus = bonus + $b, winnings = winnings + $w, join_count = join_count + $j
-        WHERE id = $p AND deposit + $d >= 0 AND bonus + $b >= 0 AND winnings + $w >= 0
-        """, [("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$j", joins), ("$p", playerId)]);
+        UPDATE players SET deposit = deposit + @d, bonus = bonus + @b, winnings = winnings + @w, join_count = join_count + @j
+        WHERE id = @p AND deposit + @d >= 0 AND bonus + @b >= 0 AND winnings + @w >= 0
+        """, [("@d", m.Deposit), ("@b", m.Bonus), ("@w", m.Winnings), ("@j", joins), ("@p", playerId)]);
 
     /// <summary>The movement's one row.</summary>
     private static Sql.Step MovementRow(string playerId, Movement m, string now) => new(
@@ -598,12 +608,12 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         INSERT INTO transactions (id, player_id, kind, amount, from_deposit, from_bonus, from_winnings,
             transaction_type, log_type, payment_status, note, game_id, tournament_id, order_id, payout_to,
             admin_commission, request_id, created_at)
-        VALUES ($id, $p, $kind, $amount, $d, $b, $w, $type, $log, $status, $note, $game, $tour, $order, $to, $adm, $req, $t)
+        VALUES (@id, @p, @kind, @amount, @d, @b, @w, @type, @log, @status, @note, @game, @tour, @order, @to, @adm, @req, @t)
         """, [
-            ("$id", m.Id), ("$p", playerId), ("$kind", m.Kind), ("$amount", m.Amount),
-            ("$d", m.Deposit), ("$b", m.Bonus), ("$w", m.Winnings), ("$type", m.Type), ("$log", m.LogType),
-            ("$status", m.Status), ("$note", m.Note), ("$game", m.GameId), ("$tour", m.TournamentId),
-            ("$order", m.OrderId), ("$to", m.PayoutTo), ("$adm", m.AdminCommission), ("$req", m.RequestId), ("$t", now)]);
+            ("@id", m.Id), ("@p", playerId), ("@kind", m.Kind), ("@amount", m.Amount),
+            ("@d", m.Deposit), ("@b", m.Bonus), ("@w", m.Winnings), ("@type", m.Type), ("@log", m.LogType),
+            ("@status", m.Status), ("@note", m.Note), ("@game", m.GameId), ("@tour", m.TournamentId),
+            ("@order", m.OrderId), ("@to", m.PayoutTo), ("@adm", m.AdminCommission), ("@req", m.RequestId), ("@t", now)]);
 }
 
 public static class OrderStatus

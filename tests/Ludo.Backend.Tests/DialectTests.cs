@@ -2,24 +2,20 @@ using Ludo.Backend.Data;
 
 namespace Ludo.Backend.Tests;
 
-/// <summary>The statements' SQLite forms as PostgreSQL is given them.</summary>
+/// <summary>The two stores' schemas and statements, each written out.</summary>
 public class DialectTests
 {
     [Theory]
-    [InlineData("SELECT 1 FROM players WHERE id = $p AND email = $e", "SELECT 1 FROM players WHERE id = @p AND email = @e")]
-    [InlineData("INSERT OR IGNORE INTO t (a) VALUES ($a)", "INSERT INTO t (a) VALUES (@a) ON CONFLICT DO NOTHING")]
-    [InlineData("INSERT OR IGNORE INTO t (a) VALUES ($a);\n", "INSERT INTO t (a) VALUES (@a) ON CONFLICT DO NOTHING")]
-    [InlineData("INSERT OR IGNORE INTO t (a) VALUES ($a) RETURNING a", "INSERT INTO t (a) VALUES (@a) ON CONFLICT DO NOTHING RETURNING a")]
-    [InlineData("UPDATE m SET last = MAX(last, $t) WHERE room = $r", "UPDATE m SET last = GREATEST(last, @t) WHERE room = @r")]
-    [InlineData("SELECT * FROM n ORDER BY created_at DESC, rowid DESC", "SELECT * FROM n ORDER BY created_at DESC, row_no DESC")]
-    [InlineData("SELECT growid FROM n", "SELECT growid FROM n")]
-    [InlineData("SELECT 'it''s $5' AS price", "SELECT 'it''s $5' AS price")]
-    [InlineData("SELECT 1 FROM players WHERE id = $p /*FOR NO KEY UPDATE*/", "SELECT 1 FROM players WHERE id = @p FOR NO KEY UPDATE")]
-    [InlineData("SELECT 1 FROM matches WHERE room = $r /* FOR SHARE */", "SELECT 1 FROM matches WHERE room = @r FOR SHARE")]
-    [InlineData("SELECT 1 FROM t /* for share, says nobody */", "SELECT 1 FROM t /* for share, says nobody */")]
-    [InlineData("PRAGMA journal_mode = WAL;", "")]
-    [InlineData("  pragma secure_delete = ON;", "")]
-    public void Statements(string sqlite, string postgres) => Assert.Equal(postgres, Dialect.Postgres(sqlite));
+    [InlineData("SELECT 1 FROM players WHERE id = @p /*FOR NO KEY UPDATE*/")]
+    [InlineData("SELECT 1 FROM matches WHERE room = @r /* for share */")]
+    public void A_row_lock_written_as_a_comment_is_refused_on_postgres_not_read_past(string sql)
+    {
+        if (!TestStore.Postgres) return;
+        using var backend = new BackendFactory();
+        backend.CreateClient().Dispose();
+        using var conn = backend.OpenDatabase();
+        Assert.Throws<InvalidOperationException>(() => conn.Exec(sql, null, ("@p", "x"), ("@r", "x")));
+    }
 
     [Fact]
     public void The_postgres_schema_steps_keep_their_keys_case_rules_and_row_order()

@@ -36,8 +36,8 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         using (var db = backend.OpenDatabase())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = $r");
-            cmd.Parameters.AddWithValue("$r", room);
+            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = @r");
+            cmd.Parameters.AddWithValue("@r", room);
             Assert.Equal(0L, cmd.ExecuteScalar());
         }
         Assert.Equal("This game was not started by the server", (await p.Debit("10", room)).Error());
@@ -102,8 +102,8 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT string_agg(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = $r ORDER BY seat) s");
-        cmd.Parameters.AddWithValue("$r", room);
+        cmd.CommandText = db.Dialect("SELECT string_agg(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = @r ORDER BY seat) s");
+        cmd.Parameters.AddWithValue("@r", room);
         Assert.Equal($"1:{a.Id} 3:{b.Id}", cmd.ExecuteScalar());
 
         var free = await Player.Json(await relay.PostAsync("/internal/v1/rooms/start",
@@ -182,8 +182,8 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         using (var db = backend.OpenDatabase())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = $r");
-            cmd.Parameters.AddWithValue("$r", room);
+            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = @r");
+            cmd.Parameters.AddWithValue("@r", room);
             Assert.Equal(0L, cmd.ExecuteScalar());
         }
         Assert.Equal("This game was not started by the server", fee.Error());
@@ -214,8 +214,8 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT string_agg(CAST(seq AS TEXT), ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = $r ORDER BY seq) f");
-        cmd.Parameters.AddWithValue("$r", m.Room);
+        cmd.CommandText = db.Dialect("SELECT string_agg(CAST(seq AS TEXT), ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = @r ORDER BY seq) f");
+        cmd.Parameters.AddWithValue("@r", m.Room);
         using var r = cmd.ExecuteReader();
         r.Read();
         Assert.Equal("1,2,3,4,5", r.GetString(0));
@@ -250,8 +250,8 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT data FROM match_frames WHERE room = $r AND seq = 3 AND roll = 1");
-        cmd.Parameters.AddWithValue("$r", m.Room);
+        cmd.CommandText = db.Dialect("SELECT data FROM match_frames WHERE room = @r AND seq = 3 AND roll = 1");
+        cmd.Parameters.AddWithValue("@r", m.Room);
         var stored = JsonDocument.Parse((string)cmd.ExecuteScalar()!).RootElement;
         // The log keeps the number the server drew, not the one the client asked for.
         Assert.Equal(first.Data().GetProperty("DiceNo").GetInt32(), stored.GetProperty("DiceNo").GetInt32());

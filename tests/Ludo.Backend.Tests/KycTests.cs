@@ -88,8 +88,8 @@ public class KycTests(BackendFactory backend) : IClassFixture<BackendFactory>
         Assert.False(Kyc.DatabaseContains(backend, aadhaar));
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT kind, hash FROM kyc_numbers WHERE player_id = $p ORDER BY kind");
-        cmd.Parameters.AddWithValue("$p", p.Id);
+        cmd.CommandText = db.Dialect("SELECT kind, hash FROM kyc_numbers WHERE player_id = @p ORDER BY kind");
+        cmd.Parameters.AddWithValue("@p", p.Id);
         using var r = cmd.ExecuteReader();
         var rows = new List<(string, string)>();
         while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
@@ -149,13 +149,13 @@ public class KycTests(BackendFactory backend) : IClassFixture<BackendFactory>
                 using var db = first.OpenDatabase();
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = db.Dialect("""
-                    UPDATE players SET pan_number = $pan, aadhar_number = $a, created_at = '2020-01-01T00:00:00.000Z' WHERE id = $old;
-                    UPDATE players SET pan_number = $pan, created_at = '2021-01-01T00:00:00.000Z' WHERE id = $young;
+                    UPDATE players SET pan_number = @pan, aadhar_number = @a, created_at = '2020-01-01T00:00:00.000Z' WHERE id = @old;
+                    UPDATE players SET pan_number = @pan, created_at = '2021-01-01T00:00:00.000Z' WHERE id = @young;
                     """);
-                cmd.Parameters.AddWithValue("$pan", pan);
-                cmd.Parameters.AddWithValue("$a", aadhaar);
-                cmd.Parameters.AddWithValue("$old", older.Id);
-                cmd.Parameters.AddWithValue("$young", younger.Id);
+                cmd.Parameters.AddWithValue("@pan", pan);
+                cmd.Parameters.AddWithValue("@a", aadhaar);
+                cmd.Parameters.AddWithValue("@old", older.Id);
+                cmd.Parameters.AddWithValue("@young", younger.Id);
                 cmd.ExecuteNonQuery();
             }
 

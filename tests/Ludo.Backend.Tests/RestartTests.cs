@@ -88,11 +88,11 @@ public class RestartTests : IDisposable
             using var cmd = db.CreateCommand();
             cmd.CommandText = db.Dialect("""
                 INSERT INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
-                VALUES ($r, 'home', 0, 0, $p, '[]', '{}', '2026-01-01T00:00:00.000Z');
-                UPDATE matches SET status = 'over' WHERE room = $r;
+                VALUES (@r, 'home', 0, 0, @p, '[]', '{}', '2026-01-01T00:00:00.000Z');
+                UPDATE matches SET status = 'over' WHERE room = @r;
                 """);
-            cmd.Parameters.AddWithValue("$r", room);
-            cmd.Parameters.AddWithValue("$p", $$"""[{"userId":"{{a.Id}}","share":1}]""");
+            cmd.Parameters.AddWithValue("@r", room);
+            cmd.Parameters.AddWithValue("@p", $$"""[{"userId":"{{a.Id}}","share":1}]""");
             cmd.ExecuteNonQuery();
         }
 

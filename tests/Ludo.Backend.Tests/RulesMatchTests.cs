@@ -97,9 +97,9 @@ public class RulesMatchTests
         {
             using var db = backend.OpenDatabase();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("SELECT at, from_id, data FROM match_frames WHERE room = $r AND seq = $s AND roll = 1");
-            cmd.Parameters.AddWithValue("$r", match.Room);
-            cmd.Parameters.AddWithValue("$s", seq);
+            cmd.CommandText = db.Dialect("SELECT at, from_id, data FROM match_frames WHERE room = @r AND seq = @s AND roll = 1");
+            cmd.Parameters.AddWithValue("@r", match.Room);
+            cmd.Parameters.AddWithValue("@s", seq);
             using var r = cmd.ExecuteReader();
             Assert.True(r.Read(), "roll " + seq + " is not in the log");
             return new Frame(seq, r.GetInt64(0), r.GetString(1), "LudoDiceData", (JsonObject)JsonNode.Parse(r.GetString(2))!);

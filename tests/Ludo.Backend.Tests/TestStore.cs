@@ -160,15 +160,14 @@ public sealed class SqliteTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>The tests' own statements, written as the backend's are, on either store.</summary>
+/// <summary>The tests' own statements, written as the backend's are: the same text on either store.</summary>
 public static class TestSql
 {
-    public static string Dialect(this System.Data.Common.DbConnection db, string sql) =>
-        db is NpgsqlConnection ? Ludo.Backend.Data.Dialect.Postgres(sql) : sql;
+    public static string Dialect(this System.Data.Common.DbConnection db, string sql) => sql;
 
     public static void AddWithValue(this System.Data.Common.DbParameterCollection parameters, string name, object? value)
     {
         if (parameters is Microsoft.Data.Sqlite.SqliteParameterCollection sqlite) sqlite.AddWithValue(name, value ?? DBNull.Value);
-        else parameters.Add(new NpgsqlParameter(Ludo.Backend.Data.Dialect.ParameterName(name), value ?? DBNull.Value));
+        else parameters.Add(new NpgsqlParameter(name.TrimStart('@'), value ?? DBNull.Value));
     }
 }

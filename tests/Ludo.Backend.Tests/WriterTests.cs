@@ -34,12 +34,12 @@ public sealed class WriterTests : IDisposable
 
     private static int Move(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string id, int delta)
     {
-        c.Exec("UPDATE accounts SET amount = amount + $d WHERE id = $i", tx, ("$d", delta), ("$i", id));
+        c.Exec("UPDATE accounts SET amount = amount + @d WHERE id = @i", tx, ("@d", delta), ("@i", id));
         return Amount(c, tx, id);
     }
 
     private static int Amount(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction? tx, string id) =>
-        Convert.ToInt32(c.Scalar("SELECT amount FROM accounts WHERE id = $i", tx, ("$i", id)));
+        Convert.ToInt32(c.Scalar("SELECT amount FROM accounts WHERE id = @i", tx, ("@i", id)));
 
     private int Committed(string id) => db.Read(c => Amount(c, null, id));
 

@@ -104,9 +104,9 @@ public static class LeaderboardApi
             }
             var added = conn.Exec(
                 """
-                INSERT OR IGNORE INTO leaderboard_results (game_id, player_id, reported_by, tournament_id, amount_won, winner,
+                INSERT INTO leaderboard_results (game_id, player_id, reported_by, tournament_id, amount_won, winner,
                     game_status, note, players, created_at)
-                VALUES (@g, @p, @r, @t, @a, @w, @s, @n, @pl, @now)
+                VALUES (@g, @p, @r, @t, @a, @w, @s, @n, @pl, @now) ON CONFLICT DO NOTHING
                 """, tx, ("@g", gameId), ("@p", playerId), ("@r", reporter), ("@t", tournamentId), ("@a", amountWon),
                 ("@w", winner), ("@s", form.Text("gameStatus", 20)), ("@n", form.Text("note")), ("@pl", players),
                 ("@now", time.Now()));

@@ -12,8 +12,13 @@ public static class NotificationsApi
         app.MapPost("/api/v1/players/notification/clearall", ClearAll);
     }
 
+    // Newest first, and of one moment in the order written (SQLite's rowid, PostgreSQL's row_no).
+    private static readonly Statement Newest = new(
+        Sqlite: "SELECT * FROM notifications WHERE player_id = @p ORDER BY created_at DESC, rowid DESC",
+        Postgres: "SELECT * FROM notifications WHERE player_id = @p ORDER BY created_at DESC, row_no DESC");
+
     private static IResult GetNotifications(HttpContext http, Db db) => Reply.Ok(db.Read(c => c.Query(
-        "SELECT * FROM notifications WHERE player_id = @p ORDER BY created_at DESC, rowid DESC", null, r => new
+        Newest.For(c), null, r => new
         {
             _id = r.Str("id"),
             title = r.Str("title"),

@@ -178,7 +178,7 @@ public static partial class PlayersApi
         var error = await db.WriteAsync((conn, tx) =>
         {
             // Guesses sent at once are counted one after the other, so none slips past the limit.
-            var otp = conn.One("SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = @p /*FOR NO KEY UPDATE*/", tx,
+            var otp = conn.One(Locks.PhoneCode.For(conn), tx,
                 r => new { Phone = r.GetString(0), Hash = r.GetString(1), Expires = r.GetString(2), Attempts = r.GetInt64(3) },
                 ("@p", playerId));
             if (otp is null || otp.Phone != phone) return "Request a new OTP for this number";

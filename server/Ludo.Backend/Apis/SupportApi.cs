@@ -59,12 +59,17 @@ public static class SupportApi
         : b.Length > 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47 ? ".png"
         : null;
 
+    // Newest first, and of one moment in the order written (SQLite's rowid, PostgreSQL's row_no).
+    private static readonly Statement NewestTickets = new(
+        Sqlite: "SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = @p ORDER BY created_at DESC, rowid DESC",
+        Postgres: "SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = @p ORDER BY created_at DESC, row_no DESC");
+
     private static IResult GetTickets(HttpContext http, Db db)
     {
         var playerId = http.PlayerId();
         var tickets = db.Read(c =>
         {
-            var list = c.Query("SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = @p ORDER BY created_at DESC, rowid DESC",
+            var list = c.Query(NewestTickets.For(c),
                 null, r => new { Id = r.GetString(0), Subject = r.GetString(1), Description = r.GetString(2), Status = r.GetString(3), Created = r.GetString(4) },
                 ("@p", playerId));
             var history = c.Query(

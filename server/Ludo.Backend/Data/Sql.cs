@@ -7,9 +7,19 @@ using System.Runtime.CompilerServices;
 namespace Ludo.Backend.Data;
 
 /// <summary>
-/// Small helpers so that every statement is written with parameters and nothing else. Statements
-/// are written for SQLite ("$name" parameters); on a PostgreSQL connection <see cref="Dialect"/>
-/// rewrites the few forms that differ.
+/// A statement whose forms on the two stores differ, each written out whole: a row lock, which only
+/// PostgreSQL takes (SQLite's one writer runs each write alone), or a word one of them lacks.
+/// </summary>
+public sealed record Statement(string Sqlite, string Postgres)
+{
+    public string For(DbConnection conn) => conn is NpgsqlConnection ? Postgres : Sqlite;
+}
+
+/// <summary>
+/// Small helpers so that every statement is written with parameters and nothing else. A statement
+/// is given to the store as written: one text that both read the same (parameters are "@name"; a
+/// row that may already be there is added with "ON CONFLICT DO NOTHING"), or a <see cref="Statement"/>
+/// with the form of each.
 /// </summary>
 public static class Sql
 {
@@ -34,10 +44,26 @@ public static class Sql
     public static DbCommand Command(this DbConnection conn, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
     {
         var cmd = conn.CreateCommand();
-        cmd.CommandText = conn is NpgsqlConnection ? Dialect.Postgres(sql) : sql;
+        cmd.CommandText = conn is NpgsqlConnection ? Checked(sql) : sql;
         cmd.Transaction = tx;
         Bind(cmd, args);
         return cmd;
+    }
+
+    /// <summary>A parameter's name as Npgsql binds it: "@p" in the statement is "p".</summary>
+    private static string Bare(string name) => name.Length > 0 && name[0] is '@' or ':' ? name[1..] : name;
+
+    // A lock written as a comment would be read past by PostgreSQL without a word, and the write would
+    // run unlocked: such a statement is refused instead (locks are written out, see Locks).
+    private static string Checked(string sql)
+    {
+        for (var at = sql.IndexOf("/*", StringComparison.Ordinal); at >= 0; at = sql.IndexOf("/*", at + 2, StringComparison.Ordinal))
+        {
+            var words = sql.AsSpan(at + 2).TrimStart();
+            if (words.StartsWith("FOR ", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException("A row lock written as a comment; write the PostgreSQL form out (Statement): " + sql);
+        }
+        return sql;
     }
 
     private static void Bind(DbCommand cmd, (string Name, object? Value)[] args)
@@ -51,7 +77,7 @@ public static class Sql
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
-            p.ParameterName = Dialect.ParameterName(name);
+            p.ParameterName = Bare(name);
             // Flags are stored as 0 and 1 on both stores.
             p.Value = value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value };
             cmd.Parameters.Add(p);
@@ -159,9 +185,9 @@ public static class Sql
         var batch = new NpgsqlBatch(conn, (NpgsqlTransaction)tx);
         foreach (var step in steps)
         {
-            var cmd = new NpgsqlBatchCommand(Dialect.Postgres(step.Sql));
+            var cmd = new NpgsqlBatchCommand(Checked(step.Sql));
             foreach (var (name, value) in step.Args)
-                cmd.Parameters.Add(new NpgsqlParameter(Dialect.ParameterName(name), value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value }));
+                cmd.Parameters.Add(new NpgsqlParameter(Bare(name), value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value }));
             batch.BatchCommands.Add(cmd);
         }
         return batch;

@@ -72,7 +72,7 @@ public sealed partial class KycNumbers
         var hash = Hash(kind, number);
         // The first to add the row owns the number; one added a moment before by another account's
         // write is waited for and then found here.
-        conn.Exec("INSERT OR IGNORE INTO kyc_numbers (kind, hash, player_id, created_at) VALUES (@k, @h, @p, @t)", tx,
+        conn.Exec("INSERT INTO kyc_numbers (kind, hash, player_id, created_at) VALUES (@k, @h, @p, @t) ON CONFLICT DO NOTHING", tx,
             ("@k", kind), ("@h", hash), ("@p", playerId), ("@t", now));
         var owner = conn.Scalar("SELECT player_id FROM kyc_numbers WHERE kind = @k AND hash = @h", tx, ("@k", kind), ("@h", hash)) as string;
         if (owner != playerId) throw new Refusal(TakenText(kind));
@@ -99,7 +99,7 @@ public sealed partial class KycNumbers
             return;
         }
         // Overwrite the old cells instead of leaving them in free space of the file.
-        conn.Exec("PRAGMA secure_delete = ON;", null);
+        if (conn is Microsoft.Data.Sqlite.SqliteConnection) conn.Exec("PRAGMA secure_delete = ON;", null);
         using (var tx = conn.BeginWrite())
         {
             foreach (var row in clear)
@@ -128,7 +128,7 @@ public sealed partial class KycNumbers
             }
             tx.Commit();
         }
-        conn.Exec("PRAGMA wal_checkpoint(TRUNCATE);", null);
+        if (conn is Microsoft.Data.Sqlite.SqliteConnection) conn.Exec("PRAGMA wal_checkpoint(TRUNCATE);", null);
         conn.Exec("VACUUM;", null);
         log.LogInformation("Hashed the PAN and Aadhaar numbers of {Count} accounts", clear.Count);
     }

@@ -44,11 +44,11 @@ public static class MatchStore
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    /// <summary>The match as recorded; with <paramref name="share"/>, its row share-locked until the transaction ends (see <see cref="Locks.Match"/>).</summary>
-    public static MatchRecord? Find(DbConnection conn, DbTransaction? tx, string room, bool share = false)
+    /// <summary>The match as recorded.</summary>
+    public static MatchRecord? Find(DbConnection conn, DbTransaction? tx, string room)
     {
         if (room.Length == 0) return null;
-        var match = conn.One(share ? "SELECT * FROM matches WHERE room = @r /*FOR SHARE*/" : "SELECT * FROM matches WHERE room = @r", tx,
+        var match = conn.One("SELECT * FROM matches WHERE room = @r", tx,
             r => new MatchRecord(
                 r.Str("room"), r.Str("lobby_id"), (int)r.Long("maxp"), (TableMode)r.Long("mode"), r.Long("fee"), r.Long("bonus_cut"),
                 r.Long("prize"), (int)r.Long("time_minutes"), r.Long("refereed") == 1, r.Str("status"), r.Str("started_at"),
@@ -67,9 +67,9 @@ public static class MatchStore
     {
         var added = conn.Exec(
             """
-            INSERT OR IGNORE INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
+            INSERT INTO matches (room, lobby_id, maxp, mode, fee, bonus_cut, prize, time_minutes, refereed, status,
                 started_at, started_ms, recorded_at, applied_seq, last_frame_ms, start_draws)
-            VALUES (@r, @l, @m, @mode, @fee, @cut, @prize, @time, @ref, @st, @sa, @sms, @now, 0, @last, @draws)
+            VALUES (@r, @l, @m, @mode, @fee, @cut, @prize, @time, @ref, @st, @sa, @sms, @now, 0, @last, @draws) ON CONFLICT DO NOTHING
             """, tx, ("@r", m.Room), ("@l", m.LobbyId), ("@m", m.MaxPlayers), ("@mode", (int)m.Mode), ("@fee", m.Fee),
             ("@cut", m.BonusCut), ("@prize", m.Prize), ("@time", m.TimeMinutes), ("@ref", m.Refereed ? 1 : 0),
             ("@st", m.Status), ("@sa", m.StartedAt), ("@sms", m.StartedMs), ("@now", now), ("@last", m.LastFrameMs),
@@ -124,13 +124,17 @@ public static class MatchStore
     /// </summary>
     public static bool IsCurrent(DbConnection conn, DbTransaction tx, string room, long wasApplied, bool decided)
     {
-        var row = conn.Query("SELECT applied_seq, status FROM matches WHERE room = @r /*FOR NO KEY UPDATE*/", tx,
+        var row = conn.Query(Locks.MatchProgress.For(conn), tx,
             r => (Applied: r.GetInt64(0), Live: r.GetString(1) == MatchStatus.Live), ("@r", room));
         return row.Count == 1 && row[0].Applied == wasApplied && (decided || row[0].Live);
     }
 
+    private static readonly Statement AdvanceRow = new(
+        Sqlite: "UPDATE matches SET applied_seq = @s, last_frame_ms = MAX(last_frame_ms, @t) WHERE room = @r",
+        Postgres: "UPDATE matches SET applied_seq = @s, last_frame_ms = GREATEST(last_frame_ms, @t) WHERE room = @r");
+
     public static void Advance(DbConnection conn, DbTransaction tx, string room, long appliedSeq, long lastFrameMs) =>
-        conn.Exec("UPDATE matches SET applied_seq = @s, last_frame_ms = MAX(last_frame_ms, @t) WHERE room = @r", tx,
+        conn.Exec(AdvanceRow.For(conn), tx,
             ("@s", appliedSeq), ("@t", lastFrameMs), ("@r", room));
 
     /// <summary>A roll already drawn at this seq: who asked for it and the number drawn.</summary>
@@ -163,8 +167,8 @@ public static class MatchStore
     {
         var added = conn.Exec(
             """
-            INSERT OR IGNORE INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
-            VALUES (@r, @why, @draw, @refund, @pay, @rank, @scores, @now)
+            INSERT INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
+            VALUES (@r, @why, @draw, @refund, @pay, @rank, @scores, @now) ON CONFLICT DO NOTHING
             """, tx, ("@r", room), ("@why", v.Reason), ("@draw", v.Draw ? 1 : 0), ("@refund", v.Refund ? 1 : 0),
             ("@pay", JsonSerializer.Serialize(v.Payouts, Json)), ("@rank", JsonSerializer.Serialize(v.Ranking, Json)),
             ("@scores", JsonSerializer.Serialize(v.Scores, Json)), ("@now", now)) == 1;
