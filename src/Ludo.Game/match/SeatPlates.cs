@@ -39,6 +39,7 @@ public sealed class SeatPlates : Behaviour
             // A seat's badge follows from its player and the table, which stay: worked out once a player.
             var id = lm.IdTxt(q)?.text ?? "";
             var paid = dm is { tourEntryMoney: > 0 };
+            // Keyed by the seat's player and the table: the name is written with the id.
             if (!ReferenceEquals(id, badgeFor[q - 1]) || paid != badgePaid[q - 1])
             {
                 badgeFor[q - 1] = id;
@@ -56,7 +57,8 @@ public sealed class SeatPlates : Behaviour
     /// <summary>The badge quadrant q carries: "You", "Bot" or none.</summary>
     public string Badge(int q, DataManager? dm, MatchWinManager? win)
     {
-        if (q == 1) return YouText;
+        // The local card says "You", unless its plate says so already (the table against a bot names it that).
+        if (q == 1) return lm?.NameTxt(1)?.text == YouText ? "" : YouText;
         if (dm == null || dm.tourEntryMoney <= 0) return "";
         var id = lm?.IdTxt(q)?.text ?? "";
         if (id.Length == 0) return "";
