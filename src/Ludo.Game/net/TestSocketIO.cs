@@ -87,6 +87,7 @@ public partial class TestSocketIO : Behaviour
     {
         socketToken = StoredToken();
         refused = false;
+        closedByRelay = false;
         var socket = World.Services.CreateSocket();
         socket_ = socket;
         socket.Connected += () =>
@@ -95,6 +96,12 @@ public partial class TestSocketIO : Behaviour
             if (socket != socket_) return;
             refused = false;
             FlushUnsent();
+            // A socket made to replace one that dropped in a room asks for its seat again, as a reconnection does.
+            if (rejoinOnConnect)
+            {
+                rejoinOnConnect = false;
+                Rejoin();
+            }
         };
         socket.Error += e =>
         {
@@ -111,6 +118,13 @@ public partial class TestSocketIO : Behaviour
             seqSinceDrop = false;
             gapSinceDrop = false;
             HoldAfterDrop();
+            // The relay closed it on purpose (its token was revoked, say): the client library does not come
+            // back from that by itself, so a new socket is made (see Update).
+            if (reason == ServerClosedReason)
+            {
+                closedByRelay = true;
+                closedAt = World.UnscaledTime;
+            }
         };
         socket.Reconnected += attempts =>
         {
@@ -143,15 +157,7 @@ public partial class TestSocketIO : Behaviour
             waitingLogged = true;
             return;
         }
-        if (token != socketToken && socket_ != null)
-        {
-            var old = socket_;
-            socket_ = null;
-            old.Disconnect();
-            (old as IDisposable)?.Dispose();
-            CreateSocket();
-            connectAsked = false;
-        }
+        if (token != socketToken && socket_ != null) ReplaceSocket();
         if (connectAsked || socket_ == null) return;
         connectAsked = true;
         socket_.Connect();
@@ -159,6 +165,32 @@ public partial class TestSocketIO : Behaviour
 
     /// <summary>The name the lobby's sign-in code may know this by.</summary>
     public void Reconnect() => EnsureConnected();
+
+    /// <summary>The client library's reason for a connection the server closed on purpose.</summary>
+    public const string ServerClosedReason = "io server disconnect";
+    /// <summary>How long after the relay closed the connection a new socket is made: not at once, so a relay that keeps closing it is not hammered.</summary>
+    public const float ReplaceAfterSeconds = 2f;
+    bool closedByRelay, rejoinOnConnect;
+    double closedAt;
+
+    /// <summary>A new socket for the stored token in place of the current one; in a room, it asks for the seat again once connected.</summary>
+    void ReplaceSocket()
+    {
+        var old = socket_;
+        socket_ = null;
+        try
+        {
+            old?.Disconnect();
+            (old as IDisposable)?.Dispose();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        rejoinOnConnect = roomid.Length > 0;
+        CreateSocket();
+        connectAsked = false;
+        EnsureConnected();
+    }
 
     /// <summary>The relay turns a handshake away with "unauthorized" when the token it carried has ended.</summary>
     public static bool IsAuthRefusal(string error) => error.Contains("unauthorized", StringComparison.OrdinalIgnoreCase);
@@ -220,6 +252,11 @@ public partial class TestSocketIO : Behaviour
         if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
         // Refused and not signed in again yet (the last try failed): try once more when its time comes.
         else if (refused && !renewing && World.UnscaledTime - lastRenewalAt >= RenewEverySeconds) AuthRefused();
+        else if (closedByRelay && socket_ is { IsConnected: false } && World.UnscaledTime - closedAt >= ReplaceAfterSeconds)
+        {
+            World.Log.Info("[SocketIO] the relay closed the connection; connecting again");
+            ReplaceSocket();
+        }
         FlushUnsent();
         AskForRoomAgain();
         ReturnOverdue();

@@ -40,7 +40,15 @@ public class DoubleSignInTests
             else RaiseError("unauthorized");
         }
         public override void Disconnect() => connected = false;
-        public override void Emit(string eventName, JsonNode? payload) { }
+        public List<string> Sent { get; } = new();
+        public override void Emit(string eventName, JsonNode? payload) => Sent.Add(eventName);
+
+        /// <summary>The relay closes the connection on purpose, as it does when the token is revoked.</summary>
+        public void CloseFromServer()
+        {
+            connected = false;
+            RaiseDisconnected(TestSocketIO.ServerClosedReason);
+        }
     }
 
     static (World World, RecordingHttp Http, List<TokenCheckingSocket> Sockets) SignedInWorld(string token, Func<string, bool> relayAccepts,
@@ -90,6 +98,26 @@ public class DoubleSignInTests
         w.Advance(TestSocketIO.RenewEverySeconds * 2);
         Assert.Equal(1, Registrations(http));
         Assert.Equal(2, sockets.Count);
+    }
+
+    [Fact]
+    public void A_connection_the_relay_closes_on_purpose_is_made_again_and_asks_for_its_seat()
+    {
+        var (w, http, sockets) = SignedInWorld("live", _ => true, _ => Registered("unused"));
+        w.Advance(0.2f);
+        var socket = w.Get<TestSocketIO>()!;
+        w.Run(() =>
+        {
+            socket.roomid = "t-1#a";
+            w.Get<DataManager>()!.tournamentID = "t-1";
+        });
+        w.Run(() => sockets[0].CloseFromServer());
+        w.Advance(TestSocketIO.ReplaceAfterSeconds + 1.5f);
+
+        Assert.Equal(2, sockets.Count);
+        Assert.True(sockets[1].IsConnected);
+        Assert.Contains("join", sockets[1].Sent);
+        Assert.Equal(0, Registrations(http));
     }
 
     [Fact]
