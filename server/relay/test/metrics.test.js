@@ -94,7 +94,14 @@ test("a cluster relay is not ready while its Redis does not answer", { skip: NO_
   assert.deepEqual(await (await fetch(url)).json(), { ready: true, redis: true });
   // Redis stops answering for a while (as when it is paused, or its machine is away), then answers again.
   await client.sendCommand(["CLIENT", "PAUSE", "2500", "ALL"]);
-  await until("not ready", async () => (await fetch(url)).status === 503);
-  assert.deepEqual(await (await fetch(url)).json(), { ready: false, redis: false });
+  // The 503's own body: on a loaded machine the pause may be over by the time a second request is made.
+  let refused;
+  await until("not ready", async () => {
+    const reply = await fetch(url);
+    if (reply.status !== 503) return false;
+    refused = await reply.json();
+    return true;
+  });
+  assert.deepEqual(refused, { ready: false, redis: false });
   await until("ready again", async () => (await fetch(url)).status === 200, 8000);
 });
