@@ -101,7 +101,7 @@ public class AccessTests(BackendFactory backend) : IClassFixture<BackendFactory>
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT hash FROM tokens");
+        cmd.CommandText = "SELECT hash FROM tokens";
         using var r = cmd.ExecuteReader();
         var hashes = new List<string>();
         while (r.Read()) hashes.Add(r.GetString(0));

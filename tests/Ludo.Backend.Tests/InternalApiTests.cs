@@ -36,7 +36,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         using (var db = backend.OpenDatabase())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = @r");
+            cmd.CommandText = "SELECT COUNT(*) FROM matches WHERE room = @r";
             cmd.Parameters.AddWithValue("@r", room);
             Assert.Equal(0L, cmd.ExecuteScalar());
         }
@@ -102,7 +102,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT string_agg(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = @r ORDER BY seat) s");
+        cmd.CommandText = "SELECT string_agg(seat || ':' || user_id, ' ') FROM (SELECT seat, user_id FROM match_seats WHERE room = @r ORDER BY seat) s";
         cmd.Parameters.AddWithValue("@r", room);
         Assert.Equal($"1:{a.Id} 3:{b.Id}", cmd.ExecuteScalar());
 
@@ -182,7 +182,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         using (var db = backend.OpenDatabase())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("SELECT COUNT(*) FROM matches WHERE room = @r");
+            cmd.CommandText = "SELECT COUNT(*) FROM matches WHERE room = @r";
             cmd.Parameters.AddWithValue("@r", room);
             Assert.Equal(0L, cmd.ExecuteScalar());
         }
@@ -214,7 +214,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT string_agg(CAST(seq AS TEXT), ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = @r ORDER BY seq) f");
+        cmd.CommandText = "SELECT string_agg(CAST(seq AS TEXT), ','), COUNT(*) FROM (SELECT seq FROM match_frames WHERE room = @r ORDER BY seq) f";
         cmd.Parameters.AddWithValue("@r", m.Room);
         using var r = cmd.ExecuteReader();
         r.Read();
@@ -250,7 +250,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
 
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT data FROM match_frames WHERE room = @r AND seq = 3 AND roll = 1");
+        cmd.CommandText = "SELECT data FROM match_frames WHERE room = @r AND seq = 3 AND roll = 1";
         cmd.Parameters.AddWithValue("@r", m.Room);
         var stored = JsonDocument.Parse((string)cmd.ExecuteScalar()!).RootElement;
         // The log keeps the number the server drew, not the one the client asked for.

@@ -88,7 +88,7 @@ public class KycTests(BackendFactory backend) : IClassFixture<BackendFactory>
         Assert.False(Kyc.DatabaseContains(backend, aadhaar));
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT kind, hash FROM kyc_numbers WHERE player_id = @p ORDER BY kind");
+        cmd.CommandText = "SELECT kind, hash FROM kyc_numbers WHERE player_id = @p ORDER BY kind";
         cmd.Parameters.AddWithValue("@p", p.Id);
         using var r = cmd.ExecuteReader();
         var rows = new List<(string, string)>();
@@ -148,10 +148,10 @@ public class KycTests(BackendFactory backend) : IClassFixture<BackendFactory>
                 // As the backend stored them before: in the clear, the same PAN on both accounts.
                 using var db = first.OpenDatabase();
                 using var cmd = db.CreateCommand();
-                cmd.CommandText = db.Dialect("""
+                cmd.CommandText = """
                     UPDATE players SET pan_number = @pan, aadhar_number = @a, created_at = '2020-01-01T00:00:00.000Z' WHERE id = @old;
                     UPDATE players SET pan_number = @pan, created_at = '2021-01-01T00:00:00.000Z' WHERE id = @young;
-                    """);
+                    """;
                 cmd.Parameters.AddWithValue("@pan", pan);
                 cmd.Parameters.AddWithValue("@a", aadhaar);
                 cmd.Parameters.AddWithValue("@old", older.Id);

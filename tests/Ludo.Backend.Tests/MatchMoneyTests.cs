@@ -310,7 +310,7 @@ public static class Invariants
         using var db = backend.OpenDatabase();
         using var cmd = db.CreateCommand();
         // For every match: prizes paid never exceed the pot (bots' seats paid by the house) less the commission.
-        cmd.CommandText = db.Dialect("""
+        cmd.CommandText = """
             SELECT m.room, m.prize, m.maxp, CASE WHEN m.fee > 0 THEN m.fee ELSE m.bonus_cut END AS cap,
                 (SELECT COALESCE(SUM(amount), 0) FROM match_payouts p WHERE p.room = m.room AND p.kind = 'prize') AS paid,
                 (SELECT COALESCE(SUM(CASE WHEN e.total < e.cap THEN e.total ELSE e.cap END), 0) FROM
@@ -321,7 +321,7 @@ public static class Invariants
                 (SELECT COALESCE(SUM(amount), 0) FROM match_payouts p WHERE p.room = m.room AND p.kind = 'refund') AS refunded,
                 (SELECT COALESCE(SUM(amount), 0) FROM transactions t WHERE t.game_id = m.room AND t.kind = 'entry') AS entries
             FROM matches m
-            """);
+            """;
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {

@@ -58,6 +58,20 @@ public class MetricsTests
         Assert.DoesNotContain(m.Room, scrape);
     }
 
+    [Fact]
+    public async Task A_made_up_method_is_refused_and_mints_no_series()
+    {
+        using var backend = new BackendFactory();
+        var client = backend.CreateClient();
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.MethodNotAllowed,
+                (await client.SendAsync(new HttpRequestMessage(new HttpMethod("BREW" + i), "/health"))).StatusCode);
+        Assert.Equal("ok", await client.GetStringAsync("/health"));
+        var scrape = await Scrape(backend);
+        Assert.DoesNotContain("BREW", scrape);
+        Assert.Contains("method=\"GET\"", scrape);
+    }
+
     private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

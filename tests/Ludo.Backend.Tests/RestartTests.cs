@@ -86,11 +86,11 @@ public class RestartTests : IDisposable
             // The stop came between recording the verdict and paying it.
             using var db = first.OpenDatabase();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("""
+            cmd.CommandText = """
                 INSERT INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
                 VALUES (@r, 'home', 0, 0, @p, '[]', '{}', '2026-01-01T00:00:00.000Z');
                 UPDATE matches SET status = 'over' WHERE room = @r;
-                """);
+                """;
             cmd.Parameters.AddWithValue("@r", room);
             cmd.Parameters.AddWithValue("@p", $$"""[{"userId":"{{a.Id}}","share":1}]""");
             cmd.ExecuteNonQuery();

@@ -97,7 +97,7 @@ public class RulesMatchTests
         {
             using var db = backend.OpenDatabase();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("SELECT at, from_id, data FROM match_frames WHERE room = @r AND seq = @s AND roll = 1");
+            cmd.CommandText = "SELECT at, from_id, data FROM match_frames WHERE room = @r AND seq = @s AND roll = 1";
             cmd.Parameters.AddWithValue("@r", match.Room);
             cmd.Parameters.AddWithValue("@s", seq);
             using var r = cmd.ExecuteReader();

@@ -66,11 +66,11 @@ public sealed class SharedLedgerTests : IDisposable
         using (var db = a.OpenDatabase())
         {
             using var cmd = db.CreateCommand();
-            cmd.CommandText = db.Dialect("""
+            cmd.CommandText = """
                 INSERT INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)
                 VALUES (@r, 'home', 0, 0, @p, '[]', '{}', '2026-01-01T00:00:00.000Z');
                 UPDATE matches SET status = 'over' WHERE room = @r;
-                """);
+                """;
             cmd.Parameters.AddWithValue("@r", m.Room);
             cmd.Parameters.AddWithValue("@p", $$"""[{"userId":"{{p.Id}}","share":1}]""");
             cmd.ExecuteNonQuery();
@@ -286,7 +286,7 @@ public sealed class SharedLedgerTests : IDisposable
 
         using var db = a.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT (SELECT applied_seq FROM matches WHERE room = @r), (SELECT COUNT(*) FROM match_frames WHERE room = @r)");
+        cmd.CommandText = "SELECT (SELECT applied_seq FROM matches WHERE room = @r), (SELECT COUNT(*) FROM match_frames WHERE room = @r)";
         cmd.Parameters.AddWithValue("@r", room);
         using (var r = cmd.ExecuteReader())
         {

@@ -73,7 +73,7 @@ public sealed class SharedRefereeTests : IDisposable
     {
         using var db = a.OpenDatabase();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = db.Dialect("SELECT seq, ev, data FROM match_frames WHERE room = @r ORDER BY seq");
+        cmd.CommandText = "SELECT seq, ev, data FROM match_frames WHERE room = @r ORDER BY seq";
         cmd.Parameters.AddWithValue("@r", room);
         var rows = new List<(long, string, int?)>();
         using var r = cmd.ExecuteReader();

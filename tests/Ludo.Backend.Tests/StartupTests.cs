@@ -30,7 +30,7 @@ public class StartupTests
                 tables = (await before.Get("/api/v1/players/tournaments")).Data().GetArrayLength();
                 using var db = first.OpenDatabase();
                 using var cmd = db.CreateCommand();
-                cmd.CommandText = db.Dialect("SELECT version FROM schema_version");
+                cmd.CommandText = "SELECT version FROM schema_version";
                 Assert.Equal((long)Ludo.Backend.Data.Migrations.Latest, cmd.ExecuteScalar());
                 if (!TestStore.Postgres)
                 {

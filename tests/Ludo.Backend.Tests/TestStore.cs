@@ -160,11 +160,9 @@ public sealed class SqliteTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>The tests' own statements, written as the backend's are: the same text on either store.</summary>
+/// <summary>Parameters of the tests' own statements, which are written as the backend's are: the same text on either store.</summary>
 public static class TestSql
 {
-    public static string Dialect(this System.Data.Common.DbConnection db, string sql) => sql;
-
     public static void AddWithValue(this System.Data.Common.DbParameterCollection parameters, string name, object? value)
     {
         if (parameters is Microsoft.Data.Sqlite.SqliteParameterCollection sqlite) sqlite.AddWithValue(name, value ?? DBNull.Value);

@@ -3,7 +3,7 @@ using Ludo.Backend.Data;
 namespace Ludo.Backend.Tests;
 
 /// <summary>The two stores' schemas and statements, each written out.</summary>
-public class DialectTests
+public class StoreFormsTests
 {
     [Theory]
     [InlineData("SELECT 1 FROM players WHERE id = @p /*FOR NO KEY UPDATE*/")]
