@@ -15,6 +15,11 @@ public static class BackendHost
 {
     public const string DefaultUrl = "http://127.0.0.1:5180";
 
+    private static readonly HashSet<string> KnownMethods = new(StringComparer.Ordinal)
+    {
+        HttpMethods.Get, HttpMethods.Head, HttpMethods.Post, HttpMethods.Put, HttpMethods.Delete, HttpMethods.Options, HttpMethods.Patch,
+    };
+
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(ShortForms(args));
@@ -97,6 +102,17 @@ public static class BackendHost
                     return Task.CompletedTask;
                 });
             });
+        // A request's method is a label of the request metrics, and any word is a method to the HTTP
+        // parser: one the API has no use for is answered here, so that a caller cannot mint series.
+        app.Use(async (http, next) =>
+        {
+            if (!KnownMethods.Contains(http.Request.Method))
+            {
+                http.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                return;
+            }
+            await next(http);
+        });
         // By the route's template (/internal/v1/rooms/{room}/frames), never the raw path: one series per route.
         app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
         app.UseRefusals();
