@@ -26,13 +26,20 @@ public static class BackendHost
         var urls = builder.Configuration["urls"] is { Length: > 0 } given ? given
             : builder.Configuration["ASPNETCORE_URLS"] is { Length: > 0 } environment ? environment
             : DefaultUrl;
-        // The metrics port listens on loopback only, whatever the players' address is: only someone on
-        // this machine (the operator's scraper) reaches it, and no player's request is ever served on it.
+        // The metrics port listens on loopback unless told otherwise, whatever the players' address is:
+        // only the operator's scraper reaches it, and no player's request is ever served on it.
         var metricsPort = builder.Configuration.GetValue($"{BackendOptions.Section}:MetricsPort", 0);
         if (metricsPort is < 0 or > 65535)
             throw new ArgumentException($"--metrics-port needs a number from 1 to 65535, not '{metricsPort}'");
-        builder.WebHost.UseUrls([.. urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            .. metricsPort > 0 ? [$"http://127.0.0.1:{metricsPort}"] : Array.Empty<string>()]);
+        var metricsHost = builder.Configuration[$"{BackendOptions.Section}:MetricsHost"] is { Length: > 0 } host ? host : "127.0.0.1";
+        if (!System.Net.IPAddress.TryParse(metricsHost, out var metricsAddress))
+            throw new ArgumentException($"--metrics-host needs an IP address, not '{metricsHost}'");
+        var players = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The metrics are told apart by the port a request came in on: the players' may not be the same.
+        if (metricsPort > 0 && players.Any(u => Uri.TryCreate(u.Replace("*", "localhost").Replace("+", "localhost"), UriKind.Absolute, out var uri) && uri.Port == metricsPort))
+            throw new ArgumentException($"--metrics-port {metricsPort} is also a port of the players' addresses");
+        var metricsUrl = $"http://{(metricsAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{metricsAddress}]" : metricsHost)}:{metricsPort}";
+        builder.WebHost.UseUrls([.. players, .. metricsPort > 0 ? [metricsUrl] : Array.Empty<string>()]);
 
         // Nothing a client sends legitimately comes near this; a ticket picture is the largest.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
@@ -96,10 +103,11 @@ public static class BackendHost
             app.MapWhen(http => http.Connection.LocalPort == metricsPort, only =>
             {
                 only.UseMetricServer(s => s.Registry = metrics.Registry, "/metrics");
-                only.Run(http =>
+                only.Run(async http =>
                 {
-                    http.Response.StatusCode = StatusCodes.Status404NotFound;
-                    return Task.CompletedTask;
+                    if (http.Request.Path == "/ready" && HttpMethods.IsGet(http.Request.Method))
+                        await (await Readiness.Check(db, http.RequestServices.GetRequiredService<ILoggerFactory>())).ExecuteAsync(http);
+                    else http.Response.StatusCode = StatusCodes.Status404NotFound;
                 });
             });
         // A request's method is a label of the request metrics, and any word is a method to the HTTP
@@ -169,6 +177,11 @@ public static class BackendHost
                     if (!int.TryParse(value, out var metrics) || metrics < 1 || metrics > 65535)
                         throw new ArgumentException($"--metrics-port needs a number from 1 to 65535, not '{value}'");
                     result.Add("--Backend:MetricsPort");
+                    result.Add(value);
+                    i += step;
+                    break;
+                case "--metrics-host" when value is not null:
+                    result.Add("--Backend:MetricsHost");
                     result.Add(value);
                     i += step;
                     break;

@@ -8,8 +8,11 @@ public sealed class BackendOptions
     /// <summary>How often expired tokens are looked for, to be ended and told to the relays.</summary>
     public int TokenSweepMilliseconds { get; set; } = 1000;
 
-    /// <summary>A loopback port that serves /metrics, and nothing else; 0: none.</summary>
+    /// <summary>A port for the operator that serves /metrics and /ready, and nothing else; 0: none.</summary>
     public int MetricsPort { get; set; }
+
+    /// <summary>The address the metrics port listens on: loopback unless the scraper is elsewhere.</summary>
+    public string MetricsHost { get; set; } = "127.0.0.1";
 
     /// <summary>Folder holding the database file, the pictures and uploaded ticket files.</summary>
     public string DataDir { get; set; } = "data";

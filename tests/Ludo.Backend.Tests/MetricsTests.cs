@@ -99,7 +99,8 @@ public class MetricsTests
             Assert.Contains("endpoint=\"/ready\"", scrape);
             Assert.Contains("ludo_ledger_commit_seconds", scrape);
             Assert.Contains("process_cpu_seconds_total", scrape);
-            foreach (var path in new[] { "/ready", "/health", "/api/v1/auth/maintanance" })
+            Assert.Equal("ready", await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/ready"));
+            foreach (var path in new[] { "/health", "/api/v1/auth/maintanance", "/api/v1/files/bot1.png" })
                 Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync($"http://127.0.0.1:{metricsPort}{path}")).StatusCode);
         }
         finally
@@ -110,6 +111,11 @@ public class MetricsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_metrics_port_that_is_also_the_players_port_is_refused() =>
+        Assert.Throws<ArgumentException>(() => BackendHost.Build(["--port", "5299", "--metrics-port", "5299",
+            "--data", Path.Combine(Path.GetTempPath(), "ludo-backend-metrics-same-" + Guid.NewGuid().ToString("N"))]));
 
     [Fact]
     public async Task Readiness_fails_while_the_store_is_out_of_reach_and_returns_with_it()
