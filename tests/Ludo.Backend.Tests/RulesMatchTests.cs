@@ -73,6 +73,9 @@ public class RulesMatchTests
                 var roll = await match.Roll(s.UserId, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
                 Assert.True(roll.Ok(), roll.ToString());
                 Rolls.Add(roll.Data().GetProperty("DiceNo").GetInt32());
+                // A relay that never used the deal (it died, or another served the tap) is drawn the same number.
+                if (Deal is { } unused && unused.GetProperty("seq").GetInt64() == match.Seq - 1)
+                    Assert.Equal(unused.GetProperty("DiceNo").GetInt32(), Rolls[^1]);
                 Shown.Add(new ShownNumber(roll.Data().GetProperty("DiceRoller").GetString()!, roll.Data().GetProperty("DiceKind").GetString()!,
                     Rolls[^1], roll.Data().GetProperty("SixReplaced").GetBoolean()));
                 Assert.True(Board.Replay(RecordedRoll(match.Seq)).Accepted);

@@ -105,9 +105,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         for (var i = 0; i < players; i++)
             if (summaries[i].Result != "left") Assert.Equal("Dice verified", results[i]["dice"]?.GetValue<string>());
         var verify = Start("verify", "dotnet", [desktop, "verify", results[0]["matchLog"]!.GetValue<string>()], root);
-        if (await Task.WhenAny(verify.Exited, Task.Delay(TimeSpan.FromSeconds(60))) != verify.Exited) Assert.Fail("verify did not finish: " + verify.Tail(5));
-        Assert.True(verify.ExitCode == 0, "verify: " + verify.Tail(5));
-        Assert.Contains(verify.Lines, l => l.StartsWith("Dice verified", StringComparison.Ordinal));
+        var verdict = await WithTimeout(verify.WaitForLine(new Regex("^(Dice verified|Not verified)")), 60, verify);
+        Assert.True(verdict.Value.StartsWith("Dice verified", StringComparison.Ordinal), "verify: " + verify.Tail(5));
 
         var sawTheEnd = Enumerable.Range(0, players).Where(i => summaries[i].Result != "left").ToList();
         Assert.NotEmpty(sawTheEnd);
@@ -188,8 +187,8 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         // Clients first, then the relay, then the backend they all talk to.
         all.Reverse();
         foreach (var p in all) p.Dispose();
-        // A failed run keeps the profile folders (debug.log, match logs) and the backend's data to look at.
-        if (!passed && all.Count > 0)
+        // A failed run (or any, with LUDO_E2E_KEEP=1) keeps the profile folders (debug.log, match logs) and the backend's data to look at.
+        if ((!passed || Environment.GetEnvironmentVariable("LUDO_E2E_KEEP") == "1") && all.Count > 0)
         {
             // The servers' own output too: why a start was not recorded or a fee refused is told there.
             foreach (var p in all) File.WriteAllLines(Path.Combine(temp, p.Name + ".out"), p.Lines);

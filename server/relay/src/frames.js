@@ -153,6 +153,8 @@ class RoomReport {
       if (!reply.ok && !reply.retry && !RETRY_STATUSES.has(reply.status)) return this.giveUp(`the backend refused its frames: ${reply.error}`);
       return this.failed(reply.ok ? "the reply has no applied seq" : reply.error);
     }
+    // The turn holder's next number, dealt ahead for the seq it names: its roll is then shown at once.
+    this.options.dealt?.(isDeal(reply.data?.deal) ? reply.data.deal : null);
     if (reply.data?.over === true && !this.over) {
       this.over = true;
       Promise.resolve().then(() => this.store.markOver(this.room)).catch(() => {});
@@ -214,6 +216,12 @@ class RoomReport {
     this.waiters = [];
     for (const w of waiters) w();
   }
+}
+
+// A dealt number as the backend answers it: { seq, Roller, DiceNo, Kind, SixReplaced }.
+function isDeal(d) {
+  return d !== null && typeof d === "object" && Number.isInteger(d.seq) && typeof d.Roller === "string" && d.Roller !== ""
+    && Number.isInteger(d.DiceNo) && d.DiceNo >= 1 && d.DiceNo <= 6 && typeof d.Kind === "string";
 }
 
 module.exports = { RoomReport, DEFAULTS };

@@ -55,6 +55,7 @@ function createHandlers({
   metrics = null,
 }) {
   const reports = new Map(); // room -> RoomReport of frames this relay numbered
+  const deals = new Map(); // room -> the holder's next number, as the backend's last frames answer dealt it
   const graces = new Map(); // socket id -> { socket, room, timer, since } of a dropped seat held for its player
   const localRooms = new Map(); // room -> number of this relay's sockets in it
   const beaten = new Map(); // rooms of localRooms whose frames go to the backend -> when they last went out
@@ -165,7 +166,8 @@ function createHandlers({
     let r = reports.get(room);
     if (r) return r;
     const posted = () => beaten.has(room) && beaten.set(room, now());
-    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, posted, metrics, ...report })));
+    const dealt = (deal) => (deal ? deals.set(room, deal) : deals.delete(room));
+    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, posted, metrics, dealt, ...report })));
     forgetWhenDrained(room, r);
     return r;
   }
@@ -386,6 +388,7 @@ function createHandlers({
     });
   }
 
+  // after: only as the frame right after seq `after` (else ["moved"]).
   function append(room, message) {
     message.dataJson ??= JSON.stringify(message.data === undefined ? null : message.data);
     return held(room, () => store.append(room, { ...message, at: now() })).then((reply) => {
@@ -398,6 +401,17 @@ function createHandlers({
   // backend has not acknowledged sent along.
   async function roll(socket, room, data) {
     const player = socket.data.player;
+    // The backend dealt the holder's next number ahead: shown at once, as the frame right after the
+    // one it was dealt for, with no round trip and the room not held. Anything in between (another
+    // frame, a hold) and the roll is asked for as before.
+    const deal = deals.get(room);
+    if (deal && deal.Roller === player.id && isObject(data) && data.PlayerID === player.id) {
+      const dealt = withNumber(data, deal.DiceNo, deal.Roller, deal.Kind, deal.SixReplaced === true);
+      dealt.DiceDealt = true;
+      deals.delete(room);
+      const done = await append(room, { sid: socket.id, token: "", from: player.id, ev: "LudoDiceData", data: dealt, withFrom: true, deliver: true, after: deal.seq });
+      if (done[0] === "ok") return "delivered";
+    }
     const token = crypto.randomUUID();
     // The request is kept with the room, so that it can be finished if its answer is lost (on a
     // cluster, by another relay if this one dies).
@@ -448,14 +462,8 @@ function createHandlers({
       return "dropped";
     }
     if (Number.isInteger(reply.data.applied)) reports.get(room)?.confirmed(await store.acked(room, reply.data.applied));
-    const rolled = { ...data, DiceNo: diceNo };
-    delete rolled.DiceRoller;
-    delete rolled.DiceKind;
-    delete rolled.SixReplaced;
-    // Whose number it is and which of its streams it came from, so that every board can check it later.
-    if (typeof reply.data.DiceRoller === "string" && reply.data.DiceRoller !== "") rolled.DiceRoller = reply.data.DiceRoller;
-    if (typeof reply.data.DiceKind === "string" && reply.data.DiceKind !== "") rolled.DiceKind = reply.data.DiceKind;
-    if (reply.data.SixReplaced === true) rolled.SixReplaced = true;
+    const rolled = withNumber(data, diceNo, reply.data.DiceRoller, reply.data.DiceKind, reply.data.SixReplaced === true);
+    deals.delete(room);
     const done = await append(room, { sid: "", token, from: player.id, ev: "LudoDiceData", data: rolled, withFrom: true, deliver: true, release: true });
     if (done[0] !== "ok") log(`room ${room}: the roll of seq ${seq} was drawn but the room moved on (${done[0]}); the clients never saw it`);
     else metrics?.messages.inc();
@@ -590,6 +598,21 @@ function seatName(player, payload) {
 // for the room's lifetime and sent to everyone on every join (a picture address is the longest
 // honest value).
 const MAX_FIELD_LENGTH = 500;
+// A roll as every member sees it: the client's message with the server's number, whose number it is
+// and which of its streams it came from (so that every board can check it later); the client's own
+// claims to any of these are dropped.
+function withNumber(data, diceNo, roller, kind, sixReplaced) {
+  const rolled = { ...data, DiceNo: diceNo };
+  delete rolled.DiceRoller;
+  delete rolled.DiceKind;
+  delete rolled.SixReplaced;
+  delete rolled.DiceDealt;
+  if (typeof roller === "string" && roller !== "") rolled.DiceRoller = roller;
+  if (typeof kind === "string" && kind !== "") rolled.DiceKind = kind;
+  if (sixReplaced) rolled.SixReplaced = true;
+  return rolled;
+}
+
 // A client's seed: what the backend takes into the derivation, nothing that could carry its separators.
 const CLIENT_SEED = /^[A-Za-z0-9_-]{1,64}$/;
 function pickPlain(source, keys) {

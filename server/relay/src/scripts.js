@@ -176,11 +176,12 @@ return {'ok', announce(KEYS[1], maxlen, rk, cjson.encode(name), at)}
 `;
 
 // KEYS[1] adapter stream. ARGV: room, senderSid ('' = the relay's own), token, at, fromJson, evJson, dataJson,
-// withFrom ('1': the res carries from), deliver ('1': to the members too), release ('1': the holder lets go), maxlen
-// -> {'ok', seq} | {'gone'} | {'notmember'} | {'busy'} | {'stale', seq}
+// withFrom ('1': the res carries from), deliver ('1': to the members too), release ('1': the holder lets go), maxlen,
+// after ('': any; a seq: only as the frame right after it)
+// -> {'ok', seq} | {'gone'} | {'notmember'} | {'busy'} | {'stale', seq} | {'moved'}
 const APPEND = `
-local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen =
-  ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11]
+local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen, after =
+  ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], ARGV[12]
 local rk = rkey(name)
 -- Every relayed message runs this: one read of the room's fields instead of
 -- one call per field.
@@ -193,6 +194,8 @@ elseif room[3] then
   return {'stale', room[3]}
 end
 if sid ~= '' and not seated(rk, sid) then return {'notmember'} end
+-- A roll shown with a number dealt ahead is only the frame right after the one it was dealt for.
+if after and after ~= '' and (room[2] ~= '1' or tonumber(redis.call('HGET', rk, 'seq') or '0') ~= tonumber(after)) then return {'moved'} end
 local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
 if deliver == '1' then
   local res = '{"ev":' .. evJson .. ',"data":' .. dataJson

@@ -157,7 +157,7 @@ function createMemoryStore({ io, node = "relay" }) {
       return ["ok", announce(r, at)];
     },
 
-    append(name, { sid, token, at, from, ev, data, dataJson, withFrom, deliver, release }) {
+    append(name, { sid, token, at, from, ev, data, dataJson, withFrom, deliver, release, after }) {
       const r = rooms.get(name);
       if (!r) return ["gone"];
       if (r.hold) {
@@ -166,6 +166,7 @@ function createMemoryStore({ io, node = "relay" }) {
         return ["stale", String(r.uncertain)];
       }
       if (sid !== "" && !seated(r, sid)) return ["notmember"];
+      if (after !== undefined && (r.reported !== "1" || r.seq !== after)) return ["moved"];
       const seq = frame(r, at, JSON.stringify(from), JSON.stringify(ev), dataJson);
       if (deliver) emit(r, withFrom ? { ev, data, from } : { ev, data });
       if (release) {

@@ -23,8 +23,8 @@ async function createRedisStore({ redis, node }) {
     seat: (lobby, maxp, userId, userJson, sid, newRoom, at) => run("SEAT", STREAM, [lobby, maxp, userId, userJson, sid, node, newRoom, at, STREAM_MAX_LEN]),
     announce: (room, at) => run("ANNOUNCE", STREAM, [room, at, STREAM_MAX_LEN]),
     joinBot: (room, sid, botId, botJson, at) => run("JOIN_BOT", STREAM, [room, sid, botId, botJson, at, STREAM_MAX_LEN]),
-    append: (room, { sid, token, at, from, ev, dataJson, withFrom, deliver, release }) =>
-      run("APPEND", STREAM, [room, sid, token, at, json(from), json(ev), dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN]),
+    append: (room, { sid, token, at, from, ev, dataJson, withFrom, deliver, release, after }) =>
+      run("APPEND", STREAM, [room, sid, token, at, json(from), json(ev), dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN, after ?? ""]),
     leave: (room, sid, onlyNode, ev, at, report) => run("LEAVE", STREAM, [room, sid, onlyNode, ev, at, report ? 1 : 0, STREAM_MAX_LEN]),
     start: (room, sid, token, holdMs) => run("START", [], [room, sid, token, holdMs]),
     started: (room, token, reported, refereed, res) => run("STARTED", STREAM, [room, token, reported ? 1 : 0, refereed ? 1 : 0, JSON.stringify(res), STREAM_MAX_LEN]),

@@ -19,7 +19,11 @@ const relays = [];
 before(async () => {
   if (NO_REDIS) return;
   redis = await startRedis();
-  backend = await startFakeBackend(players(12), { roll: () => ({ DiceNo: 1 + Math.floor(Math.random() * 6) }) });
+  backend = await startFakeBackend(players(12), {
+    roll: () => ({ DiceNo: 1 + Math.floor(Math.random() * 6) }),
+    // Only the dealt-number test's table deals ahead.
+    deal: (room) => (room.startsWith("paid-D1#") ? { Roller: "player-1", DiceNo: 3, Kind: "roll" } : null),
+  });
 });
 
 after(async () => {
@@ -304,6 +308,27 @@ clusterTest("a roll whose relay dies after the backend drew it is delivered by a
   } finally {
     await slowBackend.close();
   }
+});
+
+clusterTest("a number dealt ahead is shown by the relay the holder taps on, as the frame right after the deal, with no roll call", async () => {
+  const [a, b] = [await startRelayProcess(), await startRelayProcess()];
+  const [one, two] = await seatAll([a.url, b.url], 2, "paid-D1", 2, (i) => (i === 1 ? a.url : b.url));
+  const room = await startMatch([one, two], "paid-D1");
+  const rollCalls = () => backend.internal.filter((x) => x.path === `/internal/v1/rooms/${encodeURIComponent(room)}/roll`).length;
+  one.emit("sendToRoom", { room, ev: "m", data: { n: 1 } });
+  await until("the frame acknowledged", () => backend.framesOf(room).some((f) => f.ev === "m"));
+  await new Promise((resolve) => setTimeout(resolve, 100));
+  one.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: "player-1", PlayerNo: 1, n: 2, DiceNo: 6 } });
+  const shown = await two.next("LudoDiceData");
+  assert.equal(shown.DiceNo, 3);
+  assert.equal(shown.DiceDealt, true);
+  assert.equal(rollCalls(), 0);
+  await until("the dealt roll reported", () => backend.framesOf(room).some((f) => f.ev === "LudoDiceData"));
+  const frames = backend.framesOf(room);
+  assert.deepEqual(frames.map((f) => f.seq), frames.map((_, i) => i + 1), "seqs from 1 without a gap");
+  for (const c of [one, two]) c.socket.disconnect();
+  await a.stop();
+  await b.stop();
 });
 
 clusterTest("a revoked token is refused by every relay within a second, and its connections on each are closed", async () => {

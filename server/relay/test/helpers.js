@@ -12,10 +12,11 @@ const { internalApi } = require("../src/internal");
 // frames by seq as the real one does and draws rolls with `roll`.
 //   refereed(startBody)            -> whether the room is refereed (default: table ids starting "paid")
 //   roll(room, rollRequest)        -> { DiceNo } or { error } (default: DiceNo 4)
+//   deal(room, applied)            -> a number dealt ahead ({ Roller, DiceNo, Kind }) for the frames answers, or null
 //   internalReply(path, body, backend) -> { status, body } to answer instead, { reset: true } to
 //                                     cut the connection, or undefined
 //                                     (backend.referee(path, body) applies it as usual)
-async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, serviceKey = SERVICE_KEY } = {}) {
+async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalReply, serviceKey = SERVICE_KEY } = {}) {
   const backend = {
     calls: 0,
     server: null,
@@ -76,7 +77,10 @@ async function startFakeBackend(tokens, { reply, refereed, roll, internalReply, 
     const room = m && backend.rooms.get(decodeURIComponent(m[1]));
     if (!room) return [404, { success: false, error: "Unknown room" }];
     apply(room, body.frames);
-    if (m[2] === "frames") return [200, { success: true, data: { applied: room.applied } }];
+    if (m[2] === "frames") {
+      const dealt = deal ? deal(decodeURIComponent(m[1]), room.applied) : null;
+      return [200, { success: true, data: dealt ? { applied: room.applied, deal: { seq: room.applied, SixReplaced: false, ...dealt } } : { applied: room.applied } }];
+    }
     // A roll asked again for a seq it holds as that sender's roll gets the number drawn then, as the backend does.
     const again = room.frames.find((f) => f.seq === body.roll.seq);
     if (again && again.ev === "LudoDiceData" && again.from === body.roll.from) return [200, { success: true, data: { DiceNo: again.data.DiceNo, applied: room.applied } }];

@@ -405,6 +405,32 @@ relayTest("the players' seeds go to the backend with the start, its dice commitm
   },
 });
 
+relayTest("a roll with a number dealt ahead is shown at once as the next frame, with no roll call; after another frame it is asked for", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  const rollCalls = () => h.backend.internal.filter((x) => x.path.endsWith("/roll")).length;
+  // A frame, whose answer deals the holder's next number.
+  b.emit("sendToRoom", { room, ev: "SendChatMessage", data: { m: "good luck" } });
+  await until("the chat acknowledged", () => (h.backend.rooms.get(room)?.applied ?? 0) >= 1);
+  await new Promise((resolve) => setTimeout(resolve, 50));
+  a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1, { DiceDealt: false, DiceRoller: "x" }) });
+  const shown = await b.next("LudoDiceData");
+  assert.equal(shown.DiceNo, 2);
+  assert.equal(shown.DiceRoller, "player-1");
+  assert.equal(shown.DiceDealt, true);
+  assert.equal(rollCalls(), 0, "no round trip for a dealt number");
+  await until("the dealt roll reported", () => h.backend.rooms.get(room).frames.some((f) => f.ev === "LudoDiceData" && f.data.DiceDealt === true));
+
+  // Another frame comes between the deal and the tap: the number is asked for.
+  await until("the roll acknowledged", () => h.backend.rooms.get(room).frames.some((f) => f.data?.DiceDealt === true));
+  await new Promise((resolve) => setTimeout(resolve, 50));
+  a.emit("sendToRoom", { room, ev: "SendChatMessage", data: { m: "hi" } });
+  a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+  const asked = await b.next("LudoDiceData");
+  assert.equal(asked.DiceNo, 4);
+  assert.equal(asked.DiceDealt, undefined);
+  assert.equal(rollCalls(), 1);
+}, { backend: { deal: (room, applied) => ({ Roller: "player-1", DiceNo: 2, Kind: "roll" }) } });
+
 relayTest("between frames a reported room's relay tells the backend it still holds the room, until the room is gone", async (h) => {
   const { clients, room } = await started(h, 2, "paid-T1", 2);
   const beats = () => h.backend.internal.filter((c) => c.path.endsWith(`/${encodeURIComponent(room)}/frames`) && c.body.frames.length === 0).length;
