@@ -93,8 +93,9 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
         EntryMatch? match = null;
         Balances? locked = null;
         EntryPaid paid = new(0, 0, 0, null);
-        // Three reads sent together, in this order: the match, shared (fees of one match run side by side;
-        // the verdict that closes it waits for them, see Locks); the wallet, locked, so that the player's
+        // Three reads sent together, in this order: the match, key-shared (fees of one match, and the
+        // referee's steps, run side by side; what ends the match waits for them, see Locks); the
+        // wallet, locked, so that the player's
         // fees take turns; then, in a statement of its own and so read once that lock is held, what the
         // player has paid into the match so far and any earlier outcome of this request id.
         conn.ReadTogether(tx,
@@ -175,7 +176,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
             SELECT m.fee, m.bonus_cut, m.status,
                 CASE WHEN EXISTS (SELECT 1 FROM match_seats s WHERE s.room = m.room AND s.user_id = @p AND s.bot = 0) THEN 1 ELSE 0 END
             FROM matches m WHERE m.room = @g
-            FOR SHARE
+            FOR KEY SHARE
             """);
 
     private sealed record EntryMatch(long Fee, long BonusCut, string Status, bool Seated)

@@ -56,6 +56,33 @@ public sealed class SharedLedgerTests : IDisposable
         Assert.Equal(10, entries.Select(t => t.GetProperty("gameId").GetString()).Distinct().Count());
     }
 
+    /// <summary>
+    /// The referee's step holds its match's row while it writes the frame log, as a backend does for
+    /// every frame post; a fee into that match neither waits for it nor makes it wait.
+    /// </summary>
+    [Fact]
+    public async Task A_fee_is_taken_while_the_referee_holds_its_match_for_a_step()
+    {
+        if (!TestStore.Postgres) return; // SQLite's one writer runs each write alone anyway
+        var p = await a.NewPlayer();
+        var m = await a.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        using var db = a.OpenDatabase();
+        using var step = db.BeginTransaction();
+        using (var hold = db.CreateCommand())
+        {
+            hold.Transaction = step;
+            hold.CommandText = "SELECT applied_seq FROM matches WHERE room = @r FOR NO KEY UPDATE";
+            hold.Parameters.AddWithValue("@r", m.Room);
+            hold.ExecuteScalar();
+        }
+        var fee = Via(b, p).Debit("10", m.Room);
+        var first = await Task.WhenAny(fee, Task.Delay(TimeSpan.FromSeconds(20)));
+        step.Rollback();
+        Assert.Same(fee, first);
+        Assert.True((await fee).Ok());
+        Assert.Equal(90m, (await p.Balances()).Deposit);
+    }
+
     [Fact]
     public async Task A_verdict_settled_by_both_backends_at_once_pays_its_prize_once()
     {

@@ -13,7 +13,7 @@ namespace Ludo.Backend.Data;
 /// one player (an order, a code). The locking statements are written out here, each with its
 /// SQLite form, which takes no lock: SQLite's one writer already runs each write alone. Which write
 /// takes which, in what order, is the table "Locks, in this order" of the backend's README.
-/// (The fee's own read of its match, shared, is written beside the fee in the ledger.)
+/// (The fee's own read of its match, key-shared, is written beside the fee in the ledger.)
 /// </summary>
 public static class Locks
 {
@@ -48,16 +48,34 @@ public static class Locks
         Sqlite: "SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = @p",
         Postgres: "SELECT phone, code_hash, expires_at, attempts FROM otp_codes WHERE player_id = @p FOR NO KEY UPDATE");
 
+    /// <summary>The match's row, wholly, for a write that ends the match (<see cref="Ending"/>).</summary>
+    public static readonly Statement MatchEnd = new(
+        Sqlite: "SELECT 1 FROM matches WHERE room = @r",
+        Postgres: "SELECT 1 FROM matches WHERE room = @r FOR UPDATE");
+
     /// <summary>
     /// The match's row, for writes that pay out of the match (a settlement, a claim): they take
-    /// turns, so a match never pays more than its prize. A fee, which pays into it, shares the row
-    /// instead: fees of one match run side by side, and the verdict that closes the match waits for
-    /// them, or they for it.
+    /// turns, so a match never pays more than its prize. A fee, which pays into it, holds only a key
+    /// share of the row instead: fees of one match run side by side, and so do the referee's steps,
+    /// which lock the row for themselves too (<see cref="MatchProgress"/>) but change no key, so the
+    /// frame log is written without taking turns with the match's fees. Only what ends the match
+    /// waits for its fees (<see cref="Ending"/>).
     /// </summary>
     public static void Match(DbConnection conn, DbTransaction tx, string room)
     {
         if (conn is not NpgsqlConnection || room.Length == 0) return;
         conn.Exec(MatchRow.Postgres, tx, ("@r", room));
+    }
+
+    /// <summary>
+    /// The match's row, wholly, for a write that ends the match (a verdict, a stalled match closed):
+    /// it waits for the fees being taken into the match, and a fee that comes after it reads the match
+    /// as ended. Taken after <see cref="Match"/> or the referee's lock of the same row, never before.
+    /// </summary>
+    public static void Ending(DbConnection conn, DbTransaction tx, string room)
+    {
+        if (conn is not NpgsqlConnection || room.Length == 0) return;
+        conn.Exec(MatchEnd.Postgres, tx, ("@r", room));
     }
 
     /// <summary>The players' rows, in the order of their ids: every movement of a wallet, and every check made before one, holds it.</summary>

@@ -165,6 +165,8 @@ public static class MatchStore
     /// <summary>Records a verdict and closes the match; false when the match already had one.</summary>
     public static bool InsertVerdict(DbConnection conn, DbTransaction tx, string room, Verdict v, string now)
     {
+        // The fees being taken into the match commit first; one that comes after finds the match ended.
+        Locks.Ending(conn, tx, room);
         var added = conn.Exec(
             """
             INSERT INTO match_verdicts (room, reason, draw, refund, payouts, ranking, scores, decided_at)

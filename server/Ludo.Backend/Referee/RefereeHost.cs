@@ -569,9 +569,12 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
     {
         var was = live.Applied;
         return await db.WriteAsync((conn, tx) =>
-            MatchStore.IsCurrent(conn, tx, live.Match.Room, was, decided: false)
-            && conn.Exec("UPDATE matches SET status = @s, ended_at = @t WHERE room = @r AND status = 'live'", tx,
-                ("@s", MatchStatus.Over), ("@t", time.Now()), ("@r", live.Match.Room)) == 1);
+        {
+            if (!MatchStore.IsCurrent(conn, tx, live.Match.Room, was, decided: false)) return false;
+            Locks.Ending(conn, tx, live.Match.Room);
+            return conn.Exec("UPDATE matches SET status = @s, ended_at = @t WHERE room = @r AND status = 'live'", tx,
+                ("@s", MatchStatus.Over), ("@t", time.Now()), ("@r", live.Match.Room)) == 1;
+        });
     }
 
     /// <summary>Pays a recorded verdict; a failure is logged and left to the next sweep.</summary>
