@@ -69,7 +69,7 @@ public sealed class Ledger(Db db, IOptions<BackendOptions> options, IOptions<Mat
     private sealed record FeeOutcome(Balances? Balances, string? Error, bool NoMatchYet = false);
 
     /// <summary>
-    /// A fee is one write of a few statements: the match with the player's seat (shared lock), the
+    /// A fee is one write of a few statements: the match with the player's seat (key share), the
     /// wallet (locked), what the player paid into the match so far (its running total, match_entries)
     /// together with any earlier outcome of this request id; then the total, the movement, its row and
     /// its outcome. Every check is made before anything is written, so a refusal writes only its outcome
