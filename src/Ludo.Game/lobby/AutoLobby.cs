@@ -301,6 +301,9 @@ public sealed class AutoLobby : Behaviour
     {
         if (dm.isFourPlayer) return win.creditCall != null ? "won" : "lost";
         if (lm.isOtherPlayLeft) return "won (opponent left)";
+        // As the result screen decides it: all four tokens home first, then the scores.
+        if (MatchWinManager.AllHome(lm, dm.playerNo)) return "won";
+        if (MatchWinManager.AllHome(lm, Ludo.Rules.Turns.OtherSeat(dm.playerNo))) return "lost";
         if (lm.playerScoreCnt1 == lm.playerScoreCnt3) return "draw";
         return lm.playerScoreCnt1 > lm.playerScoreCnt3 ? "won" : "lost";
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo.Game;
 
@@ -203,8 +204,13 @@ public sealed class MatchWinManager : Behaviour
         ShowRows(2);
         var room = TestSocketIO.InstaceOrNull?.roomid ?? "";
         var prize = dm.winAmount;
+        // All four tokens home wins whatever the scores, as the server ranks and pays the match; only
+        // then do the scores decide, equal ones a draw.
+        var (mineHome, theirsHome) = (AllHome(lm, dm.playerNo), AllHome(lm, Turns.OtherSeat(dm.playerNo)));
         var outcome = localOut ? Outcome.Loss
             : lm.isOtherPlayLeft ? Outcome.Win
+            : mineHome ? Outcome.Win
+            : theirsHome ? Outcome.Loss
             : lm.playerScoreCnt1 == lm.playerScoreCnt3 ? Outcome.Draw
             : lm.playerScoreCnt1 > lm.playerScoreCnt3 ? Outcome.Win : Outcome.Loss;
 
@@ -280,8 +286,9 @@ public sealed class MatchWinManager : Behaviour
         }
         scores.Sort((a, b) => a.Seat.CompareTo(b.Seat));
         var list = dm.joinPlayerDatas;
-        var players = new List<(JoinPlayerData Player, int Score)>();
-        for (var i = 0; i < list.Count && i < scores.Count; i++) players.Add((list[i], scores[i].Score));
+        var players = new List<(JoinPlayerData Player, int Score, bool Home)>();
+        // A seat's colour is the seat it started in, which the quadrant's seat is.
+        for (var i = 0; i < list.Count && i < scores.Count; i++) players.Add((list[i], scores[i].Score, AllHome(lm, scores[i].Seat)));
         // Below the players still seated: those who left, then those put out for missed turns.
         var gone = lm.leftPlayerNames.Select(n => (Name: n, What: LeftText))
             .Concat(OutNames(dm, lm).Select(n => (Name: n, What: OutText))).ToList();
@@ -298,8 +305,9 @@ public sealed class MatchWinManager : Behaviour
             return;
         }
 
-        // Stable: equal scores keep seat order.
-        var ranked = players.OrderByDescending(p => p.Score).ToList();
+        // The seat with all four tokens home first, then by score, as the server ranks and pays the
+        // match; stable, so equal scores keep seat order.
+        var ranked = players.OrderByDescending(p => p.Home).ThenByDescending(p => p.Score).ToList();
         var localFirst = ranked.Count > 0 && ranked[0].Player.userId == dm.playerData.id;
         if (localFirst) Credit(dm, FourPlayerShare(prize), 4);
         SetHeadline(localFirst ? MatchPanelTexts.YouWon : MatchPanelTexts.YouLost);
@@ -316,6 +324,9 @@ public sealed class MatchWinManager : Behaviour
     /// already what the fees leave over the prize), which is also what the server's verdict pays.
     /// </summary>
     public static float FourPlayerShare(float prize) => prize;
+
+    /// <summary>The seat of this colour (the seat it started in) has brought all four tokens home.</summary>
+    internal static bool AllHome(LudoManager lm, int colour) => lm.WinListOf(colour) is { Count: >= 4 };
 
     // ---- leaving ----
 

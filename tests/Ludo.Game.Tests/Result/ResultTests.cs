@@ -111,6 +111,37 @@ public class ResultTests
             new[] { new[] { "Kiran", "₹90" }, new[] { "Asha", "₹0" }, new[] { "Ravi ...", "₹0" }, new[] { "Meenakshi Sundaram", "Left" } }),
     };
 
+    /// <summary>
+    /// The seat that brought all four tokens home wins, whatever the scores (its tokens were killed
+    /// on the way, another killed none): the server ranks it first and pays it, and so does the panel.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, "You won", "Asha")]    // the local player is home, with the lower score
+    [InlineData(1, 3, "You lost", "Meena...")] // seat 3 is home, below the local score
+    [InlineData(2, 4, "You lost", "Kiran")]  // started in seat 2: seat 4 is home
+    public void Four_players_the_seat_all_home_ranks_first_whatever_the_scores(int startSeat, int homeSeat, string headline, string first)
+    {
+        var r = new ResultWorld(MatchStage.FourSeats, localSeat: startSeat, entry: 25, prize: 90);
+        r.AllHome(homeSeat);
+        // Quadrant scores: the local quadrant first; the seat home scored least.
+        var scores = Enumerable.Range(1, 4).Select(k => LudoManager.SeatOfQuadrant(startSeat, k) == homeSeat ? 40 : 200 + k).ToArray();
+        r.Finish(scores);
+        Assert.Equal(headline, r.Get(() => r.Win.headlineTxt!.text));
+        Assert.Equal((first, "₹90"), r.Rows()[0]);
+        Assert.Equal(headline == "You won" ? 1 : 0, r.Calls("/api/v1/players/credit").Count);
+    }
+
+    [Theory]
+    [InlineData(true, "You won")]
+    [InlineData(false, "You lost")]
+    public void Two_players_all_home_wins_whatever_the_scores(bool localHome, string headline)
+    {
+        var r = new ResultWorld(MatchStage.TwoSeats);
+        r.AllHome(localHome ? 1 : 3);
+        r.Finish(localHome ? 60 : 90, 0, localHome ? 90 : 60);
+        Assert.Equal(headline, r.Get(() => r.Win.Headline));
+    }
+
     [Theory]
     [MemberData(nameof(FourPlayerCases))]
     public void Four_player_ranking_and_departures(FourCase c)

@@ -48,6 +48,12 @@ public sealed class ResultWorld
 
     public MatchWinManager Win => World.Get<MatchWinManager>()!;
 
+    /// <summary>The seat of this colour (the seat it started in) has all four tokens home.</summary>
+    public void AllHome(int colour) => Do(() =>
+    {
+        for (var t = 0; t < 4; t++) Lm.WinListOf(colour)!.Add(new Node("home" + t));
+    });
+
     /// <summary>Ends the match with these quadrant scores and waits for the rows to fill.</summary>
     public void Finish(params int[] scores)
     {
