@@ -72,6 +72,8 @@ test("the entry the room scripts write for a room's message is the one the adapt
   assert.deepEqual(adapter.roomPacket(ours.fields, room), res);
   assert.deepEqual(adapter.roomPacket(own.fields, room), res);
   assert.equal(adapter.roomPacket(own.fields, "another#room"), null);
+  // A replay reaches only what the adapter has read of the stream: on a loaded machine it may not have read ours yet.
+  for (let i = 0; i < 500 && adapter.compareIds(stream.processed, ours.id) < 0; i++) await new Promise((resolve) => setTimeout(resolve, 10));
   const replay = await adapter.missedPackets(client, room, own.id, () => stream.processed);
   assert.deepEqual(replay(ours.id), [[ours.id, res]]);
 });
