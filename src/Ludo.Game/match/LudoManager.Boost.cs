@@ -42,7 +42,7 @@ public partial class LudoManager
     public void DiceLessPasaButton()
     {
         var dm = Dm;
-        if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0 || dm.modeType != Modes.Boost) return;
+        if (dm == null || !dm.isDiceClick || isClickAvaliableDice != 0 || dm.modeType != Modes.Boost || AwaitingStart) return;
         NoteTurnHolder();
         if (isOpenWin) return;
         var index = MoveCnt;

@@ -291,6 +291,14 @@ public partial class LudoManager
     /// <summary>The match is refereed: the relay brings every roll back with the server's number.</summary>
     internal bool Refereed => TestSocketIO.InstaceOrNull?.refereed == true;
 
+    /// <summary>
+    /// A paid table's match whose start the relay has not announced yet: the relay asks the backend
+    /// until it answers, and only its answer says whether the server draws the numbers. A number
+    /// rolled before it would be this client's own where the server's counts, so the die waits.
+    /// </summary>
+    internal bool AwaitingStart => Dm is { } dm && (dm.tourEntryMoney > 0 || dm.tourBonusCut > 0)
+        && TestSocketIO.InstaceOrNull is { roomid.Length: > 0 } socket && socket.startedRoom != socket.roomid;
+
     /// <summary>A bot holds the turn of a paid room: nobody may time it out there.</summary>
     internal bool RefereedBotHolds => Refereed && IsBot(Seated(playerRoundChecker - 1));
 

@@ -18,6 +18,11 @@ public partial class LudoManager
     {
         var dm = Dm;
         if (dm == null) return;
+        if (AwaitingStart)
+        {
+            World.Log.Debug("The die waits: the server has not yet said how this paid match is played");
+            return;
+        }
         if (!dm.isDiceClick || isClickAvaliableDice == 1 || dm.modeType == Modes.Boost)
         {
             GenerateNotATurn();

@@ -61,6 +61,24 @@ public sealed class InMemoryRelay
     /// </summary>
     public Func<string, string, JsonObject, int?>? JudgeRoll { get; set; }
 
+    /// <summary>
+    /// Set, a room's "gameStart" is not announced until <see cref="ReleaseStarts"/>: the start the real
+    /// relay asks the backend about, whose answer may come late.
+    /// </summary>
+    public bool HoldStarts { get; set; }
+
+    readonly List<(Room Room, string From, JsonObject Start)> heldStarts = new();
+
+    /// <summary>Announces every start held back by <see cref="HoldStarts"/>, as the backend's late answers.</summary>
+    public void ReleaseStarts()
+    {
+        lock (gate)
+        {
+            foreach (var (room, from, start) in heldStarts) Broadcast(room, from, "gameStart", start);
+            heldStarts.Clear();
+        }
+    }
+
     /// <summary>A connection for a world, signed in as the given player id.</summary>
     public ISocketIO Connect(World world, string playerId) => new Socket(this, world, playerId, $"mem-{Interlocked.Increment(ref socketCounter)}");
 
@@ -177,7 +195,8 @@ public sealed class InMemoryRelay
                     room.Started = true;
                     var start = (JsonObject)data.DeepClone();
                     start["refereed"] = JudgeRoll != null;
-                    Broadcast(room, from.PlayerId, "gameStart", start);
+                    if (HoldStarts) heldStarts.Add((room, from.PlayerId, start));
+                    else Broadcast(room, from.PlayerId, "gameStart", start);
                     break;
                 }
                 case "sendToRoom" when data != null:

@@ -39,6 +39,41 @@ public class RefereedMatchTests
         Assert.DoesNotContain(meera.Log.Lines, l => l.Contains("\"ev\":\"LudoDiceData\"") && l.Contains("\"DiceNo\":6") && !l.Contains("SendData"));
     }
 
+    /// <summary>
+    /// The backend answered the room's start late (the relay asks it again until it does): at a paid
+    /// table the die waits for that answer, so the first number played is the server's, not one this
+    /// client drew while it did not yet know that the server draws them.
+    /// </summary>
+    [Fact]
+    public void A_paid_tables_die_waits_for_the_start_answer_and_plays_the_servers_number()
+    {
+        var asked = 0;
+        var table = new NetTable { AutoPlay = false };
+        table.Relay.JudgeRoll = (_, _, _) => { asked++; return 2; };
+        table.Relay.HoldStarts = true;
+        table.Add("p-asha", "Asha", 91);
+        table.Add("p-ravi", "Ravi", 92);
+        table.JoinAll(2);
+        foreach (var c in table.Clients) c.Do(() => c.Dm.tourEntryMoney = 10);
+        table.Start();
+        table.Step(0.5f);
+        var first = table.Clients.First(c => c.Dm.isDiceClick);
+        first.Do(() => { first.Dm.isAvaliable = true; first.Dm.currentPNo = 6; first.Match.PasaButtonClick(); });
+        table.Step(1.6f);
+        Assert.Equal(0, first.Socket.SentCount("LudoDiceData"));
+        Assert.Equal(0, asked);
+        Assert.False(first.Match.isRollShowing);
+
+        table.Relay.ReleaseStarts();
+        table.Step(0.2f);
+        Assert.All(table.Clients, c => Assert.True(c.Socket.refereed));
+        first.Do(() => first.Match.PasaButtonClick());
+        table.Step(1.6f);
+        Assert.Equal(1, asked);
+        Assert.Equal(2, first.Match.pasaCurrentNo);
+        table.AssertBoardsAgree("after the first roll");
+    }
+
     [Fact]
     public void A_roll_the_relay_drops_leaves_the_turn_to_its_timer()
     {
