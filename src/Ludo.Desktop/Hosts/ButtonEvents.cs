@@ -26,6 +26,25 @@ public static unsafe class ButtonEvents
 
     public static bool Installed { get; private set; }
 
+    static Task<IntPtr>? setterLookup;
+
+    /// <summary>
+    /// Starts looking the callback setter up (reading the library's symbol table) on a worker, so that the
+    /// window opening meanwhile does not wait for it; call once the Raylib library is loaded.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!OperatingSystem.IsLinux() || setterLookup != null) return;
+        setterLookup = Task.Run(() =>
+        {
+            try { return FindInternal("glfwSetMouseButtonCallback"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
+            {
+                return IntPtr.Zero;
+            }
+        });
+    }
+
     /// <summary>Chains the callback into the current window; call once the window is open (again after a reopen).</summary>
     public static void Install(Log? log = null)
     {
@@ -33,7 +52,8 @@ public static unsafe class ButtonEvents
         try
         {
             if (!OperatingSystem.IsLinux() || !Raylib.IsWindowReady()) return;
-            var setter = FindInternal("glfwSetMouseButtonCallback");
+            Prepare();
+            var setter = setterLookup!.GetAwaiter().GetResult();
             if (setter == IntPtr.Zero) { log?.Info("Mouse: button events from the polled state (no callback setter found)"); return; }
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return;

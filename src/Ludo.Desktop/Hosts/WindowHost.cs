@@ -27,6 +27,7 @@ public static class WindowHost
     public static void Open(string title, int? msaa = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ButtonEvents.Prepare();
         // Hidden until it has its size: the monitor can be asked only once the window library is up, and a
         // window shown at a first size and then resized would flash.
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
