@@ -15,6 +15,8 @@ public static class Gallery
     /// (as a join sends it), so the match pictures' "Asha" is this player too.
     /// </summary>
     public const string SampleFirstName = "Asha", SampleLastName = "Rao", SampleEmail = "asha@example.com";
+    /// <summary>Her picture, the one the match pictures seat her with.</summary>
+    public const int SampleAvatar = 1;
 
     static readonly List<Entry> entries = new();
     static readonly object gate = new();

@@ -98,6 +98,7 @@ public static class LobbyGallery
         p.winings = "350.5";
         p.bonus = "100";
         DataManager.Instance.minimumWithdrawAmount = 100;
+        DataManager.Instance.SetAvatarValue(Gallery.SampleAvatar);
         // The shop as the reference backend has it (on): a picture with it off says so in its name.
         DataManager.Instance.isCoinShopOn = true;
         MainMenuManager.InstanceOrNull?.CheckShopButtonStatus();
@@ -154,7 +155,7 @@ public static class LobbyGallery
         dm.tourEntryMoney = 10;
         dm.winAmount = seats == 2 ? 18 : 30;
         dm.playerNo = 1;
-        dm.AddRoomUser(dm.playerData.id, Gallery.SampleFirstName, "t1", "1250.5", 1, 0);
+        dm.AddRoomUser(dm.playerData.id, Gallery.SampleFirstName, "t1", "1250.5", 1, Gallery.SampleAvatar);
         var names = new[] { "Priya Verma", "Rohan Kapoor-Malhotra", "Meera" };
         for (var k = 1; k < humans; k++) dm.AddRoomUser("p-sample-" + (k + 1), names[k - 1], "t1", "500", seats == 2 ? 3 : k + 1, k + 2);
         if (seats == 4)

@@ -88,10 +88,10 @@ public static class MatchStage
 
     public static readonly Seat[] FourSeats =
     {
-        new("p-asha", "Asha", 1), new("p-ravi", "Ravi Shankar", 2), new("p-meera", "Meenakshi Sundaram", 3), new("p-kiran", "Kiran", 4),
+        new("p-asha", Gallery.SampleFirstName, Gallery.SampleAvatar), new("p-ravi", "Ravi Shankar", 2), new("p-meera", "Meenakshi Sundaram", 3), new("p-kiran", "Kiran", 4),
     };
 
-    public static readonly Seat[] TwoSeats = { new("p-asha", "Asha", 1), new("p-meera", "Meera", 3) };
+    public static readonly Seat[] TwoSeats = { new("p-asha", Gallery.SampleFirstName, Gallery.SampleAvatar), new("p-meera", "Meera", 3) };
 
     /// <summary>Asha alone at a four-seat table, the lobby's bots in the other seats (ids ending "Ludo").</summary>
     public static readonly Seat[] BotTable =
