@@ -59,6 +59,27 @@ public class MetricsTests
     }
 
     [Fact]
+    public async Task Money_is_counted_once_its_write_has_committed_never_for_one_that_did_not()
+    {
+        using var backend = new BackendFactory();
+        var p = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id[..^1] + "LLudo");
+        var db = backend.Services.GetRequiredService<Ludo.Backend.Data.Db>();
+        db.BeforeCommit = () => throw new IOException("the disk went away");
+        try
+        {
+            Assert.Equal("The server could not save this just now; please try again", (await p.Debit("10", m.Room, "fee-1")).Error());
+        }
+        finally
+        {
+            db.BeforeCommit = null;
+        }
+        Assert.Null(Value(await Scrape(backend), "ludo_money_moved_paise_total{kind=\"entry\"}"));
+        Assert.True((await p.Debit("10", m.Room, "fee-1")).Ok());
+        Assert.Equal(1000, Value(await Scrape(backend), "ludo_money_moved_paise_total{kind=\"entry\"}"));
+    }
+
+    [Fact]
     public async Task A_made_up_method_is_refused_and_mints_no_series()
     {
         using var backend = new BackendFactory();

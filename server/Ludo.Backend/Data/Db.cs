@@ -143,15 +143,6 @@ public sealed class Db : IDisposable
     public static void AfterCommit(Action action) =>
         (afterCommit ?? throw new InvalidOperationException("AfterCommit outside a write")).Add(action);
 
-    /// <summary>Where the write's after-commit actions stand now; <see cref="DropAfterCommit"/> forgets those added since.</summary>
-    public static int AfterCommitMark => afterCommit?.Count ?? 0;
-
-    /// <summary>For a part of a write rolled back to a savepoint.</summary>
-    public static void DropAfterCommit(int mark)
-    {
-        if (afterCommit is { } list && list.Count > mark) list.RemoveRange(mark, list.Count - mark);
-    }
-
     /// <summary>Told after each COMMIT of the ledger: how many writes it held, and how long the COMMIT took.</summary>
     public Action<int, TimeSpan>? Committed
     {
