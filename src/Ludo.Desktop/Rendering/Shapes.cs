@@ -38,6 +38,40 @@ static class Shapes
         Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * radius / m), Segments(MathF.Min(radius, m / 2) / 2, 2, 12), c);
     }
 
+    /// <summary>
+    /// A band across the top of a rounded box, its top corners rounded like the box's, in <paramref name="top"/>
+    /// at its top edge and fading to nothing at its bottom: a sheen with no edge to cross what is drawn on it.
+    /// </summary>
+    public static void FadingBand(Rectangle r, float radius, Color top)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || top.A == 0) return;
+        radius = MathF.Max(0, MathF.Min(radius, r.Width / 2));
+        var arc = MathF.Min(radius, r.Height);
+        var n = radius > 0 ? Segments(radius / 2, 3, 12) : 0;
+        Span<float> ys = stackalloc float[n + 2];
+        for (var i = 0; i <= n; i++) ys[i] = r.Y + (n == 0 ? 0 : arc * i / n);
+        ys[n + 1] = r.Y + r.Height;
+        float Inset(float y)
+        {
+            var d = r.Y + radius - y; // how far above the corners' centres
+            return d <= 0 ? 0 : radius - MathF.Sqrt(MathF.Max(0, radius * radius - d * d));
+        }
+        byte Alpha(float y) => (byte)Math.Clamp(top.A * (1 - (y - r.Y) / r.Height) + 0.5f, 0, 255);
+        const int Triangles = 0x0004;
+        Rlgl.Begin(Triangles);
+        for (var i = 0; i + 1 < ys.Length; i++)
+        {
+            float ya = ys[i], yb = ys[i + 1];
+            if (yb <= ya) continue;
+            float ia = Inset(ya), ib = Inset(yb);
+            byte aa = Alpha(ya), ab = Alpha(yb);
+            void V(float x, float y, byte alpha) { Rlgl.Color4ub(top.R, top.G, top.B, alpha); Rlgl.Vertex2f(x, y); }
+            V(r.X + ia, ya, aa); V(r.X + ib, yb, ab); V(r.X + r.Width - ib, yb, ab);
+            V(r.X + ia, ya, aa); V(r.X + r.Width - ib, yb, ab); V(r.X + r.Width - ia, ya, aa);
+        }
+        Rlgl.End();
+    }
+
     public static void RoundedLines(Rectangle r, float radius, float thickness, Color c)
     {
         var m = MathF.Min(r.Width, r.Height);

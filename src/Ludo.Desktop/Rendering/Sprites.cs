@@ -65,10 +65,7 @@ public static class Sprites
         var face = Inset(r, 0, 0, 0, lip);
         Rounded(face, radius, c);
         var sheen = MathF.Min(face.Height * 0.4f, radius * 1.5f + lip);
-        const int layers = 6;
-        var layer = Fade(Color.White, c.A / 255f * 0.10f / layers * 1.2f);
-        for (var i = layers; i >= 1; i--)
-            Rounded(Inset(face, lip, lip, lip, face.Height - lip - sheen * i / layers), MathF.Max(0, radius - lip), layer);
+        FadingBand(Inset(face, lip, lip, lip, face.Height - lip - sheen), MathF.Max(0, radius - lip), Fade(Color.White, c.A / 255f * 0.10f));
     }
 
     static void Button(Rectangle r, Color c, float radius, float lip)
@@ -76,8 +73,9 @@ public static class Sprites
         Rounded(r, radius, Shade(c, 0.62f));
         var face = Inset(r, 0, 0, 0, lip);
         Rounded(face, radius, c);
-        // A faint upper band (the menu picks its label colours against it: LobbyUi.ButtonSheen).
-        Rounded(Inset(face, lip * 0.6f, lip * 0.5f, lip * 0.6f, face.Height * 0.48f), MathF.Max(0, radius - lip * 0.5f), Fade(Color.White, c.A / 255f * 0.12f));
+        // A faint upper band, at its lightest at the top (the menu picks its label colours against that:
+        // LobbyUi.ButtonSheen) and fading out downwards, so that no edge runs through the label.
+        FadingBand(Inset(face, lip * 0.6f, lip * 0.5f, lip * 0.6f, face.Height * 0.48f), MathF.Max(0, radius - lip * 0.5f), Fade(Color.White, c.A / 255f * 0.12f));
     }
 
     // A radial fade drawn by the GPU's colour interpolation: stacked circles showed as rings.
