@@ -228,6 +228,57 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
     }
 
     [Fact]
+    public async Task Several_rooms_frames_in_one_call_are_each_applied_as_by_their_own_call_and_a_refused_room_holds_up_no_other()
+    {
+        var p = await backend.NewPlayer();
+        var q = await backend.NewPlayer();
+        var a = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id + "Ludo");
+        var b = await backend.StartMatch(await Tables.Find(q, 1, 2, 10), q, q.Id + "Ludo");
+        object F(Player who, long seq) => new { seq, at = 1000 + seq, from = who.Id, ev = "chat", data = new { n = seq } };
+        async Task<JsonElement> PostRooms(params object[] rooms) =>
+            await Player.Json(await backend.Service().PostAsync("/internal/v1/frames", Player.JsonBody(new { rooms })));
+        Dictionary<string, string> Answers(JsonElement reply) => reply.Data().GetProperty("rooms").EnumerateArray().ToDictionary(
+            r => r.GetProperty("room").GetString()!,
+            r => r.TryGetProperty("applied", out var applied) ? "applied " + applied.GetInt64() : "error " + r.GetProperty("error").GetString());
+
+        var first = await PostRooms(
+            new { room = a.Room, frames = new[] { F(p, 1), F(p, 2) } },
+            new { room = "never-started", frames = new[] { F(p, 1) } },
+            new { room = b.Room, frames = new[] { F(q, 1), F(q, 3) } }); // 2 is missing: only 1 applies
+        Assert.True(first.Ok());
+        Assert.Equal(new Dictionary<string, string>
+        {
+            [a.Room] = "applied 2",
+            ["never-started"] = "error This room was not started",
+            [b.Room] = "applied 1",
+        }, Answers(first));
+        Assert.Equal([a.Room, "never-started", b.Room], first.Data().GetProperty("rooms").EnumerateArray().Select(r => r.GetProperty("room").GetString()));
+
+        // A resend changes nothing; the missing frame lets the rest through; a malformed room is its own refusal.
+        var second = await PostRooms(
+            new { room = a.Room, frames = new[] { F(p, 1), F(p, 2) } },
+            new { room = b.Room, frames = new[] { F(q, 2), F(q, 3) } },
+            new { room = a.Room + "x", frames = new[] { new { seq = 0, at = 1, from = "relay", ev = "x" } } });
+        Assert.Equal("applied 2", Answers(second)[a.Room]);
+        Assert.Equal("applied 3", Answers(second)[b.Room]);
+        Assert.Equal("error A frame's seq must be a positive number", Answers(second)[a.Room + "x"]);
+        Assert.Equal(["frame 1 chat", "frame 2 chat"], Assert.Single(ScriptedReferee.Boards[a.Room]).Skip(1));
+        Assert.Equal(["frame 1 chat", "frame 2 chat", "frame 3 chat"], Assert.Single(ScriptedReferee.Boards[b.Room]).Skip(1));
+
+        // The per-room form is still the same ledger: it sees what the batch applied, and a room's entry
+        // in the batch is what its own call answers (over, the next number dealt), with its name.
+        var single = (await b.Post()).Data();
+        Assert.Equal(3, single.GetProperty("applied").GetInt64());
+        var entry = System.Text.Json.Nodes.JsonNode.Parse((await PostRooms(new { room = b.Room, frames = Array.Empty<object>() }))
+            .Data().GetProperty("rooms")[0].GetRawText())!.AsObject();
+        Assert.Equal(b.Room, entry["room"]!.GetValue<string>());
+        entry.Remove("room");
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(single.GetRawText())!.ToJsonString(), entry.ToJsonString());
+        using var unkeyed = backend.Service("wrong-key");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await unkeyed.PostAsync("/internal/v1/frames", Player.JsonBody(new { rooms = Array.Empty<object>() }))).StatusCode);
+    }
+
+    [Fact]
     public async Task A_roll_is_drawn_after_the_pending_frames_and_a_refused_roll_uses_no_seq()
     {
         var p = await backend.NewPlayer();

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.Options;
 using Ludo.Backend.Infrastructure;
 using Ludo.Backend.Matches;
 using Ludo.Backend.Referee;
@@ -17,6 +19,8 @@ public static class InternalApi
 {
     public const int MaxId = 100;
     public const int MaxFramesPerCall = 2000;
+    /// <summary>Rooms in one call of several rooms' frames.</summary>
+    public const int MaxRoomsPerCall = 500;
 
     public static void MapInternalApi(this IEndpointRouteBuilder app)
     {
@@ -25,6 +29,7 @@ public static class InternalApi
         api.MapPost("/{room}/frames", Frames);
         api.MapPost("/{room}/roll", Roll);
         app.MapGet("/internal/v1/tokens/revoked", RevokedTokens);
+        app.MapPost("/internal/v1/frames", FramesOfRooms);
     }
 
     /// <summary>
@@ -100,12 +105,66 @@ public static class InternalApi
     private static async Task<IResult> Frames(string room, HttpRequest request, RefereeHost host)
     {
         var body = await Body(request);
-        var frames = FrameList(body["frames"]);
-        var applied = await host.Frames(RoomName(room), frames);
+        return Reply.Ok(await FramesAnswer(RoomName(room), FrameList(body["frames"]), host));
+    }
+
+    /// <summary>One room's frames applied, and what its frames call answers.</summary>
+    private static async Task<object> FramesAnswer(string room, List<Frame> frames, RefereeHost host)
+    {
+        var applied = await host.Frames(room, frames);
         // A match with its verdict is over for good: the relay seats nobody in its room again. Otherwise
         // the holder's next number, for the relay to show the moment the holder taps.
-        if (host.IsOver(room)) return Reply.Ok(new { applied, over = true });
-        return host.DealAt(RoomName(room), applied) is { } deal ? Reply.Ok(new { applied, deal = DealBody(deal) }) : Reply.Ok(new { applied });
+        if (host.IsOver(room)) return new { applied, over = true };
+        return host.DealAt(room, applied) is { } deal ? new { applied, deal = DealBody(deal) } : new { applied };
+    }
+
+    /// <summary>
+    /// Several rooms' frames in one call (a relay's frames of all its rooms for this backend):
+    /// <c>{ rooms: [ { room, frames } ] }</c>, each room's handled as by its own frames call, all at
+    /// once. Answers <c>{ rooms: [ { room, applied, ... } or { room, error } ] }</c> in the order asked,
+    /// each with what its own frames call would answer (over, deal): a
+    /// room this backend refuses (not started, a malformed frame) does not hold up the others.
+    /// </summary>
+    private static async Task<IResult> FramesOfRooms(HttpRequest request, RefereeHost host, IOptions<JsonOptions> json)
+    {
+        var body = await Body(request);
+        if (body["rooms"] is not JsonArray list) return Reply.Fail("rooms must be an array");
+        if (list.Count > MaxRoomsPerCall) return Reply.Fail($"At most {MaxRoomsPerCall} rooms per call");
+        var asked = new List<(string Room, List<Frame>? Frames, string? Error)>();
+        foreach (var item in list)
+        {
+            var room = item is JsonObject o && o["room"] is JsonValue rv && rv.TryGetValue<string>(out var name) ? name : "";
+            try
+            {
+                if (item is not JsonObject entry) throw new Refusal("Every room must be an object");
+                asked.Add((RoomName(room), FrameList(entry["frames"]), null));
+            }
+            catch (Refusal refusal)
+            {
+                asked.Add((room, null, refusal.Message));
+            }
+        }
+        var answers = await Task.WhenAll(asked.Select(async a =>
+        {
+            if (a.Error != null) return new JsonObject { ["room"] = a.Room, ["error"] = a.Error };
+            try
+            {
+                // Each room's entry is what its own frames call answers, with its name.
+                var answer = JsonSerializer.SerializeToNode(await FramesAnswer(a.Room, a.Frames!, host), json.Value.SerializerOptions)!.AsObject();
+                var entry = new JsonObject { ["room"] = a.Room };
+                foreach (var (key, value) in answer.ToList())
+                {
+                    answer.Remove(key);
+                    entry[key] = value;
+                }
+                return entry;
+            }
+            catch (Refusal refusal)
+            {
+                return new JsonObject { ["room"] = a.Room, ["error"] = refusal.Message };
+            }
+        }));
+        return Reply.Ok(new { rooms = new JsonArray(answers.Select(x => (JsonNode?)x).ToArray()) });
     }
 
     private static async Task<IResult> Roll(string room, HttpRequest request, RefereeHost host)

@@ -30,13 +30,32 @@ const server = http.createServer(async (req, res) => {
   }
   if (!req.url.startsWith("/internal/v1/")) return send(res, 404, { success: false, error: "Not found" });
   if (req.headers["x-service-key"] !== values.key) return send(res, 401, { success: false, error: "Unauthorized" });
+  // The revocation feed, which every relay with a key polls: nothing is ever revoked here.
+  if (req.url.startsWith("/internal/v1/tokens/revoked")) return send(res, 200, { cursor: 1, revoked: [] });
   let text = "";
   for await (const chunk of req) text += chunk;
-  const body = JSON.parse(text);
+  let body;
+  try {
+    body = JSON.parse(text);
+  } catch {
+    return send(res, 400, { success: false, error: "The body must be JSON" });
+  }
   if (req.url === "/internal/v1/rooms/start") {
     stats.starts++;
     rooms.set(body.room, 0);
     return send(res, 200, { success: true, data: { gameId: body.room, refereed: body.lobbyId.startsWith("paid") } });
+  }
+  if (req.url === "/internal/v1/frames") {
+    stats.framePosts++;
+    const answers = body.rooms.map(({ room, frames }) => {
+      if (!rooms.has(room)) return { room, error: "Unknown room" };
+      let applied = rooms.get(room);
+      for (const f of frames) if (f.seq === applied + 1) applied = f.seq;
+      stats.frames += frames.length;
+      rooms.set(room, applied);
+      return { room, applied };
+    });
+    return send(res, 200, { success: true, data: { rooms: answers } });
   }
   const m = req.url.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll)$/);
   const room = m && decodeURIComponent(m[1]);

@@ -363,14 +363,21 @@ function print(results) {
   for (const r of odd) console.log(`${r.label}: ${r.duplicates} duplicates, ${r.outOfOrder} out of order, ${r.foreign} unknown, ${r.disconnects} clients disconnected`);
   const starved = results.filter((r) => r.clientMaxElu > 0.8 || r.sendLagP99 > 50);
   if (starved.length) console.log(`the clients themselves were short of CPU (a process over 80% busy, or sends over 50 ms late) in: ${starved.map((r) => r.label).join("; ")}; their times include that`);
+  // Server CPU per message sent, all its processes together.
+  const perMessage = (r) => (r.servers.reduce((sum, x) => sum + x.cores, 0) * r.runMs * 1000) / Math.max(1, r.sent);
+  for (const r of results) console.log(`${r.label}: ${perMessage(r).toFixed(1)} us of server CPU per message sent`);
   const base = results.find((r) => r.label === "bare socket.io echo");
   if (base) {
     for (const r of results) {
       if (r === base) continue;
       const yard = r.label.startsWith("relay cluster of") ? results.find((x) => x.label === r.label.replace("relay cluster", "bare cluster")) ?? base : base;
-      console.log(`${r.label} / ${yard.label}: p50 x${(r.p50 / yard.p50).toFixed(2)}, p99 x${(r.p99 / yard.p99).toFixed(2)}`);
+      console.log(`${r.label} / ${yard.label}: p50 x${(r.p50 / yard.p50).toFixed(2)}, p99 x${(r.p99 / yard.p99).toFixed(2)}, CPU per message x${(perMessage(r) / perMessage(yard)).toFixed(2)}`);
     }
   }
+  const unreported = results.find((r) => r.label === "relay, not reported");
+  const reportedRelay = unreported && results.find((r) => r.label === "relay (one process)");
+  if (reportedRelay) console.log(`reported relay CPU per message x${(perMessage(reportedRelay) / perMessage(unreported)).toFixed(2)} of the same relay not reported`);
+  if (reportedRelay && base) console.log(`reported relay p99 x${(reportedRelay.p99 / base.p99).toFixed(2)} of the echo`);
 }
 
 async function startRedisFor(size) {
@@ -420,6 +427,12 @@ async function main() {
     if (only.has("bare")) {
       const bare = await startChild(bareScript, ["--port", "0"], "bare listening on", {}, profileArgs("bare"));
       results.push(await measure("bare", "bare socket.io echo", [bare.url], [{ name: "bare", pid: bare.child.pid }]).finally(() => stopChild(bare.child)));
+    }
+    if (only.has("relay") && values.reported) {
+      // The same relay without a service key: its rooms start but nothing is reported, which is what
+      // reporting costs is measured against.
+      const relay = await startChild(relayScript, relayArgs, "relay listening on", {}, profileArgs("relay-unreported"));
+      results.push(await measure("relay", "relay, not reported", [relay.url], [{ name: "relay", pid: relay.child.pid }]).finally(() => stopChild(relay.child)));
     }
     if (only.has("relay")) {
       const relay = await startChild(relayScript, relayArgs, "relay listening on", relayEnv, profileArgs("relay"));

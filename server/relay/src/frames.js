@@ -27,7 +27,7 @@ class RoomReport {
   // store: the room store (logRead, acked, pending, forget); api: the backend's internal API;
   // slots: the relay's turns for frame posts, all rooms together; posted(): told after each
   // acknowledged post.
-  constructor(room, { store, api, log, now = Date.now, slots = null, posted = () => {}, metrics = null, ...options }) {
+  constructor(room, { store, api, log, now = Date.now, slots = null, batcher = null, posted = () => {}, metrics = null, ...options }) {
     this.room = room;
     this.store = store;
     this.api = api;
@@ -36,6 +36,7 @@ class RoomReport {
     this.slots = slots;
     this.posted = posted;
     this.metrics = metrics;
+    this.batcher = batcher;
     this.options = { ...DEFAULTS, ...options };
     this.target = 0; // the highest seq known to be numbered
     this.acked = 0; // the highest seq the backend has acknowledged
@@ -105,46 +106,71 @@ class RoomReport {
 
   schedule(delayMs) {
     if (this.timer || this.posting || this.abandoned) return;
-    // setImmediate gathers the frames of one burst into one post.
-    this.timer = delayMs > 0 ? setTimeout(() => this.flush(), delayMs) : setImmediate(() => this.flush());
+    if (this.batcher) {
+      // The relay's batcher gathers every due room's frames into one post per backend.
+      if (delayMs <= 0) return this.batcher.due(this);
+      this.timer = setTimeout(() => {
+        this.timer = null;
+        this.batcher.due(this);
+      }, delayMs);
+    } else {
+      // setImmediate gathers the frames of one burst into one post.
+      this.timer = delayMs > 0 ? setTimeout(() => this.flush(), delayMs) : setImmediate(() => this.flush());
+    }
     if (delayMs > 0) this.timer.unref?.();
   }
 
-  async flush() {
-    this.timer = null;
-    if (this.posting || this.abandoned) return;
+  // What goes in the room's next post, read from its log now (so it takes what was numbered
+  // meanwhile): { texts (frames as JSON), sentUpTo, probing }, or null when there is nothing to send.
+  // The report is posting until settle(). While a roll's fate is unknown (its answer was lost), the
+  // frames after it have provisional seqs: an empty post asks what was applied first.
+  async prepare() {
+    if (this.posting || this.abandoned) return null;
     this.posting = true;
-    let sentUpTo = 0;
-    let reply;
-    // The posts of all rooms take turns, so that a thousand rooms do not each hold a connection,
-    // time out waiting for one, and back off; the log is read once the turn has come, so it takes
-    // what was numbered meanwhile.
-    if (this.slots) await this.slots.take();
-    // While a roll's fate is unknown (its answer was lost), the frames after it have provisional
-    // seqs: an empty post asks what was applied first.
-    let probing = 0;
     try {
       const [acked, ...texts] = await this.store.logRead(this.room, this.acked, this.target, this.options.batchSize);
       if (Number(acked) > this.acked) this.acked = Number(acked);
-      probing = this.store.unsure(this.room);
-      if (probing) {
-        reply = await this.api.postFrames(this.room, [], this.options.postTimeoutMs);
-      } else if (this.abandoned || this.acked >= this.target) {
-        reply = null;
-      } else {
-        const frames = texts.map((t) => JSON.parse(t));
-        sentUpTo = frames.length > 0 ? frames[frames.length - 1].seq : 0;
-        this.metrics?.batch.observe(frames.length);
-        reply = await this.api.postFrames(this.room, frames, this.options.postTimeoutMs);
+      const probing = this.store.unsure(this.room);
+      if (probing) return { texts: [], sentUpTo: 0, probing };
+      if (this.abandoned || this.acked >= this.target) {
+        this.posting = false;
+        this.wake();
+        return null;
       }
+      return { texts, sentUpTo: texts.length > 0 ? seqOf(texts[texts.length - 1]) : 0, probing: 0 };
+    } catch (err) {
+      this.posting = false;
+      this.failed(`the room store: ${err.message}`);
+      return null;
+    }
+  }
+
+  // A room reporting on its own (no batcher, or a backend without the call of several rooms).
+  async flush() {
+    this.timer = null;
+    if (this.posting || this.abandoned) return;
+    // The posts of all rooms take turns, so that a thousand rooms do not each hold a connection,
+    // time out waiting for one, and back off.
+    if (this.slots) await this.slots.take();
+    let reply;
+    let next = null;
+    try {
+      next = await this.prepare();
+      if (next === null) return;
+      this.metrics?.batch.observe(next.texts.length);
+      reply = await this.api.postFrames(this.room, next.texts.map((t) => JSON.parse(t)), this.options.postTimeoutMs);
     } catch (err) {
       reply = { ok: false, retry: true, error: err.message };
     } finally {
-      this.posting = false;
       this.slots?.give();
     }
+    await this.settle(next, reply);
+  }
+
+  // The backend's answer to the post of `sent` (what prepare() gave).
+  async settle(sent, reply) {
+    this.posting = false;
     if (this.abandoned) return;
-    if (reply === null) return this.wake();
     const applied = reply.ok ? reply.data?.applied : undefined;
     if (!reply.ok || !Number.isInteger(applied)) {
       // A refusal the backend decided (it does not know the room, cannot read what it was sent)
@@ -159,7 +185,7 @@ class RoomReport {
       this.over = true;
       Promise.resolve().then(() => this.store.markOver(this.room)).catch(() => {});
     }
-    if (probing) this.learned(applied);
+    if (sent.probing) this.learned(applied);
     try {
       const before = this.acked;
       this.acked = Math.max(this.acked, Number(await this.store.acked(this.room, applied)));
@@ -173,8 +199,8 @@ class RoomReport {
     this.posted();
     // The backend stopped short of what it was sent (a frame it could not apply before, or a
     // gap): send again from there, but not in a tight loop.
-    if (this.acked < this.target && sentUpTo > 0 && applied < sentUpTo) return this.failed(`applied only up to seq ${applied}`);
-    if (this.acked >= this.target) return this.wake();
+    if (this.acked < this.target && sent.sentUpTo > 0 && applied < sent.sentUpTo) return this.failed(`applied only up to seq ${applied}`);
+    if (this.idle) return this.wake();
     this.schedule(0);
   }
 
@@ -224,4 +250,125 @@ function isDeal(d) {
     && Number.isInteger(d.DiceNo) && d.DiceNo >= 1 && d.DiceNo <= 6 && typeof d.Kind === "string";
 }
 
-module.exports = { RoomReport, DEFAULTS };
+
+// A frame's seq from its text, which the room stores write starting {"seq":N,
+function seqOf(text) {
+  return Number(text.slice(7, text.indexOf(",")));
+}
+
+// The frame posts of one relay: every room due to post (and every room due a beat) waits here for
+// the next dispatch (see wake()), then the rooms whose first backend is the same go in one post to it,
+// POST /internal/v1/frames { rooms: [ { room, frames } ] }, the frames as their stores keep them
+// (serialised once, when numbered). Each room's answer settles its own report: retries, backoff
+// and giving up stay each room's. A backend that does not know that call gets each room's frames
+// in its own post, as before it had it.
+class FrameBatcher {
+  constructor({ api, slots, log = () => {}, metrics = null, gatherMs = 20, maxRooms = 500, maxFrames = 2000, postTimeoutMs = DEFAULTS.postTimeoutMs }) {
+    Object.assign(this, { api, slots, log, metrics, gatherMs, maxRooms, maxFrames, postTimeoutMs });
+    this.reports = new Set(); // reports due to post
+    this.beats = new Set(); // rooms due an empty post
+    this.timer = null;
+    this.lastDispatch = 0;
+    this.single = new Set(); // backends that answered the call of several rooms with 404
+  }
+
+  due(report) {
+    this.reports.add(report);
+    this.wake();
+  }
+
+  beat(room) {
+    this.beats.add(room);
+    this.wake();
+  }
+
+  // A post goes out at once after a quiet spell (a frame's answer can carry what the next move
+  // waits for, such as a number dealt ahead), then at most one every gatherMs: under load every room
+  // due meanwhile shares the next one.
+  wake() {
+    if (this.timer) return;
+    const wait = this.lastDispatch + this.gatherMs - Date.now();
+    this.timer = wait > 0 ? setTimeout(() => this.dispatch(), wait) : setImmediate(() => this.dispatch());
+  }
+
+  dispatch() {
+    this.timer = null;
+    this.lastDispatch = Date.now();
+    const groups = new Map(); // backend -> { reports, beats }
+    const group = (room) => {
+      const url = this.api.backendOf(room);
+      return groups.get(url) ?? groups.set(url, { reports: [], beats: [] }).get(url);
+    };
+    for (const r of this.reports) if (!r.abandoned) group(r.room).reports.push(r);
+    for (const room of this.beats) group(room).beats.push(room);
+    this.reports.clear();
+    this.beats.clear();
+    for (const [url, { reports, beats }] of groups) {
+      if (this.single.has(url)) {
+        for (const r of reports) r.flush();
+        continue;
+      }
+      for (let i = 0; i < Math.max(reports.length, 1); i += this.maxRooms) {
+        const part = reports.slice(i, i + this.maxRooms);
+        this.post(url, part, i === 0 ? beats.slice(0, this.maxRooms - part.length) : []);
+      }
+    }
+  }
+
+  async post(url, reports, beats) {
+    await this.slots.take();
+    const sent = []; // [report, what it sent]
+    let reply;
+    try {
+      const prepared = await Promise.all(reports.map((r) => r.prepare()));
+      let frames = 0;
+      const parts = [];
+      for (let i = 0; i < reports.length; i++) {
+        const next = prepared[i];
+        if (next === null) continue;
+        // Past the post's frames, a room waits for the next one (its report was prepared: undo).
+        if (frames > 0 && frames + next.texts.length > this.maxFrames) {
+          reports[i].posting = false;
+          this.due(reports[i]);
+          continue;
+        }
+        frames += next.texts.length;
+        sent.push([reports[i], next]);
+        parts.push(`{"room":${JSON.stringify(reports[i].room)},"frames":[${next.texts.join(",")}]}`);
+      }
+      const beaten = new Set(sent.map(([r]) => r.room));
+      for (const room of beats) if (!beaten.has(room)) parts.push(`{"room":${JSON.stringify(room)},"frames":[]}`);
+      if (parts.length === 0) return;
+      if (sent.length > 0) this.metrics?.batch.observe(frames);
+      reply = await this.api.postFramesOfRooms(url, `{"rooms":[${parts.join(",")}]}`, this.postTimeoutMs);
+    } catch (err) {
+      reply = { ok: false, retry: true, error: err.message };
+    } finally {
+      this.slots.give();
+    }
+    if (reply.unsupported) {
+      if (!this.single.has(url)) this.log(`backend ${url} takes no frames of several rooms in one call; each room posts its own`);
+      this.single.add(url);
+      for (const [r] of sent) {
+        r.posting = false;
+        r.flush();
+      }
+      return;
+    }
+    const answers = new Map();
+    if (reply.ok && Array.isArray(reply.data?.rooms)) for (const a of reply.data.rooms) if (a && typeof a.room === "string") answers.set(a.room, a);
+    await Promise.all(
+      sent.map(([r, next]) => {
+        if (!reply.ok) return r.settle(next, reply);
+        const a = answers.get(r.room);
+        if (!a) return r.settle(next, { ok: false, retry: true, error: "the backend's answer left the room out" });
+        // A room the backend refused is refused as by its own call (HTTP 200, success false).
+        if (typeof a.error === "string") return r.settle(next, { ok: false, status: 200, error: a.error.slice(0, 200) });
+        const { room, ...data } = a; // what the room's own frames call would answer
+        return r.settle(next, { ok: true, data });
+      }),
+    );
+  }
+}
+
+module.exports = { RoomReport, FrameBatcher, DEFAULTS };

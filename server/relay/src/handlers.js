@@ -2,7 +2,7 @@
 
 const crypto = require("node:crypto");
 const { OrderedQueue, Slots } = require("./queue");
-const { RoomReport } = require("./frames");
+const { RoomReport, FrameBatcher } = require("./frames");
 const { stampSeatFields, SEAT_FIELDS } = require("./seats");
 const { isObject, isText } = require("./payload");
 
@@ -60,6 +60,10 @@ function createHandlers({
   const localRooms = new Map(); // room -> number of this relay's sockets in it
   const beaten = new Map(); // rooms of localRooms whose frames go to the backend -> when they last went out
   let closing = false;
+  // Every room's frame posts (and beats) gathered into one post per backend, where it takes them.
+  const batcher = internal?.postFramesOfRooms
+    ? new FrameBatcher({ api: internal, slots: postSlots, log, metrics, gatherMs: report.gatherMs, postTimeoutMs: report.postTimeoutMs })
+    : null;
 
   // Between frames the backend hears from each refereed room that its relay still holds it (an
   // empty post): a match that stands still while its relay is alive is its players' doing, one
@@ -75,7 +79,8 @@ function createHandlers({
             } catch {
               continue;
             }
-            postSlots.take().then(() => internal.postFrames(room, [], Math.min(heartbeatMs, 5000)).catch(() => {}).finally(() => postSlots.give()));
+            if (batcher) batcher.beat(room);
+            else postSlots.take().then(() => internal.postFrames(room, [], Math.min(heartbeatMs, 5000)).catch(() => {}).finally(() => postSlots.give()));
           }
         }, heartbeatMs)
       : null;
@@ -167,7 +172,7 @@ function createHandlers({
     if (r) return r;
     const posted = () => beaten.has(room) && beaten.set(room, now());
     const dealt = (deal) => (deal ? deals.set(room, deal) : deals.delete(room));
-    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, posted, metrics, dealt, ...report })));
+    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, batcher, posted, metrics, dealt, ...report })));
     forgetWhenDrained(room, r);
     return r;
   }

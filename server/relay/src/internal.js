@@ -196,6 +196,39 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
     roll: (room, frames, roll, timeoutMs) => post(room, roomPath(room, "roll"), { frames, roll }, timeoutMs, true),
     // The tokens revoked since cursor `after` (0: none, only the cursor of now), from any backend
     // (they share one ledger): resolves to { ok, data: { cursor, revoked: [hash...] } }.
+    // Several rooms' frames in one post to one backend (the first of each of those rooms, by
+    // backendOf): text is the body, { rooms: [ { room, frames } ] }, as JSON. Resolves to
+    // { ok, data: { rooms: [ { room, applied } | { room, error } ] } }, or { ok: false,
+    // unsupported: true } from a backend that does not know the call; rejects without an answer.
+    postFramesOfRooms: async (url, text, timeoutMs) => {
+      const b = backends.backends.find((x) => x.url === url);
+      const link = links.get(b);
+      let answer;
+      try {
+        answer = await send(link, new URL("frames", link.base), text, timeoutMs);
+      } catch (err) {
+        backends.failed(b, err.message);
+        throw err;
+      }
+      if (answer.status === 404 || answer.status === 405) {
+        backends.answered(b);
+        return { ok: false, status: answer.status, unsupported: true, error: `HTTP ${answer.status}` };
+      }
+      let reply;
+      try {
+        reply = JSON.parse(answer.text);
+      } catch {
+        reply = null;
+      }
+      if (answer.status >= 500 || reply === null || typeof reply !== "object" || BUSY_OR_FOREIGN.has(answer.status)) {
+        const why = `HTTP ${answer.status}${reply && typeof reply.error === "string" ? `: ${reply.error.slice(0, 200)}` : ""}`;
+        backends.failed(b, why);
+        throw new NoAnswer(why);
+      }
+      backends.answered(b);
+      if (answer.status >= 200 && answer.status < 300 && reply.success === true) return { ok: true, data: reply.data };
+      return { ok: false, status: answer.status, error: typeof reply.error === "string" ? reply.error.slice(0, 200) : `HTTP ${answer.status}` };
+    },
     // Its answers say nothing of how a backend serves rooms, so they leave the pool's view alone.
     revokedTokens: async (after, timeoutMs) => {
       const path = `tokens/revoked?after=${encodeURIComponent(String(after))}`;

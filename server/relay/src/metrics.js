@@ -61,6 +61,7 @@ function createMetrics() {
       postFrames: (...a) => m.timed("frames", () => internal.postFrames(...a)),
       roll: (...a) => m.timed("roll", () => internal.roll(...a)),
       revokedTokens: internal.revokedTokens && ((...a) => m.timed("revoked", () => internal.revokedTokens(...a))),
+      postFramesOfRooms: internal.postFramesOfRooms && ((...a) => m.timed("frames", () => internal.postFramesOfRooms(...a))),
     };
   };
 

@@ -47,6 +47,13 @@ async function startBackends(n) {
       if (b.mode === "429") return answer(429, { success: false, error: "busy" });
       if (b.mode === "refuse") return answer(400, { success: false, error: "Unknown room" });
       if (req.url === "/internal/v1/rooms/start") return answer(200, { success: true, data: { gameId: body.room, refereed: true } });
+      if (req.url === "/internal/v1/frames") {
+        const rooms = body.rooms.map(({ room, frames }) => {
+          apply(roomOf(room), frames);
+          return { room, applied: roomOf(room).applied };
+        });
+        return answer(200, { success: true, data: { rooms } });
+      }
       const m = req.url.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll)$/);
       if (!m) return answer(404, { success: false, error: "Not found" });
       const room = roomOf(decodeURIComponent(m[1]));

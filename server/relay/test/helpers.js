@@ -13,10 +13,11 @@ const { internalApi } = require("../src/internal");
 //   refereed(startBody)            -> whether the room is refereed (default: table ids starting "paid")
 //   roll(room, rollRequest)        -> { DiceNo } or { error } (default: DiceNo 4)
 //   deal(room, applied)            -> a number dealt ahead ({ Roller, DiceNo, Kind }) for the frames answers, or null
+//   batchReply(body, backend)      -> an answer to a post of several rooms' frames instead, as internalReply
 //   internalReply(path, body, backend) -> { status, body } to answer instead, { reset: true } to
 //                                     cut the connection, or undefined
 //                                     (backend.referee(path, body) applies it as usual)
-async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalReply, serviceKey = SERVICE_KEY } = {}) {
+async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalReply, batchReply, serviceKey = SERVICE_KEY } = {}) {
   const backend = {
     calls: 0,
     server: null,
@@ -25,6 +26,7 @@ async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalR
     rooms: new Map(), // room -> { start, applied, frames: [...] }
     revocations: [], // hashes of revoked tokens, the feed's cursor their count
     feedCalls: 0,
+    batches: [], // { key, body } of every post of several rooms' frames
   };
   // Ends a token, as a new sign-in on its device does: refused from now on, and in the feed.
   backend.revoke = (token) => {
@@ -47,12 +49,35 @@ async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalR
       for await (const chunk of req) text += chunk;
       const body = JSON.parse(text || "null");
       const key = req.headers["x-service-key"];
-      backend.internal.push({ path: req.url, key, body });
       const answer = (status, payload) => {
         if (res.destroyed) return;
         res.writeHead(status, { "Content-Type": "application/json" });
         res.end(JSON.stringify(payload));
       };
+      if (req.url === "/internal/v1/frames") {
+        // Several rooms' frames in one post, as the backend takes them: each room's handled as by its
+        // own frames call, and seen so (in `internal` and by internalReply) one room at a time.
+        backend.batches.push({ key, body });
+        if (key !== serviceKey) return answer(401, { success: false, error: "Unauthorized" });
+        if (batchReply) {
+          const custom = await batchReply(body, backend);
+          if (custom && custom.reset) return req.socket.destroy();
+          if (custom) return answer(custom.status, custom.body);
+        }
+        const rooms = [];
+        for (const { room, frames } of body.rooms) {
+          const path = `/internal/v1/rooms/${encodeURIComponent(room)}/frames`;
+          backend.internal.push({ path, key, body: { frames } });
+          const custom = internalReply && (await internalReply(path, { frames }, backend));
+          // A backend failing fails the whole post.
+          if (custom && custom.reset) return req.socket.destroy();
+          if (custom && custom.status >= 500) return answer(custom.status, custom.body);
+          const [, reply] = custom ? [custom.status, custom.body] : referee(path, { frames });
+          rooms.push(reply.success ? { room, ...reply.data } : { room, error: reply.error });
+        }
+        return answer(200, { success: true, data: { rooms } });
+      }
+      backend.internal.push({ path: req.url, key, body });
       if (key !== serviceKey) return answer(401, { success: false, error: "Unauthorized" });
       const custom = internalReply && (await internalReply(req.url, body, backend));
       if (custom && custom.reset) return req.socket.destroy();

@@ -43,13 +43,16 @@ test("a paid match shows on the operator's port: sockets, rooms, messages, frame
   a.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: "player-1" } });
   a.emit("sendToRoom", { room, ev: "LudoData", data: { big: "x".repeat(2000) } });
   await b.next("LudoDiceData");
-  await until("the frames acknowledged", () => h.backend.framesOf(room).length === 6);
+  // One more after the roll (which took the frames before it along), reported in a frame post.
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { n: 5 } });
+  await until("the frames acknowledged", () => h.backend.framesOf(room).length === 7);
 
   text = await scrape();
   assert.equal(value(text, 'ludo_relay_rooms{state="started"}'), 1);
   assert.equal(value(text, 'ludo_relay_rooms{state="open"}'), 0);
-  assert.equal(value(text, "ludo_relay_messages_relayed_total"), 6);
-  await until("every frame counted", async () => value(await scrape(), "ludo_relay_frames_reported_total") === 6);
+  assert.equal(value(text, "ludo_relay_messages_relayed_total"), 7);
+  await until("every frame counted", async () => value(await scrape(), "ludo_relay_frames_reported_total") === 7);
+  text = await scrape();
   assert.ok(value(text, "ludo_relay_report_batch_frames_count") >= 1);
   assert.equal(value(text, 'ludo_relay_backend_call_seconds_count{call="start",outcome="ok"}'), 1);
   assert.equal(value(text, 'ludo_relay_backend_call_seconds_count{call="roll",outcome="ok"}'), 1);
@@ -91,17 +94,15 @@ test("a cluster relay is not ready while its Redis does not answer", { skip: NO_
   });
   t.after(() => redis.stop());
   const url = `http://127.0.0.1:${port}/ready`;
-  assert.deepEqual(await (await fetch(url)).json(), { ready: true, redis: true });
-  // Redis stops answering for a while (as when it is paused, or its machine is away), then answers again.
-  await client.sendCommand(["CLIENT", "PAUSE", "2500", "ALL"]);
-  // The 503's own body: on a loaded machine the pause may be over by the time a second request is made.
-  let refused;
-  await until("not ready", async () => {
+  const state = async () => {
     const reply = await fetch(url);
-    if (reply.status !== 503) return false;
-    refused = await reply.json();
-    return true;
-  });
-  assert.deepEqual(refused, { ready: false, redis: false });
-  await until("ready again", async () => (await fetch(url)).status === 200, 8000);
+    return { status: reply.status, ...(await reply.json()) };
+  };
+  assert.deepEqual(await state(), { status: 200, ready: true, redis: true });
+  // Redis stops answering for a while (as when it is paused, or its machine is away), then answers again.
+  await client.sendCommand(["CLIENT", "PAUSE", "3000", "ALL"]);
+  let seen;
+  await until("not ready", async () => (seen = await state()).status === 503);
+  assert.deepEqual(seen, { status: 503, ready: false, redis: false });
+  await until("ready again", async () => (await state()).status === 200, 10_000);
 });

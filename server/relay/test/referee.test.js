@@ -513,3 +513,60 @@ for (const over of [true, false]) {
     },
   });
 }
+
+// Rooms 1..n of table paid-B<t>, each with two players and started; returns [{ name, clients }].
+async function startedRooms(h, n) {
+  const rooms = [];
+  for (let t = 1; t <= n; t++) {
+    const clients = [];
+    for (let i = 0; i < 2; i++) {
+      const c = await h.connect(`token-${(t - 1) * 2 + i + 1}`);
+      c.emit("join", joinPayload(`paid-B${t}`, 2));
+      clients.push(c);
+    }
+    const update = await clients[1].next("join", (d) => d.users.length === 2);
+    clients[0].emit("gameStart", { room: update.roomName, lobbyId: `paid-B${t}`, userId: `player-${(t - 1) * 2 + 1}` });
+    await clients[0].next("gameStart");
+    rooms.push({ name: update.roomName, clients });
+  }
+  return rooms;
+}
+
+relayTest("the frames of many rooms go to the backend together, each room's in order and complete", async (h) => {
+  const rooms = await startedRooms(h, 5);
+  for (let n = 0; n < 10; n++) for (const r of rooms) r.clients[0].emit("sendToRoom", { room: r.name, ev: "LudoData", data: { n } });
+  await until("every frame", () => rooms.every((r) => h.backend.framesOf(r.name).length === 10));
+  for (const r of rooms) assert.deepEqual(h.backend.framesOf(r.name).map((f) => `${f.seq}:${f.data.n}`), Array.from({ length: 10 }, (_, n) => `${n + 1}:${n}`));
+  assert.ok(h.backend.batches.some((b) => b.body.rooms.length > 1), "rooms share posts");
+  assert.ok(h.backend.batches.every((b) => b.key === SERVICE_KEY));
+  // Every room's frames went in the shared posts (which the fake records one room at a time too).
+  const inBatches = h.backend.batches.reduce((n, b) => n + b.body.rooms.length, 0);
+  assert.equal(h.backend.internal.filter((c) => c.path.endsWith("/frames")).length, inBatches, "no room posts on its own");
+});
+
+{
+  let refused = null;
+  relayTest("a room the backend refuses in a shared post is given up alone; the others' frames go on", async (h) => {
+    const rooms = await startedRooms(h, 3);
+    refused = rooms[1].name;
+    for (let n = 0; n < 5; n++) for (const r of rooms) r.clients[0].emit("sendToRoom", { room: r.name, ev: "LudoData", data: { n } });
+    await until("the others' frames", () => [rooms[0], rooms[2]].every((r) => h.backend.framesOf(r.name).length === 5));
+    await until("the give-up line", () => h.lines.some((l) => l.includes(`room ${refused}: reporting stopped, the backend refused its frames: This room was not started`)));
+    assert.equal(h.lines.filter((l) => l.includes("reporting stopped")).length, 1);
+    // It plays on, unreported.
+    rooms[1].clients[0].emit("sendToRoom", { room: refused, ev: "LudoData", data: { n: 99 } });
+    await rooms[1].clients[1].next("LudoData", (d) => d.n === 99);
+  }, {
+    backend: {
+      internalReply: (path) => (refused && path.includes(encodeURIComponent(refused)) && path.endsWith("/frames") ? { status: 200, body: { success: false, error: "This room was not started" } } : undefined),
+    },
+  });
+}
+
+relayTest("a backend without the post of several rooms gets each room's frames in its own post", async (h) => {
+  const rooms = await startedRooms(h, 2);
+  for (let n = 0; n < 5; n++) for (const r of rooms) r.clients[0].emit("sendToRoom", { room: r.name, ev: "LudoData", data: { n } });
+  await until("every frame", () => rooms.every((r) => h.backend.framesOf(r.name).length === 5));
+  for (const r of rooms) assert.deepEqual(h.backend.framesOf(r.name).map((f) => f.data.n), [0, 1, 2, 3, 4]);
+  assert.ok(h.lines.some((l) => l.includes("takes no frames of several rooms in one call")));
+}, { backend: { batchReply: () => ({ status: 404, body: { success: false, error: "Not found" } }) } });
