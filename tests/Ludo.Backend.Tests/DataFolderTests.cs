@@ -41,12 +41,16 @@ public class DataFolderTests
                 using (var earlier = BackendFactory.Over(dir)) await Use(earlier);
                 foreach (var entry in Everything(dir))
                     File.SetUnixFileMode(entry, Directory.Exists(entry) ? (UnixFileMode)0b111_101_101 : (UnixFileMode)0b110_100_100);
+                // Someone else's file beside the database is not the backend's to change (the folder now hides it).
+                File.WriteAllText(Path.Combine(dir, "notes.txt"), "mine");
+                File.SetUnixFileMode(Path.Combine(dir, "notes.txt"), (UnixFileMode)0b110_100_100);
             }
 
             using var backend = BackendFactory.Over(dir);
             await Use(backend);
 
-            var entries = Everything(dir).ToList();
+            var entries = Everything(dir).Where(e => Path.GetFileName(e) != "notes.txt").ToList();
+            if (existingFolder) Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(Path.Combine(dir, "notes.txt")));
             // On PostgreSQL the pictures and attachments are in the shared store, not here.
             if (!TestStore.Postgres)
             {

@@ -12,8 +12,12 @@ public static class DataFolder
     public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>Makes the folder, or closes an existing one, to its owner; the files directly in it too.</summary>
-    public static void Private(string folder)
+    /// <summary>
+    /// Makes the folder, or closes an existing one, to its owner, and the files directly in it: those
+    /// named, or with none named (a folder all the backend's own, files/ or uploads/) every one. The
+    /// data folder names its own files only: it may hold others' too, which are not the backend's to change.
+    /// </summary>
+    public static void Private(string folder, params string[] files)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -22,7 +26,8 @@ public static class DataFolder
         }
         Directory.CreateDirectory(folder, OwnerOnlyFolder);
         File.SetUnixFileMode(folder, OwnerOnlyFolder);
-        foreach (var file in Directory.EnumerateFiles(folder))
+        var own = files.Length > 0 ? files.Select(f => Path.Combine(folder, f)).Where(File.Exists) : Directory.EnumerateFiles(folder);
+        foreach (var file in own)
             Close(file);
     }
 

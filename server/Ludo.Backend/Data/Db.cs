@@ -26,7 +26,7 @@ public sealed class Db : IDisposable
     public Db(IOptions<BackendOptions> options)
     {
         var dir = Path.GetFullPath(options.Value.DataDir);
-        DataFolder.Private(dir);
+        DataFolder.Private(dir, "ludo.db", "ludo.db-wal", "ludo.db-shm", "ludo.db-journal");
         DataDir = dir;
         if (options.Value.IsPostgres)
         {
