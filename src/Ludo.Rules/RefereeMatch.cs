@@ -8,7 +8,8 @@ namespace Ludo.Rules;
 /// Every message is judged against the model: a roll only for the seat that may roll (a bot's only
 /// from the admin's socket), a move only if the drawn roll allows it, a hand-over only when the turn
 /// has really passed, a time-out only from the admin once the turn's time is up by the messages' own
-/// clock. A refused message changes nothing. The verdict settles the match from the model's state.
+/// clock, and never for a paid room's bot. The messages are read as every board reads them
+/// (<see cref="MatchMessage"/>). A refused message changes nothing. The verdict settles the match from the model's state.
 /// </summary>
 public sealed class RefereeMatch
 {

@@ -33,6 +33,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     [InlineData(2, "classic")]
     [InlineData(4, "classic")]
     [InlineData(2, "timer")]
+    [InlineData(4, "boost")]
     public async Task Clients_play_a_paid_match_their_boards_agree_and_the_ledger_matches_the_rules(int players, string mode)
     {
         var root = RepoRoot();
@@ -52,7 +53,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         foreach (var e in emails) before[e] = await api.Wallet(await api.SignIn(e));
         var bystanderToken = await api.SignIn($"bystander-{run}@example.com");
         var bystanderBefore = await api.Wallet(bystanderToken);
-        var table = await api.FirstPaidTable(bystanderToken, mode: mode == "timer" ? 4 : 1, players: players);
+        var table = await api.FirstPaidTable(bystanderToken, mode: mode switch { "timer" => 4, "boost" => 2, _ => 1 }, players: players);
         output.WriteLine($"table {table.Id}: fee {table.Fee}, bonus part {table.BonusCut}, prize {table.Prize}");
 
         var desktop = Path.Combine(root, "src", "Ludo.Desktop", "bin", config, "net10.0", "Ludo.Desktop.dll");
