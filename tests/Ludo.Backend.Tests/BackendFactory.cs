@@ -183,7 +183,8 @@ public class BackendFactory : WebApplicationFactory<Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        SqliteConnection.ClearAllPools();
+        // The database closed its own pooled connections; clearing every pool would pull them from
+        // under the tests running alongside.
         if (keepData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -28,7 +28,8 @@ public sealed class WriterTests : IDisposable
     public void Dispose()
     {
         db.Dispose();
-        SqliteConnection.ClearAllPools();
+        // The database closed its own pooled connections; clearing every pool would pull them from
+        // under the tests running alongside.
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
@@ -54,6 +55,39 @@ public sealed class WriterTests : IDisposable
         var held = db.WriteAsync((c, tx) => { entered.SetResult(); release.Wait(TimeSpan.FromSeconds(30)); return 0; });
         await entered.Task;
         return (held, release.Set);
+    }
+
+    /// <summary>
+    /// Fees and the referee's frame log queued at the same moment go in batches of their own: a fee's
+    /// commit never waits for frames' statements. Both lanes are served.
+    /// </summary>
+    [Fact]
+    public async Task Money_and_the_frame_log_are_never_committed_in_one_batch()
+    {
+        var batches = new List<List<string>> { new() };
+        db.BeforeCommit = () => { lock (batches) batches.Add([]); };
+        var (held, release) = await HoldWriter();
+        var writes = new List<Task>();
+        for (var i = 0; i < 8; i++)
+        {
+            var name = (i % 2 == 0 ? "money " : "log ") + i;
+            Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, int> work = (c, tx) =>
+            {
+                lock (batches) batches[^1].Add(name);
+                return Move(c, tx, "a", 1);
+            };
+            writes.Add(i % 2 == 0 ? db.WriteAsync(work) : db.WriteLogAsync(work));
+        }
+        release();
+        await held;
+        await Task.WhenAll(writes);
+
+        var ran = batches.Where(b => b.Count > 0).ToList();
+        Assert.All(ran, b => Assert.Single(b.Select(n => n.Split(' ')[0]).Distinct()));
+        Assert.Equal(8, ran.Sum(b => b.Count));
+        Assert.Contains(ran, b => b[0].StartsWith("log"));
+        Assert.Contains(ran, b => b[0].StartsWith("money"));
+        Assert.Equal(108, Committed("a"));
     }
 
     [Fact]

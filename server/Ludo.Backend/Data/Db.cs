@@ -110,10 +110,19 @@ public sealed class Db : IDisposable
     /// undoes everything the work wrote and is rethrown to the caller; nothing else is affected.
     /// The work runs on the writer's thread and must not block on other writes.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Write(work, log: false);
+
+    /// <summary>
+    /// A write of the referee's frame log, as <see cref="WriteAsync{T}"/> in every other respect: it
+    /// does not take turns with money movements, on SQLite in batches of its own, on PostgreSQL with
+    /// writer slots of its own.
+    /// </summary>
+    public Task<T> WriteLogAsync<T>(Func<DbConnection, DbTransaction, T> work) => Write(work, log: true);
+
+    private async Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work, bool log)
     {
         List<Action>? committed = null;
-        var result = await writer.WriteAsync((conn, tx) =>
+        Func<DbConnection, DbTransaction, T> wrapped = (conn, tx) =>
         {
             // The work runs whole on one thread; on PostgreSQL it may run again from the start.
             var outer = afterCommit;
@@ -128,7 +137,8 @@ public sealed class Db : IDisposable
             {
                 afterCommit = outer;
             }
-        });
+        };
+        var result = await (log ? writer.WriteLogAsync(wrapped) : writer.WriteAsync(wrapped));
         if (committed is { Count: > 0 })
             foreach (var action in committed) action();
         return result;
@@ -203,11 +213,15 @@ public sealed class Db : IDisposable
         writer.Dispose();
         checkpointer?.Dispose();
         postgres?.Dispose();
+        // Its pooled read connections close with it (and only its own: another database's pool may be in use).
+        if (connectionString.Length > 0) SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
 
     internal abstract class Writer : IDisposable
     {
         public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
+        /// <summary>A write of the referee's frame log: as <see cref="WriteAsync{T}"/>, kept apart from money where the writer can.</summary>
+        public virtual Task<T> WriteLogAsync<T>(Func<DbConnection, DbTransaction, T> work) => WriteAsync(work);
         public abstract void Dispose();
         public Action<int, TimeSpan>? Committed;
     }

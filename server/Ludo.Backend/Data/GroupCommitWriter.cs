@@ -11,6 +11,9 @@ namespace Ludo.Backend.Data;
 /// refusal or constraint hit rolls back that write alone. The batch is committed once (one fsync for
 /// all of them) and only then is any of them answered; if the commit fails, every write of the batch
 /// fails. A write sees what earlier writes of its batch wrote, exactly as if they had committed.
+/// The referee's frame log has batches of its own (<see cref="WriteLogAsync{T}"/>): a batch holds
+/// money movements or frame log writes, never both, so a fee's commit never waits for the statements
+/// of frames posted at the same moment; when both kinds wait, their batches take turns.
 /// </summary>
 internal sealed class GroupCommitWriter : Db.Writer
 {
@@ -27,6 +30,8 @@ internal sealed class GroupCommitWriter : Db.Writer
     private readonly strdelegate_update onUpdate;
     private readonly object gate = new();
     private readonly Queue<Pending> waiting = new();
+    private readonly Queue<Pending> logWaiting = new();
+    private bool lastWasLog;
     private readonly Thread thread;
     private bool closed;
     private SqliteConnection? conn;
@@ -48,15 +53,19 @@ internal sealed class GroupCommitWriter : Db.Writer
         (Stopwatch.GetElapsedTime(0, Interlocked.Read(ref workTicks)), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref commitTicks)));
     public Action? BeforeCommit { get; set; }
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Enqueue(work, waiting);
+
+    public override Task<T> WriteLogAsync<T>(Func<DbConnection, DbTransaction, T> work) => Enqueue(work, logWaiting);
+
+    private Task<T> Enqueue<T>(Func<DbConnection, DbTransaction, T> work, Queue<Pending> lane)
     {
         ArgumentNullException.ThrowIfNull(work);
         var pending = new Pending<T>(work);
         lock (gate)
         {
             if (closed) return Task.FromException<T>(new ObjectDisposedException(nameof(Db), "The database is shut down"));
-            waiting.Enqueue(pending);
-            if (waiting.Count == 1) Monitor.Pulse(gate);
+            lane.Enqueue(pending);
+            if (waiting.Count + logWaiting.Count == 1) Monitor.Pulse(gate);
         }
         return pending.Task;
     }
@@ -68,9 +77,12 @@ internal sealed class GroupCommitWriter : Db.Writer
         {
             lock (gate)
             {
-                while (waiting.Count == 0 && !closed) Monitor.Wait(gate);
-                if (waiting.Count == 0) return;
-                while (batch.Count < MaxBatch && waiting.TryDequeue(out var next)) batch.Add(next);
+                while (waiting.Count == 0 && logWaiting.Count == 0 && !closed) Monitor.Wait(gate);
+                if (waiting.Count == 0 && logWaiting.Count == 0) return;
+                // One lane a batch; when both have writes waiting, the one not served last goes first.
+                var lane = logWaiting.Count == 0 || (waiting.Count > 0 && lastWasLog) ? waiting : logWaiting;
+                lastWasLog = lane == logWaiting;
+                while (batch.Count < MaxBatch && lane.TryDequeue(out var next)) batch.Add(next);
             }
             try
             {
@@ -226,8 +238,9 @@ internal sealed class GroupCommitWriter : Db.Writer
         {
             if (closed) return;
             closed = true;
-            dropped = [.. waiting];
+            dropped = [.. waiting, .. logWaiting];
             waiting.Clear();
+            logWaiting.Clear();
             Monitor.PulseAll(gate);
         }
         foreach (var p in dropped)

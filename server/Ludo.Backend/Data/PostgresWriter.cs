@@ -33,6 +33,8 @@ internal sealed class PostgresWriter : Db.Writer
     // busy with the very callers waiting, until the open times out.)
     private readonly SemaphoreSlim slots;
     private readonly SemaphoreSlim writers = new(Writers);
+    // The frame log's writes have slots of their own: a burst of frame posts never holds up a fee.
+    private readonly SemaphoreSlim logWriters = new(Math.Max(1, Writers / 2));
     private int closed;
 
     /// <summary>
@@ -89,7 +91,11 @@ internal sealed class PostgresWriter : Db.Writer
         return NpgsqlDataSource.Create(builder);
     }
 
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Write(work, writers);
+
+    public override Task<T> WriteLogAsync<T>(Func<DbConnection, DbTransaction, T> work) => Write(work, logWriters);
+
+    private async Task<T> Write<T>(Func<DbConnection, DbTransaction, T> work, SemaphoreSlim writers)
     {
         ArgumentNullException.ThrowIfNull(work);
         if (Volatile.Read(ref closed) == 1) throw new ObjectDisposedException(nameof(Db), "The database is shut down");

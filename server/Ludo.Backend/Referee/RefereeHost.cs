@@ -329,7 +329,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         var was = live.Applied;
         try
         {
-            await db.WriteAsync((conn, tx) =>
+            await db.WriteLogAsync((conn, tx) =>
             {
                 // The log continues only from where this copy last left it, and even a call that adds
                 // nothing confirms that the copy is the record's: what it answers (the applied seq, a
