@@ -32,7 +32,9 @@ public sealed partial class LauncherTests(ITestOutputHelper output) : IDisposabl
             ServiceCredential.Relay(key));
         var relayUrl = (await WithTimeout(relay.WaitForLine(RelayListening()), 30, relay)).Groups[1].Value;
 
-        int unusedBackend = FreePort(), unusedRelay = FreePort();
+        // Outside the range other tests' servers take their ports from, so that nothing but a server of
+        // the launcher's could be listening there when the test looks.
+        int unusedBackend = PortNobodyIsGiven(), unusedRelay = PortNobodyIsGiven();
         var launcherData = Path.Combine(temp, "launcher-data");
         var env = new Dictionary<string, string>
         {

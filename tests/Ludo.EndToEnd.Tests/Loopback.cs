@@ -15,6 +15,32 @@ internal static partial class Loopback
         return port;
     }
 
+    /// <summary>
+    /// A free port below the range the system hands out for port 0, which is where every server these tests
+    /// start takes its port from: a test may then look for a listener there without another test's server
+    /// being taken for one that should not have started.
+    /// </summary>
+    internal static int PortNobodyIsGiven()
+    {
+        var low = 32768;
+        try { low = int.Parse(File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split(default(char[]), StringSplitOptions.RemoveEmptyEntries)[0]); }
+        catch (IOException) { }
+        catch (FormatException) { }
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var port = Random.Shared.Next(Math.Max(1024, low - 10_000), low);
+            try
+            {
+                var l = new TcpListener(System.Net.IPAddress.Loopback, port);
+                l.Start();
+                l.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        return FreePort();
+    }
+
     /// <summary>Something answers on this loopback port.</summary>
     internal static bool Listening(int port)
     {
