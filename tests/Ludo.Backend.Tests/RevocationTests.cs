@@ -26,7 +26,6 @@ public sealed class RevocationTests : IDisposable
     {
         a.Dispose();
         b.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 

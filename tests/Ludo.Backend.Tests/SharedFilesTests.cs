@@ -27,7 +27,6 @@ public sealed class SharedFilesTests : IDisposable
     {
         a?.Dispose();
         b?.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         foreach (var d in new[] { dirA, dirB })
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
     }
