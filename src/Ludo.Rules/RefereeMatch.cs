@@ -26,6 +26,8 @@ public sealed class RefereeMatch
     public const long GiveUpMs = 90_000;
     /// <summary>The relay says it still holds the room every 10 s; a longer gap than this breaks the run.</summary>
     public const long AliveGapMs = 30_000;
+    /// <summary>The relay's grace for a dropped connection: a drop is reported this long after it happened.</summary>
+    public const long DropGraceDefaultMs = 30_000;
 
     readonly MatchModel model;
     readonly IDiceSource dice;
@@ -43,6 +45,8 @@ public sealed class RefereeMatch
     bool actedSincePass;
     /// <summary>Seat standing in for a paused admin, if any.</summary>
     string? substituteAdmin;
+    /// <summary>The one a drop left alone, and when: its win waits for the drop's grace (see <see cref="Departure"/>).</summary>
+    (string UserId, long At)? pendingWin;
 
     public RefereeMatch(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt)
     {
@@ -70,6 +74,11 @@ public sealed class RefereeMatch
     public long AbandonAfterMs { get; init; } = SilenceMs;
     /// <summary>How long a player alone with bots may hold its match still; <see cref="GiveUpMs"/> unless the host runs shorter.</summary>
     public long GiveUpAfterMs { get; init; } = GiveUpMs;
+    /// <summary>
+    /// The relay's grace for a dropped connection (real time, whatever the clock speed): players whose
+    /// drops are reported within it of each other dropped within it of each other.
+    /// </summary>
+    public long DropGraceMs { get; init; } = DropGraceDefaultMs;
     /// <summary>The last roll drawn by <see cref="Roll"/>, as it belongs in the match record.</summary>
     public Frame? LastRoll { get; private set; }
 
@@ -126,7 +135,7 @@ public sealed class RefereeMatch
         // Every frame, refused or not, shows the room is alive, and uses its seq.
         lastSeq = frame.Seq;
         lastFrameAt = Math.Max(lastFrameAt, frame.At);
-        Settle();
+        Settle(frame.At);
         return result;
     }
 
@@ -151,7 +160,7 @@ public sealed class RefereeMatch
         if (request.Seq <= lastSeq) return new RollResult(false, 0, "already applied");
         Alive(request.At);
         CheckClock(request.At);
-        Settle();
+        Settle(request.At);
         var error = CheckRollRequest(request, (RollMessage)MatchMessage.Read(MessageNames.Roll, request.Data), out var roller);
         if (error != null) return new RollResult(false, 0, error);
         var kind = NumberKind(roller!);
@@ -166,7 +175,7 @@ public sealed class RefereeMatch
         data["DiceRoller"] = roller.UserId;
         data["DiceKind"] = kind;
         LastRoll = request with { Data = data };
-        Settle();
+        Settle(request.At);
         return new RollResult(true, number, null) { Roller = roller.UserId, Kind = kind };
     }
 
@@ -396,6 +405,15 @@ public sealed class RefereeMatch
     {
         if (f.From != MessageNames.Relay) return FrameResult.Refused("room events come from the relay");
         var id = d.UserId;
+        var dropped = f.Ev == MessageNames.Disconnect;
+        // The one a drop left alone had dropped too, within the same grace (its report came after): nobody
+        // was left to finish the match, and they are judged alike: every entry is refunded. Its deliberate
+        // leave afterwards is a winner leaving.
+        if (Verdict == null && pendingWin is { } pending && pending.UserId == id && dropped && f.At < pending.At + DropGraceMs)
+        {
+            Verdict = Decide("gone together", Array.Empty<Payout>(), draw: false, refund: true);
+            return FrameResult.Ok;
+        }
         // Put out after a third missed turn, the player is already gone when its leave arrives.
         if (model.Find(id) == null || Verdict != null) return FrameResult.Ok;
         var playedBots = IsAdmin(id);
@@ -403,6 +421,10 @@ public sealed class RefereeMatch
         var outcome = model.Leave(id);
         if (substituteAdmin == id) substituteAdmin = null;
         AfterPass(outcome, f.At);
+        // A drop is reported when its grace ends; the one it leaves alone may have dropped within that
+        // grace too, its report still to come. Its win waits for that grace.
+        if (dropped && model.Over && model.EndReason == "opponents-gone" && model.Seated is [{ Bot: false } left])
+            pendingWin = (left.UserId, f.At);
         // The bots' new player begins a bot's turn afresh; what the old one had rolled for it is void.
         if (playedBots && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
         return FrameResult.Ok;
@@ -501,7 +523,7 @@ public sealed class RefereeMatch
                 ? Decide("abandoned", new[] { new Payout(humans[0].UserId, 1m) }, draw: false)
                 : Decide("abandoned", Array.Empty<Payout>(), draw: false, refund: true);
         }
-        Settle();
+        Settle(now);
         return Verdict;
     }
 
@@ -523,9 +545,11 @@ public sealed class RefereeMatch
         if (ClockEndsAt is { } end && now >= end && !model.Over) model.ClockEnd();
     }
 
-    void Settle()
+    void Settle(long now)
     {
         if (Verdict != null || !model.Over) return;
+        // The one left by a drop wins only once its own drop could no longer be on its way.
+        if (pendingWin is { } pending && now < pending.At + DropGraceMs) return;
         var ranking = model.Ranking();
         var seated = model.Seated;
         if (!model.Four && seated.Count == 2 && model.Finisher == null && seated[0].Score == seated[1].Score)

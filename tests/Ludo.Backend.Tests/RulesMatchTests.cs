@@ -329,6 +329,41 @@ public class RulesMatchTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Four_players_who_drop_within_one_grace_are_refunded_alike_and_the_last_reported_is_not_paid(bool lastStays)
+    {
+        var clock = new ManualClock();
+        using var backend = new BackendFactory().WithRules().With(clock);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++) players.Add(await backend.NewPlayer());
+        var m = await backend.StartMatch(await Tables.Find(players[0], 1, 4, 10), players[0], players[1], players[2], players[3]);
+        foreach (var p in players) Assert.True((await p.Debit("10", m.Room)).Ok());
+        // Their drops come in, each a grace after it happened, within 15 ms of each other.
+        var remaining = players.Select(p => p.Id).ToList();
+        foreach (var p in players.Take(lastStays ? 3 : 4))
+        {
+            remaining.Remove(p.Id);
+            Assert.True((await m.Frame("relay", "disconnect", new { room = m.Room, userId = p.Id, users = remaining.Select(id => new { userId = id }).ToArray() })).Ok());
+            clock.Advance(TimeSpan.FromMilliseconds(5));
+        }
+        await backend.Referee.SweepOnce();
+        // No prize before the grace is over: the last one's drop may still be on its way.
+        if (lastStays) Assert.Equal((90m, 10m, 0m, 100m), await players[3].Balances());
+        clock.Advance(TimeSpan.FromSeconds(31));
+        await backend.Referee.SweepOnce();
+        await backend.Referee.SweepOnce();
+        if (lastStays)
+        {
+            Assert.Equal((90m, 10m, 36m, 136m), await players[3].Balances());
+            foreach (var p in players.Take(3)) Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
+        }
+        else
+            foreach (var p in players) Assert.Equal((100m, 10m, 0m, 110m), await p.Balances());
+        Invariants.Check(backend);
+    }
+
+    [Theory]
     [InlineData("relay lost the room")]
     [InlineData("the opponent left")]
     public async Task A_match_that_cannot_go_on_pays_the_one_left_or_refunds_both_and_never_two_winners(string how)

@@ -224,6 +224,61 @@ public class RefereeTests
         Assert.Equal(new[] { new Payout("bob", 1m) }, v.Payouts);
     }
 
+    /// <summary>
+    /// Drops are reported when their grace ends, in the order they happened: players who dropped within
+    /// one grace of each other are judged alike (three automated players quit within 15 ms, and the last
+    /// one reported was paid the whole prize). The one a drop leaves alone wins once its own drop could no
+    /// longer be on its way, or once it left deliberately after.
+    /// </summary>
+    [Theory]
+    // seats, what the one left alone does and when (ms after the decisive drop), the verdict
+    [InlineData(2, "disconnect", 15, "refund")]
+    [InlineData(2, "disconnect", 29_000, "refund")]
+    [InlineData(2, "disconnect", 31_000, "won")]
+    [InlineData(2, "leave", 15, "won")]
+    [InlineData(2, "stays", 0, "won")]
+    [InlineData(4, "disconnect", 10, "refund")]
+    [InlineData(4, "stays", 0, "won")]
+    public void Players_who_drop_within_one_grace_are_judged_alike(int seats, string last, int afterMs, string verdict)
+    {
+        var room = seats == 2 ? TwoHumans()
+            : new Room(4, Modes.Classic, new RandomDice(11), new Seat(1, "ann", false), new Seat(2, "ben", false), new Seat(3, "cat", false), new Seat(4, "dan", false));
+        for (var t = 0; t < 3; t++) room.PlayTurn();
+        var ids = room.Model.Seated.Select(x => x.UserId).ToList();
+        var survivor = ids[^1];
+        // Every other player dropped within 15 ms: their reports come in that order.
+        foreach (var id in ids.Take(ids.Count - 1))
+        {
+            Assert.True(room.Leave(id, "disconnect").Accepted);
+            room.Wait(0.005);
+        }
+        var decidedAt = room.Now;
+        Assert.Null(room.Referee.Verdict);
+        if (last != "stays")
+        {
+            room.Now = decidedAt + afterMs;
+            if (afterMs > 30_000) room.Referee.Tick(room.Now - 1);
+            Assert.True(room.Leave(survivor, last).Accepted);
+        }
+        var v = room.Referee.Tick(decidedAt + 30_000)!;
+        Assert.NotNull(v);
+        if (verdict == "refund")
+        {
+            Assert.True(v.Refund);
+            Assert.Empty(v.Payouts);
+        }
+        else Assert.Equal(new[] { new Payout(survivor, 1m) }, v.Payouts);
+    }
+
+    [Fact]
+    public void A_deliberate_leave_decides_at_once()
+    {
+        var room = TwoHumans();
+        room.PlayTurn();
+        Assert.True(room.Leave("bob").Accepted);
+        Assert.Equal(new[] { new Payout("alice", 1m) }, room.Referee.Verdict!.Payouts);
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(4, false)]

@@ -45,6 +45,13 @@ public sealed class MatchOptions
     /// </summary>
     public double ClockSpeed { get; set; } = 1;
 
+    /// <summary>
+    /// The relays' grace for a dropped connection (their --disconnect-grace-seconds): a drop is reported
+    /// this long after it happened, so the one a drop leaves alone wins only once as long has passed
+    /// without its own drop being reported (players who dropped within one grace are refunded alike).
+    /// </summary>
+    public int DisconnectGraceSeconds { get; set; } = (int)(Ludo.Rules.RefereeMatch.DropGraceDefaultMs / 1000);
+
     /// <summary>Interval of the sweeper: clock-driven outcomes of live matches, unpaid verdicts.</summary>
     public int SweepSeconds { get; set; } = 5;
 

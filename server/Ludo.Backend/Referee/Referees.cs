@@ -48,6 +48,7 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
             AbandonAfterMs = Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
             GiveUpAfterMs = Math.Max(1, options.Value.GiveUpSilenceSeconds) * 1000L,
             ClockSpeed = ClockSpeed,
+            DropGraceMs = Math.Max(0, options.Value.DisconnectGraceSeconds) * 1000L,
         });
 
     private sealed class RulesReferee(RefereeMatch match) : IMatchReferee
