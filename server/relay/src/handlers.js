@@ -55,7 +55,6 @@ function createHandlers({
   metrics = null,
 }) {
   const reports = new Map(); // room -> RoomReport of frames this relay numbered
-  const deals = new Map(); // room -> the holder's next number, as the backend's last frames answer dealt it
   const graces = new Map(); // socket id -> { socket, room, timer, since } of a dropped seat held for its player
   const localRooms = new Map(); // room -> number of this relay's sockets in it
   const beaten = new Map(); // rooms of localRooms whose frames go to the backend -> when they last went out
@@ -171,7 +170,9 @@ function createHandlers({
     let r = reports.get(room);
     if (r) return r;
     const posted = () => beaten.has(room) && beaten.set(room, now());
-    const dealt = (deal) => (deal ? deals.set(room, deal) : deals.delete(room));
+    // The holder's next number, as the backend's last frames answer dealt it, kept with the room, so
+    // that whichever relay the holder taps on shows it.
+    const dealt = (deal) => Promise.resolve(store.setDeal(room, deal)).catch(() => {});
     reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, batcher, posted, metrics, dealt, ...report })));
     forgetWhenDrained(room, r);
     return r;
@@ -409,11 +410,10 @@ function createHandlers({
     // The backend dealt the holder's next number ahead: shown at once, as the frame right after the
     // one it was dealt for, with no round trip and the room not held. Anything in between (another
     // frame, a hold) and the roll is asked for as before.
-    const deal = deals.get(room);
+    const deal = await store.deal(room);
     if (deal && deal.Roller === player.id && isObject(data) && data.PlayerID === player.id) {
       const dealt = withNumber(data, deal.DiceNo, deal.Roller, deal.Kind, deal.SixReplaced === true);
       dealt.DiceDealt = true;
-      deals.delete(room);
       const done = await append(room, { sid: socket.id, token: "", from: player.id, ev: "LudoDiceData", data: dealt, withFrom: true, deliver: true, after: deal.seq });
       if (done[0] === "ok") return "delivered";
     }
@@ -468,7 +468,6 @@ function createHandlers({
     }
     if (Number.isInteger(reply.data.applied)) reports.get(room)?.confirmed(await store.acked(room, reply.data.applied));
     const rolled = withNumber(data, diceNo, reply.data.DiceRoller, reply.data.DiceKind, reply.data.SixReplaced === true);
-    deals.delete(room);
     const done = await append(room, { sid: "", token, from: player.id, ev: "LudoDiceData", data: rolled, withFrom: true, deliver: true, release: true });
     if (done[0] !== "ok") log(`room ${room}: the roll of seq ${seq} was drawn but the room moved on (${done[0]}); the clients never saw it`);
     else metrics?.messages.inc();

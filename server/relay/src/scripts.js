@@ -195,7 +195,10 @@ elseif room[3] then
 end
 if sid ~= '' and not seated(rk, sid) then return {'notmember'} end
 -- A roll shown with a number dealt ahead is only the frame right after the one it was dealt for.
-if after and after ~= '' and (room[2] ~= '1' or tonumber(redis.call('HGET', rk, 'seq') or '0') ~= tonumber(after)) then return {'moved'} end
+if after and after ~= '' then
+  if room[2] ~= '1' or tonumber(redis.call('HGET', rk, 'seq') or '0') ~= tonumber(after) then return {'moved'} end
+  redis.call('HDEL', rk, 'deal')
+end
 local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
 if deliver == '1' then
   local res = '{"ev":' .. evJson .. ',"data":' .. dataJson

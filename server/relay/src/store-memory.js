@@ -166,7 +166,10 @@ function createMemoryStore({ io, node = "relay" }) {
         return ["stale", String(r.uncertain)];
       }
       if (sid !== "" && !seated(r, sid)) return ["notmember"];
-      if (after !== undefined && (r.reported !== "1" || r.seq !== after)) return ["moved"];
+      if (after !== undefined) {
+        if (r.reported !== "1" || r.seq !== after) return ["moved"];
+        r.deal = null;
+      }
       const seq = frame(r, at, JSON.stringify(from), JSON.stringify(ev), dataJson);
       if (deliver) emit(r, withFrom ? { ev, data, from } : { ev, data });
       if (release) {
@@ -218,6 +221,16 @@ function createMemoryStore({ io, node = "relay" }) {
       emit(r, res);
       if (r.hold?.token === token) letGo(r);
       return ["ok"];
+    },
+
+    // The holder's next number dealt ahead (null: none); a roll appended with it uses it up.
+    setDeal(name, deal) {
+      const r = rooms.get(name);
+      if (r) r.deal = deal;
+    },
+
+    deal(name) {
+      return rooms.get(name)?.deal ?? null;
     },
 
     rollBegin(name, sid, token, holdMs, pending) {

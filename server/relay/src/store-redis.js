@@ -28,6 +28,19 @@ async function createRedisStore({ redis, node }) {
     leave: (room, sid, onlyNode, ev, at, report) => run("LEAVE", STREAM, [room, sid, onlyNode, ev, at, report ? 1 : 0, STREAM_MAX_LEN]),
     start: (room, sid, token, holdMs) => run("START", [], [room, sid, token, holdMs]),
     started: (room, token, reported, refereed, res) => run("STARTED", STREAM, [room, token, reported ? 1 : 0, refereed ? 1 : 0, JSON.stringify(res), STREAM_MAX_LEN]),
+    // The holder's next number dealt ahead, in the room's hash (APPEND with `after` uses it up).
+    setDeal: (room, deal) =>
+      deal
+        ? redis.sendCommand(["EVAL", "if redis.call('EXISTS', KEYS[1]) == 1 then redis.call('HSET', KEYS[1], 'deal', ARGV[1]) end return 1", "1", `ludo:r:${room}`, JSON.stringify(deal)])
+        : redis.sendCommand(["HDEL", `ludo:r:${room}`, "deal"]),
+    deal: async (room) => {
+      const text = await redis.sendCommand(["HGET", `ludo:r:${room}`, "deal"]);
+      try {
+        return text ? JSON.parse(text) : null;
+      } catch {
+        return null;
+      }
+    },
     rollBegin: (room, sid, token, holdMs, pending) => run("ROLL_BEGIN", [], [room, sid, token, holdMs, pending]),
     rollTakeover: (room, token, holdMs, seq) => run("ROLL_TAKEOVER", [], [room, token, holdMs, seq]),
     rollSettle: (room, token, seq, drawn) => run("ROLL_SETTLE", [], [room, token, seq, drawn]),

@@ -310,12 +310,13 @@ clusterTest("a roll whose relay dies after the backend drew it is delivered by a
   }
 });
 
-clusterTest("a number dealt ahead is shown by the relay the holder taps on, as the frame right after the deal, with no roll call", async () => {
+clusterTest("a number dealt ahead is shown by whichever relay the holder taps on, as the frame right after the deal, with no roll call", async () => {
   const [a, b] = [await startRelayProcess(), await startRelayProcess()];
   const [one, two] = await seatAll([a.url, b.url], 2, "paid-D1", 2, (i) => (i === 1 ? a.url : b.url));
   const room = await startMatch([one, two], "paid-D1");
   const rollCalls = () => backend.internal.filter((x) => x.path === `/internal/v1/rooms/${encodeURIComponent(room)}/roll`).length;
-  one.emit("sendToRoom", { room, ev: "m", data: { n: 1 } });
+  // The other player's frame, numbered and reported by the other relay, whose answer deals the number.
+  two.emit("sendToRoom", { room, ev: "m", data: { n: 1 } });
   await until("the frame acknowledged", () => backend.framesOf(room).some((f) => f.ev === "m"));
   await new Promise((resolve) => setTimeout(resolve, 100));
   one.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: "player-1", PlayerNo: 1, n: 2, DiceNo: 6 } });
