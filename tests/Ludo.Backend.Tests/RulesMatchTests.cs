@@ -39,6 +39,10 @@ public class RulesMatchTests
         /// <summary>The holder's next number as the last frames answer dealt it, and how many rolls took it.</summary>
         public JsonElement? Deal;
         public int DealtRolls;
+        /// <summary>The next roll takes the number dealt, whatever turn it is.</summary>
+        public bool TakeDeal;
+
+        public bool HasDeal => Deal is { } d && d.GetProperty("seq").GetInt64() == match.Seq;
 
         private async Task Send(string from, string ev, JsonObject data)
         {
@@ -53,7 +57,7 @@ public class RulesMatchTests
         public async Task PlayTurn()
         {
             var s = Board.Model.HolderSeat!;
-            if (Deal is { } d && d.GetProperty("seq").GetInt64() == match.Seq && Rolls.Count % 2 == 0)
+            if (Deal is { } d && d.GetProperty("seq").GetInt64() == match.Seq && (Rolls.Count % 2 == 0 || TakeDeal))
             {
                 // Every other roll as the relay shows a dealt number: a frame of its own, no round trip.
                 Assert.Equal(s.UserId, d.GetProperty("Roller").GetString());
@@ -203,6 +207,9 @@ public class RulesMatchTests
             var table = new Table(first, clock, m, a, b);
             for (var turn = 0; turn < 40; turn++) await table.PlayTurn();
             Assert.False(table.Board.Model.Over);
+            // The backend dies after dealing the holder's next number and before the tap.
+            for (var turn = 0; turn < 200 && !table.HasDeal; turn++) await table.PlayTurn();
+            Assert.True(table.HasDeal);
             // Mid-match the seed stays the server's: it would tell every number still to come.
             var early = await a.Get($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/fairness");
             Assert.False(early.Data().GetProperty("revealed").GetBoolean());
@@ -212,6 +219,12 @@ public class RulesMatchTests
             using var second = BackendFactory.Over(dir).WithRules().With(clock);
             table.Backend = second;
             table.Match = new MatchDriver(second, m.Room, m.Table) { StartedAt = m.StartedAt, Seq = m.Seq };
+            // The relay shows the tap with the number the dead backend dealt; the rebuilt one takes it.
+            var dealtBefore = table.DealtRolls;
+            table.TakeDeal = true;
+            await table.PlayTurn();
+            table.TakeDeal = false;
+            Assert.Equal(dealtBefore + 1, table.DealtRolls);
             for (var turn = 0; turn < 3000 && !table.Board.Model.Over; turn++) await table.PlayTurn();
             Assert.True(table.Board.Model.Over, "the match did not end");
             Assert.DoesNotContain(second.Logs.Lines, l => l.Contains("differs from the log"));

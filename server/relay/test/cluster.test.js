@@ -22,7 +22,7 @@ before(async () => {
   backend = await startFakeBackend(players(12), {
     roll: () => ({ DiceNo: 1 + Math.floor(Math.random() * 6) }),
     // Only the dealt-number test's table deals ahead.
-    deal: (room) => (room.startsWith("paid-D1#") ? { Roller: "player-1", DiceNo: 3, Kind: "roll" } : null),
+    deal: (room) => (room.startsWith("paid-D") ? { Roller: "player-1", DiceNo: 3, Kind: "roll" } : null),
   });
 });
 
@@ -329,6 +329,31 @@ clusterTest("a number dealt ahead is shown by whichever relay the holder taps on
   assert.deepEqual(frames.map((f) => f.seq), frames.map((_, i) => i + 1), "seqs from 1 without a gap");
   for (const c of [one, two]) c.socket.disconnect();
   await a.stop();
+  await b.stop();
+});
+
+clusterTest("a relay killed between the deal and the tap loses nothing: the holder, back through another relay, is shown the dealt number", async () => {
+  const [a, b] = [await startRelayProcess(), await startRelayProcess()];
+  const [one, two] = await seatAll([a.url, b.url], 2, "paid-D2", 2, (i) => (i === 1 ? a.url : b.url));
+  const room = await startMatch([one, two], "paid-D2");
+  const rollCalls = () => backend.internal.filter((x) => x.path === `/internal/v1/rooms/${encodeURIComponent(room)}/roll`).length;
+  two.emit("sendToRoom", { room, ev: "m", data: { n: 1 } });
+  await until("the frame acknowledged", () => backend.framesOf(room).some((f) => f.ev === "m"));
+  await a.stop(); // SIGKILL, the deal made and the tap not yet
+  await one.gone;
+  const back = await connect(b.url, "token-1", { auth: { offset: one.lastOffset } });
+  back.emit("join", joinPayload("paid-D2", 2));
+  back.update = await back.next("join");
+  assert.equal(back.update.roomName, room, "its seat back");
+  const framesNow = backend.framesOf(room).length;
+  await until("its return reported", () => backend.framesOf(room).length >= framesNow && (backend.rooms.get(room)?.applied ?? 0) >= framesNow);
+  await new Promise((resolve) => setTimeout(resolve, 200));
+  back.emit("sendToRoom", { room, ev: "LudoDiceData", data: { PlayerID: "player-1", PlayerNo: 1, DiceNo: 6 } });
+  const shown = await two.next("LudoDiceData");
+  assert.equal(shown.DiceNo, 3, "the number dealt before the relay died");
+  assert.equal(shown.DiceDealt, true);
+  assert.equal(rollCalls(), 0);
+  for (const c of [back, two]) c.socket.disconnect();
   await b.stop();
 });
 
