@@ -50,7 +50,7 @@ public sealed class DiceCheck : Behaviour
         World.Log.Warn("[Dice] match " + room + ": the server did not reveal its seed");
     }
 
-    void Show(string text, bool ok)
+    public void Show(string text, bool ok)
     {
         status = text;
         if (diceTxt == null) return;

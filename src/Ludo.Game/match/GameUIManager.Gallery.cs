@@ -31,6 +31,21 @@ public static class MatchPanelsGallery
             });
         }, settleSeconds: 1f);
 
+        // A paid match's result once its numbers were checked against the seed the server revealed.
+        Gallery.Add("result-2-dice", w =>
+        {
+            var lm = Match(w, four: false);
+            w.Advance(0.5f, Dt);
+            w.Run(() =>
+            {
+                lm.playerScoreCnt1 = 212;
+                lm.playerScoreCnt3 = 148;
+                lm.WinUserShow();
+            });
+            w.Advance(1f, Dt);
+            w.Run(() => MatchWinManager.InstanceOrNull?.Node.GetComponent<DiceCheck>()?.Show(DiceCheck.Verified, true));
+        }, settleSeconds: 0.5f);
+
         // The same table lost: no gold, no trophy; the player's own row is marked where it ranks.
         Gallery.Add("result-2-lost", w =>
         {

@@ -485,7 +485,7 @@ public static class MatchPanels
         manager.profileSprite = lm.profileSprite;
         // A paid match's numbers, checked against the seed the server reveals at the verdict.
         var dice = panel.AddComponent<DiceCheck>();
-        dice.diceTxt = Label(win, "Dice", new Vec2(0, 281), new Vec2(560, 26), 20, "", colour: Rgba.Bytes(120, 220, 140));
+        dice.diceTxt = Label(win, "Dice", new Vec2(0, 281), new Vec2(560, 28), 22, "", colour: Rgba.Bytes(120, 220, 140));
         TextButton(win, "Home", new Vec2(-140, 340), new Vec2(240, 84), MatchPanelTexts.Home, Rgba.Bytes(60, 90, 170), manager.HomeButtonClick, 32);
         TextButton(win, "PlayAgain", new Vec2(140, 340), new Vec2(240, 84), MatchPanelTexts.PlayAgain, Green, manager.PayAgainButtonClick, 32);
         panel.SetAsLastSibling();
