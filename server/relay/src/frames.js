@@ -251,6 +251,14 @@ function isDeal(d) {
 }
 
 
+// An address as the log shows it: a user name or password in it stays out.
+function shown(url) {
+  const u = new URL(url);
+  u.username = "";
+  u.password = "";
+  return u.toString();
+}
+
 // A frame's seq from its text, which the room stores write starting {"seq":N,
 function seqOf(text) {
   return Number(text.slice(7, text.indexOf(",")));
@@ -306,12 +314,24 @@ class FrameBatcher {
     for (const [url, { reports, beats }] of groups) {
       if (this.single.has(url)) {
         for (const r of reports) r.flush();
+        for (const room of beats) this.beatAlone(room);
         continue;
       }
       for (let i = 0; i < Math.max(reports.length, 1); i += this.maxRooms) {
         const part = reports.slice(i, i + this.maxRooms);
         this.post(url, part, i === 0 ? beats.slice(0, this.maxRooms - part.length) : []);
       }
+    }
+  }
+
+  async beatAlone(room) {
+    await this.slots.take();
+    try {
+      await this.api.postFrames(room, [], this.postTimeoutMs);
+    } catch {
+      // a beat's answer is not needed
+    } finally {
+      this.slots.give();
     }
   }
 
@@ -346,8 +366,10 @@ class FrameBatcher {
     } finally {
       this.slots.give();
     }
-    if (reply.unsupported) {
-      if (!this.single.has(url)) this.log(`backend ${url} takes no frames of several rooms in one call; each room posts its own`);
+    // A backend that does not know the call, or refuses it as a whole (its rooms' own answers would
+    // be in it otherwise): each room posts its own, as before there was the call.
+    if (reply.unsupported || (!reply.ok && !reply.retry && !RETRY_STATUSES.has(reply.status))) {
+      if (!this.single.has(url)) this.log(`backend ${shown(url)} takes no frames of several rooms in one call (${reply.error}); each room posts its own`);
       this.single.add(url);
       for (const [r] of sent) {
         r.posting = false;

@@ -563,10 +563,18 @@ relayTest("the frames of many rooms go to the backend together, each room's in o
   });
 }
 
-relayTest("a backend without the post of several rooms gets each room's frames in its own post", async (h) => {
-  const rooms = await startedRooms(h, 2);
-  for (let n = 0; n < 5; n++) for (const r of rooms) r.clients[0].emit("sendToRoom", { room: r.name, ev: "LudoData", data: { n } });
-  await until("every frame", () => rooms.every((r) => h.backend.framesOf(r.name).length === 5));
-  for (const r of rooms) assert.deepEqual(h.backend.framesOf(r.name).map((f) => f.data.n), [0, 1, 2, 3, 4]);
-  assert.ok(h.lines.some((l) => l.includes("takes no frames of several rooms in one call")));
-}, { backend: { batchReply: () => ({ status: 404, body: { success: false, error: "Not found" } }) } });
+for (const { how, answer } of [
+  { how: "without", answer: { status: 404, body: { success: false, error: "Not found" } } },
+  { how: "refusing", answer: { status: 400, body: { success: false, error: "rooms must be an array" } } },
+]) {
+  relayTest(`a backend ${how} the post of several rooms gets each room's frames in its own post, and its beats`, async (h) => {
+    const rooms = await startedRooms(h, 2);
+    for (let n = 0; n < 5; n++) for (const r of rooms) r.clients[0].emit("sendToRoom", { room: r.name, ev: "LudoData", data: { n } });
+    await until("every frame", () => rooms.every((r) => h.backend.framesOf(r.name).length === 5));
+    for (const r of rooms) assert.deepEqual(h.backend.framesOf(r.name).map((f) => f.data.n), [0, 1, 2, 3, 4]);
+    assert.ok(h.lines.some((l) => l.includes("takes no frames of several rooms in one call")));
+    assert.ok(!h.lines.some((l) => l.includes("reporting stopped")));
+    const beats = () => h.backend.internal.filter((c) => c.path === `/internal/v1/rooms/${encodeURIComponent(rooms[0].name)}/frames` && c.body.frames.length === 0).length;
+    await until("a beat of its own", () => beats() >= 1, 3000);
+  }, { heartbeatMs: 100, backend: { batchReply: () => answer } });
+}
