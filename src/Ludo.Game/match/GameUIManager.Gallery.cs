@@ -17,47 +17,33 @@ public static class MatchPanelsGallery
         return MatchStage.LoadGame(w);
     }
 
+    /// <summary>A two-player match ended with these scores, the local player's first.</summary>
+    static void TwoPlayerResult(World w, int mine, int theirs)
+    {
+        var lm = Match(w, four: false);
+        w.Advance(0.5f, Dt);
+        w.Run(() =>
+        {
+            lm.playerScoreCnt1 = mine;
+            lm.playerScoreCnt3 = theirs;
+            lm.WinUserShow();
+        });
+    }
+
     public static void Register()
     {
-        Gallery.Add("result-2", w =>
-        {
-            var lm = Match(w, four: false);
-            w.Advance(0.5f, Dt);
-            w.Run(() =>
-            {
-                lm.playerScoreCnt1 = 212;
-                lm.playerScoreCnt3 = 148;
-                lm.WinUserShow();
-            });
-        }, settleSeconds: 1f);
+        Gallery.Add("result-2", w => TwoPlayerResult(w, 212, 148), settleSeconds: 1f);
 
         // A paid match's result once its numbers were checked against the seed the server revealed.
         Gallery.Add("result-2-dice", w =>
         {
-            var lm = Match(w, four: false);
-            w.Advance(0.5f, Dt);
-            w.Run(() =>
-            {
-                lm.playerScoreCnt1 = 212;
-                lm.playerScoreCnt3 = 148;
-                lm.WinUserShow();
-            });
+            TwoPlayerResult(w, 212, 148);
             w.Advance(1f, Dt);
             w.Run(() => MatchWinManager.InstanceOrNull?.Node.GetComponent<DiceCheck>()?.Show(DiceCheck.Verified, true));
         }, settleSeconds: 0.5f);
 
         // The same table lost: no gold, no trophy; the player's own row is marked where it ranks.
-        Gallery.Add("result-2-lost", w =>
-        {
-            var lm = Match(w, four: false);
-            w.Advance(0.5f, Dt);
-            w.Run(() =>
-            {
-                lm.playerScoreCnt1 = 148;
-                lm.playerScoreCnt3 = 212;
-                lm.WinUserShow();
-            });
-        }, settleSeconds: 1f);
+        Gallery.Add("result-2-lost", w => TwoPlayerResult(w, 148, 212), settleSeconds: 1f);
 
         Gallery.Add("result-4", w =>
         {
