@@ -38,6 +38,8 @@ internal static partial class ClusterLauncher
             launcher.Dispose();
         }
         var pids = Path.Combine(data, "cluster");
+        Loopback.StopPostgres(Path.Combine(pids, "postgres"));
+        Loopback.StopPostgres(Loopback.ClusterPostgresFolder(data));
         if (!Directory.Exists(pids)) return;
         foreach (var file in Directory.GetFiles(pids, "*.pid"))
             if (int.TryParse(File.ReadAllText(file).Trim(), CultureInfo.InvariantCulture, out var id))

@@ -74,10 +74,36 @@ internal static partial class Loopback
     /// </summary>
     internal static void RemoveClusterPostgres(string dataDir)
     {
-        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dataDir))).ToLowerInvariant()[..12];
-        try { Directory.Delete("/var/tmp/ludo-cluster-postgres-" + hash, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        var folder = ClusterPostgresFolder(dataDir);
+        // A server still running there (its launcher killed out of turn) would write into the folder as it goes.
+        StopPostgres(folder);
+        for (var attempt = 0; attempt < 10 && Directory.Exists(folder); attempt++)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { Thread.Sleep(200); }
+            catch (UnauthorizedAccessException) { return; }
+        }
+    }
+
+    internal static string ClusterPostgresFolder(string dataDir) =>
+        "/var/tmp/ludo-cluster-postgres-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(dataDir))).ToLowerInvariant()[..12];
+
+    /// <summary>
+    /// PostgreSQL is started by its own tool, so it is no child of the launcher and has no id among the
+    /// servers': a server left running keeps its id in the first line of postmaster.pid. SIGINT is its fast stop.
+    /// </summary>
+    internal static void StopPostgres(string folder)
+    {
+        var pidFile = Path.Combine(folder, "postmaster.pid");
+        int pid;
+        try
+        {
+            if (!File.Exists(pidFile) || !int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out pid)) return;
+        }
+        catch (IOException) { return; }
+        if (!Directory.Exists($"/proc/{pid}")) return;
+        using (var stop = System.Diagnostics.Process.Start("kill", ["-INT", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) stop.WaitForExit();
+        for (var i = 0; i < 100 && Directory.Exists($"/proc/{pid}"); i++) Thread.Sleep(100);
     }
 
     [GeneratedRegex(@"^backend listening on (http://\S+)$")]
