@@ -68,7 +68,6 @@ public class DevelopmentModeTests(BackendFactory backend) : IClassFixture<Backen
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

@@ -177,7 +177,6 @@ public class KycTests(BackendFactory backend) : IClassFixture<BackendFactory>
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

@@ -331,7 +331,6 @@ public sealed class SharedLedgerTests : IDisposable
     {
         b.Dispose();
         a.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

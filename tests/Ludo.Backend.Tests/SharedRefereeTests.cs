@@ -27,7 +27,6 @@ public sealed class SharedRefereeTests : IDisposable
     {
         b.Dispose();
         a.Dispose();
-        SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -199,7 +198,6 @@ public sealed class SharedRefereeTests : IDisposable
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             try { Directory.Delete(shared, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
