@@ -86,7 +86,8 @@ public static class WalletScreens
         // Tab 2: the winnings and the way out.
         var withdraw = LobbyUi.Page(page, "WithdrawPage");
         shop.withdraw = withdraw;
-        var wc = LobbyUi.EdgedCard(withdraw, "Card", new Vec2(0, 40), new Vec2(640, 560));
+        // Below the balances card (its lower edge is at -220), so the three figures stay whole.
+        var wc = LobbyUi.EdgedCard(withdraw, "Card", new Vec2(0, 80), new Vec2(640, 560));
         LobbyUi.Rect(wc, "Glow", new Vec2(0, -120), new Vec2(300, 300), LobbyUi.Green.WithAlpha(0.35f), sprite: "glow", radius: 0);
         LobbyUi.Icon(wc, "Icon", new Vec2(0, -120), 130, "trophy", LobbyUi.Gold);
         LobbyUi.Label(wc, "Text", new Vec2(0, 40), new Vec2(560, 120),
@@ -107,7 +108,7 @@ public static class WalletScreens
 
     static void NotAvailable(Node page)
     {
-        var card = LobbyUi.EdgedCard(page, "Card", new Vec2(0, 40), new Vec2(640, 520));
+        var card = LobbyUi.EdgedCard(page, "Card", new Vec2(0, 60), new Vec2(640, 520));
         LobbyUi.Rect(card, "Glow", new Vec2(0, -90), new Vec2(300, 300), LobbyUi.Violet, sprite: "glow", radius: 0);
         LobbyUi.Icon(card, "Icon", new Vec2(0, -90), 130, "lock", LobbyUi.Gold);
         LobbyUi.Label(card, "Text", new Vec2(0, 80), new Vec2(540, 60), "Not available right now", 34, Rgba.White, bold: true);
@@ -527,7 +528,7 @@ public static class WalletScreens
 
         var (upi, upiCard) = Form("UpiDialog", "UPI", wd.Close_UPI_Dialog, 560);
         wd.upiDialog = upi;
-        wd.upiamount = Input(upiCard, "Amount", -110, "Amount (Rs)", "Enter amount", InputContent.DecimalNumber, 9);
+        wd.upiamount = Input(upiCard, "Amount", -110, "Amount (₹)", "Enter amount", InputContent.DecimalNumber, 9);
         wd.address = Input(upiCard, "UpiId", 30, "UPI id", "name@bank", InputContent.Email, 80);
         wd.UPImsg = Message(upiCard, 110, hidden: true);
         LobbyUi.Button(upiCard, "Submit", new Vec2(0, 200), new Vec2(400, 88), "WITHDRAW", LobbyUi.Green, () => wd.requesttype(0), 32);
@@ -535,14 +536,14 @@ public static class WalletScreens
         var (wallet, walletCard) = Form("WalletDialog", "WALLET", wd.Close_Wallet_Dialog, 660);
         wd.walletDialog = wallet;
         wd.walletname = Input(walletCard, "Name", -160, "Wallet name", "Paytm, PhonePe, ...", InputContent.Standard, 40);
-        wd.walletamount = Input(walletCard, "Amount", -30, "Amount (Rs)", "Enter amount", InputContent.DecimalNumber, 9);
+        wd.walletamount = Input(walletCard, "Amount", -30, "Amount (₹)", "Enter amount", InputContent.DecimalNumber, 9);
         wd.walletnumber = Input(walletCard, "Number", 100, "Wallet number", "Mobile number", InputContent.IntegerNumber, 15);
         wd.wallletMSG = Message(walletCard, 172, hidden: false);
         LobbyUi.Button(walletCard, "Submit", new Vec2(0, 252), new Vec2(400, 88), "WITHDRAW", LobbyUi.Green, () => wd.requesttype(1), 32);
 
         var (bank, bankCard) = Form("BankDialog", "BANK ACCOUNT", wd.Close_Bankt_Dialog, 900);
         wd.bankDialog = bank;
-        wd.bankamount = Input(bankCard, "Amount", -290, "Amount (Rs)", "Enter amount", InputContent.DecimalNumber, 9);
+        wd.bankamount = Input(bankCard, "Amount", -290, "Amount (₹)", "Enter amount", InputContent.DecimalNumber, 9);
         wd.accountname = Input(bankCard, "Holder", -170, "Account holder", "Name as in the bank", InputContent.Name, 60);
         wd.accoutnumber = Input(bankCard, "Account", -50, "Account number", "Account number", InputContent.IntegerNumber, 18);
         wd.ifsc = Input(bankCard, "Ifsc", 70, "IFSC code", "ABCD0123456", InputContent.Alphanumeric, 11);

@@ -55,6 +55,18 @@ public class ShopAndCouponTests
     }
 
     [Theory]
+    [InlineData("withdraw")]
+    [InlineData("error")]
+    public void A_store_tab_s_card_sits_below_the_balances_and_leaves_their_figures_whole(string tab)
+    {
+        var (w, shop) = Wallet();
+        var page = tab == "withdraw" ? shop.withdraw : shop.error;
+        var (cardMin, _) = w.Get(() => page.Find("Card")!.WorldRect);
+        var (_, balancesMax) = w.Get(() => shop.Node.Find("Balances")!.WorldRect);
+        Assert.True(cardMin.Y >= balancesMax.Y, $"{tab} card from {cardMin.Y}, balances down to {balancesMax.Y}");
+    }
+
+    [Theory]
     [InlineData("800", "350.5", "100", "1250.5", "₹800", "₹350.50", "₹100", "₹1,250.50")]
     [InlineData("125000", "0", "0.25", "125000.25", "₹1,25,000", "₹0", "₹0.25", "₹1,25,000.25")]
     public void The_wallet_card_shows_the_three_balances_that_make_its_total(string deposit, string winnings, string bonus, string total,
