@@ -82,7 +82,11 @@ public sealed class LeaderBoard : TabPanel
         row.GetChild(0).GetChild(0).GetComponent<Text>()!.text = rank.ToString(CultureInfo.InvariantCulture);
         row.GetChild(2).GetComponent<Text>()!.text = Json.Text(entry, "firstName");
         row.GetChild(4).GetComponent<Text>()!.text = "Hero " + rank;
-        row.GetChild(5).GetComponent<Text>()!.text = Json.Float(entry, score).ToString(CultureInfo.InvariantCulture);
+        // The two winners' tables count rupees won and read like every other cash figure; the referrers' counts friends.
+        var points = Json.Float(entry, score);
+        row.GetChild(5).GetComponent<Text>()!.text = score == "refrer_amount_total"
+            ? points.ToString(CultureInfo.InvariantCulture)
+            : Money.Rupees(points);
         var trophy = row.GetChild(6).GetComponent<Image>()!;
         Picture? cup = rank switch { 1 => firstPlaceTrophy, 2 => secondPlaceTrophy, 3 => thirdPlaceTrophy, _ => null };
         trophy.Node.SetActive(cup != null);

@@ -30,7 +30,7 @@ public static class LeaderboardScreens
             frame.LocalPosition = new Vec2(0, -340);
             frame.Size = new Vec2(640, 60);
             LobbyUi.Label(frame, "Caption", new Vec2(-70, 0), new Vec2(460, 44), caption, 28, LobbyUi.Gold, bold: true, align: TextAlign.Left);
-            LobbyUi.Label(frame, "Score", new Vec2(240, 0), new Vec2(140, 36), caption == "Friends invited" ? "Friends" : "Won ₹", 22, LobbyUi.Muted);
+            LobbyUi.Label(frame, "Score", new Vec2(240, 0), new Vec2(140, 36), caption == "Friends invited" ? "Friends" : "Won", 22, LobbyUi.Muted);
             frame.SetActive(false);
             board.frames.Add(frame);
         }

@@ -33,7 +33,7 @@ public class LeaderboardTests
         Assert.Equal(5, rows.Count);
         Assert.Equal(new[] { "Hero 1", "Hero 2", "Hero 3", "Hero 4", "Hero 5" }, rows.Select(r => Text(r, 4)));
         Assert.Equal(new[] { "1", "2", "3", "4", "5" }, rows.Select(r => r.GetChild(0).GetChild(0).GetComponent<Text>()!.text));
-        Assert.Equal(new[] { "1840", "1215.5", "960", "410", "0" }, rows.Select(r => Text(r, 5)));
+        Assert.Equal(new[] { "₹1,840", "₹1,215.50", "₹960", "₹410", "₹0" }, rows.Select(r => Text(r, 5)));
         Assert.Equal("P1", Text(rows[0], 2));
         Assert.Equal(new[] { true, true, true, false, false }, rows.Select(r => r.GetChild(6).ActiveSelf));
         Assert.NotEqual(rows[0].GetChild(6).GetComponent<Image>()!.Color, rows[1].GetChild(6).GetComponent<Image>()!.Color);
@@ -61,9 +61,9 @@ public class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(1, LeaderBoard.MonthlyPath, "monthlyTotalPoint")]
-    [InlineData(2, LeaderBoard.ReferrerPath, "refrer_amount_total")]
-    public void Each_tab_fetches_its_own_table_afresh_and_the_active_tab_does_nothing(int tab, string path, string score)
+    [InlineData(1, LeaderBoard.MonthlyPath, "monthlyTotalPoint", "₹7")]
+    [InlineData(2, LeaderBoard.ReferrerPath, "refrer_amount_total", "7")]
+    public void Each_tab_fetches_its_own_table_afresh_and_the_active_tab_does_nothing(int tab, string path, string score, string shown)
     {
         var (w, board) = Ranks(w =>
         {
@@ -72,7 +72,7 @@ public class LeaderboardTests
         });
         w.Do(() => board.OnButtonClick(board.buttons[tab]));
         Assert.Single(w.Calls(path));
-        Assert.Equal("7", Text(board.rowParent.GetChild(0), 5));
+        Assert.Equal(shown, Text(board.rowParent.GetChild(0), 5));
         Assert.Single(board.rowParent.Children);
         w.Do(() => board.OnButtonClick(board.buttons[tab]));
         Assert.Single(w.Calls(path));
