@@ -64,8 +64,11 @@ public sealed partial class ClusterTests : IDisposable
         var echo = children.Start("echo", "echo", ["hello"]);
         echo.WaitForExit(5000);
         Assert.Equal("hello\n", File.ReadAllText(children.LogOf("echo")));
-        // The shell that opened the log became the server: its command line is the server's own.
-        Assert.Equal("sleep\030\0", File.ReadAllText($"/proc/{sleeper.Id}/cmdline"));
+        // The shell that opened the log becomes the server: its command line is the server's own once the
+        // shell has replaced itself, which a loaded machine may take a moment to get to.
+        var cmdline = "";
+        for (var i = 0; i < 100 && (cmdline = File.ReadAllText($"/proc/{sleeper.Id}/cmdline")) != "sleep\030\0"; i++) Thread.Sleep(50);
+        Assert.Equal("sleep\030\0", cmdline);
         Assert.Contains("LUDO_SOME=x", File.ReadAllText($"/proc/{sleeper.Id}/environ"));
         Assert.Equal(sleeper.Id.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(dir, "sleeper.pid")));
         var id = sleeper.Id;
