@@ -9,7 +9,10 @@ public static class MatchPanelTexts
     public const string Vibration = "Vibration";
     public const string LeaveMatch = "Leave Match";
     public const string LeaveTitle = "Leave Game?";
-    public const string LeaveQuestion = "If you leave now, the entry fee is lost\nand the match is counted as lost.";
+    /// <summary>The leave dialog's question; a free table or a match against the window's bot has no fee to lose.</summary>
+    public static string LeaveQuestion(float entryFee) => entryFee > 0
+        ? $"If you leave now, the {Money.Rupees(entryFee)} entry fee is lost\nand the match is counted as lost."
+        : "If you leave now,\nthe match is counted as lost.";
     public const string LeaveGame = "Leave Game";
     public const string KeepPlaying = "Keep Playing";
     public const string RulesTitle = "Game Rules";

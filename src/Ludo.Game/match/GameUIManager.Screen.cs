@@ -384,7 +384,7 @@ public static class MatchPanels
     {
         var (panel, win) = Panel(hud, "LeaveGame", new Vec2(560, 420), MatchPanelTexts.LeaveTitle);
         panel.SortOrder = 81;
-        Label(win, "Question", new Vec2(0, -20), new Vec2(500, 120), 28, MatchPanelTexts.LeaveQuestion);
+        ui.leaveQuestionTxt = Label(win, "Question", new Vec2(0, -20), new Vec2(500, 120), 28, MatchPanelTexts.LeaveQuestion(0));
         TextButton(win, "Leave", new Vec2(-130, 130), new Vec2(230, 80), MatchPanelTexts.LeaveGame, Red, ui.Leave_LeaveGame_ButtonClick, 28);
         TextButton(win, "Keep", new Vec2(130, 130), new Vec2(230, 80), MatchPanelTexts.KeepPlaying, Green, ui.Leave_KeepPlaying_ButtonClick, 28);
         ui.leaveGameScreenObj = panel;

@@ -21,6 +21,7 @@ public partial class GameUIManager : Behaviour
     public Image? settingSoundImg, settingMusicImg, settingVibrationImg;
     public string settingSoundOn = "icon:check", settingSoundOff = "icon:close";
     public Node? leaveGameScreenObj;
+    public Text? leaveQuestionTxt;
     public Node? ruleScreenObj;
     public List<Node> ruleSubScreenObj = new();
     public Button? ruleLeftBtn, ruleRightBtn;
@@ -263,8 +264,14 @@ public partial class GameUIManager : Behaviour
 
     // ---- leave dialog ----
 
-    public void HomeButtonClick() => OpenPanel(leaveGameScreenObj);
-    public void OpenLeaveScreen() => OpenPanel(leaveGameScreenObj);
+    public void HomeButtonClick() => OpenLeaveScreen();
+
+    public void OpenLeaveScreen()
+    {
+        // Read at opening: the table's fee is known only once the match has been joined.
+        if (leaveQuestionTxt != null) leaveQuestionTxt.text = MatchPanelTexts.LeaveQuestion(Dm?.tourEntryMoney ?? 0);
+        OpenPanel(leaveGameScreenObj);
+    }
 
     public void Leave_LeaveGame_ButtonClick()
     {

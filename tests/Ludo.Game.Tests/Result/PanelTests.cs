@@ -121,6 +121,16 @@ public class PanelTests
         Assert.Equal(from == "dialog", r.Log.Lines.Any(l => l.Contains("Leave a Game")));
     }
 
+    [Theory]
+    [InlineData(25f, "If you leave now, the ₹25 entry fee is lost\nand the match is counted as lost.")]
+    [InlineData(0f, "If you leave now,\nthe match is counted as lost.")]
+    public void The_leave_dialog_names_the_fee_that_is_lost_and_a_free_table_loses_none(float entry, string question)
+    {
+        var r = new ResultWorld(MatchStage.FourSeats, entry: entry, prize: entry > 0 ? 90 : 0);
+        r.Do(() => r.Ui.HomeButtonClick());
+        Assert.Equal(question, r.Get(() => r.Ui.leaveGameScreenObj!.FindDeep("Question")!.GetComponent<Text>()!.text));
+    }
+
     [Fact]
     public void Keep_playing_closes_the_dialog_and_the_match_goes_on()
     {
