@@ -30,7 +30,10 @@ public sealed partial class MainMenuManager
     public static readonly string[] ModeNames = { "Classic", "Boost", "Tournament", "Timer" };
 
     /// <summary>Mode button number to (modeType, logoType); the table mode is the button number.</summary>
-    static readonly (int ModeType, int LogoType)[] Modes = { (1, 0), (3, 1), (1, 2), (2, 3) };
+    static readonly (int ModeType, int LogoType)[] Modes =
+    {
+        (Ludo.Rules.Modes.Classic, 0), (Ludo.Rules.Modes.Boost, 1), (Ludo.Rules.Modes.Classic, 2), (Ludo.Rules.Modes.Timer, 3),
+    };
 
     public void Home_CenterButton_Click(int no)
     {

@@ -1,3 +1,4 @@
+using Ludo.Rules;
 using Ludo.Platform;
 
 namespace Ludo.Game;
@@ -9,7 +10,7 @@ public static class MatchPanelsGallery
 
     static GameUIManager Ui(World w) => w.Get<GameUIManager>()!;
 
-    static LudoManager Match(World w, bool four, int modeType = 1, int logoType = 0)
+    static LudoManager Match(World w, bool four, int modeType = Modes.Classic, int logoType = 0)
     {
         var dm = MatchStage.SeatPlayers(w, four ? MatchStage.FourSeats : MatchStage.TwoSeats, localSeat: 1, modeType, logoType);
         dm.tourEntryMoney = four ? 25 : 10;
@@ -108,7 +109,7 @@ public static class MatchPanelsGallery
 
         Gallery.Add("panel-boost", w =>
         {
-            var lm = Match(w, four: true, modeType: 3, logoType: 1);
+            var lm = Match(w, four: true, modeType: Modes.Boost, logoType: 1);
             w.Run(() =>
             {
                 var ui = Ui(w);

@@ -1,3 +1,4 @@
+using Ludo.Rules;
 using System.Collections;
 using System.Globalization;
 using Ludo.Platform;
@@ -55,7 +56,7 @@ public partial class GameUIManager : Behaviour
     protected override void Start()
     {
         var dm = Dm;
-        var boost = dm?.modeType == 3;
+        var boost = dm?.modeType == Modes.Boost;
         if (boost)
         {
             if (countTxt != null) countTxt.text = "24";

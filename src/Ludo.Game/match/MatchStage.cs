@@ -1,3 +1,4 @@
+using Ludo.Rules;
 using Ludo.Platform;
 
 namespace Ludo.Game;
@@ -11,7 +12,7 @@ public static class MatchStage
     public sealed record Seat(string UserId, string UserName, int Avatar = 0);
 
     /// <summary>Makes sure the long-lived controllers exist, then seats the players (seat order).</summary>
-    public static DataManager SeatPlayers(World w, IReadOnlyList<Seat> seats, int localSeat, int modeType = 1, int logoType = 0, float playMinutes = 5)
+    public static DataManager SeatPlayers(World w, IReadOnlyList<Seat> seats, int localSeat, int modeType = Modes.Classic, int logoType = 0, float playMinutes = 5)
     {
         using var _ = w.Enter();
         var dm = w.Get<DataManager>() ?? w.PersistentRoot.AddChild("DataManager").AddComponent<DataManager>();
@@ -155,7 +156,7 @@ public static class MatchGallery
 
         Gallery.Add("match-stacked", w =>
         {
-            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1, modeType: 2, logoType: 3);
+            MatchStage.SeatPlayers(w, MatchStage.FourSeats, localSeat: 1, modeType: Modes.Timer, logoType: 3);
             var lm = MatchStage.LoadGame(w);
             w.Advance(2f, 1f / 30f);
             w.Run(() =>

@@ -72,7 +72,7 @@ public partial class PasaManage : Behaviour
             isPlayer = true;
             lm.currentPlayerPasaList.Add(this);
             var mode = Dm?.modeType ?? 0;
-            if (lm.currentPlayerPasaList.Count == 4 && mode is 2 or 3) lm.TokenAllNumberFirst();
+            if (lm.currentPlayerPasaList.Count == 4 && Modes.StartsOnBoard(mode)) lm.TokenAllNumberFirst();
         }
         else
         {

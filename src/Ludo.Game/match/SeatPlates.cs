@@ -1,3 +1,4 @@
+using Ludo.Rules;
 using Ludo.Platform;
 
 namespace Ludo.Game;
@@ -28,7 +29,7 @@ public sealed class SeatPlates : Behaviour
         var dm = DataManager.InstanceOrNull;
         var win = lm.winObject?.GetComponent<MatchWinManager>();
         if (dm != null) win?.NoteSeated(dm.joinPlayerDatas);
-        var boost = dm?.modeType == 3;
+        var boost = dm?.modeType == Modes.Boost;
         for (var q = 1; q <= 4; q++)
         {
             Paint(q, lm.QuadrantColour(q));
