@@ -20,7 +20,8 @@ public partial class LudoManager
             case 4: playerScoreCnt4 = v; break;
             default: return;
         }
-        if (playerScores.Length >= q && playerScores[q - 1] is { } label) label.text = v.ToString(CultureInfo.InvariantCulture);
+        // -1 only marks a seat whose player left; the seat shows no score rather than a negative one.
+        if (playerScores.Length >= q && playerScores[q - 1] is { } label) label.text = v < 0 ? "" : v.ToString(CultureInfo.InvariantCulture);
     }
 
     public void ScoreManage(int pNo, int plusNumber)

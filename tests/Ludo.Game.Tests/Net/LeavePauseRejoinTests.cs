@@ -48,6 +48,7 @@ public class LeavePauseRejoinTests
         Assert.Equal(new[] { 1, 2, 3 }, table.Clients.Select(c => c.Dm.playerNo));
         // The leaver's quadrant is cleared and scored -1 on the board that showed it second.
         Assert.Equal(-1, table.Clients[0].Match.playerScoreCnt2);
+        Assert.Equal("", table.Clients[0].Get(() => table.Clients[0].Match.playerScores[1]!.text));
         Assert.True(table.Clients[0].Match.isAdmin);
 
         table.PlayHandOvers(30);
