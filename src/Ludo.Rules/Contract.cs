@@ -43,5 +43,7 @@ public static class Modes
 /// <summary>
 /// A number dealt ahead: if the frame after <see cref="AfterSeq"/> is <see cref="Roller"/>'s roll, it shows
 /// <see cref="DiceNo"/>. The seeds fix it, so any copy of the match deals the same one.
+/// A Timer match's deal holds only until <see cref="Until"/> (the relay's clock): a roll shown after the
+/// clock's end would reach the boards though the referee no longer takes it, so it is asked for instead.
 /// </summary>
-public sealed record Deal(long AfterSeq, string Roller, int DiceNo, string Kind, bool SixReplaced);
+public sealed record Deal(long AfterSeq, string Roller, int DiceNo, string Kind, bool SixReplaced, long? Until = null);

@@ -205,6 +205,9 @@ public sealed class RefereeMatch
     /// so the relay may show it the moment the holder taps, without asking. None for a bot (its roll comes
     /// from whoever plays it, and is asked for), nor without seeded dice.
     /// </summary>
+    /// <summary>How long before a Timer's end a dealt number stops being shown at once (the tap's check and its frame's stamp are moments apart).</summary>
+    public const long DealMarginMs = 250;
+
     public Deal? NextDeal()
     {
         if (Verdict != null || model.Over || model.Phase != Phase.Roll || model.HolderSeat is not { Bot: false } h || dice is not IRollerDice r)
@@ -223,7 +226,7 @@ public sealed class RefereeMatch
             var draw = Dice.Draw(h.Dice, r.Preview(h.UserId, kind));
             (number, replaced) = (draw.Number, draw.SixReplaced);
         }
-        return new Deal(lastSeq, h.UserId, number, kind, replaced);
+        return new Deal(lastSeq, h.UserId, number, kind, replaced, ClockEndsAt is { } end ? end - DealMarginMs : null);
     }
 
     /// <summary>

@@ -150,3 +150,28 @@ public class DiceAuditTests
         Assert.False(verdict.Verified);
     }
 }
+
+public class DealTests
+{
+    static readonly byte[] Seed = Enumerable.Range(50, 32).Select(i => (byte)i).ToArray();
+
+    static RefereeMatch Match(int mode, bool botFirst = false) =>
+        new("r", new TableRules(2, mode, mode == Modes.Timer ? 60 : 0, 15),
+            [new Seat(1, botFirst ? "p1Ludo" : "p1", botFirst), new Seat(3, "p2", false)], new SeededDice(Seed, new[] { "s1", "s2" }), 1_000);
+
+    [Fact]
+    public void The_holders_next_number_is_dealt_as_its_stream_gives_it_and_a_timers_deal_ends_before_its_clock()
+    {
+        var classic = Match(Modes.Classic).NextDeal()!;
+        var expected = Dice.Draw(new DiceState(), new SeededDice(Seed, new[] { "s1", "s2" }).For("p1", SeededDice.RollStream));
+        Assert.Equal(("p1", expected.Number, 0L, (long?)null), (classic.Roller, classic.DiceNo, classic.AfterSeq, classic.Until));
+
+        var timer = Match(Modes.Timer);
+        Assert.Equal(timer.ClockEndsAt - RefereeMatch.DealMarginMs, timer.NextDeal()!.Until);
+
+        // A bot's roll comes from whoever plays it, and is asked for.
+        Assert.Null(Match(Modes.Classic, botFirst: true).NextDeal());
+        // Without seeded dice nothing can be known ahead.
+        Assert.Null(new RefereeMatch("r", new TableRules(2, Modes.Classic, 0, 15), [new Seat(1, "p1", false), new Seat(3, "p2", false)], new RandomDice(1), 1_000).NextDeal());
+    }
+}

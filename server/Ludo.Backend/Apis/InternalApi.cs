@@ -179,7 +179,9 @@ public static class InternalApi
             : Reply.Fail(outcome.Error!);
     }
 
-    private static object DealBody(Deal d) => new { seq = d.AfterSeq, d.Roller, d.DiceNo, d.Kind, d.SixReplaced };
+    private static object DealBody(Deal d) => d.Until is { } until
+        ? new { seq = d.AfterSeq, d.Roller, d.DiceNo, d.Kind, d.SixReplaced, until }
+        : new { seq = d.AfterSeq, d.Roller, d.DiceNo, d.Kind, d.SixReplaced };
 
     private static async Task<JsonObject> Body(HttpRequest request)
     {

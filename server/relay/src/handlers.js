@@ -411,7 +411,7 @@ function createHandlers({
     // one it was dealt for, with no round trip and the room not held. Anything in between (another
     // frame, a hold) and the roll is asked for as before.
     const deal = await store.deal(room);
-    if (deal && deal.Roller === player.id && isObject(data) && data.PlayerID === player.id) {
+    if (deal && deal.Roller === player.id && isObject(data) && data.PlayerID === player.id && !(Number.isFinite(deal.until) && now() >= deal.until)) {
       const dealt = withNumber(data, deal.DiceNo, deal.Roller, deal.Kind, deal.SixReplaced === true);
       dealt.DiceDealt = true;
       const done = await append(room, { sid: socket.id, token: "", from: player.id, ev: "LudoDiceData", data: dealt, withFrom: true, deliver: true, after: deal.seq });

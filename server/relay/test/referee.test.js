@@ -431,6 +431,18 @@ relayTest("a roll with a number dealt ahead is shown at once as the next frame, 
   assert.equal(rollCalls(), 1);
 }, { backend: { deal: (room, applied) => ({ Roller: "player-1", DiceNo: 2, Kind: "roll" }) } });
 
+relayTest("a dealt number past its time (a Timer's end) is not shown at once: the roll is asked for", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  b.emit("sendToRoom", { room, ev: "SendChatMessage", data: { m: "good luck" } });
+  await until("the chat acknowledged", () => (h.backend.rooms.get(room)?.applied ?? 0) >= 1);
+  await new Promise((resolve) => setTimeout(resolve, 50));
+  a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 1) });
+  const asked = await b.next("LudoDiceData");
+  assert.equal(asked.DiceNo, 4);
+  assert.equal(asked.DiceDealt, undefined);
+  assert.equal(h.backend.internal.filter((x) => x.path.endsWith("/roll")).length, 1);
+}, { backend: { deal: () => ({ Roller: "player-1", DiceNo: 2, Kind: "roll", until: Date.now() - 1 }) } });
+
 relayTest("between frames a reported room's relay tells the backend it still holds the room, until the room is gone", async (h) => {
   const { clients, room } = await started(h, 2, "paid-T1", 2);
   const beats = () => h.backend.internal.filter((c) => c.path.endsWith(`/${encodeURIComponent(room)}/frames`) && c.body.frames.length === 0).length;
