@@ -91,6 +91,10 @@ public class LedgerTests(BackendFactory backend) : IClassFixture<BackendFactory>
         Assert.Equal(1, profile.GetProperty("joinCount").GetInt32());
         Assert.Equal(1, profile.GetProperty("wonCount").GetInt32());
         Assert.Equal(118m, profile.Dec("balance"));
+        // The history says which of the fee's two rows the bonus paid.
+        var entries = (await p.Transactions()).Where(r => r.GetProperty("logType").GetString() == "game")
+            .Select(r => (r.GetProperty("amount").GetDecimal(), r.GetProperty("fromBonus").GetDecimal())).OrderBy(e => e).ToArray();
+        Assert.Equal(new[] { (2m, 2m), (8m, 0m) }, entries);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public static class TransactionsApi
             {
                 Id = r.Str("id"), Status = r.Str("payment_status"), Log = r.Str("log_type"), Amount = r.Long("amount"),
                 Type = r.Str("transaction_type"), Note = r.Str("note"), Created = r.Str("created_at"), Game = r.Str("game_id"),
-                Mode = r.Long("match_mode"), Players = r.Long("match_players"),
+                Mode = r.Long("match_mode"), Players = r.Long("match_players"), FromBonus = Math.Abs(r.Long("from_bonus")),
             }, ("@p", http.PlayerId()), ("@n", Limit)));
         return Reply.Ok(rows.Select((t, i) => new
         {
@@ -42,6 +42,9 @@ public static class TransactionsApi
             // 0 for a movement that is no match's.
             mode = t.Mode,
             players = t.Players,
+            // The part of the amount drawn on (or added to) the bonus balance: an entry fee is paid in two
+            // rows, its bonus part and the rest, and a player reading "Entry fee ₹2" should know which is which.
+            fromBonus = Money.ToRupees(t.FromBonus),
             createdAt = t.Created,
         }));
     }

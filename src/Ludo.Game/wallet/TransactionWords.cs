@@ -19,6 +19,8 @@ public static class TransactionWords
         return t.logType switch
         {
             "won" => WithMatch("Won " + amount),
+            // A fee is taken in two rows, its bonus part first; each row says what paid it.
+            "game" when t.fromBonus > 0 && t.fromBonus >= t.amount => WithMatch("Entry fee " + amount + " from bonus"),
             "game" => WithMatch("Entry fee " + amount),
             "refund" => WithMatch("Refund " + amount),
             "deposit" when note.StartsWith("Welcome", StringComparison.OrdinalIgnoreCase) => "Welcome deposit " + amount,

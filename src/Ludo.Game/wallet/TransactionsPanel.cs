@@ -20,6 +20,8 @@ public sealed class TransactionData
     /// <summary>The match a movement belongs to (entry, prize, refund): its room, mode and seats; empty and 0 otherwise.</summary>
     public string gameId = "";
     public int mode, players;
+    /// <summary>The part of the amount that came from (or went to) the bonus balance.</summary>
+    public float fromBonus;
 
     public static TransactionData From(JsonNode? e) => new()
     {
@@ -34,6 +36,7 @@ public sealed class TransactionData
         gameId = Json.Text(e, "gameId"),
         mode = Json.Int(e, "mode"),
         players = Json.Int(e, "players"),
+        fromBonus = Json.Float(e, "fromBonus"),
     };
 }
 

@@ -44,6 +44,8 @@ public class TransactionsTests
     [Theory]
     [InlineData("won", "credit", 18f, "Win Game t12010b7e6ade69f4c#94509de38cf1", 1, 2, "Won ₹18 · Classic, 2 players")]
     [InlineData("game", "debit", 10f, "Game Play t12010b7e6ade69f4c#94509de38cf1", 2, 4, "Entry fee ₹10 · Boost, 4 players")]
+    [InlineData("game", "debit", 2f, "Game Play t12010b7e6ade69f4c#94509de38cf1", 1, 2, "Entry fee ₹2 from bonus · Classic, 2 players", 2f)]
+    [InlineData("game", "debit", 8f, "Game Play t12010b7e6ade69f4c#94509de38cf1", 1, 2, "Entry fee ₹8 · Classic, 2 players", 0f)]
     [InlineData("refund", "credit", 50f, "Refund t4c1e9a70b2d83f5e#1f0c", 4, 2, "Refund ₹50 · Timer, 2 players")]
     [InlineData("won", "credit", 9f, "Win Game room-1", 0, 0, "Won ₹9")]
     [InlineData("deposit", "credit", 125000f, "Add Money", 0, 0, "Added ₹1,25,000")]
@@ -55,11 +57,11 @@ public class TransactionsTests
     [InlineData("bonus", "credit", 10f, "Welcome Bonus", 0, 0, "Welcome bonus ₹10")]
     [InlineData("payment", "debit", 5f, "Shop skin", 0, 0, "Shop skin · ₹5")]
     [InlineData("payment", "debit", 5f, "Order t12010b7e6ade69f4c#94509de38cf1", 0, 0, "₹5")]
-    public void A_movement_reads_in_a_players_words_without_the_servers_ids(string log, string type, float amount, string note, int mode, int players, string words)
+    public void A_movement_reads_in_a_players_words_without_the_servers_ids(string log, string type, float amount, string note, int mode, int players, string words, float fromBonus = 0)
     {
         // Read from the wire text, as the list reads it.
         var t = TransactionData.From(JsonNode.Parse(WalletWorld.Tx("SUCCESS", type, amount, log: log, note: note)
-            .Also(o => { o["mode"] = mode; o["players"] = players; }).ToJsonString()));
+            .Also(o => { o["mode"] = mode; o["players"] = players; o["fromBonus"] = fromBonus; }).ToJsonString()));
         Assert.Equal(words, TransactionWords.Describe(t));
     }
 
