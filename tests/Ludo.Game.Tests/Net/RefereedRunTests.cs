@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+
+namespace Ludo.Game.Tests.Net;
+
+/// <summary>
+/// Seeded paid matches in every mode, at two and four seats, with bots, lag and departures: every board
+/// holds what the referee holds after every frame it took, and shows the result the referee pays.
+/// </summary>
+public class RefereedRunTests
+{
+    /// <summary>
+    /// Fifteen seeds of each mode (the seed picks the mode in turn). Among them seed 2, a Boost table
+    /// whose bot kills with a six: its kill earns the bonus number (Boost gives a six no extra turn),
+    /// which its board once never asked for, and the match stood still while the referee waited.
+    /// </summary>
+    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 60).Select(s => new object[] { s });
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed)
+    {
+        Assert.Null(new RefereedRun(seed).Play());
+    }
+
+    /// <summary>
+    /// The long sweep, run by hand: LUDO_REFEREE_SWEEP=FIRST-LAST plays those seeds and writes one line
+    /// per seed, every disagreement in full, to LUDO_REFEREE_SWEEP_OUT (referee-sweep.txt by default).
+    /// LUDO_REFEREE_TRACE=SEED adds that seed played again with every board beside the referee's after
+    /// each frame, the refusals and each client's last log lines. Without LUDO_REFEREE_SWEEP it does nothing.
+    /// </summary>
+    [Fact]
+    public void Sweep()
+    {
+        if (Environment.GetEnvironmentVariable("LUDO_REFEREE_SWEEP") is not { Length: > 0 } range) return;
+        var ends = range.Split('-').Select(int.Parse).ToArray();
+        var results = new ConcurrentDictionary<int, string>();
+        Parallel.For(ends[0], ends[^1] + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, seed =>
+        {
+            var run = new RefereedRun(seed);
+            var failure = run.Play();
+            results[seed] = failure == null ? $"{run} agreed ({run.Compared} frames compared, {run.Verdict})" + (run.Note == null ? "" : "; noted: " + run.Note) : "DIVERGED " + failure;
+        });
+        var text = string.Join("\n", results.OrderBy(r => r.Key).Select(r => r.Value));
+        // One seed again, every frame with every board beside the referee's.
+        if (Environment.GetEnvironmentVariable("LUDO_REFEREE_TRACE") is { Length: > 0 } traced)
+        {
+            var run = new RefereedRun(int.Parse(traced)) { Trace = new() };
+            text += "\n\n" + run.Play() + "\n" + string.Join("\n", run.Trace) + "\nrefused:\n" + string.Join("\n", run.Refusals);
+        }
+        File.WriteAllText(Environment.GetEnvironmentVariable("LUDO_REFEREE_SWEEP_OUT") ?? "referee-sweep.txt", text);
+    }
+}
