@@ -28,7 +28,7 @@ var fourModes = Text("--four-modes", "classic").Split(',', StringSplitOptions.Re
 // Every client is started first and presses Join at one moment, as a crowd would; the clients' start
 // on a loaded machine takes a good part of this.
 var joinDelay = Arg("--join-delay", 45);
-var clientTimeout = Arg("--timeout", 480);
+var clientTimeout = Arg("--timeout", 300);
 // A room's money is looked at again for this long when it is not yet what the screens said: a
 // verdict may be recorded a little after the last client left.
 var settleSeconds = Arg("--settle", 60);
@@ -140,6 +140,8 @@ try
     var byRoom = clients.Where(c => c.Room.Length > 0).GroupBy(c => c.Room).OrderBy(g => g.Min(c => c.Name)).ToList();
     var roomLines = new List<string>();
     int wonScreens = 0, paidWinners = 0, draws = 0, refunded = 0, faultyRooms = 0;
+    // One wait for all the rooms: a room looked at later has had the earlier rooms' wait already.
+    var settling = Stopwatch.StartNew();
     foreach (var room in byRoom)
     {
         var members = room.OrderBy(c => c.Seat).ToList();
@@ -222,7 +224,7 @@ try
             // A refund while a client showed a win is the fault itself, not something to wait out.
             if (wasRefunded && winners.Count + drawn.Count > 0)
                 money.Add("refunded although " + string.Join(", ", winners.Concat(drawn).Select(c => $"{c.Name} showed \"{c.Result}\"")));
-            if (money.Count == 0 || settle.Elapsed.TotalSeconds >= settleSeconds) break;
+            if (money.Count == 0 || settling.Elapsed.TotalSeconds >= settleSeconds) break;
             await Task.Delay(5000);
         }
         if (money.Count == 0 && settle.Elapsed.TotalSeconds > 1) notes.Add($"money settled {settle.Elapsed.TotalSeconds:0} s after the clients");
