@@ -103,7 +103,8 @@ local lobby, maxp, uid, ujson, sid, node, newRoom, at, maxlen = ARGV[1], ARGV[2]
 local seatKey = 'ludo:t:' .. lobby .. ':seat'
 local openKey = 'ludo:t:' .. lobby .. ':open'
 local name = redis.call('HGET', seatKey, uid)
-if name then
+-- A seat in a room whose match is over is not taken back: the player is seated anew.
+if name and redis.call('HGET', rkey(name), 'over') ~= '1' then
   local rk = rkey(name)
   local ms = records(rk)
   for i, m in ipairs(ms) do
@@ -121,8 +122,8 @@ if name then
       return {'ok', name, previous}
     end
   end
-  redis.call('HDEL', seatKey, uid)
 end
+if name then redis.call('HDEL', seatKey, uid) end
 local chosen = nil
 for _, candidate in ipairs(redis.call('LRANGE', openKey, 0, -1)) do
   local rk = rkey(candidate)

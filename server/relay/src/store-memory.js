@@ -105,7 +105,8 @@ function createMemoryStore({ io, node = "relay" }) {
       if (name !== undefined) {
         const r = rooms.get(name);
         const m = r?.members.find((x) => x.id === userId && !x.bot);
-        if (m) {
+        // A seat in a room whose match is over is not taken back: the player is seated anew.
+        if (m && r.over !== "1") {
           const b = busy(r, "");
           if (b) return [...b, name];
           const previous = m.sid === sid ? "" : m.sid;

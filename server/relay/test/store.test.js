@@ -88,6 +88,17 @@ storeTest("a seated player is not seated twice: another socket takes the seat ov
   assert.deepEqual(await store.leave(room, "s-a", "", "leave", Date.now(), false), ["none"], "the old socket no longer unseats the player");
 });
 
+storeTest("a seat in a room whose match is over is not taken back: another socket of the player is seated anew", async ({ store, seat }) => {
+  const room = await seat("a", 2);
+  await store.start(room, "s-a", "hold-1", 5000);
+  await store.started(room, "hold-1", true, true, { ev: "gameStart", data: {} });
+  await store.markOver(room);
+  const again = await store.seat(room.split("#")[0], 2, "a", JSON.stringify({ userId: "a" }), "s-a2", `${room.split("#")[0]}#new${tables}`, Date.now());
+  assert.equal(again[0], "ok");
+  assert.notEqual(again[1], room);
+  assert.equal(again[2], "", "no socket's seat is taken over");
+});
+
 storeTest("only the first human seats bots, never past the room's size", async ({ store, seat }) => {
   const room = await seat("a");
   await seat("b");
