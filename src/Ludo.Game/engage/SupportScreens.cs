@@ -140,7 +140,8 @@ public static class SupportScreens
             var icon = icons[i % icons.Length];
             LobbyUi.Rect(b.Node, "Icon", new Vec2(last ? -280 : -115, 0), new Vec2(52, 52), icon.StartsWith("dice") ? Rgba.White : LobbyUi.Gold,
                 sprite: icon.Contains(':') || icon == "star" ? icon : "icon:" + icon, radius: 0);
-            LobbyUi.Label(b.Node, "Label", new Vec2(last ? -85 : 30, 0), new Vec2(last ? 350 : 220, 80), HelpCenterPanel.Topics[i], 24, Rgba.White, bold: true, align: TextAlign.Left);
+            // The label starts just right of the icon, on the whole-row topic as on the others.
+            LobbyUi.Label(b.Node, "Label", new Vec2(last ? -70 : 30, 0), new Vec2(last ? 350 : 220, 80), HelpCenterPanel.Topics[i], 24, Rgba.White, bold: true, align: TextAlign.Left);
         }
         LobbyUi.Button(root, "Terms", new Vec2(-165, 400), new Vec2(310, 80), "Terms & Conditions", LobbyUi.Violet, () => panel.OpenTerms(), 24);
         LobbyUi.Button(root, "Privacy", new Vec2(165, 400), new Vec2(310, 80), "Privacy Policy", LobbyUi.Violet, () => panel.OpenPrivacy(), 24);

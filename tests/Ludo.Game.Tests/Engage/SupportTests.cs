@@ -255,4 +255,18 @@ public class SupportTests
         Assert.Equal("Deposits", page.titleTxt.text);
         Assert.Equal(HelpCenterPanel.TopicBody, page.middleTxt.text);
     }
+
+    [Fact]
+    public void Every_help_topic_s_label_starts_clear_of_its_icon()
+    {
+        var w = new EngageWorld().AtMenu();
+        var help = w.Do(() => { w.Menu.OpenHelpCenter(); return w.Menu.parentObj.GetComponentInChildren<HelpCenterPanel>()!; });
+        for (var no = 1; no <= HelpCenterPanel.Topics.Length; no++)
+        {
+            var topic = w.Do(() => help.Node.Find("Topic" + no)!);
+            var (_, iconMax) = w.Do(() => topic.Find("Icon")!.WorldRect);
+            var (labelMin, _) = w.Do(() => topic.Find("Label")!.WorldRect);
+            Assert.True(labelMin.X >= iconMax.X, $"{HelpCenterPanel.Topics[no - 1]}: label from {labelMin.X}, icon to {iconMax.X}");
+        }
+    }
 }
