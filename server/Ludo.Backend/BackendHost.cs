@@ -63,6 +63,8 @@ public static class BackendHost
         builder.Services.AddSingleton<RefereeHost>();
         builder.Services.AddHostedService<RefereeSweeper>();
         builder.Services.AddHostedService<TokenSweeper>();
+        builder.Services.AddSingleton<RevocationFollower>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<RevocationFollower>());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.Configure<FormOptions>(o =>
         {

@@ -50,7 +50,8 @@ public sealed class RevocationTests : IDisposable
         var second = await a.NewPlayer(first.Email, device: "phone");
         await a.NewPlayer(first.Email, device: "tablet"); // another device's sign-in ends nothing
         // Replaced, the old token keeps working until the new one is first used (here through the other backend).
-        Assert.Equal((start, Array.Empty<string>()), await Feed(b, start));
+        // (The cursor may move on: the backends' caches hear of its shortened expiry there, the relays do not.)
+        Assert.Empty((await Feed(b, start)).Revoked);
         var onB = b.CreateClient();
         onB.DefaultRequestHeaders.Authorization = new("Bearer", second.Token);
         Assert.Equal(HttpStatusCode.OK, (await onB.GetAsync("/api/v1/players/profile")).StatusCode);

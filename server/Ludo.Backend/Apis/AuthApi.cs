@@ -33,7 +33,7 @@ public static class AuthApi
         string FirstName, string Picture, string StateCode, string StateName, string Latitude, string Longitude);
 
     private static async Task<IResult> RegisterEmail(HttpRequest request, Db db, Ledger ledger,
-        IOptions<BackendOptions> options, TimeProvider time, ILoggerFactory logs, RateLimits limits)
+        IOptions<BackendOptions> options, TimeProvider time, ILoggerFactory logs, RateLimits limits, TokenCache tokens)
     {
         var settings = options.Value;
         var reg = await ReadRegistration(request);
@@ -48,7 +48,7 @@ public static class AuthApi
             return Reply.Fail("Not Authorized to access this app");
 
         var token = Tokens.NewToken();
-        var (playerId, created) = await db.WriteAsync((conn, tx) =>
+        var (playerId, created, replaced) = await db.WriteAsync((conn, tx) =>
         {
             var now = time.Now();
             var existing = conn.Scalar("SELECT id FROM players WHERE email = @e", tx, ("@e", reg.Email)) as string;
@@ -87,17 +87,21 @@ public static class AuthApi
             // ends when the new one is first used (or after a short handover), not before: two sign-ins
             // close together must not cut the token the device's connections are still using.
             var hash = Tokens.Hash(token);
-            var replaces = TokenHandover.Replace(conn, tx, id, reg.DeviceToken, hash, time.GetUtcNow());
+            var replaced = TokenHandover.Replace(conn, tx, id, reg.DeviceToken, hash, time.GetUtcNow());
             conn.Exec("INSERT INTO tokens (hash, player_id, created_at, expires_at, device, supersedes) VALUES (@h, @p, @t, @x, @d, @s)", tx,
                 ("@h", hash), ("@p", id), ("@t", now), ("@x", Clock.Text(time.GetUtcNow() + Tokens.Lifetime)),
-                ("@d", reg.DeviceToken), ("@s", replaces ? 1 : 0));
+                ("@d", reg.DeviceToken), ("@s", replaced.Count > 0 ? 1 : 0));
             // Expired tokens are of no use to anyone; this player's go with each sign-in.
             var ended = conn.Query("DELETE FROM tokens WHERE player_id = @p AND expires_at <= @t RETURNING hash", tx,
                 r => r.GetString(0), ("@p", id), ("@t", now));
             // The relays hear of every token that ended, so that one still open there is closed.
             Revocations.Add(conn, tx, ended, now);
-            return (id, existing is null);
+            // A backend that remembers a replaced token remembers its old expiry: it reads it again.
+            Revocations.Shortened(conn, tx, replaced, now);
+            return (id, existing is null, replaced);
         });
+        // This backend hears of it now; the others through the feed.
+        tokens.Drop(replaced);
         logs.CreateLogger("Ludo.Backend.Auth").LogInformation("Player {PlayerId} signed in ({Kind})", playerId, created ? "new" : "returning");
         return Results.Json(new { success = true, playerId, token, data = new { playerId, token }, error = (string?)null });
     }

@@ -423,6 +423,10 @@ public static partial class Migrations
         WHERE t.kind = 'entry' AND t.game_id IN (SELECT room FROM matches)
         GROUP BY t.game_id, t.player_id;
         """,
+        // 12
+        """
+        ALTER TABLE revoked_tokens ADD COLUMN ended BIGINT NOT NULL DEFAULT 1;
+        """,
     ];
 
     /// <summary>Run before the first step on PostgreSQL: the collation the steps' e-mail column names.</summary>

@@ -408,6 +408,11 @@ public static partial class Migrations
         WHERE t.kind = 'entry' AND t.game_id IN (SELECT room FROM matches)
         GROUP BY t.game_id, t.player_id;
         """,
+        // The feed also tells the backends' token caches of a token whose expiry a sign-in brought
+        // forward (the handover's deadline): such an entry is not an end, and the relays never see it.
+        """
+        ALTER TABLE revoked_tokens ADD COLUMN ended INTEGER NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -26,14 +26,12 @@ public static class BearerAuth
         return services.GetRequiredService<TokenCache>().PlayerOf(Tokens.Hash(token), hash =>
         {
             var f = db.Read(c => c.One("SELECT player_id, expires_at, supersedes FROM tokens WHERE hash = @h AND expires_at > @now", null,
-                r => new Found(r.GetString(0), Clock.Parse(r.GetString(1)), r.GetInt64(2) != 0), ("@h", hash), ("@now", time.Now())));
-            if (f is null) return null;
-            if (f.Supersedes) http.Items[HandoverKey] = hash;
-            return (f.PlayerId, f.Expires);
+                r => new TokenCache.Found(r.GetString(0), Clock.Parse(r.GetString(1)), Remember: r.GetInt64(2) == 0), ("@h", hash), ("@now", time.Now())));
+            // Tokens it replaced still to end: this use ends them, and so does every next one until that is written.
+            if (f is { Remember: false }) http.Items[HandoverKey] = hash;
+            return f;
         });
     }
-
-    private sealed record Found(string PlayerId, DateTimeOffset? Expires, bool Supersedes);
 
     public static IApplicationBuilder UseBearerAuth(this IApplicationBuilder app) => app.Use(async (http, next) =>
     {
@@ -55,7 +53,8 @@ public static class BearerAuth
         }
         http.Items[PlayerKey] = playerId;
         if (http.Items[HandoverKey] is string hash)
-            await TokenHandover.Complete(http.RequestServices.GetRequiredService<Db>(), hash, http.RequestServices.GetRequiredService<TimeProvider>());
+            await TokenHandover.Complete(http.RequestServices.GetRequiredService<Db>(), http.RequestServices.GetRequiredService<TokenCache>(),
+                hash, http.RequestServices.GetRequiredService<TimeProvider>());
         await next(http);
     });
 }

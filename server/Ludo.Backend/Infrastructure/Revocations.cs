@@ -11,7 +11,8 @@ namespace Ludo.Backend.Infrastructure;
 /// a check for up to a minute, so the backend tells them which tokens ended. Each entry has an id
 /// that increases in commit order, and a relay asks for what was added after the last id it saw
 /// (<c>GET /internal/v1/tokens/revoked?after=CURSOR</c>); on a cluster every backend reads the same
-/// table and answers the same.
+/// table and answers the same. The backends follow it too, for their token caches
+/// (<see cref="RevocationFollower"/>), and hear there also of tokens whose expiry a sign-in brought forward.
 /// </summary>
 public static class Revocations
 {
@@ -25,7 +26,18 @@ public static class Revocations
     private const long AppendLock = 7316002;
 
     /// <summary>Records that the tokens of these hashes ended, in the transaction that ended them.</summary>
-    public static void Add(DbConnection conn, DbTransaction tx, IReadOnlyCollection<string> hashes, string now)
+    public static void Add(DbConnection conn, DbTransaction tx, IReadOnlyCollection<string> hashes, string now) =>
+        Append(conn, tx, hashes, now, ended: true);
+
+    /// <summary>
+    /// Records that a sign-in brought these tokens' expiry forward (the handover's deadline), in its
+    /// transaction: not an end, so not for the relays, but a backend that remembers one of them with
+    /// its old expiry must read it again.
+    /// </summary>
+    public static void Shortened(DbConnection conn, DbTransaction tx, IReadOnlyCollection<string> hashes, string now) =>
+        Append(conn, tx, hashes, now, ended: false);
+
+    private static void Append(DbConnection conn, DbTransaction tx, IReadOnlyCollection<string> hashes, string now, bool ended)
     {
         if (hashes.Count == 0) return;
         // PostgreSQL hands out ids as rows are inserted, not as they commit: two writers at once could
@@ -34,7 +46,27 @@ public static class Revocations
         // writer appends in order anyway.
         if (conn is NpgsqlConnection) conn.Exec($"SELECT pg_advisory_xact_lock({AppendLock})", tx);
         foreach (var hash in hashes)
-            conn.Exec("INSERT INTO revoked_tokens (hash, revoked_at) VALUES (@h, @t)", tx, ("@h", hash), ("@t", now));
+            conn.Exec("INSERT INTO revoked_tokens (hash, revoked_at, ended) VALUES (@h, @t, @e)", tx,
+                ("@h", hash), ("@t", now), ("@e", ended ? 1 : 0));
+    }
+
+    /// <summary>The feed's newest id: where a backend's own reading of it starts.</summary>
+    public static long Newest(DbConnection conn) =>
+        Convert.ToInt64(conn.Scalar("SELECT COALESCE(MAX(id), 0) FROM revoked_tokens", null));
+
+    /// <summary>
+    /// For a backend's token cache: the hashes of every entry after <paramref name="after"/>, ends and
+    /// shortened expiries alike, oldest first, at most <see cref="MaxPerAnswer"/>; the cursor to read
+    /// from next, and whether there may be more.
+    /// </summary>
+    public static (long Cursor, List<string> Hashes, bool More) After(DbConnection conn, long after)
+    {
+        var rows = conn.Query("SELECT id, hash FROM revoked_tokens WHERE id > @a ORDER BY id LIMIT @n", null,
+            r => (Id: r.GetInt64(0), Hash: r.GetString(1)), ("@a", after), ("@n", MaxPerAnswer));
+        var hashes = new List<string>(rows.Count);
+        foreach (var row in rows)
+            if (row.Hash.Length > 0) hashes.Add(row.Hash);
+        return (rows.Count > 0 ? rows[^1].Id : after, hashes, rows.Count == MaxPerAnswer);
     }
 
     /// <summary>
@@ -45,7 +77,7 @@ public static class Revocations
     {
         var newest = Convert.ToInt64(c.Scalar("SELECT COALESCE(MAX(id), 0) FROM revoked_tokens", null));
         if (after <= 0) return (newest, new List<string>());
-        var rows = c.Query("SELECT id, hash FROM revoked_tokens WHERE id > @a AND hash <> '' ORDER BY id LIMIT @n", null,
+        var rows = c.Query("SELECT id, hash FROM revoked_tokens WHERE id > @a AND hash <> '' AND ended = 1 ORDER BY id LIMIT @n", null,
             r => (Id: r.GetInt64(0), Hash: r.GetString(1)), ("@a", after), ("@n", MaxPerAnswer));
         // A full answer goes on from its last row. Otherwise every entry up to the newest was read
         // (ids up to it had committed when it was read, and were read after), so the cursor is the

@@ -12,25 +12,27 @@ namespace Ludo.Backend.Infrastructure;
 /// </summary>
 public static class TokenHandover
 {
-    /// <summary>At a sign-in, in its transaction: marks the device's other tokens replaced by the new one; whether there were any.</summary>
-    public static bool Replace(DbConnection conn, DbTransaction tx, string playerId, string device, string newHash, DateTimeOffset now)
+    /// <summary>At a sign-in, in its transaction: marks the device's other tokens replaced by the new one; their hashes.</summary>
+    public static List<string> Replace(DbConnection conn, DbTransaction tx, string playerId, string device, string newHash, DateTimeOffset now)
     {
-        if (device.Length == 0) return false;
+        if (device.Length == 0) return [];
         var until = Clock.Text(now + Tokens.Handover);
-        return conn.Exec(
+        return conn.Query(
             """
             UPDATE tokens SET replaced_by = @n, expires_at = CASE WHEN expires_at > @u THEN @u ELSE expires_at END
             WHERE player_id = @p AND device = @d AND hash <> @n
-            """, tx, ("@n", newHash), ("@u", until), ("@p", playerId), ("@d", device)) > 0;
+            RETURNING hash
+            """, tx, r => r.GetString(0), ("@n", newHash), ("@u", until), ("@p", playerId), ("@d", device));
     }
 
     /// <summary>At the new token's first use: the replaced tokens of its device older than it end now.</summary>
-    public static Task<int> Complete(Db db, string hash, TimeProvider time) =>
-        db.WriteAsync((conn, tx) =>
+    public static async Task<int> Complete(Db db, TokenCache cache, string hash, TimeProvider time)
+    {
+        var ended = await db.WriteAsync((conn, tx) =>
         {
             var me = conn.One("SELECT player_id, device, created_at FROM tokens WHERE hash = @h", tx,
                 r => new { Player = r.GetString(0), Device = r.GetString(1), Created = r.GetString(2) }, ("@h", hash));
-            if (me is null) return 0;
+            if (me is null) return [];
             var ended = conn.Query(
                 """
                 DELETE FROM tokens WHERE player_id = @p AND device = @d AND replaced_by IS NOT NULL AND hash <> @h AND created_at <= @c
@@ -38,6 +40,10 @@ public static class TokenHandover
                 """, tx, r => r.GetString(0), ("@p", me.Player), ("@d", me.Device), ("@h", hash), ("@c", me.Created));
             conn.Exec("UPDATE tokens SET supersedes = 0 WHERE hash = @h", tx, ("@h", hash));
             Revocations.Add(conn, tx, ended, time.Now());
-            return ended.Count;
+            return ended;
         });
+        // This backend refuses them from now on; the others hear of it through the feed.
+        cache.Drop(ended);
+        return ended.Count;
+    }
 }
