@@ -23,7 +23,9 @@ public sealed partial class MainMenuManager
         referralObj.SetActive(true);
         referMyReferScreenObj.SetActive(true);
         referMyReferBtn.SetActive(true);
-        foreach (var figure in new[] { referTotalRewardEarnTxt, referSignUpTxt, referDepositTxt, referVIPPasaTxt }) figure.text = "0";
+        foreach (var figure in new[] { referSignUpTxt, referDepositTxt, referVIPPasaTxt }) figure.text = "0";
+        // The reward is cash and reads as cash; the other three are counts.
+        referTotalRewardEarnTxt.text = Money.Rupees(0);
         referCodeTxt.text = "Your Refer Code : " + Player.refer_code;
         referHowToReferDialog.SetActive(false);
         referHowtoReferBtn.SetActive(false);

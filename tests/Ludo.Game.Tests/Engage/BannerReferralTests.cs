@@ -112,7 +112,7 @@ public class BannerReferralTests
         var m = w.Menu;
         Assert.True(m.referralObj.ActiveSelf);
         Assert.False(m.mainPanel.ActiveSelf);
-        Assert.Equal(new[] { "0", "0", "0", "0" }, new[] { m.referTotalRewardEarnTxt, m.referSignUpTxt, m.referDepositTxt, m.referVIPPasaTxt }.Select(t => t.text));
+        Assert.Equal(new[] { "₹0", "0", "0", "0" }, new[] { m.referTotalRewardEarnTxt, m.referSignUpTxt, m.referDepositTxt, m.referVIPPasaTxt }.Select(t => t.text));
         Assert.Equal("Your Refer Code : MYCODE", m.referCodeTxt.text);
         Assert.True(m.referMyReferScreenObj.ActiveSelf);
         Assert.False(m.referHowToReferDialog.ActiveSelf);
