@@ -188,12 +188,19 @@ sealed class RefereedRun
             }
         }
         // Every board ends by itself (its last walk, its clock); the Timer's referee ends on the server's clock.
-        table.StepUntil(() => table.Clients.All(c => !c.Stepped || c.Lm?.isOpenWin == true), 30);
+        // A player put out for its missed turns is back in the lobby, and gone.
+        table.StepUntil(() => table.Clients.All(c => !c.Stepped || c.Lm?.isOpenWin == true || c.Screen == "Main"), 30);
         table.Step(1f);
+        foreach (var c in table.Clients.Where(c => c.Stepped && c.Screen == "Main").ToList())
+        {
+            table.Drop(c);
+            gone.Add(c);
+        }
         var open = table.Clients.Where(c => c.Lm?.isOpenWin != true).Select(c => c.Id).ToList();
         if (open.Count > 0)
             return this + $": the match did not end on {string.Join(", ", open)}; the referee: {referee.Model.EndReason ?? "playing"} {referee.Model.Phase}, round {referee.Model.Rounds}\nreferee {tap.Board()}\n"
-                + string.Join("\n", table.Clients.Where(c => c.Stepped).Select(c => $"{c.Id}: {c.Board()}")) + "\nlast frames:\n" + string.Join("\n", tap.Recent);
+                + string.Join("\n", table.Clients.Where(c => c.Stepped).Select(c => $"{c.Id}: {c.Board()}" + (c.Dm.isTimeAuto ? " (rings stopped)" : "") + (c.Lm?.isOpenWin == true ? $" shows \"{c.Get(() => MatchWinManager.InstanceOrNull?.Headline)}\"" : "")))
+                + "\nlast frames:\n" + string.Join("\n", tap.Recent);
         if (referee.ClockEndsAt is { } end) referee.Tick(Math.Max(end, Stamp(table)));
         else referee.Tick(Stamp(table));
         if (Refused(tap) is { } refusedLate) return refusedLate;
@@ -212,10 +219,12 @@ sealed class RefereedRun
             var shown = c.Get(() => MatchWinManager.InstanceOrNull?.Headline ?? "");
             var due = v.Refund ? "" : v.Draw ? MatchPanelTexts.Draw : v.Ranking[0] == c.Id ? MatchPanelTexts.YouWon : MatchPanelTexts.YouLost;
             if (!v.Refund && shown != due)
-                return this + $": {c.Id} shows \"{shown}\", the referee's verdict ({v.Reason}, ranking {string.Join(" ", v.Ranking)}, draw {v.Draw}) is \"{due}\" for it\nboard {c.Board()}\nreferee {tap.Board()}";
+                return this + $": {c.Id} shows \"{shown}\", the referee's verdict ({v.Reason}, ranking {string.Join(" ", v.Ranking)}, draw {v.Draw}) is \"{due}\" for it"
+                    + $"\nboard   {c.Board()}\nreferee {tap.Board()}\nlast frames:\n" + string.Join("\n", tap.Recent.TakeLast(8));
             var top = c.Get(() => MatchWinManager.InstanceOrNull!.profileNameTxt[0].text);
             if (!v.Draw && !v.Refund && top != MatchWinManager.UserNameStringManage(tap.Names[v.Ranking[0]]))
-                return this + $": {c.Id}'s result puts {top} first, the referee {v.Ranking[0]} ({v.Reason})";
+                return this + $": {c.Id}'s result puts {top} first, the referee {v.Ranking[0]} ({v.Reason}, scores {string.Join(" ", v.Scores.Select(p => $"{p.Key}={p.Value}"))})"
+                    + $"\nboard   {c.Board()}\nreferee {tap.Board()}\nlast frames:\n" + string.Join("\n", tap.Recent.TakeLast(8));
         }
         return null;
     }

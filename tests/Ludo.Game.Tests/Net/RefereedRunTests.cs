@@ -9,11 +9,11 @@ namespace Ludo.Game.Tests.Net;
 public class RefereedRunTests
 {
     /// <summary>
-    /// Fifteen seeds of each mode (the seed picks the mode in turn). Among them seed 2, a Boost table
+    /// Twenty-five seeds of each mode (the seed picks the mode in turn). Among them seed 2, a Boost table
     /// whose bot kills with a six: its kill earns the bonus number (Boost gives a six no extra turn),
     /// which its board once never asked for, and the match stood still while the referee waited.
     /// </summary>
-    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 60).Select(s => new object[] { s });
+    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 100).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]
