@@ -334,6 +334,10 @@ public sealed partial class MainMenuManager : Behaviour
 
     public void OpenEditScreen()
     {
+        // The prompt can come from the Store's withdraw tab: the home page goes under the profile with
+        // the home tab's look, or closing the profile leaves the Store showing under a lit Home tab.
+        AllPanelOff();
+        mainPanel.SetActive(true);
         SetTabLooks(HomeTab);
         verifyKyvPopup.SetActive(false);
         OpenPanelAnimation(profilePanel);

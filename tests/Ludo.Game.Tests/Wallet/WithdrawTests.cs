@@ -252,4 +252,21 @@ public class WithdrawTests
         Assert.False(w.Menu.withdrawPanel.IsDestroyed);
         Assert.True(w.Menu.withdrawPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void Verifying_from_the_store_s_withdraw_tab_opens_the_profile_over_the_home_page_the_lit_tab_names()
+    {
+        var w = new WalletWorld();
+        w.Do(w.Menu.Top_Wallet_ButtonClick);
+        w.Step();
+        w.Do(w.Menu.OpenWithdrawScreen);
+        w.Step();
+        Assert.True(w.Menu.verifyKyvPopup.ActiveSelf);
+        w.Do(w.Menu.OpenEditScreen);
+        w.Step(0.6f);
+        Assert.True(w.Menu.profilePanel.ActiveSelf);
+        Assert.True(w.Menu.mainPanel.ActiveSelf);
+        Assert.False(w.Menu.addCashPanel.ActiveSelf);
+        Assert.Equal(MainMenuManager.HomeTab, w.Get(w.Menu.SelectedTab));
+    }
 }
