@@ -138,7 +138,7 @@ public sealed class Withdraw : Behaviour
     {
         var amountText = upiamount.text;
         // The amount is read whole here and exactly later; text that is no number counts as no amount.
-        if (amountText.Length == 0 || !WalletUi.TryFloat(amountText, out var typed) || (int)typed < 0) { Say(0, "Enter amount greater than 1"); return; }
+        if (amountText.Length == 0 || !WalletUi.TryFloat(amountText, out var typed) || (int)typed < 0) { Say(0, "Enter amount greater than " + Money.Rupees(1)); return; }
         if (address.text.Length == 0) { Say(0, "Enter your UPI"); return; }
         var w = Winnings;
         if (!(w > 0)) { Say(0, "Your Balance is too low"); return; }
@@ -209,7 +209,7 @@ public sealed class Withdraw : Behaviour
         var empty = i == 0 ? amountText.Length == 0 && address.text.Length == 0 : amountText.Length == 0;
         if (empty || !WalletUi.TryFloat(amountText, out var amount) || amount < min)
         {
-            Say(i, "Enter amount greater than " + Backend.Amount(min));
+            Say(i, "Enter amount greater than " + Money.Rupees(min));
             return;
         }
         var (note, to) = Methods[i];

@@ -41,17 +41,17 @@ public class WithdrawTests
 
     // method, amount, second field, third field, winnings -> the message, and whether the details were saved
     [Theory]
-    [InlineData(0, "", "me@bank", "", "50", "Enter amount greater than 1", false)]
+    [InlineData(0, "", "me@bank", "", "50", "Enter amount greater than ₹1", false)]
     [InlineData(0, "20", "", "", "50", "Enter your UPI", false)]
     [InlineData(0, "20", "me@bank", "", "0", "Your Balance is too low", false)]
     [InlineData(0, "60", "me@bank", "", "50", "Insufficent Balance", false)]
-    [InlineData(0, "0", "me@bank", "", "50", "Enter amount greater than 10", true)]
+    [InlineData(0, "0", "me@bank", "", "50", "Enter amount greater than ₹10", true)]
     [InlineData(1, "20", "", "98765", "50", "Enter Wallet Name", false)]
     [InlineData(1, "", "Paytm", "98765", "50", "Enter Amount", false)]
     [InlineData(1, "20", "Paytm", "", "50", "Enter wallet number", false)]
     [InlineData(1, "20", "Paytm", "98765", "0", "Your Balance is too low", false)]
     [InlineData(1, "60", "Paytm", "98765", "50", "Insufficent Balance", false)]
-    [InlineData(1, "5", "Paytm", "98765", "50", "Enter amount greater than 10", true)]
+    [InlineData(1, "5", "Paytm", "98765", "50", "Enter amount greater than ₹10", true)]
     public void A_form_that_fails_a_check_says_why_and_files_no_request(int method, string amount, string second, string third, string winnings, string message, bool saved)
     {
         var (w, wd) = Screen(winnings);
@@ -143,9 +143,9 @@ public class WithdrawTests
 
     [Theory]
     [InlineData(10f, "10", "10")]
-    [InlineData(12.5f, "12", "Enter amount greater than 12.5")]
+    [InlineData(12.5f, "12", "Enter amount greater than ₹12.50")]
     [InlineData(12.5f, "12.5", "12.5")]
-    public void The_minimum_is_inclusive_and_named_in_plain_figures(float min, string amount, string sentOrMessage)
+    public void The_minimum_is_inclusive_and_named_in_rupees(float min, string amount, string sentOrMessage)
     {
         var (w, wd) = Screen("50", min);
         w.Do(() => { wd.FirstDialogBtn(1); Fill(wd.upiamount, amount); Fill(wd.address, "asha@okbank"); wd.requesttype(0); });
