@@ -145,7 +145,10 @@ public partial class PasaManage
         if (lm == null || isPasaWin) { isMoving = false; return; }
         this.no = no;
         counter++;
-        lm.TimerStop();
+        // The rings freeze as the walk starts. Its player's hand-over may come before the walk ends and
+        // start the next holder's ring, which a later step must not freeze again: that holder's time
+        // would then never run out, and nobody would announce its missed turn.
+        if (counter == 1) lm.TimerStop();
         pasaCurrentNo++;
         lm.ScoreManage(orgParentNo, Scores.Step);
         orgNo = GetOrginialNumber(pasaCurrentNo, orgParentNo);

@@ -12,8 +12,13 @@ public class RefereedRunTests
     /// Twenty-five seeds of each mode (the seed picks the mode in turn). Among them seed 2, a Boost table
     /// whose bot kills with a six: its kill earns the bonus number (Boost gives a six no extra turn),
     /// which its board once never asked for, and the match stood still while the referee waited.
+    /// After them, matches where a player stops playing over a slow network: a walk still under way
+    /// when its player's hand-over came froze the next holder's ring again, so the idle holder's
+    /// missed turns were never announced (four seats: by the admin; two: by itself) and the match
+    /// stood still, or the other board put it out by itself while the referee held the match open.
     /// </summary>
-    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 100).Select(s => new object[] { s });
+    public static IEnumerable<object[]> Seeds() =>
+        Enumerable.Range(1, 100).Concat(new[] { 1205, 1234, 1240, 1822, 1957, 2862, 3396, 4133, 4397 }).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]
