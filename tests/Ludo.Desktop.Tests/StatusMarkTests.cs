@@ -76,5 +76,18 @@ public class StatusMarkTests
         Assert.False(Overlap(marks[0].WorldRect, marks[1].WorldRect));
     }
 
+    [Theory]
+    [InlineData("match-stacked", "TimerObject")]
+    [InlineData("match-vs-bot-boost", "Count")]
+    public void The_match_clock_and_the_moves_counter_sit_below_the_status_strip(string state, string pill)
+    {
+        var world = GalleryHost.Arrange(Gallery.Entries.Single(e => e.Name == state));
+        world.Advance(0.05f);
+        var node = world.Run(() => world.Canvas.SelfAndDescendants().First(n => n.Name == pill && n.Parent?.Name == "Hud"));
+        Assert.True(world.Run(() => node.ActiveInHierarchy), pill + " shown");
+        var top = world.Run(() => node.WorldRect.Min.Y);
+        Assert.True(top >= StatusStrip.Y + StatusStrip.Height / 2, $"{Path(node)} from {top}, strip down to {StatusStrip.Y + StatusStrip.Height / 2}");
+    }
+
     static string Path(Node n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
 }

@@ -418,7 +418,8 @@ public static class GameScreen
         hud.Find("Player4")!.SetActive(four);
 
         var clock = hud.AddChild("TimerObject");
-        clock.LocalPosition = new Vec2(0, -600);
+        // Clear of the status strip along the top edge, where the signal bars and "DEV" are drawn.
+        clock.LocalPosition = new Vec2(0, -590);
         clock.Size = new Vec2(200, 60);
         Picture(clock, "rounded", Rgba.Bytes(10, 24, 60, 230)).CornerRadius = 20;
         var clockIcon = clock.AddChild("Icon");

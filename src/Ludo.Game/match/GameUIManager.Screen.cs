@@ -138,7 +138,8 @@ public static class MatchPanels
         ui.potObj = pot;
         ui.potTxt = potTxt;
 
-        var count = Box(hud, "Count", new Vec2(0, -600), new Vec2(220, 62));
+        // As the Timer's clock: clear of the status strip along the top edge.
+        var count = Box(hud, "Count", new Vec2(0, -590), new Vec2(220, 62));
         Picture(count, "rounded", Card).CornerRadius = 20;
         Label(count, "Caption", new Vec2(-36, 0), new Vec2(130, 40), 20, "Moves left", colour: Rgba.Bytes(180, 190, 220));
         ui.countTxt = Label(count, "Number", new Vec2(62, 0), new Vec2(70, 50), 34, "24", bold: true, colour: Gold);
