@@ -13,15 +13,18 @@ sealed class RefereeTap
     readonly NetTable table;
     readonly TableRules rules;
     readonly bool holdTaps;
+    readonly int diceSeed;
     JsonArray users = new();
     long seq;
 
     /// <param name="holdTaps">Hold the players' taps at each hand-over until the test compares and lets them go.</param>
-    public RefereeTap(NetTable table, TableRules rules, bool serverDice = false, bool holdTaps = true)
+    /// <param name="diceSeed">Seeds the referee's dice: the server's draws differ from match to match.</param>
+    public RefereeTap(NetTable table, TableRules rules, bool serverDice = false, bool holdTaps = true, int diceSeed = 1)
     {
         this.table = table;
         this.rules = rules;
         this.holdTaps = holdTaps;
+        this.diceSeed = diceSeed;
         table.Relay.Delivered = OnDelivered;
         ServerDice = serverDice;
         // As a paid room: every roll is drawn by the referee and relayed with its number.
@@ -63,7 +66,7 @@ sealed class RefereeTap
                 return new Seat(rules.MaxPlayers == 2 ? (i == 0 ? 1 : 3) : i + 1, id, id.Contains("Ludo"));
             }).ToList();
             // Clients drawing their own dice play their bots by level; a paid room's bots follow the policy.
-            Referee = new RefereeMatch(room, rules, seats, new RandomDice(1), Now) { BotsPlayFreely = !ServerDice };
+            Referee = new RefereeMatch(room, rules, seats, new RandomDice(diceSeed), Now) { BotsPlayFreely = !ServerDice };
             return;
         }
         if (ev is not ("LudoDiceStopData" or "SendChatMessage" or "SendGiftMessage")) Significant++;

@@ -32,7 +32,8 @@ sealed class RefereedRun
     readonly int troubler = -1, troubleAfter, troubleDelayFrames;
     readonly int modeType, logoType;
 
-    public RefereedRun(int seed)
+    /// <param name="diceSeed">The referee's dice, when not the seed's own (a recorded story played again).</param>
+    public RefereedRun(int seed, int? diceSeed = null)
     {
         Seed = seed;
         var r = new Random(MixedSeed.From(new Random(seed)));
@@ -51,12 +52,14 @@ sealed class RefereedRun
         }
         worldSeed = r.Next();
         netSeed = r.Next();
+        this.diceSeed = r.Next();
+        if (diceSeed is { } dice) this.diceSeed = dice;
     }
 
-    readonly int worldSeed, netSeed;
+    readonly int worldSeed, netSeed, diceSeed;
 
     public override string ToString() =>
-        $"seed {Seed}: {Mode}, {Seats} seats, {Bots} bots, lag {Lag}" + (troubler < 0 ? "" : $", {Names[troubler]} {Trouble} after hand-over {troubleAfter}+{troubleDelayFrames}f");
+        $"seed {Seed}{(diceSeed == 1 ? " (dice 1)" : "")}: {Mode}, {Seats} seats, {Bots} bots, lag {Lag}" + (troubler < 0 ? "" : $", {Names[troubler]} {Trouble} after hand-over {troubleAfter}+{troubleDelayFrames}f");
 
     /// <summary>Frames the referee took and the boards agreed on afterwards.</summary>
     public int Compared { get; private set; }
@@ -72,7 +75,7 @@ sealed class RefereedRun
         var table = new NetTable { QuietFrames = 2 * Lag + 3 };
         var net = new Random(netSeed);
         if (Lag > 0) table.Sockets = (w, id) => new LaggySocket(table.Relay.Connect(w, id), new Random(net.Next()), Lag);
-        var tap = new RefereeTap(table, new TableRules(Seats, modeType, (int)(TimerMinutes * 60), 15), serverDice: true, holdTaps: false);
+        var tap = new RefereeTap(table, new TableRules(Seats, modeType, (int)(TimerMinutes * 60), 15), serverDice: true, holdTaps: false, diceSeed: diceSeed);
         var seeds = new Random(worldSeed);
         for (var i = 0; i < Seats - Bots; i++) table.Add("p-" + Names[i].ToLowerInvariant(), Names[i], seeds.Next());
         try

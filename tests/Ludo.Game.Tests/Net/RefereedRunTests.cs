@@ -8,23 +8,39 @@ namespace Ludo.Game.Tests.Net;
 /// </summary>
 public class RefereedRunTests
 {
-    /// <summary>
-    /// Twenty-five seeds of each mode (the seed picks the mode in turn). Among them seed 2, a Boost table
-    /// whose bot kills with a six: its kill earns the bonus number (Boost gives a six no extra turn),
-    /// which its board once never asked for, and the match stood still while the referee waited.
-    /// After them, matches where a player stops playing over a slow network: a walk still under way
-    /// when its player's hand-over came froze the next holder's ring again, so the idle holder's
-    /// missed turns were never announced (four seats: by the admin; two: by itself) and the match
-    /// stood still, or the other board put it out by itself while the referee held the match open.
-    /// </summary>
-    public static IEnumerable<object[]> Seeds() =>
-        Enumerable.Range(1, 100).Concat(new[] { 1205, 1234, 1240, 1822, 1957, 2862, 3396, 4133, 4397 }).Select(s => new object[] { s });
+    /// <summary>Twenty-five seeds of each mode (the seed picks the mode in turn).</summary>
+    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 100).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]
     public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed)
     {
         Assert.Null(new RefereedRun(seed).Play());
+    }
+
+    /// <summary>
+    /// Matches that once parted a board from the referee, played with the dice they were found with.
+    /// Seed 2: a Boost bot kills with a six, and its kill earns the bonus number (Boost gives a six no
+    /// extra turn), which its board never asked for; the match stood still while the referee waited.
+    /// The others: a player stops playing over a slow network, and a walk still under way when its
+    /// player's hand-over came froze the next holder's ring again, so the idle holder's missed turns
+    /// were never announced (four seats: by the admin; two: by itself) and the match stood still, or the
+    /// other two-seat board put it out by itself while the referee held the match open.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1205)]
+    [InlineData(1234)]
+    [InlineData(1240)]
+    [InlineData(1822)]
+    [InlineData(1957)]
+    [InlineData(2862)]
+    [InlineData(3396)]
+    [InlineData(4133)]
+    [InlineData(4397)]
+    public void A_match_that_once_diverged_now_agrees(int seed)
+    {
+        Assert.Null(new RefereedRun(seed, diceSeed: 1).Play());
     }
 
     /// <summary>
