@@ -23,6 +23,9 @@ public static class BackendHost
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(ShortForms(args));
+        // The framework's request lines carry query strings (the development payment page's key among them),
+        // and the host starts from any folder, where appsettings.json and its quieter levels may not be found.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var urls = builder.Configuration["urls"] is { Length: > 0 } given ? given
             : builder.Configuration["ASPNETCORE_URLS"] is { Length: > 0 } environment ? environment
             : DefaultUrl;

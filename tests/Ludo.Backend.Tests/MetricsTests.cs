@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Ludo.Backend.Infrastructure;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Ludo.Backend.Tests;
@@ -98,6 +99,26 @@ public class MetricsTests
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    [Fact]
+    public async Task The_framework_s_request_lines_are_not_logged_wherever_the_host_starts_from()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-backend-logs-" + Guid.NewGuid().ToString("N"));
+        // Started from a folder without appsettings.json and given no levels, as the launcher starts it.
+        Directory.CreateDirectory(dir);
+        var app = BackendHost.Build(["--port", "0", "--data", dir, "--contentRoot", dir]);
+        try
+        {
+            var logs = app.Services.GetRequiredService<ILoggerFactory>();
+            Assert.False(logs.CreateLogger("Microsoft.AspNetCore.Hosting.Diagnostics").IsEnabled(LogLevel.Information));
+            Assert.True(logs.CreateLogger("Ludo.Backend.Leaderboard").IsEnabled(LogLevel.Information));
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
