@@ -140,8 +140,14 @@ public sealed class DailyReward : Behaviour
     public void SyncTo(float secondsLeft)
     {
         if (secondsLeft <= 0) return;
+        // A reward still due when the wheel was opened and won nothing waits for the wheel like a counted
+        // one: left due, the page read 00:00:00 over a control that does nothing and never counted down.
+        if (IsDue()) Store.DeleteKey(DailyRewardValueKey);
+        flag = 0;
         SetClaimable(false);
         secondsCount = Math.Min(secondsLeft, FullDay);
+        GameTime = Format(secondsCount);
+        Show(GameTime);
     }
 
     public void addOneHours() => Shorten(3600);

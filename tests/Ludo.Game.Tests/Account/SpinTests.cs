@@ -51,6 +51,18 @@ public class SpinTests
         Assert.InRange(left, 16 * 3600 + 35 * 60 - 1, 16 * 3600 + 35 * 60 + 1);
     }
 
+    [Fact]
+    public void A_reward_still_due_while_the_wheel_is_locked_counts_down_to_the_unlock_instead_of_reading_zero()
+    {
+        var p = Menu(lastOpened: Now.AddHours(-7).AddMinutes(-25));
+        p.World.Settings.SetInt(DailyReward.DailyRewardValueKey, 1);
+        p.Do(() => p.Menu.OpenDailyReward());
+        p.Step(1.5f);
+        var shown = p.World.Run(() => p.Menu.dailyRewardPanel.FindDeep("TimeShow")!.GetComponent<Text>()!.text);
+        Assert.StartsWith("16:3", shown);
+        Assert.False(p.World.Run(() => p.Menu.dailyRewardPanel.FindDeep("Claim")!.GetComponent<Button>()!.Interactable));
+    }
+
     [Theory]
     [InlineData(24.0, null)]
     [InlineData(30.0, null)]
