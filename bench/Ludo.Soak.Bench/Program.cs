@@ -234,6 +234,8 @@ try
         foreach (var c in members.Where(c => c.Finished && c.After != null && c.ShownAfter is { } shown && shown != c.After.Total))
             notes.Add($"{c.Name}'s menu showed {c.ShownAfter} after, the ledger {c.After!.Total}");
 
+        // Where to start reading: the first of the room's frames the referee refused, as its backend logged it.
+        if (found.Count > 0 && FirstRefusal(room.Key) is { } refusal) notes.Add("first refusal: " + refusal);
         if (found.Count > 0) faultyRooms++;
         faults += found.Count;
         var outcome = string.Join(" ", members.Select(c => $"{c.Seat}:{c.Result}"));
@@ -304,6 +306,28 @@ finally
         if (useCluster) RemoveClusterPostgres(Path.Combine(folder, "data"));
     }
     else Console.WriteLine("kept: " + folder);
+}
+
+// The first line of the backends' logs that says a frame or roll of this room was refused.
+string? FirstRefusal(string room)
+{
+    var logs = new[] { Path.Combine(folder, "backend.log") }
+        .Concat(Directory.Exists(Path.Combine(folder, "data", "cluster")) ? Directory.GetFiles(Path.Combine(folder, "data", "cluster"), "backend-*.log") : [])
+        .Where(File.Exists);
+    var marker = $"Match {room}: ";
+    string? first = null;
+    foreach (var log in logs)
+        foreach (var line in File.ReadLines(log))
+            if (line.Contains(marker, StringComparison.Ordinal) && line.Contains(" refused: ", StringComparison.Ordinal))
+            {
+                // Several backends of a cluster each log their own: the lowest frame or roll number is the first.
+                var text = line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
+                if (first == null || Number(text) < Number(first)) first = text;
+                break;
+            }
+    return first;
+
+    static long Number(string s) => Regex.Match(s, @"^(?:frame|roll) (\d+)") is { Success: true } m ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : long.MaxValue;
 }
 
 // ---- the servers ----
