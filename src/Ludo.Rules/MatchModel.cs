@@ -420,6 +420,19 @@ public sealed class MatchModel
         }
     }
 
+    /// <summary>
+    /// Every player has left a table of bots: the bots still seated do not play the match on by
+    /// themselves, and nobody of them is paid.
+    /// </summary>
+    public Outcome PlayersGone()
+    {
+        if (Over) return Outcome.Refused("the match is over");
+        if (seated.Any(s => !s.Bot)) return Outcome.Refused("a player is still seated");
+        var events = new List<MatchEvent>();
+        End("players-gone", events);
+        return new Outcome(events, null);
+    }
+
     /// <summary>The Timer clock ran out.</summary>
     public Outcome ClockEnd()
     {

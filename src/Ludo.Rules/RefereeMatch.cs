@@ -428,10 +428,28 @@ public sealed class RefereeMatch
         // grace too, its report still to come. Its win waits for that grace.
         if (dropped && model.Over && model.EndReason == "opponents-gone" && model.Seated is [{ Bot: false } left])
             pendingWin = (left.UserId, f.At);
+        // The last player left a table of bots (a four-seat one: at two seats the bot is the one left).
+        // Nobody plays the bots on, and the match is the house's, as a two-seat match left to its bot is:
+        // leaving when losing wins no refund. Players who dropped together, within one grace, are refunded
+        // alike: nobody was left to finish it.
+        if (!model.Over && model.Seated.Count > 0 && model.Seated.All(s => s.Bot))
+        {
+            if (dropped && lastDropAt is { } earlier && f.At < earlier + DropGraceMs)
+            {
+                Verdict = Decide("gone together", Array.Empty<Payout>(), draw: false, refund: true);
+                return FrameResult.Ok;
+            }
+            model.PlayersGone();
+            return FrameResult.Ok;
+        }
+        if (dropped) lastDropAt = f.At;
         // The bots' new player begins a bot's turn afresh; what the old one had rolled for it is void.
         if (playedBots && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
         return FrameResult.Ok;
     }
+
+    /// <summary>When a player's drop was last reported: the next one's, within one grace, is judged alike.</summary>
+    long? lastDropAt;
 
     FrameResult Pause(Frame f, PauseMessage p)
     {

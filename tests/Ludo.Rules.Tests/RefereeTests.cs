@@ -354,6 +354,37 @@ public class RefereeTests
         Assert.Equal("time-over", room.Referee.Tick(start + timerEndsMs)!.Reason);
     }
 
+    /// <summary>
+    /// A four-seat paid table of bots whose players all go: nobody plays the bots on. Leaving when losing
+    /// wins no refund (the fee is the house's, as at two seats when the bot is the one left); only players
+    /// who dropped together, within one grace, are refunded alike.
+    /// </summary>
+    [Theory]
+    [InlineData("leave", null, 0, false)]
+    [InlineData("disconnect", null, 0, false)]
+    [InlineData("disconnect", "disconnect", 10, true)]
+    [InlineData("leave", "leave", 10, false)]
+    [InlineData("disconnect", "disconnect", 40_000, false)]
+    public void When_every_player_of_a_table_of_bots_is_gone_the_match_ends_unpaid_unless_they_dropped_together(string last, string? first, int apartMs, bool refund)
+    {
+        var room = first == null
+            ? new Room(4, Modes.Classic, new RandomDice(11), new Seat(1, "ann", false), new Seat(2, "Ludo_bot2", true), new Seat(3, "Ludo_bot3", true), new Seat(4, "Ludo_bot4", true))
+            : FourWithBots();
+        for (var t = 0; t < 3; t++) room.PlayTurn();
+        if (first != null)
+        {
+            Assert.True(room.Leave("ben", first).Accepted);
+            Assert.Null(room.Referee.Verdict);
+            room.Wait(apartMs / 1000.0);
+        }
+        Assert.True(room.Leave("ann", last).Accepted);
+        var v = room.Referee.Verdict ?? room.Referee.Tick(room.Now + 1);
+        Assert.NotNull(v);
+        Assert.Empty(v!.Payouts);
+        Assert.Equal(refund, v.Refund);
+        Assert.Equal(refund ? "gone together" : "players-gone", v.Reason);
+    }
+
     [Fact]
     public void A_silent_room_is_settled_for_the_one_human_left_or_refunded()
     {
