@@ -45,5 +45,7 @@ public static class Modes
 /// <see cref="DiceNo"/>. The seeds fix it, so any copy of the match deals the same one.
 /// A Timer match's deal holds only until <see cref="Until"/> (the relay's clock): a roll shown after the
 /// clock's end would reach the boards though the referee no longer takes it, so it is asked for instead.
+/// The roll takes it only naming the holder's seat as the referee numbers it (<see cref="PlayerNo"/>, and at
+/// four seats the departures it was numbered after, <see cref="Epoch"/>): any other is asked for, and judged.
 /// </summary>
-public sealed record Deal(long AfterSeq, string Roller, int DiceNo, string Kind, bool SixReplaced, long? Until = null);
+public sealed record Deal(long AfterSeq, string Roller, int DiceNo, string Kind, bool SixReplaced, long? Until = null, int PlayerNo = 0, int? Epoch = null);

@@ -226,7 +226,8 @@ public sealed class RefereeMatch
             var draw = Dice.Draw(h.Dice, r.Preview(h.UserId, kind));
             (number, replaced) = (draw.Number, draw.SixReplaced);
         }
-        return new Deal(lastSeq, h.UserId, number, kind, replaced, ClockEndsAt is { } end ? end - DealMarginMs : null);
+        return new Deal(lastSeq, h.UserId, number, kind, replaced, ClockEndsAt is { } end ? end - DealMarginMs : null,
+            model.NumberOf(h), model.Four ? model.Departures.Count : null);
     }
 
     /// <summary>

@@ -179,9 +179,17 @@ public static class InternalApi
             : Reply.Fail(outcome.Error!);
     }
 
-    private static object DealBody(Deal d) => d.Until is { } until
-        ? new { seq = d.AfterSeq, d.Roller, d.DiceNo, d.Kind, d.SixReplaced, until }
-        : new { seq = d.AfterSeq, d.Roller, d.DiceNo, d.Kind, d.SixReplaced };
+    private static JsonObject DealBody(Deal d)
+    {
+        var body = new JsonObject
+        {
+            ["seq"] = d.AfterSeq, ["Roller"] = d.Roller, ["DiceNo"] = d.DiceNo, ["Kind"] = d.Kind, ["SixReplaced"] = d.SixReplaced,
+            ["PlayerNo"] = d.PlayerNo,
+        };
+        if (d.Until is { } until) body["until"] = until;
+        if (d.Epoch is { } epoch) body["SeatEpoch"] = epoch;
+        return body;
+    }
 
     private static async Task<JsonObject> Body(HttpRequest request)
     {

@@ -411,7 +411,7 @@ function createHandlers({
     // one it was dealt for, with no round trip and the room not held. Anything in between (another
     // frame, a hold) and the roll is asked for as before.
     const deal = await store.deal(room);
-    if (deal && deal.Roller === player.id && isObject(data) && data.PlayerID === player.id && !(Number.isFinite(deal.until) && now() >= deal.until)) {
+    if (deal && deal.Roller === player.id && isObject(data) && data.PlayerID === player.id && dealFits(deal, data) && !(Number.isFinite(deal.until) && now() >= deal.until)) {
       const dealt = withNumber(data, deal.DiceNo, deal.Roller, deal.Kind, deal.SixReplaced === true);
       dealt.DiceDealt = true;
       const done = await append(room, { sid: socket.id, token: "", from: player.id, ev: "LudoDiceData", data: dealt, withFrom: true, deliver: true, after: deal.seq });
@@ -615,6 +615,15 @@ function withNumber(data, diceNo, roller, kind, sixReplaced) {
   if (typeof kind === "string" && kind !== "") rolled.DiceKind = kind;
   if (sixReplaced) rolled.SixReplaced = true;
   return rolled;
+}
+
+// A dealt number is shown only for a roll naming the holder's seat as the referee numbers it (and, at
+// four seats, after as many departures): any other roll is asked for, so the referee judges it before
+// any board sees it.
+function dealFits(deal, data) {
+  if (!Number.isInteger(deal.PlayerNo) || data.PlayerNo !== deal.PlayerNo) return false;
+  if (Number.isInteger(deal.SeatEpoch) && (data.SeatEpoch ?? 0) !== deal.SeatEpoch) return false;
+  return true;
 }
 
 // A client's seed: what the backend takes into the derivation, nothing that could carry its separators.

@@ -22,7 +22,7 @@ before(async () => {
   backend = await startFakeBackend(players(12), {
     roll: () => ({ DiceNo: 1 + Math.floor(Math.random() * 6) }),
     // Only the dealt-number test's table deals ahead.
-    deal: (room) => (room.startsWith("paid-D") ? { Roller: "player-1", DiceNo: 3, Kind: "roll" } : null),
+    deal: (room) => (room.startsWith("paid-D") ? { Roller: "player-1", DiceNo: 3, Kind: "roll", PlayerNo: 1 } : null),
   });
 });
 

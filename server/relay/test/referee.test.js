@@ -429,7 +429,7 @@ relayTest("a roll with a number dealt ahead is shown at once as the next frame, 
   assert.equal(asked.DiceNo, 4);
   assert.equal(asked.DiceDealt, undefined);
   assert.equal(rollCalls(), 1);
-}, { backend: { deal: (room, applied) => ({ Roller: "player-1", DiceNo: 2, Kind: "roll" }) } });
+}, { backend: { deal: (room, applied) => ({ Roller: "player-1", DiceNo: 2, Kind: "roll", PlayerNo: 1 }) } });
 
 relayTest("a dealt number past its time (a Timer's end) is not shown at once: the roll is asked for", async (h) => {
   const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
@@ -441,7 +441,18 @@ relayTest("a dealt number past its time (a Timer's end) is not shown at once: th
   assert.equal(asked.DiceNo, 4);
   assert.equal(asked.DiceDealt, undefined);
   assert.equal(h.backend.internal.filter((x) => x.path.endsWith("/roll")).length, 1);
-}, { backend: { deal: () => ({ Roller: "player-1", DiceNo: 2, Kind: "roll", until: Date.now() - 1 }) } });
+}, { backend: { deal: () => ({ Roller: "player-1", DiceNo: 2, Kind: "roll", PlayerNo: 1, until: Date.now() - 1 }) } });
+
+relayTest("a roll naming another seat number than the referee's is not shown with the dealt number: it is asked for, and judged first", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  b.emit("sendToRoom", { room, ev: "SendChatMessage", data: { m: "good luck" } });
+  await until("the chat acknowledged", () => (h.backend.rooms.get(room)?.applied ?? 0) >= 1);
+  await new Promise((resolve) => setTimeout(resolve, 50));
+  a.emit("sendToRoom", { room, ev: "LudoDiceData", data: dice(room, 3, { PlayerID: "player-1" }) });
+  const asked = await b.next("LudoDiceData");
+  assert.equal(asked.DiceDealt, undefined);
+  assert.equal(h.backend.internal.filter((x) => x.path.endsWith("/roll")).length, 1);
+}, { backend: { deal: () => ({ Roller: "player-1", DiceNo: 2, Kind: "roll", PlayerNo: 1 }) } });
 
 relayTest("between frames a reported room's relay tells the backend it still holds the room, until the room is gone", async (h) => {
   const { clients, room } = await started(h, 2, "paid-T1", 2);
