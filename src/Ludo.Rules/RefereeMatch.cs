@@ -25,26 +25,24 @@ public sealed class RefereeMatch
     /// </summary>
     public const long GiveUpMs = 90_000;
     /// <summary>The relay says it still holds the room every 10 s; a longer gap than this breaks the run.</summary>
-    public const long AliveGapMs = 30_000;
+    public const long AliveGapMs = RoomWire.AliveGapMs;
     /// <summary>The relay's grace for a dropped connection: a drop is reported this long after it happened.</summary>
     public const long DropGraceDefaultMs = 30_000;
 
     readonly MatchModel model;
+    /// <summary>The reading of the room's frames: messages, seat numbers, who speaks for whom, the relay's beats.</summary>
+    readonly RoomWire wire;
     readonly IDiceSource dice;
     readonly long startedAt;
     long lastSeq;
     long lastFrameAt;
     /// <summary>When the match last moved on: a roll, a move, a pass, a time-out, a seat taken or left.</summary>
     long lastProgressAt;
-    /// <summary>The unbroken run of signs that the relay holds the room (its frames and its beats): since when, and the last.</summary>
-    long aliveSince = -1, lastAliveAt = -1;
     /// <summary>When the holder's ring last started: at a hand-over, or after a move.</summary>
     long turnClock;
     /// <summary>Who handed the turn on since the holder last acted (their late copies are harmless), and whether it has acted.</summary>
     readonly List<string> passedFrom = new();
     bool actedSincePass;
-    /// <summary>Seat standing in for a paused admin, if any.</summary>
-    string? substituteAdmin;
     /// <summary>The one a drop left alone, and when: its win waits for the drop's grace (see <see cref="Departure"/>).</summary>
     (string UserId, long At)? pendingWin;
 
@@ -56,6 +54,7 @@ public sealed class RefereeMatch
         this.startedAt = startedAt;
         lastFrameAt = turnClock = lastProgressAt = startedAt;
         model = new MatchModel(rules, seats.OrderBy(s => s.No).ToList());
+        wire = new RoomWire(model);
         if (model.IsBoost)
             foreach (var s in model.Seated) model.DealBoostList(s.UserId, BoostLists.Pick(s.Colour, Source(s.UserId, SeededDice.DealStream)));
     }
@@ -120,11 +119,7 @@ public sealed class RefereeMatch
     public FrameResult Replay(Frame frame) => Take(frame, recorded: true);
 
     /// <summary>The relay still holds the room (its beat between frames), as of <paramref name="at"/>.</summary>
-    public void Alive(long at)
-    {
-        if (lastAliveAt < 0 || at - lastAliveAt > AliveGapMs) aliveSince = at;
-        lastAliveAt = Math.Max(lastAliveAt, at);
-    }
+    public void Alive(long at) => wire.Alive(at);
 
     FrameResult Take(Frame frame, bool recorded)
     {
@@ -139,7 +134,7 @@ public sealed class RefereeMatch
         return result;
     }
 
-    FrameResult Judge(Frame f, bool recorded) => MatchMessage.Read(f.Ev, f.Data) switch
+    FrameResult Judge(Frame f, bool recorded) => RoomWire.Read(f) switch
     {
         RoomJoin j => Join(f, j),
         RoomDeparture d => Departure(f, d),
@@ -279,18 +274,8 @@ public sealed class RefereeMatch
     /// from the admin is the bot's. Once the bot's time is up the player takes the turn back for itself,
     /// except in a paid match, where the bot never misses a turn.
     /// </summary>
-    SeatState? Actor(Frame f, string playerId, int playerNo, int epoch, out int number)
-    {
-        var seat = model.Find(playerId);
-        number = SeatNumber(playerNo, epoch, followOn: false);
-        if (!model.Four && model.HolderSeat is { Bot: true } bot && seat != bot && seat == model.Seated.FirstOrDefault()
-            && IsAdmin(f.From) && (number == model.NumberOf(seat) || number == model.NumberOf(bot)) && (!TimeIsUp(f.At) || BotHasMove(bot)))
-        {
-            number = model.NumberOf(bot);
-            return bot;
-        }
-        return seat;
-    }
+    SeatState? Actor(Frame f, string playerId, int playerNo, int epoch, out int number) =>
+        wire.Actor(f, playerId, playerNo, epoch, bot => !TimeIsUp(f.At) || BotHasMove(bot), out number);
 
     FrameResult MoveFrame(Frame f, MoveMessage m)
     {
@@ -356,24 +341,7 @@ public sealed class RefereeMatch
         return passedFrom.Contains(f.From) && (model.Find(f.From) ?? model.Departed.FirstOrDefault(d => d.UserId == f.From)) is { Bot: false };
     }
 
-    /// <summary>The seat a hand-over names as the new holder, where the message says it plainly.</summary>
-    SeatState? NamedHolder(HandOverMessage h)
-    {
-        if (h.ForBot)
-        {
-            var bot = model.Find(h.PlayerId);
-            return bot is { Bot: true } ? bot : null;
-        }
-        // Two-player hand-overs name the seat after the sender's, whoever it is; only four-player ones are plain.
-        return model.Four ? model.ByNumber(SeatNumber(h.PlayerNo, h.SeatEpoch, followOn: true)) : null;
-    }
-
-    /// <summary>
-    /// A seat number of a message in today's numbering. Messages carry "SeatEpoch", the departures their
-    /// sender had applied (absent: none); one sent before a departure the relay delivered ahead of it is
-    /// read through the departures since, as every board reads it.
-    /// </summary>
-    int SeatNumber(int no, int epoch, bool followOn) => model.Four ? model.TranslateSeat(no, epoch, followOn) : no;
+    SeatState? NamedHolder(HandOverMessage h) => wire.NamedHolder(h);
 
     FrameResult DecreaseLife(Frame f, TimeOutNotice t)
     {
@@ -392,13 +360,13 @@ public sealed class RefereeMatch
 
     FrameResult Join(Frame f, RoomJoin j)
     {
-        if (f.From != MessageNames.Relay) return FrameResult.Refused("room events come from the relay");
+        if (!RoomWire.FromRelay(f)) return FrameResult.Refused("room events come from the relay");
         // Bots seated after the room closed join before anybody has rolled; later joins are returns.
         if (!model.Started)
             foreach (var id in j.Users)
             {
                 if (model.Find(id) != null || model.Departed.Any(d => d.UserId == id)) continue;
-                var colour = model.Four ? model.Seated.Count + 1 : (model.Seated.Any(s => s.Colour == 1) ? 3 : 1);
+                var colour = wire.JoiningColour();
                 if (model.AddSeat(id, MessageNames.IsBot(id), colour) && model.IsBoost)
                     model.DealBoostList(id, BoostLists.Pick(colour, Source(id, SeededDice.DealStream)));
             }
@@ -407,7 +375,7 @@ public sealed class RefereeMatch
 
     FrameResult Departure(Frame f, RoomDeparture d)
     {
-        if (f.From != MessageNames.Relay) return FrameResult.Refused("room events come from the relay");
+        if (!RoomWire.FromRelay(f)) return FrameResult.Refused("room events come from the relay");
         var id = d.UserId;
         var dropped = f.Ev == MessageNames.Disconnect;
         // The one a drop left alone had dropped too, within the same grace (its report came after): nobody
@@ -423,7 +391,7 @@ public sealed class RefereeMatch
         var playedBots = IsAdmin(id);
         lastProgressAt = Math.Max(lastProgressAt, f.At);
         var outcome = model.Leave(id);
-        if (substituteAdmin == id) substituteAdmin = null;
+        wire.Left(id);
         AfterPass(outcome, f.At);
         // A drop is reported when its grace ends; the one it leaves alone may have dropped within that
         // grace too, its report still to come. Its win waits for that grace.
@@ -455,46 +423,25 @@ public sealed class RefereeMatch
     FrameResult Pause(Frame f, PauseMessage p)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
-        // A paused admin's seat is taken over by the next seat, which then plays the bots.
-        var no = SeatNumber(p.PlayerNo, p.SeatEpoch, followOn: false);
-        var seated = model.Seated;
-        // The first player after the paused admin stands in (a bot has no client to do it).
-        var standIn = no >= 1 && no <= seated.Count && model.Four && f.From == Admin()
-            ? Enumerable.Range(1, seated.Count - 1).Select(k => seated[(no - 1 + k) % seated.Count]).FirstOrDefault(x => !x.Bot)
-            : null;
-        if (standIn != null)
-        {
-            substituteAdmin = standIn.UserId;
-            // The stand-in plays the bot on turn at once.
-            if (model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
-        }
+        // A paused admin's seat is taken over by the next seat, which then plays the bot on turn at once.
+        if (wire.Paused(f, p) && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
         return FrameResult.Ok;
     }
 
     FrameResult Resume(Frame f, PauseMessage p)
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
-        if (SeatNumber(p.PlayerNo, p.SeatEpoch, followOn: false) == 1 && f.From == Admin()) substituteAdmin = null;
+        wire.Resumed(f, p);
         return FrameResult.Ok;
     }
 
     // ---- who may do what ----
 
-    /// <summary>The first seated player plays the bots and decides time-outs (two players: the human against a bot).</summary>
-    string? Admin()
-    {
-        // Two players time out on their own clocks: nobody speaks for the other unless it is a bot.
-        if (!model.Four) return model.Seated.Any(s => s.Bot) ? model.Seated.FirstOrDefault(s => !s.Bot)?.UserId : null;
-        var first = model.Seated.FirstOrDefault();
-        if (first is { Bot: false }) return first.UserId;
-        return model.Seated.FirstOrDefault(s => !s.Bot)?.UserId;
-    }
+    bool IsAdmin(string from) => wire.IsAdmin(from);
 
-    bool IsAdmin(string from) => from.Length > 0 && (from == Admin() || from == substituteAdmin);
+    bool MayActFor(string from, SeatState seat) => wire.MayActFor(from, seat);
 
-    bool MayActFor(string from, SeatState seat) => seat.Bot ? IsAdmin(from) : from == seat.UserId;
-
-    bool FromMember(Frame f) => f.From == MessageNames.Relay || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From);
+    bool FromMember(Frame f) => wire.FromMember(f);
 
     /// <summary>
     /// A bot of a paid room never misses a turn, at two seats or four: the client that speaks for it is
@@ -559,7 +506,7 @@ public sealed class RefereeMatch
     {
         if (BotsPlayFreely || model.Seated.Count(s => !s.Bot) != 1 || !model.Seated.Any(s => s.Bot)) return false;
         return now - lastProgressAt >= GiveUpAfterMs
-            && lastAliveAt >= 0 && now - lastAliveAt <= AliveGapMs && aliveSince <= lastProgressAt + AliveGapMs;
+            && wire.LastAliveAt >= 0 && now - wire.LastAliveAt <= AliveGapMs && wire.AliveSince <= lastProgressAt + AliveGapMs;
     }
 
     void CheckClock(long now)
