@@ -161,7 +161,59 @@ public class RulesMatchTests
         Assert.Equal(winnerBefore.Item4 + 18m, (await winner.Balances()).Balance);
         Assert.Equal("You are not seated in this game", (await (await backend.NewPlayer()).Credit("18", m.Room, m.TableId)).Error());
         await AssertDiceVerify(backend, m, table, a);
+        await AssertRecordReplays(backend, m, table, a, winner);
         Invariants.Check(backend);
+    }
+
+    /// <summary>The recorded numbers, in the order they were drawn: a board rebuilt from the record draws nothing of its own.</summary>
+    private sealed class RecordedDice(IEnumerable<int> draws) : IDiceSource
+    {
+        private readonly Queue<int> left = new(draws);
+        public int Next(int minInclusive, int maxExclusive) =>
+            left.TryDequeue(out var n) && n >= minInclusive && n < maxExclusive ? n : throw new InvalidOperationException("a draw the record does not hold");
+    }
+
+    /// <summary>
+    /// The match's record, as a seated player reads it to watch the match again: every frame in order, the
+    /// numbers drawn, the verdict and the prize paid; fed to the rules, it ends on the board the match ended
+    /// on. Nobody else reads it.
+    /// </summary>
+    private static async Task AssertRecordReplays(BackendFactory backend, MatchDriver m, Table table, Player seated, Player winner)
+    {
+        var path = $"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/record";
+        var reply = await seated.Get(path);
+        Assert.True(reply.Ok(), reply.ToString());
+        var r = reply.Data();
+        Assert.Equal(m.Room, r.GetProperty("gameId").GetString());
+        Assert.Equal(2, r.GetProperty("table").GetProperty("maxPlayers").GetInt32());
+        var seats = r.GetProperty("seats").EnumerateArray().Select(s => new Seat(s.GetProperty("seat").GetInt32(), s.GetProperty("userId").GetString()!, s.GetProperty("bot").GetBoolean())).ToList();
+        var frames = r.GetProperty("frames").EnumerateArray().ToList();
+        Assert.Equal(Enumerable.Range(1, (int)m.Seq).Select(x => (long)x), frames.Select(f => f.GetProperty("seq").GetInt64()));
+        Assert.Equal(table.Rolls, frames.Where(f => f.GetProperty("roll").GetBoolean() || f.GetProperty("data").TryGetProperty("DiceDealt", out _))
+            .Select(f => f.GetProperty("data").GetProperty("DiceNo").GetInt32()));
+        var verdict = r.GetProperty("verdict");
+        Assert.Equal(winner.Id, verdict.GetProperty("ranking")[0].GetString());
+        Assert.Equal([(winner.Id, "prize", 18m)], r.GetProperty("paid").EnumerateArray()
+            .Select(p => (p.GetProperty("userId").GetString(), p.GetProperty("kind").GetString(), p.GetProperty("amount").GetDecimal())));
+        Assert.Equal(64, r.GetProperty("dice").GetProperty("serverSeed").GetString()!.Length);
+
+        var draws = r.GetProperty("startDraws").EnumerateArray().Select(x => x.GetInt32())
+            .Concat(frames.SelectMany(f => f.GetProperty("draws").EnumerateArray().Select(x => x.GetInt32())));
+        var again = new RefereeMatch(m.Room, new TableRules(2, Modes.Classic, 0, 15), seats, new RecordedDice(draws), r.GetProperty("startedMs").GetInt64());
+        // A refused frame changed nothing: a rebuilt board skips it (the forged roll above would take its number).
+        foreach (var f in frames.Where(f => f.GetProperty("accepted").GetBoolean()))
+        {
+            var frame = new Frame(f.GetProperty("seq").GetInt64(), f.GetProperty("at").GetInt64(), f.GetProperty("from").GetString()!,
+                f.GetProperty("ev").GetString()!, (JsonObject)JsonNode.Parse(f.GetProperty("data").GetRawText())!);
+            Assert.True(again.Replay(frame).Accepted, frame.Ev + " " + frame.Seq);
+        }
+        Assert.Equal(table.Board.Snapshot(), again.Snapshot().Replace("\"room\":\"" + m.Room + "\"", "\"room\":\"board\""));
+        Assert.Equal(verdict.GetProperty("reason").GetString(), again.Verdict?.Reason);
+
+        var outsider = await (await backend.NewPlayer()).Get(path);
+        Assert.Equal("No such match", outsider.Error());
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await (await backend.NewPlayer()).Client.GetAsync(path)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await backend.CreateClient().GetAsync(path)).StatusCode);
     }
 
     /// <summary>
@@ -214,6 +266,10 @@ public class RulesMatchTests
             var early = await a.Get($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/fairness");
             Assert.False(early.Data().GetProperty("revealed").GetBoolean());
             Assert.Equal(JsonValueKind.Null, early.Data().GetProperty("serverSeed").ValueKind);
+            var unfinished = (await a.Get($"/api/v1/matches/{Uri.EscapeDataString(m.Room)}/record")).Data();
+            Assert.Equal(JsonValueKind.Null, unfinished.GetProperty("verdict").ValueKind);
+            Assert.False(unfinished.GetProperty("dice").GetProperty("revealed").GetBoolean());
+            Assert.Equal(JsonValueKind.Null, unfinished.GetProperty("dice").GetProperty("serverSeed").ValueKind);
             first.Dispose();
 
             using var second = BackendFactory.Over(dir).WithRules().With(clock);
