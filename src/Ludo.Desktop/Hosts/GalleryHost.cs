@@ -44,7 +44,7 @@ public static class GalleryHost
                 {
                     var world = Arrange(entry);
                     renderer.Forget();
-                    renderer.Render(world);
+                    renderer.Render(world.Shown);
                     // Drawing is queued; the picture is read back after a presented frame.
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();

@@ -87,11 +87,11 @@ public static class WindowHost
                 world.SetFocus(Raylib.IsWindowFocused());
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                InputMapper.Apply(world.Input, InputMapper.Read(), box, () => device.Clipboard);
+                InputMapper.Apply(world.Shown.Input, InputMapper.Read(), box, () => device.Clipboard);
                 world.Frame(Raylib.GetFrameTime());
                 audio?.Update();
 
-                renderer.Render(world);
+                renderer.Render(world.Shown);
                 device.CompleteCaptures();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);

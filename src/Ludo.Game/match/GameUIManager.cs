@@ -290,7 +290,7 @@ public partial class GameUIManager : Behaviour
     /// </summary>
     public void PutOutOfMatch()
     {
-        if (VsBotTable.InstanceOrNull != null && LudoManager.InstanceOrNull is { } lm && lm.winObject?.GetComponent<MatchWinManager>() is { } result)
+        if (LocalTable.InstanceOrNull != null && LudoManager.InstanceOrNull is { } lm && lm.winObject?.GetComponent<MatchWinManager>() is { } result)
         {
             result.localOut = true;
             lm.WinUserShow();
@@ -302,7 +302,7 @@ public partial class GameUIManager : Behaviour
     /// <summary>The in-match leave action: leave the room, switch the bots off, back to the lobby.</summary>
     public void LeaveMatchNow(bool restartMusic = false)
     {
-        if (VsBotTable.InstanceOrNull is { } table)
+        if (LocalTable.InstanceOrNull is { } table)
         {
             table.Leave();
             return;

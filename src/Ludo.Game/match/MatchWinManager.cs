@@ -88,7 +88,7 @@ public sealed class MatchWinManager : Behaviour
     }
 
     /// <summary>A match played on this machine alone: nothing was paid in, so nothing is credited or reported.</summary>
-    static bool Offline => TestSocketIO.InstaceOrNull?.IsOffline == true;
+    static bool Offline => TestSocketIO.InstaceOrNull?.IsOffline == true || LocalTable.InstanceOrNull != null;
 
     void Credit(DataManager dm, float amount, int seats)
     {
@@ -338,7 +338,7 @@ public sealed class MatchWinManager : Behaviour
         SoundManager.InstanceOrNull?.ButtonClick();
         DataReset();
         // At the window's table against a bot there is no lobby to go back to: the table decides.
-        if (VsBotTable.InstanceOrNull is { } table)
+        if (LocalTable.InstanceOrNull is { } table)
         {
             if (again) table.PlayAgain();
             else table.Leave();

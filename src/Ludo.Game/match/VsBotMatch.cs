@@ -158,9 +158,9 @@ public static class VsBotMatch
 /// until the player chooses: Play Again opens the next match against another bot, Home (or leaving the
 /// match) closes the table, and with it the window, as there is no lobby behind it.
 /// </summary>
-public sealed class VsBotTable : Behaviour
+public sealed class VsBotTable : LocalTable
 {
-    public static VsBotTable? InstanceOrNull => World.Current?.Get<VsBotTable>();
+    public static new VsBotTable? InstanceOrNull => World.Current?.Get<VsBotTable>();
 
     public string mode = "classic";
     public BotType? level;
@@ -178,15 +178,21 @@ public sealed class VsBotTable : Behaviour
         return table;
     }
 
-    protected override void Awake() => World.SetInstance(this);
+    protected override void Awake()
+    {
+        base.Awake();
+        World.SetInstance(this);
+    }
 
-    protected override void OnDestroy() => World.Release(this);
+    protected override void OnDestroy()
+    {
+        World.Release(this);
+        base.OnDestroy();
+    }
 
-    /// <summary>The result's Play Again.</summary>
-    public void PlayAgain() => Next();
+    public override void PlayAgain() => Next();
 
-    /// <summary>The result's Home, or the match left from its settings or leave dialog.</summary>
-    public void Leave()
+    public override void Leave()
     {
         World.Log.Debug("Leaving the table against a bot");
         World.Quit();

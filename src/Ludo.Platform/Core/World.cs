@@ -67,6 +67,15 @@ public sealed class World
     public Camera Camera { get; } = new();
 
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Another world this one shows in its place: the window draws it and gives it the input. Several
+    /// people at one window each have a board of their own, and the window shows the one whose turn it is.
+    /// </summary>
+    public World? Presenting { get; set; }
+
+    /// <summary>The world the window is to draw: this one, or the one it presents.</summary>
+    public World Shown => Presenting is { } other && other != this ? other.Shown : this;
     /// <summary>Scaled seconds since the world started.</summary>
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
