@@ -149,6 +149,7 @@ public static class BackendHost
         app.MapFilesApi();
         app.MapMatchesApi();
         app.MapPublicPagesApi();
+        app.MapFriendsApi();
         app.MapDevStandIns();
         app.MapInternalApi();
         var development = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.Development;

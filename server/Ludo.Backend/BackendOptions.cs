@@ -65,4 +65,7 @@ public sealed class BackendOptions
 
     /// <summary>How often sign-ins, phone codes, payment orders, withdrawals and support messages may come.</summary>
     public Infrastructure.LimitOptions Limits { get; set; } = new();
+
+    /// <summary>How long a private table's code stays open for friends to enter (it closes sooner when the room starts).</summary>
+    public int FriendsCodeSeconds { get; set; } = 30 * 60;
 }

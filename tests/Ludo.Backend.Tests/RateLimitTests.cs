@@ -55,6 +55,8 @@ public class RateLimitTests
         { "Withdrawals", "/api/v1/players/withdraw/request", "withdrawal requests" },
         { "Support", "/api/v1/players/ticket/add", "support messages" },
         { "Support", "/api/v1/players/ticket/reply", "support messages" },
+        { "Codes", "/api/v1/players/friends/join", "table codes" },
+        { "Codes", "/api/v1/players/friends/create", "table codes" },
     };
 
     [Theory]

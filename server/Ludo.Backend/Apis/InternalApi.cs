@@ -46,11 +46,11 @@ public static class InternalApi
         return Results.Json(new { cursor, revoked });
     }
 
-    private static async Task<IResult> Start(HttpRequest request, RefereeHost host, ILoggerFactory logs)
+    private static async Task<IResult> Start(HttpRequest request, RefereeHost host, Data.Db db, TimeProvider time, ILoggerFactory logs)
     {
         try
         {
-            return await StartMatch(request, host);
+            return await StartMatch(request, host, db, time);
         }
         catch (Refusal refusal)
         {
@@ -59,7 +59,7 @@ public static class InternalApi
         }
     }
 
-    private static async Task<IResult> StartMatch(HttpRequest request, RefereeHost host)
+    private static async Task<IResult> StartMatch(HttpRequest request, RefereeHost host, Data.Db db, TimeProvider time)
     {
         var body = await Body(request);
         var room = Text(body, "room");
@@ -87,7 +87,12 @@ public static class InternalApi
         }
         if (seats.Select(s => s.Seat).Distinct().Count() != seats.Count) throw new Refusal("Two players share a seat");
         if (seats.Select(s => s.UserId).Distinct().Count() != seats.Count) throw new Refusal("A player is seated twice");
+        // A private table's room (its code named by the relay) is checked against the code before its
+        // match is recorded, and then spends the code; otherwise it is the table's ordinary match.
+        var code = body["code"] is JsonValue codeValue && codeValue.TryGetValue<string>(out var typed) ? typed : null;
+        if (code is not null) FriendsApi.CheckStart(db, time, code, room, lobbyId, maxp, seats.Select(s => (s.UserId, s.Bot)));
         var (refereed, gameId, boost, dice) = await host.Start(new StartRequest(room, lobbyId, maxp, startedAt.ToUniversalTime(), seats));
+        if (code is not null) await FriendsApi.MarkStarted(db, code, room);
         // Boost: the list each seat was dealt (player id -> list number), so every board plays the server's lists.
         // dice: the commitment to the server's seed, the players' seeds and the lists dealt, for every board's log.
         var answer = new JsonObject { ["gameId"] = gameId, ["refereed"] = refereed };

@@ -413,6 +413,27 @@ public static partial class Migrations
         """
         ALTER TABLE revoked_tokens ADD COLUMN ended INTEGER NOT NULL DEFAULT 1;
         """,
+        // Private tables: a code the host hands to friends, bound to one of the public tables (its
+        // mode, seats and fee), open until its room starts (room set) or it expires; the players
+        // who entered it are the only ones the relays seat there.
+        """
+        CREATE TABLE private_tables (
+            code TEXT PRIMARY KEY,
+            lobby_id TEXT NOT NULL REFERENCES tournaments(id),
+            players INTEGER NOT NULL,
+            host_id TEXT NOT NULL REFERENCES players(id),
+            created_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL,
+            room TEXT
+        );
+        CREATE INDEX private_tables_expires ON private_tables(expires_at);
+        CREATE TABLE private_table_guests (
+            code TEXT NOT NULL REFERENCES private_tables(code),
+            player_id TEXT NOT NULL REFERENCES players(id),
+            joined_at TEXT NOT NULL,
+            PRIMARY KEY (code, player_id)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Options;
 namespace Ludo.Backend.Infrastructure;
 
 /// <summary>The calls worth abusing: guessing at sign-ins and codes, flooding the order, payout and support queues.</summary>
-public enum LimitKind { SignIn, Otp, Orders, Withdrawals, Support }
+public enum LimitKind { SignIn, Otp, Orders, Withdrawals, Support, Codes }
 
 /// <summary>How often one kind of call may come: so many in a window, per player and per address (0: no such limit).</summary>
 public sealed class Limit
@@ -29,6 +29,8 @@ public sealed class LimitOptions
     public Limit Orders { get; set; } = new() { PerPlayer = 30, PerAddress = 300, Seconds = 60 };
     public Limit Withdrawals { get; set; } = new() { PerPlayer = 10, PerAddress = 100, Seconds = 60 };
     public Limit Support { get; set; } = new() { PerPlayer = 10, PerAddress = 120, Seconds = 60 };
+    /// <summary>Private tables' codes entered or made: a player who tries many codes is guessing.</summary>
+    public Limit Codes { get; set; } = new() { PerPlayer = 10, PerAddress = 120, Seconds = 60 };
 
     public Limit Of(LimitKind kind) => kind switch
     {
@@ -36,6 +38,7 @@ public sealed class LimitOptions
         LimitKind.Otp => Otp,
         LimitKind.Orders => Orders,
         LimitKind.Withdrawals => Withdrawals,
+        LimitKind.Codes => Codes,
         _ => Support,
     };
 }
@@ -151,6 +154,7 @@ public sealed class RateLimits
             LimitKind.Otp => "phone code requests",
             LimitKind.Orders => "payment orders",
             LimitKind.Withdrawals => "withdrawal requests",
+            LimitKind.Codes => "table codes",
             _ => "support messages",
         };
         var seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait)
