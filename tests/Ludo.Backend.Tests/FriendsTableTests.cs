@@ -96,7 +96,10 @@ public class FriendsTableTests
         }
         var other = await backend.NewPlayer();
         Assert.Equal(FriendsApi.ExpiredCode, (await Enter(other, code)).Error());
-        Assert.Equal(FriendsApi.ExpiredCode, (await Seat(backend, code, friend.Id)).Error());
+        Assert.Equal(FriendsApi.ExpiredCode, (await Seat(backend, code, other.Id)).Error());
+        // Of the players who entered it, only those seated in its started match find their seat again.
+        Assert.Equal(expiry == "started", (await Seat(backend, code, friend.Id)).Ok());
+        if (expiry == "time") Assert.Equal(FriendsApi.ExpiredCode, (await Seat(backend, code, friend.Id)).Error());
         Assert.Equal(FriendsApi.WrongCode, (await Enter(other, unknown)).Error());
     }
 

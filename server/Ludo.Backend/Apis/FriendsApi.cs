@@ -166,6 +166,11 @@ public static class FriendsApi
         var player = body?["userId"] is System.Text.Json.Nodes.JsonValue u && u.TryGetValue<string>(out var us) ? us : "";
         var answer = db.Read(conn =>
         {
+            // A player of the room's live match finding its seat again after a drop: the code is spent
+            // for newcomers, not for those already playing.
+            if (Normalize(typed) is { } known && Find(conn, null, known) is { Room: { } room } started
+                && Matches.MatchStore.Find(conn, null, room) is { Live: true } match && match.SeatsHuman(player))
+                return new { code = started.Code, lobbyId = started.LobbyId, maxp = started.Players, host = started.HostId == player };
             var row = Open(conn, null, typed, time.GetUtcNow());
             var host = row.HostId == player;
             if (!host && conn.Scalar("SELECT 1 FROM private_table_guests WHERE code = @c AND player_id = @p", null,

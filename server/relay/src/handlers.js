@@ -219,18 +219,29 @@ function createHandlers({
     if (typeof payload.clientSeed === "string" && CLIENT_SEED.test(payload.clientSeed)) user.clientSeed = payload.clientSeed;
 
     queued(socket, async () => {
+      // A private table's rooms are seated apart from its public ones, by code, and only with the
+      // backend's word that this player hosts the table or entered its code.
+      let table = lobbyId;
+      if (payload.code !== undefined) {
+        const word = await friendsWord(payload.code, player);
+        if (typeof word === "string") return drop("join", player, word);
+        if (word.lobbyId !== lobbyId || word.maxp !== maxp) return drop("join", player, "not the table of its code");
+        table = `${lobbyId}~${word.code}`;
+        user.friendsCode = word.code;
+        if (word.host === true) user.friendsHost = true;
+      }
       // One room per socket: a join for another table leaves the old room first, or the others
       // there would wait for a player who has moved on. So does a join for the same table from a
       // room whose match is over (Play again from the result): it was once seated back into the
       // paid-out room, with a bot whose rolls the backend refused.
       const current = socket.data.room;
-      if (current && (!current.startsWith(`${lobbyId}#`) || (await store.field(current, "over")) === "1")) await leaveNow(socket, "leave");
+      if (current && (tableOf(socket, current) !== table || (await store.field(current, "over")) === "1")) await leaveNow(socket, "leave");
       // A seat held for this player at another table is given up now: it has moved on.
       for (const [sid, grace] of graces) {
-        if (grace.socket.data.player.id === player.id && !grace.room.startsWith(`${lobbyId}#`)) endGrace(sid, "it joined another table");
+        if (grace.socket.data.player.id === player.id && tableOf(grace.socket, grace.room) !== table) endGrace(sid, "it joined another table");
       }
       const name = `${lobbyId}#${crypto.randomBytes(6).toString("hex")}`;
-      const reply = await held(null, () => store.seat(lobbyId, maxp, user.userId, JSON.stringify(user), socket.id, name, now()));
+      const reply = await held(null, () => store.seat(table, maxp, user.userId, JSON.stringify(user), socket.id, name, now()));
       if (reply[0] !== "ok") return drop("join", player, `the room is busy (${reply[0]})`);
       const [, room, previousSid] = reply;
       if (previousSid) {
@@ -238,11 +249,38 @@ function createHandlers({
         tookBack(previousSid, room);
       }
       setRoom(socket, room);
+      socket.data.table = table;
       if (previousSid) await replayed(socket, room);
       else socket.join(room);
       const announced = await held(room, () => store.announce(room, now()));
       if (announced[0] === "ok") notify(room, Number(announced[1]));
     });
+  }
+
+  // The table a socket's room was seated at: its lobby, or its lobby and code for a private one.
+  function tableOf(socket, room) {
+    return socket.data.table ?? room.slice(0, room.lastIndexOf("#"));
+  }
+
+  // The backend's answer for a seat by code: { code, lobbyId, maxp, host }, or why not (a text).
+  async function friendsWord(code, player) {
+    if (!isText(code, 16)) return "no usable code";
+    if (!internal?.seatByCode) return "private tables need the backend";
+    try {
+      const answer = await internal.seatByCode(code, player.id, startTimeoutMs);
+      if (!answer.ok) return `the backend refused the code: ${answer.error}`;
+      const word = answer.data;
+      if (!isObject(word) || typeof word.code !== "string" || typeof word.lobbyId !== "string" || (word.maxp !== 2 && word.maxp !== 4)) return "the backend's answer is not a seat";
+      return word;
+    } catch (err) {
+      return `no answer from the backend for the code (${err.message})`;
+    }
+  }
+
+  // In a private room only its host seats bots and starts the match.
+  async function hostOnly(socket, room) {
+    const me = (await store.members(room)).find((m) => m.socketId === socket.id);
+    return me?.user?.friendsCode === undefined || me.user.friendsHost === true;
   }
 
   async function replayed(socket, room) {
@@ -262,6 +300,7 @@ function createHandlers({
     queued(socket, async () => {
       const room = socket.data.room;
       if (!room) return drop("joinbot", player, "not in a room");
+      if (!(await hostOnly(socket, room))) return drop("joinbot", player, `not the host of private room ${room}`);
       const reply = await held(room, () => store.joinBot(room, socket.id, bot.userId, JSON.stringify(bot), now()));
       const why = { gone: "not in a room", notadmin: `not the admin of room ${room}`, full: `room ${room} is full`, busy: "the room is busy" }[reply[0]];
       if (why) return drop("joinbot", player, why);
@@ -277,6 +316,7 @@ function createHandlers({
     const room = payload.room;
     queued(socket, async () => {
       if (socket.data.room !== room) return drop("gameStart", player, `not a member of ${room.slice(0, 200)}`);
+      if ((await store.field(room, "started")) !== "1" && !(await hostOnly(socket, room))) return drop("gameStart", player, `not the host of private room ${room}`);
       const token = crypto.randomUUID();
       const reply = await store.start(room, socket.id, token, startGiveUpMs + startTimeoutMs + HOLD_MARGIN_MS);
       if (reply[0] === "again") return;
@@ -284,9 +324,11 @@ function createHandlers({
       const maxp = Number(reply[1]);
       const lobbyId = room.slice(0, room.lastIndexOf("#"));
       // The backend wants a name for every seat; a seat without one goes by its id.
+      let code;
       const seats = reply.slice(2).map((s, i) => {
         const m = JSON.parse(s);
         const u = JSON.parse(m.user);
+        if (typeof u.friendsCode === "string") code = u.friendsCode;
         const seat = { seat: i + 1, userId: m.id, name: String(u.name || m.id), bot: m.bot === true };
         if (typeof u.clientSeed === "string") seat.clientSeed = u.clientSeed;
         return seat;
@@ -298,7 +340,8 @@ function createHandlers({
       let dice;
       if (internal) {
         try {
-          const answer = await startWithRetry({ room, lobbyId, maxp, startedAt, seats });
+          // A private room names its code: the backend records its match only for the code's players.
+          const answer = await startWithRetry(code === undefined ? { room, lobbyId, maxp, startedAt, seats } : { room, lobbyId, maxp, startedAt, seats, code });
           if (answer.ok) {
             reported = true;
             refereed = isObject(answer.data) && answer.data.refereed === true;
