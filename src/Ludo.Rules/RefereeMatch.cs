@@ -11,7 +11,7 @@ namespace Ludo.Rules;
 /// clock, and never for a paid room's bot. The messages are read as every board reads them
 /// (<see cref="MatchMessage"/>). A refused message changes nothing. The verdict settles the match from the model's state.
 /// </summary>
-public sealed class RefereeMatch
+public sealed partial class RefereeMatch
 {
     /// <summary>A room silent this long before a verdict is given up.</summary>
     public const long SilenceMs = 120_000;
@@ -249,7 +249,7 @@ public sealed class RefereeMatch
         if (Verdict != null) return "the match is over";
         var seat = Actor(f, r.PlayerId, r.PlayerNo, r.SeatEpoch, out var number);
         if (seat == null) return "not seated";
-        if (!MayActFor(f.From, seat)) return seat.Bot ? "a bot's roll comes from the admin" : "a player rolls only for itself";
+        if (!MayActFor(f.From, seat)) return seat.Bot ? (ServerPlaysBots ? "a bot's roll is the server's" : "a bot's roll comes from the admin") : "a player rolls only for itself";
         if (number != model.NumberOf(seat)) return "wrong seat number";
         if (model.HolderSeat != seat)
         {
@@ -281,7 +281,7 @@ public sealed class RefereeMatch
     {
         var seat = Actor(f, m.PlayerId, m.PlayerNo, m.SeatEpoch, out var number);
         if (seat == null) return FrameResult.Refused("not seated");
-        if (!MayActFor(f.From, seat)) return FrameResult.Refused(seat.Bot ? "a bot's move comes from the admin" : "a player moves only its own tokens");
+        if (!MayActFor(f.From, seat)) return FrameResult.Refused(seat.Bot ? (ServerPlaysBots ? "a bot's move is the server's" : "a bot's move comes from the admin") : "a player moves only its own tokens");
         if (model.HolderSeat != seat) return FrameResult.Refused("not this seat's turn");
         if (number != model.NumberOf(seat)) return FrameResult.Refused("wrong seat number");
         var (token, steps) = (m.TokenNo, m.TokenMove);
@@ -413,7 +413,7 @@ public sealed class RefereeMatch
         }
         if (dropped) lastDropAt = f.At;
         // The bots' new player begins a bot's turn afresh; what the old one had rolled for it is void.
-        if (playedBots && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
+        if (playedBots && !ServerPlaysBots && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
         return FrameResult.Ok;
     }
 
@@ -424,7 +424,7 @@ public sealed class RefereeMatch
     {
         if (!FromMember(f)) return FrameResult.Refused("not a member of the room");
         // A paused admin's seat is taken over by the next seat, which then plays the bot on turn at once.
-        if (wire.Paused(f, p) && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
+        if (wire.Paused(f, p) && !ServerPlaysBots && model.RestartBotTurn()) turnClock = Math.Max(turnClock, f.At);
         return FrameResult.Ok;
     }
 
@@ -466,6 +466,7 @@ public sealed class RefereeMatch
 
     void AfterPass(Outcome outcome, long at)
     {
+        PaceBots(outcome.Events);
         var passes = outcome.Events.OfType<TurnPassed>().ToList();
         if (passes.Count == 0) return;
         lastProgressAt = Math.Max(lastProgressAt, at);

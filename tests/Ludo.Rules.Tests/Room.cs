@@ -13,9 +13,23 @@ sealed class Room
     public Room(TableRules rules, IDiceSource dice, params Seat[] seats) : this(rules, dice, 1, seats) { }
 
     /// <param name="clockSpeed">The speed the players' clocks run at against the relay's real stamps.</param>
-    public Room(TableRules rules, IDiceSource dice, double clockSpeed, params Seat[] seats)
+    public Room(TableRules rules, IDiceSource dice, double clockSpeed, params Seat[] seats) : this(rules, dice, clockSpeed, false, seats) { }
+
+    /// <param name="serverBots">The server plays the bots (a paid room): only their own frames speak for them.</param>
+    public Room(TableRules rules, IDiceSource dice, double clockSpeed, bool serverBots, params Seat[] seats)
     {
-        Referee = new RefereeMatch("room-1", rules, seats, dice, Now) { ClockSpeed = clockSpeed };
+        Referee = new RefereeMatch("room-1", rules, seats, dice, Now) { ClockSpeed = clockSpeed, ServerPlaysBots = serverBots, TableId = "t" };
+    }
+
+    /// <summary>The server plays the bot's next step once it is due (the room's clock moves on to it); null when no bot is to act.</summary>
+    public Frame? PlayBot()
+    {
+        if (Referee.NextBotStep() is not { } step) return null;
+        Now = Math.Max(Now, step.DueAt);
+        var frame = Referee.PlayBot(++seq, Now);
+        if (frame != null) Record.Add(frame);
+        else if (!Model.Over) Refusals.Add("the bot's " + step.Ev + " was not taken");
+        return frame;
     }
 
     public RefereeMatch Referee { get; }
