@@ -43,13 +43,14 @@ public static class MatchesApi
     /// with the numbers drawn for it, the verdict and what was paid. The server's seed comes only with a
     /// verdict, as from the fairness route, and the same rule says who may read it.
     /// </summary>
-    private static IResult GetRecord(string gameId, HttpContext http, Db db)
+    private static IResult GetRecord(string gameId, HttpContext http, Db db, IEnumerable<IRefereeFactory> referees)
     {
         if (gameId.Length is 0 or > InternalApi.MaxId || RecordStore.Find(db, gameId) is not { } h
             || h.Match.Seats.All(s => s.UserId != http.PlayerId()))
             return NoSuchMatch();
         var m = h.Match;
         var v = h.Verdict;
+        var clock = referees.OfType<RulesRefereeFactory>().LastOrDefault()?.Clock;
         return Reply.Ok(new
         {
             gameId,
@@ -59,6 +60,13 @@ public static class MatchesApi
                 fee = Money.ToRupees(m.Fee), prize = Money.ToRupees(m.Prize), timeMinutes = m.TimeMinutes,
             },
             refereed = m.Refereed,
+            // The clock the referee judged the frames by (turn time-outs, the Timer's end, silence).
+            rules = new
+            {
+                turnSeconds = RefereeHost.TurnSeconds, timerSeconds = m.Mode == TableMode.Timer ? m.TimeMinutes * 60 : 0,
+                clockSpeed = clock?.ClockSpeed ?? 1, abandonAfterMs = clock?.AbandonAfterMs ?? RefereeMatch.SilenceMs,
+                giveUpAfterMs = clock?.GiveUpAfterMs ?? RefereeMatch.GiveUpMs, dropGraceMs = clock?.DropGraceMs ?? RefereeMatch.DropGraceDefaultMs,
+            },
             status = m.Status,
             startedAt = m.StartedAt,
             startedMs = m.StartedMs,
@@ -74,6 +82,8 @@ public static class MatchesApi
                 reason = v.Reason, draw = v.Draw, refund = v.Refund,
                 payouts = v.Payouts.Select(p => new { userId = p.UserId, share = p.Share }),
                 ranking = v.Ranking, scores = v.Scores, decidedAt = v.DecidedAt, settledAt = v.SettledAt,
+                decidedMs = DateTimeOffset.TryParse(v.DecidedAt, System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AssumeUniversal, out var decided) ? decided.ToUnixTimeMilliseconds() : (long?)null,
             },
             paid = h.Paid.Select(p => new { userId = p.PlayerId, kind = p.Kind, amount = Money.ToRupees(p.Amount), paidAt = p.PaidAt }),
             dice = h.Seeds is not { } seeds ? null : new

@@ -31,6 +31,8 @@ public interface IMatchReferee
     Deal? NextDeal() => null;
 }
 
+public sealed record RefereeClock(double ClockSpeed, long AbandonAfterMs, long GiveUpAfterMs, long DropGraceMs);
+
 public interface IRefereeFactory
 {
     IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt);
@@ -42,14 +44,21 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
     /// <summary>The clock speed the referee runs at: a faster one only on a development server, for automated players.</summary>
     public double ClockSpeed => backend.Value.Development && options.Value.ClockSpeed is > 0 and <= 1000 ? options.Value.ClockSpeed : 1;
 
-    public IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt) =>
-        new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt)
+    /// <summary>The referee's clock as this server runs it: a match's record carries it, so that a replay judges the frames by the same clock.</summary>
+    public RefereeClock Clock => new(ClockSpeed, Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
+        Math.Max(1, options.Value.GiveUpSilenceSeconds) * 1000L, Math.Max(0, options.Value.DisconnectGraceSeconds) * 1000L);
+
+    public IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt)
+    {
+        var clock = Clock;
+        return new RulesReferee(new RefereeMatch(room, rules, seats, dice, startedAt)
         {
-            AbandonAfterMs = Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
-            GiveUpAfterMs = Math.Max(1, options.Value.GiveUpSilenceSeconds) * 1000L,
-            ClockSpeed = ClockSpeed,
-            DropGraceMs = Math.Max(0, options.Value.DisconnectGraceSeconds) * 1000L,
+            AbandonAfterMs = clock.AbandonAfterMs,
+            GiveUpAfterMs = clock.GiveUpAfterMs,
+            ClockSpeed = clock.ClockSpeed,
+            DropGraceMs = clock.DropGraceMs,
         });
+    }
 
     private sealed class RulesReferee(RefereeMatch match) : IMatchReferee
     {
