@@ -33,6 +33,9 @@ sealed class RefereeTap
             if (Referee == null) return null;
             var r = Referee.Roll(new Frame(++seq, Now, from, "LudoDiceData", data));
             if (!r.Accepted) Refusals.Add($"{table.Now:0.00}s roll from {from} {data.ToJsonString()}: {r.Reason}");
+            // As the backend stores it: only a roll granted, with the number in its data and what was drawn for it.
+            if (r.Accepted) Record.Add(new MatchRecording.RecordedFrame(Referee.LastRoll!, dice!.Take(), true));
+            else dice!.Take();
             return r.Accepted ? r.DiceNo : null;
         };
     }
@@ -66,7 +69,11 @@ sealed class RefereeTap
                 return new Seat(rules.MaxPlayers == 2 ? (i == 0 ? 1 : 3) : i + 1, id, id.Contains("Ludo"));
             }).ToList();
             // Clients drawing their own dice play their bots by level; a paid room's bots follow the policy.
-            Referee = new RefereeMatch(room, rules, seats, new RandomDice(diceSeed), Now) { BotsPlayFreely = !ServerDice };
+            dice = new CapturedDice(new RandomDice(diceSeed));
+            Seats = seats;
+            StartedMs = Now;
+            Referee = new RefereeMatch(room, rules, seats, dice, Now) { BotsPlayFreely = !ServerDice };
+            StartDraws = dice.Take();
             return;
         }
         if (ev is not ("LudoDiceStopData" or "SendChatMessage" or "SendGiftMessage")) Significant++;
@@ -80,12 +87,60 @@ sealed class RefereeTap
         }
         var frame = new Frame(++seq, Now, from, ev, data);
         var r = ev == "LudoDiceData" ? Referee.Replay(frame) : Referee.Apply(frame);
+        Record.Add(new MatchRecording.RecordedFrame(frame, dice!.Take(), r.Accepted));
         var line = $"{table.Now:0.00}s {ev} from {from} {data.ToJsonString()}";
         if (Referee.Model.HolderSeat is { } holderNow) line += $" [holder {holderNow.UserId} {Referee.Model.Phase}]";
         Recent.Enqueue(line + (r.Accepted ? "" : " REFUSED " + r.Reason));
         if (Recent.Count > 40) Recent.Dequeue();
         if (!r.Accepted && Refusals.Count == 0) FirstRefusal = string.Join("\n", Recent);
         if (!r.Accepted) Refusals.Add(line + ": " + r.Reason);
+    }
+
+    /// <summary>The server's clock: clock-driven outcomes, and the moment of the verdict as the record keeps it.</summary>
+    public Verdict? Tick(long now)
+    {
+        var v = Referee!.Tick(now);
+        if (v != null) DecidedMs ??= now;
+        return v;
+    }
+
+    // ---- the match as the backend records it ----
+
+    /// <summary>
+    /// A list dealt by a client rather than by the referee: the record then holds it as the start's draw for
+    /// that seat (a list is drawn as its own index), as if the referee had dealt it.
+    /// </summary>
+    public void DealBoostList(string userId, int list)
+    {
+        Referee!.Model.DealBoostList(userId, list);
+        StartDraws = Referee.Model.Seated.Select(s => s.BoostList).ToArray();
+    }
+
+    CapturedDice? dice;
+    public IReadOnlyList<Seat> Seats { get; private set; } = Array.Empty<Seat>();
+    public long StartedMs { get; private set; }
+    public IReadOnlyList<int> StartDraws { get; private set; } = Array.Empty<int>();
+    /// <summary>Every frame in seq order as the frame log keeps it: the roll granted with its number, the numbers drawn, whether it was taken.</summary>
+    public List<MatchRecording.RecordedFrame> Record { get; } = new();
+    public long? DecidedMs { get; private set; }
+
+    /// <summary>What the referee draws, kept frame by frame as the backend captures it.</summary>
+    sealed class CapturedDice(IDiceSource inner) : IDiceSource
+    {
+        readonly List<int> drawn = new();
+        public int Next(int minInclusive, int maxExclusive)
+        {
+            var n = inner.Next(minInclusive, maxExclusive);
+            drawn.Add(n);
+            return n;
+        }
+
+        public IReadOnlyList<int> Take()
+        {
+            var taken = drawn.ToArray();
+            drawn.Clear();
+            return taken;
+        }
     }
 
     /// <summary>The referee's board without the turn holder: a bot's roll with no move passes the turn here before the boards show it.</summary>

@@ -69,13 +69,18 @@ sealed class RefereedRun
     /// <summary>Set, every frame the referee took, with its board and every board's, as the run goes.</summary>
     public List<string>? Trace { get; init; }
     public IReadOnlyList<string> Refusals { get; private set; } = Array.Empty<string>();
+    /// <summary>The referee that followed the match, with the match as the backend records it.</summary>
+    public RefereeTap? Tap { get; private set; }
+    public int ModeType => modeType;
+    public int LogoType => logoType;
+    public static float TimerPlayMinutes => TimerMinutes;
 
     public string? Play()
     {
         var table = new NetTable { QuietFrames = 2 * Lag + 3 };
         var net = new Random(netSeed);
         if (Lag > 0) table.Sockets = (w, id) => new LaggySocket(table.Relay.Connect(w, id), new Random(net.Next()), Lag);
-        var tap = new RefereeTap(table, new TableRules(Seats, modeType, (int)(TimerMinutes * 60), 15), serverDice: true, holdTaps: false, diceSeed: diceSeed);
+        var tap = Tap = new RefereeTap(table, new TableRules(Seats, modeType, (int)(TimerMinutes * 60), 15), serverDice: true, holdTaps: false, diceSeed: diceSeed);
         var seeds = new Random(worldSeed);
         for (var i = 0; i < Seats - Bots; i++) table.Add("p-" + Names[i].ToLowerInvariant(), Names[i], seeds.Next());
         try
@@ -102,7 +107,7 @@ sealed class RefereedRun
     {
         foreach (var s in tap.Referee!.Model.Seated)
             if (table.Clients.FirstOrDefault(x => x.Id == s.UserId) is { } c)
-                tap.Referee.Model.DealBoostList(s.UserId, BoostLists.Lists.ToList().FindIndex(l => l.SequenceEqual(c.Get(() => c.Match.mainDicelist))));
+                tap.DealBoostList(s.UserId, BoostLists.Lists.ToList().FindIndex(l => l.SequenceEqual(c.Get(() => c.Match.mainDicelist))));
     }
 
     long Stamp(NetTable table) => 1_000_000 + (long)(table.Now * 1000);
@@ -136,7 +141,7 @@ sealed class RefereedRun
         {
             table.Frame();
             // The server's clock: the Timer's end and the room's silence are its own.
-            referee.Tick(Stamp(table));
+            tap.Tick(Stamp(table));
             if (Refused(tap) is { } refused) return refused;
             if (Trace != null && tap.Significant != traced)
             {
@@ -204,8 +209,8 @@ sealed class RefereedRun
             return this + $": the match did not end on {string.Join(", ", open)}; the referee: {referee.Model.EndReason ?? "playing"} {referee.Model.Phase}, round {referee.Model.Rounds}\nreferee {tap.Board()}\n"
                 + string.Join("\n", table.Clients.Where(c => c.Stepped).Select(c => $"{c.Id}: {c.Board()}" + (c.Dm.isTimeAuto ? " (rings stopped)" : "") + (c.Lm?.isOpenWin == true ? $" shows \"{c.Get(() => MatchWinManager.InstanceOrNull?.Headline)}\"" : "")))
                 + "\nlast frames:\n" + string.Join("\n", tap.Recent);
-        if (referee.ClockEndsAt is { } end) referee.Tick(Math.Max(end, Stamp(table)));
-        else referee.Tick(Stamp(table));
+        if (referee.ClockEndsAt is { } end) tap.Tick(Math.Max(end, Stamp(table)));
+        else tap.Tick(Stamp(table));
         if (Refused(tap) is { } refusedLate) return refusedLate;
         if (referee.Verdict is not { } v) return this + ": every board shows a result, the referee has no verdict\n" + tap.Board();
         Verdict = v.Reason;
