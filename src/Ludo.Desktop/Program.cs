@@ -49,7 +49,8 @@ public static class Program
 
         var play = new Command("play", "Open the game window (the default)");
         VsBotHost.AddPlayOptions(play);
-        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r), MsaaOf(r)));
+        PassAndPlayHost.AddPlayOptions(play);
+        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r) ?? PassAndPlayHost.PlayTable(r), MsaaOf(r)));
         root.Subcommands.Add(play);
         root.SetAction(r => Play(ReadConfig(r), msaa: MsaaOf(r)));
 

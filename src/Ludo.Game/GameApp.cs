@@ -32,6 +32,7 @@ public static class GameApp
     {
         AddScreens(LobbyScreens.Register);
         AddScreens(GameScreen.Register);
+        AddScreens(PassAndPlayScreen.Register);
         AddScreens(EngageScreens.Register);
         AddScreens(_ => WalletGallery.Register());
     }

@@ -150,3 +150,25 @@ public class DesktopPiecesTests
         Assert.Contains(parsed.Errors, e => e.Message.Contains("--relay"));
     }
 }
+
+public class PassAndPlayCommandTests
+{
+    [Theory]
+    [InlineData(new[] { "play", "--local", "3" }, "")]
+    [InlineData(new[] { "play", "--local", "2", "--mode", "timer" }, "")]
+    [InlineData(new[] { "play", "--local", "4", "--level", "hard" }, "")]
+    [InlineData(new[] { "play", "--local", "1" }, "--local")]
+    [InlineData(new[] { "play", "--local", "5" }, "--local")]
+    [InlineData(new[] { "play", "--local", "3", "--vs-bot" }, "choose one")]
+    public void Play_local_takes_two_to_four_people(string[] args, string error)
+    {
+        var parsed = Program.BuildCommand(TextWriter.Null).Parse(args);
+
+        if (error.Length == 0)
+        {
+            Assert.Empty(parsed.Errors);
+            Assert.NotNull(PassAndPlayHost.PlayTable(parsed));
+        }
+        else Assert.Contains(parsed.Errors, e => e.Message.Contains(error));
+    }
+}

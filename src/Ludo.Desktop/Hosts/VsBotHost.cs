@@ -49,10 +49,16 @@ public static class VsBotHost
     public static Action<Ludo.Platform.World>? PlayTable(ParseResult r)
     {
         if (!r.GetValue(PlayVsBot)) return null;
-        var mode = r.GetValue(PlayMode)!;
-        BotType? level = r.GetValue(PlayLevel) switch { "easy" => BotType.Easy, "medium" => BotType.Medium, "hard" => BotType.Hard, _ => null };
+        var (mode, level) = PlayChoices(r);
         return world => VsBotTable.Open(world, mode, level);
     }
+
+    /// <summary>Whether <c>play</c> was asked for a match against a bot.</summary>
+    public static bool Requested(System.CommandLine.Parsing.CommandResult r) => r.GetValue(PlayVsBot);
+
+    /// <summary>The mode and bot level <c>play</c> was given (the level: none, when not given).</summary>
+    public static (string Mode, BotType? Level) PlayChoices(ParseResult r) =>
+        (r.GetValue(PlayMode)!, r.GetValue(PlayLevel) switch { "easy" => BotType.Easy, "medium" => BotType.Medium, "hard" => BotType.Hard, _ => null });
 
     public static int Run(ParseResult r, TextWriter output)
     {

@@ -35,6 +35,13 @@ public sealed partial class MainMenuManager
         (Ludo.Rules.Modes.Classic, 0), (Ludo.Rules.Modes.Boost, 1), (Ludo.Rules.Modes.Classic, 2), (Ludo.Rules.Modes.Timer, 3),
     };
 
+    /// <summary>The home page's "Pass and play": a table of people at this window, set up on a screen of its own.</summary>
+    public void OpenPassAndPlay()
+    {
+        SoundManager.InstanceOrNull?.ButtonClick();
+        World.Screens.Load(PassAndPlayScreen.Name);
+    }
+
     public void Home_CenterButton_Click(int no)
     {
         Click();

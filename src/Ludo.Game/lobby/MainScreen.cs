@@ -77,11 +77,14 @@ public static class MainScreen
     {
         var home = LobbyUi.Page(root, "Home");
         m.mainPanel = home;
-        var banner = LobbyUi.Rect(home, "Banner", new Vec2(0, -400), new Vec2(660, 170), LobbyUi.Violet, sprite: "panel", radius: 30);
-        LobbyUi.Rect(banner, "Glow", new Vec2(220, 0), new Vec2(260, 260), LobbyUi.Gold.WithAlpha(0.35f), sprite: "glow", radius: 0);
-        LobbyUi.Icon(banner, "Trophy", new Vec2(230, 0), 120, "trophy", LobbyUi.Gold);
-        LobbyUi.Label(banner, "Title", new Vec2(-90, -30), new Vec2(420, 56), "<b>PLAY & WIN</b>", 44, LobbyUi.Gold, align: TextAlign.Left);
-        LobbyUi.Label(banner, "Sub", new Vec2(-90, 28), new Vec2(420, 40), "Win real cash every match", 26, Rgba.White, align: TextAlign.Left);
+        var banner = LobbyUi.Rect(home, "Banner", new Vec2(0, -428), new Vec2(660, 116), LobbyUi.Violet, sprite: "panel", radius: 30);
+        LobbyUi.Rect(banner, "Glow", new Vec2(220, 0), new Vec2(200, 200), LobbyUi.Gold.WithAlpha(0.35f), sprite: "glow", radius: 0);
+        LobbyUi.Icon(banner, "Trophy", new Vec2(230, 0), 88, "trophy", LobbyUi.Gold);
+        LobbyUi.Label(banner, "Title", new Vec2(-90, -22), new Vec2(420, 50), "<b>PLAY & WIN</b>", 40, LobbyUi.Gold, align: TextAlign.Left);
+        LobbyUi.Label(banner, "Sub", new Vec2(-90, 24), new Vec2(420, 36), "Win real cash every match", 24, Rgba.White, align: TextAlign.Left);
+        // Beside the tables, the ways to play with people you know.
+        var local = LobbyUi.Button(home, "PassAndPlay", new Vec2(0, -323), new Vec2(652, 70), "PASS AND PLAY", LobbyUi.Sky, m.OpenPassAndPlay, 28);
+        LobbyUi.Icon(local.Node, "Icon", new Vec2(-270, 0), 44, "dice:6", Rgba.White);
 
         var spots = new[] { new Vec2(-163, -120), new Vec2(163, -120), new Vec2(-163, 192), new Vec2(163, 192) };
         for (var i = 0; i < 4; i++)

@@ -234,7 +234,9 @@ public sealed class PassAndPlay : IDisposable
     {
         if (PassTo != null) return;
         foreach (var b in boards) b.World.Frame(dt);
-        if (Shown == null || Shown.ShowsResult || Shown.HoldsTurn) return;
+        // A person put out for their missed turns sees their result, and the others play on: the card
+        // comes up for whoever holds the turn next.
+        if (Shown == null || Over || (!Shown.ShowsResult && Shown.HoldsTurn)) return;
         if (boards.FirstOrDefault(b => b != Shown && b.HoldsTurn) is { } next)
         {
             Shown = next;

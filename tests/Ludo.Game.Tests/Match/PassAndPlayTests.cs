@@ -52,4 +52,100 @@ public class PassAndPlayTests
         // person's own extra turns.
         Assert.Equal(holders.Skip(1), cards);
     }
+
+    static World Window()
+    {
+        var w = new World(new WorldOptions { Seed = 7, Log = Log.Memory(), Settings = SettingsStore.InMemory() });
+        w.Run(() =>
+        {
+            GameApp.RegisterScreens(w);
+            w.Screens.Load(PassAndPlayScreen.Name);
+        });
+        return w;
+    }
+
+    [Fact]
+    public void The_card_hides_the_boards_and_stops_their_clocks_until_the_next_person_taps_play()
+    {
+        var w = Window();
+        var table = w.Run(() => PassAndPlayTable.Open(w, new PassAndPlay.Options { Seats = ThreeAndABot, Seed = 3, AutoPlay = true }));
+        Assert.Equal("Asha", table.session!.Shown!.Name);
+        Assert.Same(table.session.Shown.World, w.Shown);
+
+        Assert.True(w.AdvanceUntil(() => table.card != null, 600, Dt), "no card came up");
+        Assert.Equal("Pass to Ravi", table.cardTitle!.text);
+        Assert.Same(w, w.Shown);
+        var clocks = table.session.Boards.Select(b => b.World.Time).ToList();
+        w.Advance(30, Dt);
+        Assert.Equal(clocks, table.session.Boards.Select(b => b.World.Time));
+
+        w.Run(() => w.Events.TapAt(w.Canvas.FindDeep("PassCard")!.FindDeep("Play")!.WorldPosition));
+        w.Advance(Dt, Dt);
+        Assert.Null(table.card);
+        Assert.Equal("Ravi", table.session.Shown!.Name);
+        Assert.Same(table.session.Shown.World, w.Shown);
+        Assert.True(table.session.Shown.HoldsTurn);
+    }
+
+    [Theory]
+    [InlineData("again", 2, PassAndPlayScreen.Name)]
+    [InlineData("leave", 1, PassAndPlayScreen.Name)]
+    public void The_result_deals_the_same_seats_again_or_goes_back_to_the_setup(string choice, int matches, string screen)
+    {
+        var w = Window();
+        var table = w.Run(() => PassAndPlayTable.Open(w, new PassAndPlay.Options { Seats = ThreeAndABot, Seed = 3 }));
+        var first = table.session!;
+        var board = first.Boards[1];
+        board.World.Run(() =>
+        {
+            if (choice == "again") LocalTable.InstanceOrNull!.PlayAgain();
+            else LocalTable.InstanceOrNull!.Leave();
+        });
+        w.Advance(Dt, Dt);
+
+        Assert.Equal(screen, w.Screens.ActiveScreen);
+        if (choice == "again")
+        {
+            Assert.NotSame(first, table.session);
+            Assert.Equal(matches, table.matches);
+            Assert.Equal(ThreeAndABot.Select(s => s.Name), table.session!.Seats.Select(s => s.Name));
+            Assert.Same(table.session.Shown!.World, w.Shown);
+        }
+        else
+        {
+            Assert.Null(w.Run(() => PassAndPlayTable.InstanceOrNull));
+            Assert.Same(w, w.Shown);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "Asha", "Ravi" }, new[] { false, false }, null)]
+    [InlineData(new[] { "Asha", "Ravi", "", "Meera" }, new[] { false, false, true, false }, null)]
+    [InlineData(new[] { "Asha" }, new[] { false }, "Choose 2 to 4 seats")]
+    [InlineData(new[] { "Asha", "Ravi", "Meera" }, new[] { false, false, false }, "A board has 2 or 4 seats")]
+    [InlineData(new[] { "", "Ravi" }, new[] { true, false }, "The first seat is a person's")]
+    [InlineData(new[] { "Asha", "", "", "" }, new[] { false, true, true, true }, "Pass and play needs two people")]
+    [InlineData(new[] { "Asha", "  " }, new[] { false, false }, "Enter a name for seat 2")]
+    public void The_setup_says_what_is_missing(string[] names, bool[] bots, string? problem)
+    {
+        var seats = names.Select((n, i) => new PassAndPlay.Seat(n, bots[i])).ToList();
+        Assert.Equal(problem, PassAndPlay.Check(seats));
+    }
+
+    [Fact]
+    public void Start_on_the_setup_screen_opens_the_table_it_shows()
+    {
+        var w = Window();
+        w.Run(() =>
+        {
+            var setup = w.Get<PassAndPlaySetup>()!;
+            setup.SetSeats(2);
+            setup.names[1].text = "Ravi";
+            setup.SetMode("timer");
+            setup.StartTable();
+        });
+        var table = w.Run(() => PassAndPlayTable.InstanceOrNull)!;
+        Assert.Equal(new[] { "Player 1", "Ravi" }, table.session!.Boards.Select(b => b.Name));
+        Assert.Equal("timer", table.session.Mode);
+    }
 }
