@@ -53,6 +53,26 @@ public class PassAndPlayTests
         Assert.Equal(holders.Skip(1), cards);
     }
 
+    [Fact]
+    public void A_person_put_out_for_missed_turns_leaves_the_others_playing_on()
+    {
+        using var table = new PassAndPlay(new PassAndPlay.Options { Seats = ThreeAndABot, Seed = 11, AutoPlay = true });
+        table.Start();
+        // Ravi walks away from the table: his board plays no turn of his.
+        var ravi = table.Boards.Single(b => b.Name == "Ravi");
+        ravi.World.Run(() => ravi.World.PersistentRoot.Find("AutoPlayer")!.Destroy());
+
+        var (_, cards, holders) = PlayOut(table, 3 * 3600);
+
+        Assert.True(table.Over, "the match did not end");
+        var raviTurns = holders.Count(h => h == "Ravi");
+        Assert.InRange(raviTurns, 1, 3);
+        var lastRavi = holders.LastIndexOf("Ravi");
+        Assert.Contains("Asha", holders.Skip(lastRavi));
+        Assert.Contains("Meera", holders.Skip(lastRavi));
+        Assert.Equal(holders.Skip(1), cards);
+    }
+
     static World Window()
     {
         var w = new World(new WorldOptions { Seed = 7, Log = Log.Memory(), Settings = SettingsStore.InMemory() });
