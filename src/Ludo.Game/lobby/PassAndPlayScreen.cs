@@ -97,7 +97,7 @@ public static class PassAndPlayScreen
 /// <summary>The setup screen's choices.</summary>
 public sealed class PassAndPlaySetup : Behaviour
 {
-    public const int NameLimit = 16;
+    public const int NameLimit = PassAndPlay.NameLimit;
 
     public int seats = 4;
     public string mode = "classic";

@@ -41,8 +41,20 @@ public sealed class PassAndPlay : IDisposable
         if (seats[0].Bot) return "The first seat is a person's";
         if (seats.Count(s => !s.Bot) < 2) return "Pass and play needs two people";
         for (var i = 0; i < seats.Count; i++)
-            if (!seats[i].Bot && seats[i].Name.Trim().Length == 0) return $"Enter a name for seat {i + 1}";
+            if (!seats[i].Bot && NameOf(seats[i].Name).Length == 0) return $"Enter a name for seat {i + 1}";
         return null;
+    }
+
+    public const int NameLimit = 16;
+
+    /// <summary>
+    /// A seat's name as the boards show it: trimmed, at most 16 characters, and without angle brackets,
+    /// since the match's texts read those as their own colour and bold tags.
+    /// </summary>
+    public static string NameOf(string typed)
+    {
+        var plain = new string(typed.Where(c => c is not ('<' or '>') && !char.IsControl(c)).ToArray()).Trim();
+        return plain.Length <= NameLimit ? plain : plain[..NameLimit].TrimEnd();
     }
 
     /// <summary>
@@ -134,7 +146,7 @@ public sealed class PassAndPlay : IDisposable
         {
             var seat = options.Seats[i];
             if (seat.Bot) continue;
-            boards.Add(MakeBoard($"local-{i + 1}", seat.Name.Trim(), i));
+            boards.Add(MakeBoard($"local-{i + 1}", NameOf(seat.Name), i));
         }
         var admin = boards[0];
         foreach (var b in boards)
@@ -161,7 +173,7 @@ public sealed class PassAndPlay : IDisposable
             {
                 bots++;
                 var botId = admin.UserId[..^1] + "Ludo" + (bots > 1 ? bots.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
-                var name = seat.Name.Trim().Length > 0 ? seat.Name.Trim() : "Bot";
+                var name = NameOf(seat.Name) is { Length: > 0 } given ? given : "Bot";
                 admin.World.Run(() => TestSocketIO.Instace.BotJoinLudoRoom(botId, name, TableId, "0", "bot:" + (i % 7)));
             }
             else

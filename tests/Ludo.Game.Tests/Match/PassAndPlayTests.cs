@@ -146,10 +146,21 @@ public class PassAndPlayTests
     [InlineData(new[] { "", "Ravi" }, new[] { true, false }, "The first seat is a person's")]
     [InlineData(new[] { "Asha", "", "", "" }, new[] { false, true, true, true }, "Pass and play needs two people")]
     [InlineData(new[] { "Asha", "  " }, new[] { false, false }, "Enter a name for seat 2")]
+    [InlineData(new[] { "Asha", "<>" }, new[] { false, false }, "Enter a name for seat 2")]
     public void The_setup_says_what_is_missing(string[] names, bool[] bots, string? problem)
     {
         var seats = names.Select((n, i) => new PassAndPlay.Seat(n, bots[i])).ToList();
         Assert.Equal(problem, PassAndPlay.Check(seats));
+    }
+
+    [Theory]
+    [InlineData("  Ravi  ", "Ravi")]
+    [InlineData("<color=red>Ravi</color>", "color=redRavi/co")]
+    [InlineData("Meenakshi Sundaram", "Meenakshi Sundar")]
+    [InlineData("<>", "")]
+    public void A_seat_name_is_shown_as_plain_text(string typed, string shown)
+    {
+        Assert.Equal(shown, PassAndPlay.NameOf(typed));
     }
 
     [Fact]
