@@ -49,3 +49,24 @@ public static class Modes
 /// four seats the departures it was numbered after, <see cref="Epoch"/>): any other is asked for, and judged.
 /// </summary>
 public sealed record Deal(long AfterSeq, string Roller, int DiceNo, string Kind, bool SixReplaced, long? Until = null, int PlayerNo = 0, int? Epoch = null);
+
+/// <summary>
+/// When the server's own next frame of a room is due: at <see cref="At"/> (the relay's clock), if the log still
+/// stands at <see cref="AfterSeq"/>. The relay then asks for it (any frame in between makes a new one due).
+/// <see cref="Kind"/> says what for: <see cref="TimeOut"/>, <see cref="ClockEnd"/>, or another the host adds.
+/// </summary>
+public sealed record Due(long AfterSeq, long At, string Kind)
+{
+    public const string TimeOut = "timeout";
+    public const string ClockEnd = "clock";
+}
+
+/// <summary>
+/// A frame the server sends into a room itself: from the relay (or a bot it plays), its name and data as the
+/// boards read them. The relay appends it right after the seq it was asked at, marked as the server's.
+/// </summary>
+public sealed record ServerFrame(string From, string Ev, JsonObject Data)
+{
+    /// <summary>The mark the relay puts on the server's frames, and strips from whatever a client sends.</summary>
+    public const string Mark = "ByServer";
+}

@@ -28,6 +28,21 @@ public sealed partial class RefereeMatch
     public const long AliveGapMs = RoomWire.AliveGapMs;
     /// <summary>The relay's grace for a dropped connection: a drop is reported this long after it happened.</summary>
     public const long DropGraceDefaultMs = 30_000;
+    /// <summary>
+    /// With the server's clock: past the turn's length, the holder's time-out waits this much more (counted at the
+    /// clock speed, and at least <see cref="MinTimeOutAllowanceMs"/> of real time): the frame that gave the turn
+    /// reaches the boards a moment after the relay stamped it, and their rings start then.
+    /// </summary>
+    public const long TimeOutAllowanceMs = 1_000;
+    public const long MinTimeOutAllowanceMs = 250;
+    /// <summary>
+    /// With the server's clock: the relay is heard from at least every 20 s (its frames, its clock calls, and its beat,
+    /// which a quiet room gets within two of its 10 s rounds); a longer silence than this was an outage, and the
+    /// turn standing then is given its time afresh.
+    /// </summary>
+    public const long OutageGapMs = 25_000;
+    /// <summary>With the server's clock, a Timer match whose end frame never came (the relay lost the room) ends this long after its clock.</summary>
+    public const long ClockFrameGraceMs = 30_000;
 
     readonly MatchModel model;
     /// <summary>The reading of the room's frames: messages, seat numbers, who speaks for whom, the relay's beats.</summary>
@@ -43,6 +58,10 @@ public sealed partial class RefereeMatch
     /// <summary>Who handed the turn on since the holder last acted (their late copies are harmless), and whether it has acted.</summary>
     readonly List<string> passedFrom = new();
     bool actedSincePass;
+    /// <summary>With the server's clock: the turn's time counts from here at the earliest (the end of the last outage).</summary>
+    long clockFloor = long.MinValue;
+    /// <summary>When the relay was last heard from (the host's clock), -1 before.</summary>
+    long lastContactAt = -1;
     /// <summary>The one a drop left alone, and when: its win waits for the drop's grace (see <see cref="Departure"/>).</summary>
     (string UserId, long At)? pendingWin;
 
@@ -67,6 +86,13 @@ public sealed partial class RefereeMatch
     /// (a free room, whose dice they draw themselves): a bot's move is then judged for legality alone.
     /// </summary>
     public bool BotsPlayFreely { get; init; }
+    /// <summary>
+    /// The server keeps the clock (a paid room): the turn's time-outs and the Timer's end are its own frames, which
+    /// the relay asks for when <see cref="NextDue"/> says (<see cref="ClockFrames"/>) and appends marked as the
+    /// server's. Clients' time-out notices are refused, nor does a late roll time the holder out, and the Timer
+    /// ends at its end frame, in the frames' order, so every board ends where the referee does.
+    /// </summary>
+    public bool ServerClock { get; init; }
     public MatchModel Model => model;
     public Verdict? Verdict { get; private set; }
     /// <summary>How long this room may stay silent before a verdict; <see cref="SilenceMs"/> unless the host runs shorter.</summary>
@@ -125,7 +151,7 @@ public sealed partial class RefereeMatch
     {
         if (frame.Seq <= lastSeq) return FrameResult.Refused("already applied");
         Alive(frame.At);
-        CheckClock(frame.At);
+        if (!ServerClock) CheckClock(frame.At);
         var result = Judge(frame, recorded);
         // Every frame, refused or not, shows the room is alive, and uses its seq.
         lastSeq = frame.Seq;
@@ -141,7 +167,8 @@ public sealed partial class RefereeMatch
         RollMessage r => recorded ? RecordedRoll(f, r) : DealtRoll(f, r),
         MoveMessage m => MoveFrame(f, m),
         HandOverMessage h => HandOver(f, h),
-        TimeOutNotice t => DecreaseLife(f, t),
+        TimeOutNotice t => ServerClock ? ServerTimeOut(f, t, recorded) : DecreaseLife(f, t),
+        ClockEndMessage c => ClockEndFrame(f, c, recorded),
         PauseMessage { Resume: false } p => Pause(f, p),
         PauseMessage p => Resume(f, p),
         // Read by the clients and changing nothing of the match.
@@ -154,7 +181,7 @@ public sealed partial class RefereeMatch
     {
         if (request.Seq <= lastSeq) return new RollResult(false, 0, "already applied");
         Alive(request.At);
-        CheckClock(request.At);
+        if (!ServerClock) CheckClock(request.At);
         Settle(request.At);
         var error = CheckRollRequest(request, (RollMessage)MatchMessage.Read(MessageNames.Roll, request.Data), out var roller);
         if (error != null) return new RollResult(false, 0, error);
@@ -255,7 +282,7 @@ public sealed partial class RefereeMatch
         {
             // Two players time out on their own clocks, with no message: the one whose turn comes next
             // takes it when the holder's ring is empty.
-            if (!model.Four && TimeIsUp(f.At) && model.HolderSeat is { } holder && holder != seat && !BotHasMove(holder))
+            if (!ServerClock && !model.Four && TimeIsUp(f.At) && model.HolderSeat is { } holder && holder != seat && !BotHasMove(holder))
             {
                 var passed = model.TimeOut(holder.UserId);
                 AfterPass(passed, f.At);
@@ -356,6 +383,88 @@ public sealed partial class RefereeMatch
         if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
         AfterPass(outcome, f.At);
         return FrameResult.Ok;
+    }
+
+    // ---- the server's clock ----
+
+    /// <summary>A frame the relay marked as the server's: a client cannot send one (the relay stamps its sender and strips the mark).</summary>
+    static bool FromServer(Frame f) => f.From == MessageNames.Relay && FrameFields.Flag(f.Data, ServerFrame.Mark);
+
+    /// <summary>
+    /// The server's time-out of the holder: taken when its turn's time (with the allowance) is up by the frame's
+    /// stamp. A frame of the match's own record was the server's decision already, whatever outage it waited out.
+    /// </summary>
+    FrameResult ServerTimeOut(Frame f, TimeOutNotice t, bool recorded)
+    {
+        if (!FromServer(f)) return FrameResult.Refused("the server keeps the clock");
+        if (Verdict != null) return FrameResult.Refused("the match is over");
+        if (model.HolderSeat is not { } holder) return FrameResult.Refused("nobody holds the turn");
+        if (holder.UserId != t.PlayerId) return FrameResult.Refused("names a seat that does not hold the turn");
+        if (BotHasMove(holder)) return FrameResult.Refused("the bot has a move to make");
+        if (!recorded && f.At < TurnEndsAt(withFloor: false)) return FrameResult.Refused("the turn's time is not up");
+        var outcome = model.TimeOut(holder.UserId);
+        if (!outcome.Ok) return FrameResult.Refused(outcome.Error!);
+        AfterPass(outcome, f.At);
+        return FrameResult.Ok;
+    }
+
+    /// <summary>The server's end of a Timer match's clock: every frame before it counts, none after.</summary>
+    FrameResult ClockEndFrame(Frame f, ClockEndMessage c, bool recorded)
+    {
+        if (!ServerClock || !FromServer(f)) return FrameResult.Refused("the clock's end is the server's");
+        if (ClockEndsAt is not { } end) return FrameResult.Refused("this match has no clock");
+        if (!recorded && f.At < end) return FrameResult.Refused("the clock has not run out");
+        if (!model.Over) model.ClockEnd();
+        return FrameResult.Ok;
+    }
+
+    /// <summary>When the holder's time is up: the turn's length and the allowance after the frame that gave it (or the last outage's end).</summary>
+    long TurnEndsAt(bool withFloor)
+    {
+        var from = withFloor ? Math.Max(turnClock, clockFloor) : turnClock;
+        return from + AtSpeed(Rules.TurnSeconds * 1000L) + Math.Max(AtSpeed(TimeOutAllowanceMs), MinTimeOutAllowanceMs);
+    }
+
+    /// <summary>
+    /// The relay is heard from at <paramref name="now"/> (the host's clock): after a silence longer than
+    /// <see cref="OutageGapMs"/> nothing could be timed out meanwhile, and the turn standing gets its whole time
+    /// from now. The first word a copy hears is measured from <paramref name="lastHeard"/> (a copy rebuilt after a
+    /// restart: the log's last write).
+    /// </summary>
+    public void Contact(long now, long lastHeard = -1)
+    {
+        if (lastContactAt < 0) lastContactAt = lastHeard;
+        if (ServerClock && lastContactAt >= 0 && now - lastContactAt > OutageGapMs) clockFloor = Math.Max(clockFloor, now);
+        lastContactAt = Math.Max(lastContactAt, now);
+    }
+
+    /// <summary>When the server's next own frame is due (the holder's time-out, or the Timer's end), if the log stays where it is.</summary>
+    public Due? NextDue()
+    {
+        if (!ServerClock || Verdict != null || model.Over) return null;
+        Due? due = ClockEndsAt is { } end ? new Due(lastSeq, end, Due.ClockEnd) : null;
+        // A paid room's bot never misses a turn: nobody times it out, the server neither.
+        if (model.HolderSeat is { } h && !BotHasMove(h) && TurnEndsAt(withFloor: true) is var t && (due is null || t < due.At))
+            due = new Due(lastSeq, t, Due.TimeOut);
+        return due;
+    }
+
+    /// <summary>
+    /// The server's frames due at <paramref name="at"/> (the relay's clock), to follow the last frame taken. Nothing
+    /// changes here: each is judged when it comes back through the room's log, as the relay numbered it.
+    /// </summary>
+    public IReadOnlyList<ServerFrame> ClockFrames(long at)
+    {
+        if (NextDue() is not { } due || at < due.At) return Array.Empty<ServerFrame>();
+        var data = new JsonObject { ["RoomId"] = Room };
+        if (due.Kind == Due.TimeOut && model.HolderSeat is { } h)
+        {
+            data["PlayerID"] = h.UserId;
+            data["PlayerNo"] = model.NumberOf(h);
+            if (model.Four) data["SeatEpoch"] = model.Departures.Count;
+        }
+        data[ServerFrame.Mark] = true;
+        return new[] { new ServerFrame(MessageNames.Relay, due.Kind == Due.TimeOut ? MessageNames.TimeOut : MessageNames.ClockEnd, data) };
     }
 
     FrameResult Join(Frame f, RoomJoin j)
@@ -481,7 +590,8 @@ public sealed partial class RefereeMatch
     /// <summary>Clock-driven outcomes: the Timer clock's end, and a room gone silent.</summary>
     public Verdict? Tick(long now)
     {
-        CheckClock(now);
+        // The server's own end frame ends a Timer match; only a room whose frame never came ends here.
+        CheckClock(ServerClock ? now - ClockFrameGraceMs : now);
         if (Verdict == null && !model.Over && GaveUp(now))
             Verdict = Decide("gave up", Array.Empty<Payout>(), draw: false);
         if (Verdict == null && !model.Over && now - lastFrameAt >= AbandonAfterMs)

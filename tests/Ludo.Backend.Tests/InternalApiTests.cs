@@ -24,6 +24,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
                 new { seat = 1, userId = p.Id, name = "x", bot = false })),
             await client.PostAsync($"/internal/v1/rooms/{room}/frames", Player.JsonBody(new { frames = Array.Empty<object>() })),
             await client.PostAsync($"/internal/v1/rooms/{room}/roll", Player.JsonBody(new { roll = new { seq = 1, at = 0, from = p.Id, data = new { } } })),
+            await client.PostAsync($"/internal/v1/rooms/{room}/clock", Player.JsonBody(new { after = 0, at = 1 })),
             // A player's own bearer token is no service credential.
             await p.Client.PostAsync("/internal/v1/rooms/start", StartBody(room, table.GetProperty("_id").GetString()!, 2,
                 new { seat = 1, userId = p.Id, name = "x", bot = false })),
@@ -319,5 +320,53 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
         Assert.True(reply.Ok(), reply.ToString());
         Assert.True((await p.Debit("10", room)).Ok());
         Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
+    }
+
+    /// <summary>
+    /// The server's own frames: an answer says when the next is due (after the seq it names), and the clock call
+    /// at that seq and time answers the frames, which are written only once they come back through the log.
+    /// </summary>
+    [Fact]
+    public async Task The_clock_call_answers_the_servers_frames_only_when_due_and_only_at_the_seq_they_were_due_after()
+    {
+        var p = await backend.NewPlayer();
+        var match = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, p.Id[..^1] + "Ludo");
+        var at = backend.Time.GetUtcNow().ToUnixTimeMilliseconds() + 5_000;
+        var reply = await match.Frame("relay", ScriptedReferee.DueEvent, new { at });
+        var due = reply.Data().GetProperty("due");
+        Assert.Equal(match.Seq, due.GetProperty("seq").GetInt64());
+        Assert.Equal(at, due.GetProperty("at").GetInt64());
+
+        async Task<JsonElement> Clock(long after, long when) => await Player.Json(await backend.Service().PostAsync(
+            $"/internal/v1/rooms/{Uri.EscapeDataString(match.Room)}/clock", Player.JsonBody(new { after, at = when })));
+        foreach (var (after, when, frames) in new[] { (match.Seq, at - 1, 0), (match.Seq - 1, at, 0), (match.Seq, at, 1) })
+        {
+            var answer = await Clock(after, when);
+            Assert.True(answer.Ok(), answer.ToString());
+            Assert.Equal(match.Seq, answer.Data().GetProperty("applied").GetInt64());
+            Assert.Equal(frames, answer.Data().GetProperty("frames").GetArrayLength());
+        }
+        var frame = (await Clock(match.Seq, at)).Data().GetProperty("frames")[0];
+        Assert.Equal("relay", frame.GetProperty("from").GetString());
+        Assert.Equal(ScriptedReferee.TickEvent, frame.GetProperty("ev").GetString());
+        // Nothing is in the log until the relay appends it; then it is a frame like any other, and nothing more is due.
+        Assert.Equal(1L, CountFrames(match.Room));
+        var back = await match.Frame("relay", ScriptedReferee.TickEvent, new { at });
+        Assert.False(back.Data().TryGetProperty("due", out _));
+        Assert.Equal(2L, CountFrames(match.Room));
+        Assert.Equal("This room was not started", (await Player.Json(await backend.Service().PostAsync("/internal/v1/rooms/nowhere/clock",
+            Player.JsonBody(new { after = 0, at = 1 })))).Error());
+    }
+
+    private long CountFrames(string room)
+    {
+        using var db = backend.OpenDatabase();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM match_frames WHERE room = @r";
+        var param = cmd.CreateParameter();
+        param.ParameterName = "@r";
+        param.Value = room;
+        cmd.Parameters.Add(param);
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 }

@@ -40,8 +40,22 @@ public sealed class ScriptedReferee : IMatchReferee
 
     public Verdict? Verdict { get; private set; }
 
+    /// <summary>"test:due" {at} makes the server's own frame "test:tick" due then, after the frame that said so.</summary>
+    public const string DueEvent = "test:due";
+    public const string TickEvent = "test:tick";
+    private long lastSeq;
+    private long? dueAt;
+
+    public Due? NextDue() => dueAt is { } at && Verdict is null ? new Due(lastSeq, at, "test") : null;
+
+    public IReadOnlyList<ServerFrame> ClockFrames(long at) =>
+        NextDue() is { } due && at >= due.At ? [new ServerFrame("relay", TickEvent, new JsonObject { ["at"] = at })] : [];
+
     public FrameResult Apply(Frame frame)
     {
+        lastSeq = Math.Max(lastSeq, frame.Seq);
+        if (frame.Ev == DueEvent) dueAt = frame.Data["at"]!.GetValue<long>();
+        if (frame.Ev == TickEvent) dueAt = null;
         lastAt = Math.Max(lastAt, frame.At);
         board.Add($"frame {frame.Seq} {frame.Ev}");
         if (frame.Ev == "test:refuse") return new FrameResult(false, "scripted refusal");
@@ -57,6 +71,7 @@ public sealed class ScriptedReferee : IMatchReferee
 
     public RollResult Roll(Frame request)
     {
+        lastSeq = Math.Max(lastSeq, request.Seq);
         lastAt = Math.Max(lastAt, request.At);
         if (request.Data["refuse"] is not null) return new RollResult(false, 0, "not your turn");
         var n = dice.Next(1, 7);

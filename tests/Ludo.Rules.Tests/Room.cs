@@ -16,9 +16,15 @@ sealed class Room
     public Room(TableRules rules, IDiceSource dice, double clockSpeed, params Seat[] seats) : this(rules, dice, clockSpeed, false, seats) { }
 
     /// <param name="serverBots">The server plays the bots (a paid room): only their own frames speak for them.</param>
-    public Room(TableRules rules, IDiceSource dice, double clockSpeed, bool serverBots, params Seat[] seats)
+    public Room(TableRules rules, IDiceSource dice, double clockSpeed, bool serverBots, params Seat[] seats) : this(rules, dice, clockSpeed, serverBots, false, seats) { }
+
+    /// <param name="serverClock">The server keeps the clock: its own frames time the holder out and end the Timer.</param>
+    public Room(TableRules rules, IDiceSource dice, double clockSpeed, bool serverBots, bool serverClock, params Seat[] seats)
     {
-        Referee = new RefereeMatch("room-1", rules, seats, dice, Now) { ClockSpeed = clockSpeed, ServerPlaysBots = serverBots, TableId = "t" };
+        Referee = new RefereeMatch("room-1", rules, seats, dice, Now)
+        {
+            ClockSpeed = clockSpeed, ServerPlaysBots = serverBots, TableId = "t", ServerClock = serverClock,
+        };
     }
 
     /// <summary>The server plays the bot's next step once it is due (the room's clock moves on to it); null when no bot is to act.</summary>
@@ -30,6 +36,13 @@ sealed class Room
         if (frame != null) Record.Add(frame);
         else if (!Model.Over) Refusals.Add("the bot's " + step.Ev + " was not taken");
         return frame;
+    }
+
+    /// <summary>What the relay does when the server's frame is due: asks for it now and appends what it answers, as the relay.</summary>
+    public List<FrameResult> ServerFrames()
+    {
+        Referee.Contact(Now);
+        return Referee.ClockFrames(Now).Select(f => Send(f.From, f.Ev, f.Data)).ToList();
     }
 
     public RefereeMatch Referee { get; }

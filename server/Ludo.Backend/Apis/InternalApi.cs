@@ -28,6 +28,7 @@ public static class InternalApi
         api.MapPost("/start", Start);
         api.MapPost("/{room}/frames", Frames);
         api.MapPost("/{room}/roll", Roll);
+        api.MapPost("/{room}/clock", Clock);
         app.MapGet("/internal/v1/tokens/revoked", RevokedTokens);
         app.MapPost("/internal/v1/frames", FramesOfRooms);
     }
@@ -120,8 +121,39 @@ public static class InternalApi
         // A match with its verdict is over for good: the relay seats nobody in its room again. Otherwise
         // the holder's next number, for the relay to show the moment the holder taps.
         if (host.IsOver(room)) return new { applied, over = true };
-        return host.DealAt(room, applied) is { } deal ? new { applied, deal = DealBody(deal) } : new { applied };
+        var answer = new JsonObject { ["applied"] = applied };
+        if (host.DealAt(room, applied) is { } deal) answer["deal"] = DealBody(deal);
+        // When the server's own next frame is due: the relay asks for it then (see DueFrames).
+        if (host.DueAt(room, applied) is { } due) answer["due"] = DueBody(due);
+        return answer;
     }
+
+    /// <summary>
+    /// The server's own frames of a room (a time-out, the Timer's end), asked for by the relay when an answer's
+    /// <c>due</c> said: <c>{ after, at }</c>, the seq its log stands at and the relay's clock. Answers
+    /// <c>{ applied, frames: [ { from, ev, data } ], due? }</c>; the relay appends the frames right after
+    /// <c>after</c> (or not at all, if anything came in between), marked as the server's, and they reach the
+    /// referee through the log like every frame.
+    /// </summary>
+    private static async Task<IResult> Clock(string room, HttpRequest request, RefereeHost host)
+    {
+        var body = await Body(request);
+        var after = body["after"] is JsonValue sv && sv.TryGetValue<long>(out var s) && s >= 0 ? s : throw new Refusal("after must be a seq");
+        var at = body["at"] is JsonValue av && av.TryGetValue<long>(out var a) && a > 0 ? a : throw new Refusal("at must be a time in milliseconds");
+        var (applied, frames, due) = await host.DueFrames(RoomName(room), after, at);
+        var answer = new JsonObject
+        {
+            ["applied"] = applied,
+            ["frames"] = new JsonArray(frames.Select(f => (JsonNode?)new JsonObject
+            {
+                ["from"] = f.From, ["ev"] = f.Ev, ["data"] = f.Data.DeepClone(),
+            }).ToArray()),
+        };
+        if (due is not null) answer["due"] = DueBody(due);
+        return Reply.Ok(answer);
+    }
+
+    private static JsonObject DueBody(Due d) => new() { ["seq"] = d.AfterSeq, ["at"] = d.At, ["kind"] = d.Kind };
 
     /// <summary>
     /// Several rooms' frames in one call (a relay's frames of all its rooms for this backend):
@@ -179,9 +211,14 @@ public static class InternalApi
         if (body["roll"] is not JsonObject r) return Reply.Fail("roll is required");
         var roll = ParseFrame(r, ev: "LudoDiceData");
         var outcome = await host.Roll(RoomName(room), pending, roll);
-        return outcome.Accepted
-            ? Reply.Ok(new { outcome.DiceNo, applied = outcome.Applied, DiceRoller = outcome.Roller, DiceKind = outcome.Kind, outcome.SixReplaced })
-            : Reply.Fail(outcome.Error!);
+        if (!outcome.Accepted) return Reply.Fail(outcome.Error!);
+        var answer = new JsonObject
+        {
+            ["DiceNo"] = outcome.DiceNo, ["applied"] = outcome.Applied, ["DiceRoller"] = outcome.Roller, ["DiceKind"] = outcome.Kind,
+            ["SixReplaced"] = outcome.SixReplaced,
+        };
+        if (host.DueAt(RoomName(room), outcome.Applied) is { } due) answer["due"] = DueBody(due);
+        return Reply.Ok(answer);
     }
 
     private static JsonObject DealBody(Deal d)

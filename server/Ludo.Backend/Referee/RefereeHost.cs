@@ -62,6 +62,8 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         public long Applied = match.AppliedSeq;
         /// <summary>The holder's next number, dealt ahead for the relay, as of the seq it names.</summary>
         public Deal? Deal;
+        /// <summary>When the server's own next frame is due, as of the seq it names.</summary>
+        public Due? Due;
         public long LastHeardMs = match.LastFrameMs;
         public bool Decided = !match.Live;
         // Set when the log write behind an in-memory step failed: the next caller rebuilds.
@@ -206,7 +208,12 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
                     if (attempt < MaxAttempts) continue;
                     throw new InvalidOperationException("The match log of " + room + " cannot be rebuilt");
                 }
-                if (!live.Decided) live.Referee?.Alive(NowMs);
+                if (!live.Decided)
+                {
+                    live.Referee?.Contact(NowMs, live.LastHeardMs);
+                    live.Referee?.Alive(NowMs);
+                }
+                live.Due = NextDue(live);
                 return live.Applied;
             }
             finally
@@ -223,6 +230,51 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
     /// </summary>
     public Deal? DealAt(string room, long applied) =>
         rooms.TryGetValue(room, out var live) && live.Deal is { } deal && deal.AfterSeq == applied && !live.Broken ? deal : null;
+
+    /// <summary>When the server's own next frame of the room is due, if its log stands at <paramref name="applied"/>.</summary>
+    public Due? DueAt(string room, long applied) =>
+        rooms.TryGetValue(room, out var live) && live.Due is { } due && due.AfterSeq == applied && !live.Broken && !live.Decided ? due : null;
+
+    private static Due? NextDue(Live live) =>
+        live.Decided || live.Broken || live.Referee?.NextDue() is not { } due || due.AfterSeq != live.Applied ? null : due;
+
+    /// <summary>
+    /// The server's own frames of a room, asked for by the relay when <see cref="DueAt"/> said: those due at
+    /// <paramref name="at"/> (the relay's clock) if the log still stands at <paramref name="after"/>, and when the next
+    /// is due. Nothing is written: each frame comes back through the room's log as the relay numbers it (right
+    /// after <paramref name="after"/>, or not at all), and is judged then like any other.
+    /// <para>
+    /// This is how the server sends a frame into a room of its own accord; the referee decides what and when.
+    /// </para>
+    /// </summary>
+    public async Task<(long Applied, IReadOnlyList<ServerFrame> Frames, Due? Due)> DueFrames(string room, long after, long at)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var live = await GetOrLoad(room) ?? throw new Refusal("This room was not started");
+            await live.Gate.WaitAsync();
+            try
+            {
+                // Only the copy that goes on refereeing may speak for the match.
+                var shared = MatchStore.Progress(db, room);
+                if (live.Broken || shared is null || shared.Value.Applied != live.Applied || (!live.Decided && !shared.Value.Live))
+                {
+                    Evict(live);
+                    if (attempt < MaxAttempts) continue;
+                    throw new InvalidOperationException("The match log of " + room + " cannot be rebuilt");
+                }
+                if (live.Decided || live.Referee is not { } referee) return (live.Applied, [], null);
+                referee.Contact(NowMs, live.LastHeardMs);
+                var frames = live.Applied == after ? referee.ClockFrames(at) : [];
+                live.Due = NextDue(live);
+                return (live.Applied, frames, live.Due);
+            }
+            finally
+            {
+                live.Gate.Release();
+            }
+        }
+    }
 
     /// <summary>Applies the pending frames, then judges and draws the roll as the next frame.</summary>
     public async Task<RollOutcome> Roll(string room, IReadOnlyList<Frame> pending, Frame roll)
@@ -280,6 +332,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         var store = new List<StoredFrame>();
         var applied = live.Applied;
         var referee = live.Decided ? null : live.Referee;
+        referee?.Contact(NowMs, live.LastHeardMs);
         foreach (var f in frames.OrderBy(f => f.Seq))
         {
             if (f.Seq <= applied) continue;
@@ -356,6 +409,7 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         live.Applied = applied;
         live.LastHeardMs = now;
         live.Deal = live.Decided || live.Referee?.NextDeal() is not { } deal || deal.AfterSeq != applied ? null : deal;
+        live.Due = NextDue(live);
         if (verdict is not null) Decide(live, verdict);
         return ((applied, outcome), verdict);
     }

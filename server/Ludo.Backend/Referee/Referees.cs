@@ -29,6 +29,15 @@ public interface IMatchReferee
 
     /// <summary>The number the next frame gets if it is the turn holder's roll (seeded dice only), so the relay need not ask.</summary>
     Deal? NextDeal() => null;
+
+    /// <summary>The relay is heard from (the host's clock); <paramref name="lastHeard"/> is the log's last write, for a copy's first word.</summary>
+    void Contact(long now, long lastHeard) { }
+
+    /// <summary>When the server's own next frame is due (a time-out, the Timer's end), for the relay to ask for it then.</summary>
+    Due? NextDue() => null;
+
+    /// <summary>The server's own frames due at <paramref name="at"/>, to follow the last frame taken; they come back through the log.</summary>
+    IReadOnlyList<ServerFrame> ClockFrames(long at) => [];
 }
 
 public sealed record RefereeClock(double ClockSpeed, long AbandonAfterMs, long GiveUpAfterMs, long DropGraceMs);
@@ -70,6 +79,9 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
         public void Alive(long now) => match.Alive(now);
         public Verdict? Verdict => match.Verdict;
         public Deal? NextDeal() => match.NextDeal();
+        public void Contact(long now, long lastHeard) => match.Contact(now, lastHeard);
+        public Due? NextDue() => match.NextDue();
+        public IReadOnlyList<ServerFrame> ClockFrames(long at) => match.ClockFrames(at);
         public IReadOnlyDictionary<string, int> DealtLists => match.DealtLists;
     }
 }

@@ -181,6 +181,8 @@ class RoomReport {
     }
     // The turn holder's next number, dealt ahead for the seq it names: its roll is then shown at once.
     this.options.dealt?.(isDeal(reply.data?.deal) ? reply.data.deal : null);
+    // When the server's own next frame is due (a time-out, the Timer's end): asked for then.
+    this.options.due?.(applied, isDue(reply.data?.due) ? reply.data.due : null);
     if (reply.data?.over === true && !this.over) {
       this.over = true;
       Promise.resolve().then(() => this.store.markOver(this.room)).catch(() => {});
@@ -251,6 +253,11 @@ function isDeal(d) {
 }
 
 
+// When the server's next own frame of a room is due, as the backend answers it: { seq, at, kind }.
+function isDue(d) {
+  return d !== null && typeof d === "object" && Number.isInteger(d.seq) && d.seq >= 0 && Number.isFinite(d.at);
+}
+
 // An address as the log shows it: a user name or password in it stays out.
 function shown(url) {
   const u = new URL(url);
@@ -271,8 +278,9 @@ function seqOf(text) {
 // and giving up stay each room's. A backend that does not know that call gets each room's frames
 // in its own post, as before it had it.
 class FrameBatcher {
-  constructor({ api, slots, log = () => {}, metrics = null, gatherMs = 20, maxRooms = 500, maxFrames = 2000, postTimeoutMs = DEFAULTS.postTimeoutMs }) {
-    Object.assign(this, { api, slots, log, metrics, gatherMs, maxRooms, maxFrames, postTimeoutMs });
+  // beaten(room, answer): told what a beat's room answered ({ applied, due, ... }).
+  constructor({ api, slots, log = () => {}, metrics = null, gatherMs = 20, maxRooms = 500, maxFrames = 2000, postTimeoutMs = DEFAULTS.postTimeoutMs, beaten = () => {} }) {
+    Object.assign(this, { api, slots, log, metrics, gatherMs, maxRooms, maxFrames, postTimeoutMs, beaten });
     this.reports = new Set(); // reports due to post
     this.beats = new Set(); // rooms due an empty post
     this.timer = null;
@@ -327,7 +335,8 @@ class FrameBatcher {
   async beatAlone(room) {
     await this.slots.take();
     try {
-      await this.api.postFrames(room, [], this.postTimeoutMs);
+      const reply = await this.api.postFrames(room, [], this.postTimeoutMs);
+      if (reply.ok) this.beaten(room, reply.data);
     } catch {
       // a beat's answer is not needed
     } finally {
@@ -379,6 +388,11 @@ class FrameBatcher {
     }
     const answers = new Map();
     if (reply.ok && Array.isArray(reply.data?.rooms)) for (const a of reply.data.rooms) if (a && typeof a.room === "string") answers.set(a.room, a);
+    const sentRooms = new Set(sent.map(([r]) => r.room));
+    for (const room of beats) {
+      const a = answers.get(room);
+      if (!sentRooms.has(room) && a && typeof a.error !== "string") this.beaten(room, a);
+    }
     await Promise.all(
       sent.map(([r, next]) => {
         if (!reply.ok) return r.settle(next, reply);
@@ -393,4 +407,4 @@ class FrameBatcher {
   }
 }
 
-module.exports = { RoomReport, FrameBatcher, DEFAULTS };
+module.exports = { RoomReport, FrameBatcher, DEFAULTS, isDue };

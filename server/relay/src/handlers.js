@@ -2,7 +2,7 @@
 
 const crypto = require("node:crypto");
 const { OrderedQueue, Slots } = require("./queue");
-const { RoomReport, FrameBatcher } = require("./frames");
+const { RoomReport, FrameBatcher, isDue } = require("./frames");
 const { stampSeatFields, SEAT_FIELDS } = require("./seats");
 const { isObject, isText } = require("./payload");
 
@@ -25,6 +25,14 @@ const MAX_NAME_LENGTH = 60;
 const RELAY_EVENTS = new Set(["join", "leave", "disconnect", "moveuser", "gameStart", "setGameId"]);
 
 const BOT_FIELDS = ["userId", "name", "balance", "lobbyId", "avtar", "isBot"];
+
+// The mark of the server's own frames (a time-out, the Timer's end): only the relay puts it on, and it
+// is stripped from whatever a client sends.
+const SERVER_MARK = "ByServer";
+// A clock call the backend did not answer is asked again after this, doubling up to the most: while
+// it cannot answer, nothing is timed out (the relay never decides a time-out itself).
+const CLOCK_RETRY_FIRST_MS = 250;
+const CLOCK_RETRY_MAX_MS = 2_000;
 
 const BUSY_GIVE_UP_MS = 10_000;
 const HOLD_MARGIN_MS = 2_000;
@@ -61,8 +69,104 @@ function createHandlers({
   let closing = false;
   // Every room's frame posts (and beats) gathered into one post per backend, where it takes them.
   const batcher = internal?.postFramesOfRooms
-    ? new FrameBatcher({ api: internal, slots: postSlots, log, metrics, gatherMs: report.gatherMs, postTimeoutMs: report.postTimeoutMs })
+    ? new FrameBatcher({
+        api: internal, slots: postSlots, log, metrics, gatherMs: report.gatherMs, postTimeoutMs: report.postTimeoutMs,
+        beaten: (room, answer) => dueOf(room, answer?.applied, isDue(answer?.due) ? answer.due : null),
+      })
     : null;
+
+  // ---- the server's own frames ----
+  //
+  // Every answer of the backend about a room (its frames, a beat, a roll) may say when the server's next
+  // own frame is due: { seq, at } on this relay's clock. A timer per room asks for it then
+  // (internal.clock); the referee decides what is due and answers the frames, and they are appended as
+  // the frames right after seq (atomically: if anything came in between they are not, and the answer
+  // to that frame says what is due next), marked as the server's and broadcast like any other. While
+  // the backend does not answer, nothing comes: an outage stops the clock.
+  const clocks = new Map(); // room -> { due, timer, retryMs }
+
+  function clearClock(room) {
+    const c = clocks.get(room);
+    if (c?.timer) clearTimeout(c.timer);
+    clocks.delete(room);
+  }
+
+  // applied: the seq the answer was given at; due: what it said is due next (null: nothing).
+  function dueOf(room, applied, due) {
+    if (!internal?.clock || closing) return;
+    const c = clocks.get(room);
+    if (!due) {
+      // Nothing due as of `applied`: an older answer's due is void.
+      if (c && Number.isInteger(applied) && applied >= c.due.seq) clearClock(room);
+      return;
+    }
+    if (c && (c.due.seq > due.seq || (c.due.seq === due.seq && c.due.at === due.at && c.timer))) return;
+    arm(room, due, Math.max(0, due.at - now()), 0);
+  }
+
+  function arm(room, due, delayMs, retryMs) {
+    clearClock(room);
+    const c = { due, retryMs, timer: null };
+    c.timer = setTimeout(() => {
+      c.timer = null;
+      fire(room, c).catch((err) => log(`room ${room}: the server's frame: ${err.message}`));
+    }, delayMs);
+    c.timer.unref?.();
+    clocks.set(room, c);
+  }
+
+  async function fire(room, c) {
+    if (clocks.get(room) !== c || closing || !localRooms.has(room)) return clocks.get(room) === c && clearClock(room);
+    const { due } = c;
+    let reply;
+    try {
+      reply = await internal.clock(room, { after: due.seq, at: now() }, report.postTimeoutMs ?? 10_000);
+    } catch (err) {
+      reply = { ok: false, retry: true, error: err.message };
+    }
+    if (clocks.get(room) !== c) return; // a newer answer re-armed meanwhile
+    if (!reply.ok) {
+      // Not answered (or not now): asked again, never decided here.
+      const retryMs = Math.min(CLOCK_RETRY_MAX_MS, c.retryMs === 0 ? CLOCK_RETRY_FIRST_MS : c.retryMs * 2);
+      if (c.retryMs === 0) quiet(`clock ${room}`, `room ${room}: the server's clock did not answer (${reply.error}); the match waits for it`);
+      return arm(room, due, retryMs, retryMs);
+    }
+    clearClock(room);
+    const frames = Array.isArray(reply.data?.frames) ? reply.data.frames : [];
+    let after = due.seq;
+    let moved = false;
+    for (const f of frames) {
+      const frame = await serverFrame(room, f);
+      if (!frame) {
+        log(`room ${room}: the backend's own frame is not one the relay sends; dropped`);
+        break;
+      }
+      const done = await append(room, { sid: "", token: "", ...frame, withFrom: true, deliver: true, after });
+      if (done[0] !== "ok") {
+        moved = true;
+        break;
+      }
+      metrics?.messages.inc();
+      after = Number(done[1]);
+    }
+    // The answer of the frames just appended says what is due next. A frame in between (moved), or the
+    // backend still behind this relay's log: the answer to that frame's post re-arms.
+    const next = isDue(reply.data?.due) ? reply.data.due : null;
+    if (!moved && frames.length === 0 && next && next.seq > due.seq) dueOf(room, reply.data.applied, next);
+    else if (!moved && frames.length === 0 && next && next.seq === due.seq && next.at > now()) dueOf(room, reply.data.applied, next);
+  }
+
+  // A frame the backend answered, as the relay appends it: from the relay itself or a bot of the room,
+  // a name no member may send as the relay's own, and data marked as the server's.
+  async function serverFrame(room, f) {
+    if (!isObject(f) || !isText(f.ev, MAX_EVENT_NAME_LENGTH) || RELAY_EVENTS.has(f.ev) || !isObject(f.data) || typeof f.from !== "string") return null;
+    if (f.from !== "relay") {
+      const members = await store.members(room);
+      if (!members.some((m) => m.user?.userId === f.from && m.socketId === null)) return null;
+    }
+    const data = { ...f.data, [SERVER_MARK]: true };
+    return { from: f.from, ev: f.ev, data };
+  }
 
   // Between frames the backend hears from each refereed room that its relay still holds it (an
   // empty post): a match that stands still while its relay is alive is its players' doing, one
@@ -79,7 +183,13 @@ function createHandlers({
               continue;
             }
             if (batcher) batcher.beat(room);
-            else postSlots.take().then(() => internal.postFrames(room, [], Math.min(heartbeatMs, 5000)).catch(() => {}).finally(() => postSlots.give()));
+            else
+              postSlots
+                .take()
+                .then(() => internal.postFrames(room, [], Math.min(heartbeatMs, 5000)))
+                .then((reply) => reply?.ok && dueOf(room, reply.data?.applied, isDue(reply.data?.due) ? reply.data.due : null))
+                .catch(() => {})
+                .finally(() => postSlots.give());
           }
         }, heartbeatMs)
       : null;
@@ -96,6 +206,7 @@ function createHandlers({
     if (n <= 0) {
       localRooms.delete(room);
       beaten.delete(room);
+      clearClock(room);
     } else localRooms.set(room, n);
   }
 
@@ -173,7 +284,8 @@ function createHandlers({
     // The holder's next number, as the backend's last frames answer dealt it, kept with the room, so
     // that whichever relay the holder taps on shows it.
     const dealt = (deal) => Promise.resolve(store.setDeal(room, deal)).catch(() => {});
-    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, batcher, posted, metrics, dealt, ...report })));
+    const due = (applied, next) => dueOf(room, applied, next);
+    reports.set(room, (r = new RoomReport(room, { store, api: internal, log, now, slots: postSlots, batcher, posted, metrics, dealt, due, ...report })));
     forgetWhenDrained(room, r);
     return r;
   }
@@ -412,6 +524,8 @@ function createHandlers({
     // Each roll request of a refereed room holds it for a backend round trip.
     const isRoll = ev === "LudoDiceData" && internal !== null;
     if (isRoll && !rollAllowed(player)) return drop("LudoDiceData", player, rollLimitText, "rolls");
+    // Only the relay marks a frame as the server's.
+    if (isObject(data) && SERVER_MARK in data) delete data[SERVER_MARK];
     queued(socket, async () => {
       if (!(await memberOf(socket, room))) return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
       // Serialised once: the text the seat check reads is the text the frame log keeps.
@@ -510,6 +624,7 @@ function createHandlers({
       return "dropped";
     }
     if (Number.isInteger(reply.data.applied)) reports.get(room)?.confirmed(await store.acked(room, reply.data.applied));
+    dueOf(room, reply.data.applied, isDue(reply.data.due) ? reply.data.due : null);
     const rolled = withNumber(data, diceNo, reply.data.DiceRoller, reply.data.DiceKind, reply.data.SixReplaced === true);
     const done = await append(room, { sid: "", token, from: player.id, ev: "LudoDiceData", data: rolled, withFrom: true, deliver: true, release: true });
     if (done[0] !== "ok") log(`room ${room}: the roll of seq ${seq} was drawn but the room moved on (${done[0]}); the clients never saw it`);
@@ -627,6 +742,7 @@ function createHandlers({
     async close(flushMs) {
       closing = true;
       if (beat) clearInterval(beat);
+      for (const room of [...clocks.keys()]) clearClock(room);
       for (const g of graces.values()) clearTimeout(g.timer);
       graces.clear();
       await Promise.all([...reports.values()].map((r) => r.drained(flushMs)));

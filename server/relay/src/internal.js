@@ -196,6 +196,9 @@ function internalApi({ backendUrl, backendUrls, serviceKey, maxSockets = 64, log
     roll: (room, frames, roll, timeoutMs) => post(room, roomPath(room, "roll"), { frames, roll }, timeoutMs, true),
     // Whether the player may sit at the private table of this code: { ok, data: { code, lobbyId, maxp, host } }.
     seatByCode: (code, userId, timeoutMs) => post(`code:${code}`, "friends/seat", { code, userId }, timeoutMs, true),
+    // The server's own frames of a room, due now: { after: the seq its log stands at, at: now }. Resolves
+    // to { ok, data: { applied, frames: [ { from, ev, data } ], due? } }.
+    clock: (room, body, timeoutMs) => post(room, roomPath(room, "clock"), body, timeoutMs, true),
     // The tokens revoked since cursor `after` (0: none, only the cursor of now), from any backend
     // (they share one ledger): resolves to { ok, data: { cursor, revoked: [hash...] } }.
     // Several rooms' frames in one post to one backend (the first of each of those rooms, by

@@ -13,11 +13,13 @@ const { internalApi } = require("../src/internal");
 //   refereed(startBody)            -> whether the room is refereed (default: table ids starting "paid")
 //   roll(room, rollRequest)        -> { DiceNo } or { error } (default: DiceNo 4)
 //   deal(room, applied)            -> a number dealt ahead ({ Roller, DiceNo, Kind }) for the frames answers, or null
+//   due(room, applied, r)          -> when the server's own next frame is due ({ seq, at }), for its answers, or null
+//   clock(room, body, r)           -> the server's own frames its clock call answers ([{ from, ev, data }])
 //   batchReply(body, backend)      -> an answer to a post of several rooms' frames instead, as internalReply
 //   internalReply(path, body, backend) -> { status, body } to answer instead, { reset: true } to
 //                                     cut the connection, or undefined
 //                                     (backend.referee(path, body) applies it as usual)
-async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalReply, batchReply, serviceKey = SERVICE_KEY } = {}) {
+async function startFakeBackend(tokens, { reply, refereed, roll, deal, due, clock, internalReply, batchReply, serviceKey = SERVICE_KEY } = {}) {
   const backend = {
     calls: 0,
     server: null,
@@ -98,13 +100,22 @@ async function startFakeBackend(tokens, { reply, refereed, roll, deal, internalR
       const isRefereed = refereed ? refereed(body) : body.lobbyId.startsWith("paid");
       return [200, { success: true, data: { gameId: body.room, refereed: isRefereed } }];
     }
-    const m = path.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll)$/);
+    const m = path.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll|clock)$/);
     const room = m && backend.rooms.get(decodeURIComponent(m[1]));
     if (!room) return [404, { success: false, error: "Unknown room" }];
+    const name = decodeURIComponent(m[1]);
+    const next = () => (due ? due(name, room.applied, room) : null);
+    if (m[2] === "clock") {
+      const frames = clock && body.after === room.applied ? clock(name, body, room) : [];
+      const d = next();
+      return [200, { success: true, data: { applied: room.applied, frames, ...(d ? { due: d } : {}) } }];
+    }
     apply(room, body.frames);
     if (m[2] === "frames") {
-      const dealt = deal ? deal(decodeURIComponent(m[1]), room.applied) : null;
-      return [200, { success: true, data: dealt ? { applied: room.applied, deal: { seq: room.applied, SixReplaced: false, ...dealt } } : { applied: room.applied } }];
+      const dealt = deal ? deal(name, room.applied) : null;
+      const d = next();
+      const data = { applied: room.applied, ...(dealt ? { deal: { seq: room.applied, SixReplaced: false, ...dealt } } : {}), ...(d ? { due: d } : {}) };
+      return [200, { success: true, data }];
     }
     // A roll asked again for a seq it holds as that sender's roll gets the number drawn then, as the backend does.
     const again = room.frames.find((f) => f.seq === body.roll.seq);

@@ -601,3 +601,75 @@ for (const { how, answer } of [
     await until("a beat of its own", () => beats() >= 1, 3000);
   }, { heartbeatMs: 100, backend: { batchReply: () => answer } });
 }
+
+// The server's clock: the backend's answers say when its own next frame is due; the relay asks for it
+// then and appends what the referee answers, marked as the server's, right after the frame it was due
+// after. A member's own time-out notice (or a forged mark) never reaches anyone in a refereed room.
+const handedOver = (r) => r.frames.at(-1)?.ev === "LudoDiceChangeData";
+const serverClock = {
+  backend: {
+    due: (room, applied, r) => (handedOver(r) ? { seq: applied, at: Date.now() + 40, kind: "timeout" } : null),
+    clock: (room, body, r) => (handedOver(r) ? [{ from: "relay", ev: "DecreaseLife", data: { PlayerID: "player-2", PlayerNo: 3, RoomId: room } }] : []),
+  },
+};
+
+relayTest("the server's own frame is appended when due, marked as the server's, and a member's claim to the mark is dropped", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  // Forged: the server's mark on a member's message.
+  a.emit("sendToRoom", { room, ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 1, TokenMove: 1, ByServer: true } });
+  a.emit("sendToRoom", { room, ev: "LudoDiceChangeData", data: { PlayerID: "player-1", PlayerNo: 3, RoomId: room } });
+  for (const c of [a, b]) {
+    assert.equal((await c.next("LudoData")).ByServer, undefined);
+    const timeOut = await c.next("DecreaseLife");
+    assert.deepEqual(timeOut, { PlayerID: "player-2", PlayerNo: 3, RoomId: room, ByServer: true });
+    assert.equal(c.inbox.find((m) => m.ev === "DecreaseLife").from, "relay");
+  }
+  await until("the time-out reported", () => h.backend.framesOf(room).some((f) => f.ev === "DecreaseLife"));
+  const log = h.backend.framesOf(room);
+  const i = log.findIndex((f) => f.ev === "DecreaseLife");
+  assert.equal(log[i - 1].ev, "LudoDiceChangeData", "right after the frame it was due after");
+  assert.equal(log[i].from, "relay");
+  assert.equal(log.filter((f) => f.ev === "DecreaseLife").length, 1);
+  assert.ok(h.backend.internal.some((c) => c.path.endsWith("/clock") && c.body.after === log[i - 1].seq));
+}, serverClock);
+
+relayTest("a frame that comes while the server's is asked for goes first, and the server's frame is not appended after it", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  a.emit("sendToRoom", { room, ev: "LudoDiceChangeData", data: { PlayerID: "player-1", PlayerNo: 3, RoomId: room } });
+  await b.next("LudoDiceChangeData");
+  // The holder plays while the referee's answer (a time-out, decided before the move) is on its way.
+  await until("the clock asked", () => h.backend.internal.some((c) => c.path.endsWith("/clock")));
+  b.emit("sendToRoom", { room, ev: "LudoData", data: { PlayerID: "player-2", PlayerNo: 3, TokenNo: 1, TokenMove: 1 } });
+  await a.next("LudoData");
+  await new Promise((resolve) => setTimeout(resolve, 700));
+  assert.equal(a.received("DecreaseLife").length, 0);
+  assert.ok(!h.backend.framesOf(room).some((f) => f.ev === "DecreaseLife"));
+}, {
+  backend: {
+    ...serverClock.backend,
+    internalReply: async (path, body, backend) => {
+      // The move's own answer comes later still: only the room's order keeps the time-out out.
+      if (path.endsWith("/frames") && body.frames?.some((f) => f.ev === "LudoData")) await new Promise((resolve) => setTimeout(resolve, 500));
+      if (!path.endsWith("/clock")) return undefined;
+      const [status, reply] = backend.referee(path, body);
+      await new Promise((resolve) => setTimeout(resolve, 200));
+      return { status, body: reply };
+    },
+  },
+});
+
+relayTest("while the backend does not answer the clock call nothing is timed out; once it answers the time-out comes", async (h) => {
+  const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
+  h.backend.clockDown = true;
+  a.emit("sendToRoom", { room, ev: "LudoDiceChangeData", data: { PlayerID: "player-1", PlayerNo: 3, RoomId: room } });
+  await b.next("LudoDiceChangeData");
+  await until("the clock asked", () => h.backend.internal.filter((c) => c.path.endsWith("/clock")).length >= 2);
+  assert.equal(b.received("DecreaseLife").length, 0);
+  h.backend.clockDown = false;
+  assert.equal((await b.next("DecreaseLife")).PlayerID, "player-2");
+}, {
+  backend: {
+    ...serverClock.backend,
+    internalReply: (path, body, backend) => (path.endsWith("/clock") && backend.clockDown ? { status: 503, body: { success: false, error: "down" } } : undefined),
+  },
+});

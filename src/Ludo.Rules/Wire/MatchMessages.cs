@@ -15,6 +15,8 @@ public static class MessageNames
     public const string HandOver = "LudoDiceChangeData";
     public const string BotHandOver = "LudoDiceChangeDataBot";
     public const string TimeOut = "DecreaseLife";
+    /// <summary>The server's: a Timer match's clock has run out (a refereed room's boards end on it, not on their own clock).</summary>
+    public const string ClockEnd = "TimeOver";
     public const string Pause = "PauseSend";
     public const string Resume = "ResumeSend";
     public const string StateRequest = "PauseRequest";
@@ -57,6 +59,7 @@ public abstract record MatchMessage
             MessageNames.HandOver or MessageNames.BotHandOver =>
                 new HandOverMessage(Text("PlayerID"), Int("PlayerNo"), epoch, ev == MessageNames.BotHandOver, Int("PlayerRoundChecker")),
             MessageNames.TimeOut => new TimeOutNotice(Text("PlayerID")),
+            MessageNames.ClockEnd => new ClockEndMessage(),
             MessageNames.Pause or MessageNames.Resume => new PauseMessage(Int("PlayerNo"), epoch, ev == MessageNames.Resume),
             MessageNames.Join => new RoomJoin(Users(data)),
             MessageNames.Leave or MessageNames.Disconnect or MessageNames.MoveUser => new RoomDeparture(Text("userId")),
@@ -86,6 +89,9 @@ public sealed record HandOverMessage(string PlayerId, int PlayerNo, int SeatEpoc
 
 /// <summary>"DecreaseLife": the turn's time ran out (four players: the admin's notice; two: the player's own, naming itself).</summary>
 public sealed record TimeOutNotice(string PlayerId) : MatchMessage;
+
+/// <summary>"TimeOver": the server's end of a Timer match's clock (the relay marks it as the server's, <see cref="ServerFrame.Mark"/>).</summary>
+public sealed record ClockEndMessage : MatchMessage;
 
 /// <summary>"PauseSend" / "ResumeSend" of the seat PlayerNo.</summary>
 public sealed record PauseMessage(int PlayerNo, int SeatEpoch, bool Resume) : MatchMessage;
