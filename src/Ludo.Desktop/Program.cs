@@ -89,10 +89,12 @@ public static class Program
         clock.AcceptOnlyFromAmong("real", "manual");
         var headless = new Command("headless", "Run the game without a window") { seconds, clock };
         VsBotHost.AddOptions(headless);
+        PassAndPlayHost.AddHeadlessOptions(headless);
         foreach (var extend in HeadlessExtensions) extend(headless);
         headless.SetAction(r =>
         {
             if (VsBotHost.Requested(r)) return VsBotHost.Run(r, output);
+            if (PassAndPlayHost.HeadlessRequested(r)) return PassAndPlayHost.Run(r, output);
             var options = new HeadlessOptions(ReadConfig(r), r.GetValue(seconds), r.GetValue(clock) == "manual", r);
             return Headless(options, output);
         });

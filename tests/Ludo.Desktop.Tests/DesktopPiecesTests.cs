@@ -160,6 +160,8 @@ public class PassAndPlayCommandTests
     [InlineData(new[] { "play", "--local", "1" }, "--local")]
     [InlineData(new[] { "play", "--local", "5" }, "--local")]
     [InlineData(new[] { "play", "--local", "3", "--vs-bot" }, "choose one")]
+    [InlineData(new[] { "headless", "--local", "3", "--seed", "4" }, "")]
+    [InlineData(new[] { "headless", "--local", "6" }, "--local")]
     public void Play_local_takes_two_to_four_people(string[] args, string error)
     {
         var parsed = Program.BuildCommand(TextWriter.Null).Parse(args);
@@ -167,7 +169,7 @@ public class PassAndPlayCommandTests
         if (error.Length == 0)
         {
             Assert.Empty(parsed.Errors);
-            Assert.NotNull(PassAndPlayHost.PlayTable(parsed));
+            Assert.True(args[0] == "play" ? PassAndPlayHost.PlayTable(parsed) != null : PassAndPlayHost.HeadlessRequested(parsed));
         }
         else Assert.Contains(parsed.Errors, e => e.Message.Contains(error));
     }

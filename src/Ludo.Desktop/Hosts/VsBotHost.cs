@@ -33,6 +33,11 @@ public static class VsBotHost
 
     public static bool Requested(ParseResult r) => r.GetValue(VsBot);
 
+    /// <summary>The headless mode, first seed, count and bot level, shared by the offline tables.</summary>
+    public static (string Mode, int Seed, int Count, BotType? Level) HeadlessChoices(ParseResult r) =>
+        (r.GetValue(Mode)!, r.GetValue(Seed), Math.Max(1, r.GetValue(Count)),
+            r.GetValue(Level) switch { "easy" => BotType.Easy, "medium" => BotType.Medium, "hard" => BotType.Hard, _ => null });
+
     static readonly Option<bool> PlayVsBot = new("--vs-bot") { Description = "Open a match against a bot (until the lobby seats matches)" };
     static readonly Option<string?> PlayLevel = new("--level") { Description = "Bot level easy, medium or hard (default: random)" };
     static readonly Option<string> PlayMode = new("--mode") { Description = "classic, boost, tournament or timer", DefaultValueFactory = _ => "classic" };

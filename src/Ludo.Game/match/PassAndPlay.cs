@@ -101,6 +101,10 @@ public sealed class PassAndPlay : IDisposable
         });
 
         public bool ShowsResult => World.Run(() => LudoManager.InstanceOrNull?.isOpenWin == true);
+
+        /// <summary>What this board's result says to its person ("You won", "You lost", "Draw"); empty before the result.</summary>
+        public string Headline => World.Run(() =>
+            LudoManager.InstanceOrNull is { isOpenWin: true } lm ? lm.winObject?.GetComponent<MatchWinManager>()?.Headline ?? "" : "");
     }
 
     readonly InMemoryRelay relay = new();
@@ -255,6 +259,14 @@ public sealed class PassAndPlay : IDisposable
             PassTo = next.Name;
             Passes++;
         }
+    }
+
+    /// <summary>Once every board shows the result: runs on until each has said what it says (its panel fills after a moment).</summary>
+    public bool SettleResult(float dt, double maxSeconds = 10)
+    {
+        for (var t = 0.0; t < maxSeconds && boards.Any(b => b.Headline.Length == 0); t += dt)
+            foreach (var b in boards) b.World.Frame(dt);
+        return boards.All(b => b.Headline.Length > 0);
     }
 
     /// <summary>The pass card's tap: the person named has the screen.</summary>

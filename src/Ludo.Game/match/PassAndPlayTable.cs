@@ -73,7 +73,8 @@ public sealed class PassAndPlayTable : Behaviour
 
     protected override void Update()
     {
-        if (session == null) return;
+        // A minimised window holds the table as the card does: nobody is looking, so no clock runs.
+        if (session == null || World.IsPaused) return;
         session.Frame(World.DeltaTime);
         switch (session.Choice)
         {

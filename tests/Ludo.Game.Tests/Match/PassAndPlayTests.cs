@@ -44,9 +44,9 @@ public class PassAndPlayTests
 
         Assert.True(table.Over, "the match did not end");
         Assert.Equal(0, table.ServerCalls);
-        // Every board ends on the same result.
-        var results = table.Boards.Select(b => b.World.Run(() => b.Match!.isOpenWin)).ToList();
-        Assert.All(results, Assert.True);
+        // Every board says its result, and at most one person is told they won (none, when the bot did).
+        Assert.True(table.SettleResult(Dt), "a board shows no result");
+        Assert.InRange(table.Boards.Count(b => b.Headline == MatchPanelTexts.YouWon), 0, 1);
         Assert.Equal(new[] { "Asha", "Meera", "Ravi" }, holders.Distinct().OrderBy(n => n));
         // One card each time the turn reaches another person, naming them; none for the bot's turns or a
         // person's own extra turns.
@@ -105,6 +105,15 @@ public class PassAndPlayTests
         Assert.Equal("Ravi", table.session.Shown!.Name);
         Assert.Same(table.session.Shown.World, w.Shown);
         Assert.True(table.session.Shown.HoldsTurn);
+
+        // A minimised window holds the boards too.
+        w.SetPaused(true);
+        clocks = table.session.Boards.Select(b => b.World.Time).ToList();
+        w.Advance(30, Dt);
+        Assert.Equal(clocks, table.session.Boards.Select(b => b.World.Time));
+        w.SetPaused(false);
+        w.Advance(1, Dt);
+        Assert.All(table.session.Boards.Select((b, i) => b.World.Time - clocks[i]), moved => Assert.True(moved > 0.5));
     }
 
     [Theory]
