@@ -82,7 +82,8 @@ public sealed partial class RefereeMatch
 
     /// <summary>
     /// The message the bot holding the turn sends next, and when: null while no bot holds it (or the match is
-    /// over, or its clients play their bots). The roll's number is not in it: <see cref="PlayBot"/> draws it.
+    /// over, or its clients play their bots). A roll carries the number the bot's seeds give (without seeded dice,
+    /// <see cref="PlayBot"/> draws it).
     /// </summary>
     public BotStep? NextBotStep()
     {
@@ -96,12 +97,24 @@ public sealed partial class RefereeMatch
         {
             case Phase.Roll:
                 ev = MessageNames.Roll;
-                data["DiceNo"] = 0;
+                // Seeded dice fix the number now, so the frame is whole as the boards get it (and as the log
+                // keeps it); other dice are drawn when the step is played.
+                var deal = DealFor(bot);
+                data["DiceNo"] = deal?.DiceNo ?? 0;
                 data["PlayerNo"] = no;
                 data["DiceManageCnt"] = 0;
+                if (deal != null)
+                {
+                    if (deal.SixReplaced) data["SixReplaced"] = true;
+                    data["DiceRoller"] = deal.Roller;
+                    data["DiceKind"] = deal.Kind;
+                }
                 break;
             case Phase.Move:
                 if (BotPolicy.Choose(model, bot, model.PendingRoll) is not { } pick) return null;
+                // The boards end a Timer match on their own clock: a walk still under way then would be
+                // counted here and not there. Near the end the bot makes no move the boards cannot show whole.
+                if (BoardsClockEndsAt is { } end && due + AtSpeed(WalkMs(bot, pick)) >= end) return null;
                 ev = MessageNames.Move;
                 data["PlayerNo"] = no;
                 data["TokenNo"] = pick.Token;
@@ -120,13 +133,31 @@ public sealed partial class RefereeMatch
         return new BotStep(bot.UserId, ev, data, due);
     }
 
+    /// <summary>The earliest a board's Timer clock runs out: it starts when the match screen opens, after the room closed.</summary>
+    long? BoardsClockEndsAt => Rules.ModeType == Modes.Timer ? startedAt + AtSpeed(Rules.TimerSeconds * 1000L) : null;
+
+    /// <summary>How long the boards take to show a bot's move whole: its walk and any token it sends back.</summary>
+    long WalkMs(SeatState bot, LegalMove pick)
+    {
+        var from = bot.Paths[pick.Token - 1];
+        var to = Moves.Target(from, model.PendingRoll) ?? from;
+        var ms = BotPacing.StepMs * Math.Max(1, to - from) + BotPacing.AfterWalkMs;
+        if (pick.LeavesYard) return ms;
+        var others = new List<(int Colour, int Path)>();
+        foreach (var s in model.Seated)
+            for (var t = 0; t < 4; t++)
+                if (s != bot || t != pick.Token - 1) others.Add((s.Colour, s.Paths[t]));
+        return Kills.Victim(bot.Colour, to, others) is var v and >= 0 ? ms + BotPacing.WalkBackStepMs * Math.Max(1, others[v].Path) : ms;
+    }
+
     /// <summary>When the next bot step is due (the server's clock), or null when no bot is to act.</summary>
     public long? BotDueAt => NextBotStep()?.DueAt;
 
     /// <summary>
     /// Takes the bot's step due by <paramref name="now"/> as frame <paramref name="seq"/> of the room: a roll drawn
     /// from the bot's own dice, a move, a hand-over. Answers the frame as the room is to get it (a roll with its
-    /// number), or null when no step is due.
+    /// number), or null when no step is due. With seeded dice the step is the whole frame, taken as any relayed
+    /// frame is (<see cref="Apply"/>): a relay that sends it into the room and back gets the same.
     /// </summary>
     public Frame? PlayBot(long seq, long now)
     {
@@ -134,7 +165,7 @@ public sealed partial class RefereeMatch
         CheckClock(now);
         if (NextBotStep() is not { } step || now < step.DueAt) return null;
         var frame = new Frame(seq, now, step.BotId, step.Ev, step.Data);
-        if (step.Ev == MessageNames.Roll)
+        if (step.Ev == MessageNames.Roll && dice is not IRollerDice)
         {
             var rolled = Roll(frame);
             return rolled.Accepted && LastRoll is { } last && last.Seq == seq ? last : null;

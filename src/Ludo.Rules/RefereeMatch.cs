@@ -230,9 +230,12 @@ public sealed partial class RefereeMatch
     /// <summary>How long before a Timer's end a dealt number stops being shown at once (the tap's check and its frame's stamp are moments apart).</summary>
     public const long DealMarginMs = 250;
 
-    public Deal? NextDeal()
+    public Deal? NextDeal() => model.HolderSeat is { Bot: false } h ? DealFor(h) : null;
+
+    /// <summary>The number the holder's next roll shows, as the seeds fix it; null when it does not roll now, or without seeded dice.</summary>
+    Deal? DealFor(SeatState h)
     {
-        if (Verdict != null || model.Over || model.Phase != Phase.Roll || model.HolderSeat is not { Bot: false } h || dice is not IRollerDice r)
+        if (Verdict != null || model.Over || model.Phase != Phase.Roll || model.HolderSeat != h || dice is not IRollerDice r)
             return null;
         var kind = NumberKind(h);
         var replaced = false;
@@ -260,7 +263,9 @@ public sealed partial class RefereeMatch
     {
         // The relay marks the rolls it showed with a dealt number (and strips the mark from what clients send).
         var marked = f.Data["DiceDealt"] is JsonValue v && v.TryGetValue<bool>(out var dealt) && dealt;
-        if (!marked || NextDeal() is not { } deal || deal.Roller != f.From || r.DiceNo != deal.DiceNo) return FrameResult.Refused("rolls are drawn by the server");
+        // A bot the server plays rolls in its own frame, with the number its seeds give.
+        var deal = marked ? NextDeal() : ServerPlaysBots && model.HolderSeat is { Bot: true } bot ? DealFor(bot) : null;
+        if (deal is null || deal.Roller != f.From || r.DiceNo != deal.DiceNo) return FrameResult.Refused("rolls are drawn by the server");
         return RecordedRoll(f, r);
     }
 

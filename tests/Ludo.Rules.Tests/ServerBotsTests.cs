@@ -49,6 +49,8 @@ public class ServerBotsTests
         {
             if (room.Model.HolderSeat is { Bot: false }) HumanTurn(room);
             else if (room.PlayBot() != null) botFrames++;
+            // Near a Timer's end a bot makes no move the boards could not show before their clock runs out.
+            else if (room.Referee.ClockEndsAt is { } end && room.Model.Phase == Phase.Move) room.Now = Math.Max(room.Now + 1, end);
             else break;
             room.Referee.Tick(room.Now);
         }

@@ -78,7 +78,7 @@ public partial class LudoManager
             if (!isAdmin)
             {
                 isAdmin = true;
-                if (dm.joinPlayerDatas.Any(IsBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
+                if (dm.joinPlayerDatas.Any(PlaysBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
             }
         }
         else if (isAdminPause && dm.joinPlayerDatas.Any(x => x.userId == standInFor))
@@ -141,7 +141,7 @@ public partial class LudoManager
         }
 
         var seated = dm.joinPlayerDatas.Count;
-        if (!passed && IsFour && isAdmin && !isBotTurn && playerRoundChecker >= 1 && playerRoundChecker <= seated && IsBot(Seated(playerRoundChecker - 1)))
+        if (!passed && IsFour && isAdmin && !isBotTurn && playerRoundChecker >= 1 && playerRoundChecker <= seated && PlaysBot(Seated(playerRoundChecker - 1)))
         {
             isBotTurn = true;
             Invoke(WaitTurnChangeAfter, 0.95f + (float)World.Random.NextDouble() * 0.55f);
@@ -175,8 +175,8 @@ public partial class LudoManager
         isAdmin = true;
         isAdminPause = true;
         standInFor = adminId;
-        if (dm.joinPlayerDatas.Any(IsBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
-        if (IsBot(Seated(playerRoundChecker - 1)) && !isBotTurn)
+        if (dm.joinPlayerDatas.Any(PlaysBot) && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
+        if (PlaysBot(Seated(playerRoundChecker - 1)) && !isBotTurn)
         {
             isBotTurn = true;
             WaitTurnChangeAfter();

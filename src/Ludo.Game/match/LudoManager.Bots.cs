@@ -67,7 +67,7 @@ public partial class LudoManager
     /// <summary>The bot whose turn it is decides and plays; isStart is the opening of a bot holding seat 1.</summary>
     public void GenerateDiceNumberStart_Bot(bool isStart)
     {
-        if (BotManager.InstanceOrNull?.isConnectBot != true || isOpenWin) return;
+        if (!BotsPlay || isOpenWin) return;
         if (isStart)
         {
             CheckPasaThePlayer_Bot();

@@ -60,7 +60,7 @@ public partial class LudoManager
         var dm = Dm;
         if (dm == null) return;
         var senderIsLocal = s == LocalId;
-        var senderIsBot = s.Contains("Ludo");
+        var senderIsBot = s.Contains("Ludo") && !ServerBots;
         if (!senderIsLocal) opponentTurnStamp++;
         if (senderIsLocal)
         {
@@ -142,7 +142,7 @@ public partial class LudoManager
         World.Log.Debug("Hand-over crossed a departure: the turn goes to seat " + holder);
         playerRoundChecker = holder;
         NoteTurnHolder();
-        if (IsBot(Seated(holder - 1)))
+        if (PlaysBot(Seated(holder - 1)))
         {
             dm.isDiceClick = false;
             isClickAvaliableDice = 1;

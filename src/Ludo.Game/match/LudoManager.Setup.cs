@@ -18,10 +18,12 @@ public partial class LudoManager
         if (dm == null) return;
         secondsCount = (TestSocketIO.InstaceOrNull?.playTime ?? 0) * 60f;
 
+        // The server's bots are nobody's to play here.
+        if (ServerBots && BotManager.InstanceOrNull is { } served) served.isConnectBot = false;
         if (IsFour) isAdmin = FirstSeatIsLocal();
         else
         {
-            var withBot = dm.joinPlayerDatas.Any(p => p.userId.Contains("Ludo"));
+            var withBot = dm.joinPlayerDatas.Any(PlaysBot);
             if (withBot && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = true;
             isAdmin = withBot || dm.playerNo == 1;
         }

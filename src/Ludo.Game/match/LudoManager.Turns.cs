@@ -251,7 +251,7 @@ public partial class LudoManager
     public bool isPlayerNextTurn()
     {
         var next = Seated(Turns.NextSeat(playerRoundChecker, Dm?.joinPlayerDatas.Count ?? 0) - 1);
-        var human = !IsBot(next);
+        var human = !PlaysBot(next);
         World.Log.Debug(human ? "Next turn is player" : "Next turn is bot");
         return human;
     }
@@ -308,7 +308,7 @@ public partial class LudoManager
         if (IsFour) ChangeTurn();
 
         bool botTurn;
-        if (IsFour) botTurn = IsBot(Seated(playerRoundChecker - 1));
+        if (IsFour) botTurn = PlaysBot(Seated(playerRoundChecker - 1));
         else if (isSendPlayer) botTurn = true;
         else if (!isSendBot) return;
         else botTurn = false;

@@ -207,7 +207,13 @@ public partial class LudoManager : Behaviour
 
     internal static bool IsBot(JoinPlayerData? p) => p != null && p.userId.Contains("Ludo");
 
-    bool BotsPlay => BotManager.InstanceOrNull?.isConnectBot == true;
+    internal bool BotsPlay => BotManager.InstanceOrNull?.isConnectBot == true && !ServerBots;
+
+    /// <summary>The server plays this room's bots: no client does, and every board shows a bot as another player.</summary>
+    internal bool ServerBots => TestSocketIO.InstaceOrNull?.serverBots == true;
+
+    /// <summary>A seat whose turns this client plays for a bot, if it is the admin: a bot the server does not play.</summary>
+    bool PlaysBot(JoinPlayerData? p) => !ServerBots && IsBot(p);
 
     // ---- sounds ----
 

@@ -248,7 +248,7 @@ public sealed class MatchWinManager : Behaviour
         else
         {
             leaderData2 = Line(other, dm, room);
-            leaderData2.isBot = BotManager.InstanceOrNull?.isConnectBot == true && leaderData2.userId != dm.playerData.id;
+            leaderData2.isBot = (BotManager.InstanceOrNull?.isConnectBot == true || lm.ServerBots && LudoManager.IsBot(other)) && leaderData2.userId != dm.playerData.id;
         }
         var winnerLine = outcome == Outcome.Loss ? leaderData2 : leaderData1;
         winnerLine.winAmount = prize;

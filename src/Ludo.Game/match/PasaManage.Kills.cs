@@ -106,7 +106,7 @@ public partial class PasaManage
         if (isSocket)
         {
             // A six's own extra turn stands in for the kill's; Boost gives a six none, so its kill earns the bonus number.
-            var moved = BotManager.InstanceOrNull?.isConnectBot == true ? diceValue : lm.pasaCurrentNo;
+            var moved = lm.BotsPlay ? diceValue : lm.pasaCurrentNo;
             if (moved == 6 && !IsBoost) lm.isSix = true;
         }
         if (four) World.Log.Debug("Player No. " + playerNo + " killing Player No. " + victim.playerNo);
@@ -166,6 +166,8 @@ public partial class PasaManage
 
     bool KillerWasBot(LudoManager lm, DataManager dm)
     {
+        // A bot the server plays takes its extra turn by its own frames, as another player does.
+        if (lm.ServerBots) return false;
         if (dm.isFourPlayer)
         {
             var i = lm.playerRoundChecker - 1;

@@ -47,7 +47,8 @@ public partial class TestSocketIO
     {
         if (from.Length == 0) return true;
         var id = Text(data, idKey);
-        if (id == from || (id.Contains("Ludo") && FromAdmin(lm))) return true;
+        // A bot the server plays speaks only for itself (its frames carry its own id).
+        if (id == from || (id.Contains("Ludo") && !serverBots && FromAdmin(lm))) return true;
         World.Log.Debug("Events===::: " + ev + " dropped: sent by " + from + " in the name of " + id);
         return false;
     }
@@ -56,7 +57,7 @@ public partial class TestSocketIO
     bool IsOthersAction(JsonObject data, LudoManager lm, int seat)
     {
         var id = Text(data, "PlayerID");
-        if (id.Contains("Ludo") && (lm.isAdmin || !IsFour)) return false;
+        if (id.Contains("Ludo") && !serverBots && (lm.isAdmin || !IsFour)) return false;
         return id != LocalId && seat != LocalSeat;
     }
 
@@ -109,9 +110,9 @@ public partial class TestSocketIO
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
-        if (!FromAdmin(lm))
+        if (!FromAdmin(lm) || serverBots)
         {
-            World.Log.Debug("Events===::: LudoDiceChangeDataBot dropped: sent by " + from + ", who is not the admin");
+            World.Log.Debug("Events===::: LudoDiceChangeDataBot dropped: sent by " + from + (serverBots ? ", but the server plays the bots" : ", who is not the admin"));
             return;
         }
         // Some senders write the seat as a string; it reads the same either way.

@@ -163,6 +163,7 @@ public partial class TestSocketIO
         playTime = 0;
         rejoinRoom = "";
         refereed = false;
+        serverBots = false;
         closeAsked = "";
         ForgetReturn();
     }
@@ -243,6 +244,12 @@ public partial class TestSocketIO
     /// </summary>
     public bool refereed;
 
+    /// <summary>
+    /// The server plays the room's bots (a refereed room): each bot's frames are its own, and every board
+    /// shows a bot as it shows another player. Said by the relay's "gameStart".
+    /// </summary>
+    public bool serverBots;
+
     /// <summary>Refereed Boost matches: the dealt list (0-39) the server chose for each player id.</summary>
     public Dictionary<string, int> boostLists = new();
 
@@ -253,6 +260,9 @@ public partial class TestSocketIO
         if (startedRoom == roomid && roomid.Length > 0)
         {
             refereed = Flag(data, "refereed");
+            serverBots = refereed && Flag(data, "serverBots");
+            // The match screen may be open already, its bots taken for this client's to play.
+            if (serverBots && BotManager.InstanceOrNull is { } bots) bots.isConnectBot = false;
             boostLists.Clear();
             if (data["boost"] is JsonObject boost)
                 foreach (var (id, v) in boost)

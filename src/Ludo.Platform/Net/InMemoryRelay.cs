@@ -62,6 +62,19 @@ public sealed class InMemoryRelay
     public Func<string, string, JsonObject, int?>? JudgeRoll { get; set; }
 
     /// <summary>
+    /// With <see cref="JudgeRoll"/>: the server plays the rooms' bots. The start says so, a member's message in a
+    /// bot's name (or a bot's hand-over) is dropped, and the bots' frames come from <see cref="SendAsServer"/>.
+    /// </summary>
+    public bool ServerBots { get; set; }
+
+    /// <summary>A frame the server sends into a room itself (a bot's, in its own name), stamped with that sender.</summary>
+    public void SendAsServer(string roomName, string from, string ev, JsonObject data)
+    {
+        lock (gate)
+            if (rooms.FirstOrDefault(r => r.Name == roomName) is { } room) Broadcast(room, from, ev, data);
+    }
+
+    /// <summary>
     /// Set, a room's "gameStart" is not announced until <see cref="ReleaseStarts"/>: the start the real
     /// relay asks the backend about, whose answer may come late.
     /// </summary>
@@ -195,6 +208,7 @@ public sealed class InMemoryRelay
                     room.Started = true;
                     var start = (JsonObject)data.DeepClone();
                     start["refereed"] = JudgeRoll != null;
+                    if (JudgeRoll != null && ServerBots) start["serverBots"] = true;
                     if (HoldStarts) heldStarts.Add((room, from.PlayerId, start));
                     else Broadcast(room, from.PlayerId, "gameStart", start);
                     break;
@@ -205,6 +219,8 @@ public sealed class InMemoryRelay
                     // A member cannot fake the relay's own room notices.
                     if (room == null || RelayEvents.Contains(Str(data, "ev"))) break;
                     var sent = data["data"]?.DeepClone();
+                    // Nobody speaks for a bot the server plays.
+                    if (JudgeRoll != null && ServerBots && (Str(data, "ev") == "LudoDiceChangeDataBot" || sent is JsonObject named && Str(named, "PlayerID").Contains("Ludo"))) break;
                     if (JudgeRoll != null && Str(data, "ev") == "LudoDiceData")
                     {
                         if (sent is not JsonObject roll || JudgeRoll(room.Name, from.PlayerId, roll) is not { } number) break;

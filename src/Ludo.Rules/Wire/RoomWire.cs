@@ -80,17 +80,16 @@ public sealed class RoomWire
     public bool IsAdmin(string from) => from.Length > 0 && (from == Admin() || from == SubstituteAdmin);
 
     /// <summary>
-    /// The server plays the bots (a paid room): a bot's frames are its own, stamped with its id, which
-    /// only the server's frames carry; nobody else speaks for it.
+    /// The server plays the bots (a paid room): nobody else speaks for them. A bot's own frames (stamped
+    /// with its id, which only the server's frames carry: no client is a bot) count wherever they come.
     /// </summary>
     public bool BotsSpeakForThemselves { get; set; }
 
-    /// <summary>A player speaks for its own seat; the admin (or its stand-in) for a bot's, unless the bots speak for themselves.</summary>
-    public bool MayActFor(string from, SeatState seat) => seat.Bot && !BotsSpeakForThemselves ? IsAdmin(from) : from == seat.UserId;
+    /// <summary>A player speaks for its own seat, a bot for its own; the admin (or its stand-in) for a bot's, unless the bots speak for themselves.</summary>
+    public bool MayActFor(string from, SeatState seat) => from == seat.UserId || (seat.Bot && !BotsSpeakForThemselves && IsAdmin(from));
 
-    /// <summary>The relay, a seated player or one who has left (its late copies still arrive), or a bot speaking for itself.</summary>
-    public bool FromMember(Frame f) => FromRelay(f) || model.Find(f.From) is { Bot: false } || model.Departed.Any(d => d.UserId == f.From)
-        || (BotsSpeakForThemselves && model.Find(f.From) is { Bot: true });
+    /// <summary>The relay, a seated player or bot, or one who has left (its late copies still arrive).</summary>
+    public bool FromMember(Frame f) => FromRelay(f) || model.Find(f.From) != null || model.Departed.Any(d => d.UserId == f.From);
 
     /// <summary>The room's own events ("join", departures) are the relay's, which no member can send.</summary>
     public static bool FromRelay(Frame f) => f.From == MessageNames.Relay;

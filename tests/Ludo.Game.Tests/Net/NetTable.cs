@@ -157,11 +157,14 @@ public sealed class NetTable
 
     /// <summary>Runs after every table frame.</summary>
     public Action? EveryFrameCheck { get; set; }
+    /// <summary>The server's own clock, each frame before the clients: it sends the frames that have come due (a bot's).</summary>
+    public Action? ServerClock { get; set; }
 
     public void Frame()
     {
         if (RealMsPerFrame > 0) Thread.Sleep(RealMsPerFrame);
         Now += FrameDt;
+        ServerClock?.Invoke();
         foreach (var c in Clients)
         {
             if (!c.Stepped) continue;

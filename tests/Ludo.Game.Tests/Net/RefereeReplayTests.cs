@@ -28,6 +28,12 @@ sealed class RefereeTap
         table.Relay.Delivered = OnDelivered;
         ServerDice = serverDice;
         // As a paid room: every roll is drawn by the referee and relayed with its number.
+        // A paid room's bots are the server's: their frames are sent as they come due.
+        if (serverDice)
+        {
+            table.Relay.ServerBots = true;
+            table.ServerClock = PlayBots;
+        }
         if (serverDice) table.Relay.JudgeRoll = (_, from, data) =>
         {
             if (Referee == null) return null;
@@ -68,23 +74,25 @@ sealed class RefereeTap
                 var id = o["userId"]?.ToString() ?? "";
                 return new Seat(rules.MaxPlayers == 2 ? (i == 0 ? 1 : 3) : i + 1, id, id.Contains("Ludo"));
             }).ToList();
-            // Clients drawing their own dice play their bots by level; a paid room's bots follow the policy.
+            // Clients drawing their own dice play their bots by level; a paid room's bots are the server's.
+            var table = users.OfType<JsonObject>().Select(o => o["lobbyId"]?.ToString()).FirstOrDefault(l => !string.IsNullOrEmpty(l)) ?? "";
             dice = new CapturedDice(new RandomDice(diceSeed));
             Seats = seats;
             StartedMs = Now;
-            Referee = new RefereeMatch(room, rules, seats, dice, Now) { BotsPlayFreely = !ServerDice };
+            Referee = new RefereeMatch(room, rules, seats, dice, Now) { BotsPlayFreely = !ServerDice, ServerPlaysBots = ServerDice, TableId = table };
+            roomName = room;
             StartDraws = dice.Take();
             return;
         }
         if (ev is not ("LudoDiceStopData" or "SendChatMessage" or "SendGiftMessage")) Significant++;
-        // A drawn roll is already the referee's own frame.
-        if (ServerDice && ev == "LudoDiceData") return;
         if (ev is "LudoDiceChangeData" or "LudoDiceChangeDataBot")
         {
             HandOvers++;
             // Hold the players' taps so that the boards can be compared before the next roll.
             if (holdTaps) table.AutoPlay = false;
         }
+        // A drawn roll, and any frame of a bot, is already the referee's own.
+        if (ServerDice && (ev == "LudoDiceData" || MessageNames.IsBot(from))) return;
         var frame = new Frame(++seq, Now, from, ev, data);
         var r = ev == "LudoDiceData" ? Referee.Replay(frame) : Referee.Apply(frame);
         Record.Add(new MatchRecording.RecordedFrame(frame, dice!.Take(), r.Accepted));
@@ -141,6 +149,20 @@ sealed class RefereeTap
             drawn.Clear();
             return taken;
         }
+    }
+
+    string roomName = "";
+
+    /// <summary>The server's clock: the bot holding the turn sends its step once it is due, as the server's frame.</summary>
+    void PlayBots()
+    {
+        if (Referee?.PlayBot(seq + 1, Now) is not { } f) return;
+        seq = f.Seq;
+        Record.Add(new MatchRecording.RecordedFrame(f, dice!.Take(), true));
+        var line = $"{table.Now:0.00}s {f.Ev} from {f.From} {f.Data.ToJsonString()} (the server's)";
+        Recent.Enqueue(line);
+        if (Recent.Count > 40) Recent.Dequeue();
+        table.Relay.SendAsServer(roomName, f.From, f.Ev, (JsonObject)f.Data.DeepClone());
     }
 
     /// <summary>The referee's board without the turn holder: a bot's roll with no move passes the turn here before the boards show it.</summary>
