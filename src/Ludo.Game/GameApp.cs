@@ -35,6 +35,7 @@ public static class GameApp
         AddScreens(PassAndPlayScreen.Register);
         AddScreens(EngageScreens.Register);
         AddScreens(_ => WalletGallery.Register());
+        AddScreens(ReplayScreen.Register);
     }
 
     /// <summary>Subsystems add their screens here (run for every new world).</summary>

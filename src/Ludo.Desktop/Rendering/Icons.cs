@@ -137,6 +137,11 @@ public static class Icons
                 break;
             // Generic payment marks, for gateways whose own logos the game does not ship.
             case "phone": Phone(); break;
+            // The replay's controls: play, pause, a turn back and a turn on.
+            case "play": T(-0.45f, -0.7f, -0.45f, 0.7f, 0.75f, 0); break;
+            case "pause": R(-0.55f, -0.7f, 0.35f, 1.4f); R(0.2f, -0.7f, 0.35f, 1.4f); break;
+            case "step_forward": T(-0.7f, -0.65f, -0.7f, 0.65f, 0.35f, 0); R(0.4f, -0.65f, 0.25f, 1.3f); break;
+            case "step_back": T(0.7f, 0.65f, 0.7f, -0.65f, -0.35f, 0); R(-0.65f, -0.65f, 0.25f, 1.3f); break;
             case "card":
                 Rounded(new Rectangle(-0.95f * u, -0.6f * u, 1.9f * u, 1.2f * u), 0.18f * u, c);
                 Raylib.DrawRectangleRec(new Rectangle(-0.95f * u, -0.32f * u, 1.9f * u, 0.26f * u), Shade(c, 0.45f));

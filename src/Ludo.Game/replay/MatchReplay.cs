@@ -67,6 +67,16 @@ public sealed class MatchReplay
     /// <summary>The frame applied last, or null at the start.</summary>
     public Frame? Last => Position == 0 ? null : frames[Position - 1].Frame;
 
+    /// <summary>The last number a seat rolled before the current position (0: none yet), for its die.</summary>
+    public int LastRollOf(string userId)
+    {
+        for (var i = Position - 1; i >= 0; i--)
+            if (frames[i].Frame is { Ev: MessageNames.Roll } f && FrameFields.Text(f.Data, "DiceRoller") is var roller
+                && (roller.Length > 0 ? roller : FrameFields.Text(f.Data, "PlayerID")) == userId)
+                return FrameFields.Int(f.Data, "DiceNo");
+        return 0;
+    }
+
     /// <summary>The first frame of a turn (the end, for <see cref="TurnCount"/>).</summary>
     public int StartOf(int turn) => turn >= turnStarts.Count ? frames.Count : turnStarts[Math.Max(0, turn)];
 
