@@ -44,6 +44,18 @@ public static class PassAndPlayScreen
             g.AdvanceUntil(() => PassAndPlayTable.InstanceOrNull?.card != null, 600, 1f / 30f);
             g.Run(() => PassAndPlayTable.InstanceOrNull!.Play());
         }, 0.5f);
+        // The match played out by the automated players: the result on the board of the person who was looking.
+        Gallery.Add("pass-and-play-result", g =>
+        {
+            g.Screens.Load(Name);
+            var table = PassAndPlayTable.Open(g, new PassAndPlay.Options
+            {
+                Seats = new PassAndPlay.Seat[] { new(Gallery.SampleFirstName, false), new("Ravi", false), new("Bot", true), new("Meera", false) },
+                AutoPlay = true,
+                Seed = 3,
+            }, autoPassSeconds: 0);
+            g.AdvanceUntil(() => table.session?.Over == true, 4 * 3600, 1f / 30f);
+        }, 3f);
     }
 
     static void Build(World w)
@@ -90,6 +102,7 @@ public static class PassAndPlayScreen
         }
         setup.error = LobbyUi.Label(root, "Error", new Vec2(0, 400), new Vec2(640, 40), "", 26, LobbyUi.ErrorText, bold: true);
         LobbyUi.Button(root, "Start", new Vec2(0, 500), new Vec2(460, 96), "START", LobbyUi.Green, setup.StartTable, 40);
+        setup.Restore();
         setup.Refresh();
     }
 }
@@ -172,7 +185,35 @@ public sealed class PassAndPlaySetup : Behaviour
             error.text = problem;
             return;
         }
+        Remember();
         PassAndPlayTable.Open(World, new PassAndPlay.Options { Seats = chosen, Mode = mode, Seed = World.Random.Next(1, int.MaxValue / 64) });
+    }
+
+    // The same people tend to play again: the table as last started is what the screen opens with.
+    const string Key = "passAndPlay.";
+
+    void Remember()
+    {
+        var st = World.Settings;
+        st.SetInt(Key + "seats", seats);
+        st.SetString(Key + "mode", mode);
+        for (var i = 1; i < PassAndPlay.MaxSeats; i++) st.SetInt(Key + "bot" + (i + 1), people[i] ? 0 : 1);
+        for (var i = 0; i < PassAndPlay.MaxSeats; i++)
+            st.SetString(Key + "name" + (i + 1), people[i] ? PassAndPlay.NameOf(names[i].text) : typed[i] ?? "");
+    }
+
+    public void Restore()
+    {
+        var st = World.Settings;
+        if (!st.HasKey(Key + "seats")) return;
+        seats = st.GetInt(Key + "seats", 4) == 2 ? 2 : 4;
+        mode = PassAndPlayScreen.Modes.Contains(st.GetString(Key + "mode")) ? st.GetString(Key + "mode") : "classic";
+        for (var i = 0; i < PassAndPlay.MaxSeats; i++)
+        {
+            var name = PassAndPlay.NameOf(st.GetString(Key + "name" + (i + 1)));
+            names[i].SetTextWithoutNotify(name.Length > 0 ? name : "Player " + (i + 1));
+            if (i > 0 && st.GetInt(Key + "bot" + (i + 1)) == 1) SetPerson(i, false);
+        }
     }
 
     public void Back()

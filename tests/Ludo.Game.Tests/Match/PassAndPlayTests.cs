@@ -187,5 +187,12 @@ public class PassAndPlayTests
         var table = w.Run(() => PassAndPlayTable.InstanceOrNull)!;
         Assert.Equal(new[] { "Player 1", "Ravi" }, table.session!.Boards.Select(b => b.Name));
         Assert.Equal("timer", table.session.Mode);
+
+        // The setup opens again on the table last started.
+        w.Run(() => table.Close());
+        w.Advance(Dt, Dt);
+        var again = w.Run(() => w.Get<PassAndPlaySetup>()!);
+        Assert.Equal(new PassAndPlay.Seat[] { new("Player 1", false), new("Ravi", false) }, again.Seats());
+        Assert.Equal("timer", again.mode);
     }
 }
