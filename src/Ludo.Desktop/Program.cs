@@ -50,7 +50,9 @@ public static class Program
         var play = new Command("play", "Open the game window (the default)");
         VsBotHost.AddPlayOptions(play);
         PassAndPlayHost.AddPlayOptions(play);
-        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r) ?? PassAndPlayHost.PlayTable(r), MsaaOf(r)));
+        var friends = new Option<string?>("--friends") { Description = "Join a friend's private table by its code once signed in" };
+        play.Options.Add(friends);
+        play.SetAction(r => Play(ReadConfig(r), VsBotHost.PlayTable(r) ?? PassAndPlayHost.PlayTable(r) ?? FriendsTable(r.GetValue(friends)), MsaaOf(r)));
         root.Subcommands.Add(play);
         root.SetAction(r => Play(ReadConfig(r), msaa: MsaaOf(r)));
 
@@ -120,6 +122,17 @@ public static class Program
         {
             Console.CancelKeyPress -= stop;
         }
+    }
+
+    /// <summary>The usual start, with the friend's code entered once the menu is up.</summary>
+    static Action<World>? FriendsTable(string? code)
+    {
+        if (string.IsNullOrWhiteSpace(code)) return null;
+        return world =>
+        {
+            using (world.Enter()) world.Screens.Load(GameApp.BrandScreen);
+            FriendsLink.Attach(world, code);
+        };
     }
 
     static int? MsaaOf(ParseResult r) => r.GetValue(Msaa) is { } v ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : null;

@@ -19,6 +19,9 @@ public static class AutoClient
     static readonly Option<int?> Humans = new("--humans") { Description = "Press Play once this many players are seated (default: the table size; 1 plays bots at once)" };
     static readonly Option<FileInfo?> Result = new("--result") { Description = "Write the run's summary as JSON to this file (seat, board, scores, result rows, credit, balances, log paths)" };
     static readonly Option<long> JoinAt = new("--join-at") { Description = "Press Join no earlier than this wall-clock time (Unix milliseconds)", DefaultValueFactory = _ => 0 };
+    static readonly Option<string?> Friends = new("--friends") { Description = "A private table: \"new\" makes one (of --players seats, --mode, at --fee) and starts it once --humans have joined; any other text is a friend's code to join" };
+    static readonly Option<decimal> Fee = new("--fee") { Description = "Entry fee in rupees of the private table made with --friends new (default: the smallest paid one; 0: free)", DefaultValueFactory = _ => -1 };
+    static readonly Option<FileInfo?> CodeFile = new("--code-file") { Description = "With --friends new: write the private table's code to this file once it is made (it is printed too)" };
     static readonly Option<double> Timeout = new("--timeout") { Description = "Give up after this many real seconds (0: never)", DefaultValueFactory = _ => 600 };
 
     // Shared with other headless features that may define them first (same names, same meaning).
@@ -48,6 +51,9 @@ public static class AutoClient
         headless.Options.Add(Timeout);
         headless.Options.Add(Result);
         headless.Options.Add(JoinAt);
+        headless.Options.Add(Friends);
+        headless.Options.Add(Fee);
+        headless.Options.Add(CodeFile);
         if (!headless.Options.Any(o => o.Name == ModeName))
         {
             var mode = new Option<string>(ModeName) { Description = "classic, boost, tournament or timer", DefaultValueFactory = _ => "classic" };
@@ -73,6 +79,14 @@ public static class AutoClient
         client.World.Quit();
         Console.Out.WriteLine($"headless: ran {ran:0.00} s, {client.World.FrameCount} frames, screen {client.World.Screens.ActiveScreen}");
         return 0;
+    }
+
+    static void WriteAtomically(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path + ".tmp", text);
+        File.Move(path + ".tmp", path, overwrite: true);
     }
 
     static void WriteResult(FileInfo file, AutoLobby auto, Client client, World world, TextWriter output)
@@ -114,13 +128,25 @@ public static class AutoClient
             Table = r.GetValue(Table)?.Trim() ?? "",
             Humans = r.GetValue(Humans) ?? players,
             JoinAtUnixMs = r.GetValue(JoinAt),
+            Friends = r.GetValue(Friends)?.Trim() ?? "",
+            FriendsFee = r.GetValue(Fee),
         });
         client.Log.Info($"AutoClient: {modeText}, {players} players, speed {speed}, timeout {timeout} s");
 
         var clock = Stopwatch.StartNew();
         var timedOut = false;
+        var codeFile = r.GetValue(CodeFile);
+        var codeTold = false;
         HeadlessHost.RunFast(world, speed, () =>
         {
+            if (!codeTold && auto.friendsCode.Length > 0)
+            {
+                // The host's code goes to whoever started this run, to hand to the friends' runs.
+                codeTold = true;
+                output.WriteLine("friends code: " + auto.friendsCode);
+                output.Flush();
+                if (codeFile != null) WriteAtomically(codeFile.FullName, auto.friendsCode + "\n");
+            }
             if (auto.Finished) return true;
             if (timeout > 0 && clock.Elapsed.TotalSeconds > timeout) { timedOut = true; return true; }
             return false;

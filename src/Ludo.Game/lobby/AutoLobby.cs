@@ -28,6 +28,14 @@ public sealed class AutoLobby : Behaviour
         /// <summary>Wall-clock instant (Unix milliseconds) before which Join is not pressed; 0: as soon as it may be.
         /// Lets several players press Join (and Play) together.</summary>
         public long JoinAtUnixMs;
+        /// <summary>
+        /// A private table instead of a public one: "new" makes one (of <see cref="Players"/> seats, the
+        /// mode, at <see cref="FriendsFee"/>) and presses Start once <see cref="Humans"/> have joined (bots
+        /// added for the rest); any other text is a friend's code to enter. Empty: a public table.
+        /// </summary>
+        public string Friends = "";
+        /// <summary>The entry fee (rupees) of the private table made; negative: the smallest paid one.</summary>
+        public decimal FriendsFee = -1;
         /// <summary>Game seconds between noticing that a button may be pressed and pressing it.</summary>
         public float MinDelay = 0.3f, MaxDelay = 0.9f;
     }
@@ -169,6 +177,11 @@ public sealed class AutoLobby : Behaviour
             Fail("the table could not start (nobody else came and the table has no bots, or the fee was refused)");
             return;
         }
+        if (options.Friends.Length > 0)
+        {
+            OnFriends(menu, dm);
+            return;
+        }
 
         if (!menu.tournamentScene.ActiveSelf)
         {
@@ -225,6 +238,94 @@ public sealed class AutoLobby : Behaviour
             return;
         }
         if (Press(FindButton("Main/Lobby/Play"), "Play with " + seated + " seated"))
+        {
+            playPressed = true;
+            stage = Stage.Waiting;
+        }
+    }
+
+    /// <summary>The private table's code once this player sits at one (the host's is to be handed on).</summary>
+    public string friendsCode = "";
+    bool friendsAsked;
+
+    // "Play with friends" the way a person goes: the menu's button, the table's choices or the code typed,
+    // then the private room; the host presses Start once its friends are in.
+    void OnFriends(MainMenuManager menu, DataManager dm)
+    {
+        const string Make = "Main/PlayFriends/Make/", Enter = "Main/PlayFriends/Enter/";
+        if (menu.friendsRoomPage.ActiveSelf)
+        {
+            InPrivateRoom(menu, dm);
+            return;
+        }
+        if (friendsAsked && menu.friendsCall is { IsCompleted: true } && menu.friendsErrorTxt.text.Length > 0)
+        {
+            Fail("the private table was refused: " + menu.friendsErrorTxt.text);
+            return;
+        }
+        if (playPressed || stage >= Stage.Waiting) return;
+        if (!menu.friendsPage.ActiveSelf)
+        {
+            if (friendsAsked) { Fail("the private table's page closed"); return; }
+            Press(FindButton("Main/Home/Friends"), "Play with friends");
+            return;
+        }
+        stage = stage < Stage.Lobby ? Stage.Lobby : stage;
+        if (friendsAsked || menu.friendsCall is { IsCompleted: false }) return;
+        if (options.JoinAtUnixMs > 0 && DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() < options.JoinAtUnixMs) return;
+        if (options.Friends == "new")
+        {
+            if (menu.friendsSeats != options.Players) { Press(FindButton(Make + "Seats" + options.Players), options.Players + " players"); return; }
+            if (menu.friendsMode != options.Mode) { Press(FindButton(Make + "Mode" + options.Mode), "mode " + ModeNames[options.Mode - 1]); return; }
+            var fees = menu.FriendsFees();
+            var fee = options.FriendsFee >= 0 ? fees.FindIndex(f => f == options.FriendsFee) : fees.FindIndex(f => f > 0);
+            if (fee < 0) { Fail("no private table of " + ModeNames[options.Mode - 1] + " with " + options.Players + " players at that fee"); return; }
+            if (menu.friendsFee != fees[fee]) { Press(FindButton(Make + "Fee" + fee), "the entry " + fees[fee]); return; }
+            friendsAsked = Press(FindButton(Make + "Create"), "Create table");
+        }
+        else
+        {
+            // Typed in, as a person would.
+            if (menu.friendsCodeField.text != options.Friends) { menu.friendsCodeField.text = options.Friends; Pause(); return; }
+            friendsAsked = Press(FindButton(Enter + "Join"), "Join with code " + options.Friends);
+        }
+        if (friendsAsked)
+        {
+            joinPressed = true;
+            joinedAt = (float)World.UnscaledTime;
+            stage = Stage.Joined;
+        }
+    }
+
+    void InPrivateRoom(MainMenuManager menu, DataManager dm)
+    {
+        if (friendsCode.Length == 0 && menu.friendsCode.Length > 0)
+        {
+            friendsCode = menu.friendsCode;
+            World.Log.Info("AutoLobby: private table code " + friendsCode);
+        }
+        if (playPressed) return;
+        var seated = dm.joinPlayerDatas.Count;
+        var humans = Math.Min(options.Humans, options.Players);
+        if (!menu.isFriendsHost)
+        {
+            stage = Stage.Waiting;
+            if (World.UnscaledTime - joinedAt > options.WaitForPlayersSeconds) { menu.Room_Leave(); Fail("the host did not start within " + options.WaitForPlayersSeconds + " s"); }
+            return;
+        }
+        if (seated < humans || TestSocketIO.Instace.roomid.Length == 0)
+        {
+            if (World.UnscaledTime - joinedAt < options.WaitForPlayersSeconds) return;
+            menu.Room_Leave();
+            Fail("only " + seated + " of " + humans + " players at the private table after " + options.WaitForPlayersSeconds + " s");
+            return;
+        }
+        if (seated < options.Players)
+        {
+            if (!Press(FindButton("Main/PrivateRoom/AddBot"), "Add bot")) Fail("the private table takes no bots and " + seated + " of " + options.Players + " are seated");
+            return;
+        }
+        if (Press(FindButton("Main/PrivateRoom/Start"), "Start with " + seated + " seated"))
         {
             playPressed = true;
             stage = Stage.Waiting;

@@ -64,6 +64,27 @@ public static class LobbyGallery
             m.ShowMatchNotice();
         }, 1.5f);
         Add("main-settings", w => Menu(w).OpenSettingPanel(), 1.5f);
+        Add("friends-create", w => Friends(w), 1.5f);
+        Add("friends-code-error", w =>
+        {
+            var m = Friends(w);
+            m.friendsCodeField.text = "QX7KP2";
+            // The backend's words for a code no table has.
+            m.friendsErrorTxt.text = "No table has this code. Check it with your friend and try again";
+        }, 1.5f);
+        Add("friends-room", w =>
+        {
+            var m = Friends(w);
+            var table = SampleFriendsTables(1).First(t => t.players == 2 && t.betAmount == 10);
+            var dm = DataManager.Instance;
+            dm.tournamentID = table.id;
+            dm.numberOfPlayers = 2;
+            dm.SetTableSize(2);
+            dm.AddRoomUser(dm.playerData.id, Gallery.SampleFirstName, table.id, "1250.5", 1, Gallery.SampleAvatar);
+            dm.AddRoomUser("p-sample-2", "Priya Verma", table.id, "500", 3, 3);
+            TestSocketIO.Instace.roomid = table.id + "#4f0c2a9e71b3";
+            m.ShowFriendsRoom(table, "HT4K9W", host: true, Gallery.SampleFirstName);
+        }, 1.5f);
         Add("lobby-2", w => Lobby(w, 1, 2), 2f);
         Add("lobby-4", w => Lobby(w, 1, 4), 2f);
         Add("lobby-tournament", w =>
@@ -143,6 +164,28 @@ public static class LobbyGallery
             });
         }
         m.SetPlayerButtonsState(seats == 2);
+        return m;
+    }
+
+    /// <summary>Every mode's tables of both sizes at the seeded fees: free, a small paid one with bots, a big one without.</summary>
+    static IEnumerable<MainMenuManager.TournamentData> SampleFriendsTables(int mode)
+    {
+        foreach (var players in new[] { 2, 4 })
+            foreach (var (fee, prize, bot) in new (int, float, bool)[] { (0, 0f, true), (10, players == 2 ? 18f : 36f, true), (50, players == 2 ? 90f : 180f, false) })
+                yield return new MainMenuManager.TournamentData
+                {
+                    id = $"t{mode}{players}{fee:000}", active = true, bot = bot, mode = mode, betAmount = fee, players = players,
+                    totalWinAmount = prize, time = 10, complexity = 2, interval = 5, createdAt = "2025-01-01T10:02:30.000Z",
+                };
+    }
+
+    static MainMenuManager Friends(World w)
+    {
+        var m = Menu(w);
+        m.OpenPlayWithFriends();
+        m.ShowFriendsTables(Enumerable.Range(1, 4).SelectMany(SampleFriendsTables));
+        m.Friends_Mode(1);
+        m.Friends_Fee(1);
         return m;
     }
 

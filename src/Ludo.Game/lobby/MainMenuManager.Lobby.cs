@@ -172,7 +172,20 @@ public sealed partial class MainMenuManager
         isPressJoin = true;
         playButton.Interactable = true;
         var socket = TestSocketIO.Instace;
-        socket.playTime = t.time;
+        var dm = PrepareTable(t);
+        socket.tournamentData = box;
+        socket.Joinroom();
+        Click();
+        // The table now holds this player's seat: its button says so (a second press does nothing).
+        if (box.joinBtn.Node.Find("Label")?.GetComponent<Text>() is { } label) label.text = JoinedLabel;
+        DisableOtherJoinButtons(dm.tournamentID);
+        if (dm.logoType == 2) StartTournamentWaiting();
+    }
+
+    /// <summary>The match's figures taken from the table about to be joined (a public one, or a private table's).</summary>
+    DataManager PrepareTable(TournamentData t)
+    {
+        TestSocketIO.Instace.playTime = t.time;
         var dm = Data;
         dm.playerNo = 0;
         dm.diceManageCnt = 0;
@@ -185,13 +198,7 @@ public sealed partial class MainMenuManager
         bots.isBotAvalible = t.bot;
         dm.SetTableSize(t.players);
         if (t.complexity is >= 1 and <= 3) bots.botType = (BotType)(t.complexity - 1);
-        socket.tournamentData = box;
-        socket.Joinroom();
-        Click();
-        // The table now holds this player's seat: its button says so (a second press does nothing).
-        if (box.joinBtn.Node.Find("Label")?.GetComponent<Text>() is { } label) label.text = JoinedLabel;
-        DisableOtherJoinButtons(dm.tournamentID);
-        if (dm.logoType == 2) StartTournamentWaiting();
+        return dm;
     }
 
     public void DisableOtherJoinButtons(string tourId)

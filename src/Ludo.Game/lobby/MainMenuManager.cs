@@ -76,9 +76,11 @@ public sealed partial class MainMenuManager : Behaviour
         if (World.Screens.ActiveScreen == LobbyScreens.Main && World.Input.BackPressed && !AnyOverlayOpen()) Data.OnApplicationClose();
         if (isStartTimer) Timer();
         if (isSearchingSeats) SearchSeats();
+        if (friendsRoomPage.ActiveSelf) RefreshFriendsRoom();
     }
 
-    bool AnyOverlayOpen() => screenObj.Count > 0 || settingPanel.ActiveSelf || tournamentScene.ActiveSelf || profilePanel.ActiveSelf || dailyRewardPanel.ActiveSelf;
+    bool AnyOverlayOpen() => screenObj.Count > 0 || settingPanel.ActiveSelf || tournamentScene.ActiveSelf || profilePanel.ActiveSelf || dailyRewardPanel.ActiveSelf
+        || friendsPage.ActiveSelf || friendsRoomPage.ActiveSelf;
 
     protected override void OnDestroy()
     {

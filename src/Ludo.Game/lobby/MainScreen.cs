@@ -21,6 +21,7 @@ public static class MainScreen
         BuildHome(root, m);
         BuildTabPages(root, m);
         BuildLobby(root, m);
+        FriendsScreens.Build(root, m);
         BuildTopBar(root, m);
         BuildBottomBar(root, m);
         BuildAccount(root, m);
@@ -82,9 +83,10 @@ public static class MainScreen
         LobbyUi.Icon(banner, "Trophy", new Vec2(230, 0), 88, "trophy", LobbyUi.Gold);
         LobbyUi.Label(banner, "Title", new Vec2(-90, -22), new Vec2(420, 50), "<b>PLAY & WIN</b>", 40, LobbyUi.Gold, align: TextAlign.Left);
         LobbyUi.Label(banner, "Sub", new Vec2(-90, 24), new Vec2(420, 36), "Win real cash every match", 24, Rgba.White, align: TextAlign.Left);
-        // Beside the tables, the ways to play with people you know.
-        var local = LobbyUi.Button(home, "PassAndPlay", new Vec2(0, -323), new Vec2(652, 70), "PASS AND PLAY", LobbyUi.Sky, m.OpenPassAndPlay, 28);
-        LobbyUi.Icon(local.Node, "Icon", new Vec2(-270, 0), 44, "dice:6", Rgba.White);
+        // Beside the tables, the ways to play with people you know: at one window, or a table of one's own by code.
+        var local = LobbyUi.Button(home, "PassAndPlay", new Vec2(-165, -323), new Vec2(322, 70), "PASS AND PLAY", LobbyUi.Sky, m.OpenPassAndPlay, 24);
+        LobbyUi.Icon(local.Node, "Icon", new Vec2(-124, 0), 40, "dice:6", Rgba.White);
+        LobbyUi.Button(home, "Friends", new Vec2(165, -323), new Vec2(322, 70), "PLAY WITH FRIENDS", LobbyUi.Violet, m.OpenPlayWithFriends, 24);
 
         var spots = new[] { new Vec2(-163, -120), new Vec2(163, -120), new Vec2(-163, 192), new Vec2(163, 192) };
         for (var i = 0; i < 4; i++)

@@ -14,7 +14,7 @@ public partial class TestSocketIO
     JsonObject JoinPayload(DataManager dm)
     {
         var name = dm.playerData.firstName.Length > 0 ? dm.playerData.firstName : dm.GetDefaultPlayerName();
-        return new JsonObject
+        var payload = new JsonObject
         {
             ["userId"] = dm.playerData.id.Replace("\"", ""),
             ["name"] = name.Replace("\"", ""),
@@ -25,7 +25,13 @@ public partial class TestSocketIO
             ["waitTime"] = dm.waitTime,
             ["clientSeed"] = clientSeed,
         };
+        // A private table's seat is asked for by its code: the relay seats it only with the backend's word.
+        if (friendsCode.Length > 0) payload["code"] = friendsCode;
+        return payload;
     }
+
+    /// <summary>The code of the private table this client sits at; empty for a public table.</summary>
+    public string friendsCode = "";
 
     /// <summary>
     /// This player's share of the next match's numbers: the server draws a paid match's numbers from its
@@ -165,6 +171,7 @@ public partial class TestSocketIO
         refereed = false;
         serverBots = false;
         closeAsked = "";
+        friendsCode = "";
         ForgetReturn();
     }
 
