@@ -141,6 +141,18 @@ public sealed class MatchModel
         ? (no >= 1 && no <= seated.Count ? seated[no - 1] : null)
         : seated.FirstOrDefault(s => s.Colour == no);
 
+    /// <summary>
+    /// Every change, as its events, when it is made: a board animates what its frames did from these,
+    /// whichever way the frame reached the model (a roll, a move, a hand-over, a time-out, a departure).
+    /// </summary>
+    public event Action<IReadOnlyList<MatchEvent>>? Changed;
+
+    Outcome Done(List<MatchEvent> events)
+    {
+        Changed?.Invoke(events);
+        return new Outcome(events, null);
+    }
+
     /// <summary>Applies one action: the events it caused, or the reason it is not allowed (nothing changed).</summary>
     public Outcome Apply(MatchAction action) => action switch
     {
@@ -231,11 +243,11 @@ public sealed class MatchModel
             // Nothing can use it: the turn is done at once and costs no life.
             events.Add(new NoMove(s.UserId, number));
             EndTurn(s, events);
-            return new Outcome(events, null);
+            return Done(events);
         }
         PendingRoll = number;
         Phase = Phase.Move;
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     // ---- moves ----
@@ -270,7 +282,7 @@ public sealed class MatchModel
         {
             Finisher = s.UserId;
             End("all-home", events);
-            return new Outcome(events, null);
+            return Done(events);
         }
         // Boost has no extra turn for a six, and a player's own home arrival passes too; a bot's keeps it.
         var extra = IsBoost ? kill || (home && s.Bot) : roll == 6 || kill || home;
@@ -280,7 +292,7 @@ public sealed class MatchModel
             events.Add(new ExtraTurn(s.UserId));
         }
         else EndTurn(s, events);
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     void EndTurn(SeatState s, List<MatchEvent> events)
@@ -301,7 +313,7 @@ public sealed class MatchModel
         if (Phase != Phase.Pass) return Outcome.Refused("the turn does not pass now");
         var events = new List<MatchEvent>();
         PassTurn(events);
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     /// <summary>
@@ -377,12 +389,12 @@ public sealed class MatchModel
         {
             events.Add(new SeatOut(s.UserId, "time"));
             RemoveSeat(Holder, events);
-            return new Outcome(events, null);
+            return Done(events);
         }
         s.LivesLost++;
         events.Add(new LifeLost(s.UserId, s.LivesLost));
         PassTurn(events);
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     /// <summary>A player left the room (or its connection was given up): its seat goes, the others renumber.</summary>
@@ -393,7 +405,7 @@ public sealed class MatchModel
         if (i < 0) return Outcome.Refused("not seated");
         var events = new List<MatchEvent> { new SeatOut(userId, "left") };
         RemoveSeat(i, events);
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     void RemoveSeat(int index, List<MatchEvent> events)
@@ -430,7 +442,7 @@ public sealed class MatchModel
         if (seated.Any(s => !s.Bot)) return Outcome.Refused("a player is still seated");
         var events = new List<MatchEvent>();
         End("players-gone", events);
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     /// <summary>The Timer clock ran out.</summary>
@@ -439,7 +451,7 @@ public sealed class MatchModel
         if (Over) return Outcome.Refused("the match is over");
         var events = new List<MatchEvent>();
         End("time-over", events);
-        return new Outcome(events, null);
+        return Done(events);
     }
 
     void End(string reason, List<MatchEvent> events)

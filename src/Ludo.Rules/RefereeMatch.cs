@@ -104,6 +104,12 @@ public sealed partial class RefereeMatch
     /// drops are reported within it of each other dropped within it of each other.
     /// </summary>
     public long DropGraceMs { get; init; } = DropGraceDefaultMs;
+    /// <summary>
+    /// A board's copy of the match (<see cref="BoardMatch"/>): the clock is the server's, so this side
+    /// takes the turn's time as up whenever a frame that may announce a time-out says so, and ends no
+    /// Timer by itself. Everything else is judged as the referee judges it.
+    /// </summary>
+    public bool ClockIsElsewhere { get; init; }
     /// <summary>The last roll drawn by <see cref="Roll"/>, as it belongs in the match record.</summary>
     public Frame? LastRoll { get; private set; }
 
@@ -307,7 +313,7 @@ public sealed partial class RefereeMatch
     /// except in a paid match, where the bot never misses a turn.
     /// </summary>
     SeatState? Actor(Frame f, string playerId, int playerNo, int epoch, out int number) =>
-        wire.Actor(f, playerId, playerNo, epoch, bot => !TimeIsUp(f.At) || BotHasMove(bot), out number);
+        wire.Actor(f, playerId, playerNo, epoch, bot => ClockIsElsewhere || !TimeIsUp(f.At) || BotHasMove(bot), out number);
 
     FrameResult MoveFrame(Frame f, MoveMessage m)
     {
@@ -564,7 +570,7 @@ public sealed partial class RefereeMatch
     /// </summary>
     bool BotHasMove(SeatState holder) => holder.Bot && !BotsPlayFreely;
 
-    bool TimeIsUp(long at) => at - turnClock >= AtSpeed(Rules.TurnSeconds * 1000L - TimeOutToleranceMs);
+    bool TimeIsUp(long at) => ClockIsElsewhere || at - turnClock >= AtSpeed(Rules.TurnSeconds * 1000L - TimeOutToleranceMs);
 
     /// <summary>
     /// The holder acted. A roll leaves its ring running (the clients' ring is not restarted by a roll);
@@ -627,7 +633,7 @@ public sealed partial class RefereeMatch
 
     void CheckClock(long now)
     {
-        if (ClockEndsAt is { } end && now >= end && !model.Over) model.ClockEnd();
+        if (!ClockIsElsewhere && ClockEndsAt is { } end && now >= end && !model.Over) model.ClockEnd();
     }
 
     void Settle(long now)

@@ -32,6 +32,7 @@ public partial class TestSocketIO
         }
         World.Log.Debug("Events===:::" + ev);
         matchLog.Write("in", ev, payload["data"]);
+        if (!BoardTakes(ev, payload)) return;
         // Leave notices are handled at once, like every other event, so everything is applied in the
         // relay's order (see LudoManager.TranslateSeat).
         SafeDispatch(ev, @event);
@@ -81,6 +82,7 @@ public partial class TestSocketIO
         World.Log.Debug("Events===::: missed seq " + (lastSeq + 1) + (seq - 1 > lastSeq + 1 ? "-" + (seq - 1) : "") + " of room " + roomid);
         lastSeq = seq;
         gapSinceDrop = true;
+        BoardLost("missed seq " + (lastSeq + 1));
         // A match that lost messages asks for the state; a rejoin in progress asks once it is answered.
         if (rejoinRoom.Length == 0 && MatchOpen && Lm is { isAwaitingPauseData: false } lm) lm.AskForMatchState();
         return true;

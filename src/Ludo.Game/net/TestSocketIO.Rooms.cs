@@ -170,6 +170,7 @@ public partial class TestSocketIO
         rejoinRoom = "";
         refereed = false;
         serverBots = false;
+        Board = null;
         closeAsked = "";
         friendsCode = "";
         ForgetReturn();
@@ -274,6 +275,7 @@ public partial class TestSocketIO
             if (data["boost"] is JsonObject boost)
                 foreach (var (id, v) in boost)
                     if (v is JsonValue value && value.TryGetValue<int>(out var list) && list is >= 0 and < 40) boostLists[id] = list;
+            StartBoard(data);
         }
         if (World.Screens.ActiveScreen == GameScreen.Name) World.Log.Debug("Calling startGame : " + e);
     }

@@ -54,13 +54,21 @@ public class LeaveOrderTests
         var second = table.Clients[1];
         Assert.True(table.StepUntil(() => table.Settled() && table.Clients.All(c => c.Match.playerRoundChecker == 2)
                                           && second.Dm.isDiceClick && second.Match.isClickAvaliableDice == 0, 300), "seat 2 never held the die");
-        table.AutoPlay = false;
-        table.Step(0.1f);
         var leaver = table.Clients[leaverIndex];
-        // The leave reaches the relay first; seat 2 hands over before it has heard of it.
-        leaver.Do(() => leaver.Match.LeaveMatch());
-        second.Do(() => second.Match.PlayerChangeTurn());
+        // Seat 2 plays its turn out; the leave reaches the relay just before its hand-over, which it
+        // sent before it could hear of the leave.
+        var crossed = false;
+        var room = leaver.Get(() => leaver.Socket.roomid);
+        table.Relay.Delivered = (_, from, ev, _) =>
+        {
+            if (crossed || from != second.Id || ev != "LudoDiceChangeData") return;
+            crossed = true;
+            leaver.Wire.Emit("leave", new System.Text.Json.Nodes.JsonObject { ["room"] = room, ["userId"] = leaver.Id });
+        };
+        Assert.True(table.StepUntil(() => crossed, 60), "seat 2 never handed on");
         Gone(table, leaver);
+        table.Relay.Delivered = null;
+        Assert.True(table.StepUntilQuiet(10));
         table.Step(0.5f);
         table.AssertBoardsAgree("right after the crossing");
         table.AutoPlay = true;

@@ -168,6 +168,25 @@ sealed class RefereeTap
     /// <summary>The referee's board without the turn holder: a bot's roll with no move passes the turn here before the boards show it.</summary>
     public string Tokens() => string.Join(" ", Board().Split(' ').Where(p => !p.StartsWith("turn=")));
 
+    /// <summary>All a model holds of the match: every seat's tokens, score, lives and Boost state, the turn, its phase and roll, who left.</summary>
+    public static string ModelState(MatchModel m) =>
+        string.Join(" ", m.Seated.Select(s => $"{s.UserId}#{m.NumberOf(s)}:{string.Join(",", s.Paths)}/score{s.Score}/lives{s.LivesLost}/bonus{s.BonusPending}/dealt{s.DealtThisTurn}"))
+        + $" turn={m.HolderSeat?.UserId} {m.Phase} roll={m.PendingRoll} rounds={m.Rounds} over={m.EndReason} gone={string.Join(",", m.Departed.Select(d => d.UserId))}";
+
+    /// <summary>The first board whose copy of the match is not the referee's model, or that refused more frames than it was sent forged; null when all agree.</summary>
+    public string? CopyDisagreement(int forged = 0)
+    {
+        var referee = ModelState(Referee!.Model);
+        foreach (var c in table.Clients.Where(c => c.Stepped))
+        {
+            var (copy, refused) = c.Get(() => (TestSocketIO.InstaceOrNull?.Board is { } b ? ModelState(b.Model) : null, TestSocketIO.InstaceOrNull?.FramesRefused ?? 0));
+            if (refused != forged) return $"{c.Id}'s copy refused {refused} frame(s) the referee took";
+            if (copy == null) return $"{c.Id} has no copy of the match";
+            if (copy != referee) return $"{c.Id}'s copy holds\n  {copy}\nthe referee's\n  {referee}";
+        }
+        return null;
+    }
+
     /// <summary>The referee's board in the words of <see cref="NetClient.Board"/>.</summary>
     public string Board()
     {

@@ -251,6 +251,9 @@ sealed class RefereedRun
     /// <summary>The first board that holds other than the referee's model, with both and the frames that led there.</summary>
     string? Disagreement(NetTable table, RefereeTap tap, string when, bool end = false)
     {
+        // Every board's copy of the match is the referee's model, frame for frame (the Timer's end is the server's alone).
+        if (!end && tap.CopyDisagreement() is { } copy)
+            return this + $": {when} ({table.Now:0.00}s) " + copy + "\nlast frames:\n" + string.Join("\n", tap.Recent);
         var referee = end ? tap.Tokens() : tap.Board();
         var seats = referee.Split(' ').Select(p => p.Split('=')[0]).ToHashSet();
         foreach (var c in table.Clients.Where(c => c.Stepped && c.Lm != null))

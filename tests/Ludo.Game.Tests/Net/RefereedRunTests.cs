@@ -8,8 +8,10 @@ namespace Ludo.Game.Tests.Net;
 /// </summary>
 public class RefereedRunTests
 {
-    /// <summary>Twenty-five seeds of each mode (the seed picks the mode in turn).</summary>
-    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 100).Select(s => new object[] { s });
+    /// <summary>Twenty-five seeds of each mode (the seed picks the mode in turn); seeds 101-500 are in the classes below, which run beside this one.</summary>
+    public static IEnumerable<object[]> Seeds() => SeedsFrom(1);
+
+    internal static IEnumerable<object[]> SeedsFrom(int first) => Enumerable.Range(first, 100).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -70,4 +72,41 @@ public class RefereedRunTests
         }
         File.WriteAllText(Environment.GetEnvironmentVariable("LUDO_REFEREE_SWEEP_OUT") ?? "referee-sweep.txt", text);
     }
+}
+
+// Four hundred more seeds, a hundred to a class so that they run side by side.
+public class RefereedRunSeeds101
+{
+    public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(101);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
+}
+
+public class RefereedRunSeeds201
+{
+    public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(201);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
+}
+
+public class RefereedRunSeeds301
+{
+    public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(301);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
+}
+
+public class RefereedRunSeeds401
+{
+    public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(401);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
 }
