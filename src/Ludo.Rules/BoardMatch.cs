@@ -22,8 +22,10 @@ public sealed class BoardMatch
     /// <param name="refereed">A paid room: its rolls are the server's, its bots play by <see cref="BotPolicy"/>.</param>
     /// <param name="boostLists">Boost: the list dealt to each seat, where the room said; a seat without one takes its numbers as relayed.</param>
     /// <param name="clock">Milliseconds, for the departures' grace; the process's own clock when not given.</param>
+    /// <param name="serverClock">The server keeps the room's clock: time-outs and the Timer's end are its frames alone, as the referee takes them.</param>
+    /// <param name="serverBots">The server plays the room's bots: only the bots' own frames speak for them.</param>
     public BoardMatch(string room, TableRules rules, IReadOnlyList<Seat> seats, bool refereed,
-        IReadOnlyDictionary<string, int>? boostLists = null, Func<long>? clock = null)
+        IReadOnlyDictionary<string, int>? boostLists = null, Func<long>? clock = null, bool serverClock = false, bool serverBots = false)
     {
         this.clock = clock ?? (() => Environment.TickCount64);
         lists = boostLists ?? new Dictionary<string, int>();
@@ -32,6 +34,8 @@ public sealed class BoardMatch
         {
             BotsPlayFreely = !refereed,
             ClockIsElsewhere = true,
+            ServerClock = serverClock,
+            ServerPlaysBots = serverBots,
             // Nothing here ends a match by silence: that is the server's too.
             AbandonAfterMs = long.MaxValue / 4,
             GiveUpAfterMs = long.MaxValue / 4,
@@ -59,10 +63,12 @@ public sealed class BoardMatch
     public FrameResult Take(string from, string ev, JsonObject? data)
     {
         events.Clear();
+        // The relay stamps every frame with its verified sender, and its own (the server's among them) as the relay's.
         if (IsRelayEvent(ev)) from = MessageNames.Relay;
-        else if (from.Length == 0 || from == MessageNames.Relay) return FrameResult.Refused("no sender");
-        var frame = new Frame(++seq, clock(), from, ev, data ?? new JsonObject());
-        var result = ev == MessageNames.Roll ? match.Replay(frame) : match.Apply(frame);
+        else if (from.Length == 0) return FrameResult.Refused("no sender");
+        // As a frame of the match's record: the relay delivered it, so a roll's number is the server's draw
+        // (or, unrefereed, its player's), and the server's own frames were its decisions, taken on its clock.
+        var result = match.Replay(new Frame(++seq, clock(), from, ev, data ?? new JsonObject()));
         if (ev == MessageNames.Join) DealLists();
         if (!result.Accepted) events.Clear();
         return result;

@@ -35,7 +35,8 @@ public partial class TestSocketIO
         var seats = ids.Select((id, i) => new Seat(four ? i + 1 : (i == 0 ? 1 : 3), id, MessageNames.IsBot(id))).ToList();
         // The clock's figures are the server's; the board's copy counts no time.
         var rules = new TableRules(four ? 4 : 2, dm.modeType, 0, 15);
-        Board = new BoardMatch(roomid, rules, seats, Flag(start, "refereed"), new Dictionary<string, int>(boostLists));
+        Board = new BoardMatch(roomid, rules, seats, Flag(start, "refereed"), new Dictionary<string, int>(boostLists),
+            serverClock: Flag(start, "serverClock"), serverBots: Flag(start, "serverBots"));
         World.Log.Debug($"[board] room {roomid}: {seats.Count} seats, {(Board.Refereed ? "refereed" : "not refereed")}");
     }
 
