@@ -36,7 +36,7 @@ public partial class TestSocketIO
         // The clock's figures are the server's; the board's copy counts no time.
         var rules = new TableRules(four ? 4 : 2, dm.modeType, 0, 15);
         Board = new BoardMatch(roomid, rules, seats, Flag(start, "refereed"), new Dictionary<string, int>(boostLists),
-            serverClock: Flag(start, "serverClock"), serverBots: Flag(start, "serverBots"));
+            serverClock: Flag(start, "serverClock"), serverBots: serverBots);
         World.Log.Debug($"[board] room {roomid}: {seats.Count} seats, {(Board.Refereed ? "refereed" : "not refereed")}");
     }
 

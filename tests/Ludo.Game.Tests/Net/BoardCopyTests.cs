@@ -52,12 +52,15 @@ public class BoardCopyTests
             data["TournamentID"] = forger.Dm.tournamentID;
             data["RoomId"] = forger.Socket.roomid;
         });
-        // The relay passes this one roll on with the number the forger asked for, as if it had been drawn.
+        // The relay passes this one frame on as sent (a roll with the number the forger asked for, as if it
+        // had been drawn; a message in a bot's name, which it drops once the server plays the bots).
         var judge = table.Relay.JudgeRoll;
         if (ev == MessageNames.Roll) table.Relay.JudgeRoll = (_, _, d) => FrameFields.Int(d, "DiceNo");
+        table.Relay.ServerBots = false;
         forger.Do(() => forger.Wire.Emit("sendToRoom", new JsonObject { ["room"] = forger.Socket.roomid, ["ev"] = ev, ["data"] = data }));
-        table.Step(1f);
+        table.Relay.ServerBots = true;
         table.Relay.JudgeRoll = judge;
+        table.Step(1f);
 
         // The referee takes it for what it is (its dice are its own: a relayed roll is not one of its draws).
         if (ev == MessageNames.Roll) Assert.False(referee.Roll(new Frame(long.MaxValue - 1, 0, sender, ev, data)).Accepted, story);
