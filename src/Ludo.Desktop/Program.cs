@@ -73,6 +73,7 @@ public static class Program
             return verified ? 0 : 1;
         });
         root.Subcommands.Add(verify);
+        root.Subcommands.Add(ReplayHost.Command(output, (config, open) => Play(config, open)));
         return root;
     }
 

@@ -160,14 +160,25 @@ public sealed class MatchRecording
             FrameFields.Text(o, "userId"), FrameFields.Text(o, "name"), FrameFields.Text(o, "userId").Contains("Ludo"))).ToList();
         if (seats.Count < 2) throw new FormatException("the log's match seats nobody");
         var admin = seats.FirstOrDefault(s => !s.Bot)?.UserId ?? "";
-        // The sender as the relay would have stamped it: the player a message names, the admin for a bot or a notice.
-        var stamped = frames.Select(f =>
+        bool Human(string id) => seats.Any(s => s.UserId == id && !s.Bot);
+        // The sender as the relay would have stamped it: the player a message names; the admin for a bot's
+        // roll or move and for a four-seat time-out notice; for a hand-over naming a bot, the player who
+        // just played (a player hands its own turn on to a bot).
+        var lastMover = admin;
+        var stamped = new List<RecordedFrame>();
+        foreach (var f in frames)
         {
-            if (f.Frame.From == MessageNames.Relay) return f;
+            if (f.Frame.From == MessageNames.Relay) { stamped.Add(f); continue; }
             var named = FrameFields.Text(f.Frame.Data, "PlayerID");
-            var from = seats.Any(s => s.UserId == named && !s.Bot) ? named : admin;
-            return f with { Frame = f.Frame with { From = from } };
-        }).ToList();
+            var from = f.Frame.Ev switch
+            {
+                MessageNames.TimeOut when four => admin,
+                MessageNames.HandOver when !Human(named) => lastMover,
+                _ => Human(named) ? named : admin,
+            };
+            if (f.Frame.Ev is MessageNames.Roll or MessageNames.Move) lastMover = from;
+            stamped.Add(f with { Frame = f.Frame with { From = from } });
+        }
         // The log does not name its table's mode: the one asked for, else Boost when lists were dealt.
         var tableMode = mode switch { "boost" => 2, "tournament" => 3, "timer" => 4, "classic" => 1, _ => (start["boost"] as JsonObject)?.Count > 0 ? 2 : 1 };
         modeType = tableMode switch { 2 => Modes.Boost, 4 => Modes.Timer, _ => Modes.Classic };
@@ -180,6 +191,9 @@ public sealed class MatchRecording
             Rules = new TableRules(four ? 4 : 2, modeType is >= 1 and <= 3 ? modeType : Modes.Classic, modeType == Modes.Timer ? timerSeconds : 0, 15),
             StartedMs = startedMs,
             Seats = seats,
+            // A Boost list is drawn as its own index: the lists the start announced are the start's draws.
+            StartDraws = start["boost"] is JsonObject lists && seats.All(s => lists[s.UserId] is not null)
+                ? seats.Select(s => FrameFields.Int(lists, s.UserId)).ToList() : Array.Empty<int>(),
             Frames = stamped,
             Source = "log",
         };

@@ -131,6 +131,8 @@ public sealed class MatchReplay
     void Finish()
     {
         var at = Recording.DecidedMs ?? (frames.Count > 0 ? frames[^1].Frame.At : Recording.StartedMs);
+        // A log knows no verdict's time: a Timer match it holds to the end ended with its clock.
+        if (Recording.DecidedMs == null && Match.ClockEndsAt is { } end) at = Math.Max(at, end);
         if (at > 0) Match.Tick(at);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Ludo.Platform;
 using Ludo.Rules;
 
@@ -364,4 +365,48 @@ public sealed class ReplayDirector : Behaviour
 
     public string NameOf(string userId) => replay?.Recording.NameOf(userId) ?? userId;
     public string Viewer => viewer;
+
+    /// <summary>
+    /// The replay's end as the headless match's result file has it: the board the screen shows (each seat's
+    /// four path numbers by token number, and its score, keyed by the seat it sat in), the verdict, what was paid.
+    /// </summary>
+    public JsonObject ResultJson()
+    {
+        var d = this;
+        var lm = this.lm!;
+        var r = replay!;
+        var rec = r.Recording;
+        var paths = new JsonObject();
+        var scores = new JsonObject();
+        foreach (var seat in r.Board.Seats.Where(s => !s.Departed))
+        {
+            var q = d.QuadrantOf(seat.Colour);
+            var key = rec.Seats.First(s => s.UserId == seat.UserId).Seat.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            paths[key] = new JsonArray(Enumerable.Range(1, 4)
+                .Select(sub => (JsonNode)(lm.pasaSocketList.FirstOrDefault(t => t.orgParentNo == q && t.playerSubNo == sub)?.pasaCurrentNo ?? -1)).ToArray());
+            scores[key] = lm.ScoreOf(q);
+        }
+        var v = r.FinalVerdict;
+        var side = rec.SideOf(d.Viewer);
+        return new JsonObject
+        {
+            ["room"] = rec.GameId,
+            ["source"] = rec.Source,
+            ["seat"] = side.Seat,
+            ["viewer"] = side.UserId,
+            ["result"] = v == null ? "unfinished" : v.Refund ? "refunded" : v.Draw ? "draw" : v.Ranking.FirstOrDefault() == side.UserId ? "won" : "lost",
+            ["paths"] = paths,
+            ["scores"] = scores,
+            ["frames"] = r.FrameCount,
+            ["turns"] = r.TurnCount,
+            ["verdict"] = v == null ? null : new JsonObject
+            {
+                ["reason"] = v.Reason, ["draw"] = v.Draw, ["refund"] = v.Refund,
+                ["ranking"] = new JsonArray(v.Ranking.Select(x => (JsonNode)x).ToArray()),
+                ["payouts"] = new JsonArray(v.Payouts.Select(p => (JsonNode)new JsonObject { ["userId"] = p.UserId, ["share"] = p.Share }).ToArray()),
+                ["recorded"] = rec.Verdict != null,
+            },
+            ["paid"] = new JsonArray(rec.Paid.Select(p => (JsonNode)new JsonObject { ["userId"] = p.UserId, ["kind"] = p.Kind, ["amount"] = p.Amount }).ToArray()),
+        };
+    }
 }

@@ -65,4 +65,27 @@ public class MatchReplayTests
             }
         }
     }
+
+    /// <summary>
+    /// A client's own match log (no senders, no seqs, no draws) replays to the board the referee settled on,
+    /// for a player who stayed to the end. The log's times are the client's clock, which this harness runs
+    /// faster than the wall's, so only matches whose frames no clock judged are taken (no time-outs, no
+    /// departures); Boost is left out too, as the test relay deals no lists for the log to show.
+    /// </summary>
+    public static IEnumerable<object[]> LoggedSeeds() =>
+        Enumerable.Range(1, 60).Select(s => new RefereedRun(s)).Where(r => r.Trouble == "none" && r.Mode != "boost").Take(8).Select(r => new object[] { r.Seed });
+
+    [Theory]
+    [MemberData(nameof(LoggedSeeds))]
+    public void A_clients_own_match_log_replays_to_the_referees_board(int seed)
+    {
+        var run = new RefereedRun(seed);
+        Assert.Null(run.Play());
+        var (viewer, lines) = run.MatchLogs.First();
+        var recording = MatchRecording.FromMatchLog(lines, run.Mode);
+        Assert.Equal("log", recording.Source);
+        var replay = new MatchReplay(recording);
+        Assert.Equal(ReplayBoard.Of(run.Tap!.Referee!).ToString(), replay.Final.ToString());
+        Assert.Equal(run.Tap.Referee!.Verdict!.Reason, replay.FinalVerdict?.Reason);
+    }
 }

@@ -71,6 +71,8 @@ sealed class RefereedRun
     public IReadOnlyList<string> Refusals { get; private set; } = Array.Empty<string>();
     /// <summary>The referee that followed the match, with the match as the backend records it.</summary>
     public RefereeTap? Tap { get; private set; }
+    /// <summary>Each client's own match log at the end, of those still at the table.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> MatchLogs { get; private set; } = new Dictionary<string, IReadOnlyList<string>>();
     public int ModeType => modeType;
     public int LogoType => logoType;
     public static float TimerPlayMinutes => TimerMinutes;
@@ -117,6 +119,7 @@ sealed class RefereedRun
         try { return PlayOutAndJudge(table, tap); }
         finally
         {
+            MatchLogs = table.Clients.Where(c => !gone.Contains(c)).ToDictionary(c => c.Id, c => c.Get(() => TestSocketIO.InstaceOrNull?.matchLog.Lines ?? Array.Empty<string>()));
             if (Trace != null)
                 foreach (var c in table.Clients.Concat(gone))
                     Trace.Add($"---- {c.Id}'s log, last lines\n" + string.Join("\n", c.Log.Lines.TakeLast(60)));
