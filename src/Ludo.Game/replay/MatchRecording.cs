@@ -35,7 +35,11 @@ public sealed class MatchRecording
     public decimal Prize { get; init; }
     public Clock RefereeClock { get; init; } = Clock.Default;
     public long StartedMs { get; init; }
+    /// <summary>Everyone who sat in the match, in seat order: the start's seats and the bots seated after it.</summary>
     public IReadOnlyList<RecordedSeat> Seats { get; init; } = Array.Empty<RecordedSeat>();
+    /// <summary>The seats the room was started with, as the referee was made (bots may sit down after, by the relay's join).</summary>
+    public IReadOnlyList<RecordedSeat> StartSeats { get => startSeats ?? Seats; init => startSeats = value; }
+    readonly IReadOnlyList<RecordedSeat>? startSeats;
     public IReadOnlyList<int> StartDraws { get; init; } = Array.Empty<int>();
     public IReadOnlyList<RecordedFrame> Frames { get; init; } = Array.Empty<RecordedFrame>();
     /// <summary>The verdict as the server recorded it; null while the match runs (or when a log has none).</summary>
@@ -66,7 +70,8 @@ public sealed class MatchRecording
         var modeType = FrameFields.Int(table, "modeType") is var mt and >= 1 and <= 3 ? mt : Modes.Classic;
         var seats = Objects(data["seats"]).Select(s => new RecordedSeat(FrameFields.Int(s, "seat"), FrameFields.Text(s, "userId"),
             FrameFields.Text(s, "name"), FrameFields.Flag(s, "bot"))).OrderBy(s => s.Seat).ToList();
-        if (seats.Count < 2) throw new FormatException("the record seats nobody");
+        if (seats.Count == 0) throw new FormatException("the record seats nobody");
+        var startSeats = seats.ToList();
         var frames = new List<RecordedFrame>();
         foreach (var f in Objects(data["frames"]))
         {
@@ -75,6 +80,17 @@ public sealed class MatchRecording
             frames.Add(new RecordedFrame(frame, Ints(f["draws"]), f["accepted"] is null || FrameFields.Flag(f, "accepted")));
         }
         frames.Sort((a, b) => a.Frame.Seq.CompareTo(b.Frame.Seq));
+        // Bots sat down after the room closed: the relay's joins name them, as the referee seated them.
+        foreach (var f in frames.Where(f => f.Accepted && f.Frame.Ev == MessageNames.Join && f.Frame.From == MessageNames.Relay))
+            foreach (var u in Objects(f.Frame.Data["users"]))
+            {
+                var id = FrameFields.Text(u, "userId");
+                if (id.Length == 0 || seats.Any(s => s.UserId == id)) continue;
+                var free = (maxPlayers == 4 ? new[] { 1, 2, 3, 4 } : new[] { 1, 3 }).FirstOrDefault(n => seats.All(s => s.Seat != n));
+                if (free == 0) break;
+                seats.Add(new RecordedSeat(free, id, FrameFields.Text(u, "name"), MessageNames.IsBot(id) || FrameFields.Flag(u, "isBot")));
+                seats.Sort((a, b) => a.Seat.CompareTo(b.Seat));
+            }
         var verdict = data["verdict"] as JsonObject;
         return new MatchRecording
         {
@@ -92,6 +108,7 @@ public sealed class MatchRecording
                 Long(rules, "dropGraceMs") is >= 0 and var dg ? dg : RefereeMatch.DropGraceDefaultMs),
             StartedMs = Long(data, "startedMs"),
             Seats = seats,
+            StartSeats = startSeats,
             StartDraws = Ints(data["startDraws"]),
             Frames = frames,
             Verdict = verdict == null ? null : new Verdict(FrameFields.Text(verdict, "reason"),

@@ -110,7 +110,7 @@ public sealed class MatchReplay
     RefereeMatch Fresh()
     {
         var r = Recording;
-        var seats = r.Seats.Select(s => new Seat(s.Seat, s.UserId, s.Bot)).ToList();
+        var seats = r.StartSeats.Select(s => new Seat(s.Seat, s.UserId, s.Bot)).ToList();
         dice.Load(r.StartDraws);
         return new RefereeMatch(r.GameId, r.Rules, seats, dice, r.StartedMs)
         {
