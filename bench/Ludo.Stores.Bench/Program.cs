@@ -19,18 +19,20 @@ using Npgsql;
 // burst of other work on the machine then falls on one round of every setup, not on one setup.
 //
 //   ./ludo bench stores [SECONDS per figure, default 4] [--clients 32,256] [--warm SECONDS of debits first, default 1]
-//                       [--rounds N, default 3]
+//                       [--rounds N, default 3] [--setups sqlite,pg1,pg3: some of them only, to profile one]
 var seconds = 4.0;
 var warm = 1.0;
 var rounds = 3;
 int[] levels = [32, 256];
+string[] chosen = ["sqlite", "pg1", "pg3"];
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--clients" && i + 1 < args.Length) levels = args[++i].Split(',').Select(int.Parse).ToArray();
     else if (args[i] == "--warm" && i + 1 < args.Length) warm = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
     else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) rounds = r;
+    else if (args[i] == "--setups" && i + 1 < args.Length) chosen = args[++i].Split(',', StringSplitOptions.TrimEntries);
     else if (double.TryParse(args[i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
-    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [SECONDS] [--clients 32,256] [--warm SECONDS] [--rounds N]"); return 2; }
+    else { Console.Error.WriteLine($"unknown argument {args[i]}; usage: [SECONDS] [--clients 32,256] [--warm SECONDS] [--rounds N] [--setups sqlite,pg1,pg3]"); return 2; }
 }
 var duration = TimeSpan.FromSeconds(seconds);
 var players = levels.Max();
@@ -39,9 +41,10 @@ using var pg = PgServer.Start();
 var setups = new List<Setup>();
 try
 {
-    setups.Add(await Setup.Start("SQLite", 1, null, players));
-    setups.Add(await Setup.Start("PostgreSQL", 1, pg.CreateDatabase(), players));
-    setups.Add(await Setup.Start("PostgreSQL", 3, pg.CreateDatabase(), players));
+    if (chosen.Contains("sqlite")) setups.Add(await Setup.Start("SQLite", 1, null, players));
+    if (chosen.Contains("pg1")) setups.Add(await Setup.Start("PostgreSQL", 1, pg.CreateDatabase(), players));
+    if (chosen.Contains("pg3")) setups.Add(await Setup.Start("PostgreSQL", 3, pg.CreateDatabase(), players));
+    if (setups.Count == 0) { Console.Error.WriteLine("--setups names none of sqlite, pg1, pg3"); return 2; }
 
     foreach (var s in setups)
     {
@@ -56,12 +59,12 @@ try
 
     Console.WriteLine($"{Environment.ProcessorCount} cores{LoadAverage()}, {seconds:0.#} s per figure, median of {rounds} rounds, real HTTP on loopback, every commit durable (SQLite synchronous=FULL, PostgreSQL fsync on)");
     Console.WriteLine();
-    Console.WriteLine("store       backends clients |     /health      |      /debit      | debit/health | CPU ms a debit  | errors");
-    Console.WriteLine("                             |   req/s  p99 ms  |   req/s  p99 ms  |              | backends    pg  |");
+    Console.WriteLine("store       backends clients |     /health      |      /debit      | debit/health |   CPU ms a debit     | cores | errors");
+    Console.WriteLine("                             |   req/s  p99 ms  |   req/s  p99 ms  |              | backends    pg  load |  busy |");
     var scaling = new List<string>();
     foreach (var clients in levels)
     {
-        var measured = setups.ToDictionary(s => s, _ => new List<(Load.Result Health, Load.Result Debit, double BackendsCpu, double PgCpu)>());
+        var measured = setups.ToDictionary(s => s, _ => new List<(Load.Result Health, Load.Result Debit, double BackendsCpu, double PgCpu, double LoadCpu)>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var s in setups)
@@ -69,23 +72,26 @@ try
                 var health = await Load.Run(s, clients, duration, Load.Health);
                 // What the servers spent on each debit: on a machine others load too, the one figure that
                 // does not depend on how much of it was left to this run.
-                var (backendsBefore, pgBefore) = (s.BackendCpu(), s.Database is null ? 0 : pg.CpuSeconds());
+                // The load's own share too: backends, database and this process together cannot use
+                // more than the machine has left, and what that is bounds every setup alike.
+                var (backendsBefore, pgBefore, loadBefore) = (s.BackendCpu(), s.Database is null ? 0 : pg.CpuSeconds(), OwnCpu());
                 var debit = await Load.Run(s, clients, duration, Load.Debit);
-                measured[s].Add((health, debit, s.BackendCpu() - backendsBefore, s.Database is null ? 0 : pg.CpuSeconds() - pgBefore));
+                measured[s].Add((health, debit, s.BackendCpu() - backendsBefore, s.Database is null ? 0 : pg.CpuSeconds() - pgBefore, OwnCpu() - loadBefore));
             }
         }
         var median = setups.ToDictionary(s => s, s => measured[s].OrderBy(m => m.Debit.PerSecond).ElementAt(rounds / 2));
         foreach (var s in setups)
         {
-            var (health, debit, backendsCpu, pgCpu) = median[s];
-            Console.WriteLine($"{s.Store,-11} {s.Backends.Count,8} {clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {debit.PerSecond,7:0} {debit.P99,7:0.00}  | {debit.PerSecond / health.PerSecond,11:P1}  | {1000 * backendsCpu / debit.Count,8:0.00} {1000 * pgCpu / debit.Count,5:0.00}  | {measured[s].Sum(m => m.Health.Errors)}/{measured[s].Sum(m => m.Debit.Errors)}");
+            var (health, debit, backendsCpu, pgCpu, loadCpu) = median[s];
+            Console.WriteLine($"{s.Store,-11} {s.Backends.Count,8} {clients,7} | {health.PerSecond,7:0} {health.P99,7:0.00}  | {debit.PerSecond,7:0} {debit.P99,7:0.00}  | {debit.PerSecond / health.PerSecond,11:P1}  | {1000 * backendsCpu / debit.Count,8:0.00} {1000 * pgCpu / debit.Count,5:0.00} {1000 * loadCpu / debit.Count,4:0.00} | {(backendsCpu + pgCpu + loadCpu) / debit.Seconds,5:0.0} | {measured[s].Sum(m => m.Health.Errors)}/{measured[s].Sum(m => m.Debit.Errors)}");
         }
-        var (one, three) = (setups[1], setups[2]);
+        if (setups.FirstOrDefault(s => s.Database is not null && s.Backends.Count == 1) is not { } one
+            || setups.FirstOrDefault(s => s.Backends.Count == 3) is not { } three) continue;
         scaling.Add($"{median[three].Debit.PerSecond / median[one].Debit.PerSecond:0.00}x at {clients} clients "
             + $"(rounds: {string.Join(", ", measured[three].Zip(measured[one], (t, o) => (t.Debit.PerSecond / o.Debit.PerSecond).ToString("0.00")))})");
     }
     Console.WriteLine();
-    Console.WriteLine("PostgreSQL debits/s, three backends over one: " + string.Join("; ", scaling));
+    if (scaling.Count > 0) Console.WriteLine("PostgreSQL debits/s, three backends over one: " + string.Join("; ", scaling));
     if (LoadAverage() is { Length: > 0 } load) Console.WriteLine($"after the run:{load}");
 
     var failed = false;
@@ -101,6 +107,8 @@ finally
 {
     foreach (var s in setups) s.Dispose();
 }
+
+static double OwnCpu() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 
 static string LoadAverage()
 {
@@ -439,7 +447,7 @@ sealed class PgServer : IDisposable
 
 static class Load
 {
-    public sealed record Result(double PerSecond, double P50, double P99, int Errors, int Count);
+    public sealed record Result(double PerSecond, double P50, double P99, int Errors, int Count, double Seconds);
 
     private static long sequence;
 
@@ -490,7 +498,7 @@ static class Load
         })));
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(all.Length / elapsed, Pct(all, 0.50), Pct(all, 0.99), errors, Math.Max(1, all.Length));
+        return new Result(all.Length / elapsed, Pct(all, 0.50), Pct(all, 0.99), errors, Math.Max(1, all.Length), elapsed);
     }
 
     private static double Pct(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
