@@ -141,11 +141,13 @@ public static class Program
     static int Play(GameConfig config, Action<World>? table = null, int? msaa = null)
     {
         // The world is built while the window opens: neither needs the other until the first frame, and
-        // opening a window is mostly waiting on the display and the GL.
-        Fonts.PrepareAhead();
+        // opening a window is mostly waiting on the display and the GL. Nothing else runs on this thread
+        // before the window is asked for, not even starting the fonts' rasteriser (its first use of
+        // the thread pool and its collections' code cost several milliseconds).
         RaylibAudio? audio = null;
         var building = Task.Run(() =>
         {
+            Fonts.PrepareAhead();
             var client = Client.Create(config, log => audio = new RaylibAudio(log));
             try
             {
