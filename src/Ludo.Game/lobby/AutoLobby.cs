@@ -287,7 +287,7 @@ public sealed class AutoLobby : Behaviour
         {
             // Typed in, as a person would.
             if (menu.friendsCodeField.text != options.Friends) { menu.friendsCodeField.text = options.Friends; Pause(); return; }
-            friendsAsked = Press(FindButton(Enter + "Join"), "Join with code " + options.Friends);
+            friendsAsked = Press(FindButton(Enter + "Join"), "Join with the code given");
         }
         if (friendsAsked)
         {
@@ -302,7 +302,7 @@ public sealed class AutoLobby : Behaviour
         if (friendsCode.Length == 0 && menu.friendsCode.Length > 0)
         {
             friendsCode = menu.friendsCode;
-            World.Log.Info("AutoLobby: private table code " + friendsCode);
+            World.Log.Info("AutoLobby: at the private table, " + (menu.isFriendsHost ? "its host" : "a guest"));
         }
         if (playPressed) return;
         var seated = dm.joinPlayerDatas.Count;

@@ -30,7 +30,8 @@ public sealed partial class MainMenuManager
     public Button roomStartButton = null!, roomAddBotButton = null!;
 
     /// <summary>The private table this player sits at: its code, whether this player hosts it, the host's name.</summary>
-    public string friendsCode = "", friendsHostName = "";
+    public string friendsCode = "", friendsHostName = "", friendsHostId = "";
+    bool friendsHostSeen;
     public bool isFriendsHost, isFriendsStarting;
     public Task? friendsCall;
     List<TournamentData> friendsTables = new();
@@ -175,6 +176,8 @@ public sealed partial class MainMenuManager
         }
         friendsCode = Json.Text(answer, "code");
         friendsHostName = Json.Text(answer, "hostName");
+        friendsHostId = Json.Text(answer, "hostId");
+        friendsHostSeen = false;
         isFriendsHost = host;
         SitAtFriendsTable(table);
     }
@@ -288,9 +291,14 @@ public sealed partial class MainMenuManager
         roomAddBotButton.Node.SetActive(isFriendsHost && friendsTable is { bot: true });
         roomStartButton.Interactable = full && !isFriendsStarting;
         roomAddBotButton.Interactable = !full && list.Count > 0;
+        // A guest whose host has gone hears so, rather than waiting for a start that will not come.
+        var hostHere = list.Any(p => p.userId == friendsHostId);
+        friendsHostSeen |= hostHere;
+        var host = friendsHostName.Length > 0 ? friendsHostName : "The host";
         roomStatusTxt.text = socket.roomid.Length == 0 ? "Finding your table..."
             : isFriendsHost ? (full ? "Everyone is here. Press START" : string.Create(CultureInfo.InvariantCulture, $"{list.Count} of {dm.numberOfPlayers} seated. Send your friends the code"))
-            : "Waiting for " + (friendsHostName.Length > 0 ? friendsHostName : "the host") + " to start";
+            : friendsHostSeen && !hostHere ? host + " left the table"
+            : "Waiting for " + host + " to start";
         if (!isFriendsHost && !isFriendsStarting && socket.roomid.Length > 0 && socket.startedRoom == socket.roomid)
         {
             isFriendsStarting = true;

@@ -297,6 +297,15 @@ public partial class TestSocketIO
         var room = Text(data, "room");
         var leaver = Text(data, "userId");
         var firstRemaining = users.Count > 0 ? Text(users[0] as JsonObject, "userId") : "";
+        // A private room waits for its host's Start: whoever leaves before it frees the seat, and the
+        // seats are counted again from the relay's list, so the host never starts with someone gone.
+        if (friendsCode.Length > 0 && !MatchOpen && room == roomid && Dm is { } dm)
+        {
+            dm.joinPlayerDatas.Clear();
+            dm.playerNo = 0;
+            setroomid(new JsonObject { ["data"] = new JsonObject { ["roomName"] = room, ["users"] = users.DeepClone() } }.ToJsonString());
+            return;
+        }
         // Handled at once, at its place in the relay's order, on every board alike, the admin's too:
         // an admin that waited for its bot's turn to end would send that bot's hand-over in the old
         // numbering after everybody else had renumbered, and then pass the turn a second time.
