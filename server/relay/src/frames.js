@@ -47,6 +47,44 @@ class RoomReport {
     this.lastDownLog = 0;
     this.abandoned = false;
     this.waiters = [];
+    // Frames' texts by seq, as a cluster's store answers them when it numbers a frame (see learn()):
+    // a post they cover needs no read of the room's log.
+    this.known = new Map();
+  }
+
+  // The highest seq up to which every frame the backend lacks is known here.
+  get knownUpTo() {
+    let s = this.acked;
+    while (this.known.has(s + 1)) s++;
+    return s;
+  }
+
+  // The room store's answer to a numbered frame: the backend's acknowledgement so far and the texts of
+  // frames up to it (this relay's own and those others numbered before it).
+  learn(acked, texts) {
+    if (acked > this.acked) this.acked = acked;
+    this.forgetKnown();
+    for (const t of texts) {
+      const seq = seqOf(t);
+      // More than a post's worth waiting (a backend away) is read from the log when it is back.
+      if (seq > this.acked && this.known.size < this.options.batchSize) this.known.set(seq, t);
+    }
+  }
+
+  forgetKnown() {
+    for (const seq of this.known.keys()) if (seq <= this.acked) this.known.delete(seq);
+  }
+
+  // The next post's texts from what is known, or null when something is missing.
+  fromKnown() {
+    const texts = [];
+    const last = Math.min(this.target, this.acked + this.options.batchSize);
+    for (let s = this.acked + 1; s <= last; s++) {
+      const t = this.known.get(s);
+      if (t === undefined) return null;
+      texts.push(t);
+    }
+    return texts;
   }
 
   get idle() {
@@ -80,6 +118,7 @@ class RoomReport {
     if (applied > this.acked) {
       this.metrics?.framesReported.inc(applied - this.acked);
       this.acked = applied;
+      this.forgetKnown();
     }
     if (this.idle) this.wake();
   }
@@ -128,8 +167,12 @@ class RoomReport {
     if (this.posting || this.abandoned) return null;
     this.posting = true;
     try {
-      const [acked, ...texts] = await this.store.logRead(this.room, this.acked, this.target, this.options.batchSize);
-      if (Number(acked) > this.acked) this.acked = Number(acked);
+      let texts = this.known.size > 0 && !this.store.unsure(this.room) ? this.fromKnown() : null;
+      if (texts === null) {
+        const [acked, ...read] = await this.store.logRead(this.room, this.acked, this.target, this.options.batchSize);
+        if (Number(acked) > this.acked) this.acked = Number(acked);
+        texts = read;
+      }
       const probing = this.store.unsure(this.room);
       if (probing) return { texts: [], sentUpTo: 0, probing };
       if (this.abandoned || this.acked >= this.target) {
@@ -191,7 +234,10 @@ class RoomReport {
     try {
       const before = this.acked;
       this.acked = Math.max(this.acked, Number(await this.store.acked(this.room, applied)));
-      if (this.acked > before) this.metrics?.framesReported.inc(this.acked - before);
+      if (this.acked > before) {
+        this.metrics?.framesReported.inc(this.acked - before);
+        this.forgetKnown();
+      }
     } catch (err) {
       return this.failed(`the room store: ${err.message}`);
     }
@@ -236,6 +282,7 @@ class RoomReport {
       this.timer = null;
     }
     this.store.forget(this.room);
+    this.known.clear();
     this.wake();
   }
 

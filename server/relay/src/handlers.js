@@ -271,10 +271,14 @@ function createHandlers({
     return null;
   }
 
-  function notify(room, seq) {
+  // known: what the store answered with the frame, when it did (a cluster's acknowledgement so far and
+  // frames' texts), so that the report need not read them back.
+  function notify(room, seq, known) {
     if (!internal || !(seq > 0)) return;
     if (localRooms.has(room) && !beaten.has(room)) beaten.set(room, 0);
-    reportOf(room).notify(seq);
+    const r = reportOf(room);
+    if (known?.known) r.learn(known.acked, known.known);
+    r.notify(seq);
   }
 
   function reportOf(room) {
@@ -554,8 +558,8 @@ function createHandlers({
   // after: only as the frame right after seq `after` (else ["moved"]).
   function append(room, message) {
     message.dataJson ??= JSON.stringify(message.data === undefined ? null : message.data);
-    return held(room, () => store.append(room, { ...message, at: now() })).then((reply) => {
-      if (reply[0] === "ok") notify(room, Number(reply[1]));
+    return held(room, () => store.append(room, { ...message, at: now(), have: internal ? (reports.get(room)?.knownUpTo ?? 0) : undefined })).then((reply) => {
+      if (reply[0] === "ok") notify(room, Number(reply[1]), reply);
       return reply;
     });
   }

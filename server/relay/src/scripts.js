@@ -13,7 +13,8 @@ const { LUA_BROADCAST } = require("./adapter");
 // for the backend's referee, which gets the frames by seq.
 //
 // Keys (standalone Redis; the scripts touch keys of the rooms they find):
-//   ludo:r:ROOM        hash: lobby, maxp, started, seq, dseq (deliveries), reported, refereed, uncertain, pendingroll
+//   ludo:r:ROOM        hash: lobby, maxp, started, seq, dseq (deliveries), reported, refereed, uncertain, pendingroll,
+//                      sids (",SID,SID," of the seats' sockets: the seat check of every message, without the records)
 //   ludo:r:ROOM:m      list of member records {id, sid, node, bot, user} (user: the seat's JSON text)
 //   ludo:r:ROOM:hold   the token of the relay that holds the room (a start, a roll), with a time-out
 //   ludo:r:ROOM:log    stream of the room's frames with ids 0-SEQ, until the backend acknowledged them
@@ -42,17 +43,31 @@ local function findSid(ms, sid)
 end
 
 -- Whether a seat of the room is held by this socket, without decoding the
--- seats: the one step every relayed message takes. cjson writes each record
--- with no blanks and a string's every quote escaped, so '"sid":' followed
--- by the encoded id occurs in a record only as its sid field (the seat's
--- user object is a string inside the record, its quotes escaped too).
-local function seated(rk, sid)
+-- seats: the one step every relayed message takes. sids is the room's
+-- field of that name (syncSids keeps it), read with the room's others; a
+-- room written before it had one reads the records: cjson writes each
+-- record with no blanks and a string's every quote escaped, so '"sid":'
+-- followed by the encoded id occurs in a record only as its sid field (the
+-- seat's user object is a string inside the record, its quotes escaped too).
+local function seated(rk, sid, sids)
   if sid == '' then return false end
+  if sids then return string.find(sids, ',' .. sid .. ',', 1, true) ~= nil end
   local needle = '"sid":' .. cjson.encode(sid)
   for _, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do
     if string.find(s, needle, 1, true) then return true end
   end
   return false
+end
+
+-- Writes the room's sids field from its seat records: after every change of
+-- who sits there or on which socket. Socket ids hold no commas.
+local function syncSids(rk)
+  local parts = {}
+  for _, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do
+    local sid = cjson.decode(s).sid
+    if sid and sid ~= '' then parts[#parts + 1] = sid end
+  end
+  redis.call('HSET', rk, 'sids', ',' .. table.concat(parts, ',') .. ',')
 end
 
 -- Another relay holds the room (a start or a roll waiting for the backend),
@@ -118,6 +133,7 @@ if name and redis.call('HGET', rkey(name), 'over') ~= '1' then
       m.sid = sid
       m.node = node
       redis.call('LSET', rk .. ':m', i - 1, cjson.encode(m))
+      syncSids(rk)
       if previous == sid then previous = '' end
       return {'ok', name, previous}
     end
@@ -142,6 +158,7 @@ if not chosen then
 end
 local rk = rkey(chosen)
 redis.call('RPUSH', rk .. ':m', cjson.encode({id = uid, sid = sid, node = node, bot = false, user = ujson}))
+syncSids(rk)
 redis.call('HSET', seatKey, uid, chosen)
 return {'ok', chosen, ''}
 `;
@@ -178,15 +195,19 @@ return {'ok', announce(KEYS[1], maxlen, rk, cjson.encode(name), at)}
 
 // KEYS[1] adapter stream. ARGV: room, senderSid ('' = the relay's own), token, at, fromJson, evJson, dataJson,
 // withFrom ('1': the res carries from), deliver ('1': to the members too), release ('1': the holder lets go), maxlen,
-// after ('': any; a seq: only as the frame right after it)
-// -> {'ok', seq} | {'gone'} | {'notmember'} | {'busy'} | {'stale', seq} | {'moved'}
+// after ('': any; a seq: only as the frame right after it), have ('': nothing asked; else the highest seq the
+// caller holds every frame up to, for its report)
+// -> {'ok', seq, acked, frameJson...} | {'gone'} | {'notmember'} | {'busy'} | {'stale', seq} | {'moved'}
+// With have given, a numbered frame's answer carries the backend's acknowledgement and the log's frames
+// after max(have, acked) and before this one (those other relays numbered meanwhile, at most 16), so
+// that its relay posts the room's frames without reading the log again.
 const APPEND = `
-local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen, after =
-  ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], ARGV[12]
+local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen, after, have =
+  ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], ARGV[12], ARGV[13]
 local rk = rkey(name)
--- Every relayed message runs this: one read of the room's fields instead of
--- one call per field.
-local room = redis.call('HMGET', rk, 'lobby', 'reported', 'uncertain')
+-- Every relayed message runs this: one read of the room's fields (the seat
+-- check's among them) instead of one call per field.
+local room = redis.call('HMGET', rk, 'lobby', 'reported', 'uncertain', 'seq', 'sids')
 if not room[1] then return {'gone'} end
 local h = redis.call('GET', rk .. ':hold')
 if h then
@@ -194,10 +215,10 @@ if h then
 elseif room[3] then
   return {'stale', room[3]}
 end
-if sid ~= '' and not seated(rk, sid) then return {'notmember'} end
+if sid ~= '' and not seated(rk, sid, room[5]) then return {'notmember'} end
 -- A roll shown with a number dealt ahead is only the frame right after the one it was dealt for.
 if after and after ~= '' then
-  if room[2] ~= '1' or tonumber(redis.call('HGET', rk, 'seq') or '0') ~= tonumber(after) then return {'moved'} end
+  if room[2] ~= '1' or tonumber(room[4] or '0') ~= tonumber(after) then return {'moved'} end
   redis.call('HDEL', rk, 'deal')
 end
 local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
@@ -210,7 +231,19 @@ if release == '1' then
   redis.call('DEL', rk .. ':hold')
   redis.call('HDEL', rk, 'uncertain', 'pendingroll')
 end
-return {'ok', seq}
+local out = {'ok', seq}
+if seq > 0 and have and have ~= '' then
+  local acked = tonumber(redis.call('GET', rk .. ':acked') or '0')
+  out[3] = acked
+  local from = math.max(acked, tonumber(have)) + 1
+  -- A longer gap (a backend away, a relay new to the room) is for the report to read itself.
+  if from < seq and seq - from <= 16 then
+    for _, e in ipairs(redis.call('XRANGE', rk .. ':log', '0-' .. from, '0-' .. (seq - 1))) do
+      out[#out + 1] = e[2][2]
+    end
+  end
+end
+return out
 `;
 
 // KEYS[1] adapter stream. ARGV: room, sid, node ('' = any), ev, at, report ('1'/'0'), maxlen
@@ -243,6 +276,7 @@ if not humans then
   redis.call('EXPIRE', rk .. ':log', 86400)
   return {'removed', seq, m.id}
 end
+syncSids(rk)
 emit(KEYS[1], maxlen, rk, roomJson, '{"ev":' .. cjson.encode(ev) .. ',"data":' .. data .. '}')
 return {'left', seq, m.id}
 `;
@@ -289,7 +323,7 @@ local rk = rkey(name)
 if redis.call('EXISTS', rk) == 0 then return {'gone'} end
 local b = busy(rk, '')
 if b then return b end
-if not findSid(records(rk), sid) then return {'notmember'} end
+if not seated(rk, sid, redis.call('HGET', rk, 'sids')) then return {'notmember'} end
 if redis.call('HGET', rk, 'refereed') ~= '1' then return {'unrefereed'} end
 redis.call('SET', rk .. ':hold', token, 'PX', holdMs)
 local seq = tonumber(redis.call('HGET', rk, 'seq')) + 1
@@ -329,15 +363,29 @@ if h then redis.call('DEL', rk .. ':hold') end
 return {'ok'}
 `;
 
-// ARGV: room, acked. Remembers the backend's acknowledgement and forgets what it has.
-const ACKED = `
-local rk = rkey(ARGV[1])
-local acked = tonumber(ARGV[2])
-if acked > tonumber(redis.call('GET', rk .. ':acked') or '0') then
-  redis.call('SET', rk .. ':acked', acked, 'EX', 86400)
-  redis.call('XTRIM', rk .. ':log', 'MINID', '0-' .. (acked + 1))
+// ARGV: groups of room, applied, deal: what the backend's answers said of several rooms, in one call.
+// applied as ACKED; deal '' leaves the room's number dealt ahead as it is, '-' removes it, else it is
+// the new one (JSON; kept only while the room exists). -> the acknowledged seq of each room, in order.
+const SETTLE = `
+local out = {}
+for i = 1, #ARGV - 2, 3 do
+  local rk = rkey(ARGV[i])
+  local applied = tonumber(ARGV[i + 1])
+  local acked = tonumber(redis.call('GET', rk .. ':acked') or '0')
+  if applied > acked then
+    acked = applied
+    redis.call('SET', rk .. ':acked', acked, 'EX', 86400)
+    redis.call('XTRIM', rk .. ':log', 'MINID', '0-' .. (acked + 1))
+  end
+  out[#out + 1] = acked
+  local deal = ARGV[i + 2]
+  if deal == '-' then
+    redis.call('HDEL', rk, 'deal')
+  elseif deal ~= '' and redis.call('EXISTS', rk) == 1 then
+    redis.call('HSET', rk, 'deal', deal)
+  end
 end
-return tonumber(redis.call('GET', rk .. ':acked') or '0')
+return out
 `;
 
 // ARGV: room, acked (what this relay knows was acknowledged), target, count.
@@ -382,13 +430,14 @@ for i, s in ipairs(redis.call('LRANGE', rk .. ':m', 0, -1)) do
     m.sid = ARGV[3]
     m.node = ARGV[4]
     redis.call('LSET', rk .. ':m', i - 1, cjson.encode(m))
+    syncSids(rk)
     return {'ok', previous}
   end
 end
 return {'none'}
 `;
 
-const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, ACKED, LOG_READ, REBIND };
+const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, SETTLE, LOG_READ, REBIND };
 
 // Loads every script once; run(name, keys, args) calls it by its hash.
 async function loadScripts(redis) {

@@ -12,8 +12,58 @@ const BUSY_RETRY_MS = 5;
 const STREAM = [STREAM_NAME];
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 
+// What the backend's answers say of the rooms (what it applied, the number it dealt ahead), gathered
+// over one turn of the event loop and written in one script call: a post of a hundred rooms is
+// answered in one go, and each room would otherwise cost a call or two of its own.
+class Settling {
+  constructor(run) {
+    this.run = run;
+    this.rooms = new Map(); // room -> { applied, deal, waiters }
+    this.timer = null;
+  }
+
+  entry(room) {
+    let e = this.rooms.get(room);
+    if (!e) this.rooms.set(room, (e = { applied: 0, deal: "", waiters: [] }));
+    this.timer ??= setImmediate(() => this.flush());
+    return e;
+  }
+
+  // -> the room's acknowledged seq once written (the highest known, whoever wrote it).
+  ack(room, applied) {
+    const e = this.entry(room);
+    e.applied = Math.max(e.applied, Number(applied) || 0);
+    return new Promise((resolve, reject) => e.waiters.push({ resolve, reject }));
+  }
+
+  // dealJson: the number dealt ahead, or "-" for none.
+  deal(room, dealJson) {
+    this.entry(room).deal = dealJson;
+    return Promise.resolve(1);
+  }
+
+  async flush() {
+    this.timer = null;
+    const rooms = [...this.rooms];
+    this.rooms.clear();
+    const args = [];
+    for (const [room, e] of rooms) args.push(room, e.applied, e.deal);
+    let acked;
+    try {
+      acked = await this.run("SETTLE", [], args);
+    } catch (err) {
+      for (const [, e] of rooms) for (const w of e.waiters) w.reject(err);
+      return;
+    }
+    rooms.forEach(([, e], i) => {
+      for (const w of e.waiters) w.resolve(Number(acked[i]));
+    });
+  }
+}
+
 async function createRedisStore({ redis, node }) {
   const run = await loadScripts(redis);
+  const settling = new Settling(run);
   const json = (v) => JSON.stringify(v === undefined ? null : v);
   return {
     node,
@@ -23,16 +73,26 @@ async function createRedisStore({ redis, node }) {
     seat: (lobby, maxp, userId, userJson, sid, newRoom, at) => run("SEAT", STREAM, [lobby, maxp, userId, userJson, sid, node, newRoom, at, STREAM_MAX_LEN]),
     announce: (room, at) => run("ANNOUNCE", STREAM, [room, at, STREAM_MAX_LEN]),
     joinBot: (room, sid, botId, botJson, at) => run("JOIN_BOT", STREAM, [room, sid, botId, botJson, at, STREAM_MAX_LEN]),
-    append: (room, { sid, token, at, from, ev, dataJson, withFrom, deliver, release, after }) =>
-      run("APPEND", STREAM, [room, sid, token, at, json(from), json(ev), dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN, after ?? ""]),
+    // have: the highest seq up to which the caller's report holds every frame (undefined: not
+    // reported here). The answer then carries `known`, the frames' texts from there to this one, the
+    // frame written here among them as the script wrote it, and the backend's acknowledgement so far.
+    append: async (room, { sid, token, at, from, ev, dataJson, withFrom, deliver, release, after, have }) => {
+      const fromJson = json(from);
+      const evJson = json(ev);
+      const reply = await run("APPEND", STREAM, [room, sid, token, at, fromJson, evJson, dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN, after ?? "", have ?? ""]);
+      if (reply[0] !== "ok" || !(Number(reply[1]) > 0) || reply.length < 3) return reply;
+      const seq = Number(reply[1]);
+      const out = ["ok", reply[1]];
+      out.acked = Number(reply[2]);
+      out.known = reply.slice(3);
+      out.known.push(`{"seq":${seq},"at":${at},"from":${fromJson},"ev":${evJson},"data":${dataJson}}`);
+      return out;
+    },
     leave: (room, sid, onlyNode, ev, at, report) => run("LEAVE", STREAM, [room, sid, onlyNode, ev, at, report ? 1 : 0, STREAM_MAX_LEN]),
     start: (room, sid, token, holdMs) => run("START", [], [room, sid, token, holdMs]),
     started: (room, token, reported, refereed, res) => run("STARTED", STREAM, [room, token, reported ? 1 : 0, refereed ? 1 : 0, JSON.stringify(res), STREAM_MAX_LEN]),
     // The holder's next number dealt ahead, in the room's hash (APPEND with `after` uses it up).
-    setDeal: (room, deal) =>
-      deal
-        ? redis.sendCommand(["EVAL", "if redis.call('EXISTS', KEYS[1]) == 1 then redis.call('HSET', KEYS[1], 'deal', ARGV[1]) end return 1", "1", `ludo:r:${room}`, JSON.stringify(deal)])
-        : redis.sendCommand(["HDEL", `ludo:r:${room}`, "deal"]),
+    setDeal: (room, deal) => settling.deal(room, deal ? JSON.stringify(deal) : "-"),
     deal: async (room) => {
       const text = await redis.sendCommand(["HGET", `ludo:r:${room}`, "deal"]);
       try {
@@ -44,7 +104,7 @@ async function createRedisStore({ redis, node }) {
     rollBegin: (room, sid, token, holdMs, pending) => run("ROLL_BEGIN", [], [room, sid, token, holdMs, pending]),
     rollTakeover: (room, token, holdMs, seq) => run("ROLL_TAKEOVER", [], [room, token, holdMs, seq]),
     rollSettle: (room, token, seq, drawn) => run("ROLL_SETTLE", [], [room, token, seq, drawn]),
-    acked: async (room, applied) => Number(await run("ACKED", [], [room, applied])),
+    acked: (room, applied) => settling.ack(room, applied),
     logRead: (room, acked, target, count) => run("LOG_READ", [], [room, acked, target, count]),
     logFrom: async (room, fromSeq, count) => (await redis.sendCommand(["XRANGE", `ludo:r:${room}:log`, `0-${fromSeq}`, "+", "COUNT", String(count)])).map(([, fields]) => fields[1]),
     // The log is shared by every relay: a roll whose fate is unknown holds the room until the backend

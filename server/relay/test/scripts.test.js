@@ -62,6 +62,18 @@ test("a message is numbered and delivered only from a socket that holds a seat o
   assert.equal(previous, "sid-alice");
   assert.equal((await append(room, "sid-alice"))[0], "notmember");
   assert.equal((await append(room, "sid-alice-2"))[0], "ok");
+  // Taken over again by a connection that writes to the room before its join; then mallory leaves.
+  assert.deepEqual(await run("RECLAIM", [], [room, "alice", "sid-alice-3", "relay-test"]), ["ok", "sid-alice-2"]);
+  assert.equal((await run("LEAVE", [STREAM], [room, "sid-mallory", "", "leave", Date.now(), 0, 1000]))[0], "left");
+  const now = [
+    ["sid-alice-3", "ok"],
+    ["sid-alice-2", "notmember"],
+    ["sid-mallory", "notmember"],
+  ];
+  for (const [sid, expected] of now) assert.equal((await append(room, sid))[0], expected, `sender ${sid}`);
+  // A room written before its seats' sockets were kept apart is read from its seat records.
+  await client.sendCommand(["HDEL", `ludo:r:${room}`, "sids"]);
+  for (const [sid, expected] of now) assert.equal((await append(room, sid))[0], expected, `sender ${sid}, from the records`);
 });
 
 test("a held room makes other writers wait, and a roll left uncertain is reported before anything is numbered", { skip: NO_REDIS }, async () => {
@@ -157,4 +169,79 @@ test("a relay's frame posts are bounded all rooms together, and a room that wait
   // it waited all along or had posted its first frame before the others were numbered.
   for (const { room } of rooms) assert.equal(postsAfter.get(room), 1, room);
   assert.ok(posts - roomCount <= REPORT.postsAtOnce, `${posts} posts for ${roomCount} rooms`);
+});
+
+test("two relays numbering one room's frames post them all, in order and as the log holds them, from what their appends answered", { skip: NO_REDIS }, async () => {
+  const { RoomReport } = require("../src/frames");
+  const { createRedisStore } = require("../src/store-redis");
+  const stores = [await createRedisStore({ redis: client, node: "relay-a" }), await createRedisStore({ redis: client, node: "relay-b" })];
+  const lobby = "t5";
+  const sids = ["sid-t5-a", "sid-t5-b", "sid-t5-c"];
+  let room;
+  for (const [i, sid] of sids.entries()) room = (await stores[i % 2].seat(lobby, 4, `p${i}`, JSON.stringify({ userId: `p${i}` }), sid, `${lobby}#1`, 1000))[1];
+  await client.sendCommand(["HSET", `ludo:r:${room}`, "reported", "1", "started", "1"]);
+  const applied = []; // the backend's frames, in the order it took them
+  const api = {
+    async postFrames(r, frames) {
+      for (const f of frames) if (f.seq === applied.length + 1) applied.push(f);
+      return { ok: true, data: { applied: applied.length } };
+    },
+  };
+  const reports = stores.map((store) => new RoomReport(room, { store, api, log: () => {}, now: Date.now }));
+  // Texts a stored frame must keep exactly: escapes, non-Latin text, numbers JSON writes in its own way.
+  const payloads = [{ x: 1 }, { s: 'quote " backslash \\ slash / tab \t' }, { u: "ünï ☃ 𝄞" }, { n: [1e21, 1.5e-7, -0, 0.1] }, { deep: { a: [{ b: null }] } }, {}];
+  const at = 1_700_000_000_000;
+  for (let k = 0; k < 12; k++) {
+    const i = k % 2; // the relays take turns, so each misses the other's frames
+    const r = reports[i];
+    const reply = await stores[i].append(room, { sid: sids[i], token: "", at: at + k, from: `p${i}`, ev: "move", dataJson: JSON.stringify(payloads[k % payloads.length]), withFrom: true, deliver: true, have: r.knownUpTo });
+    assert.equal(reply[0], "ok");
+    r.learn(reply.acked, reply.known);
+    r.notify(Number(reply[1]));
+    // A frame no append answered (a departure) between: the report reads that part of the log.
+    if (k === 6) {
+      const left = await stores[0].leave(room, sids[2], "", "leave", at + k, true);
+      assert.equal(left[0], "left");
+      reports[0].notify(Number(left[1]));
+    }
+    if (k % 3 === 2) await Promise.all(reports.map((x) => x.drained(5000)));
+  }
+  assert.deepEqual(await Promise.all(reports.map((x) => x.drained(5000))), [true, true]);
+  assert.deepEqual(applied.map((f) => f.seq), Array.from({ length: 13 }, (_, i) => i + 1));
+  assert.equal(applied[7].ev, "leave");
+  const [, ...moves] = applied.filter((f) => f.ev === "move").map((f) => f.data);
+  assert.deepEqual([applied.find((f) => f.ev === "move").data, ...moves], Array.from({ length: 12 }, (_, k) => JSON.parse(JSON.stringify(payloads[k % payloads.length]))));
+  // What an append answers is the text the script wrote to the log.
+  const reply = await stores[0].append(room, { sid: sids[0], token: "", at, from: "p0", ev: "move", dataJson: JSON.stringify(payloads[3]), withFrom: true, deliver: true, have: 0 });
+  const [[, [, logged]]] = await client.sendCommand(["XRANGE", `ludo:r:${room}:log`, `0-${reply[1]}`, `0-${reply[1]}`]);
+  assert.equal(reply.known[reply.known.length - 1], logged);
+});
+
+test("the backend's answers for many rooms are written together: acknowledgements only move forward, numbers dealt ahead are set or removed, and a removed room is not brought back", { skip: NO_REDIS }, async () => {
+  const { createRedisStore } = require("../src/store-redis");
+  const store = await createRedisStore({ redis: client, node: "relay-a" });
+  const rooms = [];
+  for (let i = 0; i < 4; i++) rooms.push((await seat(`t6-${i}`, `r${i}`, `sid-t6-${i}`))[1]);
+  await client.sendCommand(["SET", `ludo:r:${rooms[1]}:acked`, "9"]);
+  await client.sendCommand(["HSET", `ludo:r:${rooms[2]}`, "deal", '{"old":1}']);
+  await client.sendCommand(["DEL", `ludo:r:${rooms[3]}`]);
+  const deal = { seq: 4, Roller: "r0", DiceNo: 6, Kind: "n" };
+  // One turn of the event loop: every room's answer at once.
+  const cases = [
+    // room, applied, deal, acknowledged after, deal field after
+    [rooms[0], 4, deal, 4, JSON.stringify(deal)],
+    [rooms[1], 3, undefined, 9, null],
+    [rooms[2], 2, null, 2, null],
+    [rooms[3], 5, deal, 5, null],
+  ];
+  const answers = cases.map(([room, applied, d]) => {
+    if (d !== undefined) store.setDeal(room, d);
+    return store.acked(room, applied);
+  });
+  assert.deepEqual(await Promise.all(answers), cases.map((c) => c[3]));
+  for (const [room, , , , dealAfter] of cases) {
+    assert.equal(await client.sendCommand(["HGET", `ludo:r:${room}`, "deal"]), dealAfter, room);
+  }
+  assert.equal(await client.sendCommand(["EXISTS", `ludo:r:${rooms[3]}`]), 0);
+  assert.equal(await store.deal(rooms[0]).then((d) => d.DiceNo), 6);
 });
