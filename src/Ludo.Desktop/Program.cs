@@ -157,7 +157,9 @@ public static class Program
                     client.World.Run(() => GameApp.RegisterScreens(client.World));
                     table(client.World);
                 }
-                return (Client: client, Text: Renderer.LayOutAhead(client.World));
+                var text = Renderer.LayOutAhead(client.World);
+                Renderer.CompileAhead();
+                return (Client: client, Text: text);
             }
             catch
             {

@@ -19,7 +19,7 @@ public sealed class Renderer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     readonly Dictionary<Image, (int Version, Texture2D Texture)> pictures = new();
-    readonly Dictionary<Component, (TextKey Key, TextBlock Block)> texts = new();
+    readonly Dictionary<Component, (TextKey Key, TextBlock Block)> texts;
     readonly List<Image> deadPictures = new();
     readonly List<Component> deadTexts = new();
     readonly Stack<Rectangle> clips = new();
@@ -44,8 +44,8 @@ public sealed class Renderer : IDisposable
         Target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         Fonts = new Fonts(log);
-        if (ahead != null)
-            foreach (var (owner, laid) in ahead.Blocks) texts[owner] = laid;
+        // Taken over whole: the text laid out ahead is the renderer's own from here on.
+        texts = ahead?.Blocks ?? new();
     }
 
     /// <summary>Text of a world laid out before its renderer exists, for the renderer to take over.</summary>
@@ -68,6 +68,47 @@ public sealed class Renderer : IDisposable
         LayOutAhead(w.Canvas, ahead);
         LayOutAhead(w.PersistentRoot, ahead);
         return ahead;
+    }
+
+    /// <summary>
+    /// Runs, once, the collection code the first frame runs over this program's own value types (a
+    /// texture, a rectangle, a font, a text's key, a press): the framework's generic code for such types
+    /// cannot be precompiled, so each piece is compiled the first time it runs. Called on the thread
+    /// that builds the world while the window opens, that compiling is done before the first frame.
+    /// </summary>
+    public static void CompileAhead()
+    {
+        Exercise(new Text(), (new TextKey("", 1, false, Vec2.Zero, false, false, false), new TextBlock()));
+        Exercise(new Image(), (1, default(Texture2D)));
+        Exercise((false, 16), default(Font));
+        var clipped = new Stack<Rectangle>();
+        clipped.Clear();
+        clipped.Push(default);
+        _ = clipped.Peek();
+        clipped.Pop();
+        var pressed = new List<(bool Down, Vec2 At)> { (true, Vec2.Zero) };
+        foreach (var _ in (IReadOnlyList<(bool Down, Vec2 At)>)pressed) { }
+        pressed.AddRange(pressed);
+        pressed.Clear();
+        foreach (var _ in (IReadOnlyList<(bool Down, Vec2 At)>)Array.Empty<(bool Down, Vec2 At)>()) { }
+        var events = new List<PointerEvent> { default };
+        foreach (var _ in events) { }
+        _ = events.Count;
+        events.Clear();
+        foreach (var _ in new List<TextPiece> { default }) { }
+        _ = (Vec2.Zero, Vec2.Zero);
+        _ = default(TextKey).Equals(default(TextKey));
+        _ = new System.Collections.Concurrent.ConcurrentDictionary<(bool, int), object>().TryRemove((false, 16), out _);
+    }
+
+    static void Exercise<TKey, TValue>(TKey key, TValue value) where TKey : notnull
+    {
+        var map = new Dictionary<TKey, TValue> { [key] = value };
+        map.TryGetValue(key, out _);
+        foreach (var _ in map) { }
+        foreach (var _ in map.Keys) { }
+        foreach (var _ in map.Values) { }
+        map.Remove(key);
     }
 
     static void LayOutAhead(Node n, TextAhead ahead)
