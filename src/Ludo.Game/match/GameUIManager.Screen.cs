@@ -489,6 +489,7 @@ public static class MatchPanels
         dice.diceTxt = Label(win, "Dice", new Vec2(0, 281), new Vec2(560, 28), 22, "", colour: Rgba.Bytes(120, 220, 140));
         TextButton(win, "Home", new Vec2(-140, 340), new Vec2(240, 84), MatchPanelTexts.Home, Rgba.Bytes(60, 90, 170), manager.HomeButtonClick, 32);
         TextButton(win, "PlayAgain", new Vec2(140, 340), new Vec2(240, 84), MatchPanelTexts.PlayAgain, Green, manager.PayAgainButtonClick, 32);
+        ReplayButtons.AddToResult(win);
         panel.SetAsLastSibling();
     }
 }

@@ -219,6 +219,7 @@ public sealed class TransactionsPanel : Behaviour
             var id = t._id;
             b.AddListener(() => OpenDetails(id));
         }
+        ReplayButtons.Fill(row, t.gameId);
     }
 
     static Text Child(Node row, int i) => row.GetChild(i).GetComponent<Text>()!;

@@ -354,6 +354,7 @@ public static class WalletScreens
         mark.SetActive(false);
         LobbyUi.Icon(pic, "Gift", Vec2.Zero, 64, "gift", LobbyUi.Gold).SortOrder = -1;
         LobbyUi.AsEdge(LobbyUi.Rect(bar, "Edge", Vec2.Zero, new Vec2(666, 156), LobbyUi.CardEdge, radius: 28)).SortOrder = -1;
+        ReplayButtons.AddToRow(bar);                                                                                                    // 9
         bar.AddComponent<Button>();
         return bar;
     }
@@ -398,6 +399,7 @@ public static class WalletScreens
         LobbyUi.Icon(bar, "Clock", new Vec2(-204, 14), 24, "timer", LobbyUi.Muted);                                                 // 7
         // A movement not yet done, or never done, says so here; ids are for the details screen.
         LobbyUi.Label(bar, "Status", new Vec2(-40, 50), new Vec2(300, 28), "", 20, LobbyUi.Muted, bold: true, align: TextAlign.Left); // 8
+        ReplayButtons.AddToRow(bar);                                                                                                    // 9
         bar.AddComponent<Button>();
         return bar;
     }
