@@ -33,7 +33,11 @@ public sealed partial class MainMenuManager
     public string friendsCode = "", friendsHostName = "", friendsHostId = "";
     bool friendsHostSeen;
     public bool isFriendsHost, isFriendsStarting;
+    /// <summary>The backend call of the page under way (the tables, a code made or entered); null or done when none is.</summary>
     public Task? friendsCall;
+    // Set while a call is out, so that the page's buttons wait for its answer (a call repaints the page
+    // from inside itself, before its task counts as done).
+    bool friendsAsking;
     List<TournamentData> friendsTables = new();
     TournamentData? friendsTable;
 
@@ -62,9 +66,11 @@ public sealed partial class MainMenuManager
 
     async Task FetchFriendsTables()
     {
+        friendsAsking = true;
         friendsCreateButton.Interactable = false;
         var call = await Backend.Get(TournamentsPath);
         if (IsDestroyed) return;
+        friendsAsking = false;
         friendsTables.Clear();
         if (!call.Failed && call.Reply.data is JsonArray list)
             foreach (var entry in list)
@@ -111,7 +117,7 @@ public sealed partial class MainMenuManager
             PaintChoice(b, fees[i] == friendsFee);
         }
         var table = ChosenFriendsTable();
-        friendsCreateButton.Interactable = table != null && friendsCall is null or { IsCompleted: true };
+        friendsCreateButton.Interactable = table != null && !friendsAsking;
         friendsTableTxt.text = table == null ? (friendsTables.Count == 0 ? Loading : NoTables) : TableLine(table);
     }
 
@@ -124,7 +130,7 @@ public sealed partial class MainMenuManager
     public void Friends_Create()
     {
         Click();
-        if (ChosenFriendsTable() is not { } table || friendsCall is { IsCompleted: false }) return;
+        if (ChosenFriendsTable() is not { } table || friendsAsking) return;
         if (!CanAfford(Player, table.betAmount))
         {
             errorScreen.SetActive(true);
@@ -137,7 +143,7 @@ public sealed partial class MainMenuManager
     public void Friends_Join()
     {
         Click();
-        if (friendsCall is { IsCompleted: false }) return;
+        if (friendsAsking) return;
         var typed = friendsCodeField.text.Trim();
         if (typed.Length == 0)
         {
@@ -151,10 +157,12 @@ public sealed partial class MainMenuManager
     /// <summary>The backend makes the code or takes the one entered; then the relay is asked for the seat, by that code.</summary>
     async Task AskForTable(string path, Dictionary<string, string> form, bool host)
     {
+        friendsAsking = true;
         friendsCreateButton.Interactable = false;
         friendsJoinButton.Interactable = false;
         var call = await Backend.PostForm(path, form);
         if (IsDestroyed) return;
+        friendsAsking = false;
         friendsJoinButton.Interactable = true;
         ShowFriendsChoice();
         if (call.Failed || !call.Reply.success || call.Reply.data is not JsonObject answer)
@@ -255,6 +263,7 @@ public sealed partial class MainMenuManager
     internal void ShowFriendsTables(IEnumerable<TournamentData> tables)
     {
         friendsCall = null;
+        friendsAsking = false;
         friendsTables = tables.Where(t => t.active).ToList();
         ShowFriendsChoice();
     }

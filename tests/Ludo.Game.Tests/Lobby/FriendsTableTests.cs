@@ -51,6 +51,8 @@ public class FriendsTableTests
     {
         var p = Friends();
         p.Routes[MainMenuManager.FriendsCreatePath] = r => LobbyWorld.Ok(Answer("HT4K9W", r.Fields.Single(f => f.Key == "tournamentId").Value));
+        // The first choice (two players, Classic, the lowest fee) can be made as the page opens.
+        Assert.True(p.Menu.friendsCreateButton.Interactable);
         Press(p, "Main/PlayFriends/Make/Seats" + seats);
         Press(p, "Main/PlayFriends/Make/Mode" + mode);
         Press(p, "Main/PlayFriends/Make/Fee" + fee);
