@@ -284,8 +284,7 @@ public sealed class MatchModel
             End("all-home", events);
             return Done(events);
         }
-        // Boost has no extra turn for a six, and a player's own home arrival passes too; a bot's keeps it.
-        var extra = IsBoost ? kill || (home && s.Bot) : roll == 6 || kill || home;
+        var extra = Turns.ExtraTurn(IsBoost, roll, kill, home, s.Bot);
         if (extra)
         {
             if (IsBoost) s.BonusPending = true;

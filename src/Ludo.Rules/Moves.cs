@@ -54,6 +54,14 @@ public static class Turns
 
     /// <summary>In a two-player match the seats are 1 and 3: the one that gets the turn is the other.</summary>
     public static int OtherSeat(int seat) => seat == 1 ? 3 : 1;
+
+    /// <summary>
+    /// Whether a move earns its mover another roll: a six (leaving the yard among them), a kill or a token
+    /// reaching home. Boost gives a six none and passes on a player's own home arrival; a kill there earns
+    /// the bonus number, and a bot's home arrival keeps its turn.
+    /// </summary>
+    public static bool ExtraTurn(bool boost, int roll, bool killed, bool reachedHome, bool bot) =>
+        boost ? killed || (reachedHome && bot) : roll == 6 || killed || reachedHome;
 }
 
 /// <summary>The score arithmetic: a point a step, a bonus for home, a kill takes the victim's progress.</summary>

@@ -105,15 +105,14 @@ public partial class PasaManage
         isSafe = BoardLayout.IsSafePathNumber(pasaCurrentNo);
         if (IsBoost) lm.isDicelessKillTimeFree = false;
         if (pasaCurrentNo == 57) HomeArrival(Family.Local);
-        bool passes;
-        if (no == 6 || isEnterMove)
+        // The rules say whether the walk earns another roll; a kill's is given as the last square is settled (TryKill).
+        var extra = Turns.ExtraTurn(IsBoost, no, killed: false, reachedHome: isEnterMove, bot: false);
+        if (extra)
         {
             lm.isClickAvaliableDice = 0;
             lm.RestartTimer();
-            passes = IsBoost;
         }
-        else passes = true;
-        ScaleManageToNext(false, pasaCurrentNo, true, passes);
+        ScaleManageToNext(false, pasaCurrentNo, true, !extra);
         ScaleManageToNext(false, pasaCurrentNo - 1, false, false);
     }
 
@@ -180,12 +179,19 @@ public partial class PasaManage
         isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
         var home = pasaCurrentNo == 57;
         if (home) HomeArrival(Family.Other);
-        if (no == 6) { lm.isClickAvaliableDice = 0; lm.RestartTimer(); }
-        if (home) { lm.isClickAvaliableDice = 0; lm.RestartTimer(); }
+        // The mover rolls again: its ring starts afresh.
+        if (Turns.ExtraTurn(IsBoost, no, killed: false, reachedHome: home, bot: LudoManager.IsBot(SeatData())))
+        {
+            lm.isClickAvaliableDice = 0;
+            lm.RestartTimer();
+        }
         ScaleManageToNext(true, orgNo, true, false);
         ScaleManageToNext(true, orgNo - 1, false, false);
         isMoving = false;
     }
+
+    /// <summary>The seat this token belongs to, as seated now.</summary>
+    JoinPlayerData? SeatData() => Dm?.joinPlayerDatas.FirstOrDefault(p => p.playerNo == updatedPlayerNo);
 
     // ---- a bot's move, played here ----
 
@@ -256,15 +262,13 @@ public partial class PasaManage
         isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
         var home = pasaCurrentNo == 57;
         if (home) HomeArrival(Family.Bot);
-        bool passes;
-        if ((no == 6 && !IsBoost) || home)
+        var passes = !Turns.ExtraTurn(IsBoost, no, killed: false, reachedHome: home, bot: true);
+        if (!passes)
         {
             lm.isClickAvaliableDice = 0;
             lm.RestartTimer();
             lm.OnceTimeTurnBot();
-            passes = false;
         }
-        else passes = true;
         ScaleManageToNext(true, orgNo, true, passes);
         ScaleManageToNext(true, orgNo - 1, false, false);
         if (passes) lm.isCheckEnter = false;
