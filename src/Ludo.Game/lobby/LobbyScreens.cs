@@ -17,7 +17,7 @@ public static class LobbyScreens
         // quiet, and so does a window that only plays offline against a bot.
         DataManager.VersionLookup = dm =>
         {
-            if (dm.World.Screens.IsRegistered(Splash) && dm.World.Get<TestSocketIO>() is not { IsOffline: true }) _ = VersionLookup.Run(dm);
+            if (dm.World.Screens.IsRegistered(Splash) && dm.World.Get<TestSocketIO>() is not { StaysOnThisMachine: true }) _ = VersionLookup.Run(dm);
             else dm.versionAnswered = true;
         };
         LobbyGallery.Register();

@@ -173,7 +173,7 @@ public static class MatchGallery
 
         Gallery.Add("match-vs-bot-boost", w =>
         {
-            var lm = VsBotMatch.SetUp(w, "boost", BotType.Hard);
+            VsBotMatch.SetUp(w, "boost", BotType.Hard);
             w.Run(() => w.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
             w.Advance(25f, 1f / 30f);
         }, settleSeconds: 0.1f);

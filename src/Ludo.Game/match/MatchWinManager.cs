@@ -88,7 +88,7 @@ public sealed class MatchWinManager : Behaviour
     }
 
     /// <summary>A match played on this machine alone: nothing was paid in, so nothing is credited or reported.</summary>
-    static bool Offline => TestSocketIO.InstaceOrNull?.IsOffline == true || LocalTable.InstanceOrNull != null;
+    static bool Offline => TestSocketIO.InstaceOrNull?.StaysOnThisMachine == true || LocalTable.InstanceOrNull != null;
 
     void Credit(DataManager dm, float amount, int seats)
     {

@@ -214,10 +214,7 @@ public sealed class PassAndPlay : IDisposable
             Http = http,
             Device = options.Device ?? new NullDevice(),
             Audio = new ShownAudio(options.Audio, () => made != null && Shown == made),
-            SocketFactory = () => relay.Connect(world, userId),
         };
-        // The room in memory admits any connection; the socket controller connects once a token is stored.
-        world.Settings.SetProtectedString("token", "local");
         using (world.Enter())
         {
             GameScreen.Register(world);
@@ -227,7 +224,7 @@ public sealed class PassAndPlay : IDisposable
             var table = world.PersistentRoot.AddChild("PassAndPlaySeat").AddComponent<PassAndPlaySeat>();
             table.session = this;
             var dm = world.PersistentRoot.AddChild("DataManager").AddComponent<DataManager>();
-            world.PersistentRoot.AddChild("TestSocketIO").AddComponent<TestSocketIO>();
+            world.PersistentRoot.AddChild("TestSocketIO").AttachComponent(TestSocketIO.OnThisMachine(() => relay.Connect(world, userId)));
             world.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
             dm.playerData.id = userId;
             dm.playerData.firstName = name;

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Ludo.Platform;
 using Ludo.Rules;
 
@@ -69,7 +70,8 @@ public static class VsBotMatch
         world.Services = new NullServices();
         var level = o.Level ?? (BotType)(Math.Abs(o.Seed) % 3);
 
-        var lm = SetUp(world, o.Mode, level, o.PlayMinutes);
+        SetUp(world, o.Mode, level, o.PlayMinutes);
+        var lm = WaitForMatch(world, o.FrameSeconds) ?? throw new InvalidOperationException("the match against the bot did not open");
         // Nobody replays an offline match against a bot: keep no match log, unless the debug log is kept too.
         if (!o.KeepLog) world.Run(() => TestSocketIO.InstaceOrNull)?.UseMatchLog(MatchLog.Discard());
         var auto = world.Run(() => world.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>());
@@ -123,24 +125,84 @@ public static class VsBotMatch
         };
     }
 
-    /// <summary>Seats the local player and a bot the way the lobby does for a lone player, and opens the match.</summary>
-    public static LudoManager SetUp(World world, string mode, BotType level, float playMinutes = 5)
+    /// <summary>What the window shows for the frame or two the room takes to seat a new match.</summary>
+    public const string SeatingScreen = "VsBotSeating";
+
+    /// <summary>The table a match against a bot is played at, in its room on this machine.</summary>
+    public const string TableId = "vs-bot";
+
+    /// <summary>
+    /// Seats the local player and a bot at a room on this machine, as the lobby seats a lone player with
+    /// a bot (in about half the matches the bot takes seat 1), and opens the match once the room has
+    /// answered (a frame or two later). The room plays the part of the relay: every frame the board
+    /// sends comes back to it in order, as at a free table, and nothing leaves the machine.
+    /// </summary>
+    public static void SetUp(World world, string mode, BotType level, float playMinutes = 5)
     {
         var (modeType, logoType) = ModeNumbers(mode);
         using var _ = world.Enter();
         if (!world.Screens.IsRegistered("Main")) world.Screens.Register("Main", _ => { });
-        // Nothing of this match goes to a server: no room, no fee, no prize, no leaderboard line.
-        if (world.Get<TestSocketIO>() is { } socket) socket.GoOffline();
-        else world.PersistentRoot.AddChild("TestSocketIO").AttachComponent(TestSocketIO.Offline());
+        // The last match's screen goes first: its controllers would take the new room's seating for theirs.
+        if (!world.Screens.IsRegistered(SeatingScreen)) world.Screens.Register(SeatingScreen, w => LobbyUi.Backdrop(w.Canvas));
+        if (world.Screens.ActiveScreen == GameScreen.Name) world.Screens.Load(SeatingScreen);
+        // One room keeper for the table: each match gets a room of its own name, as the relay gives one,
+        // so that nothing of the last room's numbering is taken for the new one's.
+        var last = world.Get<VsBotSeating>();
+        var room = last?.room ?? new InMemoryRelay();
+        // The last match's bot gets up first: seated still, its id would take its old seat back.
+        last?.Close();
+        Func<ISocketIO> connect = () => room.Connect(world, LocalId);
+        if (world.Get<TestSocketIO>() is { } existing) existing.UseRoomOnThisMachine(connect);
+        else world.PersistentRoot.AddChild("TestSocketIO").AttachComponent(TestSocketIO.OnThisMachine(connect));
+        var socket = world.Get<TestSocketIO>()!;
+        var dm = world.Get<DataManager>() ?? world.PersistentRoot.AddChild("DataManager").AddComponent<DataManager>();
         var bots = world.Get<BotManager>() ?? world.PersistentRoot.AddChild("BotManager").AddComponent<BotManager>();
         bots.botType = level;
-        var you = new MatchStage.Seat(LocalId, "You", 0);
-        var bot = new MatchStage.Seat(BotManager.BotIdFor(LocalId), bots.PickBotName(world.Random), world.Random.Next(0, 7));
+        var botId = BotManager.BotIdFor(LocalId);
+        var botName = bots.PickBotName(world.Random);
+        var botAvatar = world.Random.Next(0, 7);
         var botOpens = world.Random.Next(0, 2) == 0;
-        MatchStage.SeatPlayers(world, botOpens ? new[] { bot, you } : new[] { you, bot }, botOpens ? 3 : 1, modeType, logoType, playMinutes);
+
+        dm.ResetRoomData();
+        dm.joinPlayerDatas.Clear();
+        dm.playerData.id = LocalId;
+        dm.playerData.firstName = "You";
+        dm.playerNo = 0;
+        dm.numberOfPlayers = 2;
+        dm.SetTableSize(2);
+        dm.modeType = modeType;
+        dm.logoType = logoType;
+        dm.tournamentID = TableId;
+        socket.playTime = playMinutes;
+
+        // The bot's seat is held by a connection of the table's own, which says nothing after its join:
+        // the local player, the room's only person, plays it, as the first player of a free table does.
+        var botSeat = room.Connect(world, botId);
+        botSeat.Connect();
+        void BotJoins() => botSeat.Emit("join", new JsonObject
+        {
+            ["userId"] = botId, ["name"] = botName, ["balance"] = "0", ["lobbyId"] = TableId, ["maxp"] = 2, ["avtar"] = botAvatar, ["waitTime"] = 0,
+        });
+        if (botOpens) BotJoins();
+        socket.Joinroom();
+        if (!botOpens) BotJoins();
+
         bots.isBotAvalible = true;
         bots.isConnectBot = true;
-        return MatchStage.LoadGame(world);
+        var seating = world.PersistentRoot.AddChild("VsBotSeating").AddComponent<VsBotSeating>();
+        seating.room = room;
+        seating.botSeat = botSeat;
+    }
+
+    /// <summary>Plays frames of a match world until the match against a bot is open.</summary>
+    public static LudoManager? WaitForMatch(World world, float frameSeconds, double maxSeconds = 10)
+    {
+        for (var t = 0.0; t < maxSeconds; t += frameSeconds)
+        {
+            if (world.Get<LudoManager>() is { } lm && world.Screens.ActiveScreen == GameScreen.Name) return lm;
+            world.Frame(frameSeconds);
+        }
+        return world.Get<LudoManager>();
     }
 
     static string EndOf(LudoManager lm, int modeType, int logoType)
@@ -202,12 +264,61 @@ public sealed class VsBotTable : LocalTable
     // is not a reason to show the online lobby with an offline connection: the table deals again.
     protected override void Update()
     {
-        if (!World.QuitRequested && World.Screens.ActiveScreen != GameScreen.Name) Next();
+        if (World.QuitRequested || World.Get<VsBotSeating>() is { Opened: false }) return;
+        if (World.Screens.ActiveScreen != GameScreen.Name) Next();
     }
 
     void Next()
     {
         matches++;
         VsBotMatch.SetUp(World, mode, level ?? (BotType)World.Random.Next(0, 3));
+    }
+}
+
+/// <summary>
+/// The start of a match against a bot: once the room on this machine has seated both, the match is
+/// started there and its screen opened. It stays for the match, holding the room and the bot's seat.
+/// </summary>
+public sealed class VsBotSeating : Behaviour
+{
+    internal InMemoryRelay? room;
+    internal ISocketIO? botSeat;
+
+    /// <summary>The table's room keeper, which plays the relay's part for this table's matches.</summary>
+    public InMemoryRelay? Room => room;
+    bool opened;
+
+    /// <summary>The room has seated both and the match is open.</summary>
+    public bool Opened => opened;
+
+    protected override void Awake()
+    {
+        World.Get<VsBotSeating>()?.Node.Destroy();
+        World.SetInstance(this);
+        DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Release(this);
+        Close();
+    }
+
+    /// <summary>The bot leaves the room: the match is over, or another is being seated.</summary>
+    internal void Close()
+    {
+        botSeat?.Disconnect();
+        botSeat = null;
+    }
+
+    protected override void Update()
+    {
+        if (opened) return;
+        var socket = TestSocketIO.InstaceOrNull;
+        var dm = DataManager.InstanceOrNull;
+        if (socket == null || dm == null || socket.roomid.Length == 0 || dm.joinPlayerDatas.Count < 2) return;
+        opened = true;
+        socket.StartGameBot(socket.roomid, VsBotMatch.TableId);
+        MatchStage.LoadGame(World);
     }
 }

@@ -49,9 +49,36 @@ public partial class TestSocketIO : Behaviour
     /// <summary>The controller of an offline match, made before it wakes so that it never opens a socket.</summary>
     public static TestSocketIO Offline() => new() { IsOffline = true };
 
+    /// <summary>
+    /// The room is on this machine (a match against a bot, several people at one window): the
+    /// connection ends in this process, so it needs no sign-in, and no match of it is paid or reported.
+    /// </summary>
+    public bool IsLocal => connectLocally != null;
+
+    /// <summary>Nothing this controller sends leaves the machine: offline, or a room on this machine.</summary>
+    public bool StaysOnThisMachine => IsOffline || IsLocal;
+
+    Func<ISocketIO>? connectLocally;
+
+    /// <summary>The controller of a room on this machine, made before it wakes so that it never opens a socket elsewhere.</summary>
+    public static TestSocketIO OnThisMachine(Func<ISocketIO> connect) => new() { connectLocally = connect };
+
+    /// <summary>Closes the connection for good and joins rooms on this machine from now on, through connect.</summary>
+    public void UseRoomOnThisMachine(Func<ISocketIO> connect)
+    {
+        GoOffline();
+        ClearRoom();
+        IsOffline = false;
+        connectLocally = connect;
+        connectAsked = false;
+        CreateSocket();
+        EnsureConnected();
+    }
+
     /// <summary>Closes the connection for good: from now on this controller sends nothing anywhere.</summary>
     public void GoOffline()
     {
+        connectLocally = null;
         IsOffline = true;
         unsent.Clear();
         var old = socket_;
@@ -88,7 +115,7 @@ public partial class TestSocketIO : Behaviour
         socketToken = StoredToken();
         refused = false;
         closedByRelay = false;
-        var socket = World.Services.CreateSocket();
+        var socket = connectLocally?.Invoke() ?? World.Services.CreateSocket();
         socket_ = socket;
         socket.Connected += () =>
         {
@@ -150,6 +177,13 @@ public partial class TestSocketIO : Behaviour
     public void EnsureConnected()
     {
         if (IsOffline) return;
+        if (IsLocal)
+        {
+            if (connectAsked || socket_ == null) return;
+            connectAsked = true;
+            socket_.Connect();
+            return;
+        }
         var token = StoredToken();
         if (token.Length == 0)
         {
@@ -249,6 +283,12 @@ public partial class TestSocketIO : Behaviour
     {
         if (IsOffline || World.UnscaledTime < tokenCheckAt) return;
         tokenCheckAt = (float)World.UnscaledTime + 1f;
+        if (IsLocal)
+        {
+            FlushUnsent();
+            AskForRoomAgain();
+            return;
+        }
         if (!connectAsked || StoredToken() != socketToken) EnsureConnected();
         // Refused and not signed in again yet (the last try failed): try once more when its time comes.
         else if (refused && !renewing && World.UnscaledTime - lastRenewalAt >= RenewEverySeconds) AuthRefused();
