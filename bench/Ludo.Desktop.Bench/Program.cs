@@ -63,6 +63,35 @@ for (var r = 0; r < Rounds; r++)
     busySplit = (busySplit.Frame + frameMs, busySplit.Draw + drawMs, busySplit.Present + presentMs);
 }
 
+// A four-player match watched again at x8 beside a four-player match being played, frame for frame in
+// alternating rounds: a live table of one player (the autoplayer) and three bots its client plays, and the
+// replay of a recorded four-seat match (every seat's walks, rolls and rings) at its fastest speed.
+var live = NewWorld();
+live.Services = new NullServices();
+var player = live.Run(() =>
+{
+    MatchStage.SeatPlayers(live, MatchStage.BotTable, localSeat: 1);
+    MatchStage.LoadGame(live);
+    BotManager.Instance.isConnectBot = true;
+    return live.PersistentRoot.AddChild("AutoPlayer").AddComponent<AutoPlayer>();
+});
+var watched = NewWorld();
+watched.Services = new NullServices();
+var director = watched.Run(() => ReplayScreen.Open(watched, ReplaySample.Make(4), "p-asha"));
+for (var i = 0; i < 60; i++) { Frame(live); Frame(watched); }
+watched.Run(() => { director.SetSpeed(8); director.PlayPause(); });
+var liveTimes = new List<double>();
+var replayTimes = new List<double>();
+var replayStart = watched.Run(() => director.Replay!.Position);
+for (var r = 0; r < Rounds * 2; r++)
+{
+    for (var i = 0; i < FramesPerRound; i++) liveTimes.Add(Frame(live));
+    for (var i = 0; i < FramesPerRound; i++) replayTimes.Add(Frame(watched));
+}
+var replayFrames = watched.Run(() => director.Replay!.Position) - replayStart;
+var liveRolls = player.rolls;
+var liveOut = live.Run(() => LudoManager.Instance.pasaSocketList.Count(t => t.pasaCurrentNo > 0));
+
 // The real screens, arranged as the gallery shows them and settled, then drawn frame after frame.
 string[] screens = { "main-home", "lobby-2", "match-start", "match-your-turn", "match-choose" };
 ShowcaseScreens.Register();
@@ -116,6 +145,10 @@ var n = (double)busyTimes.Count;
 Console.WriteLine($"  500 widgets split : world frame {busySplit.Frame / n:0.000} ms, building the picture {busySplit.Draw / n:0.000} ms, GPU and present {busySplit.Present / n:0.000} ms");
 Console.WriteLine($"  ratio (median)    : {Median(busyTimes) / Median(emptyTimes):0.00}x");
 Console.WriteLine($"  busy frame budget : {Median(busyTimes) / (1000.0 / 60):P0} of a 60 fps frame");
+Console.WriteLine($"four-player match frame time, live beside its replay at x8 ({liveTimes.Count} frames each, alternating rounds)");
+Console.WriteLine($"  live match        : mean {liveTimes.Average():0.000} ms  median {Median(liveTimes):0.000} ms  p95 {P95(liveTimes):0.000} ms  ({liveRolls} rolls by the player, {liveOut} tokens out)");
+Console.WriteLine($"  replay at x8      : mean {replayTimes.Average():0.000} ms  median {Median(replayTimes):0.000} ms  p95 {P95(replayTimes):0.000} ms  ({replayFrames} recorded frames played)");
+Console.WriteLine($"  ratio replay/live : median {Median(replayTimes) / Median(liveTimes):0.00}x  p95 {P95(replayTimes) / P95(liveTimes):0.00}x");
 Console.WriteLine($"bytes allocated per frame, steady state ({screens.Length} screens, 600 frames each after 120 to settle; goal 0)");
 foreach (var row in screenRows) Console.WriteLine(row);
 return 0;

@@ -33,6 +33,8 @@ public sealed class ReplayDirector : Behaviour
     /// <summary>When the holder's ring last started, on the frames' clock.</summary>
     double ringSince;
     readonly List<Walk> walks = new();
+    ReplayBoard? shown;
+    int shownAt = -1;
     readonly Dictionary<int, Rgba[]> lifeColours = new();
     bool frozen;
 
@@ -348,7 +350,9 @@ public sealed class ReplayDirector : Behaviour
     {
         var r = replay!;
         var speed = r.Recording.RefereeClock.ClockSpeed;
-        var board = r.Board;
+        // The board changes only with a frame: read once per position, not every frame.
+        if (shownAt != r.Position || shown == null) (shown, shownAt) = (r.Board, r.Position);
+        var board = shown;
         var turnMs = r.Recording.Rules.TurnSeconds * 1000.0 / speed;
         var holderQ = board.Seat(board.Holder) is { } h ? QuadrantOf(h.Colour) : 0;
         for (var q = 1; q <= 4; q++)
