@@ -365,7 +365,10 @@ function print(results) {
   if (starved.length) console.log(`the clients themselves were short of CPU (a process over 80% busy, or sends over 50 ms late) in: ${starved.map((r) => r.label).join("; ")}; their times include that`);
   // Server CPU per message sent, all its processes together.
   const perMessage = (r) => (r.servers.reduce((sum, x) => sum + x.cores, 0) * r.runMs * 1000) / Math.max(1, r.sent);
-  for (const r of results) console.log(`${r.label}: ${perMessage(r).toFixed(1)} us of server CPU per message sent`);
+  const redisPerMessage = (r) => (r.redis ? (r.redis.cores * r.runMs * 1000) / Math.max(1, r.sent) : 0);
+  for (const r of results) {
+    console.log(`${r.label}: ${perMessage(r).toFixed(1)} us of server CPU per message sent` + (r.redis ? `, ${(perMessage(r) + redisPerMessage(r)).toFixed(1)} with Redis's` : ""));
+  }
   const base = results.find((r) => r.label === "bare socket.io echo");
   if (base) {
     for (const r of results) {
@@ -373,6 +376,12 @@ function print(results) {
       const yard = r.label.startsWith("relay cluster of") ? results.find((x) => x.label === r.label.replace("relay cluster", "bare cluster")) ?? base : base;
       console.log(`${r.label} / ${yard.label}: p50 x${(r.p50 / yard.p50).toFixed(2)}, p99 x${(r.p99 / yard.p99).toFixed(2)}, CPU per message x${(perMessage(r) / perMessage(yard)).toFixed(2)}`);
     }
+  }
+  // A cluster of one next to the plain relay it replaces (both reported, or both not).
+  const plain = results.find((r) => r.label === "relay (one process)");
+  const single = results.find((r) => r.label === "relay cluster of 1");
+  if (plain && single) {
+    console.log(`relay cluster of 1 / relay (one process): p50 x${(single.p50 / plain.p50).toFixed(2)}, p99 x${(single.p99 / plain.p99).toFixed(2)}, CPU per message x${(perMessage(single) / perMessage(plain)).toFixed(2)}`);
   }
   const unreported = results.find((r) => r.label === "relay, not reported");
   const reportedRelay = unreported && results.find((r) => r.label === "relay (one process)");

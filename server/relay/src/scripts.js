@@ -201,46 +201,68 @@ return {'ok', announce(KEYS[1], maxlen, rk, cjson.encode(name), at)}
 // With have given, a numbered frame's answer carries the backend's acknowledgement and the log's frames
 // after max(have, acked) and before this one (those other relays numbered meanwhile, at most 16), so
 // that its relay posts the room's frames without reading the log again.
-const APPEND = `
-local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen, after, have =
-  ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], ARGV[12], ARGV[13]
-local rk = rkey(name)
--- Every relayed message runs this: one read of the room's fields (the seat
--- check's among them) instead of one call per field.
-local room = redis.call('HMGET', rk, 'lobby', 'reported', 'uncertain', 'seq', 'sids')
-if not room[1] then return {'gone'} end
-local h = redis.call('GET', rk .. ':hold')
-if h then
-  if h ~= token then return {'busy'} end
-elseif room[3] then
-  return {'stale', room[3]}
-end
-if sid ~= '' and not seated(rk, sid, room[5]) then return {'notmember'} end
--- A roll shown with a number dealt ahead is only the frame right after the one it was dealt for.
-if after and after ~= '' then
-  if room[2] ~= '1' or tonumber(room[4] or '0') ~= tonumber(after) then return {'moved'} end
-  redis.call('HDEL', rk, 'deal')
-end
-local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
-if deliver == '1' then
-  local res = '{"ev":' .. evJson .. ',"data":' .. dataJson
-  if withFrom == '1' then res = res .. ',"from":' .. fromJson end
-  emit(KEYS[1], maxlen, rk, cjson.encode(name), res .. '}')
-end
-if release == '1' then
-  redis.call('DEL', rk .. ':hold')
-  redis.call('HDEL', rk, 'uncertain', 'pendingroll')
-end
-local out = {'ok', seq}
-if seq > 0 and have and have ~= '' then
-  local acked = tonumber(redis.call('GET', rk .. ':acked') or '0')
-  out[3] = acked
-  local from = math.max(acked, tonumber(have)) + 1
-  -- A longer gap (a backend away, a relay new to the room) is for the report to read itself.
-  if from < seq and seq - from <= 16 then
-    for _, e in ipairs(redis.call('XRANGE', rk .. ':log', '0-' .. from, '0-' .. (seq - 1))) do
-      out[#out + 1] = e[2][2]
+const APPEND_ONE = `
+local function appendOne(stream, A, i)
+  local name, sid, token, at, fromJson, evJson, dataJson, withFrom, deliver, release, maxlen, after, have =
+    A[i], A[i + 1], A[i + 2], A[i + 3], A[i + 4], A[i + 5], A[i + 6], A[i + 7], A[i + 8], A[i + 9], A[i + 10], A[i + 11], A[i + 12]
+  local rk = rkey(name)
+  -- Every relayed message runs this: one read of the room's fields (the seat
+  -- check's among them) instead of one call per field.
+  local room = redis.call('HMGET', rk, 'lobby', 'reported', 'uncertain', 'seq', 'sids')
+  if not room[1] then return {'gone'} end
+  local h = redis.call('GET', rk .. ':hold')
+  if h then
+    if h ~= token then return {'busy'} end
+  elseif room[3] then
+    return {'stale', room[3]}
+  end
+  if sid ~= '' and not seated(rk, sid, room[5]) then return {'notmember'} end
+  -- A roll shown with a number dealt ahead is only the frame right after the one it was dealt for.
+  if after and after ~= '' then
+    if room[2] ~= '1' or tonumber(room[4] or '0') ~= tonumber(after) then return {'moved'} end
+    redis.call('HDEL', rk, 'deal')
+  end
+  local seq = frame(rk, at, fromJson, evJson, dataJson, room[2] or '0')
+  if deliver == '1' then
+    local res = '{"ev":' .. evJson .. ',"data":' .. dataJson
+    if withFrom == '1' then res = res .. ',"from":' .. fromJson end
+    emit(stream, maxlen, rk, cjson.encode(name), res .. '}')
+  end
+  if release == '1' then
+    redis.call('DEL', rk .. ':hold')
+    redis.call('HDEL', rk, 'uncertain', 'pendingroll')
+  end
+  local out = {'ok', seq}
+  if seq > 0 and have and have ~= '' then
+    local acked = tonumber(redis.call('GET', rk .. ':acked') or '0')
+    out[3] = acked
+    local from = math.max(acked, tonumber(have)) + 1
+    -- A longer gap (a backend away, a relay new to the room) is for the report to read itself.
+    if from < seq and seq - from <= 16 then
+      for _, e in ipairs(redis.call('XRANGE', rk .. ':log', '0-' .. from, '0-' .. (seq - 1))) do
+        out[#out + 1] = e[2][2]
+      end
     end
+  end
+  return out
+end
+`;
+const APPEND = APPEND_ONE + `
+return appendOne(KEYS[1], ARGV, 1)
+`;
+
+// KEYS[1] adapter stream. ARGV: the arguments of APPEND for each of several messages, 13 each, in
+// the order they arrived: the messages of one turn of the relay's event loop in one call, each
+// numbered and delivered as by its own. -> a reply of APPEND for each, or {'error', text} for one
+// that failed (the others stand).
+const APPEND_MANY = APPEND_ONE + `
+local out = {}
+for i = 1, #ARGV, 13 do
+  local ok, reply = pcall(appendOne, KEYS[1], ARGV, i)
+  if ok then
+    out[#out + 1] = reply
+  else
+    out[#out + 1] = {'error', type(reply) == 'table' and tostring(reply.err) or tostring(reply)}
   end
 end
 return out
@@ -437,7 +459,7 @@ end
 return {'none'}
 `;
 
-const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, SETTLE, LOG_READ, REBIND };
+const SCRIPTS = { RECLAIM, SEAT, ANNOUNCE, JOIN_BOT, APPEND, APPEND_MANY, LEAVE, START, STARTED, ROLL_BEGIN, ROLL_TAKEOVER, ROLL_SETTLE, SETTLE, LOG_READ, REBIND };
 
 // Loads every script once; run(name, keys, args) calls it by its hash.
 async function loadScripts(redis) {

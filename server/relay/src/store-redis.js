@@ -61,9 +61,48 @@ class Settling {
   }
 }
 
+// The messages of one turn of the event loop, numbered and delivered in one script call in the order
+// they came (APPEND_MANY): under load a relay takes many messages a turn, and each would otherwise be
+// a call of its own, Redis's fixed cost of a script every time. A turn with one message calls APPEND.
+class Appending {
+  constructor(run) {
+    this.run = run;
+    this.waiting = []; // [args, resolve, reject]
+    this.timer = null;
+  }
+
+  add(args) {
+    this.timer ??= setImmediate(() => this.flush());
+    return new Promise((resolve, reject) => this.waiting.push([args, resolve, reject]));
+  }
+
+  async flush() {
+    this.timer = null;
+    const batch = this.waiting;
+    this.waiting = [];
+    if (batch.length === 1) {
+      const [[args, resolve, reject]] = batch;
+      return this.run("APPEND", STREAM, args).then(resolve, reject);
+    }
+    let replies;
+    try {
+      replies = await this.run("APPEND_MANY", STREAM, batch.flatMap(([args]) => args.map(String)));
+    } catch (err) {
+      for (const [, , reject] of batch) reject(err);
+      return;
+    }
+    batch.forEach(([, resolve, reject], i) => {
+      const reply = replies[i];
+      if (Array.isArray(reply) && reply[0] === "error") reject(new Error(reply[1]));
+      else resolve(reply);
+    });
+  }
+}
+
 async function createRedisStore({ redis, node }) {
   const run = await loadScripts(redis);
   const settling = new Settling(run);
+  const appending = new Appending(run);
   const json = (v) => JSON.stringify(v === undefined ? null : v);
   return {
     node,
@@ -79,7 +118,7 @@ async function createRedisStore({ redis, node }) {
     append: async (room, { sid, token, at, from, ev, dataJson, withFrom, deliver, release, after, have }) => {
       const fromJson = json(from);
       const evJson = json(ev);
-      const reply = await run("APPEND", STREAM, [room, sid, token, at, fromJson, evJson, dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN, after ?? "", have ?? ""]);
+      const reply = await appending.add([room, sid, token, at, fromJson, evJson, dataJson, withFrom ? 1 : 0, deliver ? 1 : 0, release ? 1 : 0, STREAM_MAX_LEN, after ?? "", have ?? ""]);
       if (reply[0] !== "ok" || !(Number(reply[1]) > 0) || reply.length < 3) return reply;
       const seq = Number(reply[1]);
       const out = ["ok", reply[1]];

@@ -245,3 +245,32 @@ test("the backend's answers for many rooms are written together: acknowledgement
   assert.equal(await client.sendCommand(["EXISTS", `ludo:r:${rooms[3]}`]), 0);
   assert.equal(await store.deal(rooms[0]).then((d) => d.DiceNo), 6);
 });
+
+test("the messages of one turn go to Redis together and each is answered as by its own call, one that fails failing alone", { skip: NO_REDIS }, async () => {
+  const { createRedisStore } = require("../src/store-redis");
+  const store = await createRedisStore({ redis: client, node: "relay-a" });
+  const [, room] = await seat("t7", "ann", "sid-ann");
+  const [, broken] = await seat("t7b", "ben", "sid-ben");
+  await client.sendCommand(["HSET", `ludo:r:${room}`, "reported", "1"]);
+  await client.sendCommand(["HSET", `ludo:r:${broken}`, "reported", "1"]);
+  // A log that is not a stream: writing that room's frame fails inside the script.
+  await client.sendCommand(["SET", `ludo:r:${broken}:log`, "not a stream"]);
+  const message = (sid, extra = {}) => ({ sid, token: "", at: 1, from: "p", ev: "move", dataJson: '{"x":1}', withFrom: true, deliver: true, ...extra });
+  const cases = [
+    [room, message("sid-ann"), ["ok", 1]],
+    [room, message("sid-nobody"), ["notmember"]],
+    [broken, message("sid-ben"), Error],
+    ["t7#nosuchroom", message("sid-ann"), ["gone"]],
+    [room, message("sid-ann", { after: "1" }), ["ok", 2]],
+    [room, message("sid-ann", { after: "1" }), ["moved"]],
+    [room, message("sid-ann"), ["ok", 3]],
+  ];
+  const answers = await Promise.allSettled(cases.map(([r, m]) => store.append(r, m)));
+  answers.forEach((a, i) => {
+    const expected = cases[i][2];
+    if (expected === Error) assert.equal(a.status, "rejected", `case ${i}`);
+    else assert.deepEqual(a.status === "fulfilled" ? [...a.value] : a.reason, expected, `case ${i}`);
+  });
+  const log = await client.sendCommand(["XRANGE", `ludo:r:${room}:log`, "-", "+"]);
+  assert.deepEqual(log.map(([id]) => id), ["0-1", "0-2", "0-3"]);
+});
