@@ -247,6 +247,9 @@ public sealed class AutoLobby : Behaviour
     /// <summary>The private table's code once this player sits at one (the host's is to be handed on).</summary>
     public string friendsCode = "";
     bool friendsAsked;
+    // Friends come to a private table in their own time, not at the game's speed: its waits are in real seconds.
+    DateTime friendsAskedAt;
+    bool FriendsWaitedTooLong => (DateTime.UtcNow - friendsAskedAt).TotalSeconds > options.WaitForPlayersSeconds;
 
     // "Play with friends" the way a person goes: the menu's button, the table's choices or the code typed,
     // then the private room; the host presses Start once its friends are in.
@@ -292,7 +295,7 @@ public sealed class AutoLobby : Behaviour
         if (friendsAsked)
         {
             joinPressed = true;
-            joinedAt = (float)World.UnscaledTime;
+            friendsAskedAt = DateTime.UtcNow;
             stage = Stage.Joined;
         }
     }
@@ -310,12 +313,12 @@ public sealed class AutoLobby : Behaviour
         if (!menu.isFriendsHost)
         {
             stage = Stage.Waiting;
-            if (World.UnscaledTime - joinedAt > options.WaitForPlayersSeconds) { menu.Room_Leave(); Fail("the host did not start within " + options.WaitForPlayersSeconds + " s"); }
+            if (FriendsWaitedTooLong) { menu.Room_Leave(); Fail("the host did not start within " + options.WaitForPlayersSeconds + " s"); }
             return;
         }
         if (seated < humans || TestSocketIO.Instace.roomid.Length == 0)
         {
-            if (World.UnscaledTime - joinedAt < options.WaitForPlayersSeconds) return;
+            if (!FriendsWaitedTooLong) return;
             menu.Room_Leave();
             Fail("only " + seated + " of " + humans + " players at the private table after " + options.WaitForPlayersSeconds + " s");
             return;
