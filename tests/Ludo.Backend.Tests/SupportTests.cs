@@ -33,6 +33,27 @@ public class SupportTests(BackendFactory backend) : IClassFixture<BackendFactory
         Assert.False(File.Exists(Path.Combine(backend.DataDir, "..", p.Id + "Ticket.jpg")));
     }
 
+    /// <summary>A ticket about a match names one its player sat in, and carries it back for the replay; no other match is taken.</summary>
+    [Fact]
+    public async Task A_ticket_about_a_match_carries_its_game_id_only_for_a_match_its_player_sat_in()
+    {
+        var p = await backend.NewPlayer();
+        var other = await backend.NewPlayer();
+        var m = await backend.StartMatch(await Tables.Find(p, 1, 2, 10), p, other);
+        var stranger = await backend.NewPlayer();
+        foreach (var (who, gameId, ok) in new[] { (p, m.Room, true), (stranger, m.Room, false), (p, "no-such-room", false), (p, "", true) })
+        {
+            var form = Ticket(null, "");
+            form.Add(new StringContent(gameId), "gameId");
+            var reply = await Player.Json(await who.Client.PostAsync("/api/v1/players/ticket/add", form));
+            Assert.True(ok == reply.Ok(), $"{gameId}: {reply}");
+            if (!ok) Assert.Equal("No such match", reply.Error());
+        }
+        var tickets = (await p.Get("/api/v1/players/ticket/")).Data().EnumerateArray().ToList();
+        Assert.Equal([null, m.Room], tickets.Select(t => t.GetProperty("gameId").GetString()));
+        Assert.Equal(0, (await stranger.Get("/api/v1/players/ticket/")).Data().GetArrayLength());
+    }
+
     [Fact]
     public async Task An_attachment_that_is_not_a_picture_is_refused()
     {

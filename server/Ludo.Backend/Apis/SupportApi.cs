@@ -1,5 +1,6 @@
 using Ludo.Backend.Data;
 using Ludo.Backend.Infrastructure;
+using Ludo.Backend.Matches;
 
 namespace Ludo.Backend.Apis;
 
@@ -26,6 +27,9 @@ public static class SupportApi
         var description = form.Text("description", 2000);
         if (subject == "") return Reply.Fail("Please fill the your issue");
         if (description == "") return Reply.Fail("Please fill the issue details");
+        // A ticket about a match names one its player sat in; any other is no match of theirs.
+        var gameId = form.Text("gameId", InternalApi.MaxId);
+        if (gameId != "" && MatchStore.Find(db, gameId)?.SeatsHuman(http.PlayerId()) != true) return Reply.Fail("No such match");
 
         var id = Ids.New();
         string? stored = null;
@@ -48,8 +52,8 @@ public static class SupportApi
         {
             var now = time.Now();
             return conn.Exec(
-                "INSERT INTO tickets (id, player_id, subject, description, status, file, created_at, updated_at) VALUES (@id, @p, @s, @d, 'pending', @f, @t, @t)",
-                tx, ("@id", id), ("@p", http.PlayerId()), ("@s", subject), ("@d", description), ("@f", stored), ("@t", now));
+                "INSERT INTO tickets (id, player_id, subject, description, status, file, created_at, updated_at, game_id) VALUES (@id, @p, @s, @d, 'pending', @f, @t, @t, @g)",
+                tx, ("@id", id), ("@p", http.PlayerId()), ("@s", subject), ("@d", description), ("@f", stored), ("@t", now), ("@g", gameId == "" ? null : gameId));
         });
         return Reply.Ok(new { _id = id, status = "pending" });
     }
@@ -61,8 +65,8 @@ public static class SupportApi
 
     // Newest first, and of one moment in the order written (SQLite's rowid, PostgreSQL's row_no).
     private static readonly Statement NewestTickets = new(
-        Sqlite: "SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = @p ORDER BY created_at DESC, rowid DESC",
-        Postgres: "SELECT id, subject, description, status, created_at FROM tickets WHERE player_id = @p ORDER BY created_at DESC, row_no DESC");
+        Sqlite: "SELECT id, subject, description, status, created_at, game_id FROM tickets WHERE player_id = @p ORDER BY created_at DESC, rowid DESC",
+        Postgres: "SELECT id, subject, description, status, created_at, game_id FROM tickets WHERE player_id = @p ORDER BY created_at DESC, row_no DESC");
 
     private static IResult GetTickets(HttpContext http, Db db)
     {
@@ -70,7 +74,7 @@ public static class SupportApi
         var tickets = db.Read(c =>
         {
             var list = c.Query(NewestTickets.For(c),
-                null, r => new { Id = r.GetString(0), Subject = r.GetString(1), Description = r.GetString(2), Status = r.GetString(3), Created = r.GetString(4) },
+                null, r => new { Id = r.GetString(0), Subject = r.GetString(1), Description = r.GetString(2), Status = r.GetString(3), Created = r.GetString(4), GameId = r.IsDBNull(5) ? null : r.GetString(5) },
                 ("@p", playerId));
             var history = c.Query(
                 "SELECT h.ticket_id, h.sender, h.reply FROM ticket_history h JOIN tickets t ON t.id = h.ticket_id WHERE t.player_id = @p ORDER BY h.seq",
@@ -84,6 +88,8 @@ public static class SupportApi
                 status = t.Status,
                 history = history[t.Id].Select(h => new { from = h.From, reply = h.Reply }).ToArray(),
                 createdAt = t.Created,
+                // The match the ticket is about, to watch again (GET /api/v1/matches/{gameId}/record); null for none.
+                gameId = t.GameId,
             }).ToList();
         });
         return Reply.Ok(tickets);

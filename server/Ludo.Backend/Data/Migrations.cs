@@ -434,6 +434,10 @@ public static partial class Migrations
             PRIMARY KEY (code, player_id)
         ) WITHOUT ROWID;
         """,
+        // A ticket about a match names it (a match its player sat in), so that support can watch it again.
+        """
+        ALTER TABLE tickets ADD COLUMN game_id TEXT;
+        """,
     ];
 
     public static int Latest => Steps.Length;

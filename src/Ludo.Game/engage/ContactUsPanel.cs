@@ -33,6 +33,16 @@ public sealed class ContactUsPanel : Behaviour
     public Node ticketReceiveDialog = null!;
     public bool isSend;
     public IPhonePermissions permissions = new DesktopPermissions();
+    /// <summary>The match the ticket is about (its game id), when raised from that match's replay; support can watch it too.</summary>
+    public string gameId = "";
+    public Text? aboutText;
+
+    /// <summary>Makes the ticket one about this match, and says so on the screen.</summary>
+    public void AboutMatch(string id)
+    {
+        gameId = id;
+        if (aboutText != null) aboutText.text = id.Length > 0 ? "About match " + id : "";
+    }
 
     bool isSending;
     Routine? messageHide;
@@ -72,6 +82,7 @@ public sealed class ContactUsPanel : Behaviour
     public async Task SendTicket()
     {
         var fields = Backend.Form(("subject", issueType.text), ("description", issueDetails.text));
+        if (gameId.Length > 0) fields.Add(new("gameId", gameId));
         var picture = ReadPicture();
         isSending = true;
         var call = picture == null

@@ -27,6 +27,7 @@ public static class SupportScreens
         back.AddListener(panel.BackButtonClick);
         var card = EngageUi.Card(root, "Card", new Vec2(0, -10), new Vec2(660, 900));
         LobbyUi.Label(card, "Intro", new Vec2(0, -390), new Vec2(600, 60), "Tell us what went wrong and we will get back to you.", 26, Rgba.White);
+        panel.aboutText = LobbyUi.Label(card, "About", new Vec2(0, -348), new Vec2(600, 30), "", 20, LobbyUi.Gold);
         Caption(card, "IssueLabel", -320, "Issue");
         panel.issueType = EngageUi.Field(card, "IssueType", new Vec2(0, -270), new Vec2(600, 76), "Payment, withdrawal, match...", 120);
         Caption(card, "SubIssueLabel", -200, "Sub issue");
@@ -87,6 +88,7 @@ public static class SupportScreens
         back.AddListener(screen.BackButtonClick);
         var status = LobbyUi.Rect(root, "StatusBar", new Vec2(0, -440), new Vec2(660, 70), LobbyUi.Night, radius: 24);
         screen.statusTxt = LobbyUi.Label(status, "StatusTxt", Vec2.Zero, new Vec2(620, 50), "", 30, LobbyUi.Gold, bold: true);
+        ReplayButtons.AddToTicket(status);
         var (_, content) = EngageUi.List(root, "Messages", new Vec2(0, 40), new Vec2(690, 860));
         screen.contentObj = content;
         screen.ticketReplayBox = new Template("TicketReplayBox", ReplyBox);

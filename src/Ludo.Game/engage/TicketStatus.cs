@@ -32,6 +32,8 @@ public sealed class TicketStatus : Behaviour
         var closed = statusTxt.text == "Status : Close";
         if (closed) replayButton.Node.SetActive(false);
         _sendindId = Json.Text(ticket, "_id");
+        // A ticket about a match points to its replay.
+        if (statusTxt.Node.Parent is { } bar) ReplayButtons.Fill(bar, Json.Text(ticket, "gameId"));
         var history = (ticket as JsonObject)?["history"] as JsonArray ?? new JsonArray();
         foreach (var entry in history)
         {

@@ -24,6 +24,10 @@ public static class ReplayButtons
     public static void AddToRow(Node bar) =>
         LobbyUi.Button(bar, "Watch", new Vec2(222, 52), new Vec2(116, 38), Watch, LobbyUi.Sky, null, 20).Node.SetActive(false);
 
+    /// <summary>A button at the end of a ticket's status bar; <see cref="Fill"/> shows it for a ticket about a match.</summary>
+    public static void AddToTicket(Node statusBar) =>
+        LobbyUi.Button(statusBar, "Watch", new Vec2(258, 0), new Vec2(120, 46), Watch, LobbyUi.Sky, null, 22).Node.SetActive(false);
+
     public static void Fill(Node row, string gameId)
     {
         if (row.Find("Watch") is not { } node || node.GetComponent<Button>() is not { } b) return;
@@ -63,7 +67,7 @@ public static class ReplayButtons
                 // Out of the match as Home leaves it, then into its replay; closing that goes to the menu.
                 var viewer = DataManager.InstanceOrNull?.playerData.id ?? "";
                 MatchWinManager.InstanceOrNull?.DataReset();
-                ReplayScreen.Open(world, recording, viewer, close: () => world.Screens.Load("Main"));
+                ReplayScreen.Open(world, recording, viewer, close: () => world.Screens.Load("Main"), report: () => ReplayLoader.Report(world, room));
             }
             finally
             {

@@ -18,6 +18,7 @@ public sealed class ReplayControls
     public Text Title = null!, TurnText = null!, SpeedText = null!;
     public Image Fill = null!, Knob = null!, PlayIcon = null!;
     public Node Timeline = null!, Verdict = null!;
+    public Button ReportButton = null!;
     public Text VerdictHeadline = null!, VerdictReason = null!, VerdictPaid = null!, VerdictSource = null!;
     ReplayDirector director = null!;
 
@@ -64,8 +65,9 @@ public sealed class ReplayControls
         c.VerdictReason = LobbyUi.Label(card, "Reason", new Vec2(0, -44), new Vec2(500, 40), "", 26, Rgba.White);
         c.VerdictPaid = LobbyUi.Label(card, "Paid", new Vec2(0, 28), new Vec2(500, 96), "", 26, Rgba.White);
         c.VerdictSource = LobbyUi.Label(card, "Source", new Vec2(0, 92), new Vec2(500, 30), "", 20, LobbyUi.Muted);
-        LobbyUi.Button(card, "WatchAgain", new Vec2(-130, 152), new Vec2(230, 64), "Watch again", LobbyUi.Green, () => d.SeekTurn(0), 26);
-        LobbyUi.Button(card, "Board", new Vec2(130, 152), new Vec2(230, 64), "See board", LobbyUi.Sky, () => c.Verdict.SetActive(false), 26);
+        LobbyUi.Button(card, "WatchAgain", new Vec2(-180, 152), new Vec2(160, 64), "Watch again", LobbyUi.Green, () => d.SeekTurn(0), 24);
+        LobbyUi.Button(card, "Board", new Vec2(0, 152), new Vec2(160, 64), "Board", LobbyUi.Sky, () => c.Verdict.SetActive(false), 26);
+        c.ReportButton = LobbyUi.Button(card, "Report", new Vec2(180, 152), new Vec2(160, 64), "Report", LobbyUi.Gold, d.Report, 26);
         card.SetActive(false);
         return card;
     }
@@ -98,6 +100,11 @@ public sealed class ReplayControls
         var atVerdict = r.AtEnd && !director.Playing;
         if (atVerdict != Verdict.ActiveSelf) Verdict.SetActive(atVerdict);
         if (atVerdict) ShowVerdict(r);
+        // Three buttons with "Report", two spread out without it.
+        var three = director.CanReport;
+        ReportButton.Node.SetActive(three);
+        Verdict.Find("WatchAgain")!.LocalPosition = new Vec2(three ? -180 : -95, 152);
+        Verdict.Find("Board")!.LocalPosition = new Vec2(three ? 0 : 95, 152);
     }
 
     void ShowVerdict(MatchReplay r)

@@ -21,7 +21,9 @@ public sealed class ReplayDirector : Behaviour
     public LudoManager? lm;
     ReplayControls? controls;
     MatchReplay? replay;
-    Action? close;
+    Action? close, report;
+    /// <summary>A support ticket about this match can be raised from the verdict (in the app, not from the command line).</summary>
+    public bool CanReport => report != null;
     string viewer = "";
     int sideColour = 1;
 
@@ -54,8 +56,9 @@ public sealed class ReplayDirector : Behaviour
 
     internal void Bind(ReplayControls c) => controls = c;
 
-    public void Show(MatchRecording recording, string viewerId, Action? onClose)
+    public void Show(MatchRecording recording, string viewerId, Action? onClose, Action? onReport = null)
     {
+        report = onReport;
         replay = new MatchReplay(recording);
         viewer = viewerId;
         close = onClose;
@@ -175,6 +178,12 @@ public sealed class ReplayDirector : Behaviour
         if (replay == null) return;
         var turns = replay.TurnCount;
         SeekTurn(f >= 0.999f ? turns : Math.Clamp((int)(f * turns), 0, turns - 1));
+    }
+
+    public void Report()
+    {
+        Playing = false;
+        report?.Invoke();
     }
 
     public void Close()

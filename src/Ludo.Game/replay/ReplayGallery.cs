@@ -27,9 +27,10 @@ public static class ReplayGallery
             w.Advance(1.1f, 1f / 30f);
         }, settleSeconds: 0f);
 
+        // Opened in the app: the verdict offers a support ticket about the match too.
         Gallery.Add("replay-verdict", w =>
         {
-            var d = ReplayScreen.Open(w, ReplaySample.Make(), "p-asha");
+            var d = ReplayScreen.Open(w, ReplaySample.Make(), "p-asha", close: () => { }, report: () => { });
             w.Advance(0.5f, 1f / 30f);
             w.Run(() => d.SeekTurn(d.Replay!.TurnCount));
             w.Advance(0.5f, 1f / 30f);

@@ -49,7 +49,17 @@ public static class ReplayLoader
             return false;
         }
         var viewer = await PlayerId();
-        ReplayScreen.Open(world, recording, viewer, close: () => world.Screens.Load("Main"));
+        ReplayScreen.Open(world, recording, viewer, close: () => world.Screens.Load("Main"), report: () => Report(world, gameId));
         return true;
+    }
+
+    /// <summary>"Report": back to the menu, with a support ticket about this match ready to be written.</summary>
+    public static void Report(World world, string gameId)
+    {
+        world.Screens.Load("Main");
+        if (MainMenuManager.InstanceOrNull is not { } menu) return;
+        var panel = SupportScreens.BuildContact(menu.parentObj);
+        panel.Node.SetAsLastSibling();
+        panel.AboutMatch(gameId);
     }
 }

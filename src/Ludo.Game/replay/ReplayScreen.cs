@@ -20,6 +20,7 @@ public static class ReplayScreen
         public MatchRecording? Recording;
         public string Viewer = "";
         public Action? Close;
+        public Action? Report;
     }
 
     public static void Register(World w)
@@ -33,11 +34,12 @@ public static class ReplayScreen
     /// Seats the recorded players as the match seated them, from the viewer's side, and opens the screen.
     /// <paramref name="close"/> runs when the player leaves it (the menu, or the window closing).
     /// </summary>
-    public static ReplayDirector Open(World w, MatchRecording recording, string viewerId, Action? close = null)
+    /// <paramref name="report"/>, when given, is the verdict's "Report" (a support ticket about the match).
+    public static ReplayDirector Open(World w, MatchRecording recording, string viewerId, Action? close = null, Action? report = null)
     {
         using var _ = w.Enter();
         var pending = w.Get<PendingHolder>() ?? w.PersistentRoot.AddChild("ReplayPending").AddComponent<PendingHolder>();
-        pending.Value = new Pending { Recording = recording, Viewer = viewerId, Close = close };
+        pending.Value = new Pending { Recording = recording, Viewer = viewerId, Close = close, Report = report };
         Seat(w, recording, recording.SideOf(viewerId).UserId);
         if (!w.Screens.IsRegistered(Name)) Register(w);
         w.Screens.Load(Name);
@@ -98,6 +100,6 @@ public static class ReplayScreen
         var director = layer.AddComponent<ReplayDirector>();
         director.lm = lm;
         director.Bind(ReplayControls.Build(layer, director));
-        if (pending?.Recording is { } recording) director.Show(recording, pending.Viewer, pending.Close);
+        if (pending?.Recording is { } recording) director.Show(recording, pending.Viewer, pending.Close, pending.Report);
     }
 }

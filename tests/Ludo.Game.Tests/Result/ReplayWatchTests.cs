@@ -70,4 +70,47 @@ public class ReplayWatchTests
         w.Step(0.5f);
         Assert.Equal("Main", w.Get(() => w.World.Screens.ActiveScreen));
     }
+
+    /// <summary>
+    /// "Report" at the replay's verdict raises a support ticket about that match: the contact screen says which
+    /// match, the ticket carries its game id, and the ticket screen points back to the replay.
+    /// </summary>
+    [Fact]
+    public void Report_at_the_verdict_raises_a_ticket_about_the_match_and_the_ticket_points_to_its_replay()
+    {
+        var w = new WalletWorld();
+        w.Routes["/api/v1/matches/room-7/record"] = _ => WalletWorld.Ok(Record);
+        w.Routes[ContactUsPanel.TicketAddPath] = _ => WalletWorld.Reply(true, new System.Text.Json.Nodes.JsonObject { ["_id"] = "t9" });
+        w.Do(() => _ = ReplayLoader.Watch("room-7"));
+        w.Step(0.5f);
+        w.Do(() => ReplayDirector.InstanceOrNull!.SeekTurn(ReplayDirector.InstanceOrNull.Replay!.TurnCount));
+        w.Step(0.2f);
+        w.Do(() => w.World.Canvas.FindDeep("ReplayVerdict")!.Find("Report")!.GetComponent<Button>()!.Click());
+        w.Step(0.3f);
+        Assert.Equal("Main", w.Get(() => w.World.Screens.ActiveScreen));
+        var contact = w.Get(() => w.Menu.parentObj.GetComponentInChildren<ContactUsPanel>()!);
+        Assert.Equal("About match room-7", w.Get(() => contact.aboutText!.text));
+        w.Do(() =>
+        {
+            contact.issueType.text = "Match";
+            contact.subIssueType.text = "A move I did not make";
+            contact.issueDetails.text = "Turn 12 moved the wrong token";
+            contact.RaiseATicketButttonClick();
+        });
+        w.Step(0.3f);
+        var sent = Assert.Single(w.Calls(ContactUsPanel.TicketAddPath));
+        Assert.Equal("room-7", WalletWorld.Field(sent, "gameId"));
+
+        // The ticket screen: "Watch" for the ticket about a match, none for the other.
+        var tickets = new System.Text.Json.Nodes.JsonArray(
+            new System.Text.Json.Nodes.JsonObject { ["_id"] = "t9", ["subject"] = "Match", ["description"] = "x", ["status"] = "pending", ["gameId"] = "room-7", ["history"] = new System.Text.Json.Nodes.JsonArray() },
+            new System.Text.Json.Nodes.JsonObject { ["_id"] = "t8", ["subject"] = "Deposit", ["description"] = "y", ["status"] = "open", ["gameId"] = null, ["history"] = new System.Text.Json.Nodes.JsonArray() });
+        foreach (var (index, shown) in new[] { (0, true), (1, false) })
+        {
+            var screen = w.Get(() => SupportScreens.BuildTicket(w.Menu.parentObj));
+            w.Do(() => screen.GenerateList("", index, tickets));
+            Assert.Equal(shown, w.Get(() => screen.statusTxt.Node.Parent!.Find("Watch")!.ActiveSelf));
+            w.Do(() => screen.Node.Destroy());
+        }
+    }
 }
