@@ -12,8 +12,9 @@ namespace Ludo.EndToEnd.Tests;
 /// <summary>
 /// A private paid table through the real backend and relay: one headless player makes it ("Play with
 /// friends"), a second joins by the code it printed, they play to the end, and the money moves exactly
-/// as in a public match of that table. Then the code is spent, another that ran out of time and one no
-/// table has are refused with their own words, and nobody else's money moved.
+/// as in a public match of that table. A player without the code who goes to the same table is seated
+/// elsewhere; after the match the code is spent, another that ran out of time and one no table has are
+/// refused with their own words, and nobody else's money moved.
 /// </summary>
 [Collection("whole matches")]
 public sealed partial class FriendsTableTests(ITestOutputHelper output) : IDisposable
@@ -74,6 +75,15 @@ public sealed partial class FriendsTableTests(ITestOutputHelper output) : IDispo
         var code = (await WithTimeout(host.WaitForLine(CodeLine()), 90, host)).Groups[1].Value;
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", code);
         Assert.NotEqual(staleCode, code);
+        // A player without the code goes to the same table through the lobby first: it is seated in a
+        // room of the table's own, never at the private one, and nothing is taken from it.
+        var stranger = Client("stranger", outsider, "--table", table.Id, "--humans", "2");
+        for (var waited = 0; !ProfileLog("stranger").Contains("AutoLobby: pressing Join on table ", StringComparison.Ordinal); waited++)
+        {
+            Assert.True(waited < 900 && !stranger.HasExited, "the stranger never joined the table:\n" + stranger.Tail(20));
+            await Task.Delay(100);
+        }
+        await Task.Delay(TimeSpan.FromSeconds(1));
         var friend = Client("friend", emails[1], "--friends", code.ToLowerInvariant(), "--result", ResultFile(1));
         var both = Task.WhenAll(host.Exited, friend.Exited);
         if (await Task.WhenAny(both, Task.Delay(TimeSpan.FromSeconds(ClientTimeoutSeconds + 30))) != both)
@@ -118,6 +128,12 @@ public sealed partial class FriendsTableTests(ITestOutputHelper output) : IDispo
             Assert.Equal(won ? share : 0, inGame.Where(r => r.Kind == "credit").Sum(r => r.Amount));
         }
 
+        await WithTimeout(stranger.Exited.ContinueWith(_ => 0), 120, stranger);
+        var strangerLine = stranger.Lines.FirstOrDefault(l => PaidMatchTests.SummaryLine().IsMatch(l)) ?? stranger.Tail(20);
+        output.WriteLine(strangerLine);
+        Assert.Contains("result failed: only 1 of 2 players", strangerLine);
+        Assert.DoesNotContain(summaries[0].Room, ProfileLog("stranger"));
+
         // A third player is not seated at the table: its code was spent by the start, another code ran
         // out, a made-up one names no table. Each refusal in its own words, and its money stays put.
         var wait = staleUntil - DateTimeOffset.UtcNow;
@@ -148,6 +164,15 @@ public sealed partial class FriendsTableTests(ITestOutputHelper output) : IDispo
         var reply = JsonNode.Parse(await (await http.SendAsync(req)).Content.ReadAsStringAsync())!;
         Assert.True(reply["success"]?.GetValue<bool>() == true, reply.ToJsonString());
         return reply;
+    }
+
+    // Everything the client wrote of its run, debug lines included (the terminal shows only warnings and errors).
+    string ProfileLog(string profile)
+    {
+        var path = Path.Combine(temp, "home", "profiles", profile, "debug.log");
+        if (!File.Exists(path)) return "";
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd();
     }
 
     static decimal Money(string s) => decimal.TryParse(s, NumberStyles.Number, CultureInfo.InvariantCulture, out var v) ? v : -1;
