@@ -356,8 +356,11 @@ function createHandlers({
       for (const [sid, grace] of graces) {
         if (grace.socket.data.player.id === player.id && tableOf(grace.socket, grace.room) !== table) endGrace(sid, "it joined another table");
       }
-      const name = `${lobbyId}#${crypto.randomBytes(6).toString("hex")}`;
+      // A private table's room is opened by its host alone: a friend is seated only in it, never in a
+      // room of its own (one that came first, or after the host's room filled up).
+      const name = table !== lobbyId && user.friendsHost !== true ? "" : `${lobbyId}#${crypto.randomBytes(6).toString("hex")}`;
       const reply = await held(null, () => store.seat(table, maxp, user.userId, JSON.stringify(user), socket.id, name, now()));
+      if (reply[0] === "none") return drop("join", player, "its private table's host has no open room there");
       if (reply[0] !== "ok") return drop("join", player, `the room is busy (${reply[0]})`);
       const [, room, previousSid] = reply;
       if (previousSid) {

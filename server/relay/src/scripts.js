@@ -112,7 +112,7 @@ end
 // KEYS[1] adapter stream. ARGV: lobby, maxp, userId, userJson, sid, node, newRoom, at, maxlen, json(room) for newRoom
 // Seats the player in the room of the table it sits in (taking the seat over
 // for this socket), else in the oldest open room with a free seat, else in a
-// new room. -> {'ok', room, previousSid} | {'busy', room} | {'stale', seq, room} (the room it sits in is held)
+// new room (none when newRoom is ''). -> {'ok', room, previousSid} | {'none'} | {'busy', room} | {'stale', seq, room} (the room it sits in is held)
 const SEAT = `
 local lobby, maxp, uid, ujson, sid, node, newRoom, at, maxlen = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9]
 local seatKey = 'ludo:t:' .. lobby .. ':seat'
@@ -152,6 +152,8 @@ for _, candidate in ipairs(redis.call('LRANGE', openKey, 0, -1)) do
   end
 end
 if not chosen then
+  -- No new room's name: only an open room may seat this player.
+  if newRoom == '' then return {'none'} end
   chosen = newRoom
   redis.call('HSET', rkey(chosen), 'lobby', lobby, 'maxp', maxp, 'started', '0', 'seq', '0', 'reported', '0', 'refereed', '0')
   redis.call('RPUSH', openKey, chosen)

@@ -129,6 +129,8 @@ function createMemoryStore({ io, node = "relay" }) {
         }
       }
       if (!chosen) {
+        // No new room's name: only an open room may seat this player.
+        if (!newRoom) return ["none"];
         chosen = { name: newRoom, lobby, maxp: Number(maxp), started: false, seq: 0, dseq: 0, reported: "0", refereed: "0", uncertain: null, unsure: 0, pendingroll: "", hold: null, waiters: [], members: [] };
         rooms.set(newRoom, chosen);
         table.open.push(newRoom);
