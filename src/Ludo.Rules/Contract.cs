@@ -59,6 +59,8 @@ public sealed record Due(long AfterSeq, long At, string Kind)
 {
     public const string TimeOut = "timeout";
     public const string ClockEnd = "clock";
+    /// <summary>A step of a bot the server plays (its roll, its move, its hand-over).</summary>
+    public const string Bot = "bot";
 }
 
 /// <summary>

@@ -153,6 +153,20 @@ public sealed partial class RefereeMatch
     /// <summary>When the next bot step is due (the server's clock), or null when no bot is to act.</summary>
     public long? BotDueAt => NextBotStep()?.DueAt;
 
+    Due? BotDue() => NextBotStep() is { } step ? new Due(lastSeq, step.DueAt, Due.Bot) : null;
+
+    /// <summary>The bot's step due at <paramref name="at"/>, as the server's frame in the bot's name; it is taken when it comes back through the log.</summary>
+    IReadOnlyList<ServerFrame> BotFrames(long at)
+    {
+        if (NextBotStep() is not { } step || at < step.DueAt) return Array.Empty<ServerFrame>();
+        // Without seeded dice the number would be drawn only when the step is played: such a room's bots are
+        // played in memory (PlayBot), never sent ahead.
+        if (step.Ev == MessageNames.Roll && dice is not IRollerDice) return Array.Empty<ServerFrame>();
+        var data = (JsonObject)step.Data.DeepClone();
+        data[ServerFrame.Mark] = true;
+        return new[] { new ServerFrame(step.BotId, step.Ev, data) };
+    }
+
     /// <summary>
     /// Takes the bot's step due by <paramref name="now"/> as frame <paramref name="seq"/> of the room: a roll drawn
     /// from the bot's own dice, a move, a hand-over. Answers the frame as the room is to get it (a roll with its

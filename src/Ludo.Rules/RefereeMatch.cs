@@ -452,12 +452,14 @@ public sealed partial class RefereeMatch
     /// <summary>When the server's next own frame is due (the holder's time-out, or the Timer's end), if the log stays where it is.</summary>
     public Due? NextDue()
     {
-        if (!ServerClock || Verdict != null || model.Over) return null;
+        // The bots' steps are the server's frames too, asked for the same way.
+        var bot = BotDue();
+        if (!ServerClock || Verdict != null || model.Over) return bot;
         Due? due = ClockEndsAt is { } end ? new Due(lastSeq, end, Due.ClockEnd) : null;
         // A paid room's bot never misses a turn: nobody times it out, the server neither.
         if (model.HolderSeat is { } h && !BotHasMove(h) && TurnEndsAt(withFloor: true) is var t && (due is null || t < due.At))
             due = new Due(lastSeq, t, Due.TimeOut);
-        return due;
+        return bot is not null && (due is null || bot.At < due.At) ? bot : due;
     }
 
     /// <summary>
@@ -467,6 +469,7 @@ public sealed partial class RefereeMatch
     public IReadOnlyList<ServerFrame> ClockFrames(long at)
     {
         if (NextDue() is not { } due || at < due.At) return Array.Empty<ServerFrame>();
+        if (due.Kind == Due.Bot) return BotFrames(at);
         var data = new JsonObject { ["RoomId"] = Room };
         if (due.Kind == Due.TimeOut && model.HolderSeat is { } h)
         {

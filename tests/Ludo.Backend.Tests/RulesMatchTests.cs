@@ -468,23 +468,79 @@ public class RulesMatchTests
     }
 
     [Fact]
-    public async Task Only_the_admin_plays_a_bot_and_another_players_moves_are_not_anyones_to_send()
+    public async Task Nobody_but_the_server_plays_a_bot_and_another_players_moves_are_not_anyones_to_send()
     {
         using var backend = new BackendFactory().WithRules();
         var a = await backend.NewPlayer();
         var b = await backend.NewPlayer();
         var m = await backend.StartMatch(await Tables.Find(a, 1, 4, 10), a, b, "bot3Ludo", "bot4Ludo");
+        // The relay tells every board that the server plays the bots.
+        Assert.True(m.StartReply.GetProperty("serverBots").GetBoolean());
         Assert.True((await a.Debit("10", m.Room)).Ok());
         Assert.True((await b.Debit("10", m.Room)).Ok());
-        // b is not the admin: it may not roll or move for a bot, nor for a.
-        Assert.Equal("a bot's roll comes from the admin", (await m.Roll(b.Id, new { PlayerID = "bot3Ludo", PlayerNo = 3 })).Error());
+        // Neither player (the admin a included) may roll or move for a bot, nor b for a.
+        foreach (var from in new[] { a.Id, b.Id })
+            Assert.Equal("a bot's roll is the server's", (await m.Roll(from, new { PlayerID = "bot3Ludo", PlayerNo = 3 })).Error());
         Assert.Equal("a player rolls only for itself", (await m.Roll(b.Id, new { PlayerID = a.Id, PlayerNo = 1 })).Error());
         Assert.True((await m.Frame(b.Id, "LudoData", new { PlayerID = "bot3Ludo", PlayerNo = 3, TokenNo = 1, TokenMove = 6 })).Ok());
-        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("'LudoData'") && l.Contains("a bot's move comes from the admin"));
-        // The admin may, in the bot's turn only; now it is a's own turn.
-        Assert.Equal("not this seat's turn", (await m.Roll(a.Id, new { PlayerID = "bot3Ludo", PlayerNo = 3 })).Error());
+        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("'LudoData'") && l.Contains("a bot's move is the server's"));
         Assert.True((await m.Roll(a.Id, new { PlayerID = a.Id, PlayerNo = 1 })).Ok());
         Assert.Equal((90m, 10m, 0m, 100m), await b.Balances());
+    }
+
+    /// <summary>
+    /// A bot's turn as the server plays it: once the turn reaches the bot, an answer says when its step is due; the
+    /// clock call then answers the bot's roll in its own name, with the number its seeds give, and the frame the relay
+    /// appends from it is taken as the bot's; nothing of it is written before it comes back through the log.
+    /// </summary>
+    [Fact]
+    public async Task A_bots_step_is_due_as_the_servers_frame_and_taken_when_it_comes_back_through_the_log()
+    {
+        using var backend = new BackendFactory().WithRules();
+        var a = await backend.NewPlayer();
+        var bot = a.Id[..^1] + "Ludo";
+        var m = await backend.StartMatch(await Tables.Find(a, 1, 2, 10), a, bot);
+        Assert.True((await a.Debit("10", m.Room)).Ok());
+        JsonElement reply;
+        // a plays its turn honestly: a six brings a token out (and rolls again), another number moves the first token out.
+        var paths = new int[4];
+        for (var i = 0; ; i++)
+        {
+            Assert.True(i < 30, "a's turn never ended");
+            var rolled = await m.Roll(a.Id, new { PlayerID = a.Id, PlayerNo = 1 });
+            Assert.True(rolled.Ok(), rolled.ToString());
+            var n = rolled.Data().GetProperty("DiceNo").GetInt32();
+            var token = n == 6 && Array.IndexOf(paths, 0) is var y and >= 0 ? y : Array.FindIndex(paths, p => p > 0 && p + n <= 57);
+            if (token < 0) break;
+            var steps = paths[token] == 0 ? 1 : n;
+            Assert.True((await m.Frame(a.Id, "LudoData", new { PlayerID = a.Id, PlayerNo = 1, TokenNo = token + 1, TokenMove = steps })).Ok());
+            paths[token] += paths[token] == 0 ? 1 : n;
+            if (n != 6) break;
+        }
+        reply = await m.Frame(a.Id, "LudoDiceChangeData", new { PlayerID = a.Id, PlayerNo = 3 });
+        var due = reply.Data().GetProperty("due");
+        Assert.Equal("bot", due.GetProperty("kind").GetString());
+        var at = due.GetProperty("at").GetInt64();
+
+        async Task<JsonElement> Clock(long when) => await Player.Json(await backend.Service().PostAsync(
+            $"/internal/v1/rooms/{Uri.EscapeDataString(m.Room)}/clock", Player.JsonBody(new { after = m.Seq, at = when })));
+        Assert.Equal(0, (await Clock(at - 1)).Data().GetProperty("frames").GetArrayLength());
+        var frame = (await Clock(at)).Data().GetProperty("frames")[0];
+        Assert.Equal((bot, "LudoDiceData"), (frame.GetProperty("from").GetString(), frame.GetProperty("ev").GetString()));
+        var data = frame.GetProperty("data");
+        Assert.Equal((bot, 3), (data.GetProperty("PlayerID").GetString(), data.GetProperty("PlayerNo").GetInt32()));
+        var number = data.GetProperty("DiceNo").GetInt32();
+        Assert.InRange(number, 1, 6);
+
+        // A forged number in the bot's name is not the server's draw; the frame as answered is.
+        var forged = JsonNode.Parse(data.GetRawText())!.AsObject();
+        forged["DiceNo"] = number % 6 + 1;
+        await m.Frame(bot, "LudoDiceData", forged);
+        Assert.Contains(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains("rolls are drawn by the server"));
+        reply = await m.Frame(bot, "LudoDiceData", JsonNode.Parse(data.GetRawText()));
+        Assert.Equal(m.Seq, reply.Data().GetProperty("applied").GetInt64());
+        Assert.Equal("bot", reply.Data().GetProperty("due").GetProperty("kind").GetString());
+        Assert.DoesNotContain(backend.Logs.Lines, l => l.Contains(m.Room) && l.Contains($"frame {m.Seq} ") && l.Contains("refused"));
     }
 
     [Fact]

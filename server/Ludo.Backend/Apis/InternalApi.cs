@@ -97,6 +97,7 @@ public static class InternalApi
         // Boost: the list each seat was dealt (player id -> list number), so every board plays the server's lists.
         // dice: the commitment to the server's seed, the players' seeds and the lists dealt, for every board's log.
         var answer = new JsonObject { ["gameId"] = gameId, ["refereed"] = refereed };
+        if (refereed && host.PlaysBots(gameId)) answer["serverBots"] = true;
         if (boost.Count > 0) answer["boost"] = JsonSerializer.SerializeToNode(boost);
         if (dice is not null)
             answer["dice"] = new JsonObject

@@ -188,6 +188,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
         return applied;
     }
 
+    /// <summary>The server plays this room's bots: the relay tells the clients so at the start, and none of them plays one.</summary>
+    public bool PlaysBots(string room) => rooms.TryGetValue(room, out var live) && live.Referee?.PlaysBots == true;
+
     /// <summary>The room's match has its verdict (as this backend's copy knows it).</summary>
     public bool IsOver(string room) => rooms.TryGetValue(room, out var live) && live.Decided && live.Match.Refereed;
 

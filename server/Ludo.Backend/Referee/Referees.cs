@@ -33,6 +33,9 @@ public interface IMatchReferee
     /// <summary>The relay is heard from (the host's clock); <paramref name="lastHeard"/> is the log's last write, for a copy's first word.</summary>
     void Contact(long now, long lastHeard) { }
 
+    /// <summary>The server plays the room's bots (their steps come as its own frames, see <see cref="ClockFrames"/>); no client does.</summary>
+    bool PlaysBots => false;
+
     /// <summary>When the server's own next frame is due (a time-out, the Timer's end), for the relay to ask for it then.</summary>
     Due? NextDue() => null;
 
@@ -66,6 +69,9 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
             GiveUpAfterMs = clock.GiveUpAfterMs,
             ClockSpeed = clock.ClockSpeed,
             DropGraceMs = clock.DropGraceMs,
+            // A paid room's bots are the server's: it rolls, moves and hands over for them, and nobody else may.
+            ServerPlaysBots = true,
+            TableId = room.LastIndexOf('#') is var hash and > 0 ? room[..hash] : "",
         });
     }
 
@@ -81,6 +87,7 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
         public Deal? NextDeal() => match.NextDeal();
         public void Contact(long now, long lastHeard) => match.Contact(now, lastHeard);
         public Due? NextDue() => match.NextDue();
+        public bool PlaysBots => match.ServerPlaysBots;
         public IReadOnlyList<ServerFrame> ClockFrames(long at) => match.ClockFrames(at);
         public IReadOnlyDictionary<string, int> DealtLists => match.DealtLists;
     }

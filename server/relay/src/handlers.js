@@ -101,7 +101,8 @@ function createHandlers({
       return;
     }
     if (c && (c.due.seq > due.seq || (c.due.seq === due.seq && c.due.at === due.at && c.timer))) return;
-    arm(room, due, Math.max(0, due.at - now()), 0);
+    // A timer may fire a millisecond before the wall clock reads its time: one more, so the call asks at or after it.
+    arm(room, due, Math.max(0, due.at - now() + 1), 0);
   }
 
   function arm(room, due, delayMs, retryMs) {
@@ -154,6 +155,9 @@ function createHandlers({
     const next = isDue(reply.data?.due) ? reply.data.due : null;
     if (!moved && frames.length === 0 && next && next.seq > due.seq) dueOf(room, reply.data.applied, next);
     else if (!moved && frames.length === 0 && next && next.seq === due.seq && next.at > now()) dueOf(room, reply.data.applied, next);
+    // Still due and not sent (asked a moment early, or the backend was not ready): asked again shortly, never left to
+    // the next beat, which is seconds away.
+    else if (!moved && frames.length === 0 && next && next.seq === due.seq) arm(room, next, CLOCK_RETRY_FIRST_MS, 0);
   }
 
   // A frame the backend answered, as the relay appends it: from the relay itself or a bot of the room,
@@ -455,6 +459,7 @@ function createHandlers({
       const startedAt = new Date(now()).toISOString();
       let reported = false;
       let refereed = false;
+      let serverBots = false;
       let boost;
       let dice;
       if (internal) {
@@ -464,6 +469,8 @@ function createHandlers({
           if (answer.ok) {
             reported = true;
             refereed = isObject(answer.data) && answer.data.refereed === true;
+            // The server plays the room's bots: no client does (every board shows them as other players).
+            serverBots = refereed && answer.data.serverBots === true;
             if (isObject(answer.data) && isObject(answer.data.boost)) boost = answer.data.boost;
             // The commitment to the server's seed, with the seeds and lists it covers: every board
             // hears it before anything is rolled, and checks its numbers against it at the end.
@@ -477,6 +484,7 @@ function createHandlers({
       }
       log(`room ${room} started: ${seats.length} seats, ${refereed ? "refereed" : "not refereed"}`);
       const data = { room, lobbyId, refereed };
+      if (serverBots) data.serverBots = true;
       if (boost) data.boost = boost;
       if (dice) data.dice = dice;
       await store.started(room, token, reported, refereed, { ev: "gameStart", data });
@@ -520,6 +528,11 @@ function createHandlers({
     return true;
   }
 
+  // A member's message in a bot's name (a bot's id has "Ludo" in it), or a bot's hand-over.
+  function speaksForBot(ev, data) {
+    return ev === "LudoDiceChangeDataBot" || (isObject(data) && typeof data.PlayerID === "string" && data.PlayerID.includes("Ludo"));
+  }
+
   function sendToRoom(socket, payload) {
     const player = socket.data.player;
     if (!isObject(payload) || typeof payload.room !== "string") return drop("sendToRoom", player, "no room");
@@ -535,6 +548,9 @@ function createHandlers({
     if (isObject(data) && SERVER_MARK in data) delete data[SERVER_MARK];
     queued(socket, async () => {
       if (!(await memberOf(socket, room))) return drop("sendToRoom", player, `not a member of ${room.slice(0, 200)}`);
+      // A paid room's bots are the server's: their frames come from it, in their own names, and no member
+      // speaks for one there (a player alone with bots could otherwise hold them still or let them time out).
+      if (speaksForBot(ev, data) && (await store.field(room, "refereed")) === "1") return drop(ev, player, "a paid room's bots are played by the server");
       // Serialised once: the text the seat check reads is the text the frame log keeps.
       let dataJson = JSON.stringify(data === undefined ? null : data);
       if (hasSeatFields(data, dataJson)) {

@@ -11,6 +11,7 @@ const { internalApi } = require("../src/internal");
 // requests) and its internal API, played by a minimal referee that applies
 // frames by seq as the real one does and draws rolls with `roll`.
 //   refereed(startBody)            -> whether the room is refereed (default: table ids starting "paid")
+//   serverBots                     -> a refereed room's start says the server plays its bots
 //   roll(room, rollRequest)        -> { DiceNo } or { error } (default: DiceNo 4)
 //   deal(room, applied)            -> a number dealt ahead ({ Roller, DiceNo, Kind }) for the frames answers, or null
 //   due(room, applied, r)          -> when the server's own next frame is due ({ seq, at }), for its answers, or null
@@ -19,7 +20,7 @@ const { internalApi } = require("../src/internal");
 //   internalReply(path, body, backend) -> { status, body } to answer instead, { reset: true } to
 //                                     cut the connection, or undefined
 //                                     (backend.referee(path, body) applies it as usual)
-async function startFakeBackend(tokens, { reply, refereed, roll, deal, due, clock, internalReply, batchReply, serviceKey = SERVICE_KEY } = {}) {
+async function startFakeBackend(tokens, { reply, refereed, serverBots, roll, deal, due, clock, internalReply, batchReply, serviceKey = SERVICE_KEY } = {}) {
   const backend = {
     calls: 0,
     server: null,
@@ -98,7 +99,9 @@ async function startFakeBackend(tokens, { reply, refereed, roll, deal, due, cloc
     if (path === "/internal/v1/rooms/start") {
       backend.rooms.set(body.room, { start: body, applied: 0, frames: [] });
       const isRefereed = refereed ? refereed(body) : body.lobbyId.startsWith("paid");
-      return [200, { success: true, data: { gameId: body.room, refereed: isRefereed } }];
+      const data = { gameId: body.room, refereed: isRefereed };
+      if (isRefereed && serverBots) data.serverBots = true;
+      return [200, { success: true, data }];
     }
     const m = path.match(/^\/internal\/v1\/rooms\/([^/]+)\/(frames|roll|clock)$/);
     const room = m && backend.rooms.get(decodeURIComponent(m[1]));

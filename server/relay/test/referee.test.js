@@ -673,3 +673,31 @@ relayTest("while the backend does not answer the clock call nothing is timed out
     internalReply: (path, body, backend) => (path.endsWith("/clock") && backend.clockDown ? { status: 503, body: { success: false, error: "down" } } : undefined),
   },
 });
+
+relayTest("in a paid room the bots are the server's: the start says so, and no member's message speaks for a bot", async (h) => {
+  for (const lobbyId of ["paid-T1", "T1"]) {
+    const [a, b] = await seated(h, 2, lobbyId);
+    const room = a.update.roomName;
+    a.emit("joinbot", { userId: "player-1Ludo", name: "Ravi", balance: "10", lobbyId, avtar: "x.png", isBot: "1" });
+    await b.next("join", (d) => d.users.length === 3);
+    a.emit("gameStart", { room, lobbyId, userId: "player-1" });
+    const paid = lobbyId.startsWith("paid");
+    assert.equal((await b.next("gameStart")).serverBots, paid ? true : undefined);
+    // As an admin playing its bot would write: a roll, a move, a hand-over in the bot's name, a bot's hand-over.
+    const bot = { PlayerID: "player-1Ludo", TournamentID: lobbyId, PlayerNo: 3, RoomId: room };
+    a.emit("sendToRoom", { room, ev: "LudoDiceData", data: { ...bot, DiceNo: 6, DiceManageCnt: 0 } });
+    a.emit("sendToRoom", { room, ev: "LudoData", data: { ...bot, TokenNo: 1, TokenMove: 1 } });
+    a.emit("sendToRoom", { room, ev: "LudoDiceChangeData", data: bot });
+    a.emit("sendToRoom", { room, ev: "LudoDiceChangeDataBot", data: { ...bot, PlayerID: "player-1", PlayerRoundChecker: 3 } });
+    a.emit("sendToRoom", { room, ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 2, TokenMove: 5, n: "own" } });
+    await b.next("LudoData", (d) => d.n === "own");
+    const spoken = b.inbox.filter((m) => m.ev.startsWith("Ludo") && m.data.n !== "own").map((m) => m.ev);
+    assert.deepEqual(spoken, paid ? [] : ["LudoDiceData", "LudoData", "LudoDiceChangeData", "LudoDiceChangeDataBot"]);
+    if (paid) {
+      assert.ok(!h.backend.internal.some((x) => x.path.endsWith("/roll") && x.body.roll?.data?.PlayerID === "player-1Ludo"), "no roll was asked for the bot");
+      assert.ok(h.lines.some((l) => l.includes("a paid room's bots are played by the server")));
+    }
+    a.emit("leave", { room });
+    b.emit("leave", { room });
+  }
+}, { backend: { serverBots: true } });
