@@ -140,7 +140,10 @@ public class LedgerBackendTests(LedgerBackend backend) : IClassFixture<LedgerBac
         public T Await<T>(Func<Task<T>> start)
         {
             var task = World.Run(start);
-            for (var i = 0; i < 2000 && !task.IsCompleted; i++)
+            // A deadline in wall time, not a count of frames: on a busy machine two thousand frames of a
+            // millisecond's sleep each can pass before the backend in process has answered.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!task.IsCompleted && DateTime.UtcNow < deadline)
             {
                 World.Frame(0.01f);
                 Thread.Sleep(1);
