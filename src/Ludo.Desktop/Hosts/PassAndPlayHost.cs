@@ -71,10 +71,11 @@ public static class PassAndPlayHost
             if (table.Over) table.SettleResult(dt);
             var said = string.Join(", ", table.Boards.Select(b => $"{b.Name}: {(b.Headline.Length > 0 ? b.Headline : "no result")}"));
             var winners = table.Boards.Count(b => b.Headline == MatchPanelTexts.YouWon);
-            var ok = table.Over && winners <= 1 && table.ServerCalls == 0;
+            var refused = table.Boards.Sum(b => b.FramesRefused);
+            var ok = table.Over && winners <= 1 && table.ServerCalls == 0 && refused == 0;
             if (!ok) failed++;
             output.WriteLine($"match {i + 1}: {mode} seed {seed + i}, {(table.Over ? "finished" : "unfinished")} after {seconds:0} s of play, " +
-                $"{table.Passes} cards, {said}, {table.ServerCalls} server calls");
+                $"{table.Passes} cards, {said}, {table.ServerCalls} server calls" + (refused > 0 ? $", {refused} frames refused by the boards' copies" : ""));
         }
         output.WriteLine($"{count} pass-and-play matches{(failed > 0 ? $", {failed} with problems" : "")}");
         return failed == 0 ? 0 : 1;

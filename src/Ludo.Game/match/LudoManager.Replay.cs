@@ -10,6 +10,9 @@ public partial class LudoManager
     public void AutoDice(int no, int pNo, int pNo1)
     {
         opponentTurnStamp++;
+        // Another player's roll is a roll of the match too: a token its earlier kill sends walking back
+        // must not take this roll's turn (a bot's, by then) for the killer's.
+        rollStamp++;
         if (IsFour)
         {
             playerRoundChecker = pNo1;

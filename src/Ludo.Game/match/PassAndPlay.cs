@@ -102,6 +102,12 @@ public sealed class PassAndPlay : IDisposable
 
         public bool ShowsResult => World.Run(() => LudoManager.InstanceOrNull?.isOpenWin == true);
 
+        /// <summary>Frames of the room this board's copy of the match refused, and so never showed.</summary>
+        public int FramesRefused => World.Run(() => TestSocketIO.InstaceOrNull?.FramesRefused ?? 0);
+
+        /// <summary>The seat the rules rank first on this board's copy of the match (its user id); null without a copy.</summary>
+        public string? RankedFirst => World.Run(() => TestSocketIO.InstaceOrNull?.Board?.Model.Ranking().FirstOrDefault()?.UserId);
+
         /// <summary>What this board's result says to its person ("You won", "You lost", "Draw"); empty before the result.</summary>
         public string Headline => World.Run(() =>
             LudoManager.InstanceOrNull is { isOpenWin: true } lm ? lm.winObject?.GetComponent<MatchWinManager>()?.Headline ?? "" : "");

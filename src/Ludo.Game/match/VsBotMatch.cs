@@ -111,18 +111,38 @@ public static class VsBotMatch
             _ => local > opponent ? "you" : local < opponent ? "bot" : "draw",
         };
         var socket = world.Run(() => TestSocketIO.InstaceOrNull);
+        var violations = audit.Violations.Concat(ModelDisagrees(socket, end, winner)).ToList();
         var moves = socket?.SentCount("LudoData") ?? 0;
         // A round is one turn of each seat; the bot's turns are the ones this client announces.
         var rounds = modeType == Ludo.Rules.Modes.Boost
             ? world.Run(() => GameUIManager.InstanceOrNull?.moveCnt ?? 0)
             : socket?.SentCount("LudoDiceChangeDataBot") ?? 0;
         return new Result(o.Mode, o.Seed, level, localSeat, winner, local, opponent, rounds, moves, audit.Kills, ran, end,
-            audit.Violations, errors)
+            violations, errors)
         {
             Log = o.KeepLog ? log.Lines : Array.Empty<string>(),
             LocalLivesLost = lm.cntPlayer1,
             BotLivesLost = lm.cntPlayer2,
         };
+    }
+
+    /// <summary>
+    /// The board's copy of the match (the rules model over the room's frames) against what the board
+    /// showed: a frame it refused, or a winner it does not rank first, is a rule the board broke.
+    /// </summary>
+    static IEnumerable<string> ModelDisagrees(TestSocketIO? socket, string end, string winner)
+    {
+        if (end is "unfinished" or "crashed" or "left") yield break;
+        if (socket?.Board is not { } copy)
+        {
+            yield return "the board kept no copy of the match";
+            yield break;
+        }
+        if (socket.FramesRefused > 0) yield return $"the board's copy refused {socket.FramesRefused} of the room's frames";
+        if (winner == "draw") yield break;
+        var first = copy.Model.Ranking().FirstOrDefault()?.UserId;
+        var ranked = first == LocalId ? "you" : "bot";
+        if (ranked != winner) yield return $"the board shows {winner} winning, the rules rank {ranked} first ({copy.Model.EndReason ?? "no end"})";
     }
 
     /// <summary>What the window shows for the frame or two the room takes to seat a new match.</summary>

@@ -34,11 +34,16 @@ public class PassAndPlayTests
     }
 
     [Theory]
-    [InlineData("classic", 3)]
-    [InlineData("timer", 5)]
-    public void Three_people_and_a_bot_play_to_the_end_at_one_window(string mode, int seed)
+    [InlineData("classic", 3, 2)]
+    [InlineData("timer", 5, 2)]
+    // A person's kill still walking back when the turn reached the bot: the first person's board took the
+    // bot for the killer and rolled for it twice, every other board refused the second roll, and the match stood still.
+    [InlineData("classic", 7, 3)]
+    public void Three_people_and_a_bot_play_to_the_end_at_one_window(string mode, int seed, int botSeat)
     {
-        using var table = new PassAndPlay(new PassAndPlay.Options { Seats = ThreeAndABot, Mode = mode, Seed = seed, AutoPlay = true, PlayMinutes = 2 });
+        var seats = new List<PassAndPlay.Seat> { new("Asha", false), new("Ravi", false), new("Meera", false) };
+        seats.Insert(botSeat, new PassAndPlay.Seat("Bot", true));
+        using var table = new PassAndPlay(new PassAndPlay.Options { Seats = seats, Mode = mode, Seed = seed, AutoPlay = true, PlayMinutes = 2 });
         table.Start();
         var (_, cards, holders) = PlayOut(table, 3 * 3600);
 
@@ -47,6 +52,10 @@ public class PassAndPlayTests
         // Every board says its result, and at most one person is told they won (none, when the bot did).
         Assert.True(table.SettleResult(Dt), "a board shows no result");
         Assert.InRange(table.Boards.Count(b => b.Headline == MatchPanelTexts.YouWon), 0, 1);
+        // Every board ran the rules over the room's frames, refused none, and told its winner what the rules say.
+        Assert.All(table.Boards, b => Assert.Equal((b.Name, 0), (b.Name, b.FramesRefused)));
+        var first = table.Boards.Select(b => b.RankedFirst).Distinct().Single();
+        Assert.Equal(table.Boards.SingleOrDefault(b => b.UserId == first)?.Name, table.Boards.SingleOrDefault(b => b.Headline == MatchPanelTexts.YouWon)?.Name);
         Assert.Equal(new[] { "Asha", "Meera", "Ravi" }, holders.Distinct().OrderBy(n => n));
         // One card each time the turn reaches another person, naming them; none for the bot's turns or a
         // person's own extra turns.
