@@ -94,10 +94,16 @@ public sealed class PassAndPlayTable : Behaviour
         World.Presenting = session.Shown?.World;
     }
 
+    /// <summary>
+    /// The card takes no tap this soon after it came up: the person who just played may still be tapping
+    /// at where their board was, and would hand the next person's board over unseen.
+    /// </summary>
+    public const float CardGraceSeconds = 0.5f;
+
     /// <summary>The card's Play: the person named has the screen, and their board is shown.</summary>
     public void Play()
     {
-        if (session == null) return;
+        if (session == null || (card != null && World.UnscaledTime - cardSince < CardGraceSeconds)) return;
         SoundManager.InstanceOrNull?.ButtonClick();
         HideCard();
         session.Passed();

@@ -104,6 +104,9 @@ public class PassAndPlayTests
         Assert.True(w.AdvanceUntil(() => table.card != null, 600, Dt), "no card came up");
         Assert.Equal("Pass to Ravi", table.cardTitle!.text);
         Assert.Same(w, w.Shown);
+        // A tap on the card the moment it comes up was meant for the board it covers.
+        w.Run(() => table.Play());
+        Assert.NotNull(table.card);
         var clocks = table.session.Boards.Select(b => b.World.Time).ToList();
         w.Advance(30, Dt);
         Assert.Equal(clocks, table.session.Boards.Select(b => b.World.Time));
