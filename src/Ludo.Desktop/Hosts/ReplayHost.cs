@@ -49,34 +49,37 @@ public static class ReplayHost
     }
 
     /// <summary>Fetches (or takes) the recording and opens the screen; a record that cannot be had ends the run with its reason.</summary>
-    static async void Load(World world, string id, MatchRecording? fromLog, string viewer, TextWriter output, bool quitOnFailure)
-    {
-        world.Run(() => GameApp.RegisterScreens(world));
-        if (world.Get<DataManager>() == null) world.Run(() => world.PersistentRoot.AddChild("DataManager").AddComponent<DataManager>());
-        var recording = fromLog;
-        using (world.Enter())
+    static void Load(World world, string id, MatchRecording? fromLog, string viewer, TextWriter output, bool quitOnFailure) =>
+        // Started inside the world, so that the fetch's continuation comes back on the world's own frames.
+        world.Run(() =>
         {
-            if (recording == null)
+            GameApp.RegisterScreens(world);
+            if (world.Get<DataManager>() == null) world.PersistentRoot.AddChild("DataManager").AddComponent<DataManager>();
+            _ = Open(world, id, fromLog, viewer, output, quitOnFailure);
+        });
+
+    static async Task Open(World world, string id, MatchRecording? recording, string viewer, TextWriter output, bool quitOnFailure)
+    {
+        if (recording == null)
+        {
+            var (fetched, error) = await ReplayLoader.FromServer(id);
+            if (fetched == null)
             {
-                var (fetched, error) = await ReplayLoader.FromServer(id);
-                if (fetched == null)
-                {
-                    output.WriteLine($"replay: {id}: {error}" + (error == "Unauthorized" ? " (sign in with ./ludo play first)" : ""));
-                    if (quitOnFailure) world.Quit();
-                    return;
-                }
-                recording = fetched;
-                if (viewer.Length == 0) viewer = await ReplayLoader.PlayerId();
+                output.WriteLine($"replay: {id}: {error}" + (error == "Unauthorized" ? " (sign in with ./ludo play first)" : ""));
+                if (quitOnFailure) world.Quit();
+                return;
             }
-            ReplayScreen.Open(world, recording, viewer);
+            recording = fetched;
+            if (viewer.Length == 0) viewer = await ReplayLoader.PlayerId();
         }
+        ReplayScreen.Open(world, recording, viewer);
     }
 
     static int Headless(GameConfig config, string id, MatchRecording? fromLog, string viewer, FileInfo? result, TextWriter output)
     {
         using var client = Client.Create(config, audio: null);
         var world = client.World;
-        world.Run(() => Load(world, id, fromLog, viewer, output, quitOnFailure: true));
+        Load(world, id, fromLog, viewer, output, quitOnFailure: true);
         ReplayDirector? director = null;
         var frames = 0;
         // Each frame a 1/60 s step, as in the window, as fast as the machine goes; the fetch is waited for in real time.

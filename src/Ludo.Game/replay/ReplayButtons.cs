@@ -67,7 +67,7 @@ public static class ReplayButtons
                 // Out of the match as Home leaves it, then into its replay; closing that goes to the menu.
                 var viewer = DataManager.InstanceOrNull?.playerData.id ?? "";
                 MatchWinManager.InstanceOrNull?.DataReset();
-                ReplayScreen.Open(world, recording, viewer, close: () => world.Screens.Load("Main"), report: () => ReplayLoader.Report(world, room));
+                ReplayScreen.Open(world, recording, viewer, close: () => ReplayLoader.BackToMenu(world), report: () => ReplayLoader.Report(world, room));
             }
             finally
             {

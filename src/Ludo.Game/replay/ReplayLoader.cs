@@ -49,14 +49,21 @@ public static class ReplayLoader
             return false;
         }
         var viewer = await PlayerId();
-        ReplayScreen.Open(world, recording, viewer, close: () => world.Screens.Load("Main"), report: () => Report(world, gameId));
+        ReplayScreen.Open(world, recording, viewer, close: () => BackToMenu(world), report: () => Report(world, gameId));
         return true;
+    }
+
+    /// <summary>Out of the replay to the menu, leaving no seats of the watched match behind for the next table.</summary>
+    public static void BackToMenu(World world)
+    {
+        DataManager.InstanceOrNull?.ResetRoomData();
+        world.Screens.Load("Main");
     }
 
     /// <summary>"Report": back to the menu, with a support ticket about this match ready to be written.</summary>
     public static void Report(World world, string gameId)
     {
-        world.Screens.Load("Main");
+        BackToMenu(world);
         if (MainMenuManager.InstanceOrNull is not { } menu) return;
         var panel = SupportScreens.BuildContact(menu.parentObj);
         panel.Node.SetAsLastSibling();
