@@ -341,31 +341,44 @@ public class RulesMatchTests
         // The player's own copy of the board, fed what the relay delivers.
         var board = new RefereeMatch("board", new TableRules(4, Modes.Classic, 0, 15),
             [new Seat(1, p.Id, false), new Seat(2, bots[0], true), new Seat(3, bots[1], true), new Seat(4, bots[2], true)],
-            new RandomDice(new Random(1)), m.StartedAt.ToUnixTimeMilliseconds());
+            new RandomDice(new Random(1)), m.StartedAt.ToUnixTimeMilliseconds()) { ServerPlaysBots = true };
         JsonObject Data(SeatState s, params (string Key, JsonNode? Value)[] extra)
         {
             var data = new JsonObject { ["PlayerID"] = s.UserId, ["TournamentID"] = m.TableId, ["PlayerNo"] = board.Model.NumberOf(s), ["RoomId"] = m.Room };
             foreach (var (k, v) in extra) data[k] = v;
             return data;
         }
-        async Task<FrameResult> Send(string ev, JsonObject data)
+        async Task<FrameResult> Send(string from, string ev, JsonObject data)
         {
-            var frame = (JsonObject)JsonNode.Parse(JsonSerializer.Serialize(m.NextFrame(p.Id, ev, data)))!;
+            var frame = (JsonObject)JsonNode.Parse(JsonSerializer.Serialize(m.NextFrame(from, ev, data)))!;
             Assert.Equal(m.Seq, (await m.Post(frame)).Data().GetProperty("applied").GetInt64());
-            return board.Apply(new Frame(m.Seq, frame["at"]!.GetValue<long>(), p.Id, ev, data));
+            var f = new Frame(m.Seq, frame["at"]!.GetValue<long>(), from, ev, data);
+            return ev == "LudoDiceData" ? board.Replay(f) : board.Apply(f);
         }
 
-        // Its own turns it plays; in each bot's turn it lets the time run out and announces it, three
-        // times, as if the bot were out of lives.
+        // Its own turns it plays; in each bot's turn it lets the time run out and announces it, as if the
+        // bot were to lose its lives. The bots play on: each step is the server's frame, asked for by the
+        // relay and sent back into the room, as the relay does.
         var notices = 0;
-        while (notices < 9)
+        for (var steps = 0; steps < 20_000 && !board.Model.Over; steps++)
         {
             var s = board.Model.HolderSeat!;
             if (s.Bot)
             {
-                clock.Advance(TimeSpan.FromSeconds(16));
-                Assert.Equal("the bot has a move to make", (await Send("DecreaseLife", Data(s))).Reason);
-                notices++;
+                if (board.Model.Phase == Phase.Roll)
+                {
+                    clock.Advance(TimeSpan.FromSeconds(16));
+                    Assert.Equal("the bot has a move to make", (await Send(p.Id, "DecreaseLife", Data(s))).Reason);
+                    notices++;
+                }
+                clock.Advance(TimeSpan.FromSeconds(5));
+                var answer = await Player.Json(await backend.Service().PostAsync($"/internal/v1/rooms/{Uri.EscapeDataString(m.Room)}/clock",
+                    Player.JsonBody(new { after = m.Seq, at = clock.Now.ToUnixTimeMilliseconds() })));
+                var frames = answer.Data().GetProperty("frames");
+                Assert.Equal(1, frames.GetArrayLength());
+                var f = frames[0];
+                Assert.Equal(s.UserId, f.GetProperty("from").GetString());
+                Assert.True((await Send(s.UserId, f.GetProperty("ev").GetString()!, JsonNode.Parse(f.GetProperty("data").GetRawText())!.AsObject())).Accepted);
                 continue;
             }
             var roll = await m.Roll(p.Id, Data(s, ("DiceNo", 6), ("DiceManageCnt", 0)));
@@ -376,23 +389,23 @@ public class RulesMatchTests
             if (board.Model.Phase == Phase.Move)
             {
                 var move = board.Model.LegalMoves()[0];
-                Assert.True((await Send("LudoData", Data(s, ("TokenNo", move.Token), ("TokenMove", move.Steps)))).Accepted);
+                Assert.True((await Send(p.Id, "LudoData", Data(s, ("TokenNo", move.Token), ("TokenMove", move.Steps)))).Accepted);
             }
             if (board.Model.Phase == Phase.Pass)
-                Assert.True((await Send("LudoDiceChangeData", Data(s, ("PlayerNo", 2), ("PlayerRoundChecker", 2)))).Accepted);
+                Assert.True((await Send(p.Id, "LudoDiceChangeData", Data(s, ("PlayerNo", 2), ("PlayerRoundChecker", 2)))).Accepted);
         }
+        Assert.True(board.Model.Over, "the match did not end");
+        Assert.True(notices > 20);
         Assert.All(board.Model.Seated, seat => Assert.Equal(0, seat.LivesLost));
         Assert.Equal(4, board.Model.Seated.Count);
-
-        // Nothing more comes from it while the relay holds the room: given up, no prize.
-        for (var t = 0; t < 12; t++)
+        // The verdict is the board's: the prize only for a win of its own.
+        var won = board.Model.Finisher == p.Id;
+        Assert.Equal(won ? m.Prize : 0m, (await p.Balances()).Winnings);
+        if (!won)
         {
-            clock.Advance(TimeSpan.FromSeconds(10));
-            await m.Post();
-            await backend.Referee.SweepOnce();
+            Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
+            Assert.False((await p.Credit("36", m.Room, m.TableId)).Ok());
         }
-        Assert.Equal((90m, 10m, 0m, 100m), await p.Balances());
-        Assert.False((await p.Credit("36", m.Room, m.TableId)).Ok());
         Invariants.Check(backend);
     }
 
