@@ -76,11 +76,14 @@ public static class VsBotHost
 
         var clock = Stopwatch.StartNew();
         var failed = 0;
+        var differs = 0;
         void Report(VsBotMatch.Result m)
         {
             output.WriteLine($"match {m.Seed - seed + 1}: {m.Summary()}");
             if (!m.Finished || m.Violations.Count > 0 || m.Errors.Count > 0) failed++;
             foreach (var v in m.Violations) output.WriteLine("  broken: " + v);
+            foreach (var d in m.BoardDiffers) output.WriteLine("  differs: " + d);
+            if (m.BoardDiffers.Count > 0) differs++;
             foreach (var e in m.Errors.Take(3)) output.WriteLine("  error: " + e.Split('\n')[0]);
         }
 
@@ -116,7 +119,8 @@ public static class VsBotHost
             }
         }
         var wall = clock.Elapsed.TotalSeconds;
-        output.WriteLine($"{count} matches in {wall:0.00} s: {count / wall:0.00} matches per second{(failed > 0 ? $", {failed} with problems" : "")}");
+        output.WriteLine($"{count} matches in {wall:0.00} s: {count / wall:0.00} matches per second{(failed > 0 ? $", {failed} with problems" : "")}" +
+            (differs > 0 ? $", {differs} where the board's figures differ from the rules'" : ""));
         return failed == 0 ? 0 : 1;
     }
 }

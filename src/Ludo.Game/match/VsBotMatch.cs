@@ -49,6 +49,11 @@ public static class VsBotMatch
         int Rounds, int Moves, int Kills, double GameSeconds, string End, IReadOnlyList<string> Violations, IReadOnlyList<string> Errors)
     {
         public IReadOnlyList<string> Log { get; init; } = Array.Empty<string>();
+        /// <summary>
+        /// Where the board's own figures (scores, lives) differ from the rules' (its copy of the match), which
+        /// the result's figures are: the board's controllers still keep some of their own.
+        /// </summary>
+        public IReadOnlyList<string> BoardDiffers { get; init; } = Array.Empty<string>();
         public int LocalLivesLost { get; init; }
         public int BotLivesLost { get; init; }
         public bool Finished => End != "unfinished";
@@ -112,6 +117,22 @@ public static class VsBotMatch
         };
         var socket = world.Run(() => TestSocketIO.InstaceOrNull);
         var violations = audit.Violations.Concat(ModelDisagrees(socket, end, winner)).ToList();
+        int localLives = lm.cntPlayer1, botLives = lm.cntPlayer2;
+        var differences = new List<string>();
+        // The result is the rules' (the board's copy of the match); what the board showed is held against it.
+        if (end is not ("unfinished" or "crashed" or "left") && socket?.Board?.Model is { } model
+            && model.Seated.Concat(model.Departed).ToList() is var all
+            && all.FirstOrDefault(x => x.UserId == LocalId) is { } you && all.FirstOrDefault(x => x.UserId != LocalId) is { } bot)
+        {
+            if ((you.Score, bot.Score) != (local, opponent))
+                differences.Add($"the board shows scores you {local} bot {opponent}, the rules {you.Score} and {bot.Score}");
+            if ((you.LivesLost, bot.LivesLost) != (localLives, botLives))
+                differences.Add($"the board shows lives lost you {localLives} bot {botLives}, the rules {you.LivesLost} and {bot.LivesLost}");
+            (local, opponent, localLives, botLives) = (you.Score, bot.Score, you.LivesLost, bot.LivesLost);
+            var first = model.Ranking()[0];
+            winner = model.Finisher == null && model.Seated.Count == 2 && model.Seated[0].Score == model.Seated[1].Score ? "draw"
+                : first == you ? "you" : "bot";
+        }
         var moves = socket?.SentCount("LudoData") ?? 0;
         // A round is one turn of each seat; the bot's turns are the ones this client announces.
         var rounds = modeType == Ludo.Rules.Modes.Boost
@@ -121,8 +142,9 @@ public static class VsBotMatch
             violations, errors)
         {
             Log = o.KeepLog ? log.Lines : Array.Empty<string>(),
-            LocalLivesLost = lm.cntPlayer1,
-            BotLivesLost = lm.cntPlayer2,
+            BoardDiffers = differences,
+            LocalLivesLost = localLives,
+            BotLivesLost = botLives,
         };
     }
 
