@@ -42,6 +42,7 @@ public static class PassAndPlayScreen
                 Seed = 3,
             });
             g.AdvanceUntil(() => PassAndPlayTable.InstanceOrNull?.card != null, 600, 1f / 30f);
+            g.Advance(PassAndPlayTable.CardGraceSeconds + 0.1f, 1f / 30f);
             g.Run(() => PassAndPlayTable.InstanceOrNull!.Play());
         }, 0.5f);
         // The match played out by the automated players: the result on the board of the person who was looking.
