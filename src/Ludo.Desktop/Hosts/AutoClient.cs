@@ -139,7 +139,7 @@ public static class AutoClient
         var codeTold = false;
         HeadlessHost.RunFast(world, speed, () =>
         {
-            if (!codeTold && auto.friendsCode.Length > 0)
+            if (!codeTold && auto.friendsCode.Length > 0 && auto.options.Friends == "new")
             {
                 // The host's code goes to whoever started this run, to hand to the friends' runs.
                 codeTold = true;

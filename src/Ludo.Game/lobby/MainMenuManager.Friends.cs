@@ -304,7 +304,7 @@ public sealed partial class MainMenuManager
         var hostHere = list.Any(p => p.userId == friendsHostId);
         friendsHostSeen |= hostHere;
         var host = friendsHostName.Length > 0 ? friendsHostName : "The host";
-        roomStatusTxt.text = socket.roomid.Length == 0 ? "Finding your table..."
+        roomStatusTxt.text = socket.roomid.Length == 0 ? (socket.noRoom ? "This table is not open: its host has left, or it is full" : "Finding your table...")
             : isFriendsHost ? (full ? "Everyone is here. Press START" : string.Create(CultureInfo.InvariantCulture, $"{list.Count} of {dm.numberOfPlayers} seated. Send your friends the code"))
             : friendsHostSeen && !hostHere ? host + " left the table"
             : "Waiting for " + host + " to start";

@@ -51,7 +51,11 @@ public partial class TestSocketIO
         Emit("join", JoinPayload(dm));
         joinAskedAt = (float)World.UnscaledTime;
         joinTries = 1;
+        noRoom = false;
     }
+
+    /// <summary>Every join asked for the chosen table went unanswered: the relay seated this player nowhere.</summary>
+    public bool noRoom { get; private set; }
 
     /// <summary>Seconds a "join" waits for the relay's answer (on an open connection) before it is asked again.</summary>
     public const float JoinAnswerSeconds = 5f;
@@ -84,6 +88,7 @@ public partial class TestSocketIO
         {
             World.Log.Warn("[SocketIO] no room for table " + dm.tournamentID + " after " + joinTries + " joins");
             joinTries = 0;
+            noRoom = true;
             return;
         }
         joinTries++;
