@@ -56,9 +56,9 @@ public class FriendsTableTests
         Assert.True(asFriend.Ok() && !asFriend.Data().GetProperty("host").GetBoolean(), asFriend.ToString());
         Assert.Equal(table.GetProperty("_id").GetString(), asFriend.Data().GetProperty("lobbyId").GetString());
         Assert.Equal(FriendsApi.NotEntered, (await Seat(backend, code, outsider.Id)).Error());
-
-        // A two-seat table holds the host and one friend.
-        Assert.Equal(FriendsApi.TableFull, (await Enter(outsider, code)).Error());
+        // Once it has entered the code, it may be seated too: the seats themselves are the relay room's.
+        Assert.True((await Enter(outsider, code)).Ok());
+        Assert.True((await Seat(backend, code, outsider.Id)).Ok());
     }
 
     public static TheoryData<string> Expiries => new() { "time", "started" };

@@ -20,7 +20,12 @@ public static class FriendsApi
 
     public const string WrongCode = "No table has this code. Check it with your friend and try again";
     public const string ExpiredCode = "This code has expired. Ask your friend to make a new table";
-    public const string TableFull = "This table is already full";
+    public const string TooMany = "Too many players have entered this code; ask your friend to make a new table";
+    /// <summary>
+    /// Players who may enter one code. Seats are the relay room's to give (a friend who entered and left
+    /// again must not hold one), so this only bounds the rows a code can gather.
+    /// </summary>
+    public const int MaxEntrants = 16;
     public const string NotEntered = "This player has not entered the table's code";
 
     public static void MapFriendsApi(this IEndpointRouteBuilder app)
@@ -137,7 +142,7 @@ public static class FriendsApi
                 var known = conn.Scalar("SELECT 1 FROM private_table_guests WHERE code = @c AND player_id = @p", tx,
                     ("@c", row.Code), ("@p", player)) is not null;
                 var guests = Convert.ToInt64(conn.Scalar("SELECT COUNT(*) FROM private_table_guests WHERE code = @c", tx, ("@c", row.Code)));
-                if (!known && guests + 1 >= row.Players) throw new Refusal(TableFull);
+                if (!known && guests >= MaxEntrants) throw new Refusal(TooMany);
                 conn.Exec("INSERT INTO private_table_guests (code, player_id, joined_at) VALUES (@c, @p, @t) ON CONFLICT DO NOTHING", tx,
                     ("@c", row.Code), ("@p", player), ("@t", time.Now()));
             }
