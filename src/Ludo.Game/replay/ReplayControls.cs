@@ -89,6 +89,12 @@ public sealed class ReplayControls
         var turns = r.TurnCount;
         var turn = r.AtEnd ? turns : r.Turn;
         Title.text = $"Replay · {rec.ModeName}";
+        // A Timer match's clock takes the top's middle: the title moves to its right.
+        if (rec.Rules.ModeType == Modes.Timer && Title.Node.LocalPosition.X == 0)
+        {
+            Title.Node.LocalPosition = new Vec2(225, -600);
+            Title.Node.Size = new Vec2(240, 44);
+        }
         TurnText.text = r.AtEnd ? $"End · {turns} turns" : $"Turn {turn + 1} of {turns}";
         SpeedText.text = "x" + director.Speed.ToString(CultureInfo.InvariantCulture);
         PlayIcon.Sprite = director.Playing ? "icon:pause" : "icon:play";

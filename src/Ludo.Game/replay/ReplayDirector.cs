@@ -36,6 +36,7 @@ public sealed class ReplayDirector : Behaviour
     double ringSince;
     readonly List<Walk> walks = new();
     ReplayBoard? shown;
+    Node? yourTurn;
     int shownAt = -1;
     readonly Dictionary<int, Rgba[]> lifeColours = new();
     bool frozen;
@@ -88,12 +89,15 @@ public sealed class ReplayDirector : Behaviour
     protected override void Update()
     {
         if (!frozen) Freeze();
-        // The match screen greets a match that starts; a replay is not one.
+        // The match screen greets a match that starts, and calls the local player to its turn; a replay
+        // has no turn of its viewer's to take (and the banner would cover the title and the Timer's clock).
         if (lm?.startGamePopup is { ActiveSelf: true } popup)
         {
             popup.KillTweens();
             popup.SetActive(false);
         }
+        yourTurn ??= World.Canvas.FindDeep("YourTurn");
+        if (yourTurn is { ActiveSelf: true }) yourTurn.SetActive(false);
         if (replay == null || lm == null) return;
         var dt = World.DeltaTime;
         if (Playing)

@@ -27,6 +27,20 @@ public static class ReplayGallery
             w.Advance(1.1f, 1f / 30f);
         }, settleSeconds: 0f);
 
+        // Two seats at a Timer table, watched from the second seat: the match clock counts down with the replay.
+        Gallery.Add("replay-timer", w =>
+        {
+            var d = ReplayScreen.Open(w, ReplaySample.Make(2, seed: 11, modeType: Ludo.Rules.Modes.Timer, tableMode: 4), "p-meera");
+            w.Advance(0.5f, 1f / 30f);
+            w.Run(() =>
+            {
+                d.SeekTurn(d.Replay!.TurnCount / 3);
+                d.SetSpeed(4);
+                d.PlayPause();
+            });
+            w.Advance(0.8f, 1f / 30f);
+        }, settleSeconds: 0f);
+
         // Opened in the app: the verdict offers a support ticket about the match too.
         Gallery.Add("replay-verdict", w =>
         {
