@@ -204,15 +204,23 @@ public sealed class MatchWinManager : Behaviour
         ShowRows(2);
         var room = TestSocketIO.InstaceOrNull?.roomid ?? "";
         var prize = dm.winAmount;
-        // All four tokens home wins whatever the scores, as the server ranks and pays the match; only
-        // then do the scores decide, equal ones a draw.
-        var (mineHome, theirsHome) = (AllHome(lm, dm.playerNo), AllHome(lm, Turns.OtherSeat(dm.playerNo)));
+        // The match as the rules have it from the room's frames: the seat with all four tokens home first,
+        // then by score, equal ones a draw, as the server ranks and pays it. A board that missed frames has
+        // only its own count.
+        int myScore = lm.playerScoreCnt1, otherScore = lm.playerScoreCnt3;
+        bool mineHome, theirsHome;
+        if (ModelSeats(dm) is var (model, mine, theirs))
+        {
+            (myScore, otherScore) = (mine.Score, theirs.Score);
+            (mineHome, theirsHome) = (model.Finisher == mine.UserId, model.Finisher == theirs.UserId);
+        }
+        else (mineHome, theirsHome) = (AllHome(lm, dm.playerNo), AllHome(lm, Turns.OtherSeat(dm.playerNo)));
         var outcome = localOut ? Outcome.Loss
             : lm.isOtherPlayLeft ? Outcome.Win
             : mineHome ? Outcome.Win
             : theirsHome ? Outcome.Loss
-            : lm.playerScoreCnt1 == lm.playerScoreCnt3 ? Outcome.Draw
-            : lm.playerScoreCnt1 > lm.playerScoreCnt3 ? Outcome.Win : Outcome.Loss;
+            : myScore == otherScore ? Outcome.Draw
+            : myScore > otherScore ? Outcome.Win : Outcome.Loss;
 
         if (outcome == Outcome.Win) Credit(dm, prize, 2);
         else if (outcome == Outcome.Draw) Credit(dm, prize * 0.5f, 2);
@@ -229,7 +237,6 @@ public sealed class MatchWinManager : Behaviour
         if (putOut != null) leftName = putOut.userName;
 
         SetHeadline(outcome switch { Outcome.Win => MatchPanelTexts.YouWon, Outcome.Draw => MatchPanelTexts.Draw, _ => MatchPanelTexts.YouLost });
-        int myScore = lm.playerScoreCnt1, otherScore = lm.playerScoreCnt3;
         if (outcome != Outcome.Loss)
         {
             ShowPlayerRow(0, me, Money(prize), myScore);
@@ -257,6 +264,15 @@ public sealed class MatchWinManager : Behaviour
 
         if (!Offline) reportCall = dm.SendLeaderBoardData(winnerLine.userId, winnerLine.winAmount, winnerLine.lobbyId,
             outcome == Outcome.Loss ? 2 : 1, winnerLine.roomName, "Win Game " + room, winDataSend.ToJson());
+    }
+
+    /// <summary>The board's copy of the match, where it follows the room: a two-seat match's local seat and the other, both still seated.</summary>
+    static (MatchModel Model, SeatState Mine, SeatState Theirs)? ModelSeats(DataManager dm)
+    {
+        if (TestSocketIO.InstaceOrNull?.Board?.Model is not { Four: false } m) return null;
+        var mine = m.Find(dm.playerData.id);
+        var theirs = m.Seated.FirstOrDefault(s => s != mine);
+        return mine != null && theirs != null && m.Seated.Count == 2 ? (m, mine, theirs) : null;
     }
 
     static MatchWinLeaderData Line(JoinPlayerData? p, DataManager dm, string room) => new()
@@ -305,9 +321,10 @@ public sealed class MatchWinManager : Behaviour
             return;
         }
 
-        // The seat with all four tokens home first, then by score, as the server ranks and pays the
-        // match; stable, so equal scores keep seat order.
-        var ranked = players.OrderByDescending(p => p.Home).ThenByDescending(p => p.Score).ToList();
+        // The seat with all four tokens home first, then by score, equal scores keeping seat order: the
+        // rules' ranking of the board's copy, where it seats the same players; a board that missed frames
+        // ranks its own count the same way.
+        var ranked = ModelRanking(players) ?? players.OrderByDescending(p => p.Home).ThenByDescending(p => p.Score).ToList();
         var localFirst = ranked.Count > 0 && ranked[0].Player.userId == dm.playerData.id;
         if (localFirst) Credit(dm, FourPlayerShare(prize), 4);
         SetHeadline(localFirst ? MatchPanelTexts.YouWon : MatchPanelTexts.YouLost);
@@ -317,6 +334,15 @@ public sealed class MatchWinManager : Behaviour
             else if (r - ranked.Count < gone.Count) ShowGoneRow(r, gone[r - ranked.Count].Name, gone[r - ranked.Count].What);
             else ShowRow(r, 0, "", "");
         }
+    }
+
+    /// <summary>The seated players in the order of the copy's ranking, with its scores; null without a copy, or when it seats others.</summary>
+    static List<(JoinPlayerData Player, int Score, bool Home)>? ModelRanking(List<(JoinPlayerData Player, int Score, bool Home)> players)
+    {
+        if (TestSocketIO.InstaceOrNull?.Board?.Model is not { Four: true } m) return null;
+        var seated = m.Ranking().Where(s => m.Find(s.UserId) != null).ToList();
+        if (seated.Count != players.Count || seated.Any(s => !players.Any(p => p.Player.userId == s.UserId))) return null;
+        return seated.Select(s => (players.First(p => p.Player.userId == s.UserId).Player, s.Score, m.Finisher == s.UserId)).ToList();
     }
 
     /// <summary>

@@ -6,9 +6,10 @@ namespace Ludo.Game.Tests.Net;
 /// Seeded paid matches in every mode, at two and four seats, with bots, lag and departures: every board
 /// holds what the referee holds after every frame it took, and shows the result the referee pays.
 /// </summary>
+[Collection(nameof(RefereedRunTests))]
 public class RefereedRunTests
 {
-    /// <summary>Twenty-five seeds of each mode (the seed picks the mode in turn); seeds 101-500 are in the classes below, which run beside this one.</summary>
+    /// <summary>Twenty-five seeds of each mode (the seed picks the mode in turn); seeds 101-500 are in the classes below.</summary>
     public static IEnumerable<object[]> Seeds() => SeedsFrom(1);
 
     internal static IEnumerable<object[]> SeedsFrom(int first) => Enumerable.Range(first, 100).Select(s => new object[] { s });
@@ -74,7 +75,9 @@ public class RefereedRunTests
     }
 }
 
-// Four hundred more seeds, a hundred to a class so that they run side by side.
+// Four hundred more seeds, a hundred to a class; one after another, as the first hundred, so that they
+// take one core of a shared machine and leave the tests that wait on the clock their time.
+[Collection(nameof(RefereedRunTests))]
 public class RefereedRunSeeds101
 {
     public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(101);
@@ -84,6 +87,7 @@ public class RefereedRunSeeds101
     public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
 }
 
+[Collection(nameof(RefereedRunTests))]
 public class RefereedRunSeeds201
 {
     public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(201);
@@ -93,6 +97,7 @@ public class RefereedRunSeeds201
     public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
 }
 
+[Collection(nameof(RefereedRunTests))]
 public class RefereedRunSeeds301
 {
     public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(301);
@@ -102,6 +107,7 @@ public class RefereedRunSeeds301
     public void Every_board_agrees_with_the_referee_after_every_frame_and_at_the_end(int seed) => Assert.Null(new RefereedRun(seed).Play());
 }
 
+[Collection(nameof(RefereedRunTests))]
 public class RefereedRunSeeds401
 {
     public static IEnumerable<object[]> Seeds() => RefereedRunTests.SeedsFrom(401);
