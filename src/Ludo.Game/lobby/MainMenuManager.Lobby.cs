@@ -174,6 +174,8 @@ public sealed partial class MainMenuManager
         var socket = TestSocketIO.Instace;
         var dm = PrepareTable(t);
         socket.tournamentData = box;
+        // A public table's seat is never asked for with a private table's code (one left from an earlier match).
+        socket.friendsCode = "";
         socket.Joinroom();
         Click();
         // The table now holds this player's seat: its button says so (a second press does nothing).

@@ -65,6 +65,21 @@ public class FriendsTableTests
     }
 
     [Fact]
+    public void A_public_table_joined_after_a_private_one_is_asked_for_without_its_code()
+    {
+        var p = Friends();
+        p.Routes[MainMenuManager.FriendsCreatePath] = _ => LobbyWorld.Ok(Answer("HT4K9W", "paid2"));
+        Press(p, "Main/PlayFriends/Make/Create");
+        Assert.Equal("HT4K9W", p.World.Get<TestSocketIO>()!.friendsCode);
+        // Back on the menu after the match (the menu is made anew), the player picks a public table.
+        p.Load(LobbyScreens.Main);
+        p.World.Run(() => p.Menu.Home_CenterButton_Click(1));
+        p.Step(0.1f);
+        p.World.Run(() => p.Boxes()[0].joinBtn.Click());
+        Assert.Equal("", p.World.Get<TestSocketIO>()!.friendsCode);
+    }
+
+    [Fact]
     public void The_host_starts_only_a_full_room_and_a_friend_who_leaves_first_frees_the_seat()
     {
         var p = Friends();
