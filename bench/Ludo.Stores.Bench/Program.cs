@@ -283,7 +283,9 @@ sealed class BackendProcess : IDisposable
 
     public static async Task<BackendProcess> Start(string[] settings)
     {
-        var dll = Path.Combine(Repo.Root, "server", "Ludo.Backend", "bin", "Release", "net10.0", "Ludo.Backend.dll");
+        // LUDO_BENCH_BACKEND: another build of the backend (an earlier one, to measure a change against).
+        var dll = Environment.GetEnvironmentVariable("LUDO_BENCH_BACKEND") is { Length: > 0 } other ? other
+            : Path.Combine(Repo.Root, "server", "Ludo.Backend", "bin", "Release", "net10.0", "Ludo.Backend.dll");
         if (!File.Exists(dll)) throw new InvalidOperationException($"build the backend first ({dll} is missing)");
         var port = Repo.FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
