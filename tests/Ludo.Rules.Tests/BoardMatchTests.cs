@@ -66,7 +66,7 @@ public class BoardMatchTests
                 Assert.True(r.Accepted, $"frame {taken} {f.Ev} from {f.From}: {r.Reason}");
             }
             // A board ends a Timer only on the server's frame: the referee on its own clock ends without one.
-            if (room.Model.EndReason == "time-over" && room.Record[^1].Ev != MessageNames.ClockEnd) break;
+            if (room.Model.EndReason == "time-over" && room.Record[^1].Ev != MessageNames.ClockEnd) { Assert.False(server, "the referee ended the match with no frame the boards get"); break; }
             Assert.Equal(State(room.Model), State(copy.Model));
             room.Referee.Tick(room.Now);
         }
