@@ -294,6 +294,9 @@ public sealed partial class MainMenuManager
             roomSeatRows[i].SetActive(i < dm.numberOfPlayers);
             roomSeatTxt[i].text = i < list.Count ? list[i].userName + (list[i].userId.EndsWith("Ludo", StringComparison.Ordinal) ? "  (bot)" : "") : "Waiting for a friend...";
             roomSeatTxt[i].Color = i < list.Count ? Rgba.White : LobbyUi.Muted;
+            // The colour the seat plays: a two-player table's second player sits at the third seat.
+            if (roomSeatRows[i].Find("Colour")?.GetComponent<Image>() is { } colour)
+                colour.Color = LobbyUi.Seats[dm.numberOfPlayers == 2 && i == 1 ? 2 : i];
         }
         var full = FriendsRoomFull();
         roomStartButton.Node.SetActive(isFriendsHost);
