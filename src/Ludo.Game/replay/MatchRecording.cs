@@ -208,12 +208,36 @@ public sealed class MatchRecording
             Rules = new TableRules(four ? 4 : 2, modeType is >= 1 and <= 3 ? modeType : Modes.Classic, modeType == Modes.Timer ? timerSeconds : 0, 15),
             StartedMs = startedMs,
             Seats = seats,
-            // A Boost list is drawn as its own index: the lists the start announced are the start's draws.
-            StartDraws = start["boost"] is JsonObject lists && seats.All(s => lists[s.UserId] is not null)
-                ? seats.Select(s => FrameFields.Int(lists, s.UserId)).ToList() : Array.Empty<int>(),
+            StartDraws = modeType == Modes.Boost ? LoggedLists(start, seats, stamped) : Array.Empty<int>(),
             Frames = stamped,
             Source = "log",
         };
+    }
+
+    /// <summary>
+    /// Each seat's Boost list, as the start's draws (a list is drawn as its own index): the one the start
+    /// announced, or, for a bot seated after the start, the one of its seat's lists that deals the numbers
+    /// the log shows it rolled.
+    /// </summary>
+    static IReadOnlyList<int> LoggedLists(JsonObject start, IReadOnlyList<RecordedSeat> seats, IReadOnlyList<RecordedFrame> frames)
+    {
+        var announced = new Dictionary<string, int>();
+        if (start["boost"] is JsonObject boost)
+            foreach (var (id, v) in boost) announced[id] = FrameFields.Int(boost, id);
+        foreach (var d in Objects((start["dice"] as JsonObject)?["deals"])) announced[FrameFields.Text(d, "userId")] = FrameFields.Int(d, "list");
+        var lists = new List<int>();
+        foreach (var seat in seats)
+        {
+            if (announced.TryGetValue(seat.UserId, out var known)) { lists.Add(known); continue; }
+            var dealt = frames.Where(f => f.Frame.Ev == MessageNames.Roll && FrameFields.Text(f.Frame.Data, "DiceRoller") == seat.UserId
+                    && FrameFields.Text(f.Frame.Data, "DiceKind") is "" or "dealt")
+                .Select(f => FrameFields.Int(f.Frame.Data, "DiceNo")).ToList();
+            var first = (Math.Clamp(seat.Seat, 1, 4) - 1) * BoostLists.ListsPerSeat;
+            var match = Enumerable.Range(first, BoostLists.ListsPerSeat)
+                .FirstOrDefault(l => BoostLists.Lists[l].Take(dealt.Count).SequenceEqual(dealt.Take(BoostLists.Lists[l].Length)), first);
+            lists.Add(match);
+        }
+        return lists;
     }
 
     static readonly HashSet<string> Departures = new() { MessageNames.Leave, MessageNames.Disconnect };
