@@ -25,6 +25,7 @@ public class InternalApiTests(BackendFactory backend) : IClassFixture<BackendFac
             await client.PostAsync($"/internal/v1/rooms/{room}/frames", Player.JsonBody(new { frames = Array.Empty<object>() })),
             await client.PostAsync($"/internal/v1/rooms/{room}/roll", Player.JsonBody(new { roll = new { seq = 1, at = 0, from = p.Id, data = new { } } })),
             await client.PostAsync($"/internal/v1/rooms/{room}/clock", Player.JsonBody(new { after = 0, at = 1 })),
+            await client.PostAsync("/internal/v1/friends/seat", Player.JsonBody(new { code = "ABCDEF", userId = p.Id })),
             // A player's own bearer token is no service credential.
             await p.Client.PostAsync("/internal/v1/rooms/start", StartBody(room, table.GetProperty("_id").GetString()!, 2,
                 new { seat = 1, userId = p.Id, name = "x", bot = false })),
