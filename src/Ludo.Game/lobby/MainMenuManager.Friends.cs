@@ -167,7 +167,8 @@ public sealed partial class MainMenuManager
         ShowFriendsChoice();
         if (call.Failed || !call.Reply.success || call.Reply.data is not JsonObject answer)
         {
-            friendsErrorTxt.text = !call.Failed && !string.IsNullOrEmpty(call.Reply.error) ? call.Reply.error : "The server could not be reached. Please try again";
+            // A refusal in the server's words, a rate limit's (HTTP 429) too; only a silent failure gets ours.
+            friendsErrorTxt.text = !string.IsNullOrEmpty(call.Reply.error) ? call.Reply.error : "The server could not be reached. Please try again";
             World.Log.Info("Private table refused: " + friendsErrorTxt.text);
             return;
         }

@@ -108,13 +108,20 @@ public class FriendsTableTests
     public void A_refused_code_is_shown_in_the_servers_words_and_a_good_one_waits_for_the_host()
     {
         var p = Friends(id: "p2");
-        p.Routes[MainMenuManager.FriendsJoinPath] = r => r.Fields.Single(f => f.Key == "code").Value == "HT4K9W"
-            ? LobbyWorld.Ok(Answer("HT4K9W", "paid2"))
-            : LobbyWorld.Ok("{\"success\":false,\"error\":\"" + WrongCode + "\"}");
-        p.World.Run(() => p.Menu.friendsCodeField.text = "QX7KP2");
-        Press(p, "Main/PlayFriends/Enter/Join");
-        Assert.Equal(WrongCode, p.Menu.friendsErrorTxt.text);
-        Assert.False(p.Menu.friendsRoomPage.ActiveSelf);
+        const string Limited = "Too many table codes just now; please try again in 6 seconds";
+        p.Routes[MainMenuManager.FriendsJoinPath] = r => r.Fields.Single(f => f.Key == "code").Value switch
+        {
+            "HT4K9W" => LobbyWorld.Ok(Answer("HT4K9W", "paid2")),
+            "AAAAAA" => new HttpResult { Outcome = HttpOutcome.ProtocolError, StatusCode = 429, Error = "HTTP/1.1 429 Too Many Requests", Text = "{\"success\":false,\"error\":\"" + Limited + "\"}" },
+            _ => LobbyWorld.Ok("{\"success\":false,\"error\":\"" + WrongCode + "\"}"),
+        };
+        foreach (var (typed, shown) in new[] { ("QX7KP2", WrongCode), ("AAAAAA", Limited) })
+        {
+            p.World.Run(() => p.Menu.friendsCodeField.text = typed);
+            Press(p, "Main/PlayFriends/Enter/Join");
+            Assert.Equal(shown, p.Menu.friendsErrorTxt.text);
+            Assert.False(p.Menu.friendsRoomPage.ActiveSelf);
+        }
 
         p.World.Run(() => p.Menu.friendsCodeField.text = "HT4K9W");
         Press(p, "Main/PlayFriends/Enter/Join");
