@@ -15,7 +15,8 @@ const { LUA_BROADCAST } = require("./adapter");
 // Keys (standalone Redis; the scripts touch keys of the rooms they find):
 //   ludo:r:ROOM        hash: lobby, maxp, started, seq, dseq (deliveries), reported, refereed, uncertain, pendingroll,
 //                      sids (",SID,SID," of the seats' sockets: the seat check of every message, without the records)
-//   ludo:r:ROOM:m      list of member records {id, sid, node, bot, user} (user: the seat's JSON text)
+//   ludo:r:ROOM:m      list of member records {id, sid, node, bot, user} (user: the seat's JSON text);
+//                      a script that adds, removes or re-binds a record to another socket calls syncSids
 //   ludo:r:ROOM:hold   the token of the relay that holds the room (a start, a roll), with a time-out
 //   ludo:r:ROOM:log    stream of the room's frames with ids 0-SEQ, until the backend acknowledged them
 //   ludo:r:ROOM:acked  the highest seq the backend has acknowledged
