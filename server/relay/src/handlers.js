@@ -211,6 +211,8 @@ function createHandlers({
       localRooms.delete(room);
       beaten.delete(room);
       clearClock(room);
+      const r = reports.get(room);
+      if (r && !r.watched) reports.delete(room);
     } else localRooms.set(room, n);
   }
 
@@ -287,7 +289,10 @@ function createHandlers({
 
   function reportOf(room) {
     let r = reports.get(room);
-    if (r) return r;
+    if (r) {
+      if (!r.watched) forgetWhenDrained(room, r);
+      return r;
+    }
     const posted = () => beaten.has(room) && beaten.set(room, now());
     // The holder's next number, as the backend's last frames answer dealt it, kept with the room, so
     // that whichever relay the holder taps on shows it.
@@ -298,12 +303,16 @@ function createHandlers({
     return r;
   }
 
-  // One watcher per report, not one per frame.
+  // One watcher per report, not one per frame. A room that has members here keeps its report between
+  // frames (what the backend acknowledged, the frames known): its next frame comes soon. It goes
+  // when the room has none here any more (track()).
   function forgetWhenDrained(room, r) {
+    r.watched = true;
     r.drained().then(() => {
       if (reports.get(room) !== r) return;
-      if (r.idle) reports.delete(room);
-      else forgetWhenDrained(room, r);
+      if (!r.idle) return forgetWhenDrained(room, r);
+      r.watched = false;
+      if (r.abandoned || !localRooms.has(room)) reports.delete(room);
     });
   }
 
