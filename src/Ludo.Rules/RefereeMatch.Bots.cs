@@ -112,9 +112,10 @@ public sealed partial class RefereeMatch
                 break;
             case Phase.Move:
                 if (BotPolicy.Choose(model, bot, model.PendingRoll) is not { } pick) return null;
-                // The boards end a Timer match on their own clock: a walk still under way then would be
-                // counted here and not there. Near the end the bot makes no move the boards cannot show whole.
-                if (BoardsClockEndsAt is { } end && due + AtSpeed(WalkMs(bot, pick)) >= end) return null;
+                // Boards that end a Timer match on their own clock (the server's end frame not in use) would cut
+                // a walk still under way then, counted here and not there: near the end the bot makes no move
+                // the boards cannot show whole.
+                if (!ServerClock && BoardsClockEndsAt is { } end && due + AtSpeed(WalkMs(bot, pick)) >= end) return null;
                 ev = MessageNames.Move;
                 data["PlayerNo"] = no;
                 data["TokenNo"] = pick.Token;
@@ -175,8 +176,8 @@ public sealed partial class RefereeMatch
     /// </summary>
     public Frame? PlayBot(long seq, long now)
     {
-        // A Timer's clock may have run out meanwhile: the match is over, and nobody acts.
-        CheckClock(now);
+        // A Timer's clock may have run out meanwhile (by the referee's own clock, unless its end is the server's frame).
+        if (!ServerClock) CheckClock(now);
         if (NextBotStep() is not { } step || now < step.DueAt) return null;
         var frame = new Frame(seq, now, step.BotId, step.Ev, step.Data);
         if (step.Ev == MessageNames.Roll && dice is not IRollerDice)

@@ -177,4 +177,42 @@ public class ServerBotsTests
         // And the admin still plays it there.
         Assert.True(room.Roll("ann", "Ludo_bot3", 3).Accepted);
     }
+    /// <summary>
+    /// With the server's clock as well, everything the server does is one stream of its own frames through the
+    /// room's log: the bots' steps, the idle player's time-outs, the Timer's end. A bot never loses a life, and
+    /// its step always comes before any time-out could.
+    /// </summary>
+    [Theory]
+    [InlineData(2, Modes.Classic)]
+    [InlineData(4, Modes.Classic)]
+    [InlineData(4, Modes.Timer)]
+    [InlineData(2, Modes.Boost)]
+    public void With_the_servers_clock_the_bots_steps_and_the_time_outs_are_one_stream_of_server_frames(int seats, int mode)
+    {
+        var list = seats == 2
+            ? new[] { Ann, new Seat(3, "Ludo_bot3", true) }
+            : new[] { Ann, new Seat(2, "Ludo_bot2", true), new Seat(3, "Ludo_bot3", true), new Seat(4, "Ludo_bot4", true) };
+        var room = new Room(new TableRules(seats, mode, 300, 15), Seeded(seats * 10 + mode), 1, true, true, list);
+        var humanTurns = 0;
+        var timedOut = 0;
+        for (var i = 0; i < 40_000 && room.Referee.Verdict == null && !room.Model.Over; i++)
+        {
+            var holder = room.Model.HolderSeat!;
+            // Ann lets every third turn of hers run out (once she has a life to spare).
+            if (!holder.Bot && room.Model.Phase == Phase.Roll && ++humanTurns % 3 != 0) { HumanTurn(room); continue; }
+            var due = room.Referee.NextDue();
+            Assert.NotNull(due);
+            // A bot's turn is its next step (or the Timer's end, when that comes first), never a time-out.
+            Assert.Contains(due!.Kind, holder.Bot ? new[] { Due.Bot, Due.ClockEnd } : new[] { Due.TimeOut, Due.ClockEnd });
+            room.Now = Math.Max(room.Now, due.At);
+            if (!holder.Bot && due.Kind == Due.TimeOut) timedOut++;
+            Assert.All(room.ServerFrames(), r => Assert.True(r.Accepted, r.Reason));
+            room.Referee.Tick(room.Now);
+        }
+        room.Referee.Tick(room.Now + 60_000);
+        Assert.NotNull(room.Referee.Verdict);
+        Assert.True(timedOut > 0 || room.Model.Departed.Any(d => d.UserId == "ann"));
+        Assert.All(room.Model.Seated.Concat(room.Model.Departed).Where(x => x.Bot), b => Assert.Equal(0, b.LivesLost));
+        Assert.DoesNotContain(room.Refusals, r => r.Contains("bot"));
+    }
 }
