@@ -125,6 +125,8 @@ public partial class LudoManager
             OpponentMissedTurn(takeTurn: true);
             return;
         }
+        // A bot the server plays never misses a turn: its frames are on their way (the server may be away a while).
+        if (ServerBots && dm.joinPlayerDatas.Any(IsBot)) return;
         // A human opponent's client says when its turn ran out ("DecreaseLife", then its hand-over):
         // both rings empty at about the same moment, and a board deciding by its own ring would count a
         // life the other did not, or take a turn the other still plays. Only when nothing has come for

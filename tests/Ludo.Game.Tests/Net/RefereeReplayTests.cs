@@ -309,6 +309,34 @@ public class RefereeReplayTests
         Assert.Equal(v.Ranking[0].Contains("Ludo") ? Array.Empty<Payout>() : new[] { new Payout(v.Ranking[0], 1m) }, v.Payouts);
     }
 
+    /// <summary>
+    /// The server's bots never miss a turn, on any board: while the server sends nothing (an outage) in a bot's
+    /// turn, no board times the bot out or takes the turn from it, however long it lasts; once the server is back
+    /// the bot plays on and the match ends with every board agreeing.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 101)]
+    [InlineData(4, 102)]
+    public void While_the_server_is_away_in_a_bots_turn_no_board_times_the_bot_out(int seats, int seed)
+    {
+        var (table, tap) = seats == 2
+            ? Seated(1, 2, seed, serverDice: true, bots: new[] { ("Ludo-bot-1", "Bot One") })
+            : Seated(2, 4, seed, serverDice: true, bots: new[] { ("Ludo-bot-3", "Bot Three"), ("Ludo-bot-4", "Bot Four") });
+        var server = table.ServerClock;
+        Assert.True(table.StepUntil(() => tap.Referee!.Model.HolderSeat is { Bot: true } && tap.Referee.Model.Phase == Phase.Roll, 120),
+            "the turn never reached a bot");
+        table.ServerClock = null;
+        var board = tap.Board();
+        table.Step(90);
+        Assert.Equal(board, tap.Board());
+        foreach (var c in table.Clients)
+            Assert.True(c.Board() == board, $"{c.Id} sees\n{c.Board()}\nwhile the referee holds\n{board}");
+        table.ServerClock = server;
+        table.AutoPlay = true;
+        PlayToTheEnd(table, tap);
+        Assert.All(tap.Referee!.Model.Seated.Where(x => x.Bot), b => Assert.Equal(0, b.LivesLost));
+    }
+
     /// <summary>The name the winner's row of a client's result screen shows.</summary>
     static string WinnerRow(NetClient c) => c.Get(() => MatchWinManager.InstanceOrNull!.profileNameTxt[0].text);
 
