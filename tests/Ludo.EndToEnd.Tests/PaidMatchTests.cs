@@ -34,8 +34,12 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
     [InlineData(4, "classic")]
     [InlineData(2, "timer")]
     [InlineData(4, "boost")]
-    public async Task Clients_play_a_paid_match_their_boards_agree_and_the_ledger_matches_the_rules(int players, string mode)
+    // A player alone with three bots: the server plays them to the end, and pays the player only for a win of its own.
+    [InlineData(4, "classic", 1)]
+    public async Task Clients_play_a_paid_match_their_boards_agree_and_the_ledger_matches_the_rules(int players, string mode, int humans = 0)
     {
+        // The clients: one per seat, unless the table is filled with bots.
+        var people = humans > 0 ? humans : players;
         var root = RepoRoot();
         var config = BuildConfiguration();
         var backend = StartBackend(root, config);
@@ -46,7 +50,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
 
         using var api = new BackendApi(backendUrl);
         var run = Guid.NewGuid().ToString("N")[..8];
-        var emails = Enumerable.Range(1, players).Select(i => $"e2e{i}-{run}@example.com").ToArray();
+        var emails = Enumerable.Range(1, people).Select(i => $"e2e{i}-{run}@example.com").ToArray();
         // Registered up front so that the starting balances are read from the backend, not assumed;
         // each client then signs in to the same account with a token of its own.
         var before = new Dictionary<string, Wallet>();
@@ -66,6 +70,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
             "--result", ResultFile(i),
             "--timeout", ClientTimeoutSeconds.ToString(CultureInfo.InvariantCulture),
             "--backend", backendUrl, "--relay", relayUrl,
+            .. humans > 0 ? new[] { "--humans", humans.ToString(CultureInfo.InvariantCulture) } : [],
         ], root, env)).ToList();
 
         var all = Task.WhenAll(clients.Select(c => c.Exited));
@@ -86,16 +91,20 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         // One match: the same room, every seat taken once, one winner (or a two-player draw).
         Assert.Single(summaries.Select(s => s.Room).Distinct());
         Assert.StartsWith(table.Id + "#", summaries[0].Room);
-        Assert.Equal(players == 4 ? new[] { 1, 2, 3, 4 } : new[] { 1, 3 }, summaries.Select(s => s.Seat).OrderBy(x => x));
+        Assert.Equal((players == 4 ? new[] { 1, 2, 3, 4 } : new[] { 1, 3 }).Take(people), summaries.Select(s => s.Seat).OrderBy(x => x));
         var winners = summaries.Where(s => s.Result.StartsWith("won", StringComparison.Ordinal)).ToList();
         var draw = players == 2 && summaries.All(s => s.Result == "draw");
-        if (!draw) Assert.Single(winners);
+        // With bots seated a bot may win: then no player does.
+        if (!draw && people == players) Assert.Single(winners);
+        Assert.True(winners.Count <= 1);
+        // The bots are the server's: every frame of theirs was taken (the backend logs each frame it refuses, with its sender).
+        if (people < players) Assert.DoesNotContain(backend.Lines, l => l.Contains(" refused", StringComparison.Ordinal) && l.Contains("Ludo", StringComparison.Ordinal));
         // A player whose lives ran out leaves the match ("left") and pays like a loser.
         Assert.All(summaries.Where(s => !s.Result.StartsWith("won", StringComparison.Ordinal) && !draw), s => Assert.Contains(s.Result, new[] { "lost", "left" }));
 
         // Every client that saw the end saw the same board: each seat's four path numbers and score.
-        var results = Enumerable.Range(0, players).Select(i => JsonNode.Parse(File.ReadAllText(ResultFile(i)))!.AsObject()).ToList();
-        for (var i = 0; i < players; i++)
+        var results = Enumerable.Range(0, people).Select(i => JsonNode.Parse(File.ReadAllText(ResultFile(i)))!.AsObject()).ToList();
+        for (var i = 0; i < people; i++)
         {
             Assert.Equal(summaries[i].Seat, results[i]["seat"]!.GetValue<int>());
             Assert.Equal(summaries[i].Before, Dec(results[i]["before"]!["balance"]));
@@ -103,13 +112,13 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         }
         // Every number of the match was drawn from the seeds committed before the first roll: each board
         // checked its own log against the seed revealed at the verdict, and the log checks offline too.
-        for (var i = 0; i < players; i++)
+        for (var i = 0; i < people; i++)
             if (summaries[i].Result != "left") Assert.Equal("Dice verified", results[i]["dice"]?.GetValue<string>());
         var verify = Start("verify", "dotnet", [desktop, "verify", results[0]["matchLog"]!.GetValue<string>()], root);
         var verdict = await WithTimeout(verify.WaitForLine(new Regex("^(Dice verified|Not verified)")), 60, verify);
         Assert.True(verdict.Value.StartsWith("Dice verified", StringComparison.Ordinal), "verify: " + verify.Tail(5));
 
-        var sawTheEnd = Enumerable.Range(0, players).Where(i => summaries[i].Result != "left").ToList();
+        var sawTheEnd = Enumerable.Range(0, people).Where(i => summaries[i].Result != "left").ToList();
         Assert.NotEmpty(sawTheEnd);
         var reference = sawTheEnd[0];
         Assert.Equal(players, results[reference]["paths"]!.AsObject().Count);
@@ -124,7 +133,7 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
         if (mode == "classic" && winners.Count == 1 && winners[0].Result == "won")
         {
             var seat = winners[0].Seat.ToString(CultureInfo.InvariantCulture);
-            var left = sawTheEnd.Count < players;
+            var left = sawTheEnd.Count < people;
             Assert.True(left || results[reference]["paths"]![seat]!.AsArray().All(p => p!.GetValue<int>() == 57), "the winner's tokens: " + results[reference]["paths"]!.ToJsonString());
         }
 
