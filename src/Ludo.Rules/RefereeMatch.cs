@@ -6,7 +6,7 @@ namespace Ludo.Rules;
 /// <summary>
 /// Follows one room's relayed messages in delivery order and keeps the match as the rules have it.
 /// Every message is judged against the model: a roll only for the seat that may roll (a bot's only
-/// from the admin's socket), a move only if the drawn roll allows it, a hand-over only when the turn
+/// from the bot itself when the server plays the bots, else from the admin's socket), a move only if the drawn roll allows it, a hand-over only when the turn
 /// has really passed, a time-out only from the admin once the turn's time is up by the messages' own
 /// clock, and never for a paid room's bot. The messages are read as every board reads them
 /// (<see cref="MatchMessage"/>). A refused message changes nothing. The verdict settles the match from the model's state.
@@ -21,7 +21,7 @@ public sealed partial class RefereeMatch
     public const long ClockStartAllowanceMs = 5_000;
     /// <summary>
     /// A player alone with bots whose match stands still this long, while the relay still holds the room,
-    /// has given it up: its client alone plays the bots, and gives a match up itself after 60 s away.
+    /// has given it up (the bots play on by themselves), and its client gives a match up itself after 60 s away.
     /// </summary>
     public const long GiveUpMs = 90_000;
     /// <summary>The relay says it still holds the room every 10 s; a longer gap than this breaks the run.</summary>
@@ -623,13 +623,15 @@ public sealed partial class RefereeMatch
 
     /// <summary>
     /// A paid match of one player and bots that has stood still for <see cref="GiveUpAfterMs"/> while the
-    /// relay held the room all along: nothing but that player's client could have moved it (it rolls and
-    /// moves for the bots too), so stopping it is giving the match up, not a way back to the entry fee.
-    /// When the relay itself went quiet (it lost the room) the abort rule decides instead.
+    /// relay held the room all along: nothing but that player could have moved it (the bots play on by
+    /// themselves), so stopping it is giving the match up, not a way back to the entry fee. A match standing
+    /// still in a bot's turn is the server's doing, never the player's; and when the relay itself went quiet
+    /// (it lost the room) the abort rule decides instead.
     /// </summary>
     bool GaveUp(long now)
     {
         if (BotsPlayFreely || model.Seated.Count(s => !s.Bot) != 1 || !model.Seated.Any(s => s.Bot)) return false;
+        if (ServerPlaysBots && model.HolderSeat is { Bot: true }) return false;
         return now - lastProgressAt >= GiveUpAfterMs
             && wire.LastAliveAt >= 0 && now - wire.LastAliveAt <= AliveGapMs && wire.AliveSince <= lastProgressAt + AliveGapMs;
     }

@@ -215,4 +215,29 @@ public class ServerBotsTests
         Assert.All(room.Model.Seated.Concat(room.Model.Departed).Where(x => x.Bot), b => Assert.Equal(0, b.LivesLost));
         Assert.DoesNotContain(room.Refusals, r => r.Contains("bot"));
     }
+
+    /// <summary>
+    /// A match that stands still in a bot's turn is the server's doing: the player alone with the bots has not
+    /// given it up (no "gave up", which keeps the fee), and a silence long enough refunds it by the abort rule.
+    /// One that stands still in the player's own turn is still the player's.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "abandoned", true)]
+    [InlineData(false, "gave up", false)]
+    public void A_match_standing_still_in_a_bots_turn_is_not_taken_for_the_player_giving_up(bool botHolds, string reason, bool refund)
+    {
+        var room = Lone(4, Modes.Classic, new Script(9, 2, 9, 3));
+        if (botHolds) HumanTurn(room);
+        Assert.Equal(botHolds, room.Model.HolderSeat!.Bot);
+        // The relay holds the room (its beat every 10 s) but no frame comes.
+        for (var t = 0; t < 130; t += 10)
+        {
+            room.Wait(10);
+            room.Referee.Alive(room.Now);
+            var v = room.Referee.Tick(room.Now);
+            if (v != null) Assert.Equal((reason, refund), (v.Reason, v.Refund));
+            if (v != null) return;
+        }
+        Assert.Fail("no verdict after 130 s of standing still");
+    }
 }
