@@ -25,7 +25,10 @@ public sealed partial class LauncherTests(ITestOutputHelper output) : IDisposabl
         var backendDll = Path.Combine(root, "server/Ludo.Backend/bin/Release/net10.0/Ludo.Backend.dll");
         // The sign-in stand-in the headless clients use is a development service: ask for it, as ./ludo does.
         var key = ServiceCredential.NewKey();
-        var backend = Start("backend", "dotnet", [backendDll, "--port", Port(FreePort()), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true"], temp,
+        var backend = Start("backend", "dotnet", [backendDll, "--port", Port(FreePort()), "--data", Path.Combine(temp, "data"), "--Backend:Development", "true",
+            // The match below runs at --speed 20, and a paid room's clock and bots are the server's: its clock
+            // runs at the players' speed, as every development server a test starts.
+            "--Backend:ClockSpeed", "20"], temp,
             ServiceCredential.Backend(key));
         var backendUrl = (await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend)).Groups[1].Value;
         var relay = Start("relay", "node", ["index.js", "--port", "0", "--host", "127.0.0.1", "--backend", backendUrl], Path.Combine(root, "server", "relay"),
