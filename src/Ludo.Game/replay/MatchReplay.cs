@@ -23,13 +23,24 @@ public sealed class MatchReplay
     {
         Recording = recording;
         frames = recording.Frames.Where(f => f.Accepted).ToList();
+        // Who played the bots and kept the clock is the server's setting of the day, which the record does not
+        // name: the record tells it (a bot's own frames, the server's marked clock frames), and a setting under
+        // which a frame the referee took would be refused is not the one it judged by.
+        var best = (Config: (false, false), Refused: int.MaxValue);
+        foreach (var c in Configurations())
+        {
+            var refused = Refusals(c);
+            if (refused < best.Refused) best = (c, refused);
+            if (refused == 0) break;
+        }
+        (serverBots, serverClock) = best.Config;
         Match = Fresh();
         // One pass to find the turns; the board then goes back to the start.
         turnStarts.Add(0);
         var holder = Holder();
         for (var i = 0; i < frames.Count; i++)
         {
-            Apply(frames[i]);
+            if (!Apply(frames[i])) Disagreements++;
             if (Holder() is var now && now != holder && i + 1 < frames.Count) turnStarts.Add(i + 1);
             holder = Holder();
         }
@@ -37,6 +48,31 @@ public sealed class MatchReplay
         Final = ReplayBoard.Of(Match);
         FinalVerdict = recording.Verdict ?? Match.Verdict;
         Rebuild(0);
+    }
+
+    bool serverBots, serverClock;
+
+    /// <summary>Frames the referee took that these rules refuse (0 for a record the rules replay whole).</summary>
+    public int Disagreements { get; }
+
+    IEnumerable<(bool Bots, bool Clock)> Configurations()
+    {
+        var bots = frames.Any(f => MessageNames.IsBot(f.Frame.From));
+        var clock = frames.Any(f => FrameFields.Flag(f.Frame.Data, ServerFrame.Mark) && f.Frame.Ev != MessageNames.Roll);
+        yield return (bots, clock);
+        foreach (var b in new[] { bots, !bots })
+            foreach (var c in new[] { clock, !clock })
+                if ((b, c) != (bots, clock)) yield return (b, c);
+    }
+
+    int Refusals((bool Bots, bool Clock) c)
+    {
+        (serverBots, serverClock) = c;
+        Match = Fresh();
+        var refused = 0;
+        foreach (var f in frames)
+            if (!Apply(f)) refused++;
+        return refused;
     }
 
     public MatchRecording Recording { get; }
@@ -118,13 +154,15 @@ public sealed class MatchReplay
             GiveUpAfterMs = r.RefereeClock.GiveUpAfterMs,
             ClockSpeed = r.RefereeClock.ClockSpeed,
             DropGraceMs = r.RefereeClock.DropGraceMs,
+            ServerPlaysBots = serverBots,
+            ServerClock = serverClock,
         };
     }
 
-    void Apply(MatchRecording.RecordedFrame f)
+    bool Apply(MatchRecording.RecordedFrame f)
     {
         dice.Load(f.Draws);
-        Match.Replay(f.Frame);
+        return Match.Replay(f.Frame).Accepted;
     }
 
     /// <summary>The referee's clock at the verdict: a Timer's end, or a silence, decides without a frame.</summary>

@@ -13,7 +13,8 @@ public static class ReplaySample
 {
     public const string Room = "room-sample";
 
-    public static MatchRecording Make(int seats = 4, int seed = 7, int modeType = Modes.Classic, int tableMode = 1)
+    /// <param name="serverBots">The server plays the bots (their frames their own), as paid rooms are played now; else the admin speaks for them.</param>
+    public static MatchRecording Make(int seats = 4, int seed = 7, int modeType = Modes.Classic, int tableMode = 1, bool serverBots = false)
     {
         string[] names = { "Asha", "Ravi", "Meera", "Kiran" };
         var ids = seats == 4 ? new[] { "p-asha", "p-ravi", "p-meera", "p-kiranLudo" } : new[] { "p-asha", "p-meera" };
@@ -21,11 +22,12 @@ public static class ReplaySample
         var started = 1_700_000_000_000L;
         var dice = new Drawn(new RandomDice(seed));
         var rules = new TableRules(seats, modeType, modeType == Modes.Timer ? 300 : 0, 15);
-        var referee = new RefereeMatch(Room, rules, seated, dice, started);
+        var referee = new RefereeMatch(Room, rules, seated, dice, started) { ServerPlaysBots = serverBots };
         var startDraws = dice.Take();
         var frames = new List<MatchRecording.RecordedFrame>();
         long seq = 0, at = started + 2000;
         var admin = ids[0];
+        string Sender(SeatState s) => s.Bot && !serverBots ? admin : s.UserId;
         var m = referee.Model;
 
         JsonObject Data(SeatState s, params (string Key, JsonNode? Value)[] extra)
@@ -36,7 +38,7 @@ public static class ReplaySample
         }
         void Send(SeatState s, string ev, JsonObject data)
         {
-            var f = new Frame(++seq, at, s.Bot ? admin : s.UserId, ev, data);
+            var f = new Frame(++seq, at, Sender(s), ev, data);
             var r = referee.Apply(f);
             frames.Add(new MatchRecording.RecordedFrame(f, dice.Take(), r.Accepted));
         }
@@ -44,7 +46,7 @@ public static class ReplaySample
         for (var guard = 0; guard < 4000 && !m.Over; guard++)
         {
             var s = m.HolderSeat!;
-            var roll = referee.Roll(new Frame(++seq, at, s.Bot ? admin : s.UserId, MessageNames.Roll, Data(s, ("DiceNo", 6))));
+            var roll = referee.Roll(new Frame(++seq, at, Sender(s), MessageNames.Roll, Data(s, ("DiceNo", 6))));
             if (!roll.Accepted) break;
             frames.Add(new MatchRecording.RecordedFrame(referee.LastRoll!, dice.Take(), true));
             at += 1100 + roll.DiceNo * 37;

@@ -67,6 +67,24 @@ public class MatchReplayTests
     }
 
     /// <summary>
+    /// Who played the bots is the server's setting of the day, which the record does not name: a match whose
+    /// bots the admin's client played and one whose bots the server played (their frames their own) both
+    /// replay whole, to the verdict they were recorded with.
+    /// </summary>
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void A_record_replays_whole_whoever_played_its_bots(int seats, bool serverBots)
+    {
+        var recording = ReplaySample.Make(seats, seed: 5, serverBots: serverBots);
+        var replay = new MatchReplay(recording);
+        Assert.Equal(0, replay.Disagreements);
+        while (replay.Step()) { }
+        Assert.True(replay.Board.Over);
+        Assert.Equal(string.Join(",", recording.Verdict!.Ranking), string.Join(",", replay.Match.Verdict!.Ranking));
+    }
+
+    /// <summary>
     /// A client's own match log (no senders, no seqs, no draws) replays to the board the referee settled on,
     /// for a player who stayed to the end. The log's times are the client's clock, which this harness runs
     /// faster than the wall's, so only matches whose frames no clock judged are taken (no time-outs, no
