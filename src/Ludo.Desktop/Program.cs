@@ -28,7 +28,14 @@ public static class Program
     };
     static readonly Option<string?> Msaa = new("--msaa") { Description = "Multisampling of the window: 0 or 4 (default 4, or 0 where the GL renders in software)", Recursive = true };
 
-    public static int Main(string[] args) => BuildCommand(Console.Out).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The first web address parsed costs a few milliseconds of compiling (the parser's code for
+        // addresses like 127.0.0.1); a thread of its own parses one while the command line is built,
+        // so the check of --backend and --relay, on the way to the window, finds it done.
+        new Thread(() => Uri.TryCreate(DefaultBackend, UriKind.Absolute, out _)) { IsBackground = true }.Start();
+        return BuildCommand(Console.Out).Parse(args).Invoke();
+    }
 
     /// <summary>The command tree; later features add their options to the commands it returns.</summary>
     public static RootCommand BuildCommand(TextWriter output)
