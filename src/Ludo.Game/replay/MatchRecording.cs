@@ -187,7 +187,9 @@ public sealed class MatchRecording
         {
             if (f.Frame.From == MessageNames.Relay) { stamped.Add(f); continue; }
             var named = FrameFields.Text(f.Frame.Data, "PlayerID");
-            var from = f.Frame.Ev switch
+            // The server's own frames (its bots' steps, its clock) are the bot's, or the relay's.
+            var byServer = FrameFields.Flag(f.Frame.Data, ServerFrame.Mark);
+            var from = byServer ? (seats.Any(s => s.UserId == named && s.Bot) ? named : MessageNames.Relay) : f.Frame.Ev switch
             {
                 MessageNames.TimeOut when four => admin,
                 MessageNames.HandOver when !Human(named) => lastMover,
@@ -245,7 +247,7 @@ public sealed class MatchRecording
     static readonly HashSet<string> LoggedFrames = new()
     {
         MessageNames.Roll, MessageNames.Move, MessageNames.HandOver, MessageNames.BotHandOver, MessageNames.TimeOut,
-        MessageNames.Pause, MessageNames.Resume, MessageNames.Leave, MessageNames.Disconnect,
+        MessageNames.Pause, MessageNames.Resume, MessageNames.Leave, MessageNames.Disconnect, MessageNames.ClockEnd,
     };
 
     static IEnumerable<JsonObject> Objects(JsonNode? n) => (n as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>();

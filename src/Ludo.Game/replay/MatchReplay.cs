@@ -58,7 +58,8 @@ public sealed class MatchReplay
     IEnumerable<(bool Bots, bool Clock)> Configurations()
     {
         var bots = frames.Any(f => MessageNames.IsBot(f.Frame.From));
-        var clock = frames.Any(f => FrameFields.Flag(f.Frame.Data, ServerFrame.Mark) && f.Frame.Ev != MessageNames.Roll);
+        // The server's clock frames: a time-out or the Timer's end marked as the server's (its bots' frames are marked too).
+        var clock = frames.Any(f => FrameFields.Flag(f.Frame.Data, ServerFrame.Mark) && f.Frame.Ev is MessageNames.TimeOut or MessageNames.ClockEnd);
         yield return (bots, clock);
         foreach (var b in new[] { bots, !bots })
             foreach (var c in new[] { clock, !clock })
