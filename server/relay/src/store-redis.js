@@ -86,7 +86,7 @@ class Appending {
     }
     let replies;
     try {
-      replies = await this.run("APPEND_MANY", STREAM, batch.flatMap(([args]) => args.map(String)));
+      replies = await this.run("APPEND_MANY", STREAM, batch.flatMap(([args]) => args));
     } catch (err) {
       for (const [, , reject] of batch) reject(err);
       return;
