@@ -39,6 +39,9 @@ public partial class LudoManager
                 LifeDecrease();
                 return;
             }
+            // A paid room's bot keeps its turn however long its frames take (the server may be away): the
+            // ring running out gives nobody else the die.
+            if (RefereedBotHolds) return;
             dm.isDiceClick = true;
             isClickAvaliableDice = 0;
             if (isAdmin) LifeDecrease();

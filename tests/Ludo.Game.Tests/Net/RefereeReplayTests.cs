@@ -329,6 +329,8 @@ public class RefereeReplayTests
         var board = tap.Board();
         table.Step(90);
         Assert.Equal(board, tap.Board());
+        // Nor does any board take the die for itself meanwhile: no player tried to roll in the bot's turn.
+        Assert.True(tap.Refusals.Count == 0, string.Join("\n", tap.Refusals));
         foreach (var c in table.Clients)
             Assert.True(c.Board() == board, $"{c.Id} sees\n{c.Board()}\nwhile the referee holds\n{board}");
         table.ServerClock = server;
