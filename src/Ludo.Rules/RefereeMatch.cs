@@ -235,6 +235,14 @@ public sealed partial class RefereeMatch
     /// </summary>
     /// <summary>How long before a Timer's end a dealt number stops being shown at once (the tap's check and its frame's stamp are moments apart).</summary>
     public const long DealMarginMs = 250;
+    /// <summary>
+    /// With the server's clock, no roll is drawn in a Timer match's last 3 s (of the players' clock): its move
+    /// would come after the server's end frame, which every board ends on, and count on the roller's board alone.
+    /// </summary>
+    public const long RollCutoffMs = 3_000;
+
+    /// <summary>From when no roll is drawn any more (a Timer match's end, less the cutoff with the server's clock).</summary>
+    long? RollsUntil => ClockEndsAt is { } end ? end - Math.Max(DealMarginMs, ServerClock ? AtSpeed(RollCutoffMs) : 0) : null;
 
     public Deal? NextDeal() => model.HolderSeat is { Bot: false } h ? DealFor(h) : null;
 
@@ -257,7 +265,7 @@ public sealed partial class RefereeMatch
             var draw = Dice.Draw(h.Dice, r.Preview(h.UserId, kind));
             (number, replaced) = (draw.Number, draw.SixReplaced);
         }
-        return new Deal(lastSeq, h.UserId, number, kind, replaced, ClockEndsAt is { } end ? end - DealMarginMs : null,
+        return new Deal(lastSeq, h.UserId, number, kind, replaced, RollsUntil,
             model.NumberOf(h), model.Four ? model.Departures.Count : null);
     }
 
@@ -285,6 +293,7 @@ public sealed partial class RefereeMatch
     {
         roller = null;
         if (Verdict != null) return "the match is over";
+        if (ServerClock && RollsUntil is { } until && f.At >= until) return "the clock is about to run out";
         var seat = Actor(f, r.PlayerId, r.PlayerNo, r.SeatEpoch, out var number);
         if (seat == null) return "not seated";
         if (!MayActFor(f.From, seat)) return seat.Bot ? (ServerPlaysBots ? "a bot's roll is the server's" : "a bot's roll comes from the admin") : "a player rolls only for itself";
@@ -470,7 +479,9 @@ public sealed partial class RefereeMatch
     {
         if (NextDue() is not { } due || at < due.At) return Array.Empty<ServerFrame>();
         if (due.Kind == Due.Bot) return BotFrames(at);
-        var data = new JsonObject { ["RoomId"] = Room };
+        // As the players' messages are addressed: the table (the relay names a room "table#...") and the room.
+        var table = TableId.Length > 0 ? TableId : Room.Contains('#') ? Room[..Room.LastIndexOf('#')] : "";
+        var data = new JsonObject { ["TournamentID"] = table, ["RoomId"] = Room };
         if (due.Kind == Due.TimeOut && model.HolderSeat is { } h)
         {
             data["PlayerID"] = h.UserId;

@@ -97,7 +97,10 @@ public class ServerClockTests
     {
         var room = Two(Modes.Timer, speed: 20, dice: new Script(4, 4, 4, 4, 4, 4));
         var end = room.Referee.ClockEndsAt!.Value;
-        room.Now = end - 200;
+        // No roll is drawn in the clock's last 3 s (at 20x, 150 ms; a dealt number stops 250 ms before).
+        room.Now = end - 250;
+        Assert.Equal("the clock is about to run out", room.Roll("alice", "alice", 1).Reason);
+        room.Now = end - 300;
         Assert.True(room.Roll("alice", "alice", 1).Accepted);
         var legal = room.Model.LegalMoves()[0];
         Assert.True(room.Move("alice", "alice", 1, legal.Token, legal.Steps).Accepted);

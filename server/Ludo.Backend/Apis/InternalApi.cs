@@ -98,6 +98,8 @@ public static class InternalApi
         // dice: the commitment to the server's seed, the players' seeds and the lists dealt, for every board's log.
         var answer = new JsonObject { ["gameId"] = gameId, ["refereed"] = refereed };
         if (refereed && host.PlaysBots(gameId)) answer["serverBots"] = true;
+        // serverClock: the room's time-outs and Timer end are the server's frames; no client announces one.
+        if (refereed && host.KeepsClock) answer["serverClock"] = true;
         if (boost.Count > 0) answer["boost"] = JsonSerializer.SerializeToNode(boost);
         if (dice is not null)
             answer["dice"] = new JsonObject

@@ -47,6 +47,9 @@ public sealed class RefereeHost(Db db, Ledger ledger, IEnumerable<IRefereeFactor
     // still checked against the record, and its prizes follow the unrefereed rules of the ledger.
     private readonly IRefereeFactory? factory = factories.LastOrDefault();
 
+    /// <summary>A refereed room's clock is the server's: its time-outs and Timer end are the referee's own frames.</summary>
+    public bool KeepsClock => factory?.KeepsClock == true;
+
     /// <summary>A turn's length on the clients' boards, in seconds.</summary>
     public const int TurnSeconds = 15;
 

@@ -48,6 +48,9 @@ public sealed record RefereeClock(double ClockSpeed, long AbandonAfterMs, long G
 public interface IRefereeFactory
 {
     IMatchReferee Create(string room, TableRules rules, IReadOnlyList<Seat> seats, IDiceSource dice, long startedAt);
+
+    /// <summary>Its referees keep the room's clock: time-outs and the Timer's end are their own frames.</summary>
+    bool KeepsClock => false;
 }
 
 /// <summary>The shared rules library's match: the same rules the clients play by.</summary>
@@ -57,6 +60,8 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
     public double ClockSpeed => backend.Value.Development && options.Value.ClockSpeed is > 0 and <= 1000 ? options.Value.ClockSpeed : 1;
 
     /// <summary>The referee's clock as this server runs it: a match's record carries it, so that a replay judges the frames by the same clock.</summary>
+    public bool KeepsClock => true;
+
     public RefereeClock Clock => new(ClockSpeed, Math.Max(1, options.Value.AbandonSilenceSeconds) * 1000L,
         Math.Max(1, options.Value.GiveUpSilenceSeconds) * 1000L, Math.Max(0, options.Value.DisconnectGraceSeconds) * 1000L);
 
@@ -72,6 +77,8 @@ public sealed class RulesRefereeFactory(IOptions<MatchOptions> options, IOptions
             // A paid room's bots are the server's: it rolls, moves and hands over for them, and nobody else may.
             ServerPlaysBots = true,
             TableId = room.LastIndexOf('#') is var hash and > 0 ? room[..hash] : "",
+            // A paid room's time-outs and Timer end are the server's own frames, which the relay asks for when due.
+            ServerClock = true,
         });
     }
 

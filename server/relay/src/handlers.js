@@ -29,6 +29,8 @@ const BOT_FIELDS = ["userId", "name", "balance", "lobbyId", "avtar", "isBot"];
 // The mark of the server's own frames (a time-out, the Timer's end): only the relay puts it on, and it
 // is stripped from whatever a client sends.
 const SERVER_MARK = "ByServer";
+// In a refereed room the clock is the server's: a member's time-out notice (or clock's end) is dropped.
+const CLOCK_EVENTS = new Set(["DecreaseLife", "TimeOver"]);
 // A clock call the backend did not answer is asked again after this, doubling up to the most: while
 // it cannot answer, nothing is timed out (the relay never decides a time-out itself).
 const CLOCK_RETRY_FIRST_MS = 250;
@@ -471,6 +473,7 @@ function createHandlers({
       let serverBots = false;
       let boost;
       let dice;
+      let serverClock = false;
       if (internal) {
         try {
           // A private room names its code: the backend records its match only for the code's players.
@@ -481,6 +484,8 @@ function createHandlers({
             // The server plays the room's bots: no client does (every board shows them as other players).
             serverBots = refereed && answer.data.serverBots === true;
             if (isObject(answer.data) && isObject(answer.data.boost)) boost = answer.data.boost;
+            // The server keeps the room's clock: every board takes its time-outs and Timer end, and no one else's.
+            serverClock = refereed && isObject(answer.data) && answer.data.serverClock === true;
             // The commitment to the server's seed, with the seeds and lists it covers: every board
             // hears it before anything is rolled, and checks its numbers against it at the end.
             if (isObject(answer.data) && isObject(answer.data.dice)) dice = answer.data.dice;
@@ -495,6 +500,7 @@ function createHandlers({
       const data = { room, lobbyId, refereed };
       if (serverBots) data.serverBots = true;
       if (boost) data.boost = boost;
+      if (serverClock) data.serverClock = true;
       if (dice) data.dice = dice;
       await store.started(room, token, reported, refereed, { ev: "gameStart", data });
       // Its beat starts with the match, before its first frame.
@@ -560,6 +566,7 @@ function createHandlers({
       // A paid room's bots are the server's: their frames come from it, in their own names, and no member
       // speaks for one there (a player alone with bots could otherwise hold them still or let them time out).
       if (speaksForBot(ev, data) && (await store.field(room, "refereed")) === "1") return drop(ev, player, "a paid room's bots are played by the server");
+      if (CLOCK_EVENTS.has(ev) && (await store.field(room, "refereed")) === "1") return drop(ev, player, `the server keeps the clock of room ${room.slice(0, 200)}`);
       // Serialised once: the text the seat check reads is the text the frame log keeps.
       let dataJson = JSON.stringify(data === undefined ? null : data);
       if (hasSeatFields(data, dataJson)) {

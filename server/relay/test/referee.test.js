@@ -613,9 +613,11 @@ const serverClock = {
   },
 };
 
-relayTest("the server's own frame is appended when due, marked as the server's, and a member's claim to the mark is dropped", async (h) => {
+relayTest("in a refereed room a time-out is the server's frame, marked as such, and members' notices and marks are dropped", async (h) => {
   const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);
-  // Forged: the server's mark on a member's message.
+  // Forged: the notice itself (and the Timer's end), and the server's mark on another message.
+  b.emit("sendToRoom", { room, ev: "DecreaseLife", data: { PlayerID: "player-1", RoomId: room, ByServer: true } });
+  b.emit("sendToRoom", { room, ev: "TimeOver", data: { RoomId: room, ByServer: true } });
   a.emit("sendToRoom", { room, ev: "LudoData", data: { PlayerID: "player-1", PlayerNo: 1, TokenNo: 1, TokenMove: 1, ByServer: true } });
   a.emit("sendToRoom", { room, ev: "LudoDiceChangeData", data: { PlayerID: "player-1", PlayerNo: 3, RoomId: room } });
   for (const c of [a, b]) {
@@ -623,6 +625,8 @@ relayTest("the server's own frame is appended when due, marked as the server's, 
     const timeOut = await c.next("DecreaseLife");
     assert.deepEqual(timeOut, { PlayerID: "player-2", PlayerNo: 3, RoomId: room, ByServer: true });
     assert.equal(c.inbox.find((m) => m.ev === "DecreaseLife").from, "relay");
+    assert.equal(c.received("DecreaseLife").length, 1, "the forged notice never arrived");
+    assert.equal(c.received("TimeOver").length, 0);
   }
   await until("the time-out reported", () => h.backend.framesOf(room).some((f) => f.ev === "DecreaseLife"));
   const log = h.backend.framesOf(room);
@@ -657,6 +661,12 @@ relayTest("a frame that comes while the server's is asked for goes first, and th
     },
   },
 });
+
+relayTest("in a free room members' time-out notices are relayed as sent, without the server's mark", async (h) => {
+  const { clients: [a], room } = await started(h, 2, "T1", 2);
+  a.emit("sendToRoom", { room, ev: "DecreaseLife", data: { PlayerID: "player-1", RoomId: room, ByServer: true } });
+  assert.deepEqual(await a.next("DecreaseLife"), { PlayerID: "player-1", RoomId: room });
+}, serverClock);
 
 relayTest("while the backend does not answer the clock call nothing is timed out; once it answers the time-out comes", async (h) => {
   const { clients: [a, b], room } = await started(h, 2, "paid-T1", 2);

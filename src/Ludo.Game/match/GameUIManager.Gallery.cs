@@ -67,6 +67,18 @@ public static class MatchPanelsGallery
             });
         }, settleSeconds: 1f);
 
+        // A refereed Timer match whose server went away: the clock stands, and the board says why.
+        Gallery.Add("match-server-wait", w =>
+        {
+            var lm = Match(w, four: false, logoType: 3);
+            w.Advance(0.5f, Dt);
+            w.Run(() =>
+            {
+                lm.serverWaitSeconds = LudoManager.ServerWaitShowSeconds;
+                lm.serverWaitObj?.SetActive(true);
+            });
+        }, settleSeconds: 0.3f);
+
         Gallery.Add("panel-settings", w =>
         {
             Match(w, four: true);

@@ -145,6 +145,14 @@ public static class MatchPanels
         ui.countTxt = Label(count, "Number", new Vec2(62, 0), new Vec2(70, 50), 34, "24", bold: true, colour: Gold);
         count.SetActive(false);
         ui.countObject = count;
+
+        // A refereed match whose server cannot be reached waits for it (nobody's time runs out meanwhile): said across the board, which stands still.
+        var wait = Box(hud, "ServerWait", new Vec2(0, 0), new Vec2(440, 58));
+        Picture(wait, "rounded", Card).CornerRadius = 20;
+        Label(wait, "Text", Vec2.Zero, new Vec2(420, 48), 26, LudoManager.ServerWaitText, bold: true, colour: Gold);
+        wait.SortOrder = 50;
+        wait.SetActive(false);
+        lm.serverWaitObj = wait;
     }
 
     static void BuildSeats(Node hud, GameUIManager ui, bool four)

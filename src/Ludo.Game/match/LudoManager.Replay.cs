@@ -67,6 +67,8 @@ public partial class LudoManager
         if (!senderIsLocal) opponentTurnStamp++;
         if (senderIsLocal)
         {
+            // Handed on from here: the opponent's next hand-over is its own again.
+            serverGaveTurn = false;
             // Own echo: already applied when sent, unless a departure came in between on the wire; then
             // the turn goes where everybody else puts it.
             if (crossedLeave && IsFour) OwnHandOverAfterDeparture(dm, p);
@@ -105,6 +107,12 @@ public partial class LudoManager
         }
         if (!IsFour && !senderIsBot)
         {
+            if (p == LocalSeat && serverGaveTurn)
+            {
+                // The server's time-out already gave this board the turn: the opponent's hand-over after it is a copy.
+                serverGaveTurn = false;
+                return;
+            }
             if (p == LocalSeat)
             {
                 PlaySound(nameof(SoundManager.UserTurnSound));

@@ -69,6 +69,14 @@ public partial class LudoManager
             World.Log.Debug("Time Over");
             if (timerTxt != null) timerTxt.text = "00:00";
             flag = 1;
+            // A refereed match ends at the server's end frame (ServerClockEnd), the same on every board:
+            // nothing more is played here meanwhile.
+            if (Refereed)
+            {
+                isClickAvaliableDice = 1;
+                isPathClickAvaliable = false;
+                return;
+            }
             // The server counts every move made before its clock ran out whole, the kill and the home at
             // the end of its walk included. A refereed board caught mid-walk lets the walk finish (nothing
             // new starts meanwhile) before it shows the result, so that it ranks what the server pays.

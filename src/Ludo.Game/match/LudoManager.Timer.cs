@@ -34,6 +34,8 @@ public partial class LudoManager
         if (fillImage.FillAmount <= 0f && !dm.isTimeAuto)
         {
             if (!isTimeEnter) return;
+            // A refereed room's clock is the server's: the board waits for its time-out frame (ServerTimeOut).
+            if (Refereed) return;
             if (!IsFour)
             {
                 LifeDecrease();
@@ -115,7 +117,8 @@ public partial class LudoManager
             if (BotsPlay) BotChangeTurn(false, true);
             else
             {
-                OwnDecreaseLife();
+                // In a refereed room the time-out was the server's own frame: there is nothing to announce.
+                if (!Refereed) OwnDecreaseLife();
                 PlayerChangeTurn();
             }
             return;
@@ -170,8 +173,8 @@ public partial class LudoManager
         // A paid room's bot never misses a turn (the referee takes no time-out for it): its number is
         // on its way, asked again until it comes, and no board counts a life for it meanwhile.
         if (RefereedBotHolds) return;
-        // Announced once per time-out: the ring stays empty until the turn passes.
-        if (isAdmin && !isLifeEnter) DecreaseLife();
+        // Announced once per time-out: the ring stays empty until the turn passes. (A refereed room's is the server's.)
+        if (isAdmin && !isLifeEnter && !Refereed) DecreaseLife();
         isPathClickAvaliable = false;
         isClickAvaliableDice = 1;
         StopTickSound();
@@ -210,6 +213,75 @@ public partial class LudoManager
     {
         var marks = Lifes(q);
         if (index >= 0 && index < marks.Length) marks[index].Color = lifeOffColor;
+    }
+
+    // ---- a refereed room: the clock is the server's ----
+
+    /// <summary>
+    /// A refereed room's time-out, the server's own frame (the relay marks it; nobody else's counts there),
+    /// the same on every board in the room's order: the holder it names loses a life, or its seat the third
+    /// time. Two players: the turn passes here at once (the holder's client hands on too; its copy is then
+    /// passed over). Four: as the admin's notice was, on every board, the admin's included.
+    /// </summary>
+    public void ServerTimeOut(string playerId)
+    {
+        var dm = Dm;
+        if (dm == null || isOpenWin || playerId.Length == 0) return;
+        serverWaitSeconds = 0;
+        if (!IsFour)
+        {
+            if (playerId == LocalId)
+            {
+                isLifeEnter = false;
+                dm.isDiceClick = true;
+                LifeDecreaseTwo();
+            }
+            else
+            {
+                serverGaveTurn = true;
+                OpponentMissedTurn(takeTurn: true);
+            }
+            return;
+        }
+        isLifeEnter = false;
+        dm.isDiceClick = true;
+        LifeDecreaseFour();
+    }
+
+    /// <summary>Two players: the server's time-out of the opponent gave this board the turn; the opponent's own hand-over that follows is a copy.</summary>
+    internal bool serverGaveTurn;
+
+    /// <summary>A refereed Timer match: the server's end of the clock, which every board ends on.</summary>
+    public void ServerClockEnd()
+    {
+        if (isOpenWin || Dm?.logoType != 3) return;
+        serverWaitSeconds = 0;
+        secondsCount = 0;
+        if (timerTxt != null) timerTxt.text = "00:00";
+        flag = 1;
+        isClickAvaliableDice = 1;
+        isPathClickAvaliable = false;
+        if (BoardMoving) StartCoroutine(ResultAtRest());
+        else WinUserShow();
+    }
+
+    /// <summary>How long a refereed board has stood with the holder's ring empty (or the Timer at 00:00) and no word from the server.</summary>
+    internal float serverWaitSeconds;
+    /// <summary>Past this the board says it waits for the server: its time-out is due after an allowance of a second, so longer means the server is away.</summary>
+    public const float ServerWaitShowSeconds = 2.5f;
+    public const string ServerWaitText = "Waiting for the server\u2026";
+    /// <summary>The match waits for the server (it cannot be reached): shown on the match screen.</summary>
+    public bool WaitingForServer => Refereed && !isOpenWin && serverWaitSeconds >= ServerWaitShowSeconds;
+    public Node? serverWaitObj;
+
+    /// <summary>One fixed step of the wait for the server's clock: while it does not answer, nobody's time runs out here.</summary>
+    void ServerWaitStep(bool clockOut)
+    {
+        if (!Refereed) return;
+        var stalled = !isOpenWin && (clockOut || (Dm is { isTimeAuto: false } && RingsInUse().Any(r => r.FillAmount <= 0f)));
+        serverWaitSeconds = stalled ? serverWaitSeconds + World.FixedDeltaTime : 0f;
+        var show = WaitingForServer;
+        if (serverWaitObj != null && serverWaitObj.ActiveSelf != show) serverWaitObj.SetActive(show);
     }
 
     /// <summary>Gives the turn to the local player.</summary>

@@ -140,9 +140,14 @@ public partial class LudoManager : Behaviour
         {
             Timer();
             // The clock has run out: no turn runs out any more while the last walk ends.
-            if (flag == 1) return;
+            if (flag == 1)
+            {
+                ServerWaitStep(clockOut: true);
+                return;
+            }
         }
         foreach (var ring in RingsInUse()) DecreaseFillImageTime(ring);
+        ServerWaitStep(clockOut: false);
     }
 
     protected override void Update()

@@ -117,6 +117,7 @@ public partial class TestSocketIO
             case "LudoDiceChangeData": SetLudoChangeDiceData(e); break;
             case "LudoDiceChangeDataBot": SetLudoDiceChangeDataBot(e); break;
             case "DecreaseLife": SetDecreaseLife(e); break;
+            case "TimeOver": SetClockEnd(e); break;
             case "PauseSend": ReceivePauseRequest(e); break;
             case "ResumeSend": ReceiveResumeRequest(e); break;
             case "PauseRequest": PausePlayerRequest(e); break;

@@ -120,10 +120,20 @@ public partial class TestSocketIO
         lm.LudoDiceChangeDataBot(handOver.PlayerId, SeatNow(handOver.PlayerRoundChecker, handOver.SeatEpoch, lm, followOn: true));
     }
 
+    /// <summary>The server's own frame: the relay's, with the mark only the relay sets (it strips a member's).</summary>
+    bool FromServer(JsonObject data) => from == MessageNames.Relay && FrameFields.Flag(data, ServerFrame.Mark);
+
     public void SetDecreaseLife(string e)
     {
         var data = DataOf(e);
         if (!IsForThisMatch(data) || Lm is not { } lm) return;
+        // A refereed room's clock is the server's: its time-out alone counts, on every board alike.
+        if (lm.Refereed)
+        {
+            if (FromServer(data)) lm.ServerTimeOut(Read<TimeOutNotice>(MessageNames.TimeOut, data).PlayerId);
+            else World.Log.Debug("Events===::: DecreaseLife dropped: sent by " + from + ", not the server's");
+            return;
+        }
         // Four players: the admin's notice; two: the player's own (it names itself).
         if (IsFour ? !FromAdmin(lm) : !SenderMay(data, "PlayerID", "DecreaseLife", lm))
         {
@@ -131,6 +141,15 @@ public partial class TestSocketIO
             return;
         }
         lm.SetDecreaseLife(Read<TimeOutNotice>(MessageNames.TimeOut, data).PlayerId);
+    }
+
+    /// <summary>"TimeOver": a refereed Timer match's clock has run out, as the server says.</summary>
+    public void SetClockEnd(string e)
+    {
+        var data = DataOf(e);
+        if (!IsForThisMatch(data) || Lm is not { } lm || !lm.Refereed) return;
+        if (FromServer(data)) lm.ServerClockEnd();
+        else World.Log.Debug("Events===::: TimeOver dropped: sent by " + from + ", not the server's");
     }
 
     public void ReceivePauseRequest(string e)

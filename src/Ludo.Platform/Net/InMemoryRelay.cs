@@ -67,6 +67,9 @@ public sealed class InMemoryRelay
     /// </summary>
     public bool ServerBots { get; set; }
 
+    /// <summary>With <see cref="JudgeRoll"/>: the server keeps the rooms' clock; the start says so, and its frames come from <see cref="ServerFrame"/>.</summary>
+    public bool ServerClock { get; set; }
+
     /// <summary>A frame the server sends into a room itself (a bot's, in its own name), stamped with that sender.</summary>
     public void SendAsServer(string roomName, string from, string ev, JsonObject data)
     {
@@ -209,6 +212,7 @@ public sealed class InMemoryRelay
                     var start = (JsonObject)data.DeepClone();
                     start["refereed"] = JudgeRoll != null;
                     if (JudgeRoll != null && ServerBots) start["serverBots"] = true;
+                    if (JudgeRoll != null && ServerClock) start["serverClock"] = true;
                     if (HoldStarts) heldStarts.Add((room, from.PlayerId, start));
                     else Broadcast(room, from.PlayerId, "gameStart", start);
                     break;
@@ -219,6 +223,9 @@ public sealed class InMemoryRelay
                     // A member cannot fake the relay's own room notices.
                     if (room == null || RelayEvents.Contains(Str(data, "ev"))) break;
                     var sent = data["data"]?.DeepClone();
+                    // Only the relay marks a frame as the server's; a refereed room's clock is the server's alone.
+                    if (sent is JsonObject claimed) claimed.Remove(ServerMark);
+                    if (JudgeRoll != null && Str(data, "ev") is "DecreaseLife" or "TimeOver") break;
                     // Nobody speaks for a bot the server plays.
                     if (JudgeRoll != null && ServerBots && (Str(data, "ev") == "LudoDiceChangeDataBot" || sent is JsonObject named && Str(named, "PlayerID").Contains("Ludo"))) break;
                     if (JudgeRoll != null && Str(data, "ev") == "LudoDiceData")
@@ -240,6 +247,25 @@ public sealed class InMemoryRelay
                     break;
                 }
             }
+        }
+    }
+
+    /// <summary>The mark of the server's own frames, which only the relay sets.</summary>
+    public const string ServerMark = "ByServer";
+
+    /// <summary>
+    /// The server's own frame into a room (a time-out, the Timer's end), as the relay appends what the backend
+    /// answers: from the relay, marked as the server's, in the room's order.
+    /// </summary>
+    public void ServerFrame(string roomName, string ev, JsonObject data)
+    {
+        lock (gate)
+        {
+            var room = rooms.FirstOrDefault(r => r.Name == roomName);
+            if (room == null) return;
+            var marked = (JsonObject)data.DeepClone();
+            marked[ServerMark] = true;
+            Broadcast(room, "relay", ev, marked, stampRelay: true);
         }
     }
 
@@ -319,13 +345,13 @@ public sealed class InMemoryRelay
     Room? MemberRoom(Socket s, string name) =>
         s.Rooms.Contains(name) ? rooms.FirstOrDefault(r => r.Name == name) : null;
 
-    void Broadcast(Room room, string from, string ev, JsonNode? data)
+    void Broadcast(Room room, string from, string ev, JsonNode? data, bool stampRelay = false)
     {
         Delivered?.Invoke(room.Name, from, ev, data?.DeepClone() as JsonObject);
         // Room messages carry their verified sender and the room's seq, as the relay stamps them.
         var seq = ++room.Seq;
         var sent = new JsonObject { ["ev"] = ev, ["data"] = data?.DeepClone(), ["seq"] = seq };
-        if (from != "relay") sent["from"] = from;
+        if (from != "relay" || stampRelay) sent["from"] = from;
         room.Recent.Enqueue(sent);
         while (room.Recent.Count > 64) room.Recent.Dequeue();
         // A seat held for a connection that dropped (a blip) reaches nobody until the player joins again.

@@ -32,6 +32,7 @@ sealed class RefereeTap
         if (serverDice)
         {
             table.Relay.ServerBots = true;
+            table.Relay.ServerClock = true;
             table.ServerClock = PlayBots;
         }
         if (serverDice) table.Relay.JudgeRoll = (_, from, data) =>
@@ -79,7 +80,8 @@ sealed class RefereeTap
             dice = new CapturedDice(new RandomDice(diceSeed));
             Seats = seats;
             StartedMs = Now;
-            Referee = new RefereeMatch(room, rules, seats, dice, Now) { BotsPlayFreely = !ServerDice, ServerPlaysBots = ServerDice, TableId = table };
+            // A paid room's clock is the server's: its time-outs and Timer end reach the boards as its own frames.
+            Referee = new RefereeMatch(room, rules, seats, dice, Now) { BotsPlayFreely = !ServerDice, ServerPlaysBots = ServerDice, ServerClock = ServerDice, TableId = table };
             roomName = room;
             StartDraws = dice.Take();
             return;
@@ -107,7 +109,11 @@ sealed class RefereeTap
     /// <summary>The server's clock: clock-driven outcomes, and the moment of the verdict as the record keeps it.</summary>
     public Verdict? Tick(long now)
     {
-        var v = Referee!.Tick(now);
+        // The relay asks for the server's frames when they are due, and appends them to the room.
+        Referee!.Contact(now);
+        if (Referee.ServerClock && Referee.NextDue() is { } due && now >= due.At)
+            foreach (var f in Referee.ClockFrames(now)) table.Relay.ServerFrame(roomName, f.Ev, f.Data);
+        var v = Referee.Tick(now);
         if (v != null) DecidedMs ??= now;
         return v;
     }

@@ -74,8 +74,12 @@ public class RefereedMatchTests
         table.AssertBoardsAgree("after the first roll");
     }
 
+    /// <summary>
+    /// The server cannot be reached: the roll gets no number and the ring runs out, yet no board times anyone out
+    /// (the match says it waits for the server) until the server's own time-out comes, which every board applies.
+    /// </summary>
     [Fact]
-    public void A_roll_the_relay_drops_leaves_the_turn_to_its_timer()
+    public void A_roll_the_relay_drops_leaves_the_turn_to_the_servers_clock()
     {
         var table = Refereed(2, 2, () => null, autoPlay: false);
         var (asha, meera) = (table.Clients[0], table.Clients[1]);
@@ -90,9 +94,24 @@ public class RefereedMatchTests
         Assert.Contains(asha.Log.Lines, l => l.Contains("No number came back"));
         Assert.True(waited.Elapsed.TotalSeconds >= LudoManager.ServerRollWaitSeconds - 0.1, $"gave up after {waited.Elapsed.TotalSeconds:F2} real s");
         Assert.False(asha.Match.isRollShowing);
+        // Well past the ring: nobody's clock but the server's times a turn out.
+        table.Step(12f);
+        Assert.All(table.Clients, c => Assert.True(c.Get(() => c.Match.WaitingForServer), c.Id + " does not say it waits for the server"));
+        Assert.Equal(0, meera.Match.cntPlayer2);
+        Assert.Equal(0, asha.Match.cntPlayer1);
+        Assert.False(meera.Dm.isDiceClick);
+        // A member's own notice is no time-out here.
+        meera.Do(() => meera.Socket.Senddata("DecreaseLife", new JsonObject { ["PlayerID"] = "p-asha", ["TournamentID"] = NetTable.Table, ["RoomId"] = meera.Socket.roomid, ["ByServer"] = true }));
+        table.Step(1f);
+        Assert.Equal(0, meera.Match.cntPlayer2);
+        // The server is back: its time-out reaches both boards, the turn passes and the wait is over.
+        table.Relay.ServerFrame(asha.Socket.roomid, "DecreaseLife", new JsonObject { ["PlayerID"] = "p-asha", ["PlayerNo"] = 1, ["TournamentID"] = NetTable.Table, ["RoomId"] = asha.Socket.roomid });
         Assert.True(table.StepUntil(() => meera.Dm.isDiceClick, 10), "the turn stayed with seat 1");
         Assert.Equal(1, meera.Match.cntPlayer2);
-        table.AssertBoardsAgree("after the lost roll");
+        Assert.Equal(1, asha.Match.cntPlayer1);
+        table.Step(1f);
+        Assert.All(table.Clients, c => Assert.False(c.Get(() => c.Match.WaitingForServer)));
+        table.AssertBoardsAgree("after the server's time-out");
     }
 
     [Fact]

@@ -247,7 +247,8 @@ sealed class RefereedRun
     string? Refused(RefereeTap tap)
     {
         Refusals = tap.Refusals;
-        var first = tap.Refusals.FirstOrDefault(r => !r.EndsWith(": the match is over") && !r.Contains(" Over]"));
+        // A roll asked for in a Timer match's last seconds is not drawn, and reaches no board.
+        var first = tap.Refusals.FirstOrDefault(r => !r.EndsWith(": the match is over") && !r.Contains(" Over]") && !r.EndsWith(": the clock is about to run out"));
         return first == null ? null : this + ": the referee refused " + first + "\nthe frames before the first refusal:\n" + tap.FirstRefusal;
     }
 
