@@ -23,6 +23,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     // Short enough for a test, long enough that a restarted server is not mistaken for a lost room
     // while the match is still going on.
     const int AbandonSeconds = 8;
+    int abandonSeconds = AbandonSeconds;
     // Frames the backend must have applied before the crash: past the opening, a few hand-overs in.
     const int FramesBeforeCrash = 30;
 
@@ -71,6 +72,44 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(servers.Relay.Lines, l => l.Contains("backend reachable again", StringComparison.Ordinal));
         passed = true;
     }
+
+    /// <summary>
+    /// The backend is away for 30 s (SIGKILL, then started again on its data) in the middle of a paid match: the
+    /// server keeps the match's clock, so while it cannot answer nobody's turn times out, and back it gives the turn
+    /// standing its whole time again. The match then plays on to its end, and its one winner is paid. The silence
+    /// rule is the production one (120 s), which a 30 s outage is well inside.
+    /// </summary>
+    [Fact]
+    public async Task Backend_killed_for_30_s_mid_match_costs_nobody_a_life_and_the_match_finishes_with_one_winner_paid()
+    {
+        abandonSeconds = 120;
+        var (servers, players, room) = await PlayUntilFramesApplied();
+        var before = TimeOuts(room);
+        output.WriteLine($"killing the backend for 30 s at {Applied(room)} frames of {room}; time-outs so far: {before.Count}");
+        var killedMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        servers.Backend.Kill();
+        await Task.Delay(30_000);
+        var backend = StartBackend("backend2");
+        await WithTimeout(backend.WaitForLine(BackendListening()), 30, backend);
+        var backMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        await WaitForClients(players.Clients);
+        var verdict = await CheckSettled(room, players);
+        Assert.False(verdict.Refund, "the match was refunded: " + verdict.Reason);
+        Assert.Contains(players.Clients.SelectMany(c => c.Lines), l => l.Contains("Waiting for the server", StringComparison.Ordinal));
+        // The server's time-outs: none stamped in the outage, nor in the whole turn (15 s at the referee's clock) given afresh after it.
+        var timeOuts = TimeOuts(room);
+        output.WriteLine("time-outs: " + string.Join(", ", timeOuts.Select(t => $"{t.At - killedMs} ms after the kill")));
+        Assert.All(timeOuts, t => Assert.Equal("relay", t.From));
+        Assert.DoesNotContain(timeOuts, t => t.At >= killedMs && t.At < backMs + 15_000);
+        Assert.Contains(backend.Lines, l => l.Contains($"Match {room} rebuilt from", StringComparison.Ordinal));
+        passed = true;
+    }
+
+    /// <summary>The time-outs the referee took in a room: who announced them and when the relay stamped them.</summary>
+    List<(string From, long At)> TimeOuts(string room) =>
+        Query("SELECT from_id, at FROM match_frames WHERE room = $r AND ev = 'DecreaseLife' AND accepted = 1 ORDER BY seq",
+            r => (r.GetString(0), r.GetInt64(1)), ("$r", room));
 
     // ---- the match ----
 
@@ -170,10 +209,10 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
 
     sealed record Verdict(bool Refund, bool Draw, string Reason, bool Settled);
 
-    async Task CheckSettled(string room, Players match)
+    async Task<Verdict> CheckSettled(string room, Players match)
     {
         // A room the crash cut off is settled by the abort rule once silent; give the sweeper its time.
-        var until = DateTime.UtcNow.AddSeconds(AbandonSeconds + 40);
+        var until = DateTime.UtcNow.AddSeconds(abandonSeconds + 40);
         Verdict? verdict = null;
         while (DateTime.UtcNow < until)
         {
@@ -254,6 +293,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
             if (mine.Where(r => r.Kind == "entry").All(r => refunded.Contains(r.Game)) && !mine.Any(r => r.Kind == "prize"))
                 Assert.Equal(before, after);
         }
+        return verdict;
     }
 
     List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] args)
@@ -280,7 +320,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         return Start(name, "dotnet",
         [
             dll, "--port", backendPort.ToString(CultureInfo.InvariantCulture), "--data", DataDir, "--Backend:Development", "true",
-            "--Backend:AbandonSilenceSeconds", AbandonSeconds.ToString(CultureInfo.InvariantCulture), "--Backend:SweepSeconds", "1",
+            "--Backend:AbandonSilenceSeconds", abandonSeconds.ToString(CultureInfo.InvariantCulture), "--Backend:SweepSeconds", "1",
         ], temp, ServiceCredential.Backend(serviceKey));
     }
 

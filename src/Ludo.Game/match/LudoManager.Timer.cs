@@ -273,6 +273,7 @@ public partial class LudoManager
     /// <summary>The match waits for the server (it cannot be reached): shown on the match screen.</summary>
     public bool WaitingForServer => Refereed && !isOpenWin && serverWaitSeconds >= ServerWaitShowSeconds;
     public Node? serverWaitObj;
+    bool serverWaitShown;
 
     /// <summary>One fixed step of the wait for the server's clock: while it does not answer, nobody's time runs out here.</summary>
     void ServerWaitStep(bool clockOut)
@@ -281,6 +282,12 @@ public partial class LudoManager
         var stalled = !isOpenWin && (clockOut || (Dm is { isTimeAuto: false } && RingsInUse().Any(r => r.FillAmount <= 0f)));
         serverWaitSeconds = stalled ? serverWaitSeconds + World.FixedDeltaTime : 0f;
         var show = WaitingForServer;
+        if (show != serverWaitShown)
+        {
+            serverWaitShown = show;
+            if (show) World.Log.Warn("Waiting for the server: its clock decides every time-out, and nobody's time runs out meanwhile");
+            else World.Log.Info("The server answers again: the match goes on");
+        }
         if (serverWaitObj != null && serverWaitObj.ActiveSelf != show) serverWaitObj.SetActive(show);
     }
 
