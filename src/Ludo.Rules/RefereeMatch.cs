@@ -432,8 +432,9 @@ public sealed partial class RefereeMatch
     FrameResult ClockEndFrame(Frame f, ClockEndMessage c, bool recorded)
     {
         if (!ServerClock || !FromServer(f)) return FrameResult.Refused("the clock's end is the server's");
-        if (ClockEndsAt is not { } end) return FrameResult.Refused("this match has no clock");
-        if (!recorded && f.At < end) return FrameResult.Refused("the clock has not run out");
+        if (Rules.ModeType != Modes.Timer) return FrameResult.Refused("this match has no clock");
+        // A board's copy counts no time: the end is the server's to say.
+        if (!recorded && !ClockIsElsewhere && ClockEndsAt is { } end && f.At < end) return FrameResult.Refused("the clock has not run out");
         if (!model.Over) model.ClockEnd();
         return FrameResult.Ok;
     }

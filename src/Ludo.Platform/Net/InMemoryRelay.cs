@@ -225,7 +225,7 @@ public sealed class InMemoryRelay
                     var sent = data["data"]?.DeepClone();
                     // Only the relay marks a frame as the server's; a refereed room's clock is the server's alone.
                     if (sent is JsonObject claimed) claimed.Remove(ServerMark);
-                    if (JudgeRoll != null && Str(data, "ev") is "DecreaseLife" or "TimeOver") break;
+                    if (JudgeRoll != null && ServerClock && Str(data, "ev") is "DecreaseLife" or "TimeOver") break;
                     // Nobody speaks for a bot the server plays.
                     if (JudgeRoll != null && ServerBots && (Str(data, "ev") == "LudoDiceChangeDataBot" || sent is JsonObject named && Str(named, "PlayerID").Contains("Ludo"))) break;
                     if (JudgeRoll != null && Str(data, "ev") == "LudoDiceData")

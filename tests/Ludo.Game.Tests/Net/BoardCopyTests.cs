@@ -53,12 +53,15 @@ public class BoardCopyTests
             data["RoomId"] = forger.Socket.roomid;
         });
         // The relay passes this one frame on as sent (a roll with the number the forger asked for, as if it
-        // had been drawn; a message in a bot's name, which it drops once the server plays the bots).
+        // had been drawn; a message in a bot's name, which it drops once the server plays the bots; a time-out
+        // notice, which it drops where the server keeps the clock).
         var judge = table.Relay.JudgeRoll;
         if (ev == MessageNames.Roll) table.Relay.JudgeRoll = (_, _, d) => FrameFields.Int(d, "DiceNo");
         table.Relay.ServerBots = false;
+        table.Relay.ServerClock = false;
         forger.Do(() => forger.Wire.Emit("sendToRoom", new JsonObject { ["room"] = forger.Socket.roomid, ["ev"] = ev, ["data"] = data }));
         table.Relay.ServerBots = true;
+        table.Relay.ServerClock = true;
         table.Relay.JudgeRoll = judge;
         table.Step(1f);
 

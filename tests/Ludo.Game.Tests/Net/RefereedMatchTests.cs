@@ -11,10 +11,15 @@ namespace Ludo.Game.Tests.Net;
 /// </summary>
 public class RefereedMatchTests
 {
-    static NetTable Refereed(int humans, int seats, Func<int?> judge, bool autoPlay, params (string, string)[] bots)
+    static NetTable Refereed(int humans, int seats, Func<int?> judge, bool autoPlay, params (string, string)[] bots) =>
+        Refereed(humans, seats, judge, autoPlay, serverClock: false, bots);
+
+    /// <param name="serverClock">The server keeps the room's clock (the start says so): the test sends its frames.</param>
+    static NetTable Refereed(int humans, int seats, Func<int?> judge, bool autoPlay, bool serverClock, params (string, string)[] bots)
     {
         var table = new NetTable { AutoPlay = autoPlay };
         table.Relay.JudgeRoll = (_, _, _) => judge();
+        table.Relay.ServerClock = serverClock;
         string[] names = { "Asha", "Ravi", "Meera", "Kiran" };
         for (var i = 0; i < humans; i++) table.Add("p-" + names[i].ToLowerInvariant(), names[i], 90 + i);
         table.JoinAll(seats);
@@ -81,7 +86,7 @@ public class RefereedMatchTests
     [Fact]
     public void A_roll_the_relay_drops_leaves_the_turn_to_the_servers_clock()
     {
-        var table = Refereed(2, 2, () => null, autoPlay: false);
+        var table = Refereed(2, 2, () => null, autoPlay: false, serverClock: true);
         var (asha, meera) = (table.Clients[0], table.Clients[1]);
         foreach (var c in table.Clients) c.Do(() => c.Match.timerSpeed = 6f);
         table.Step(0.5f);
