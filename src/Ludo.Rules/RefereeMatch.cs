@@ -293,7 +293,8 @@ public sealed partial class RefereeMatch
     {
         roller = null;
         if (Verdict != null) return "the match is over";
-        if (ServerClock && RollsUntil is { } until && f.At >= until) return "the clock is about to run out";
+        // (A board's copy counts no time: a relayed roll was drawn by the server, within its clock.)
+        if (ServerClock && !ClockIsElsewhere && RollsUntil is { } until && f.At >= until) return "the clock is about to run out";
         var seat = Actor(f, r.PlayerId, r.PlayerNo, r.SeatEpoch, out var number);
         if (seat == null) return "not seated";
         if (!MayActFor(f.From, seat)) return seat.Bot ? (ServerPlaysBots ? "a bot's roll is the server's" : "a bot's roll comes from the admin") : "a player rolls only for itself";

@@ -285,6 +285,9 @@ public sealed class BackendApi(string baseUrl) : IDisposable
             r!["transactionType"]?.GetValue<string>() ?? "", Dec(r["amount"]), r["gameId"]?.ToString() ?? "", r["logType"]?.ToString() ?? "")).ToList();
     }
 
+    /// <summary>A seated player's record of its match: every frame the referee took or refused, the verdict and what was paid.</summary>
+    public Task<JsonNode> Record(string gameId, string token) => Get($"/api/v1/matches/{Uri.EscapeDataString(gameId)}/record", token);
+
     async Task<JsonNode> Get(string path, string token)
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, path);

@@ -138,4 +138,19 @@ public class ServerClockTests
         foreach (var f in room.Record) Assert.True(again.Replay(f).Accepted, f.Ev);
         Assert.Equal(1, again.Model.Find("alice")!.LivesLost);
     }
+
+    [Fact]
+    public void A_boards_copy_takes_the_servers_rolls_and_end_whenever_they_come_counting_no_time_itself()
+    {
+        var now = 1_000_000L;
+        var board = new BoardMatch("room-1", new TableRules(2, Modes.Timer, 0, 15), new[] { A, B }, refereed: true, clock: () => now, serverClock: true);
+        now += 10 * 60_000;                                 // long past any clock the copy could count
+        var roll = new JsonObject { ["PlayerID"] = "alice", ["PlayerNo"] = 1, ["DiceNo"] = 4, ["RoomId"] = "room-1" };
+        Assert.True(board.Take("alice", MessageNames.Roll, roll).Accepted);
+        Assert.False(board.Take("alice", MessageNames.TimeOut, Notice("alice", marked: true)).Accepted);      // the holder's own, even marked
+        Assert.True(board.Take("relay", MessageNames.TimeOut, Notice("alice", marked: true)).Accepted);
+        Assert.Equal(1, board.Model.Find("alice")!.LivesLost);
+        Assert.True(board.Take("relay", MessageNames.ClockEnd, new JsonObject { ["RoomId"] = "room-1", [ServerFrame.Mark] = true }).Accepted);
+        Assert.True(board.Model.Over);
+    }
 }

@@ -271,7 +271,12 @@ public partial class LudoManager
     public const float ServerWaitShowSeconds = 2.5f;
     public const string ServerWaitText = "Waiting for the server\u2026";
     /// <summary>The match waits for the server (it cannot be reached): shown on the match screen.</summary>
-    public bool WaitingForServer => Refereed && !isOpenWin && serverWaitSeconds >= ServerWaitShowSeconds;
+    public bool WaitingForServer => Refereed && !isOpenWin && serverWaitSeconds >= ServerWaitShowSeconds
+        // The wait is on the network: a match played faster than real time (an automated player's) waits real time too.
+        && System.Diagnostics.Stopwatch.GetElapsedTime(serverWaitSince).TotalSeconds >= ServerWaitRealSeconds;
+    /// <summary>The server's time-out comes an allowance after the ring empties (a quarter second of real time at least).</summary>
+    public const double ServerWaitRealSeconds = 1.0;
+    long serverWaitSince;
     public Node? serverWaitObj;
     bool serverWaitShown;
 
@@ -280,6 +285,7 @@ public partial class LudoManager
     {
         if (!Refereed) return;
         var stalled = !isOpenWin && (clockOut || (Dm is { isTimeAuto: false } && RingsInUse().Any(r => r.FillAmount <= 0f)));
+        if (stalled && serverWaitSeconds == 0f) serverWaitSince = System.Diagnostics.Stopwatch.GetTimestamp();
         serverWaitSeconds = stalled ? serverWaitSeconds + World.FixedDeltaTime : 0f;
         var show = WaitingForServer;
         if (show != serverWaitShown)

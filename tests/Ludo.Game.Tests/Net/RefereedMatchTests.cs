@@ -99,8 +99,10 @@ public class RefereedMatchTests
         Assert.Contains(asha.Log.Lines, l => l.Contains("No number came back"));
         Assert.True(waited.Elapsed.TotalSeconds >= LudoManager.ServerRollWaitSeconds - 0.1, $"gave up after {waited.Elapsed.TotalSeconds:F2} real s");
         Assert.False(asha.Match.isRollShowing);
-        // Well past the ring: nobody's clock but the server's times a turn out.
+        // Well past the ring: nobody's clock but the server's times a turn out. (The wait is said after real time too.)
+        table.RealMsPerFrame = 5;
         table.Step(12f);
+        table.RealMsPerFrame = 0;
         Assert.All(table.Clients, c => Assert.True(c.Get(() => c.Match.WaitingForServer), c.Id + " does not say it waits for the server"));
         Assert.Equal(0, meera.Match.cntPlayer2);
         Assert.Equal(0, asha.Match.cntPlayer1);
