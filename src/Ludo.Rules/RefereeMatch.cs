@@ -293,10 +293,13 @@ public sealed partial class RefereeMatch
     {
         roller = null;
         if (Verdict != null) return "the match is over";
-        // (A board's copy counts no time: a relayed roll was drawn by the server, within its clock.)
-        if (ServerClock && !ClockIsElsewhere && RollsUntil is { } until && f.At >= until) return "the clock is about to run out";
         var seat = Actor(f, r.PlayerId, r.PlayerNo, r.SeatEpoch, out var number);
         if (seat == null) return "not seated";
+        // A player's roll this close to the end would be moved after the server's end frame, on its board alone.
+        // (A server bot's steps are the server's own; a board's copy counts no time: a relayed roll was drawn by
+        // the server, within its clock.)
+        if (ServerClock && !ClockIsElsewhere && !(seat.Bot && ServerPlaysBots) && RollsUntil is { } until && f.At >= until)
+            return "the clock is about to run out";
         if (!MayActFor(f.From, seat)) return seat.Bot ? (ServerPlaysBots ? "a bot's roll is the server's" : "a bot's roll comes from the admin") : "a player rolls only for itself";
         if (number != model.NumberOf(seat)) return "wrong seat number";
         if (model.HolderSeat != seat)

@@ -48,6 +48,11 @@ public class BoardMatchTests
             {
                 if (room.PlayBot() == null && !room.ServerFrames().Any(r => r.Accepted)) room.Wait(0.5);
             }
+            else if (server && room.Referee.ClockEndsAt is { } end && room.Now >= end - RefereeMatch.RollCutoffMs)
+            {
+                // No player's roll is drawn in a Timer's last seconds: the server's end frame comes when due.
+                if (!room.ServerFrames().Any(r => r.Accepted)) room.Wait(0.5);
+            }
             else if (!s.Bot && idled < 2 && idle.Next(8) == 0)
             {
                 // The player lets its turn run out: the server's time-out, or (its own clock) the admin's or its own notice.
