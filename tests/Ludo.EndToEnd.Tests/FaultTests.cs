@@ -24,6 +24,9 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     // while the match is still going on.
     const int AbandonSeconds = 8;
     int abandonSeconds = AbandonSeconds;
+    // The referee's clock runs at the clients' speed, as `./ludo headless --speed` has the servers it starts do:
+    // the server times out an idle player within a second, well inside the silence rule of a test.
+    double clockSpeed = Speed;
     // Frames the backend must have applied before the crash: past the opening, a few hand-overs in.
     const int FramesBeforeCrash = 30;
 
@@ -69,7 +72,9 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         await CheckSettled(room, players);
         // The restarted backend took the match up from its log, and the relay's frames of the outage reached it.
         Assert.Contains(backend.Lines, l => l.Contains($"Match {room} rebuilt from", StringComparison.Ordinal));
-        Assert.Contains(servers.Relay.Lines, l => l.Contains("backend reachable again", StringComparison.Ordinal));
+        // (The server keeps the clock: a match that was waiting for a number when the backend went may have had no frame to send.)
+        if (servers.Relay.Lines.Any(l => l.Contains("frames not acknowledged", StringComparison.Ordinal)))
+            Assert.Contains(servers.Relay.Lines, l => l.Contains("backend reachable again", StringComparison.Ordinal));
         passed = true;
     }
 
@@ -83,6 +88,8 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
     public async Task Backend_killed_for_30_s_mid_match_costs_nobody_a_life_and_the_match_finishes_with_one_winner_paid()
     {
         abandonSeconds = 120;
+        // The referee's turn at real time (15 s), so that the whole turn it gives again after the outage is plain to see.
+        clockSpeed = 1;
         var (servers, players, room) = await PlayUntilFramesApplied();
         var before = TimeOuts(room);
         output.WriteLine($"killing the backend for 30 s at {Applied(room)} frames of {room}; time-outs so far: {before.Count}");
@@ -321,6 +328,7 @@ public sealed class FaultTests(ITestOutputHelper output) : IDisposable
         [
             dll, "--port", backendPort.ToString(CultureInfo.InvariantCulture), "--data", DataDir, "--Backend:Development", "true",
             "--Backend:AbandonSilenceSeconds", abandonSeconds.ToString(CultureInfo.InvariantCulture), "--Backend:SweepSeconds", "1",
+            "--Backend:ClockSpeed", clockSpeed.ToString(CultureInfo.InvariantCulture),
         ], temp, ServiceCredential.Backend(serviceKey));
     }
 
