@@ -33,7 +33,12 @@ sealed class RefereeTap
         {
             table.Relay.ServerBots = true;
             table.Relay.ServerClock = true;
-            table.ServerClock = PlayBots;
+            // The server's clock: the bots' steps, the time-outs and the Timer's end, as each comes due.
+            table.ServerClock = () =>
+            {
+                PlayBots();
+                ClockFrames(Now);
+            };
         }
         if (serverDice) table.Relay.JudgeRoll = (_, from, data) =>
         {
@@ -109,11 +114,8 @@ sealed class RefereeTap
     /// <summary>The server's clock: clock-driven outcomes, and the moment of the verdict as the record keeps it.</summary>
     public Verdict? Tick(long now)
     {
-        // The relay asks for the server's frames when they are due, and appends them to the room.
-        Referee!.Contact(now);
-        if (Referee.ServerClock && Referee.NextDue() is { } due && now >= due.At)
-            foreach (var f in Referee.ClockFrames(now)) table.Relay.ServerFrame(roomName, f.Ev, f.Data);
-        var v = Referee.Tick(now);
+        ClockFrames(now);
+        var v = Referee!.Tick(now);
         if (v != null) DecidedMs ??= now;
         return v;
     }
@@ -158,6 +160,15 @@ sealed class RefereeTap
     }
 
     string roomName = "";
+
+    /// <summary>The relay asks for the server's time-outs and Timer end when they are due, and appends them to the room.</summary>
+    void ClockFrames(long now)
+    {
+        if (Referee is not { ServerClock: true } referee) return;
+        referee.Contact(now);
+        if (referee.NextDue() is { Kind: not Due.Bot } due && now >= due.At)
+            foreach (var f in referee.ClockFrames(now)) table.Relay.ServerFrame(roomName, f.Ev, f.Data);
+    }
 
     /// <summary>The server's clock: the bot holding the turn sends its step once it is due, as the server's frame.</summary>
     void PlayBots()
