@@ -318,6 +318,14 @@ public partial class LudoManager
             inYard.MoveStart_Bot(IsFour ? inYard.orgParentNo : 3, 6);
             yield break;
         }
+        // A number that came with no token (the opening's, where the tokens start on the board) is still
+        // the bot's to play if a token can use it: the rules count a number left unplayed as a missed turn.
+        if (BotMoveFor(pasaCurrentNo).pasaToken is { } chosen)
+        {
+            chosen.counter = 0;
+            chosen.MoveStart_Bot(IsFour ? chosen.orgParentNo : 3, pasaCurrentNo);
+            yield break;
+        }
         // Nothing the number can move: the turn passes at once, as a player's does.
         yield return Wait.NextFrame;
         WaitAfterTurnChangeNotOut();

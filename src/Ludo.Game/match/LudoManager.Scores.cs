@@ -78,9 +78,10 @@ public partial class LudoManager
                 return;
             }
             // The server counts every move made before its clock ran out whole, the kill and the home at
-            // the end of its walk included. A refereed board caught mid-walk lets the walk finish (nothing
-            // new starts meanwhile) before it shows the result, so that it ranks what the server pays.
-            if (Refereed && BoardMoving)
+            // the end of its walk included, and so does every board's copy of the match, refereed or not.
+            // A board caught mid-walk lets the walk finish (nothing new starts meanwhile) before it shows
+            // the result, so that its scores are the ones the rules rank.
+            if (BoardMoving)
             {
                 isClickAvaliableDice = 1;
                 isPathClickAvaliable = false;

@@ -18,11 +18,34 @@ public class InvariantTests
     {
         var results = new VsBotMatch.Result[1000];
         Parallel.For(0, results.Length, i => results[i] = VsBotMatch.Play(new VsBotMatch.Options { Mode = mode, Seed = 1000 + i }));
-        var bad = results.Where(r => !r.Finished || r.Violations.Count > 0 || r.Errors.Count > 0).Take(5).ToList();
-        Assert.True(bad.Count == 0, string.Join("\n", bad.Select(r => r.Summary() + "\n  " + string.Join("\n  ", r.Violations.Concat(r.Errors).Take(3)))));
+        // The board's own figures (scores, lives) are the rules' too: a player sees what its copy of the match says.
+        var bad = results.Where(r => !r.Finished || r.Violations.Count > 0 || r.Errors.Count > 0 || r.BoardDiffers.Count > 0).Take(5).ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Select(r => r.Summary() + "\n  " + string.Join("\n  ", r.Violations.Concat(r.BoardDiffers).Concat(r.Errors).Take(3)))));
         // Both seats and all three levels were played.
         Assert.Equal(new[] { 1, 3 }, results.Select(r => r.LocalSeat).Distinct().Order());
         Assert.Equal(3, results.Select(r => r.Level).Distinct().Count());
+    }
+
+    /// <summary>
+    /// Seeds where the board once showed figures of its own: the bot's opening number left unplayed where
+    /// the tokens start on the board (a missed turn by the rules, a life the board never took), and a
+    /// Timer clock that ran out mid-walk (the board's score short of the whole move the rules count).
+    /// </summary>
+    [Theory]
+    [InlineData("boost", 1001)]
+    [InlineData("boost", 1002)]
+    [InlineData("timer", 1001)]
+    [InlineData("timer", 1000)]
+    [InlineData("timer", 1016)]
+    [InlineData("timer", 1018)]
+    [InlineData("classic", 1001)]
+    [InlineData("tournament", 1001)]
+    public void The_board_shows_the_rules_figures_at_the_end(string mode, int seed)
+    {
+        var r = VsBotMatch.Play(new VsBotMatch.Options { Mode = mode, Seed = seed });
+        Assert.True(r.Finished, r.Summary());
+        Assert.Empty(r.BoardDiffers);
+        Assert.Empty(r.Violations);
     }
 
     [Fact]

@@ -49,10 +49,11 @@ public class ScoreTests
         Assert.Equal(left, h.Lm.secondsCount);   // stopped with the result screen
     }
 
+    /// <summary>Refereed or not, the board's copy of the match counts every move made before the clock's end whole, as the board then does.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_refereed_Timer_match_caught_mid_walk_shows_its_result_once_the_walk_has_scored_whole(bool refereed)
+    public void A_Timer_match_caught_mid_walk_shows_its_result_once_the_walk_has_scored_whole(bool refereed)
     {
         var h = new MatchHarness(modeType: 2, logoType: 3, playMinutes: 0.05f);   // 3 s
         h.Do(() => h.World.Get<TestSocketIO>()!.refereed = refereed);
@@ -62,12 +63,6 @@ public class ScoreTests
         h.Do(() => h.Token(1, 1).Move_Increment_Steps(20));                         // about 5 s of walking
         h.Advance(0.5f);
         Assert.Contains(h.Log.Lines, l => l.Contains("Time Over"));
-        if (!refereed)
-        {
-            // Unrefereed, the board ends on the spot, the walk partly scored.
-            Assert.True(h.Lm.isOpenWin);
-            return;
-        }
         Assert.False(h.Lm.isOpenWin);
         Assert.Equal("00:00", h.Lm.timerTxt!.text);
         h.World.AdvanceUntil(() => h.Lm.isOpenWin, 20f, MatchHarness.FrameDt);
