@@ -98,9 +98,21 @@ public partial class PasaManage
             others.Add((x.playerNo, x.pasaCurrentNo));
             tokens.Add(x);
         }
-        var found = Kills.Victim(playerNo, pasaCurrentNo, others);
-        if (found < 0) return false;
-        var victim = tokens[found];
+        // The copy of the match judged this move when its frame came: its kill is the one shown. A board
+        // whose walk ended before the copy heard of the move (or that keeps no copy) judges by the same rule.
+        PasaManage? victim;
+        var net = TestSocketIO.InstaceOrNull;
+        if (net?.Board != null && net.Kills.KillOf(playerNo, playerSubNo, pasaCurrentNo) is { Known: true } judged)
+        {
+            victim = judged.Victim is var (colour, token) ? tokens.FirstOrDefault(x => x.playerNo == colour && x.playerSubNo == token) : null;
+            if (judged.Victim != null) World.Log.Debug($"Kill by the copy: colour {playerNo} token {playerSubNo} takes {judged.Victim}{(victim == null ? ", not on the board here" : "")}");
+        }
+        else
+        {
+            var found = Kills.Victim(playerNo, pasaCurrentNo, others);
+            victim = found < 0 ? null : tokens[found];
+        }
+        if (victim == null) return false;
 
         lm.ScoreManageDecrese(victim.orgParentNo, victim.pasaCurrentNo - 1);
         if (isSocket)

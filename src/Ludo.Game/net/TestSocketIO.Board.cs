@@ -18,12 +18,16 @@ public partial class TestSocketIO
     /// <summary>Frames the board's copy refused, and so never shown (for tests and logs).</summary>
     public int FramesRefused { get; private set; }
 
+    /// <summary>The kills the copy judged, for the walks that show them.</summary>
+    public MoveKills Kills { get; } = new();
+
     /// <summary>The room's start: the seats as the last "join" listed them, in seat order.</summary>
     void StartBoard(JsonObject start)
     {
         // The start heard again (a relay's replay) is the same match: its copy stands.
         if (Board?.Room == roomid) return;
         Board = null;
+        Kills.Clear();
         var dm = Dm;
         if (dm == null || roomid.Length == 0) return;
         JsonArray users;
@@ -55,7 +59,11 @@ public partial class TestSocketIO
             if (room.Length > 0 && room != board.Room) return true;
         }
         var result = board.Take(from, ev, data);
-        if (result.Accepted) return true;
+        if (result.Accepted)
+        {
+            Kills.Take(board.Events, board.Model);
+            return true;
+        }
         FramesRefused++;
         World.Log.Debug($"Events===::: {ev} from {from} not shown: {result.Reason}");
         return false;
@@ -67,5 +75,6 @@ public partial class TestSocketIO
         if (Board == null) return;
         World.Log.Debug($"[board] room {Board.Room}: copy given up ({why})");
         Board = null;
+        Kills.Clear();
     }
 }
