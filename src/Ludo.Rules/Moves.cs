@@ -37,6 +37,9 @@ public static class Moves
     }
 
     public static bool AnyLegal(IReadOnlyList<int> paths, int roll) => Legal(paths, roll).Count > 0;
+
+    /// <summary>A yard token may come out with this roll.</summary>
+    public static bool OpensYard(int roll) => Target(Board.Yard, roll) is not null;
 }
 
 /// <summary>The order of turns.</summary>

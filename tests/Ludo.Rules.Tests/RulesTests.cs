@@ -169,6 +169,14 @@ public class MoveTests
     public void A_token_needs_a_six_to_leave_and_the_exact_count_home(int path, int roll, int? target) =>
         Assert.Equal(target, Moves.Target(path, roll));
 
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(5, false)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    [InlineData(7, false)]
+    public void Only_a_six_opens_the_yard(int roll, bool opens) => Assert.Equal(opens, Moves.OpensYard(roll));
+
     [Fact]
     public void Legal_moves_list_the_yard_exit_as_one_step()
     {

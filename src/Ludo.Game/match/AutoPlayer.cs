@@ -69,7 +69,7 @@ public sealed class AutoPlayer : Behaviour
         var roll = lm.pasaCurrentNo;
         lm.CheckPasaThePlayer();
         var options = lm.pasaCollectList.Where(t => Moves.CanStep(t.pasaCurrentNo, roll)).Select(t => "Taps/Path" + t.pasaCurrentNo).Distinct().ToList();
-        if (roll == 6)
+        if (Moves.OpensYard(roll))
             options.AddRange(lm.currentPlayerPasaList.Where(t => t.pasaCurrentNo == 0 && t.isReadyForClick && !lm.pasaCollectList.Contains(t))
                 .Select(t => "Taps/YardToken" + t.playerSubNo));
         return options.Count == 0 ? null : options[Random.Next(options.Count)];

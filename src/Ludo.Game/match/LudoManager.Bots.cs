@@ -313,7 +313,7 @@ public partial class LudoManager
             token.MoveStart_Bot(IsFour ? token.orgParentNo : 3, pasaCurrentNo);
             yield break;
         }
-        if (pasaCurrentNo == 6 && pasaCollectList.FirstOrDefault(t => t.pasaCurrentNo == 0 && !t.isWalkingBack) is { } inYard)
+        if (Moves.OpensYard(pasaCurrentNo) && pasaCollectList.FirstOrDefault(t => t.pasaCurrentNo == Board.Yard && !t.isWalkingBack) is { } inYard)
         {
             inYard.MoveStart_Bot(IsFour ? inYard.orgParentNo : 3, 6);
             yield break;

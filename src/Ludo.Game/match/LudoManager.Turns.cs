@@ -124,7 +124,7 @@ public partial class LudoManager
             PlayerStopDice();
             return;
         }
-        if (roll == 6)
+        if (Moves.OpensYard(roll))
         {
             foreach (var t in currentPlayerPasaList) t.isReadyForClick = true;
         }
@@ -136,7 +136,8 @@ public partial class LudoManager
 
         if (pasaCollectList.Count != 4)
         {
-            if (roll == 6)
+            // A token may come out of the yard: the player chooses.
+            if (Moves.OpensYard(roll))
             {
                 isPathClickAvaliable = false;
                 isCheckEnter = false;

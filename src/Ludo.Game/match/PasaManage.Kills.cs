@@ -117,9 +117,10 @@ public partial class PasaManage
         lm.ScoreManageDecrese(victim.orgParentNo, victim.pasaCurrentNo - 1);
         if (isSocket)
         {
-            // A six's own extra turn stands in for the kill's; Boost gives a six none, so its kill earns the bonus number.
+            // The roll's own extra turn (a six's) stands in for the kill's; Boost gives a six none, so its kill
+            // earns the bonus number.
             var moved = lm.BotsPlay ? diceValue : lm.pasaCurrentNo;
-            if (moved == 6 && !IsBoost) lm.isSix = true;
+            if (Turns.ExtraTurn(IsBoost, moved, false, false, false)) lm.isSix = true;
         }
         if (four) World.Log.Debug("Player No. " + playerNo + " killing Player No. " + victim.playerNo);
         victim.killStamp = lm.rollStamp;

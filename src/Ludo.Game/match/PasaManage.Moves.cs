@@ -33,7 +33,8 @@ public partial class PasaManage
             orgNo = GetOrginialNumber(1, orgParentNo);
         }
         foreach (var t in lm.currentPlayerPasaList) t.isReadyForClick = false;
-        if (lm.pasaCurrentNo != 6) lm.PlayerDiceChange();
+        // Leaving the yard is a move like any: its roll earns another or the turn passes.
+        if (!Turns.ExtraTurn(IsBoost, lm.pasaCurrentNo, false, false, false)) lm.PlayerDiceChange();
         else lm.isClickAvaliableDice = 0;
     }
 

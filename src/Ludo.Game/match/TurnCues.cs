@@ -112,7 +112,7 @@ public sealed class TurnCues : Behaviour
         {
             if (p.Node.IsDestroyed || p.isPasaWin || p.isWalkingBack) continue;
             var onBoard = Moves.CanStep(p.pasaCurrentNo, roll);
-            var leavesYard = p.pasaCurrentNo == 0 && roll == 6 && p.isReadyForClick;
+            var leavesYard = p.pasaCurrentNo == Board.Yard && Moves.OpensYard(roll) && p.isReadyForClick;
             if (onBoard || leavesYard) movable.Add(p.Node);
         }
     }
