@@ -66,7 +66,7 @@ public partial class PasaManage
         isOneTimeMove = true;
         lm.PlaySound(nameof(SoundManager.TokenMoveSound));
         Tween move;
-        if (pasaCurrentNo == 57)
+        if (pasaCurrentNo == Board.Home)
             move = pasaObj.MoveTo(pasaObj.LocalPosition + new Vec2(0, 0.2f), 0.27f);
         else if (pasaCurrentNo - 1 < lm.numberObj.Count)
             move = pasaObj.MoveTo(lm.numberObj[pasaCurrentNo - 1].LocalPosition, 0.25f);
@@ -105,7 +105,7 @@ public partial class PasaManage
         isEnterMove = false;
         isSafe = BoardLayout.IsSafePathNumber(pasaCurrentNo);
         if (IsBoost) lm.isDicelessKillTimeFree = false;
-        if (pasaCurrentNo == 57) HomeArrival(Family.Local);
+        if (pasaCurrentNo == Board.Home) HomeArrival(Family.Local);
         // The rules say whether the walk earns another roll; a kill's is given as the last square is settled (TryKill).
         var extra = Turns.ExtraTurn(IsBoost, no, killed: false, reachedHome: isEnterMove, bot: false);
         if (extra)
@@ -178,7 +178,7 @@ public partial class PasaManage
         }
         counter = 0;
         isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
-        var home = pasaCurrentNo == 57;
+        var home = pasaCurrentNo == Board.Home;
         if (home) HomeArrival(Family.Other);
         // The mover rolls again: its ring starts afresh.
         if (Turns.ExtraTurn(IsBoost, no, killed: false, reachedHome: home, bot: LudoManager.IsBot(SeatData())))
@@ -261,7 +261,7 @@ public partial class PasaManage
         counter = 0;
         isMoving = false;
         isSafe = IsSafeBoardNumber(orgNo, orgParentNo);
-        var home = pasaCurrentNo == 57;
+        var home = pasaCurrentNo == Board.Home;
         if (home) HomeArrival(Family.Bot);
         var passes = !Turns.ExtraTurn(IsBoost, no, killed: false, reachedHome: home, bot: true);
         if (!passes)
