@@ -29,12 +29,14 @@ public sealed partial class RefereeMatch
     /// <summary>The relay's grace for a dropped connection: a drop is reported this long after it happened.</summary>
     public const long DropGraceDefaultMs = 30_000;
     /// <summary>
-    /// With the server's clock: past the turn's length, the holder's time-out waits this much more (counted at the
-    /// clock speed, and at least <see cref="MinTimeOutAllowanceMs"/> of real time): the frame that gave the turn
-    /// reaches the boards a moment after the relay stamped it, and their rings start then.
+    /// With the server's clock: past the turn's length (at the clock speed), the holder's time-out waits this much
+    /// more real time: the frame that gave the turn reaches the boards a moment after the relay stamped it, their
+    /// rings start then, and a board's last tap takes its way back; none of that runs faster with the clock (an
+    /// automated player's world at 20x under load ran well behind the server's 20x, and lost turns it had played).
     /// </summary>
     public const long TimeOutAllowanceMs = 1_000;
-    public const long MinTimeOutAllowanceMs = 250;
+    /// <summary>With the server's clock, the first turn counts from when the match screens have opened (real time, as a server bot's first step).</summary>
+    public const long OpeningAllowanceMs = BotPacing.OpeningMs;
     /// <summary>
     /// With the server's clock: the relay is heard from at least every 20 s (its frames, its clock calls, and its beat,
     /// which a quiet room gets within two of its 10 s rounds); a longer silence than this was an outage, and the
@@ -72,6 +74,7 @@ public sealed partial class RefereeMatch
         this.dice = dice;
         this.startedAt = startedAt;
         lastFrameAt = turnClock = lastProgressAt = startedAt;
+        clockFloor = startedAt + OpeningAllowanceMs;
         model = new MatchModel(rules, seats.OrderBy(s => s.No).ToList());
         wire = new RoomWire(model);
         if (model.IsBoost)
@@ -447,7 +450,7 @@ public sealed partial class RefereeMatch
     long TurnEndsAt(bool withFloor)
     {
         var from = withFloor ? Math.Max(turnClock, clockFloor) : turnClock;
-        return from + AtSpeed(Rules.TurnSeconds * 1000L) + Math.Max(AtSpeed(TimeOutAllowanceMs), MinTimeOutAllowanceMs);
+        return from + AtSpeed(Rules.TurnSeconds * 1000L) + TimeOutAllowanceMs;
     }
 
     /// <summary>

@@ -118,7 +118,7 @@ public class BoardMatchTests
     {
         var room = new Room(new TableRules(2, Modes.Timer, 60, 15), Seeded(4), 1, false, true, Ann, Bob);
         var copy = CopyOf(room, new[] { Ann, Bob }, server: true);
-        room.Wait(17);
+        room.Wait(20);                                      // the first turn counts from when the screens opened, 3 s in
         Assert.Contains(room.ServerFrames(), r => r.Accepted);
         var timeOut = room.Record[^1];
         Assert.True(copy.Take(timeOut.From, timeOut.Ev, timeOut.Data).Accepted);

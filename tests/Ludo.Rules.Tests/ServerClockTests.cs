@@ -38,18 +38,18 @@ public class ServerClockTests
         var room = Two(speed: 20);
         var due = room.Referee.NextDue()!;
         Assert.Equal(Due.TimeOut, due.Kind);
-        // 15 s at 20x is 750 ms; the allowance is 1 s at 20x, but at least 250 ms of real time.
-        Assert.Equal(room.Now + 750 + 250, due.At);
-        room.Wait(0.9);
+        // The first turn counts from when the screens have opened (3 s); 15 s at 20x is 750 ms, and the allowance 1 s of real time.
+        Assert.Equal(room.Now + 3000 + 750 + 1000, due.At);
+        room.Wait(4.7);
         Assert.Empty(room.ServerFrames());
-        room.Wait(0.1);
+        room.Wait(0.05);
         var frames = room.ServerFrames();
         Assert.True(Assert.Single(frames).Accepted);
         Assert.Equal(1, room.Model.Find("alice")!.LivesLost);
         // The time-out's own late hand-over from the holder's client is a harmless copy.
         Assert.True(room.HandOver("alice", "alice", 3).Accepted);
         Assert.Equal("bob", room.Model.HolderSeat!.UserId);
-        Assert.Equal(room.Record[^2].At + 1000, room.Referee.NextDue()!.At);
+        Assert.Equal(room.Record[^2].At + 750 + 1000, room.Referee.NextDue()!.At);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class ServerClockTests
     public void The_servers_frames_of_the_record_replay_as_they_were_taken()
     {
         var room = Two(speed: 20);
-        room.Wait(1);
+        room.Wait(5);
         Assert.True(Assert.Single(room.ServerFrames()).Accepted);
         var again = new RefereeMatch("room-1", room.Referee.Rules, new[] { A, B }, new RandomDice(7), 1_000_000) { ClockSpeed = 20, ServerClock = true };
         foreach (var f in room.Record) Assert.True(again.Replay(f).Accepted, f.Ev);
