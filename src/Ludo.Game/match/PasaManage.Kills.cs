@@ -111,6 +111,7 @@ public partial class PasaManage
         {
             var found = Kills.Victim(playerNo, pasaCurrentNo, others);
             victim = found < 0 ? null : tokens[found];
+            if (victim != null && net?.Board != null) World.Log.Debug($"Kill by the board before its copy heard of the move: colour {playerNo} token {playerSubNo}");
         }
         if (victim == null) return false;
 
