@@ -61,7 +61,9 @@ public class PaymentBackendTests(LedgerBackend backend) : IClassFixture<LedgerBa
         var page = await p.Direct.PostAsync("/dev/pay/" + pay.transactionId, new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = answer }));
         page.EnsureSuccessStatusCode();
         Return(p);
-        Until(p, () => !pay.isTransInProcess);
+        // The page's own poll and the return to the window may both ask; the one that settles the order
+        // shows the popup, the other finds it credited before, and either may answer first.
+        Until(p, () => !pay.isTransInProcess && pay.popUpObj.ActiveSelf);
         Assert.Equal(title, p.World.Run(() => pay.popUpTitleObj.text));
         Assert.Equal(before + credited, await Deposit(p));
         Assert.Equal((before + credited).ToString(System.Globalization.CultureInfo.InvariantCulture),
