@@ -160,6 +160,22 @@ public sealed partial class PaidMatchTests(ITestOutputHelper output) : IDisposab
             Assert.Equal(won ? share : 0, inGame.Where(r => r.Kind == "credit").Sum(r => r.Amount));
         }
         Assert.Equal(bystanderBefore, await api.Wallet(bystanderToken));
+
+        // What the boards showed is what the referee judged: its verdict's scores are the boards' (seat
+        // by seat, for every player's seat still in play; bots sit down after the record's seats are
+        // written), and the winner it paid is the one the screens named.
+        var record = (await api.Record(summaries[0].Room, await api.SignIn(emails[0])))["data"]!;
+        var judged = record["verdict"]!;
+        var seatOf = record["seats"]!.AsArray().OfType<JsonObject>()
+            .ToDictionary(x => x["userId"]!.GetValue<string>(), x => x["seat"]!.GetValue<int>().ToString(CultureInfo.InvariantCulture));
+        foreach (var (userId, score) in judged["scores"]!.AsObject())
+        {
+            if (!seatOf.TryGetValue(userId, out var seat) || score!.GetValue<int>() < 0 || results[reference]["scores"]![seat] is not { } shown) continue;
+            Assert.True(shown.GetValue<int>() == score.GetValue<int>(),
+                $"seat {seat}: the boards show {shown} but the referee judged {score} ({judged.ToJsonString()})");
+        }
+        var paidSeats = judged["payouts"]!.AsArray().Select(x => seatOf.GetValueOrDefault(x!["userId"]!.GetValue<string>(), "")).ToHashSet();
+        foreach (var w in winners) Assert.Contains(w.Seat.ToString(CultureInfo.InvariantCulture), paidSeats);
         passed = true;
     }
 
